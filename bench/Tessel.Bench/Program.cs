@@ -1,0 +1,1 @@
+namespace Tessel.Bench; public static class Program { public static void Main(string[] args) { } }
