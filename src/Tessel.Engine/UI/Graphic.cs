@@ -1,0 +1,71 @@
+using Tessel.Engine.Rendering;
+
+namespace Tessel.Engine;
+
+/// <summary>A UI element that draws itself inside its rectangle.</summary>
+public abstract class Graphic : Component
+{
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Adds this element's draw commands. <paramref name="screenRect"/> is in screen pixels.</summary>
+    internal abstract void Draw(DrawList list, RectF screenRect, float scale, string dataPath);
+}
+
+public enum ImageType { Simple, Filled }
+public enum FillMethod { Horizontal, Vertical }
+public enum FillOrigin { Left, Right }
+
+/// <summary>A colored or textured rectangle; in Filled mode only a fraction of it shows.</summary>
+public sealed class Image : Graphic
+{
+    private float fillAmount = 1f;
+
+    /// <summary>Texture file relative to the data folder (or absolute), or null for a plain color.</summary>
+    public string? Sprite { get; set; }
+    public ImageType Type { get; set; }
+    public FillMethod FillMethod { get; set; }
+    public FillOrigin FillOrigin { get; set; }
+
+    public float FillAmount
+    {
+        get => fillAmount;
+        set => fillAmount = System.Math.Clamp(value, 0f, 1f);
+    }
+
+    internal override void Draw(DrawList list, RectF r, float scale, string dataPath)
+    {
+        var texture = Sprite is null ? null : Path.IsPathRooted(Sprite) ? Sprite : Path.Combine(dataPath, Sprite);
+        var uv = new RectF(0, 0, 1, 1);
+        if (Type == ImageType.Filled)
+        {
+            if (fillAmount <= 0) return;
+            if (FillMethod == FillMethod.Horizontal)
+            {
+                var w = r.Width * fillAmount;
+                r = FillOrigin == FillOrigin.Left ? r with { Width = w } : new RectF(r.XMax - w, r.Y, w, r.Height);
+                uv = FillOrigin == FillOrigin.Left ? new RectF(0, 0, fillAmount, 1) : new RectF(1 - fillAmount, 0, fillAmount, 1);
+            }
+            else
+            {
+                var h = r.Height * fillAmount;
+                r = new RectF(r.X, r.YMax - h, r.Width, h);
+                uv = new RectF(0, 1 - fillAmount, 1, fillAmount);
+            }
+        }
+        list.AddQuad(r, Color, texture, uv);
+    }
+}
+
+/// <summary>A run of text (any Unicode, Chinese included) placed in its rectangle.</summary>
+public sealed class Text : Graphic
+{
+    public string Value { get; set; } = "";
+    public int FontSize { get; set; } = 24;
+    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+
+    internal override void Draw(DrawList list, RectF r, float scale, string dataPath)
+    {
+        if (Value.Length == 0) return;
+        list.AddText(Value, r, FontSize * scale, Color, Alignment);
+    }
+}

@@ -1,0 +1,74 @@
+using Tessel.Engine.Rendering;
+
+namespace Tessel.Engine.UI;
+
+/// <summary>Lays out every canvas and writes its graphics into the frame's draw list, in sibling order.</summary>
+public static class UiRenderer
+{
+    public static void Render(EngineHost host, DrawList list)
+    {
+        var camera = Camera.Main;
+        list.ClearColor = camera?.BackgroundColor ?? Color.Black;
+        var canvases = new List<(Canvas canvas, int order)>();
+        var index = 0;
+        foreach (var root in host.Scenes.AllRoots())
+            foreach (var c in root.GetComponentsInChildren<Canvas>())
+                if (c.IsActiveAndEnabled && (c.GameObject.Parent is null || c.GameObject.Parent.GetComponentInParents<Canvas>() is null))
+                    canvases.Add((c, index++));
+        canvases.Sort((a, b) => a.canvas.SortingOrder != b.canvas.SortingOrder ? a.canvas.SortingOrder.CompareTo(b.canvas.SortingOrder) : a.order.CompareTo(b.order));
+        foreach (var (canvas, _) in canvases)
+        {
+            var scale = canvas.GetComponent<CanvasScaler>()?.ScaleFactor(list.Width, list.Height) ?? 1f;
+            var units = new RectF(0, 0, list.Width / scale, list.Height / scale);
+            Walk(canvas.GameObject, units, scale, list, host.App.DataPath, isCanvasRoot: true);
+        }
+    }
+
+    /// <summary>The screen rectangle (pixels, y down) of a UI object, or null outside any canvas.</summary>
+    public static RectF? ScreenRectOf(GameObject obj, int screenWidth, int screenHeight)
+    {
+        var chain = new List<GameObject>();
+        for (var o = obj; o is not null; o = o.Parent) chain.Add(o);
+        chain.Reverse();
+        var canvasIndex = chain.FindIndex(o => o.GetComponent<Canvas>() is not null);
+        if (canvasIndex < 0) return null;
+        var scale = chain[canvasIndex].GetComponent<CanvasScaler>()?.ScaleFactor(screenWidth, screenHeight) ?? 1f;
+        var rect = new RectF(0, 0, screenWidth / scale, screenHeight / scale);
+        for (var i = canvasIndex + 1; i < chain.Count; i++)
+            if (chain[i].RectTransform is { } rt) rect = rt.ComputeRect(rect);
+        return ToScreen(rect, scale, screenHeight);
+    }
+
+    private static void Walk(GameObject obj, RectF parentRect, float scale, DrawList list, string dataPath, bool isCanvasRoot)
+    {
+        if (!obj.ActiveInHierarchy) return;
+        var rect = !isCanvasRoot && obj.RectTransform is { } rt ? rt.ComputeRect(parentRect) : parentRect;
+        var screen = ToScreen(rect, scale, list.Height);
+        foreach (var c in obj.Components)
+            if (c is Graphic g && g.IsActiveAndEnabled) g.Draw(list, screen, scale, dataPath);
+        foreach (var child in obj.Children) Walk(child, rect, scale, list, dataPath, false);
+    }
+
+    private static RectF ToScreen(RectF r, float scale, int screenHeight) =>
+        new(r.X * scale, screenHeight - (r.Y + r.Height) * scale, r.Width * scale, r.Height * scale);
+
+    private static T? GetComponentInParents<T>(this GameObject obj) where T : class
+    {
+        for (var o = obj; o is not null; o = o.Parent)
+            if (o.GetComponent<T>() is { } t) return t;
+        return null;
+    }
+}
+
+/// <summary>Registers the engine's own component types for scene files.</summary>
+public static class UiComponents
+{
+    public static void Register()
+    {
+        ComponentRegistry.Register<Canvas>();
+        ComponentRegistry.Register<CanvasScaler>();
+        ComponentRegistry.Register<Camera>();
+        ComponentRegistry.Register<Image>();
+        ComponentRegistry.Register<Text>();
+    }
+}
