@@ -21,6 +21,17 @@ public static class ComponentRegistry
     public static void Register<T>(string? name = null) where T : Component, new() =>
         Types[name ?? typeof(T).Name] = new ComponentType(name ?? typeof(T).Name, typeof(T), static () => new T());
 
+    /// <summary>Registers every public concrete component type of an assembly under its class name.</summary>
+    public static void RegisterAll(Assembly assembly)
+    {
+        foreach (var t in assembly.GetExportedTypes())
+        {
+            if (t.IsAbstract || !typeof(Component).IsAssignableFrom(t) || t.GetConstructor(Type.EmptyTypes) is null) continue;
+            var type = t;
+            Types.TryAdd(type.Name, new ComponentType(type.Name, type, () => (Component)Activator.CreateInstance(type)!));
+        }
+    }
+
     public static bool TryGet(string name, out ComponentType type) => Types.TryGetValue(name, out type!);
 
     public static IEnumerable<string> Names => Types.Keys;
