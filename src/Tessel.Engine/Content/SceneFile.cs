@@ -64,6 +64,8 @@ public static class SceneFile
                 string? type = null;
                 foreach (var p in c.EnumerateObject())
                 {
+                    if (p.Name == "type" && type is not null || fields.ContainsKey(p.Name))
+                        throw new FormatException($"{source}: a component of {name.GetString()} repeats \"{p.Name}\"");
                     if (p.Name == "type") type = p.Value.GetString();
                     else fields[p.Name] = p.Value.Clone();
                 }

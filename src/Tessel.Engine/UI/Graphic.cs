@@ -22,7 +22,7 @@ public sealed class Image : Graphic
 
     /// <summary>Texture file relative to the data folder (or absolute), or null for a plain color.</summary>
     public string? Sprite { get; set; }
-    public ImageType Type { get; set; }
+    public ImageType ImageType { get; set; }
     public FillMethod FillMethod { get; set; }
     public FillOrigin FillOrigin { get; set; }
 
@@ -36,7 +36,7 @@ public sealed class Image : Graphic
     {
         var texture = Sprite is null ? null : Path.IsPathRooted(Sprite) ? Sprite : Path.Combine(dataPath, Sprite);
         var uv = new RectF(0, 0, 1, 1);
-        if (Type == ImageType.Filled)
+        if (ImageType == ImageType.Filled)
         {
             if (fillAmount <= 0) return;
             if (FillMethod == FillMethod.Horizontal)

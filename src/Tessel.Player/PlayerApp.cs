@@ -1,0 +1,80 @@
+using System.Text.Json;
+using Tessel.Engine;
+using Tessel.Engine.Rendering;
+using Tessel.Shell;
+
+namespace Tessel.Player;
+
+/// <summary>Builds a host from the options, loads the first scene and runs the frame loop.</summary>
+public static class PlayerApp
+{
+    public const string SettingsFileName = "player.settings.json";
+
+    public static int Run(PlayerOptions options)
+    {
+        var settings = LoadSettings(Path.Combine(AppContext.BaseDirectory, SettingsFileName));
+        foreach (var (k, v) in options.Settings) settings[k] = v;
+        var identifier = settings.GetValueOrDefault("identifier", "com.tessel.sample");
+        var productName = settings.GetValueOrDefault("productName", "Tessel");
+
+        var dataDir = options.DataDir ?? Path.Combine(
+            Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+            "tessel", identifier);
+        Directory.CreateDirectory(dataDir);
+        var packageDir = options.PackageDir ?? Path.Combine(AppContext.BaseDirectory, "package");
+
+        using var host = new EngineHost(new EngineOptions
+        {
+            Platform = options.Platform,
+            Identifier = identifier,
+            ProductName = productName,
+            ExternalStorageRoot = dataDir,
+            InternalStorageRoot = packageDir,
+            DataPath = Path.Combine(AppContext.BaseDirectory, "Data"),
+            Settings = settings,
+            ScreenWidth = options.Width,
+            ScreenHeight = options.Height,
+        });
+        if (options.Network is { } network) host.App.Reachability = network;
+        ShellRuntime.Register();
+
+        using var presenter = options.Headless ? null : WindowFactory.Open(productName, options.Width, options.Height, settings);
+        if (presenter is not null) host.SetScreenSize(presenter.Width, presenter.Height);
+
+        host.Scenes.LoadScene(options.Scene);
+
+        var shots = options.Screenshots.ToLookup(s => s.Frame, s => s.Path);
+        var loop = new FrameLoop(host, presenter, options.Headless)
+        {
+            FrameLimit = options.Frames,
+            AfterFrame = frame =>
+            {
+                foreach (var path in shots[frame])
+                {
+                    var full = Path.GetFullPath(path);
+                    Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                    presenter!.SaveScreenshot(full);
+                    Log.Info($"screenshot frame={frame} path={full}");
+                }
+            },
+        };
+        loop.Run();
+        return 0;
+    }
+
+    private static Dictionary<string, string> LoadSettings(string path)
+    {
+        var result = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (!File.Exists(path)) return result;
+        try
+        {
+            var values = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path));
+            if (values is not null) foreach (var (k, v) in values) result[k] = v;
+        }
+        catch (JsonException e)
+        {
+            throw new ArgumentException($"{path}: not a JSON object of strings ({e.Message})");
+        }
+        return result;
+    }
+}
