@@ -89,15 +89,19 @@ public static class SceneFile
     }
 
     /// <summary>Creates an object (and its subtree) from a definition.</summary>
-    public static GameObject Instantiate(EngineHost host, ObjectDefinition def, GameObject? parent)
+    public static GameObject Instantiate(EngineHost host, ObjectDefinition def, GameObject? parent) =>
+        InstantiateAll(host, [def], parent)[0];
+
+    /// <summary>Creates several trees; references between them resolve once all exist, before any wakes.</summary>
+    public static List<GameObject> InstantiateAll(EngineHost host, IReadOnlyList<ObjectDefinition> defs, GameObject? parent)
     {
         host.Lifecycle.SuspendCreation();
         var fixups = new List<Action>();
         try
         {
-            var obj = Create(host, def, parent, fixups);
+            var created = defs.Select(d => Create(host, d, parent, fixups)).ToList();
             foreach (var fix in fixups) fix();
-            return obj;
+            return created;
         }
         finally
         {

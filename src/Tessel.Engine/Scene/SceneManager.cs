@@ -58,15 +58,7 @@ public sealed class SceneManager
         scenes.Add(scene);
         var previous = ActiveScene;
         ActiveScene = scene;
-        host.Lifecycle.SuspendCreation();
-        try
-        {
-            foreach (var obj in definition.Objects) SceneFile.Instantiate(host, obj, null);
-        }
-        finally
-        {
-            host.Lifecycle.ResumeCreation();
-        }
+        SceneFile.InstantiateAll(host, definition.Objects, null);
         if (mode == LoadSceneMode.Additive) ActiveScene = previous;
         foreach (var root in scene.RootObjects.Where(r => r.KeepAcrossLoads).ToArray())
         {

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Tessel.Engine;
+using Tessel.Engine.Rendering;
+
+namespace Tessel.Engine.Tests;
+
+public class UiLayoutTests
+{
+    [Theory]
+    // screen, match (as the boot component chooses it: 1 when at least as wide as 1334:750), expected scale
+    [InlineData(2400, 1080, 1f, 1.44f)]
+    [InlineData(1334, 750, 1f, 1f)]
+    [InlineData(1920, 1080, 0f, 1.4392804f)]
+    [InlineData(1024, 768, 0f, 0.76761621f)]
+    public void Canvas_scaler_matches_width_or_height(int w, int h, float match, float expected)
+    {
+        var scaler = new CanvasScaler { ReferenceResolution = new Vector2(1334, 750), MatchWidthOrHeight = match };
+        Assert.Equal(expected, scaler.ScaleFactor(w, h), 4);
+        // The matched side of the reference fills the screen exactly.
+        var matched = match == 1f ? 750 * scaler.ScaleFactor(w, h) / h : 1334 * scaler.ScaleFactor(w, h) / w;
+        Assert.Equal(1f, matched, 4);
+    }
+
+    [Fact]
+    public void Rect_transform_places_by_anchors_pivot_size_and_position()
+    {
+        var parent = new RectF(0, 0, 1000, 500);
+        var stretch = new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = new Vector2(-20, -20) };
+        Assert.Equal(new RectF(10, 10, 980, 480), stretch.ComputeRect(parent));
+
+        var corner = new RectTransform { AnchorMin = Vector2.One, AnchorMax = Vector2.One, Pivot = Vector2.One, SizeDelta = new Vector2(100, 50), AnchoredPosition = new Vector2(-10, -5) };
+        Assert.Equal(new RectF(890, 445, 100, 50), corner.ComputeRect(parent));
+    }
+
+    [Fact]
+    public void Draw_list_follows_sibling_order_fill_amount_and_activity()
+    {
+        using var host = new EngineHost(new EngineOptions { ScreenWidth = 200, ScreenHeight = 100 });
+        host.Scenes.LoadScene(SceneFile.Parse("""
+            {
+              "format": "tessel-scene", "version": 1, "name": "t",
+              "objects": [ { "name": "Canvas",
+                "components": [ { "type": "Canvas" }, { "type": "CanvasScaler", "referenceResolution": [200, 100], "matchWidthOrHeight": 1 } ],
+                "children": [
+                  { "name": "back", "rect": { "anchorMin": [0,0], "anchorMax": [1,1], "sizeDelta": [0,0] },
+                    "components": [ { "type": "Image", "color": "#FF0000" } ] },
+                  { "name": "bar", "rect": { "anchorMin": [0,0], "anchorMax": [0,0], "pivot": [0,0], "sizeDelta": [100, 10], "anchoredPosition": [10, 10] },
+                    "components": [ { "type": "Image", "color": "#00FF00", "imageType": "Filled", "fillAmount": 0.75 } ] },
+                  { "name": "label", "rect": { "anchorMin": [0,1], "anchorMax": [1,1], "pivot": [0.5,1], "sizeDelta": [0, 20] },
+                    "components": [ { "type": "Text", "value": "检查版本更新中", "fontSize": 10, "alignment": "MiddleCenter" } ] },
+                  { "name": "hidden", "active": false, "components": [ { "type": "Image" } ] }
+                ] } ]
+            }
+            """));
+        host.Step(0.01f);
+        var cmds = host.Frame.Commands;
+        Assert.Equal(3, cmds.Count);
+        Assert.Equal(new RectF(0, 0, 200, 100), cmds[0].Rect);
+        Assert.Equal(new Color(0, 1, 0), cmds[1].Color);
+        Assert.Equal(new RectF(10, 80, 75, 10), cmds[1].Rect); // y flipped to screen space
+        Assert.Equal(DrawKind.Text, cmds[2].Kind);
+        Assert.Equal("检查版本更新中", cmds[2].Text);
+        Assert.Equal(new RectF(0, 0, 200, 20), cmds[2].Rect);
+
+        GameObject.Find("Canvas/bar")!.SetAsLastSibling();
+        host.Step(0.01f);
+        Assert.Equal(DrawKind.Quad, host.Frame.Commands[^1].Kind);
+        Assert.Equal(new Color(0, 1, 0), host.Frame.Commands[^1].Color);
+    }
+
+    [Fact]
+    public void Scaled_canvas_scales_rects_and_font_sizes()
+    {
+        using var host = new EngineHost(new EngineOptions { ScreenWidth = 2668, ScreenHeight = 1500 });
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent(new CanvasScaler { MatchWidthOrHeight = 1 });
+        var label = new GameObject("label", canvas).EnsureRectTransform();
+        label.SizeDelta = new Vector2(100, 40);
+        label.GameObject.AddComponent(new Text { Value = "x", FontSize = 20 });
+        host.Step(0.01f);
+        var cmd = Assert.Single(host.Frame.Commands);
+        Assert.Equal(40f, cmd.FontSize, 3);
+        Assert.Equal(new RectF(1234, 710, 200, 80), cmd.Rect);
+    }
+}
