@@ -82,4 +82,227 @@ public sealed class HttpDownloaderTests : IAsyncLifetime
         });
         Assert.True(run.EndedOnBackgroundWorker);
     }
+
+    public static TheoryData<string, byte[], Fault?, string?> ContentCases => new()
+    {
+        // name, body, fault, expected text (null: failure)
+        { "version.txt", Encoding.UTF8.GetBytes("1.0.0|1.0.3\n"), null, "1.0.0|1.0.3\n" },
+        { "files.txt", Encoding.UTF8.GetBytes(new string('x', 9000) + "|中文"), null, new string('x', 9000) + "|中文" },
+        { "bom.txt", [0xEF, 0xBB, 0xBF, (byte)'a', (byte)'|', (byte)'b'], null, "a|b" },
+        { "empty.txt", [], null, "" },
+        { "chunked.txt", Encoding.UTF8.GetBytes("a|b"), new Fault.Chunked(), null },
+        { "cut.txt", new byte[10000], new Fault.CutShort(5000), null },
+        { "longer.txt", Encoding.UTF8.GetBytes("a|b"), new Fault.AnnounceLength(10), null },
+        { "missing.txt", Encoding.UTF8.GetBytes("a|b"), new Fault.Status(404), null },
+    };
+
+    [Theory]
+    [MemberData(nameof(ContentCases))]
+    public async Task ContentMode_PassesTheWholeBodyOrFails(string name, byte[] body, Fault? fault, string? text)
+    {
+        serverRoot.File(name, body);
+        if (fault is not null) server.Inject(name, fault);
+        var stale = saveDir.File(name + HttpDownloader.downloadingFileExt, LeftoverTemp);
+
+        var run = await DownloadRun.Content(server.BaseUrl, saveDir.Slash, name).WaitAsync();
+
+        Assert.Equal(1, run.EndCalls);
+        Assert.Equal((text is not null, name, text), (run.Ok, run.EndName, run.Text));
+        Assert.True(run.EndedOnBackgroundWorker);
+        // Content mode writes nothing; a stale partial file is removed only on failure.
+        string[] left = text is not null ? [Path.GetFileName(stale)] : [];
+        Assert.Equal(left, Directory.GetFiles(saveDir.Path).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public async Task WriteMode_LogsTheLengthMismatch()
+    {
+        serverRoot.File("chunked.ab", Body(5000));
+        server.Inject("chunked.ab", new Fault.Chunked());
+        var url = server.BaseUrl + "chunked.ab";
+        var errors = new List<string>();
+        LogCallback capture = (condition, _, type) =>
+        {
+            if (type == LogType.Error && condition.StartsWith(url + " e=")) lock (errors) errors.Add(condition);
+        };
+        Log.MessageReceivedThreaded += capture;
+        try
+        {
+            var run = await DownloadRun.Write(server.BaseUrl, saveDir.Slash, "chunked.ab").WaitAsync();
+            Assert.False(run.Ok);
+        }
+        finally
+        {
+            Log.MessageReceivedThreaded -= capture;
+        }
+        var error = Assert.Single(errors);
+        Assert.Contains($"url={url} fileLength=5000 contentLength=-1", error);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3000)]
+    public async Task StalledServer_FailsAfterTheTimeout(int bytesBeforeStall)
+    {
+        serverRoot.File("stall.ab", Body(10000));
+        server.Inject("stall.ab", bytesBeforeStall == 0 ? new Fault.StallHeaders() : new Fault.StallBody(bytesBeforeStall));
+        saveDir.File("stall.ab", OldTarget);
+        var clock = Stopwatch.StartNew();
+
+        var run = DownloadRun.Write(server.BaseUrl, saveDir.Slash, "stall.ab", timeout: 300);
+        await server.WaitForStallAsync(TimeSpan.FromSeconds(10));
+        await run.WaitAsync(seconds: 10);
+
+        Assert.False(run.Ok);
+        Assert.InRange(clock.Elapsed.TotalMilliseconds, 300, 9000);
+        Assert.Equal(bytesBeforeStall, run.BytesReported);
+        Assert.Equal(OldTarget, File.ReadAllBytes(Path.Join(saveDir.Path, "stall.ab")));
+        Assert.False(File.Exists(Path.Join(saveDir.Path, "stall.ab" + HttpDownloader.downloadingFileExt)));
+    }
+
+    [Fact]
+    public async Task SlowButSteadyBody_OutlastsTheTimeout()
+    {
+        // Ten pieces 100 ms apart take about a second: the limit is per read, not per download.
+        var body = Body(10 * 500);
+        serverRoot.File("slow.ab", body);
+        server.Inject("slow.ab", new Fault.Trickle(500, 100));
+
+        var run = await DownloadRun.Write(server.BaseUrl, saveDir.Slash, "slow.ab", timeout: 400).WaitAsync();
+
+        Assert.True(run.Ok);
+        Assert.Equal(body, File.ReadAllBytes(Path.Join(saveDir.Path, "slow.ab")));
+    }
+
+    [Theory]
+    [InlineData("../escape.ab")]
+    [InlineData("sub/../../escape.ab")]
+    [InlineData("..")]
+    [InlineData("sub/..")]
+    [InlineData("sub\\escape.ab")]
+    [InlineData("")]
+    public async Task UnsafeNames_AreRefusedWithoutARequestOrAWrite(string name)
+    {
+        var inner = Path.Join(saveDir.Path, "inner");
+        Directory.CreateDirectory(Path.Join(inner, "sub"));
+        var before = Directory.GetFileSystemEntries(saveDir.Path, "*", SearchOption.AllDirectories);
+
+        var write = await DownloadRun.Write(server.BaseUrl, inner + "/", name).WaitAsync();
+        var content = await DownloadRun.Content(server.BaseUrl, inner + "/", name).WaitAsync();
+
+        Assert.Equal((false, name), (write.Ok, write.EndName));
+        Assert.Equal((false, name, (string?)null), (content.Ok, content.EndName, content.Text));
+        Assert.Equal(0, server.TotalRequests);
+        Assert.Equal(before, Directory.GetFileSystemEntries(saveDir.Path, "*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public async Task AbsoluteName_IsRefused()
+    {
+        var victim = saveDir.File("victim.txt", OldTarget);
+        var run = await DownloadRun.Write(server.BaseUrl, saveDir.Slash + "inner/", victim).WaitAsync();
+        Assert.False(run.Ok);
+        Assert.Equal(0, server.TotalRequests);
+        Assert.Equal(OldTarget, File.ReadAllBytes(victim));
+    }
+
+    public static TheoryData<bool, bool, bool> IntegrityCases => new()
+    {
+        // right md5, right size, upper-case digits
+        { true, true, false },
+        { true, true, true },
+        { false, true, false },
+        { true, false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(IntegrityCases))]
+    public async Task IntegrityCheck_KeepsTheOldFileOnAMismatch(bool rightMd5, bool rightSize, bool upperCase)
+    {
+        var body = Body(9000);
+        serverRoot.File("a.ab", body);
+        saveDir.File("a.ab", OldTarget);
+        var md5 = Convert.ToHexStringLower(MD5.HashData(rightMd5 ? body : OldTarget));
+        var expected = new FileHash(upperCase ? md5.ToUpperInvariant() : md5, rightSize ? body.Length : body.Length + 1);
+
+        var run = await DownloadRun.Write(server.BaseUrl, saveDir.Slash, "a.ab", expected).WaitAsync();
+
+        var success = rightMd5 && rightSize;
+        Assert.Equal(success, run.Ok);
+        Assert.Equal(success ? body : OldTarget, File.ReadAllBytes(Path.Join(saveDir.Path, "a.ab")));
+        Assert.False(File.Exists(Path.Join(saveDir.Path, "a.ab" + HttpDownloader.downloadingFileExt)));
+    }
+
+    [Fact]
+    public async Task BodyLongerThanAnnounced_IsCutAtTheAnnouncedLengthAndCaughtByTheIntegrityCheck()
+    {
+        var body = Encoding.ASCII.GetBytes("0123456789");
+        await using var raw = RawHttpServer.Answering("HTTP/1.1 200 OK\nContent-Length: 5\nConnection: close", body);
+        var expected = new FileHash(Convert.ToHexStringLower(MD5.HashData(body)), body.Length);
+
+        var plain = await DownloadRun.Write(raw.BaseUrl, saveDir.Slash, "plain.ab").WaitAsync();
+        var text = await DownloadRun.Content(raw.BaseUrl, saveDir.Slash, "text.txt").WaitAsync();
+        var checkedRun = await DownloadRun.Write(raw.BaseUrl, saveDir.Slash, "checked.ab", expected).WaitAsync();
+
+        // The HTTP client ends the body at Content-Length and never hands over the surplus bytes.
+        Assert.True(plain.Ok);
+        Assert.Equal("01234"u8.ToArray(), File.ReadAllBytes(Path.Join(saveDir.Path, "plain.ab")));
+        Assert.Equal((true, "01234"), (text.Ok, text.Text));
+        Assert.False(checkedRun.Ok);
+        Assert.False(File.Exists(Path.Join(saveDir.Path, "checked.ab")));
+    }
+
+    [Fact]
+    public async Task ThrowingEndCallback_IsCalledOnce()
+    {
+        serverRoot.File("a.ab", Body(100));
+        var calls = 0;
+        var done = new TaskCompletionSource<Thread>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _ = new HttpDownloader(server.BaseUrl, saveDir.Slash, "a.ab", null, (ok, _) =>
+        {
+            Interlocked.Increment(ref calls);
+            done.TrySetResult(Thread.CurrentThread);
+            throw new InvalidOperationException("receiver failed");
+        });
+        var worker = await done.Task.WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.True(worker.Join(TimeSpan.FromSeconds(20)));
+        Assert.Equal(1, calls);
+        Assert.True(File.Exists(Path.Join(saveDir.Path, "a.ab")));
+    }
+
+    [Fact]
+    public async Task ParallelDownloads_EachUseAConnectionOfTheirOwn()
+    {
+        const int count = 12;
+        serverRoot.File("held.ab", Body(2000));
+        server.Inject("held.ab", new Fault.Hold());
+        var runs = Enumerable.Range(0, count)
+            .Select(i => DownloadRun.Write(server.BaseUrl, saveDir.Slash + "d" + i + "/", "held.ab"))
+            .ToList();
+        foreach (var i in Enumerable.Range(0, count)) Directory.CreateDirectory(Path.Join(saveDir.Path, "d" + i));
+
+        await server.WaitForInFlightAsync(count, TimeSpan.FromSeconds(20));
+        server.ReleaseHeld();
+        foreach (var run in runs) await run.WaitAsync();
+
+        Assert.All(runs, r => Assert.True(r.Ok));
+        Assert.Equal(count, server.PeakInFlight);
+        var requests = server.Requests;
+        Assert.Equal(count, requests.Select(r => r.ConnectionId).Distinct().Count());
+        Assert.All(requests, r =>
+        {
+            Assert.Equal("GET", r.Method);
+            Assert.Equal("close", r.Headers["Connection"], ignoreCase: true);
+            foreach (var absent in (string[])["Range", "User-Agent", "Accept-Encoding", "Expect"])
+                Assert.False(r.Headers.ContainsKey(absent), absent + " header sent");
+        });
+    }
+
+    [Fact]
+    public async Task SequentialDownloads_DoNotReuseConnections()
+    {
+        serverRoot.File("a.ab", Body(100));
+        for (var i = 0; i < 5; i++) Assert.True((await DownloadRun.Write(server.BaseUrl, saveDir.Slash, "a.ab").WaitAsync()).Ok);
+        Assert.Equal(5, server.Requests.Select(r => r.ConnectionId).Distinct().Count());
+    }
 }

@@ -33,6 +33,9 @@ public abstract record Fault
     /// <summary>Sends the headers and the first <paramref name="Bytes"/> bytes, then nothing until the client goes away.</summary>
     public sealed record StallBody(int Bytes) : Fault;
 
+    /// <summary>Sends the file in pieces of <paramref name="Bytes"/> bytes, one every <paramref name="IntervalMs"/> milliseconds.</summary>
+    public sealed record Trickle(int Bytes, int IntervalMs) : Fault;
+
     /// <summary>Sends nothing at all until the client goes away.</summary>
     public sealed record StallHeaders : Fault;
 
@@ -185,6 +188,15 @@ public sealed class TestHttpServer : IAsyncDisposable
                 if (head) return;
                 await response.StartAsync(cancel);
                 await response.Body.WriteAsync(bytes, cancel);
+                return;
+            case Fault.Trickle t:
+                response.ContentLength = bytes.Length;
+                for (var offset = 0; offset < bytes.Length; offset += t.Bytes)
+                {
+                    await response.Body.WriteAsync(bytes.AsMemory(offset, Math.Min(t.Bytes, bytes.Length - offset)), cancel);
+                    await response.Body.FlushAsync(cancel);
+                    await Task.Delay(t.IntervalMs, cancel);
+                }
                 return;
             case Fault.StallBody s:
                 response.ContentLength = bytes.Length;

@@ -1,0 +1,105 @@
+using Tessel.Shell.Content;
+
+namespace Tessel.Shell.Tests.Content;
+
+public sealed class ContentListTests
+{
+    private const string A = "0123456789abcdef0123456789abcdef";
+    private const string F = "ffffffffffffffffffffffffffffffff";
+
+    public static TheoryData<string, string[]> ManifestCases => new()
+    {
+        // text, expected entries as name|md5|size in order
+        { $"a.ab|{A}|100\nb.ab|{F}|7\n", [$"a.ab|{A}|100", $"b.ab|{F}|7"] },
+        { $"a.ab|{A}|100\r\nb.ab|{F}|7\r\n", [$"a.ab|{A}|100", $"b.ab|{F}|7"] },
+        { $"a.ab|{A}|100\rb.ab|{F}|7", [$"a.ab|{A}|100", $"b.ab|{F}|7"] },
+        { $"a.ab|{A}|100\nb.ab|{A}|1\na.ab|{F}|7\n", [$"a.ab|{F}|7", $"b.ab|{A}|1"] },
+        { $"ABWorld|{A}| +42 |extra|fields\n", [$"ABWorld|{A}|42"] },
+        { $"lua/Main.ab|{A}|-1\n\n\n", [$"lua/Main.ab|{A}|-1"] },
+        { $" spaced name |{A}|3", [$" spaced name |{A}|3"] },
+        { "", [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ManifestCases))]
+    public void Manifest_ParsesLinesInOrderOfFirstOccurrence(string text, string[] expected)
+    {
+        Assert.True(ManifestFile.TryParse(text, out var entries, out var error), error);
+        Assert.Equal(expected, entries.Select(e => ManifestFile.FormatLine(e.Key, e.Value)));
+    }
+
+    [Theory]
+    [InlineData($"a.ab|{A}|100\nb.ab|{A}\n", "line 2")]
+    [InlineData($"a.ab|{A}|ten\n", "line 1")]
+    [InlineData($"a.ab|{A}|\n", "line 1")]
+    [InlineData($"a.ab|{A}|99999999999999999999\n", "line 1")]
+    public void Manifest_WithADamagedLineIsInvalidAsAWhole(string text, string where)
+    {
+        Assert.False(ManifestFile.TryParse(text, out _, out var error));
+        Assert.StartsWith(where, error);
+        Assert.Throws<FormatException>(() => ManifestFile.Parse(text));
+    }
+
+    [Fact]
+    public void Manifest_NullIsEmpty() => Assert.Empty(ManifestFile.Parse(null));
+
+    [Fact]
+    public void Manifest_FormatRoundTrips()
+    {
+        var entries = new OrderedDictionary<string, FileHash> { ["z.ab"] = new(A, 5), ["ABWorld"] = new(F, 0), ["lua/x.ab"] = new(A, 1L << 40) };
+        var text = ManifestFile.Format(entries);
+        Assert.Equal($"z.ab|{A}|5\nABWorld|{F}|0\nlua/x.ab|{A}|1099511627776\n", text);
+        Assert.Equal(entries.Select(e => (e.Key, e.Value.md5, e.Value.size)), ManifestFile.Parse(text).Select(e => (e.Key, e.Value.md5, e.Value.size)));
+    }
+
+    [Theory]
+    [InlineData("a|b.ab")]
+    [InlineData("../a.ab")]
+    [InlineData(" a.ab")]
+    [InlineData("a\nb")]
+    public void Lists_RefuseNamesTheyCannotCarry(string name)
+    {
+        Assert.Throws<ArgumentException>(() => ManifestFile.Format([new(name, new FileHash(A, 1))]));
+        Assert.Throws<ArgumentException>(() => DlcList.Format([name]));
+    }
+
+    [Fact]
+    public void DlcList_TrimsLinesAndSkipsEmptyOnes()
+    {
+        Assert.Equal(["a.ab", "b.ab", "lua/c.ab"], DlcList.Parse("  a.ab \r\n\r\nb.ab\n\t lua/c.ab\r\na.ab\n"));
+        Assert.Empty(DlcList.Parse(null));
+        Assert.Equal(["a.ab", "b.ab"], DlcList.Parse(DlcList.Format(["a.ab", "b.ab"])));
+    }
+
+    [Theory]
+    [InlineData("1.0.0|1.0.3", "1.0.0", "1.0.3")]
+    [InlineData(" 1.0.0 | 1.0.3 \r\n", "1.0.0", "1.0.3")]
+    [InlineData("1.0.1B|R2\n", "1.0.1b", "r2")]
+    [InlineData("\uFEFF1.0.0|1.0.0", "1.0.0", "1.0.0")]
+    [InlineData("1.0.0|1.0.3|later", "1.0.0", "1.0.3")]
+    public void Version_FieldsAreTrimmedAndLowerCased(string text, string package, string resource)
+    {
+        Assert.True(VersionText.TryParse(text, out var p, out var r));
+        Assert.Equal((package, resource), (p, r));
+        Assert.Equal(package, VersionText.Field(text, 0));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("1.0.0")]
+    [InlineData("1.0.0|")]
+    [InlineData("  |1.0.0")]
+    public void Version_WithoutTwoFieldsIsNoVersion(string? text) => Assert.False(VersionText.TryParse(text, out _, out _));
+
+    [Theory]
+    [InlineData("1.0.0", "1.0.0|x")]
+    [InlineData("1.0.0", " 1.0.0")]
+    [InlineData("1.0.0", "")]
+    [InlineData("1.0.0\n", "2")]
+    public void Version_FormatRefusesBadFields(string package, string resource) =>
+        Assert.Throws<ArgumentException>(() => VersionText.Format(package, resource));
+
+    [Fact]
+    public void Version_FormatWritesTheTwoFields() => Assert.Equal("1.0.0|1.0.3", VersionText.Format("1.0.0", "1.0.3"));
+}

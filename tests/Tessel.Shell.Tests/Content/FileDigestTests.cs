@@ -1,0 +1,36 @@
+using System.Security.Cryptography;
+
+namespace Tessel.Shell.Tests.Content;
+
+public sealed class FileDigestTests
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(4095)]
+    [InlineData((1 << 20) - 1)]
+    [InlineData(1 << 20)]
+    [InlineData((1 << 20) + 1)]
+    [InlineData(3 * (1 << 20) + 7)]
+    public void Md5Hex_MatchesTheDigestOfTheBytes(int length)
+    {
+        using var dir = new TempDir();
+        var bytes = RandomNumberGenerator.GetBytes(length);
+        var path = dir.File("f.bin", bytes);
+        Assert.Equal(Convert.ToHexStringLower(MD5.HashData(bytes)), FileDigest.Md5Hex(path));
+    }
+
+    [Fact]
+    public void Md5Hex_OfAnEmptyFileIsTheDigestOfNothing()
+    {
+        using var dir = new TempDir();
+        Assert.Equal("d41d8cd98f00b204e9800998ecf8427e", FileDigest.Md5Hex(dir.File("empty", [])));
+    }
+
+    [Fact]
+    public void Md5Hex_OfAMissingFileThrows()
+    {
+        using var dir = new TempDir();
+        Assert.Throws<FileNotFoundException>(() => FileDigest.Md5Hex(Path.Join(dir.Path, "none")));
+    }
+}

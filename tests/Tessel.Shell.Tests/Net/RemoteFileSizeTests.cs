@@ -1,0 +1,65 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Tessel.Engine;
+using Tessel.Shell.Net;
+
+namespace Tessel.Shell.Tests.Net;
+
+public sealed class RemoteFileSizeTests
+{
+    [Theory]
+    [InlineData("HTTP/1.1 200 OK\nContent-Length: 123456\nConnection: close", 123456)]
+    [InlineData("HTTP/1.1 200 OK\nContent-Length: 0\nConnection: close", 0)]
+    [InlineData("HTTP/1.1 200 OK\nConnection: close", -1)]
+    [InlineData("HTTP/1.1 404 Not Found\nContent-Length: 9\nConnection: close", -1)]
+    public async Task AnswersTheAnnouncedLengthOrMinusOne(string head, long expected)
+    {
+        await using var server = RawHttpServer.Answering(head, []);
+        Assert.Equal(expected, ShellHttp.GetRemoteFileSize(server.BaseUrl + "com.orv.android.game_1.0.1.apk"));
+    }
+
+    [Fact]
+    public async Task SendsHeadAndLogsTheSize()
+    {
+        using var root = new TempDir();
+        root.File("apk/game_1.0.1.apk", new byte[70000]);
+        await using var server = await TestHttpServer.StartAsync(root.Path);
+        var url = server.BaseUrl + "apk/game_1.0.1.apk";
+        var lines = new List<string>();
+        LogCallback capture = (condition, _, _) =>
+        {
+            if (condition.StartsWith("GetRemoteFileSize ")) lock (lines) lines.Add(condition);
+        };
+        Log.MessageReceivedThreaded += capture;
+        try
+        {
+            Assert.Equal(70000, ShellHttp.GetRemoteFileSize(url));
+        }
+        finally
+        {
+            Log.MessageReceivedThreaded -= capture;
+        }
+        Assert.Equal("HEAD", Assert.Single(server.Requests).Method);
+        lock (lines) Assert.Equal(["GetRemoteFileSize url=" + url, "GetRemoteFileSize remoteFileSize=70000"], lines.Where(l => l.Contains(url) || l.EndsWith("=70000")));
+    }
+
+    [Fact]
+    public void RefusedConnection_GivesMinusOne()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        Assert.Equal(-1, ShellHttp.GetRemoteFileSize($"http://127.0.0.1:{port}/a.apk"));
+    }
+
+    [Fact]
+    public async Task SilentServer_GivesMinusOneAfterTheTimeout()
+    {
+        await using var server = new RawHttpServer(async (_, _, cancel) => await Task.Delay(Timeout.Infinite, cancel));
+        var clock = Stopwatch.StartNew();
+        Assert.Equal(-1, ShellHttp.GetRemoteFileSize(server.BaseUrl + "a.apk", timeout: 300));
+        Assert.InRange(clock.Elapsed.TotalMilliseconds, 300, 9000);
+    }
+}
