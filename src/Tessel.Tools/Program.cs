@@ -1,1 +1,57 @@
-namespace Tessel.Tools; public static class Program { public static int Main(string[] args) => 0; }
+using Tessel.Tools.Commands;
+
+namespace Tessel.Tools;
+
+/// <summary>The `tessel` command: dispatches to one command per word.</summary>
+public static class Program
+{
+    /// <summary>Every command the tool knows; a new command is one more entry here and one file in Commands/.</summary>
+    public static IReadOnlyList<ICommand> Commands { get; } =
+    [
+        new PublishCommand(),
+        new ServeCommand(),
+    ];
+
+    public static async Task<int> Main(string[] args)
+    {
+        if (args.Length == 0 || args[0] is "--help" or "-h" or "help")
+        {
+            var topic = args.Length > 1 ? Find(args[1]) : null;
+            Console.Out.Write(topic?.Usage ?? Overview());
+            return args.Length == 0 ? ExitCodes.Usage : ExitCodes.Ok;
+        }
+        var command = Find(args[0]);
+        if (command is null)
+        {
+            Console.Error.WriteLine($"tessel: unknown command \"{args[0]}\"");
+            Console.Error.Write(Overview());
+            return ExitCodes.Usage;
+        }
+        var rest = args[1..];
+        if (rest.Any(a => a is "--help" or "-h"))
+        {
+            Console.Out.Write(command.Usage);
+            return ExitCodes.Ok;
+        }
+        try
+        {
+            return await command.RunAsync(rest, Console.Out, Console.Error);
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine($"tessel {command.Name}: {e.Message}");
+            Console.Error.Write(command.Usage);
+            return ExitCodes.Usage;
+        }
+    }
+
+    private static ICommand? Find(string name) => Commands.FirstOrDefault(c => c.Name == name);
+
+    private static string Overview()
+    {
+        var text = new System.Text.StringBuilder("usage: tessel <command> [options]\n\ncommands:\n");
+        foreach (var c in Commands) text.Append($"  {c.Name,-10}{c.Summary}\n");
+        text.Append("\n`tessel <command> --help` shows a command's options.\n");
+        return text.ToString();
+    }
+}

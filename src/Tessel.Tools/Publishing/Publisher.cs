@@ -1,0 +1,182 @@
+using Tessel.Shell;
+using Tessel.Shell.Content;
+
+namespace Tessel.Tools.Publishing;
+
+/// <summary>
+/// Writes a content set: the server directory (version file, manifest, on-demand list, every
+/// content file under "ABWorld/", packages under "apk/") and the package directory (shipped
+/// version file, shipped manifest and the shipped files by their names). The output is plain files
+/// that any static HTTP server serves as they are.
+/// </summary>
+public static class Publisher
+{
+    public const string ContentFolder = "ABWorld";
+    public const string ApkFolder = "apk";
+
+    // Top-level names the device keeps for itself in its storage root; a content file of that name
+    // would overwrite the local version file or a list, or be deleted at every start.
+    private static readonly string[] ReservedNames = [VersionText.FileName, ManifestFile.FileName, DlcList.FileName];
+
+    public static PublishResult Publish(PublishOptions options)
+    {
+        var contentDir = Path.GetFullPath(options.ContentDir);
+        var serverDir = Path.GetFullPath(options.ServerDir);
+        var packageDir = Path.GetFullPath(options.PackageDir);
+        if (!Directory.Exists(contentDir)) throw new PublishException($"content folder \"{options.ContentDir}\" does not exist");
+        CheckSeparate(contentDir, serverDir, "server");
+        CheckSeparate(contentDir, packageDir, "package");
+        if (SamePath(serverDir, packageDir)) throw new PublishException("the server and package directories must differ");
+
+        var (serverPackage, serverResource) = ParseVersion(options.Version, "--version");
+        var (shippedPackage, shippedResource) = ParseVersion(options.PackageVersion ?? options.Version, "--package-version");
+        string? apkName = null;
+        if (options.ApkFile is not null)
+        {
+            if (string.IsNullOrWhiteSpace(options.Identifier)) throw new PublishException("--apk needs --identifier");
+            if (!File.Exists(options.ApkFile)) throw new PublishException($"package file \"{options.ApkFile}\" does not exist");
+            // The device asks for "{identifier}_{package version}.apk" with the version trimmed and lower-cased.
+            apkName = $"{options.Identifier}_{VersionText.Normalize(serverPackage)}.apk";
+            if (!SafePath.IsSafeRelative(apkName) || apkName.Contains('/')) throw new PublishException($"identifier \"{options.Identifier}\" cannot name a file");
+        }
+        else if (options.Identifier is not null)
+        {
+            throw new PublishException("--identifier is only used with --apk");
+        }
+
+        var names = ListContent(contentDir);
+        var shipped = Select(names, options.Ship, "--ship", options.Warning);
+        var onDemand = Select(names, options.OnDemand, "--on-demand", options.Warning);
+
+        if (options.Clean)
+        {
+            Empty(serverDir);
+            Empty(packageDir);
+        }
+        Directory.CreateDirectory(serverDir);
+        Directory.CreateDirectory(packageDir);
+
+        var hashes = CopyAndHash(contentDir, Path.Join(serverDir, ContentFolder), names, options);
+        var shippedSet = shipped.ToHashSet(StringComparer.Ordinal);
+        foreach (var name in shipped) Copy(Path.Join(serverDir, ContentFolder, name), Path.Join(packageDir, name));
+
+        string? apkPath = null;
+        if (apkName is not null)
+        {
+            apkPath = Path.Join(serverDir, ApkFolder, apkName);
+            Copy(options.ApkFile!, apkPath);
+        }
+
+        // The server's version file goes last: a client that sees the new version finds every
+        // file of it already in place.
+        WriteText(Path.Join(serverDir, ManifestFile.FileName), ManifestFile.Format(names.Select(n => KeyValuePair.Create(n, hashes[n]))));
+        WriteText(Path.Join(serverDir, DlcList.FileName), DlcList.Format(onDemand));
+        WriteText(Path.Join(packageDir, ManifestFile.FileName), ManifestFile.Format(names.Where(shippedSet.Contains).Select(n => KeyValuePair.Create(n, hashes[n]))));
+        WriteText(Path.Join(packageDir, VersionText.FileName), VersionText.Format(shippedPackage, shippedResource));
+        WriteText(Path.Join(serverDir, VersionText.FileName), VersionText.Format(serverPackage, serverResource));
+
+        return new PublishResult(names.Count, hashes.Values.Sum(h => h.size), shipped, onDemand, apkPath);
+    }
+
+    private static (string Package, string Resource) ParseVersion(string text, string option)
+    {
+        var fields = text.Split('|');
+        if (fields.Length != 2 || fields.Any(f => f.Trim().Length == 0 || f.Contains('\n') || f.Contains('\r')))
+            throw new PublishException($"{option} must be \"package|resource\", got \"{text}\"");
+        return (fields[0].Trim(), fields[1].Trim());
+    }
+
+    private static List<string> ListContent(string contentDir)
+    {
+        var names = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(contentDir, "*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0 }))
+        {
+            var name = Path.GetRelativePath(contentDir, file).Replace(Path.DirectorySeparatorChar, '/');
+            if (!ManifestFile.IsValidName(name))
+                throw new PublishException($"content file \"{name}\" cannot be listed (\"|\", a backslash, a control character or blanks at an end)");
+            if (ReservedNames.Contains(name) || name.EndsWith(Tessel.Shell.Net.HttpDownloader.downloadingFileExt, StringComparison.Ordinal))
+                throw new PublishException($"content file \"{name}\" has a name the device reserves for itself");
+            names.Add(name);
+        }
+        names.Sort(StringComparer.Ordinal);
+        return names;
+    }
+
+    private static List<string> Select(List<string> names, IReadOnlyList<string> patterns, string option, Action<string>? warning)
+    {
+        var globs = new List<Glob>();
+        foreach (var pattern in patterns)
+        {
+            try { globs.Add(new Glob(pattern)); }
+            catch (ArgumentException e) { throw new PublishException($"{option}: {e.Message}"); }
+        }
+        foreach (var glob in globs.Where(g => !names.Any(g.IsMatch)))
+            warning?.Invoke($"{option} \"{glob.Pattern}\" matches no content file");
+        return names.Where(n => globs.Any(g => g.IsMatch(n))).ToList();
+    }
+
+    private static Dictionary<string, FileHash> CopyAndHash(string contentDir, string targetDir, List<string> names, PublishOptions options)
+    {
+        var hashes = new FileHash[names.Count];
+        var done = 0;
+        var report = new object();
+        void Report()
+        {
+            lock (report) options.Progress?.Invoke(Volatile.Read(ref done), names.Count);
+        }
+        using (var timer = new Timer(_ => Report(), null, 250, 250))
+        {
+            try
+            {
+                Parallel.For(0, names.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, options.Parallelism) }, i =>
+                {
+                    var target = Path.Join(targetDir, names[i]);
+                    Copy(Path.Join(contentDir, names[i]), target);
+                    // The digest is taken of the copy, so the manifest describes exactly the bytes served.
+                    hashes[i] = new FileHash(FileDigest.Md5Hex(target), new FileInfo(target).Length);
+                    Interlocked.Increment(ref done);
+                });
+            }
+            catch (AggregateException e) when (e.InnerExceptions.Count > 0)
+            {
+                throw new PublishException(e.InnerExceptions[0].Message);
+            }
+        }
+        Report();
+        var table = new Dictionary<string, FileHash>(StringComparer.Ordinal);
+        for (var i = 0; i < names.Count; i++) table[names[i]] = hashes[i];
+        return table;
+    }
+
+    private static void Copy(string source, string target)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.Copy(source, target, overwrite: true);
+    }
+
+    private static void WriteText(string path, string text)
+    {
+        var temp = path + ".publishing";
+        File.WriteAllText(temp, text, new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
+        File.Move(temp, path, overwrite: true);
+    }
+
+    private static void Empty(string dir)
+    {
+        if (!Directory.Exists(dir)) return;
+        foreach (var file in Directory.EnumerateFiles(dir)) File.Delete(file);
+        foreach (var sub in Directory.EnumerateDirectories(dir)) Directory.Delete(sub, recursive: true);
+    }
+
+    private static void CheckSeparate(string contentDir, string outputDir, string what)
+    {
+        if (SamePath(contentDir, outputDir) || IsInside(outputDir, contentDir) || IsInside(contentDir, outputDir))
+            throw new PublishException($"the {what} directory must lie outside the content folder and not contain it");
+    }
+
+    private static bool SamePath(string a, string b) =>
+        string.Equals(Path.TrimEndingDirectorySeparator(a), Path.TrimEndingDirectorySeparator(b), StringComparison.Ordinal);
+
+    private static bool IsInside(string path, string dir) =>
+        path.StartsWith(Path.TrimEndingDirectorySeparator(dir) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+}

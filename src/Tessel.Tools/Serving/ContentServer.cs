@@ -1,0 +1,133 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.ResponseCompression;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Logging;
+
+namespace Tessel.Tools.Serving;
+
+public sealed class ContentServerOptions
+{
+    /// <summary>Compress text responses with gzip when the client asks for it.</summary>
+    public bool Gzip { get; init; }
+
+    /// <summary>Gets one line per request: method, path, status, bytes sent.</summary>
+    public TextWriter? RequestLog { get; init; }
+}
+
+/// <summary>
+/// A development content server: the files of one directory on 127.0.0.1, as a static server or a
+/// CDN would serve them (GET and HEAD, Content-Length, byte ranges, optional gzip for text).
+/// Packages lie in the directory's "apk" folder, which is the base URL + "/apk".
+/// </summary>
+public sealed class ContentServer : IAsyncDisposable
+{
+    public const int DefaultPort = 8123;
+
+    // Only text is worth compressing; bundles are compressed already, and the shell's downloader
+    // never asks for compression.
+    private static readonly string[] CompressedTypes =
+        ["text/plain", "text/html", "text/css", "text/xml", "text/javascript", "text/x-lua", "application/json", "application/xml", "application/javascript"];
+
+    private readonly WebApplication app;
+
+    private ContentServer(WebApplication app, string url, string root)
+    {
+        this.app = app;
+        Url = url;
+        Root = root;
+    }
+
+    /// <summary>Base URL without a trailing "/", e.g. http://127.0.0.1:8123.</summary>
+    public string Url { get; }
+
+    public string Root { get; }
+
+    public int Port => new Uri(Url).Port;
+
+    public static async Task<ContentServer> StartAsync(string dir, int port = DefaultPort, ContentServerOptions? options = null)
+    {
+        options ??= new ContentServerOptions();
+        var root = Path.GetFullPath(dir);
+        if (!Directory.Exists(root)) throw new DirectoryNotFoundException($"directory \"{dir}\" does not exist");
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = root });
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Listen(IPAddress.Loopback, port);
+        });
+        if (options.Gzip)
+        {
+            builder.Services.AddResponseCompression(c =>
+            {
+                c.Providers.Add<GzipCompressionProvider>();
+                c.MimeTypes = CompressedTypes;
+            });
+        }
+        var app = builder.Build();
+
+        var log = options.RequestLog is null ? null : TextWriter.Synchronized(options.RequestLog);
+        if (log is not null) app.Use((context, next) => LogRequestAsync(context, next, log));
+        if (options.Gzip) app.UseResponseCompression();
+
+        var types = new FileExtensionContentTypeProvider();
+        types.Mappings[".lua"] = "text/x-lua";
+        types.Mappings[".ab"] = "application/octet-stream";
+        types.Mappings[".apk"] = "application/vnd.android.package-archive";
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = new PhysicalFileProvider(root),
+            ContentTypeProvider = types,
+            ServeUnknownFileTypes = true,
+            DefaultContentType = "application/octet-stream",
+        });
+        app.Run(context =>
+        {
+            context.Response.StatusCode = HttpMethods.IsGet(context.Request.Method) || HttpMethods.IsHead(context.Request.Method)
+                ? StatusCodes.Status404NotFound
+                : StatusCodes.Status405MethodNotAllowed;
+            return Task.CompletedTask;
+        });
+
+        try
+        {
+            await app.StartAsync();
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+        var bound = new Uri(app.Urls.First());
+        return new ContentServer(app, $"http://127.0.0.1:{bound.Port}", root);
+    }
+
+    private static async Task LogRequestAsync(HttpContext context, RequestDelegate next, TextWriter log)
+    {
+        var original = context.Response.Body;
+        var counter = new CountingStream(original);
+        context.Response.Body = counter;
+        try
+        {
+            await next(context);
+        }
+        finally
+        {
+            context.Response.Body = original;
+            log.WriteLine($"{context.Request.Method} {context.Request.Path}{context.Request.QueryString} {context.Response.StatusCode} {counter.Written}");
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        await app.StopAsync(timeout.Token);
+        await app.DisposeAsync();
+    }
+}
