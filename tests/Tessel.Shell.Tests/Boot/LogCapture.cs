@@ -1,0 +1,24 @@
+using System.Collections.Concurrent;
+using Tessel.Engine;
+
+namespace Tessel.Shell.Tests;
+
+/// <summary>Records every engine log message while it lives.</summary>
+public sealed class LogCapture : IDisposable
+{
+    private readonly ConcurrentQueue<(LogType Type, string Text)> messages = new();
+
+    public LogCapture() => Log.MessageReceivedThreaded += OnMessage;
+
+    public IReadOnlyList<(LogType Type, string Text)> Messages => [.. messages];
+
+    public IReadOnlyList<string> Lines => [.. messages.Select(m => m.Text)];
+
+    public bool Contains(string text) => messages.Any(m => m.Text == text);
+
+    public IEnumerable<string> StartingWith(string prefix) => messages.Select(m => m.Text).Where(t => t.StartsWith(prefix, StringComparison.Ordinal));
+
+    private void OnMessage(string condition, string stackTrace, LogType type) => messages.Enqueue((type, condition));
+
+    public void Dispose() => Log.MessageReceivedThreaded -= OnMessage;
+}
