@@ -1,0 +1,150 @@
+using System.Diagnostics;
+using System.IO.Compression;
+using System.Net.Sockets;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using Tessel.Tools.Serving;
+
+namespace Tessel.Tools.Tests;
+
+public sealed class ContentServerTests : IAsyncLifetime
+{
+    private readonly TempDir root = new();
+    private readonly StringWriter log = new();
+    private readonly HttpClient client = new(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.None });
+    private readonly byte[] bundle = Enumerable.Range(0, 50_000).Select(i => (byte)(i * 7)).ToArray();
+    private readonly string manifest = string.Concat(Enumerable.Range(0, 200).Select(i => $"b{i}.ab|0123456789abcdef0123456789abcdef|{i}\n"));
+    private ContentServer server = null!;
+
+    public async Task InitializeAsync()
+    {
+        root.File("site/ABWorld/a.ab", bundle);
+        root.File("site/files.txt", Encoding.UTF8.GetBytes(manifest));
+        root.File("site/apk/com.orv.android.game_1.0.1.apk", [0x50, 0x4B, 3, 4]);
+        root.File("secret.txt", Encoding.ASCII.GetBytes("outside the site"));
+        server = await ContentServer.StartAsync(root.Sub("site"), 0, new ContentServerOptions { Gzip = true, RequestLog = log });
+    }
+
+    public async Task DisposeAsync()
+    {
+        await server.DisposeAsync();
+        client.Dispose();
+        root.Dispose();
+    }
+
+    private Task<HttpResponseMessage> SendAsync(HttpMethod method, string path, Action<HttpRequestHeaders>? headers = null)
+    {
+        var request = new HttpRequestMessage(method, server.Url + path);
+        headers?.Invoke(request.Headers);
+        return client.SendAsync(request);
+    }
+
+    [Fact]
+    public void Url_IsLoopbackWithTheBoundPort()
+    {
+        Assert.Matches(@"^http://127\.0\.0\.1:\d+$", server.Url);
+        Assert.NotEqual(0, server.Port);
+    }
+
+    [Fact]
+    public async Task Head_AnnouncesTheLengthWithoutABody()
+    {
+        using var response = await SendAsync(HttpMethod.Head, "/ABWorld/a.ab");
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(bundle.Length, response.Content.Headers.ContentLength);
+        Assert.Empty(await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
+    public async Task Get_ServesTheBytesWithTheirLength()
+    {
+        using var response = await SendAsync(HttpMethod.Get, "/ABWorld/a.ab");
+        Assert.Equal(bundle.Length, response.Content.Headers.ContentLength);
+        Assert.Equal(bundle, await response.Content.ReadAsByteArrayAsync());
+        Assert.Equal("application/octet-stream", response.Content.Headers.ContentType?.MediaType);
+    }
+
+    [Theory]
+    [InlineData(100, 199)]
+    [InlineData(0, 0)]
+    [InlineData(49_000, 49_999)]
+    public async Task Range_AnswersPartialContent(int from, int to)
+    {
+        using var response = await SendAsync(HttpMethod.Get, "/ABWorld/a.ab", h => h.Range = new RangeHeaderValue(from, to));
+        Assert.Equal(HttpStatusCode.PartialContent, response.StatusCode);
+        Assert.Equal($"bytes {from}-{to}/{bundle.Length}", response.Content.Headers.ContentRange?.ToString());
+        Assert.Equal(bundle[from..(to + 1)], await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
+    public async Task Gzip_OnlyForTextAndOnlyWhenAsked()
+    {
+        using (var asked = await SendAsync(HttpMethod.Get, "/files.txt", h => h.AcceptEncoding.ParseAdd("gzip")))
+        {
+            Assert.Equal(["gzip"], asked.Content.Headers.ContentEncoding);
+            await using var unzip = new GZipStream(await asked.Content.ReadAsStreamAsync(), CompressionMode.Decompress);
+            Assert.Equal(manifest, await new StreamReader(unzip).ReadToEndAsync());
+        }
+        using (var plain = await SendAsync(HttpMethod.Get, "/files.txt"))
+        {
+            Assert.Empty(plain.Content.Headers.ContentEncoding);
+            Assert.Equal(Encoding.UTF8.GetByteCount(manifest), plain.Content.Headers.ContentLength);
+        }
+        using (var binary = await SendAsync(HttpMethod.Get, "/ABWorld/a.ab", h => h.AcceptEncoding.ParseAdd("gzip")))
+        {
+            Assert.Empty(binary.Content.Headers.ContentEncoding);
+            Assert.Equal(bundle.Length, binary.Content.Headers.ContentLength);
+        }
+    }
+
+    [Fact]
+    public async Task ApkPath_ServesThePackagesFolder()
+    {
+        using var response = await SendAsync(HttpMethod.Get, "/apk/com.orv.android.game_1.0.1.apk");
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(4, response.Content.Headers.ContentLength);
+        Assert.Equal("application/vnd.android.package-archive", response.Content.Headers.ContentType?.MediaType);
+    }
+
+    [Theory]
+    [InlineData("GET", "/ABWorld/none.ab", HttpStatusCode.NotFound)]
+    [InlineData("HEAD", "/none.txt", HttpStatusCode.NotFound)]
+    [InlineData("GET", "/ABWorld/", HttpStatusCode.NotFound)]
+    [InlineData("POST", "/files.txt", HttpStatusCode.MethodNotAllowed)]
+    public async Task OtherRequests_AreAnsweredPlainly(string method, string path, HttpStatusCode status)
+    {
+        using var response = await SendAsync(new HttpMethod(method), path);
+        Assert.Equal(status, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task EachRequest_IsLoggedWithStatusAndBytes()
+    {
+        (await SendAsync(HttpMethod.Get, "/ABWorld/a.ab")).Dispose();
+        (await SendAsync(HttpMethod.Head, "/ABWorld/a.ab")).Dispose();
+        (await SendAsync(HttpMethod.Get, "/nothing")).Dispose();
+        (await SendAsync(HttpMethod.Get, "/ABWorld/a.ab", h => h.Range = new RangeHeaderValue(0, 9))).Dispose();
+        // The line is written once the response is done, which may be just after the client has it.
+        string[] lines = [];
+        for (var wait = Stopwatch.StartNew(); wait.Elapsed < TimeSpan.FromSeconds(10) && lines.Length < 4; await Task.Delay(10))
+            lines = log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(["GET /ABWorld/a.ab 200 50000", "HEAD /ABWorld/a.ab 200 0", "GET /nothing 404 0", "GET /ABWorld/a.ab 206 10"], lines);
+    }
+
+    [Theory]
+    [InlineData("/../secret.txt")]
+    [InlineData("/%2e%2e/secret.txt")]
+    [InlineData("/ABWorld/..%2f..%2fsecret.txt")]
+    public async Task PathsOutsideTheDirectory_AreNotServed(string target)
+    {
+        // Requests go out raw: HttpClient would remove the dot segments before sending.
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync(IPAddress.Loopback, server.Port);
+        var stream = tcp.GetStream();
+        await stream.WriteAsync(Encoding.ASCII.GetBytes($"GET {target} HTTP/1.1\r\nHost: 127.0.0.1\r\nConnection: close\r\n\r\n"));
+        var answer = await new StreamReader(stream).ReadToEndAsync();
+        Assert.Matches(@"^HTTP/1\.1 (400|404) ", answer);
+        Assert.DoesNotContain("outside", answer);
+    }
+}

@@ -1,0 +1,216 @@
+using System.Text;
+using Tessel.Shell.Content;
+using Tessel.Tools.Commands;
+using Tessel.Tools.Publishing;
+
+namespace Tessel.Tools.Tests;
+
+public sealed class PublishTests : IDisposable
+{
+    private readonly TempDir temp = new();
+    private string Content => temp.Sub("content");
+    private string Server => temp.Sub("out/server");
+    private string Package => temp.Sub("out/package");
+
+    public PublishTests() => ContentFolder.Write(Content);
+
+    public void Dispose() => temp.Dispose();
+
+    private PublishResult Publish(string version = "1.0.0|1.0.3", string? packageVersion = null, string[]? ship = null,
+        string[]? onDemand = null, bool clean = false, Action<int, int>? progress = null) =>
+        Publisher.Publish(new PublishOptions
+        {
+            ContentDir = Content,
+            ServerDir = Server,
+            PackageDir = Package,
+            Version = version,
+            PackageVersion = packageVersion,
+            Ship = ship ?? [],
+            OnDemand = onDemand ?? [],
+            Clean = clean,
+            Progress = progress,
+        });
+
+    private static string Read(string path) => File.ReadAllText(path, Encoding.UTF8);
+
+    [Fact]
+    public void ServerManifest_ListsEveryFileWithTheDigestAndSizeOfMd5sum()
+    {
+        var result = Publish(ship: ["*.ab", "ABWorld"], onDemand: ["lua/**"]);
+
+        var manifest = ManifestFile.Parse(Read(Path.Join(Server, "files.txt")));
+        var sums = ContentFolder.Md5sum(Content, ContentFolder.Names);
+        Assert.Equal(ContentFolder.Names.Order(StringComparer.Ordinal), manifest.Keys);
+        foreach (var (name, hash) in manifest)
+        {
+            Assert.Equal(sums[name], hash.md5);
+            Assert.Equal(new FileInfo(Path.Join(Content, name)).Length, hash.size);
+            Assert.Equal(File.ReadAllBytes(Path.Join(Content, name)), File.ReadAllBytes(Path.Join(Server, "ABWorld", name)));
+        }
+        Assert.Equal(ContentFolder.Names.Length, result.FileCount);
+        Assert.Equal(manifest.Values.Sum(h => h.size), result.TotalBytes);
+        Assert.Equal("d41d8cd98f00b204e9800998ecf8427e|0", manifest["sound/empty.ab"].ToString());
+    }
+
+    [Fact]
+    public void VersionFilesListsAndShippedFiles_AreLaidOutForTheInstaller()
+    {
+        Publish(version: "1.0.0|1.0.3", packageVersion: "1.0.0|1.0.1", ship: ["*.ab", "ABWorld"], onDemand: ["lua/**", "sound/*"]);
+
+        Assert.Equal("1.0.0|1.0.3", Read(Path.Join(Server, "version.txt")));
+        Assert.Equal("1.0.0|1.0.1", Read(Path.Join(Package, "version.txt")));
+        Assert.Equal(["lua/Main.lua", "lua/logic/battle.lua", "sound/empty.ab"], DlcList.Parse(Read(Path.Join(Server, "dlc.txt"))));
+
+        string[] shipped = ["0c3f5c0d1b7e4b8f9a2d6e1f3a5b7c9d.ab", "ABWorld"];
+        var server = ManifestFile.Parse(Read(Path.Join(Server, "files.txt")));
+        var package = ManifestFile.Parse(Read(Path.Join(Package, "files.txt")));
+        Assert.Equal(shipped, package.Keys);
+        foreach (var name in shipped)
+        {
+            Assert.Equal(server[name].ToString(), package[name].ToString());
+            Assert.Equal(File.ReadAllBytes(Path.Join(Content, name)), File.ReadAllBytes(Path.Join(Package, name)));
+        }
+        Assert.Equal(["0c3f5c0d1b7e4b8f9a2d6e1f3a5b7c9d.ab", "ABWorld", "files.txt", "version.txt"],
+            Directory.GetFileSystemEntries(Package).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(["ABWorld", "dlc.txt", "files.txt", "version.txt"],
+            Directory.GetFileSystemEntries(Server).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        // Written as UTF-8 without a byte-order mark.
+        Assert.NotEqual(0xEF, File.ReadAllBytes(Path.Join(Server, "files.txt"))[0]);
+    }
+
+    [Fact]
+    public void Defaults_ShipNothingAndShipTheServerVersion()
+    {
+        Publish(version: "2.0.0|2.0.7");
+        Assert.Equal("2.0.0|2.0.7", Read(Path.Join(Package, "version.txt")));
+        Assert.Equal("", Read(Path.Join(Package, "files.txt")));
+        Assert.Equal("", Read(Path.Join(Server, "dlc.txt")));
+    }
+
+    [Fact]
+    public void Apk_IsNamedAfterTheIdentifierAndTheLowerCasedPackageVersion()
+    {
+        var apk = temp.File("game.apk", [1, 2, 3]);
+        var result = Publisher.Publish(new PublishOptions
+        {
+            ContentDir = Content, ServerDir = Server, PackageDir = Package,
+            Version = " 1.0.1B | 1.0.3", ApkFile = apk, Identifier = "com.orv.android.game",
+        });
+        var expected = Path.Join(Server, "apk", "com.orv.android.game_1.0.1b.apk");
+        Assert.Equal(expected, result.ApkPath);
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(expected));
+        Assert.Equal("1.0.1B|1.0.3", Read(Path.Join(Server, "version.txt")));
+    }
+
+    [Fact]
+    public void Republishing_ReplacesFilesAndCleanRemovesStaleOnes()
+    {
+        Publish(ship: ["**"]);
+        var stale = Path.Join(Server, "ABWorld", "ui", "main.ab");
+        File.Delete(Path.Join(Content, "ui", "main.ab"));
+        File.WriteAllText(Path.Join(Content, "lua", "Main.lua"), "print('v2')");
+
+        Publish(version: "1.0.0|1.0.4", ship: ["**"]);
+        Assert.True(File.Exists(stale), "without --clean old files stay (the manifest no longer lists them)");
+        Assert.False(ManifestFile.Parse(Read(Path.Join(Server, "files.txt"))).ContainsKey("ui/main.ab"));
+        Assert.Equal("print('v2')", Read(Path.Join(Server, "ABWorld", "lua", "Main.lua")));
+        Assert.Equal("print('v2')", Read(Path.Join(Package, "lua", "Main.lua")));
+
+        Publish(version: "1.0.0|1.0.5", ship: ["**"], clean: true);
+        Assert.False(File.Exists(stale));
+        Assert.False(File.Exists(Path.Join(Package, "ui", "main.ab")));
+    }
+
+    [Fact]
+    public void Progress_EndsWithAllFilesDone()
+    {
+        var reports = new List<(int, int)>();
+        Publish(progress: (done, total) => { lock (reports) reports.Add((done, total)); });
+        Assert.Equal((ContentFolder.Names.Length, ContentFolder.Names.Length), reports[^1]);
+        Assert.All(reports, r => Assert.InRange(r.Item1, 0, r.Item2));
+    }
+
+    public static TheoryData<string, Action<TempDir>?, string> Refusals => new()
+    {
+        // version, change to the content folder, part of the message
+        { "1.0.0", null, "--version" },
+        { "1.0.0|1.0.3|x", null, "--version" },
+        { "|1.0.3", null, "--version" },
+        { "1.0.0|1.0.3", t => t.File("content/version.txt", [1]), "reserves" },
+        { "1.0.0|1.0.3", t => t.File("content/files.txt", [1]), "reserves" },
+        { "1.0.0|1.0.3", t => t.File("content/a.ab.downloading", [1]), "reserves" },
+        { "1.0.0|1.0.3", t => t.File("content/a|b.ab", [1]), "cannot be listed" },
+        { "1.0.0|1.0.3", t => t.File("content/ends with blank ", [1]), "cannot be listed" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void InvalidInput_IsRefusedBeforeAnythingIsWritten(string version, Action<TempDir>? change, string message)
+    {
+        change?.Invoke(temp);
+        var e = Assert.Throws<PublishException>(() => Publish(version: version));
+        Assert.Contains(message, e.Message);
+        Assert.False(Directory.Exists(temp.Sub("out")));
+    }
+
+    [Theory]
+    [InlineData("content/out")]
+    [InlineData("content")]
+    [InlineData(".")]
+    public void OutputOverlappingTheContent_IsRefused(string serverDir)
+    {
+        var e = Assert.Throws<PublishException>(() => Publisher.Publish(new PublishOptions
+        {
+            ContentDir = Content, ServerDir = temp.Sub(serverDir), PackageDir = Package, Version = "1.0.0|1.0.0",
+        }));
+        Assert.Contains("outside the content folder", e.Message);
+    }
+
+    [Theory]
+    [InlineData("*.ab", "a.ab", true)]
+    [InlineData("*.ab", "ui/a.ab", false)]
+    [InlineData("**/*.ab", "a.ab", true)]
+    [InlineData("**/*.ab", "ui/icons/a.ab", true)]
+    [InlineData("ui/**", "ui/icons/a.ab", true)]
+    [InlineData("ui/**", "uix/a.ab", false)]
+    [InlineData("ui/*", "ui/icons/a.ab", false)]
+    [InlineData("?.ab", "a.ab", true)]
+    [InlineData("?.ab", "ab.ab", false)]
+    [InlineData("a.ab", "a.ab", true)]
+    [InlineData("a.ab", "xa.ab", false)]
+    [InlineData("a.ab", "aXab", false)]
+    [InlineData("lua/(x)+.lua", "lua/(x)+.lua", true)]
+    public void Glob_MatchesWholeRelativeNames(string pattern, string name, bool match) =>
+        Assert.Equal(match, new Glob(pattern).IsMatch(name));
+
+    [Fact]
+    public async Task Command_PublishesAndReportsUsageErrors()
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = await new PublishCommand().RunAsync(
+            ["--content", Content, "--out", temp.Sub("out"), "--version", "1.0.0|1.0.3", "--ship", "*.ab", "--ship", "ABWorld", "--on-demand=lua/**", "--clean"],
+            output, error);
+        Assert.Equal(ExitCodes.Ok, code);
+        Assert.Contains($"published {ContentFolder.Names.Length} files", output.ToString());
+        Assert.Contains($"hashed {ContentFolder.Names.Length}/{ContentFolder.Names.Length}", error.ToString());
+        Assert.Equal(2, ManifestFile.Parse(Read(Path.Join(Package, "files.txt"))).Count);
+        Assert.Equal(2, DlcList.Parse(Read(Path.Join(Server, "dlc.txt"))).Count);
+
+        await Assert.ThrowsAsync<UsageException>(() => new PublishCommand().RunAsync(["--content", Content, "--version", "1|1"], output, error));
+        await Assert.ThrowsAsync<UsageException>(() => new PublishCommand().RunAsync(["--content", Content, "--out", "x", "--version", "1|1", "--bogus", "1"], output, error));
+        var failed = await new PublishCommand().RunAsync(["--content", temp.Sub("none"), "--out", temp.Sub("o2"), "--version", "1|1"], output, error);
+        Assert.Equal(ExitCodes.Failed, failed);
+        Assert.Contains("does not exist", error.ToString());
+    }
+
+    [Theory]
+    [InlineData(new string[0], ExitCodes.Usage)]
+    [InlineData(new[] { "--help" }, ExitCodes.Ok)]
+    [InlineData(new[] { "publish", "--help" }, ExitCodes.Ok)]
+    [InlineData(new[] { "nosuch" }, ExitCodes.Usage)]
+    [InlineData(new[] { "serve" }, ExitCodes.Usage)]
+    [InlineData(new[] { "serve", "/nonexistent-dir-for-tessel" }, ExitCodes.Failed)]
+    public async Task Dispatcher_ReturnsTheCommandsExitCode(string[] args, int expected) =>
+        Assert.Equal(expected, await Program.Main(args));
+}
