@@ -1,0 +1,147 @@
+namespace Tessel.Scripting.Binding;
+
+/// <summary>
+/// Lua half of the binding. Bound C# functions never raise: on failure they return
+/// (message, marker) and the wrappers made here raise the error in the calling script.
+/// </summary>
+internal static class Bootstrap
+{
+    public const string Source = """
+local E = ...
+local error, rawset, pairs, tostring, type, select, setmetatable, pcall =
+      error, rawset, pairs, tostring, type, select, setmetatable, pcall
+local traceback, dsetmetatable = debug.traceback, debug.setmetatable
+local B = {}
+
+local function wrap1(f)
+  return function(...)
+    local r, e = f(...)
+    if e == E then error(r, 2) end
+    return r
+  end
+end
+
+local function checkN(...)
+  if select('#', ...) == 2 then
+    local r, e = ...
+    if e == E then error(r, 2) end
+  end
+  return ...
+end
+
+local function wrapN(f)
+  return function(...) return checkN(f(...)) end
+end
+
+B.wrap1, B.wrapN = wrap1, wrapN
+
+-- Message handler of every protected call made from C#: keeps the message and the traceback apart.
+function B.handler(e)
+  local msg = e
+  if type(e) ~= "string" then
+    local ok, s = pcall(tostring, e)
+    msg = ok and s or ("(error object is a " .. type(e) .. " value)")
+  end
+  local tb = traceback("", 2)
+  tb = (tb:gsub("^\n", ""))
+  return { msg, tb }
+end
+
+local function wrapAll(raw1, rawN, into)
+  for k, f in pairs(raw1) do into[k] = wrap1(f) end
+  for k, f in pairs(rawN) do into[k] = wrapN(f) end
+  return into
+end
+
+-- Builds the metatable of instances and the class table of statics of one bound class.
+function B.build(name, M1, MN, G, S, ops, gc, T1, TN, SG, SS, newReturnsClass)
+  local M = wrapAll(M1, MN, {})
+  local mt = {}
+  for k, f in pairs(ops) do mt[k] = wrap1(f) end
+  mt.__gc = gc
+  mt.__name = name
+  mt.__index = function(self, k)
+    local m = M[k]
+    if m ~= nil then return m end
+    local g = G[k]
+    if g ~= nil then
+      local r, e = g(self)
+      if e == E then error(r, 2) end
+      return r
+    end
+    return nil
+  end
+  mt.__newindex = function(self, k, v)
+    local s = S[k]
+    if s ~= nil then
+      local r, e = s(self, v)
+      if e == E then error(r, 2) end
+      return
+    end
+    if G[k] ~= nil then error("property " .. tostring(k) .. " of " .. name .. " is read-only", 2) end
+    error("no writable member " .. tostring(k) .. " in " .. name, 2)
+  end
+
+  local T = wrapAll(T1, TN, {})
+  for k, m in pairs(M) do if T[k] == nil then T[k] = m end end
+  if newReturnsClass then
+    T.New = function(...)
+      if select('#', ...) ~= 0 then error("invalid arguments to ctor method: " .. name .. ".New", 2) end
+      return T
+    end
+  end
+  setmetatable(T, {
+    __name = name,
+    __tostring = function() return name end,
+    __index = function(_, k)
+      local g = SG[k]
+      if g ~= nil then
+        local r, e = g()
+        if e == E then error(r, 2) end
+        return r
+      end
+      return nil
+    end,
+    __newindex = function(t, k, v)
+      local s = SS[k]
+      if s ~= nil then
+        local r, e = s(v)
+        if e == E then error(r, 2) end
+        return
+      end
+      if SG[k] ~= nil then error("property " .. tostring(k) .. " of " .. name .. " is read-only", 2) end
+      rawset(t, k, v)
+    end,
+  })
+  return mt, T
+end
+
+-- print goes to the engine log; indexing nil names the missing member.
+function B.globals(loginfo)
+  local concat = table.concat
+  local info = wrap1(loginfo)
+  print = function(...)
+    local n = select('#', ...)
+    local parts = {}
+    for i = 1, n do parts[i] = tostring((select(i, ...))) end
+    info(concat(parts, "\t"))
+  end
+  dsetmetatable(nil, {
+    __index = function(_, k) error("attempt to index " .. tostring(k) .. " on a nil value", 2) end,
+    __newindex = function(_, k) error("attempt to index " .. tostring(k) .. " on a nil value", 2) end,
+  })
+end
+
+-- A require searcher over the host's script source.
+function B.searcher(find)
+  local findw = wrapN(find)
+  return function(name)
+    local f, where = findw(name)
+    if f == nil then return where end
+    return f, where
+  end
+end
+
+return B
+""";
+}

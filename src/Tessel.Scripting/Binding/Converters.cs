@@ -1,0 +1,319 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Tessel.Scripting.Native;
+using static Tessel.Scripting.Native.LuaNative;
+
+namespace Tessel.Scripting.Binding;
+
+internal sealed class Converter<T>(ArgReader<T> read, ArgPusher<T> push, ArgScorer score)
+{
+    public ArgReader<T> Read { get; } = read;
+    public ArgPusher<T> Push { get; } = push;
+    public ArgScorer Score { get; } = score;
+}
+
+/// <summary>Chooses, once per type, how values of that type cross the boundary.</summary>
+internal static unsafe class Converters
+{
+    private static readonly MethodInfo EnumMethod = typeof(Converters).GetMethod(nameof(ForEnum), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo StructMethod = typeof(Converters).GetMethod(nameof(ForStruct), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo ArrayMethod = typeof(Converters).GetMethod(nameof(ForArray), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo ListMethod = typeof(Converters).GetMethod(nameof(ForList), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo DelegateMethod = typeof(Converters).GetMethod(nameof(ForDelegate), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo ClassMethod = typeof(Converters).GetMethod(nameof(ForClass), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    public static Converter<T> For<T>()
+    {
+        var t = typeof(T);
+        object c = t switch
+        {
+            _ when t == typeof(double) => Number<double>(static d => d, static v => v),
+            _ when t == typeof(float) => Number<float>(static d => (float)d, static v => v),
+            _ when t == typeof(int) => Integer<int>(static v => (int)v, static v => v),
+            _ when t == typeof(long) => Integer<long>(static v => v, static v => v),
+            _ when t == typeof(uint) => Integer<uint>(static v => (uint)v, static v => v),
+            _ when t == typeof(ulong) => Integer<ulong>(static v => (ulong)v, static v => (long)v),
+            _ when t == typeof(short) => Integer<short>(static v => (short)v, static v => v),
+            _ when t == typeof(ushort) => Integer<ushort>(static v => (ushort)v, static v => v),
+            _ when t == typeof(byte) => Integer<byte>(static v => (byte)v, static v => v),
+            _ when t == typeof(sbyte) => Integer<sbyte>(static v => (sbyte)v, static v => v),
+            _ when t == typeof(bool) => Bool(),
+            _ when t == typeof(string) => Text(),
+            _ when t == typeof(byte[]) => Bytes(),
+            _ when t == typeof(object) => AnyValue(),
+            _ when t == typeof(LuaFunctionRef) => FunctionRef(),
+            _ when t == typeof(LuaTableRef) => TableRef(),
+            _ when t.IsEnum => EnumMethod.MakeGenericMethod(t).Invoke(null, null)!,
+            _ when typeof(Delegate).IsAssignableFrom(t) => DelegateMethod.MakeGenericMethod(t).Invoke(null, null)!,
+            _ when t.IsArray && t.GetArrayRank() == 1 => ArrayMethod.MakeGenericMethod(t.GetElementType()!).Invoke(null, null)!,
+            _ when t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) => ListMethod.MakeGenericMethod(t.GetGenericArguments()[0]).Invoke(null, null)!,
+            _ when t.IsValueType && Nullable.GetUnderlyingType(t) is null => StructMethod.MakeGenericMethod(t).Invoke(null, null)!,
+            _ when !t.IsValueType => ClassMethod.MakeGenericMethod(t).Invoke(null, null)!,
+            _ => throw new NotSupportedException($"type {t} cannot cross into Lua"),
+        };
+        return (Converter<T>)c;
+    }
+
+    /// <summary>A float given for an integer parameter is truncated, as scripts written for 5.1 expect.</summary>
+    public static long TruncatedInteger(nint L, int i, ref bool ok)
+    {
+        int isnum;
+        var d = lua_tonumberx(L, i, &isnum);
+        if (isnum == 0 || double.IsNaN(d) || d >= 9.2233720368547758e18 || d < -9.2233720368547758e18) { ok = false; return 0; }
+        return (long)d;
+    }
+
+    private static int NumberScore(LuaState s, nint L, int i) => lua_type(L, i) == LUA_TNUMBER ? Fit.Exact : Fit.None;
+
+    private static int IntegerScore(LuaState s, nint L, int i) =>
+        lua_type(L, i) != LUA_TNUMBER ? Fit.None : lua_isinteger(L, i) != 0 ? Fit.Exact : Fit.Good;
+
+    private static Converter<T> Number<T>(Func<double, T> from, Func<T, double> to) => new(
+        (LuaState s, nint L, int i, ref bool ok) =>
+        {
+            int isnum;
+            var d = lua_tonumberx(L, i, &isnum);
+            if (isnum == 0) ok = false;
+            return from(d);
+        },
+        (s, L, v) => lua_pushnumber(L, to(v)),
+        NumberScore);
+
+    private static Converter<T> Integer<T>(Func<long, T> from, Func<T, long> to) => new(
+        (LuaState s, nint L, int i, ref bool ok) =>
+        {
+            int isnum;
+            var v = lua_tointegerx(L, i, &isnum);
+            if (isnum == 0) v = TruncatedInteger(L, i, ref ok);
+            return from(v);
+        },
+        (s, L, v) => lua_pushinteger(L, to(v)),
+        IntegerScore);
+
+    private static Converter<bool> Bool() => new(
+        (LuaState s, nint L, int i, ref bool ok) =>
+        {
+            var t = lua_type(L, i);
+            if (t != LUA_TBOOLEAN && t > LUA_TNIL) ok = false;
+            return lua_toboolean(L, i) != 0;
+        },
+        (s, L, v) => lua_pushboolean(L, v ? 1 : 0),
+        (s, L, i) => lua_type(L, i) switch { LUA_TBOOLEAN => Fit.Exact, LUA_TNIL => Fit.Nil, _ => Fit.None });
+
+    private static Converter<string?> Text() => new(
+        (LuaState s, nint L, int i, ref bool ok) =>
+        {
+            var t = lua_type(L, i);
+            if (t == LUA_TSTRING || t == LUA_TNUMBER) return LuaStrings.ToText(L, i);
+            if (t > LUA_TNIL) ok = false;
+            return null;
+        },
+        (s, L, v) => LuaStrings.Push(L, v),
+        // A Lua string that is not UTF-8 is binary data: an overload taking bytes fits it better.
+        (s, L, i) => lua_type(L, i) switch
+        {
+            LUA_TSTRING => LuaStrings.IsValidUtf8(L, i) ? Fit.Exact : Fit.Weak,
+            LUA_TNUMBER => Fit.Weak,
+            LUA_TNIL => Fit.Nil,
+            _ => Fit.None,
+        });
+
+    private static Converter<byte[]?> Bytes() => new(
+        (LuaState s, nint L, int i, ref bool ok) =>
+        {
+            switch (lua_type(L, i))
+            {
+                case LUA_TSTRING: return LuaStrings.ToBytes(L, i);
+                case LUA_TTABLE: return BytesFromTable(L, i, ref ok);
+                case LUA_TNIL or LUA_TNONE: return null;
+                default: ok = false; return null;
+            }
+        },
+        (s, L, v) => { if (v is null) lua_pushnil(L); else LuaStrings.Push(L, v); },
+        (s, L, i) => lua_type(L, i) switch { LUA_TSTRING => Fit.Good, LUA_TTABLE => Fit.Good, LUA_TNIL => Fit.Nil, _ => Fit.None });
+
+    private static byte[]? BytesFromTable(nint L, int i, ref bool ok)
+    {
+        var n = (int)lua_rawlen(L, i);
+        var bytes = new byte[n];
+        for (var k = 0; k < n; k++)
+        {
+            lua_rawgeti(L, i, k + 1);
+            int isnum;
+            var v = lua_tointegerx(L, -1, &isnum);
+            lua_pop(L, 1);
+            if (isnum == 0 || v < 0 || v > 255) { ok = false; return null; }
+            bytes[k] = (byte)v;
+        }
+        return bytes;
+    }
+
+    private static Converter<object?> AnyValue() => new(
+        (LuaState s, nint L, int i, ref bool ok) => s.ToObject(L, i),
+        (s, L, v) => s.PushAny(L, v),
+        (s, L, i) => Fit.AnyObject);
+
+    private static Converter<LuaFunctionRef?> FunctionRef() => new(
+        (LuaState s, nint L, int i, ref bool ok) =>
+        {
+            var t = lua_type(L, i);
+            if (t == LUA_TFUNCTION) return new LuaFunctionRef(s, L, i);
+            if (t > LUA_TNIL) ok = false;
+            return null;
+        },
+        (s, L, v) => { if (v is null) lua_pushnil(L); else v.PushOnto(s, L); },
+        (s, L, i) => lua_type(L, i) switch { LUA_TFUNCTION => Fit.Exact, LUA_TNIL => Fit.Nil, _ => Fit.None });
+
+    private static Converter<LuaTableRef?> TableRef() => new(
+        (LuaState s, nint L, int i, ref bool ok) =>
+        {
+            var t = lua_type(L, i);
+            if (t == LUA_TTABLE) return new LuaTableRef(s, L, i);
+            if (t > LUA_TNIL) ok = false;
+            return null;
+        },
+        (s, L, v) => { if (v is null) lua_pushnil(L); else v.PushOnto(s, L); },
+        (s, L, i) => lua_type(L, i) switch { LUA_TTABLE => Fit.Exact, LUA_TNIL => Fit.Nil, _ => Fit.None });
+
+    private static Converter<T> ForEnum<T>() where T : struct, Enum => new(
+        (LuaState s, nint L, int i, ref bool ok) =>
+        {
+            int isnum;
+            var v = lua_tointegerx(L, i, &isnum);
+            if (isnum == 0)
+            {
+                // Enum names are accepted too: "Horizontal" reads better in scripts than 0.
+                if (lua_type(L, i) == LUA_TSTRING && Enum.TryParse<T>(LuaStrings.ToText(L, i), out var named)) return named;
+                ok = false;
+                return default;
+            }
+            return FromInt64<T>(v);
+        },
+        (s, L, v) => lua_pushinteger(L, ToInt64(v)),
+        (s, L, i) => lua_type(L, i) switch { LUA_TNUMBER => lua_isinteger(L, i) != 0 ? Fit.Good : Fit.None, LUA_TSTRING => Fit.Weak, _ => Fit.None });
+
+    private static T FromInt64<T>(long v) where T : struct, Enum
+    {
+        switch (Unsafe.SizeOf<T>())
+        {
+            case 1: { var b = (byte)v; return Unsafe.As<byte, T>(ref b); }
+            case 2: { var b = (short)v; return Unsafe.As<short, T>(ref b); }
+            case 4: { var b = (int)v; return Unsafe.As<int, T>(ref b); }
+            default: return Unsafe.As<long, T>(ref v);
+        }
+    }
+
+    private static long ToInt64<T>(T v) where T : struct, Enum => Unsafe.SizeOf<T>() switch
+    {
+        1 => Unsafe.As<T, byte>(ref v),
+        2 => Unsafe.As<T, short>(ref v),
+        4 => Unsafe.As<T, int>(ref v),
+        _ => Unsafe.As<T, long>(ref v),
+    };
+
+    private static Converter<T?> ForDelegate<T>() where T : Delegate
+    {
+        var make = LuaDelegates.FactoryFor<T>();
+        return new(
+            (LuaState s, nint L, int i, ref bool ok) =>
+            {
+                switch (lua_type(L, i))
+                {
+                    case LUA_TFUNCTION:
+                        if (make is null) { ok = false; return null; }
+                        return make(new LuaFunctionRef(s, L, i));
+                    case LUA_TNIL or LUA_TNONE: return null;
+                    case LUA_TUSERDATA when s.ToObject(L, i) is T d: return d;
+                    default: ok = false; return null;
+                }
+            },
+            (s, L, v) =>
+            {
+                if (v is null) lua_pushnil(L);
+                else if (v.Target is ILuaCallback cb && !cb.Function.IsDisposed) cb.Function.PushOnto(s, L);
+                else s.PushObject(L, v);
+            },
+            (s, L, i) => lua_type(L, i) switch
+            {
+                LUA_TFUNCTION => make is null ? Fit.None : Fit.Exact,
+                LUA_TNIL => Fit.Nil,
+                LUA_TUSERDATA => s.ToObject(L, i) is T ? Fit.Exact : Fit.None,
+                _ => Fit.None,
+            });
+    }
+
+    /// <summary>Arrays cross as Lua tables (1-based) in both directions.</summary>
+    private static Converter<TE[]?> ForArray<TE>() => new(
+        (LuaState s, nint L, int i, ref bool ok) =>
+        {
+            switch (lua_type(L, i))
+            {
+                case LUA_TTABLE:
+                    {
+                        var n = (int)lua_rawlen(L, i);
+                        var a = new TE[n];
+                        lua_checkstack(L, 2);
+                        for (var k = 0; k < n && ok; k++)
+                        {
+                            lua_rawgeti(L, i, k + 1);
+                            a[k] = Arg<TE>.Read(s, L, lua_gettop(L), ref ok);
+                            lua_pop(L, 1);
+                        }
+                        return ok ? a : null;
+                    }
+                case LUA_TUSERDATA when s.ToObject(L, i) is TE[] arr: return arr;
+                case LUA_TNIL or LUA_TNONE: return null;
+                default: ok = false; return null;
+            }
+        },
+        (s, L, v) =>
+        {
+            if (v is null) { lua_pushnil(L); return; }
+            lua_createtable(L, v.Length, 0);
+            lua_checkstack(L, 2);
+            for (var k = 0; k < v.Length; k++)
+            {
+                Arg<TE>.Push(s, L, v[k]);
+                lua_rawseti(L, -2, k + 1);
+            }
+        },
+        (s, L, i) => lua_type(L, i) switch { LUA_TTABLE => Fit.Good, LUA_TNIL => Fit.Nil, _ => Fit.None });
+
+    private static Converter<List<TE>?> ForList<TE>()
+    {
+        var array = ForArray<TE>();
+        return new(
+            (LuaState s, nint L, int i, ref bool ok) => array.Read(s, L, i, ref ok) is { } a ? [.. a] : null,
+            (s, L, v) => array.Push(s, L, v?.ToArray()),
+            array.Score);
+    }
+
+    private static Converter<T> ForStruct<T>() where T : struct => new(
+        (LuaState s, nint L, int i, ref bool ok) =>
+        {
+            if (s.ToObjectRaw(L, i) is ValueBox<T> box) return box.Value;
+            ok = false;
+            return default;
+        },
+        (s, L, v) => s.PushNew(L, new ValueBox<T>(v), typeof(T)),
+        (s, L, i) => s.ToObjectRaw(L, i) is ValueBox<T> ? Fit.Exact : Fit.None);
+
+    private static Converter<T?> ForClass<T>() where T : class => new(
+        (LuaState s, nint L, int i, ref bool ok) =>
+        {
+            var t = lua_type(L, i);
+            if (t <= LUA_TNIL) return null;
+            if (t == LUA_TUSERDATA && s.ToObjectRaw(L, i) is T v) return v;
+            ok = false;
+            return null;
+        },
+        (s, L, v) => s.PushObject(L, v),
+        (s, L, i) =>
+        {
+            var t = lua_type(L, i);
+            if (t == LUA_TNIL) return Fit.Nil;
+            if (t != LUA_TUSERDATA) return Fit.None;
+            var o = s.ToObjectRaw(L, i);
+            return o is T ? (o.GetType() == typeof(T) ? Fit.Exact : Fit.Good) : Fit.None;
+        });
+}

@@ -1,0 +1,131 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Tessel.Scripting.Native;
+using static Tessel.Scripting.Native.LuaNative;
+
+namespace Tessel.Scripting.Binding;
+
+/// <summary>
+/// A C# function that Lua can call. Lua sees a C closure over <see cref="Dispatch.Entry"/> whose
+/// only upvalue is the function's id.
+/// </summary>
+internal abstract class BoundFunction(LuaState state)
+{
+    public LuaState State { get; } = state;
+    public int Id { get; set; }
+
+    /// <summary>Runs the call; returns the number of results, or the result of <see cref="Dispatch.Fail"/>.</summary>
+    public abstract int Invoke(nint L);
+}
+
+/// <summary>
+/// The one native entry point for every bound function. Lua errors raise with longjmp, which .NET
+/// cannot unwind, so nothing here ever raises: failures return the message and an error marker,
+/// and the thin Lua wrapper around every bound function turns that into error(message).
+/// </summary>
+internal static unsafe class Dispatch
+{
+    /// <summary>The error marker: a light userdata no script can make.</summary>
+    public static readonly void* Marker = (void*)0x7E55E1;
+
+    private static readonly Lock Gate = new();
+    private static BoundFunction?[] table = new BoundFunction?[1024];
+    private static readonly Stack<int> Free = new();
+    private static int next = 1;
+
+    public static int Register(BoundFunction f)
+    {
+        lock (Gate)
+        {
+            var id = Free.Count > 0 ? Free.Pop() : next++;
+            if (id >= table.Length)
+            {
+                var bigger = new BoundFunction?[table.Length * 2];
+                Array.Copy(table, bigger, table.Length);
+                Volatile.Write(ref table, bigger);
+            }
+            table[id] = f;
+            f.Id = id;
+            return id;
+        }
+    }
+
+    public static void Unregister(IEnumerable<int> ids)
+    {
+        lock (Gate)
+        {
+            foreach (var id in ids)
+            {
+                table[id] = null;
+                Free.Push(id);
+            }
+        }
+    }
+
+    /// <summary>Pushes the Lua C closure for a bound function.</summary>
+    public static void Push(nint L, BoundFunction f)
+    {
+        lua_pushinteger(L, f.Id);
+        lua_pushcclosure(L, &Entry, 1);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Entry(nint L)
+    {
+        try
+        {
+            var f = Volatile.Read(ref table)[(int)lua_tointegerx(L, UpvalueIndex(1), null)];
+            if (f is null) return Fail(L, "the bound function is no longer available");
+            return f.Invoke(L);
+        }
+        catch (Exception e)
+        {
+            return Fail(L, MessageOf(e));
+        }
+    }
+
+    /// <summary>Leaves (message, marker) as the results, for the Lua wrapper to raise.</summary>
+    public static int Fail(nint L, string message)
+    {
+        try
+        {
+            lua_checkstack(L, 2);
+            LuaStrings.Push(L, message);
+            lua_pushlightuserdata(L, Marker);
+            return 2;
+        }
+        catch
+        {
+            // Nothing can be reported without a Lua error; an empty result is the least harm.
+            return 0;
+        }
+    }
+
+    public static string MessageOf(Exception e)
+    {
+        while (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
+        return e.Message;
+    }
+
+    /// <summary>Finalisers of userdata: never fail, never raise.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int Collect(nint L)
+    {
+        try
+        {
+            var f = Volatile.Read(ref table)[(int)lua_tointegerx(L, UpvalueIndex(1), null)];
+            f?.Invoke(L);
+        }
+        catch (Exception e)
+        {
+            Tessel.Engine.Log.Error("Lua finaliser failed: " + e.Message);
+        }
+        return 0;
+    }
+
+    public static void PushFinaliser(nint L, BoundFunction f)
+    {
+        lua_pushinteger(L, f.Id);
+        lua_pushcclosure(L, &Collect, 1);
+    }
+}

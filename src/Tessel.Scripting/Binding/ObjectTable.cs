@@ -1,0 +1,81 @@
+namespace Tessel.Scripting.Binding;
+
+/// <summary>
+/// C# objects that Lua holds, by handle. A reference-type object has one handle however often it
+/// is pushed; the handle lives while at least one Lua userdata carries it. Value types get a fresh
+/// handle per push (they are copies anyway). Main thread only.
+/// </summary>
+internal sealed class ObjectTable
+{
+    private struct Entry
+    {
+        public object? Target;
+        public ClassInfo? Class;
+        public int Userdatas;
+    }
+
+    private Entry[] entries = new Entry[256];
+    private readonly Stack<int> free = new();
+    private readonly Dictionary<object, int> handles = new(ReferenceEqualityComparer.Instance);
+    private int next = 1;
+
+    public int Count => handles.Count + ValueCount;
+    private int ValueCount { get; set; }
+
+    /// <summary>The existing handle of a reference-type object, or 0.</summary>
+    public int Find(object target) => handles.TryGetValue(target, out var h) ? h : 0;
+
+    public int Add(object target, ClassInfo cls)
+    {
+        var h = free.Count > 0 ? free.Pop() : next++;
+        if (h >= entries.Length) Array.Resize(ref entries, entries.Length * 2);
+        entries[h] = new Entry { Target = target, Class = cls };
+        if (target.GetType().IsValueType || target is IValueBox) ValueCount++;
+        else handles[target] = h;
+        return h;
+    }
+
+    public void AddUserdata(int h) => entries[h].Userdatas++;
+
+    public object? Get(int h) => (uint)h < (uint)entries.Length ? entries[h].Target : null;
+
+    public ClassInfo? ClassOf(int h) => (uint)h < (uint)entries.Length ? entries[h].Class : null;
+
+    /// <summary>Called from a userdata's finaliser; the last one frees the handle.</summary>
+    public void ReleaseUserdata(int h)
+    {
+        if ((uint)h >= (uint)entries.Length) return;
+        ref var e = ref entries[h];
+        if (e.Target is null || --e.Userdatas > 0) return;
+        if (e.Target.GetType().IsValueType || e.Target is IValueBox) ValueCount--;
+        else handles.Remove(e.Target);
+        e = default;
+        free.Push(h);
+    }
+
+    public void Clear()
+    {
+        Array.Clear(entries);
+        handles.Clear();
+        free.Clear();
+        ValueCount = 0;
+        next = 1;
+    }
+}
+
+/// <summary>A boxed struct that Lua can change in place (v.x = 1).</summary>
+internal interface IValueBox
+{
+    object BoxedValue { get; }
+}
+
+internal sealed class ValueBox<T>(T value) : IValueBox, IBox<T> where T : struct
+{
+    public T Value = value;
+    T IBox<T>.Value => Value;
+    ref T IBox<T>.Ref => ref Value;
+    public object BoxedValue => Value;
+    public override string ToString() => Value.ToString() ?? "";
+    public override bool Equals(object? obj) => obj is ValueBox<T> b && EqualityComparer<T>.Default.Equals(Value, b.Value);
+    public override int GetHashCode() => Value.GetHashCode();
+}

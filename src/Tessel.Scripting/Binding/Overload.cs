@@ -1,0 +1,229 @@
+using Tessel.Engine;
+using static Tessel.Scripting.Native.LuaNative;
+
+namespace Tessel.Scripting.Binding;
+
+/// <summary>One C# signature of a bound member.</summary>
+internal abstract class Overload
+{
+    /// <summary>Number of Lua arguments, the receiver included for instance members.</summary>
+    public abstract int ArgCount { get; }
+
+    public abstract ArgScorer[] Scorers { get; }
+
+    /// <summary>Converts the arguments and calls; -1 when an argument does not convert.</summary>
+    public abstract int Call(LuaState s, nint L);
+
+    /// <summary>True when a parameter takes bytes, so text and binary Lua strings must be told apart.</summary>
+    public bool TakesBytes { get; init; }
+}
+
+/// <summary>The receiver of an instance member: a class instance or a boxed struct.</summary>
+internal static class Self<T>
+{
+    public static bool TryGet(LuaState s, nint L, out T value)
+    {
+        var o = s.ToObjectRaw(L, 1);
+        if (o is T t) { value = t; return true; }
+        if (o is IBox<T> b) { value = b.Value; return true; }
+        value = default!;
+        return false;
+    }
+
+    public static readonly ArgScorer Score = (s, L, i) =>
+    {
+        var o = s.ToObjectRaw(L, i);
+        return o is T || o is IBox<T> ? Fit.Exact : Fit.None;
+    };
+}
+
+/// <summary>A struct that Lua can change through a setter.</summary>
+internal interface IBox<T>
+{
+    T Value { get; }
+    ref T Ref { get; }
+}
+
+/// <summary>
+/// A method, static function or constructor with one or more overloads. A single overload is
+/// called directly; several are scored against the Lua argument types and the winner is cached
+/// per argument-type signature.
+/// </summary>
+internal sealed class MethodFunction(LuaState state, string displayName, string invalidArgsText) : BoundFunction(state)
+{
+    private Overload[] overloads = [];
+    private readonly Dictionary<long, int> cache = [];
+    private bool takesBytes;
+
+    public string DisplayName { get; } = displayName;
+    public string InvalidArgsText { get; } = invalidArgsText;
+    public IReadOnlyList<Overload> Overloads => overloads;
+
+    public void Add(Overload o)
+    {
+        overloads = [.. overloads, o];
+        takesBytes |= o.TakesBytes;
+        cache.Clear();
+    }
+
+    public override int Invoke(nint L)
+    {
+        var argc = lua_gettop(L);
+        if (overloads.Length == 1)
+        {
+            var only = overloads[0];
+            if (argc == only.ArgCount)
+            {
+                var n = only.Call(State, L);
+                if (n >= 0) return n;
+            }
+            return Dispatch.Fail(L, InvalidArgsText);
+        }
+        return Resolve(L, argc);
+    }
+
+    private int Resolve(nint L, int argc)
+    {
+        var key = SignatureKey(L, argc, out var cacheable);
+        if (cacheable && cache.TryGetValue(key, out var cached))
+        {
+            if (cached < 0) return Dispatch.Fail(L, InvalidArgsText);
+            var n = overloads[cached].Call(State, L);
+            if (n >= 0) return n;
+        }
+        var best = -1;
+        var bestScore = 0;
+        for (var i = 0; i < overloads.Length; i++)
+        {
+            var o = overloads[i];
+            if (o.ArgCount != argc) continue;
+            var total = 0;
+            var scorers = o.Scorers;
+            for (var a = 0; a < scorers.Length; a++)
+            {
+                var score = scorers[a](State, L, a + 1);
+                if (score == Fit.None) { total = -1; break; }
+                total += score;
+            }
+            // An overload without parameters fits a call without arguments.
+            if (scorers.Length == 0) total = 1;
+            if (total > bestScore) { bestScore = total; best = i; }
+        }
+        if (cacheable) cache[key] = best;
+        if (best < 0) return Dispatch.Fail(L, InvalidArgsText);
+        var r = overloads[best].Call(State, L);
+        return r >= 0 ? r : Dispatch.Fail(L, InvalidArgsText);
+    }
+
+    // Lua type codes, four bits per argument. Userdata arguments make a call uncacheable: which
+    // overload fits depends on the object's class, not only on its Lua type.
+    private long SignatureKey(nint L, int argc, out bool cacheable)
+    {
+        cacheable = argc <= 14;
+        long key = argc;
+        for (var i = 1; i <= argc && cacheable; i++)
+        {
+            long t = lua_type(L, i);
+            if (t == LUA_TUSERDATA) cacheable = false;
+            else if (t == LUA_TSTRING && takesBytes && !Native.LuaStrings.IsValidUtf8(L, i)) t = 9;
+            key |= (t + 1) << (4 * i);
+        }
+        return key;
+    }
+}
+
+/// <summary>Engine objects that have been destroyed read as nil to scripts.</summary>
+internal static class Liveness
+{
+    public static bool IsDead(object? o) => o is null || o is Component { IsDestroyed: true } || o is GameObject { IsDestroyed: true };
+}
+
+internal sealed class PropertyGetter<TSelf, TV>(LuaState state, string name, Func<TSelf, TV> get) : BoundFunction(state)
+{
+    private readonly string nilText = $"attempt to index {name} on a nil value";
+
+    public override int Invoke(nint L)
+    {
+        var o = State.ToObjectRaw(L, 1);
+        TSelf self;
+        if (o is TSelf t) self = t;
+        else if (o is IBox<TSelf> b) self = b.Value;
+        else return Dispatch.Fail(L, nilText);
+        if (Liveness.IsDead(o)) return Dispatch.Fail(L, nilText);
+        Arg<TV>.Push(State, L, get(self));
+        return 1;
+    }
+}
+
+internal sealed class PropertySetter<TSelf, TV>(LuaState state, string name, string className, Action<TSelf, TV> set) : BoundFunction(state)
+{
+    private readonly string nilText = $"attempt to index {name} on a nil value";
+    private readonly string invalidText = $"invalid value for property: {className}.{name}";
+
+    public override int Invoke(nint L)
+    {
+        var o = State.ToObjectRaw(L, 1);
+        if (o is not TSelf self || Liveness.IsDead(o)) return Dispatch.Fail(L, nilText);
+        var ok = true;
+        var v = Arg<TV>.Read(State, L, 2, ref ok);
+        if (!ok) return Dispatch.Fail(L, invalidText);
+        set(self, v);
+        return 0;
+    }
+}
+
+/// <summary>Writes a field of a boxed struct in place, so that v.x = 1 changes v.</summary>
+internal sealed class StructFieldSetter<TSelf, TV>(LuaState state, string name, string className, StructSetter<TSelf, TV> set) : BoundFunction(state)
+    where TSelf : struct
+{
+    private readonly string nilText = $"attempt to index {name} on a nil value";
+    private readonly string invalidText = $"invalid value for property: {className}.{name}";
+
+    public override int Invoke(nint L)
+    {
+        if (State.ToObjectRaw(L, 1) is not ValueBox<TSelf> box) return Dispatch.Fail(L, nilText);
+        var ok = true;
+        var v = Arg<TV>.Read(State, L, 2, ref ok);
+        if (!ok) return Dispatch.Fail(L, invalidText);
+        set(ref box.Value, v);
+        return 0;
+    }
+}
+
+internal sealed class StaticGetter<TV>(LuaState state, Func<TV> get) : BoundFunction(state)
+{
+    public override int Invoke(nint L)
+    {
+        Arg<TV>.Push(State, L, get());
+        return 1;
+    }
+}
+
+internal sealed class StaticSetter<TV>(LuaState state, string name, string className, Action<TV> set) : BoundFunction(state)
+{
+    private readonly string invalidText = $"invalid value for property: {className}.{name}";
+
+    public override int Invoke(nint L)
+    {
+        var ok = true;
+        var v = Arg<TV>.Read(State, L, 1, ref ok);
+        if (!ok) return Dispatch.Fail(L, invalidText);
+        set(v);
+        return 0;
+    }
+}
+
+internal sealed class RawFunction(LuaState state, string displayName, LuaRawFunction fn) : BoundFunction(state)
+{
+    public override int Invoke(nint L)
+    {
+        try
+        {
+            return fn(new LuaCall(State, L, displayName));
+        }
+        catch (LuaArgumentException e)
+        {
+            return Dispatch.Fail(L, e.Message);
+        }
+    }
+}

@@ -1,0 +1,452 @@
+using System.Collections.Concurrent;
+using Tessel.Engine;
+using Tessel.Scripting.Binding;
+using Tessel.Scripting.Loading;
+using Tessel.Scripting.Native;
+using static Tessel.Scripting.Native.LuaNative;
+
+namespace Tessel.Scripting;
+
+/// <summary>
+/// A Lua 5.4 state with the standard libraries, the binding machinery and, optionally, the 5.1
+/// compatibility layer and the socket library. Used from the thread that created it only.
+/// Every call into Lua is protected: script errors are logged (or thrown as
+/// <see cref="LuaScriptException"/> by the Run methods) and never unwind C# frames.
+/// </summary>
+public sealed unsafe partial class LuaState : IDisposable
+{
+    private nint L;
+    private readonly int mainThreadId;
+    private readonly ConcurrentQueue<int> pendingUnrefs = new();
+    private readonly List<int> functionIds = [];
+    private readonly int handlerRef;
+    private readonly int bootRef;
+    private readonly int userdataCacheRef;
+
+    public LuaState(LuaStateOptions? options = null)
+    {
+        options ??= new LuaStateOptions();
+        mainThreadId = Environment.CurrentManagedThreadId;
+        Scripts = options.Scripts;
+        L = luaL_newstate();
+        if (L == 0) throw new InvalidOperationException("could not create a Lua state");
+        try
+        {
+            luaL_openlibs(L);
+            bootRef = LoadBootstrap();
+            handlerRef = RefField(bootRef, "handler");
+            userdataCacheRef = NewWeakValueTable();
+            InstallGlobals();
+            ObjectClass = CreateFallbackClass();
+            if (options.Lua51Compatibility) RunOrThrow(Compat.Lua51.Source, "=compat51");
+            if (options.Scripts is not null) InstallSearcher();
+            if (options.OpenSocket) Sockets.LuaSocketLibrary.Open(this);
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The raw state pointer, for the binding layer.</summary>
+    internal nint Handle => L;
+
+    public bool IsClosed => L == 0;
+
+    /// <summary>Where require and <see cref="RunScript"/> read scripts.</summary>
+    public IScriptSource? Scripts { get; }
+
+    internal ObjectTable Objects { get; } = new();
+
+    /// <summary>Number of C# objects Lua currently holds handles to.</summary>
+    public int HandleCount => Objects.Count;
+
+    // ---- running code -------------------------------------------------------------------
+
+    /// <summary>Runs a chunk; an error is logged with its traceback and false returned.</summary>
+    public bool DoString(string code, string chunkName = "=chunk")
+    {
+        try { RunOrThrow(code, chunkName); return true; }
+        catch (LuaScriptException e) { ReportError(e.Message, e.LuaTraceback); return false; }
+    }
+
+    /// <summary>Runs a chunk and returns its results; throws <see cref="LuaScriptException"/> on a Lua error.</summary>
+    public object?[] Run(string code, string chunkName = "=chunk") => RunOrThrow(code, chunkName);
+
+    /// <summary>Runs a script of <see cref="Scripts"/> by module name ("Main" or "Main.lua"); errors are logged. False when missing or failed.</summary>
+    public bool RunScript(string moduleName)
+    {
+        EnsureOpenOnMainThread();
+        var file = Scripts?.Read(moduleName);
+        if (file is null)
+        {
+            Log.Error($"LuaState.RunScript missing script={moduleName}{Scripts?.DescribeMissing(moduleName)}");
+            return false;
+        }
+        try
+        {
+            RunChunkOrThrow(file.Bytes, file.ChunkName, 0);
+            return true;
+        }
+        catch (LuaScriptException e)
+        {
+            ReportError(e.Message, e.LuaTraceback);
+            return false;
+        }
+    }
+
+    private object?[] RunOrThrow(string code, string chunkName) =>
+        RunChunkOrThrow(System.Text.Encoding.UTF8.GetBytes(code), chunkName, LUA_MULTRET);
+
+    private object?[] RunChunkOrThrow(byte[] code, string chunkName, int nresults)
+    {
+        EnsureOpenOnMainThread();
+        var top = BeginCall(L);
+        LoadOrThrow(code, chunkName, top);
+        var status = lua_pcallk(L, 0, nresults, top + 1, 0, 0);
+        if (status != LUA_OK) ThrowError(top);
+        var results = CollectResults(top + 2);
+        lua_settop(L, top);
+        return results;
+    }
+
+    private void LoadOrThrow(byte[] code, string chunkName, int top)
+    {
+        var name = LuaStrings.CString(chunkName);
+        int status;
+        fixed (byte* c = code)
+        fixed (byte* n = name)
+        {
+            byte zero = 0;
+            status = luaL_loadbufferx(L, c == null ? &zero : c, (nuint)code.Length, n, null);
+        }
+        if (status != LUA_OK)
+        {
+            var msg = LuaStrings.ToText(L, -1) ?? "cannot load chunk";
+            lua_settop(L, top);
+            throw new LuaScriptException(msg, "");
+        }
+    }
+
+    /// <summary>Compiles a chunk into a function the caller owns; throws on a syntax error.</summary>
+    public LuaFunctionRef Load(string code, string chunkName = "=chunk")
+    {
+        EnsureOpenOnMainThread();
+        var top = lua_gettop(L);
+        LoadOrThrow(System.Text.Encoding.UTF8.GetBytes(code), chunkName, top);
+        var f = new LuaFunctionRef(this, L, -1);
+        lua_settop(L, top);
+        return f;
+    }
+
+    // ---- globals --------------------------------------------------------------------------
+
+    /// <summary>A global function as a new reference the caller owns, or null when the global is not a function. Reads raw: no metamethod of _G runs.</summary>
+    public LuaFunctionRef? GetFunction(string name)
+    {
+        EnsureOpenOnMainThread();
+        var top = lua_gettop(L);
+        PushGlobal(name);
+        var f = lua_type(L, -1) == LUA_TFUNCTION ? new LuaFunctionRef(this, L, -1) : null;
+        lua_settop(L, top);
+        return f;
+    }
+
+    /// <summary>A global's value converted to C# (tables and functions become references the caller owns). Raw read.</summary>
+    public object? GetGlobal(string name)
+    {
+        EnsureOpenOnMainThread();
+        var top = lua_gettop(L);
+        PushGlobal(name);
+        var v = ToObject(L, -1);
+        lua_settop(L, top);
+        return v;
+    }
+
+    /// <summary>Sets a global (raw write).</summary>
+    public void SetGlobal(string name, object? value)
+    {
+        EnsureOpenOnMainThread();
+        var top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        LuaStrings.Push(L, name);
+        PushAny(L, value);
+        lua_rawset(L, -3);
+        lua_settop(L, top);
+    }
+
+    private void PushGlobal(string name)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        LuaStrings.Push(L, name);
+        lua_rawget(L, -2);
+        lua_remove(L, -2);
+    }
+
+    /// <summary>Runs a full garbage collection (finalisers of dropped userdata release their handles).</summary>
+    public void CollectGarbage()
+    {
+        EnsureOpenOnMainThread();
+        DrainUnrefs();
+        lua_gc(L, LUA_GCCOLLECT, 0);
+    }
+
+    /// <summary>Kilobytes in use by Lua.</summary>
+    public int MemoryKilobytes
+    {
+        get
+        {
+            EnsureOpenOnMainThread();
+            return lua_gc(L, LUA_GCCOUNT, 0);
+        }
+    }
+
+    // ---- protected calls from C# ----------------------------------------------------------
+
+    /// <summary>Pushes the message handler; the function and its arguments go above it.</summary>
+    internal int BeginCall(nint l)
+    {
+        if (!pendingUnrefs.IsEmpty) DrainUnrefs();
+        var top = lua_gettop(l);
+        lua_checkstack(l, 8);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, handlerRef);
+        return top;
+    }
+
+    internal bool FinishCall(nint l, int top, int nargs)
+    {
+        var status = lua_pcallk(l, nargs, 0, top + 1, 0, 0);
+        if (status != LUA_OK) ReportError(l, top);
+        lua_settop(l, top);
+        return status == LUA_OK;
+    }
+
+    internal TR FinishInvoke<TR>(nint l, int top, int nargs)
+    {
+        var status = lua_pcallk(l, nargs, 1, top + 1, 0, 0);
+        TR result = default!;
+        if (status == LUA_OK)
+        {
+            var ok = true;
+            var v = Arg<TR>.Read(this, l, top + 2, ref ok);
+            if (ok) result = v;
+        }
+        else ReportError(l, top);
+        lua_settop(l, top);
+        return result;
+    }
+
+    internal object?[]? FinishCallAll(nint l, int top, int nargs)
+    {
+        var status = lua_pcallk(l, nargs, LUA_MULTRET, top + 1, 0, 0);
+        if (status != LUA_OK)
+        {
+            ReportError(l, top);
+            lua_settop(l, top);
+            return null;
+        }
+        var results = CollectResults(top + 2);
+        lua_settop(l, top);
+        return results;
+    }
+
+    private object?[] CollectResults(int first)
+    {
+        var last = lua_gettop(L);
+        var results = new object?[Math.Max(0, last - first + 1)];
+        for (var i = first; i <= last; i++) results[i - first] = ToObject(L, i);
+        return results;
+    }
+
+    private (string Message, string Traceback) ReadError(nint l)
+    {
+        if (lua_type(l, -1) == LUA_TTABLE)
+        {
+            lua_rawgeti(l, -1, 1);
+            var msg = LuaStrings.ToText(l, -1) ?? "(error without message)";
+            lua_pop(l, 1);
+            lua_rawgeti(l, -1, 2);
+            var tb = LuaStrings.ToText(l, -1) ?? "";
+            lua_pop(l, 1);
+            return (msg, tb);
+        }
+        return (LuaStrings.ToText(l, -1) ?? "(error object is not a string)", "");
+    }
+
+    private void ReportError(nint l, int top)
+    {
+        var (msg, tb) = ReadError(l);
+        lua_settop(l, top);
+        ReportError(msg, tb);
+    }
+
+    private static void ReportError(string message, string traceback) => Log.Write(LogType.Error, message, traceback);
+
+    private void ThrowError(int top)
+    {
+        var (msg, tb) = ReadError(L);
+        lua_settop(L, top);
+        throw new LuaScriptException(msg, tb);
+    }
+
+    /// <summary>Calls a function of the bootstrap table with arguments pushed by <paramref name="pushArgs"/>; throws on error.</summary>
+    private void CallBoot(string function, int nargs, int nresults, Action pushArgs)
+    {
+        var top = BeginCall(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, bootRef);
+        LuaStrings.Push(L, function);
+        lua_rawget(L, -2);
+        lua_remove(L, -2);
+        pushArgs();
+        var status = lua_pcallk(L, nargs, nresults, top + 1, 0, 0);
+        if (status != LUA_OK) ThrowError(top);
+        // Results stay above the handler; the caller reads them and restores the top.
+        lua_remove(L, top + 1);
+    }
+
+    // ---- references -----------------------------------------------------------------------
+
+    internal void EnsureOpenOnMainThread()
+    {
+        if (L == 0) throw new ObjectDisposedException(nameof(LuaState), "the Lua state is closed");
+        if (Environment.CurrentManagedThreadId != mainThreadId)
+            throw new InvalidOperationException("Lua can only be used from the thread that created its state");
+    }
+
+    internal void Unref(int r)
+    {
+        if (L == 0) return;
+        if (Environment.CurrentManagedThreadId == mainThreadId) luaL_unref(L, LUA_REGISTRYINDEX, r);
+        else pendingUnrefs.Enqueue(r);
+    }
+
+    internal void QueueUnref(int r)
+    {
+        if (L != 0) pendingUnrefs.Enqueue(r);
+    }
+
+    private void DrainUnrefs()
+    {
+        while (pendingUnrefs.TryDequeue(out var r)) luaL_unref(L, LUA_REGISTRYINDEX, r);
+    }
+
+    /// <summary>References released by finalisers and not yet returned to Lua.</summary>
+    internal int PendingReleases => pendingUnrefs.Count;
+
+    // ---- setup ----------------------------------------------------------------------------
+
+    private int LoadBootstrap()
+    {
+        var top = lua_gettop(L);
+        LoadOrThrow(System.Text.Encoding.UTF8.GetBytes(Bootstrap.Source), "=binding", top);
+        lua_pushlightuserdata(L, Dispatch.Marker);
+        if (lua_pcallk(L, 1, 1, 0, 0, 0) != LUA_OK)
+        {
+            var msg = LuaStrings.ToText(L, -1);
+            lua_settop(L, top);
+            throw new InvalidOperationException("binding bootstrap failed: " + msg);
+        }
+        var r = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_settop(L, top);
+        return r;
+    }
+
+    private int RefField(int tableRef, string field)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, tableRef);
+        LuaStrings.Push(L, field);
+        lua_rawget(L, -2);
+        var r = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_pop(L, 1);
+        return r;
+    }
+
+    private int NewWeakValueTable()
+    {
+        lua_createtable(L, 0, 0);
+        lua_createtable(L, 0, 1);
+        LuaStrings.Push(L, "__mode");
+        LuaStrings.Push(L, "v");
+        lua_rawset(L, -3);
+        lua_setmetatable(L, -2);
+        return luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    private void InstallGlobals()
+    {
+        var info = Register(new RawFunction(this, "print", static call =>
+        {
+            Log.Info(call.Get<string>(1));
+            return 0;
+        }));
+        CallBoot("globals", 1, 0, () => Dispatch.Push(L, info));
+        lua_settop(L, 0);
+    }
+
+    private void InstallSearcher()
+    {
+        var find = Register(new RawFunction(this, "searcher", FindModule));
+        var top = lua_gettop(L);
+        CallBoot("searcher", 1, 1, () => Dispatch.Push(L, find));
+        // package.searchers = { preload searcher, ours }: the stock file and C searchers would
+        // bypass the host's script source.
+        var searcher = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        LuaStrings.Push(L, "package");
+        lua_rawget(L, -2);
+        LuaStrings.Push(L, "searchers");
+        lua_rawget(L, -2);
+        lua_rawgeti(L, -1, 1);
+        lua_createtable(L, 2, 0);
+        lua_pushvalue(L, -2);
+        lua_rawseti(L, -2, 1);
+        lua_pushvalue(L, searcher);
+        lua_rawseti(L, -2, 2);
+        LuaStrings.Push(L, "searchers");
+        lua_pushvalue(L, -2);
+        lua_rawset(L, -6);
+        lua_settop(L, top);
+    }
+
+    private int FindModule(LuaCall call)
+    {
+        var name = call.Get<string>(1);
+        var file = Scripts!.Read(name);
+        if (file is null) return call.Failure(Scripts.DescribeMissing(name));
+        var chunk = LuaStrings.CString(file.ChunkName);
+        int status;
+        fixed (byte* c = file.Bytes)
+        fixed (byte* n = chunk)
+        {
+            byte zero = 0;
+            status = luaL_loadbufferx(L, c == null ? &zero : c, (nuint)file.Bytes.Length, n, null);
+        }
+        if (status != LUA_OK)
+            throw new LuaArgumentException($"error loading module '{name}' from '{file.ChunkName.TrimStart('@')}':\n\t{LuaStrings.ToText(L, -1)}");
+        call.Push(file.ChunkName.TrimStart('@'));
+        return 2;
+    }
+
+    internal BoundFunction Register(BoundFunction f)
+    {
+        Dispatch.Register(f);
+        functionIds.Add(f.Id);
+        return f;
+    }
+
+    public void Dispose()
+    {
+        if (L == 0) return;
+        if (Environment.CurrentManagedThreadId != mainThreadId)
+            throw new InvalidOperationException("a Lua state can only be closed from the thread that created it");
+        var l = L;
+        // Finalisers of userdata run inside lua_close and still need the object table.
+        lua_close(l);
+        L = 0;
+        Objects.Clear();
+        Dispatch.Unregister(functionIds);
+        functionIds.Clear();
+        pendingUnrefs.Clear();
+    }
+}

@@ -1,0 +1,16 @@
+using Tessel.Scripting.Loading;
+
+namespace Tessel.Scripting;
+
+/// <summary>How to build a <see cref="LuaState"/>.</summary>
+public sealed class LuaStateOptions
+{
+    /// <summary>Adds the 5.1 functions that scripts written for Lua 5.1 call (see docs/lua-compat.md).</summary>
+    public bool Lua51Compatibility { get; init; } = true;
+
+    /// <summary>Opens the socket library (socket.gettime, socket.sleep, socket.tcp).</summary>
+    public bool OpenSocket { get; init; }
+
+    /// <summary>Where require and <see cref="LuaState.RunScript"/> read scripts; null leaves require with preloaded modules only.</summary>
+    public IScriptSource? Scripts { get; init; }
+}

@@ -1,0 +1,89 @@
+using System.Buffers;
+using System.Runtime.CompilerServices;
+using System.Text;
+using static Tessel.Scripting.Native.LuaNative;
+
+namespace Tessel.Scripting.Native;
+
+/// <summary>UTF-8 transfer of text between .NET strings and Lua strings.</summary>
+internal static unsafe class LuaStrings
+{
+    private const int StackLimit = 512;
+
+    public static void Push(nint L, string? s)
+    {
+        if (s is null) { lua_pushnil(L); return; }
+        if (s.Length == 0) { byte b = 0; lua_pushlstring(L, &b, 0); return; }
+        if (s.Length <= StackLimit / 3)
+        {
+            byte* buf = stackalloc byte[StackLimit];
+            fixed (char* c = s)
+            {
+                var n = Encoding.UTF8.GetBytes(c, s.Length, buf, StackLimit);
+                lua_pushlstring(L, buf, (nuint)n);
+            }
+            return;
+        }
+        var max = Encoding.UTF8.GetMaxByteCount(s.Length);
+        var rented = ArrayPool<byte>.Shared.Rent(max);
+        try
+        {
+            fixed (char* c = s)
+            fixed (byte* b = rented)
+            {
+                var n = Encoding.UTF8.GetBytes(c, s.Length, b, rented.Length);
+                lua_pushlstring(L, b, (nuint)n);
+            }
+        }
+        finally { ArrayPool<byte>.Shared.Return(rented); }
+    }
+
+    public static void Push(nint L, ReadOnlySpan<byte> bytes)
+    {
+        fixed (byte* b = bytes)
+        {
+            byte zero = 0;
+            lua_pushlstring(L, b == null ? &zero : b, (nuint)bytes.Length);
+        }
+    }
+
+    /// <summary>Pushes an ASCII/UTF-8 literal such as "timeout".</summary>
+    public static void PushUtf8(nint L, ReadOnlySpan<byte> utf8) => Push(L, utf8);
+
+    /// <summary>The text of a string (or number, converted the way Lua does); null for other types.</summary>
+    public static string? ToText(nint L, int idx)
+    {
+        var t = lua_type(L, idx);
+        if (t != LUA_TSTRING && t != LUA_TNUMBER) return null;
+        nuint len;
+        var p = lua_tolstring(L, idx, &len);
+        return p == null ? null : Encoding.UTF8.GetString(p, checked((int)len));
+    }
+
+    /// <summary>The raw bytes of a Lua string; null for other types.</summary>
+    public static byte[]? ToBytes(nint L, int idx)
+    {
+        if (lua_type(L, idx) != LUA_TSTRING) return null;
+        nuint len;
+        var p = lua_tolstring(L, idx, &len);
+        return p == null ? null : new ReadOnlySpan<byte>(p, checked((int)len)).ToArray();
+    }
+
+    public static ReadOnlySpan<byte> RawSpan(nint L, int idx)
+    {
+        nuint len;
+        var p = lua_tolstring(L, idx, &len);
+        return p == null ? default : new ReadOnlySpan<byte>(p, checked((int)len));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsValidUtf8(nint L, int idx) => System.Text.Unicode.Utf8.IsValid(RawSpan(L, idx));
+
+    /// <summary>Null-terminated UTF-8 copy for API calls that take a C string.</summary>
+    public static byte[] CString(string s)
+    {
+        var bytes = new byte[Encoding.UTF8.GetByteCount(s) + 1];
+        Encoding.UTF8.GetBytes(s, 0, s.Length, bytes, 0);
+        return bytes;
+    }
+}
