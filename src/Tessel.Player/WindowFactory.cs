@@ -1,3 +1,4 @@
+using Tessel.Engine.Raylib;
 using Tessel.Engine.Rendering;
 
 namespace Tessel.Player;
@@ -6,5 +7,5 @@ namespace Tessel.Player;
 internal static class WindowFactory
 {
     public static IPresenter Open(string title, int width, int height, IReadOnlyDictionary<string, string> settings) =>
-        throw new NotSupportedException("window backend pending");
+        new RaylibPresenter(RaylibPresenterOptions.FromSettings(title, width, height, settings));
 }

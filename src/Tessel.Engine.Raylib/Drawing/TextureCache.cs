@@ -1,0 +1,66 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Tessel.Engine.Raylib.Drawing;
+
+/// <summary>
+/// Textures by image file path, loaded the first time a quad uses them. The file is read here
+/// rather than by Raylib so paths with non-ASCII characters work on every platform, and a file
+/// that cannot be loaded is reported once and not retried every frame.
+/// </summary>
+internal sealed class TextureCache : IDisposable
+{
+    private readonly Dictionary<string, Texture2D> textures = new(StringComparer.Ordinal);
+    private readonly HashSet<string> failed = new(StringComparer.Ordinal);
+
+    public int Count => textures.Count;
+
+    public bool TryGet(string path, out Texture2D texture)
+    {
+        if (textures.TryGetValue(path, out texture)) return true;
+        if (failed.Contains(path)) return false;
+        if (Load(path) is { } loaded)
+        {
+            textures[path] = texture = loaded;
+            return true;
+        }
+        failed.Add(path);
+        return false;
+    }
+
+    /// <summary>Drops every texture, so files replaced on disk (by a content update) are read again.</summary>
+    public void Clear()
+    {
+        foreach (var t in textures.Values) RL.UnloadTexture(t);
+        textures.Clear();
+        failed.Clear();
+    }
+
+    public void Dispose() => Clear();
+
+    private static Texture2D? Load(string path)
+    {
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning($"texture {path} could not be read ({e.Message}); its quads draw in their plain color");
+            return null;
+        }
+        var image = RL.LoadImageFromMemory(Path.GetExtension(path).ToLowerInvariant(), bytes);
+        if (!RL.IsImageValid(image))
+        {
+            Log.Warning($"texture {path} is not an image Raylib can decode; its quads draw in their plain color");
+            return null;
+        }
+        var texture = RL.LoadTextureFromImage(image);
+        RL.UnloadImage(image);
+        if (!RL.IsTextureValid(texture))
+        {
+            Log.Warning($"texture {path} could not be uploaded to the GPU; its quads draw in their plain color");
+            return null;
+        }
+        RL.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return texture;
+    }
+}

@@ -1,0 +1,46 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Tessel.Engine.Raylib;
+
+/// <summary>
+/// Sends Raylib's own log (TraceLog) into the engine log, warnings and errors only: Raylib's
+/// info lines (GL extensions, texture uploads) are noise to a player, but a failed image or
+/// shader load belongs in the log file with everything else.
+/// </summary>
+internal static unsafe class RaylibLog
+{
+    private static int installed;
+
+    public static void Install()
+    {
+        if (Interlocked.Exchange(ref installed, 1) == 1) return;
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetTraceLogCallback(&OnMessage);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnMessage(int level, sbyte* format, sbyte* args)
+    {
+        // Nothing may escape into native code; a message that cannot be formatted is logged raw.
+        try
+        {
+            if (level < (int)TraceLogLevel.Warning) return;
+            string text;
+            try { text = Logging.GetLogMessage((IntPtr)format, (IntPtr)args); }
+            catch (Exception) { text = Marshal.PtrToStringUTF8((IntPtr)format) ?? ""; }
+            if (IsNoise(text)) return;
+            if (level >= (int)TraceLogLevel.Error) Log.Error("Raylib: " + text);
+            else Log.Warning("Raylib: " + text);
+        }
+        catch (Exception)
+        {
+            // The engine log itself failed; there is nowhere left to report it.
+        }
+    }
+
+    // Glyphs are rasterised at an em size, so tall glyphs exceeding the ascent-to-descent box are expected.
+    private static bool IsNoise(string text) => text.StartsWith("FONT: Character [", StringComparison.Ordinal);
+}

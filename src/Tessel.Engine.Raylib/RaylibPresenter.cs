@@ -1,0 +1,260 @@
+using System.Numerics;
+using Raylib_cs;
+using Tessel.Engine.Raylib.Drawing;
+using Tessel.Engine.Raylib.Fonts;
+using Tessel.Engine.Raylib.Text;
+using Tessel.Engine.Rendering;
+using RColor = Raylib_cs.Color;
+using RL = Raylib_cs.Raylib;
+
+namespace Tessel.Engine.Raylib;
+
+/// <summary>
+/// A native desktop window that turns the engine's <see cref="DrawList"/>s into pixels and feeds
+/// keyboard and mouse input back into <see cref="InputState"/>.
+/// </summary>
+/// <remarks>
+/// <para>Use it from one thread, the one that created it (an OpenGL context belongs to one
+/// thread); Raylib has one window per process, so only one presenter can be open at a time.
+/// Per frame: <see cref="PollEvents"/>, then the engine's step, then <see cref="Present"/>. The
+/// presenter never waits for the display (no target frame rate, vsync off unless asked for):
+/// the caller paces frames.</para>
+/// <para>Each frame is drawn into an off-screen texture of the draw list's size, then copied to
+/// the window. <see cref="SaveScreenshot"/> therefore saves exactly the frame that was drawn,
+/// whatever the state of the window's back buffer, even for a hidden window.</para>
+/// <para>Text is drawn from the font named by the setting <c>font</c> (see
+/// <see cref="RaylibPresenterOptions.FontPath"/>) or a system font with Chinese glyphs, found
+/// by <see cref="FontLocator"/>; glyphs are rasterised the first time a text needs them.</para>
+/// </remarks>
+public sealed partial class RaylibPresenter : IPresenter
+{
+    // OpenGL blend factors: colour is blended "over" as usual, alpha accumulates as coverage, so
+    // the off-screen frame stays opaque and copies to the window and into PNGs as drawn.
+    private const int GlOne = 1;
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlFuncAdd = 0x8006;
+
+    private static int windowOpen;
+
+    private readonly int ownerThread;
+    private readonly TextureCache textures = new();
+    private TextRenderer text;
+    private RenderTexture2D target;
+    private bool hasFrame;
+    private bool disposed;
+    private int lastWidth;
+    private int lastHeight;
+
+    /// <summary>Opens the window. Throws <see cref="InvalidOperationException"/> when no window can be opened (no display) or one is already open.</summary>
+    public RaylibPresenter(RaylibPresenterOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.Width <= 0 || options.Height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(options), $"window size {options.Width}x{options.Height} must be positive");
+        if (Interlocked.CompareExchange(ref windowOpen, 1, 0) != 0)
+            throw new InvalidOperationException("Raylib has one window per process and it is open; dispose that RaylibPresenter first");
+        ownerThread = Environment.CurrentManagedThreadId;
+        try
+        {
+            RaylibLog.Install();
+            var flags = ConfigFlags.ResizableWindow;
+            if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+            if (options.VSync) flags |= ConfigFlags.VSyncHint;
+            RL.SetConfigFlags(flags);
+            RL.InitWindow(options.Width, options.Height, options.Title);
+            if (!RL.IsWindowReady()) throw new InvalidOperationException(NoWindowMessage());
+            // Escape is a game event (the Android back key), not Raylib's quit key.
+            RL.SetExitKey(KeyboardKey.Null);
+            lastWidth = options.Width;
+            lastHeight = options.Height;
+            text = new TextRenderer(options.Fonts ?? new FontLocator().Locate(options.FontPath), new GlyphAtlas());
+        }
+        catch
+        {
+            if (RL.IsWindowReady()) RL.CloseWindow();
+            Volatile.Write(ref windowOpen, 0);
+            throw;
+        }
+    }
+
+    /// <summary>Drawable width in pixels (the window's framebuffer; the last size while minimised).</summary>
+    public int Width
+    {
+        get
+        {
+            var w = RL.GetRenderWidth();
+            if (w > 0 && RL.GetRenderHeight() > 0) lastWidth = w;
+            return lastWidth;
+        }
+    }
+
+    /// <summary>Drawable height in pixels (the window's framebuffer; the last size while minimised).</summary>
+    public int Height
+    {
+        get
+        {
+            var h = RL.GetRenderHeight();
+            if (h > 0 && RL.GetRenderWidth() > 0) lastHeight = h;
+            return lastHeight;
+        }
+    }
+
+    /// <summary>The fonts text is drawn with.</summary>
+    public FontSelection Fonts => text.Selection;
+
+    /// <summary>Draws one frame and shows it.</summary>
+    public void Present(DrawList frame)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        CheckUsable();
+        var width = frame.Width > 0 ? frame.Width : RL.GetRenderWidth();
+        var height = frame.Height > 0 ? frame.Height : RL.GetRenderHeight();
+        if (width <= 0 || height <= 0) return;
+        EnsureTarget(width, height);
+
+        // Everything that uploads to the GPU happens before the first draw call of the frame.
+        var commands = frame.Commands;
+        for (var i = 0; i < commands.Count; i++)
+            if (commands[i].Texture is { } path) textures.TryGet(path, out _);
+        text.Prepare(commands);
+
+        RL.BeginTextureMode(target);
+        RL.ClearBackground(frame.ClearColor.ToOpaqueRaylib());
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        RL.BeginBlendMode(BlendMode.CustomSeparate);
+        for (var i = 0; i < commands.Count; i++)
+        {
+            var c = commands[i];
+            if (c.Kind == DrawKind.Quad) DrawQuad(c);
+            else text.Draw(c);
+        }
+        RL.EndBlendMode();
+        RL.EndTextureMode();
+        hasFrame = true;
+
+        // BeginDrawing plus a plain swap rather than EndDrawing: EndDrawing also polls input (which
+        // PollEvents does, once per frame), may sleep for a target frame rate, and saves a
+        // screenshot whenever F12 is pressed, which is a game key here.
+        RL.BeginDrawing();
+        RL.ClearBackground(RColor.Black);
+        var screen = new Rectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight());
+        RL.DrawTexturePro(target.Texture, new Rectangle(0, 0, width, -height), screen, Vector2.Zero, 0, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        RL.SwapScreenBuffer();
+    }
+
+    /// <summary>Saves the last presented frame as a PNG (RGB, the draw list's size).</summary>
+    public unsafe void SaveScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        CheckUsable();
+        if (!hasFrame) throw new InvalidOperationException("no frame has been presented yet, so there is nothing to save");
+        var image = RL.LoadImageFromTexture(target.Texture);
+        try
+        {
+            // OpenGL keeps the off-screen frame bottom row first.
+            RL.ImageFlipVertical(&image);
+            RL.ImageFormat(&image, PixelFormat.UncompressedR8G8B8);
+            var size = 0;
+            byte* png;
+            fixed (byte* type = ".png\0"u8) png = RL.ExportImageToMemory(image, (sbyte*)type, &size);
+            if (png == null || size <= 0) throw new IOException($"could not encode the frame as PNG for {path}");
+            try
+            {
+                var full = Path.GetFullPath(path);
+                if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+                using var file = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.None);
+                file.Write(new ReadOnlySpan<byte>(png, size));
+            }
+            finally
+            {
+                RL.MemFree(png);
+            }
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Forgets loaded textures, so image files replaced on disk (by a content update) are read again.</summary>
+    public void ReleaseTextures()
+    {
+        CheckUsable();
+        textures.Clear();
+    }
+
+    /// <summary>Closes the window. Call it on the presenter's thread.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        CheckThread();
+        disposed = true;
+        text.Dispose();
+        textures.Dispose();
+        if (target.Id != 0) RL.UnloadRenderTexture(target);
+        target = default;
+        RL.CloseWindow();
+        Volatile.Write(ref windowOpen, 0);
+    }
+
+    /// <summary>Swaps the fonts, as if the presenter had been opened with <paramref name="selection"/> (tests use it).</summary>
+    internal void ReplaceFonts(FontSelection selection)
+    {
+        CheckUsable();
+        var replacement = new TextRenderer(selection, new GlyphAtlas());
+        text.Dispose();
+        text = replacement;
+    }
+
+    internal TextRenderer TextRenderer => text;
+
+    private void DrawQuad(in DrawCommand c)
+    {
+        if (c.Color.A <= 0 || c.Rect.Width <= 0 || c.Rect.Height <= 0) return;
+        var dest = new Rectangle(c.Rect.X, c.Rect.Y, c.Rect.Width, c.Rect.Height);
+        var tint = c.Color.ToRaylib();
+        if (c.Texture is { } path && textures.TryGet(path, out var texture))
+        {
+            // UVs are fractions of the image, origin at its top left (what the engine's fills produce).
+            var uv = c.Uv.Width == 0 && c.Uv.Height == 0 ? new RectF(0, 0, 1, 1) : c.Uv;
+            var source = new Rectangle(uv.X * texture.Width, uv.Y * texture.Height, uv.Width * texture.Width, uv.Height * texture.Height);
+            RL.DrawTexturePro(texture, source, dest, Vector2.Zero, 0, tint);
+        }
+        else
+        {
+            RL.DrawRectangleRec(dest, tint);
+        }
+    }
+
+    private void EnsureTarget(int width, int height)
+    {
+        if (target.Id != 0 && target.Texture.Width == width && target.Texture.Height == height) return;
+        if (target.Id != 0) RL.UnloadRenderTexture(target);
+        target = RL.LoadRenderTexture(width, height);
+        if (!RL.IsRenderTextureValid(target)) throw new InvalidOperationException($"could not create a {width}x{height} frame buffer");
+        // Bilinear for the copy to a window whose size differs from the frame's (during a resize).
+        RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        hasFrame = false;
+    }
+
+    private void CheckUsable()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        CheckThread();
+    }
+
+    private void CheckThread()
+    {
+        if (Environment.CurrentManagedThreadId != ownerThread)
+            throw new InvalidOperationException("RaylibPresenter must be used on the thread that created it (its OpenGL context belongs to that thread)");
+    }
+
+    private static string NoWindowMessage()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            return "could not open a window: DISPLAY is not set. Run in a desktop session, or under a virtual X server: xvfb-run -a <command>";
+        return "could not open a window (Raylib/GLFW could not create an OpenGL 3.3 context; see the Raylib warnings in the log)";
+    }
+}
