@@ -1,1 +1,1 @@
-namespace Tessel.Bench; public static class Program { public static void Main(string[] args) { } }
+namespace Tessel.Bench; public static class Program { public static void Main(string[] args) { if (args.Length > 0 && args[0] is "download" or "md5") { Environment.ExitCode = Download.DownloadBench.Run(args); return; } } }

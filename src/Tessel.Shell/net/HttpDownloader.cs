@@ -24,6 +24,10 @@ public sealed class HttpDownloader
 
     private const int BufferSize = 4096;
 
+    // Gathers the 4096-byte reads into larger writes: one write call per read costs more than the
+    // transfer itself on a fast link.
+    private const int FileBufferSize = 64 * 1024;
+
     public readonly string url;
     public readonly string savePath;
     public readonly string savePathDownloading;
@@ -129,7 +133,7 @@ public sealed class HttpDownloader
             IncrementalHash? md5 = null;
             if (isWriteFile)
             {
-                file = new FileStream(savePathDownloading, FileMode.Create, FileAccess.Write, FileShare.None, 0);
+                file = new FileStream(savePathDownloading, FileMode.Create, FileAccess.Write, FileShare.None, FileBufferSize);
                 if (expected is not null) md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
             }
             else

@@ -1,0 +1,109 @@
+#!/usr/bin/env bash
+# Side-by-side: HttpDownloader against curl (400 files of 1 MB from nginx on loopback, at most
+# 8 at a time) and FileDigest against md5sum (5,000 files). Prints the ratios; above 1 means
+# Tessel is faster. Usage: bench/download.sh [rounds]   (WORK=/tmp/tessel-bench by default)
+set -euo pipefail
+ROUNDS=${1:-5}
+WORK=${WORK:-/tmp/tessel-bench}
+REPO=$(cd "$(dirname "$0")/.." && pwd)
+NGINX=${NGINX:-/usr/sbin/nginx}
+FILES=400
+MD5_FILES=5000
+command -v curl >/dev/null || { echo "curl is missing" >&2; exit 1; }
+[ -x "$NGINX" ] || { echo "nginx is missing ($NGINX): apt-get install -y nginx" >&2; exit 1; }
+
+mkdir -p "$WORK/www/ABWorld" "$WORK/md5" "$WORK/nginx"
+if [ "$(ls "$WORK/www/ABWorld" | wc -l)" -ne "$FILES" ]; then
+  echo "preparing $FILES files of 1 MB in $WORK/www/ABWorld" >&2
+  for i in $(seq -f %03g 0 $((FILES - 1))); do head -c 1048576 /dev/urandom > "$WORK/www/ABWorld/f$i.ab"; done
+fi
+if [ "$(ls "$WORK/md5" | wc -l)" -ne "$MD5_FILES" ]; then
+  # Sizes from 1 KB to 256 KB, like a game's bundles; about 640 MB in all.
+  echo "preparing $MD5_FILES files in $WORK/md5" >&2
+  python3 - "$WORK/md5" "$MD5_FILES" <<'PY'
+import os, sys, random
+random.seed(7)
+d, n = sys.argv[1], int(sys.argv[2])
+for i in range(n):
+    with open(os.path.join(d, "m%04d.ab" % i), "wb") as f:
+        f.write(os.urandom(1024 * random.randint(1, 256)))
+PY
+fi
+ls "$WORK/www/ABWorld" > "$WORK/list.txt"
+
+PORT=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])')
+USER_LINE=""; [ "$(id -u)" = 0 ] && USER_LINE="user root root;"
+cat > "$WORK/nginx/nginx.conf" <<CONF
+daemon off;
+$USER_LINE
+worker_processes auto;
+pid $WORK/nginx/nginx.pid;
+error_log $WORK/nginx/error.log warn;
+events { worker_connections 4096; }
+http {
+    access_log off;
+    client_body_temp_path $WORK/nginx/body;
+    proxy_temp_path $WORK/nginx/proxy;
+    fastcgi_temp_path $WORK/nginx/fastcgi;
+    uwsgi_temp_path $WORK/nginx/uwsgi;
+    scgi_temp_path $WORK/nginx/scgi;
+    default_type application/octet-stream;
+    sendfile on;
+    server { listen 127.0.0.1:$PORT; root $WORK/www; }
+}
+CONF
+"$NGINX" -p "$WORK/nginx" -c "$WORK/nginx/nginx.conf" &
+NGINX_PID=$!
+trap 'kill $NGINX_PID 2>/dev/null || true; wait $NGINX_PID 2>/dev/null || true' EXIT
+for _ in $(seq 100); do curl -s -o /dev/null "http://127.0.0.1:$PORT/" && break; sleep 0.05; done
+BASE="http://127.0.0.1:$PORT/ABWorld/"
+
+echo "building the benchmark (Release)" >&2
+dotnet build -c Release "$REPO/bench/Tessel.Bench" -v q -nologo >&2
+BENCH="$REPO/bench/Tessel.Bench/bin/Release/net10.0/Tessel.Bench"
+
+# Every measure runs in one process, rounds interleaved: curl and md5sum are timed as peers from
+# their start to their exit, HttpDownloader and FileDigest in process after a warm-up round.
+: > "$WORK/curl.cfg"
+while read -r f; do printf 'url = "%s%s"\noutput = "%s/out-curl/%s"\n' "$BASE" "$f" "$WORK" "$f" >> "$WORK/curl.cfg"; done < "$WORK/list.txt"
+FRESH="rm -rf $WORK/out-curl && mkdir -p $WORK/out-curl"
+CURL_CMD="curl --parallel --parallel-max 8 -sS --no-progress-meter -f -K $WORK/curl.cfg"
+DL_OUT=$("$BENCH" download --base "$BASE" --list "$WORK/list.txt" --out "$WORK/out-tessel" --rounds "$ROUNDS" \
+  --peer "curl=$FRESH && $CURL_CMD" \
+  --peer "curl-close=$FRESH && $CURL_CMD -H 'Connection: close'")
+echo "$DL_OUT" >&2
+cmp -s "$WORK/www/ABWorld/f000.ab" "$WORK/out-tessel/f000.ab" || { echo "downloaded file differs" >&2; exit 1; }
+
+ls "$WORK/md5" | sed "s|^|$WORK/md5/|" > "$WORK/md5-list.txt"
+MD5_OUT=$("$BENCH" md5 --dir "$WORK/md5" --rounds "$ROUNDS" \
+  --peer "md5sum=xargs -a $WORK/md5-list.txt md5sum > /dev/null" \
+  --peer "md5sum-parallel=xargs -a $WORK/md5-list.txt -P $(nproc) -n 100 md5sum > /dev/null")
+echo "$MD5_OUT" >&2
+
+pick() { echo "$1" | awk -v n="$2" '$1 == "result" && $2 == n { split($3, kv, "="); print kv[2] }'; }
+CURL=$(pick "$DL_OUT" curl)
+CURL_CLOSE=$(pick "$DL_OUT" curl-close)
+TESSEL=$(pick "$DL_OUT" httpdownloader)
+MD5SUM=$(pick "$MD5_OUT" md5sum)
+MD5SUM_PAR=$(pick "$MD5_OUT" md5sum-parallel)
+MD5_SEQ=$(pick "$MD5_OUT" md5file-sequential)
+MD5_PAR=$(pick "$MD5_OUT" md5file-parallel)
+
+MB=$((FILES))
+MD5_MB=$(du -sm --apparent-size "$WORK/md5" | cut -f1)
+printf '\n%-44s %9s %10s\n' "measure (median of $ROUNDS rounds)" "seconds" "MB/s"
+div() { awk -v a="$1" -v b="$2" 'BEGIN { printf "%.4f", a / b }'; }
+row() { printf '%-44s %9.3f %10.0f\n' "$1" "$2" "$(div "$3" "$2")"; }
+row "curl --parallel-max 8 (keep-alive)" "$CURL" "$MB"
+row "curl --parallel-max 8, Connection: close" "$CURL_CLOSE" "$MB"
+row "HttpDownloader, 8 at a time" "$TESSEL" "$MB"
+row "md5sum, one process" "$MD5SUM" "$MD5_MB"
+row "md5sum, xargs -P $(nproc)" "$MD5SUM_PAR" "$MD5_MB"
+row "FileDigest.Md5Hex, sequential" "$MD5_SEQ" "$MD5_MB"
+row "FileDigest.Md5Hex, parallel ($(nproc) cores)" "$MD5_PAR" "$MD5_MB"
+printf '\nratios (Tessel throughput / peer throughput; 1.00 = same speed)\n'
+printf 'download vs curl (keep-alive):        %.2f\n' "$(div "$CURL" "$TESSEL")"
+printf 'download vs curl (Connection: close): %.2f\n' "$(div "$CURL_CLOSE" "$TESSEL")"
+printf 'md5file sequential vs md5sum:          %.2f\n' "$(div "$MD5SUM" "$MD5_SEQ")"
+printf 'md5file parallel vs md5sum:            %.2f\n' "$(div "$MD5SUM" "$MD5_PAR")"
+printf 'md5file parallel vs md5sum -P:         %.2f\n' "$(div "$MD5SUM_PAR" "$MD5_PAR")"
