@@ -23,7 +23,7 @@ public sealed class EngineHost : IDisposable
             Identifier = options.Identifier,
             ProductName = options.ProductName,
             ExternalStorageRoot = Path.GetFullPath(options.ExternalStorageRoot ?? Path.Combine(temp, "external")),
-            InternalStorageRoot = options.InternalStorageRoot is null ? Path.Combine(temp, "internal") : Path.GetFullPath(options.InternalStorageRoot),
+            InternalStorageRoot = options.InternalStorageRoot is null ? Path.Combine(temp, "internal") : PackageUrl.IsPackageUrl(options.InternalStorageRoot) ? options.InternalStorageRoot : Path.GetFullPath(options.InternalStorageRoot),
             DataPath = Path.GetFullPath(options.DataPath ?? Path.Combine(AppContext.BaseDirectory, "Data")),
             Settings = options.Settings,
             Device = options.Device ?? DeviceProfile.For(options.Platform, options.Identifier),
