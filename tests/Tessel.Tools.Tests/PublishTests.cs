@@ -100,6 +100,14 @@ public sealed class PublishTests : IDisposable
         Assert.Equal(expected, result.ApkPath);
         Assert.Equal([1, 2, 3], File.ReadAllBytes(expected));
         Assert.Equal("1.0.1B|1.0.3", Read(Path.Join(Server, "version.txt")));
+
+        var elsewhere = Publisher.Publish(new PublishOptions
+        {
+            ContentDir = Content, ServerDir = Server, PackageDir = Package,
+            Version = "1.0.2|1.0.3", ApkFile = apk, Identifier = "com.orv.android.game", ApkDir = temp.Sub("Tam/apk"),
+        });
+        Assert.Equal(temp.Sub("Tam/apk/com.orv.android.game_1.0.2.apk"), elsewhere.ApkPath);
+        Assert.True(File.Exists(elsewhere.ApkPath));
     }
 
     [Fact]

@@ -20,6 +20,7 @@ public sealed class PublishCommand : ICommand
           --on-demand GLOB       files fetched on demand, listed in dlc.txt; repeatable
           --apk FILE             application package to offer under server/apk/ (needs --identifier)
           --identifier ID        application identifier: the package is named ID_P.apk
+          --apk-dir DIR          where the package goes (default: server/apk)
           --clean                empty the server and package directories first
 
         GLOB matches names relative to the content folder with "/" between directories:
@@ -49,6 +50,7 @@ public sealed class PublishCommand : ICommand
             OnDemand = a.All("on-demand"),
             ApkFile = a.Single("apk"),
             Identifier = a.Single("identifier"),
+            ApkDir = a.Single("apk-dir"),
             Clean = a.Flag("clean"),
             Progress = progress.Report,
             Warning = w => error.WriteLine("warning: " + w),

@@ -27,6 +27,9 @@ public sealed class PublishOptions
     /// <summary>An application package to offer under "apk/"; needs <see cref="Identifier"/>.</summary>
     public string? ApkFile { get; init; }
 
+    /// <summary>Where the package goes; "apk" under the server directory when null.</summary>
+    public string? ApkDir { get; init; }
+
     /// <summary>The application identifier that names the package file.</summary>
     public string? Identifier { get; init; }
 

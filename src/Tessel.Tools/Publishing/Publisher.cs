@@ -39,9 +39,9 @@ public static class Publisher
             apkName = $"{options.Identifier}_{VersionText.Normalize(serverPackage)}.apk";
             if (!SafePath.IsSafeRelative(apkName) || apkName.Contains('/')) throw new PublishException($"identifier \"{options.Identifier}\" cannot name a file");
         }
-        else if (options.Identifier is not null)
+        else if (options.Identifier is not null || options.ApkDir is not null)
         {
-            throw new PublishException("--identifier is only used with --apk");
+            throw new PublishException("--identifier and --apk-dir are only used with --apk");
         }
 
         var names = ListContent(contentDir);
@@ -63,7 +63,7 @@ public static class Publisher
         string? apkPath = null;
         if (apkName is not null)
         {
-            apkPath = Path.Join(serverDir, ApkFolder, apkName);
+            apkPath = Path.Join(options.ApkDir is null ? Path.Join(serverDir, ApkFolder) : Path.GetFullPath(options.ApkDir), apkName);
             Copy(options.ApkFile!, apkPath);
         }
 
