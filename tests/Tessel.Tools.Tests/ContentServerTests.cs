@@ -148,3 +148,48 @@ public sealed class ContentServerTests : IAsyncLifetime
         Assert.DoesNotContain("outside", answer);
     }
 }
+
+public sealed class ServeCommandTests
+{
+    /// <summary>Hands each written line to a callback as soon as it is complete.</summary>
+    private sealed class LineWriter(Action<string> onLine) : TextWriter
+    {
+        private readonly System.Text.StringBuilder line = new();
+        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+
+        public override void Write(char value)
+        {
+            if (value != '\n')
+            {
+                line.Append(value);
+                return;
+            }
+            onLine(line.ToString());
+            line.Clear();
+        }
+    }
+
+    [Fact]
+    public async Task Serve_PrintsTheBoundUrlAndServesUntilStopped()
+    {
+        using var root = new TempDir();
+        root.File("version.txt", "1.0.0|1.0.1"u8.ToArray());
+        var announced = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var output = TextWriter.Synchronized(new LineWriter(l =>
+        {
+            if (l.StartsWith("serving ")) announced.TrySetResult(l);
+        }));
+        using var stop = new CancellationTokenSource();
+        var serving = new Tessel.Tools.Commands.ServeCommand().RunAsync([root.Path, "--port", "0"], output, TextWriter.Null, stop.Token);
+
+        var line = await announced.Task.WaitAsync(TimeSpan.FromSeconds(20));
+        var match = System.Text.RegularExpressions.Regex.Match(line, @"^serving (.+) at (http://127\.0\.0\.1:\d+)$");
+        Assert.True(match.Success, line);
+        Assert.Equal(root.Path, match.Groups[1].Value);
+        using (var client = new HttpClient())
+            Assert.Equal("1.0.0|1.0.1", await client.GetStringAsync(match.Groups[2].Value + "/version.txt"));
+
+        stop.Cancel();
+        Assert.Equal(0, await serving.WaitAsync(TimeSpan.FromSeconds(20)));
+    }
+}

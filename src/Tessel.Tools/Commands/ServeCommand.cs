@@ -22,6 +22,15 @@ public sealed class ServeCommand : ICommand
 
     public async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
     {
+        using var stop = new CancellationTokenSource();
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop.Cancel(); });
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
+        return await RunAsync(args, output, error, stop.Token);
+    }
+
+    /// <summary>Serves until <paramref name="stop"/> is cancelled.</summary>
+    public async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken stop)
+    {
         var a = new Arguments(args, new HashSet<string> { "gzip" });
         var port = a.Int("port", ContentServer.DefaultPort);
         var gzip = a.Flag("gzip");
@@ -36,9 +45,6 @@ public sealed class ServeCommand : ICommand
             return ExitCodes.Failed;
         }
 
-        using var stop = new CancellationTokenSource();
-        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop.Cancel(); });
-        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
         ContentServer server;
         try
         {
@@ -53,7 +59,7 @@ public sealed class ServeCommand : ICommand
         {
             output.WriteLine($"serving {Path.GetFullPath(dir)} at {server.Url}");
             output.Flush();
-            try { await Task.Delay(Timeout.Infinite, stop.Token); }
+            try { await Task.Delay(Timeout.Infinite, stop); }
             catch (OperationCanceledException) { }
         }
         return ExitCodes.Ok;

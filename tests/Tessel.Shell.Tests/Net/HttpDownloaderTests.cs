@@ -299,6 +299,19 @@ public sealed class HttpDownloaderTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task FailedDownload_CanBeRepeatedUntilTheServerAnswers()
+    {
+        var body = Body(3000);
+        serverRoot.File("flaky.ab", body);
+        server.Inject("flaky.ab", new Fault.FailTimes(2));
+        var outcomes = new List<bool>();
+        for (var i = 0; i < 3; i++) outcomes.Add((await DownloadRun.Write(server.BaseUrl, saveDir.Slash, "flaky.ab").WaitAsync()).Ok);
+        Assert.Equal([false, false, true], outcomes);
+        Assert.Equal(3, server.RequestCount("flaky.ab"));
+        Assert.Equal(body, File.ReadAllBytes(Path.Join(saveDir.Path, "flaky.ab")));
+    }
+
+    [Fact]
     public async Task SequentialDownloads_DoNotReuseConnections()
     {
         serverRoot.File("a.ab", Body(100));
