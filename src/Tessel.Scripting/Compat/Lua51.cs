@@ -143,6 +143,7 @@ function setfenv(f, env)
   if type(env) ~= "table" then error("bad argument #2 to 'setfenv' (table expected, got " .. type(env) .. ")", 2) end
   local fn = target(f, "setfenv")
   if fn == nil then error("setfenv cannot change the global environment of a thread in this Lua", 2) end
+  if getinfo(fn, "S").what == "C" then error("'setfenv' cannot change environment of given object", 2) end
   local i = envIndex(fn)
   if i ~= nil then
     -- Give this function its own _ENV cell, so other closures of its chunk keep theirs.

@@ -1,0 +1,208 @@
+using Tessel.Engine;
+
+namespace Tessel.Scripting.Tests;
+
+public sealed class BindingTests : IDisposable
+{
+    private readonly LogCapture log = new();
+    private readonly LuaState lua = Samples.NewState();
+
+    public void Dispose()
+    {
+        lua.Dispose();
+        log.Dispose();
+    }
+
+    private object? Eval(string expression) => lua.Run("return " + expression)[0];
+
+    /// <summary>The message of the error a chunk raises, as pcall sees it.</summary>
+    private string ErrorOf(string code) => (string)lua.Run($"local ok, e = pcall(function() {code} end) assert(not ok, 'no error') return e")[0]!;
+
+    [Theory]
+    [InlineData("Sample.add(1.5, 2)", 3.5)]
+    [InlineData("(function() local s = Square.New(); s.side = 3; return s:Area() end)()", 9.0)]
+    [InlineData("(function() local s = Square.New(); s.side = 2.5; return s.side end)()", 2.5)]
+    public void StaticsMethodsAndPropertiesCrossWithTheirValues(string expression, double expected) =>
+        Assert.Equal(expected, Eval(expression));
+
+    [Fact]
+    public void DerivedClassesSeeBaseMembersAndTheirOwnOverridesFirst()
+    {
+        var r = lua.Run("""
+            local s = Square.New()
+            s.name = "sq"
+            return s:Describe(), s.sides, Shape.New().sides, s.name
+            """);
+        Assert.Equal(["shape sq", 4L, 0L, "sq"], r);
+    }
+
+    [Fact]
+    public void ReadOnlyPropertiesRefuseWritesAndUnknownMembersReadAsNil()
+    {
+        Assert.Contains("property sides of Square is read-only", ErrorOf("Square.New().sides = 3"));
+        Assert.Contains("no writable member wheels in Square", ErrorOf("Square.New().wheels = 3"));
+        Assert.Null(Eval("Square.New().wheels"));
+    }
+
+    [Fact]
+    public void EqualityComparesTheUnderlyingObjects()
+    {
+        var r = lua.Run("""
+            local a, b = Counter.shared, Counter.shared
+            local v1, v2 = Vector3.New(1, 2, 3), Vector3.New(1, 2, 3)
+            return a == b, rawequal(v1, v2), v1 == v2, v1 == Vector3.New(1, 2, 4), Shape.New() == Shape.New()
+            """);
+        Assert.Equal([true, false, true, false, false], r);
+    }
+
+    [Fact]
+    public void TwoUserdataOfOneObjectAreEqual()
+    {
+        // Drop the cached userdata so the next push makes a second one for the same handle.
+        var shape = new Shape();
+        lua.SetGlobal("first", shape);
+        lua.Run("keep = first; first = nil");
+        lua.Run("local cache = debug.getregistry() for k, v in pairs(cache) do if type(v) == 'table' and getmetatable(v) and getmetatable(v).__mode == 'v' then for h in pairs(v) do v[h] = nil end end end");
+        lua.SetGlobal("second", shape);
+        Assert.Equal([false, true], lua.Run("return rawequal(keep, second), keep == second"));
+    }
+
+    [Fact]
+    public void StructFieldsChangeInPlaceAndOperatorsResolveByOperandTypes()
+    {
+        var r = lua.Run("""
+            local v = Vector3.New(1, 2, 3)
+            v.x = 10
+            local w = v + Vector3.New(1, 1, 1)
+            local a, b = v * 2, 2 * v
+            return v.x, w.y, a.z, b.z
+            """);
+        Assert.Equal([10.0, 3.0, 6.0, 6.0], r);
+    }
+
+    public static TheoryData<string, string> Overloads => new()
+    {
+        { "Sample.join('a', 'b')", "ab" },
+        { "Sample.join('a', 'b', 'c')", "abc" },
+        { "Sample.join('a', 'b', 'c', 'd')", "abcd" },
+        { "Sample.write('p', 'abc')", "text:abc" },
+        { "Sample.write('p', '\\0\\255\\1')", "bytes:00FF01" },
+        { "Sample.write('p', {65, 0, 255})", "bytes:4100FF" },
+        { "Sample.pick(1)", "number" },
+        { "Sample.pick('1')", "string" },
+        { "Sample.pick(false)", "boolean" },
+        { "Sample.pick(Shape.New())", "shape" },
+        { "Sample.pick(Square.New())", "square" },
+        { "Sample.pick({})", "table" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Overloads))]
+    public void OverloadsAreChosenByArgumentCountAndLuaTypes(string call, string expected) =>
+        Assert.Equal(expected, Eval(call));
+
+    [Fact]
+    public void CachedOverloadChoicesFollowTheArgumentTypesOfEachCall()
+    {
+        var r = lua.Run("""
+            local out = {}
+            local values = { 1, "s", true, Square.New(), Shape.New(), {}, 2.5 }
+            for round = 1, 3 do
+              for i, v in ipairs(values) do out[#out + 1] = Sample.pick(v) end
+            end
+            return table.concat(out, ",")
+            """);
+        Assert.Equal(string.Join(",", Enumerable.Repeat("number,string,boolean,square,shape,table,number", 3)), r[0]);
+    }
+
+    [Theory]
+    [InlineData("Sample.join('a', 'b', 'c', 'd', 'e')", "invalid arguments to method: Sample.join")]
+    [InlineData("Sample.join('a')", "invalid arguments to method: Sample.join")]
+    [InlineData("Sample.add('x', 1)", "invalid arguments to method: Sample.add")]
+    [InlineData("Sample.pick(nil, nil)", "invalid arguments to method: Sample.pick")]
+    [InlineData("Square.New(1)", "invalid arguments to ctor method: Square.New")]
+    [InlineData("Sample.New(1)", "invalid arguments to ctor method: Sample.New")]
+    [InlineData("Counter.shared.Add(1)", "invalid arguments to method: Counter.Add")]
+    [InlineData("Square.New().side = 'wide'", "invalid value for property: Square.side")]
+    public void CallsThatFitNoOverloadRaiseTheNamedError(string code, string expected)
+    {
+        var message = ErrorOf(code);
+        Assert.EndsWith(expected, message);
+        // Raised at the script's line, like any Lua error.
+        Assert.StartsWith("chunk:1: ", message);
+    }
+
+    [Fact]
+    public void NewOfAStaticClassWithoutArgumentsReachesItsStatics() =>
+        Assert.Equal(3.0, Eval("Sample.New().add(1, 2)"));
+
+    [Theory]
+    [InlineData("local x = nil; return x.luaPath")]
+    [InlineData("local x = nil; x.luaPath = 1")]
+    public void IndexingNilNamesTheMember(string code) =>
+        Assert.EndsWith("attempt to index luaPath on a nil value", ErrorOf(code));
+
+    [Theory]
+    [InlineData("return o.name")]
+    [InlineData("o.name = 'x'")]
+    public void PropertiesOfDestroyedEngineObjectsReadAsIndexingNil(string code)
+    {
+        using var host = new EngineHost();
+        lua.Bind(b => b.Class<GameObject>("GameObject").Property("name", g => g.Name, (g, v) => g.Name = v));
+        var go = new GameObject("thing");
+        lua.SetGlobal("o", go);
+        Assert.Equal("thing", Eval("o.name"));
+        GameObject.Destroy(go);
+        Assert.EndsWith("attempt to index name on a nil value", ErrorOf(code));
+    }
+
+    [Theory]
+    [InlineData("Sample.plusOne(9007199254740993)", 9007199254740994L)]
+    [InlineData("Sample.plusOne(math.maxinteger - 1)", long.MaxValue)]
+    [InlineData("Sample.plusOneUnsigned(-2)", -1L)]
+    [InlineData("math.type(Sample.plusOne(1))", "integer")]
+    [InlineData("Sample.plusOne(2.9)", 3L)]
+    public void SixtyFourBitIntegersStayExact(string expression, object expected) =>
+        Assert.Equal(expected, Eval(expression));
+
+    [Fact]
+    public void ByteArraysCrossAsLuaStrings()
+    {
+        var r = lua.Run("local s = Sample.reverse('a\\0\\255') return s, #s, s:byte(1), type(s)");
+        Assert.Equal(["\uFFFD\0a", 3L, 255L, "string"], r);
+    }
+
+    [Fact]
+    public void ArraysCrossAsTables() =>
+        Assert.Equal([3L, "b", 2L], lua.Run("local n = Sample.names() return #n, n[2], Sample.count({'x', 'y'})"));
+
+    [Fact]
+    public void LuaFunctionsBecomeDelegatesAndFunctionReferences()
+    {
+        var r = lua.Run("""
+            local got
+            Sample.callBack(function(v) got = v end)
+            return got, Sample.callFunction(function(n) return "n=" .. n end)
+            """);
+        Assert.Equal([42L, "n=7"], r);
+    }
+
+    [Fact]
+    public void LuaTablesBecomeTableReferences()
+    {
+        lua.Run("Sample.keep({ name = 'panel', 10, 20 })");
+        using var t = Samples.Kept!;
+        Assert.Equal("panel", t.Get("name"));
+        Assert.Equal(2, t.Length);
+        t.Set("seen", true);
+        Assert.Equal(20L, t.Get(2));
+        Assert.Equal(true, t.Get("seen"));
+    }
+
+    [Fact]
+    public void PrintWritesToTheEngineLog()
+    {
+        lua.Run("print('score', 12, nil, true)");
+        Assert.Contains(log.Entries, e => e.Type == LogType.Log && e.Message == "score\t12\tnil\ttrue");
+    }
+}

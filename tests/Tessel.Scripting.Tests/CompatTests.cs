@@ -1,0 +1,89 @@
+namespace Tessel.Scripting.Tests;
+
+public sealed class CompatTests : IDisposable
+{
+    private readonly LogCapture log = new();
+    private readonly LuaState lua = new();
+
+    public void Dispose()
+    {
+        lua.Dispose();
+        log.Dispose();
+    }
+
+    [Theory]
+    [InlineData("select('#', unpack({1, 2, 3}))", 3L)]
+    [InlineData("loadstring('return 1 + 1')()", 2L)]
+    [InlineData("table.getn({1, 2, 3, 4})", 4L)]
+    [InlineData("table.maxn({[1] = 1, [7] = 2, [2.5] = 3, x = 4})", 7L)]
+    [InlineData("math.pow(2, 10)", 1024.0)]
+    [InlineData("math.mod(7, 3)", 1L)]
+    [InlineData("math.log10(1000)", 3.0)]
+    [InlineData("math.ldexp(0.75, 4)", 12.0)]
+    [InlineData("select(2, math.frexp(12))", 4L)]
+    [InlineData("math.frexp(12)", 0.75)]
+    [InlineData("math.atan2(1, 1) * 4", Math.PI)]
+    [InlineData("string.format('%d items', 2.7)", "2 items")]
+    [InlineData("string.format('%5.1f|%x|%s', 1.25, 255.0, 'a')", "  1.2|ff|a")]
+    [InlineData("math.random(3.9) <= 3", true)]
+    [InlineData("type(gcinfo())", "number")]
+    public void RemovedFunctionsBehaveAsIn51(string expression, object expected) =>
+        Assert.Equal(expected, lua.Run("return " + expression)[0]);
+
+    [Fact]
+    public void AScriptWrittenFor51Runs()
+    {
+        var r = lua.Run("""
+            -- iterate as 5.1 code does
+            local words = {}
+            for w in string.gfind("one two three", "%a+") do table.insert(words, w) end
+            local joined = ""
+            table.foreachi(words, function(i, w) joined = joined .. i .. w end)
+            local keys = 0
+            table.foreach({ a = 1, b = 2 }, function(k, v) keys = keys + v end)
+
+            -- function environments
+            local sandbox = { tostring = tostring }
+            local function probe() return marker end
+            setfenv(probe, sandbox)
+            sandbox.marker = "inside"
+            marker = "outside"
+            local sameEnv = getfenv(probe) == sandbox and getfenv(print) == _G and getfenv(0) == _G
+
+            -- 5.1 modules
+            local chunk = loadstring([[
+              module("game.score", package.seeall)
+              total = 0
+              function add(n) total = total + n; return tostring(total) end
+            ]])
+            chunk()
+            game.score.add(5)
+
+            return table.getn(words), joined, keys, probe(), marker, sameEnv,
+                   game.score.add(2), package.loaded["game.score"] == game.score, game.score._NAME,
+                   unpack({ math.pow(3, 2), math.mod(-7, 3) })
+            """);
+        Assert.Equal([3L, "1one2two3three", 3L, "inside", "outside", true, "7", true, "game.score", 9.0, -1L], r);
+    }
+
+    [Fact]
+    public void SetfenvOfTheCallingLevelChangesItsGlobals()
+    {
+        var r = lua.Run("""
+            local function f()
+              setfenv(1, { value = "fenced" })
+              return value
+            end
+            value = "global"
+            return f(), value
+            """);
+        Assert.Equal(["fenced", "global"], r);
+    }
+
+    [Theory]
+    [InlineData("setfenv(string.len, {})")]
+    [InlineData("setfenv(1, 5)")]
+    [InlineData("string.format('%d', 'x')")]
+    public void MisuseStillRaises(string code) =>
+        Assert.Throws<LuaScriptException>(() => lua.Run(code));
+}

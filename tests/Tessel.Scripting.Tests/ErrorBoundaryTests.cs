@@ -1,0 +1,91 @@
+using Tessel.Engine;
+
+namespace Tessel.Scripting.Tests;
+
+/// <summary>Lua errors and C# exceptions meet at the boundary without taking either side down.</summary>
+public sealed class ErrorBoundaryTests : IDisposable
+{
+    private readonly LogCapture log = new();
+    private readonly LuaState lua = Samples.NewState();
+
+    public void Dispose()
+    {
+        lua.Dispose();
+        log.Dispose();
+    }
+
+    [Fact]
+    public void AThrowingBoundMethodIsCaughtByPcallEveryTime()
+    {
+        var before = lua.HandleCount;
+        var r = lua.Run("""
+            local caught = 0
+            for i = 1, 1000 do
+              local ok, e = pcall(Sample.fail, "broken " .. i)
+              if not ok and e == "broken " .. i then caught = caught + 1 end
+            end
+            return caught
+            """);
+        Assert.Equal(1000L, r[0]);
+        Assert.Equal(before, lua.HandleCount);
+        Assert.Equal(3.0, lua.Run("return Sample.add(1, 2)")[0]);
+    }
+
+    [Fact]
+    public void AnUncaughtBoundErrorCarriesTheScriptPosition()
+    {
+        var e = Assert.Throws<LuaScriptException>(() => lua.Run("\n\nSample.fail('disk full')", "=ui.lua"));
+        Assert.Equal("ui.lua:3: disk full", e.Message);
+        Assert.Contains("ui.lua:3", e.LuaTraceback);
+    }
+
+    [Fact]
+    public void ACallbackErrorIsLoggedWithItsTracebackAndTheCallerGoesOn()
+    {
+        var f = (LuaFunctionRef)lua.Run("""
+            local calls = 0
+            local function inner(n) if n == 2 then error("bad frame " .. n) end end
+            return function(n) calls = calls + 1; inner(n); return calls end
+            """, "=behaviour.lua")[0]!;
+        Assert.True(f.Call(1));
+        Assert.False(f.Call(2));
+        Assert.Equal(3L, f.Invoke<int, long>(3));
+        var error = Assert.Single(log.Errors);
+        Assert.Equal("behaviour.lua:2: bad frame 2", error.Message);
+        Assert.StartsWith("stack traceback:", error.StackTrace);
+        Assert.Contains("in upvalue 'inner'", error.StackTrace);
+        f.Dispose();
+    }
+
+    [Fact]
+    public void ALuaErrorInsideACallbackOfABoundFunctionStaysInsideThatCallback()
+    {
+        // Lua → C# → Lua: the inner error is reported, the C# frame finishes, the outer script continues.
+        var r = lua.Run("""
+            local result = Sample.callFunction(function(n) error("inner " .. n) end)
+            return result == nil, Sample.add(2, 2)
+            """);
+        Assert.Equal([true, 4.0], r);
+        Assert.Contains(log.Errors, e => e.Message.EndsWith("inner 7"));
+    }
+
+    [Theory]
+    [InlineData("error({ code = 5 })", "table: ")]
+    [InlineData("error(setmetatable({}, { __tostring = function() return 'custom' end }))", "custom")]
+    [InlineData("error(setmetatable({}, { __tostring = function() error('again') end }))", "(error object is a table value)")]
+    [InlineData("local t = nil; return t.x", "attempt to index x on a nil value")]
+    public void NonStringErrorsAreReportedAsText(string body, string expected)
+    {
+        var f = lua.Load(body, "=odd.lua");
+        Assert.False(f.Call());
+        Assert.Contains(expected, Assert.Single(log.Errors).Message);
+        f.Dispose();
+    }
+
+    [Fact]
+    public void SyntaxErrorsAreReportedNotRaised()
+    {
+        Assert.False(lua.DoString("local = 1", "=broken.lua"));
+        Assert.Contains("broken.lua:1:", Assert.Single(log.Errors).Message);
+    }
+}

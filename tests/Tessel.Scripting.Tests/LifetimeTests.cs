@@ -1,0 +1,109 @@
+using Tessel.Engine;
+
+namespace Tessel.Scripting.Tests;
+
+public sealed class LifetimeTests : IDisposable
+{
+    private readonly LogCapture log = new();
+    private readonly LuaState lua = Samples.NewState();
+
+    public void Dispose()
+    {
+        lua.Dispose();
+        log.Dispose();
+    }
+
+    [Fact]
+    public void OneObjectHasOneHandleHoweverOftenItIsPushed()
+    {
+        var before = lua.HandleCount;
+        lua.Run("for i = 1, 100 do local c = Counter.shared end");
+        Assert.Equal(before + 1, lua.HandleCount);
+    }
+
+    [Fact]
+    public void TheFinaliserOfTheLastUserdataReleasesTheHandle()
+    {
+        var baseline = lua.HandleCount;
+        lua.Run("held = {} for i = 1, 50 do held[i] = Sample.newShape('s' .. i) end");
+        Assert.Equal(baseline + 50, lua.HandleCount);
+        lua.Run("held = nil");
+        lua.CollectGarbage();
+        Assert.Equal(baseline, lua.HandleCount);
+    }
+
+    [Fact]
+    public void AnObjectPushedAgainAfterCollectionGetsAWorkingHandle()
+    {
+        var shape = new Shape { Name = "again" };
+        lua.SetGlobal("s", shape);
+        lua.Run("s = nil");
+        lua.CollectGarbage();
+        lua.SetGlobal("s", shape);
+        Assert.Equal("again", lua.Run("return s.name")[0]);
+    }
+
+    [Fact]
+    public void AReleasedFunctionReferenceThrowsInsteadOfCalling()
+    {
+        var f = (LuaFunctionRef)lua.Run("return function() return 1 end")[0]!;
+        Assert.Equal(1L, f.Invoke<long>());
+        f.Dispose();
+        Assert.True(f.IsDisposed);
+        var e = Assert.Throws<ObjectDisposedException>(() => f.Call());
+        Assert.Contains("released", e.Message);
+        f.Dispose();
+    }
+
+    [Fact]
+    public void ReferencesOfAClosedStateThrowInsteadOfCrashing()
+    {
+        var other = new LuaState();
+        var f = (LuaFunctionRef)other.Run("return function() end")[0]!;
+        var t = (LuaTableRef)other.Run("return {}")[0]!;
+        other.Dispose();
+        Assert.True(f.IsDisposed);
+        Assert.Throws<ObjectDisposedException>(() => f.Call());
+        Assert.Throws<ObjectDisposedException>(() => t.Get("x"));
+        f.Dispose();
+        t.Dispose();
+    }
+
+    [Fact]
+    public void CallsFromAnotherThreadAreRefused()
+    {
+        var f = (LuaFunctionRef)lua.Run("return function() end")[0]!;
+        Exception? seen = null;
+        var thread = new Thread(() =>
+        {
+            try { f.Call(); }
+            catch (Exception e) { seen = e; }
+        });
+        thread.Start();
+        Assert.True(thread.Join(TimeSpan.FromSeconds(10)));
+        Assert.IsType<InvalidOperationException>(seen);
+        f.Dispose();
+    }
+
+    [Fact]
+    public void DroppedReferencesAreReleasedOnTheMainThreadLater()
+    {
+        var before = lua.MemoryKilobytes;
+        MakeAndDropReferences(2000);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.True(lua.PendingReleases >= 1000, $"only {lua.PendingReleases} references were queued by finalisers");
+        lua.Run("return 1");
+        Assert.Equal(0, lua.PendingReleases);
+        lua.CollectGarbage();
+        Assert.True(lua.MemoryKilobytes <= before + 64, $"{lua.MemoryKilobytes} KB in use after releasing, {before} KB before");
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void MakeAndDropReferences(int n)
+    {
+        var make = lua.Load("return { payload = string.rep('x', 200) .. tostring(math.random()) }");
+        for (var i = 0; i < n; i++) make.CallWithResults();
+        make.Dispose();
+    }
+}

@@ -1,0 +1,99 @@
+using System.Text;
+using Tessel.Scripting.Loading;
+
+namespace Tessel.Scripting.Tests;
+
+public sealed class LoaderTests : IDisposable
+{
+    private readonly LogCapture log = new();
+    private readonly string root = Directory.CreateTempSubdirectory("tessel-loader-").FullName;
+
+    public void Dispose()
+    {
+        log.Dispose();
+        Directory.Delete(root, true);
+    }
+
+    private string Write(string relative, string text, bool bom = false)
+    {
+        var path = Path.Combine(root, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var bytes = Encoding.UTF8.GetBytes(text);
+        File.WriteAllBytes(path, bom ? [0xEF, 0xBB, 0xBF, .. bytes] : bytes);
+        return path;
+    }
+
+    [Fact]
+    public void SearchPathsAreAddedAtTheFrontOnceAndRemoved()
+    {
+        var list = new SearchPathList();
+        Assert.True(list.AddSearchPath("/a/?.lua"));
+        Assert.True(list.AddSearchPath("/b/?.lua"));
+        Assert.False(list.AddSearchPath("/a/?.lua"));
+        Assert.True(list.AddFallback("/z/?.lua"));
+        Assert.Equal(["/b/?.lua", "/a/?.lua", "/z/?.lua"], list.Entries);
+        Assert.True(list.RemoveSearchPath("/b/?.lua"));
+        Assert.False(list.RemoveSearchPath("/b/?.lua"));
+        Assert.Equal(["/a/?.lua", "/z/?.lua"], list.Entries);
+    }
+
+    [Theory]
+    [InlineData("Main", "Main")]
+    [InlineData("Main.lua", "Main")]
+    [InlineData("ui.panel.Button", "ui/panel/Button")]
+    public void ModuleNamesMapToRelativePaths(string module, string expected) =>
+        Assert.Equal(expected, SearchPathList.RelativePath(module));
+
+    [Fact]
+    public void RequireReadsThroughTheSearchListInOrder()
+    {
+        Write("base/ui/panel.lua", "return { from = 'base' }");
+        Write("patch/ui/panel.lua", "\n\nreturn { from = 'patch', line = debug.getinfo(1, 'l').currentline }", bom: true);
+        var paths = new SearchPathList();
+        paths.AddSearchPath(Path.Combine(root, "base", "?.lua"));
+        using var lua = new LuaState(new LuaStateOptions { Scripts = new FileScriptSource(paths) });
+        Assert.Equal("base", lua.Run("return require('ui.panel').from")[0]);
+
+        paths.AddSearchPath(Path.Combine(root, "patch", "?.lua"));
+        var r = lua.Run("package.loaded['ui.panel'] = nil local m = require('ui.panel') return m.from, m.line");
+        Assert.Equal(["patch", 3L], r);
+    }
+
+    [Fact]
+    public void AMissingModuleListsWhereItWasLookedFor()
+    {
+        var paths = new SearchPathList();
+        paths.AddSearchPath(Path.Combine(root, "?.lua"));
+        using var lua = new LuaState(new LuaStateOptions { Scripts = new FileScriptSource(paths) });
+        var e = Assert.Throws<LuaScriptException>(() => lua.Run("require('nowhere.thing')"));
+        Assert.Contains("module 'nowhere.thing' not found", e.Message);
+        Assert.Contains($"no file '{Path.Combine(root, "nowhere/thing.lua")}'", e.Message);
+    }
+
+    [Fact]
+    public void AModuleWithASyntaxErrorFailsItsRequireWithTheFileName()
+    {
+        var path = Write("bad.lua", "return {");
+        var paths = new SearchPathList();
+        paths.AddSearchPath(Path.Combine(root, "?.lua"));
+        using var lua = new LuaState(new LuaStateOptions { Scripts = new FileScriptSource(paths) });
+        var e = Assert.Throws<LuaScriptException>(() => lua.Run("require('bad')"));
+        Assert.Contains("error loading module 'bad'", e.Message);
+        Assert.Contains(path, e.Message);
+    }
+
+    [Fact]
+    public void RunScriptRunsTheEntryScriptOrReportsItMissing()
+    {
+        var paths = new SearchPathList();
+        paths.AddSearchPath(Path.Combine(root, "?.lua"));
+        using var lua = new LuaState(new LuaStateOptions { Scripts = new FileScriptSource(paths) });
+        Assert.False(lua.RunScript("Main.lua"));
+        Assert.Contains(log.Errors, e => e.Message.StartsWith("LuaState.RunScript missing script=Main.lua"));
+
+        Write("Main.lua", "#!/usr/bin/env lua\nstarted = (started or 0) + 1\nerror('after start')");
+        Assert.False(lua.RunScript("Main.lua"));
+        Assert.Equal(1L, lua.GetGlobal("started"));
+        Assert.Contains(log.Errors, e => e.Message == $"{Path.Combine(root, "Main.lua")}:3: after start");
+    }
+}
