@@ -163,12 +163,12 @@ public sealed class HttpDownloaderTests : IAsyncLifetime
     [Fact]
     public async Task SlowButSteadyBody_OutlastsTheTimeout()
     {
-        // Ten pieces 100 ms apart take about a second: the limit is per read, not per download.
-        var body = Body(10 * 500);
+        // Twelve pieces 150 ms apart take 1.8 s, well past the 1 s limit: it holds per read, not per download.
+        var body = Body(12 * 500);
         serverRoot.File("slow.ab", body);
-        server.Inject("slow.ab", new Fault.Trickle(500, 100));
+        server.Inject("slow.ab", new Fault.Trickle(500, 150));
 
-        var run = await DownloadRun.Write(server.BaseUrl, saveDir.Slash, "slow.ab", timeout: 400).WaitAsync();
+        var run = await DownloadRun.Write(server.BaseUrl, saveDir.Slash, "slow.ab", timeout: 1000).WaitAsync();
 
         Assert.True(run.Ok);
         Assert.Equal(body, File.ReadAllBytes(Path.Join(saveDir.Path, "slow.ab")));
