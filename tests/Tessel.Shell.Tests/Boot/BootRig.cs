@@ -184,7 +184,7 @@ public sealed class BootRig : IAsyncDisposable
     }
 
     /// <summary>Steps until the installer has hidden its screen (the world started).</summary>
-    public void StepUntilWorld(double seconds = 30) => StepUntil(() => !InstallerVisible, seconds);
+    public void StepUntilWorld(double seconds = 30, Action? eachFrame = null) => StepUntil(() => !InstallerVisible, seconds, eachFrame);
 
     public async ValueTask DisposeAsync()
     {

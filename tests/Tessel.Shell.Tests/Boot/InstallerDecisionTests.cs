@@ -1,0 +1,125 @@
+using Tessel.Engine;
+
+namespace Tessel.Shell.Tests.Boot;
+
+[Collection(HostCollection.Name)]
+public sealed class InstallerDecisionTests : IAsyncLifetime
+{
+    private readonly BootRig rig = new();
+    private static readonly (string, byte[])[] Files = [("a.ab", BootRig.Bytes("alpha")), ("b.ab", BootRig.Bytes("beta"))];
+
+    public async Task InitializeAsync() => await rig.StartServerAsync();
+    public async Task DisposeAsync() => await rig.DisposeAsync();
+
+    public static TheoryData<string, string?, string, string> NothingToDo => new()
+    {
+        { "1.0.0|1.0.0", null, "1.0.0|1.0.0", "no local version: the shipped one counts" },
+        { "1.0.0|1.0.0", "1.0.0|1.0.3", " 1.0.0 | 1.0.3 \r\n", "blanks and a line end are trimmed" },
+        { "1.0.0A|1.0.0", null, "1.0.0a|1.0.0", "lower-casing is the only folding" },
+    };
+
+    [Theory, MemberData(nameof(NothingToDo))]
+    public void Equal_versions_start_the_world_without_the_remote_manifest(string shipped, string? local, string remote, string why)
+    {
+        rig.Shipped(shipped).Local(local).Remote(remote, Files);
+        rig.Boot();
+        rig.StepUntilWorld();
+
+        Assert.Equal("本地游戏资源已更新到最新", rig.Status);
+        Assert.Equal(0, rig.Requests("files.txt"));
+        Assert.Equal(1, rig.Requests("dlc.txt"));
+        Assert.Equal(1, rig.Requests("version.txt"));
+        Assert.Equal(0, rig.Requests("ABWorld/a.ab"));
+        Assert.Equal("Version " + (local ?? shipped), rig.Gm.VersionLabel);
+        Assert.Equal(local ?? "(none)", rig.LocalText("version.txt"));
+        Assert.NotNull(why);
+    }
+
+    [Fact]
+    public void The_installer_walks_the_status_lines_and_the_four_steps_of_the_bar()
+    {
+        rig.Shipped("1.0.0|1.0.0").Remote("1.0.0|1.0.0", Files);
+        var fills = new List<string>();
+        rig.Boot();
+        rig.StepUntil(() => !rig.InstallerVisible, eachFrame: () =>
+        {
+            if (fills.Count == 0 || fills[^1] != rig.Gm.ProgressText) fills.Add(rig.Gm.ProgressText);
+        });
+        // The network check passes within the creation step, so its lines are overwritten before the first frame.
+        Assert.Equal(["检查版本更新中, 请您稍后...", "本地游戏资源已更新到最新"], rig.StatusHistory.Where(s => s.Length > 0));
+        Assert.Equal(["25%", "50%", "75%", "100%"], fills.Where(f => f.Length > 0));
+        Assert.Equal(1f, rig.Gm.ProgressFill);
+    }
+
+    [Theory]
+    [InlineData("1.0.0|1.0.3", "1.0.0|1.0.2")]
+    [InlineData("1.0.0|1.0.0", "1.0.0|1.0.1")]
+    public void A_different_resource_version_brings_the_resources_to_the_remote_set_whatever_its_order(string local, string remote)
+    {
+        rig.Shipped("1.0.0|1.0.0").Local(local).Remote(remote, Files);
+        using var log = new LogCapture();
+        rig.Boot();
+        rig.StepUntilWorld();
+
+        Assert.Equal("下载资源文件完成", rig.Status);
+        Assert.Equal(remote, rig.LocalText("version.txt"));
+        Assert.Equal("alpha", rig.LocalText("a.ab"));
+        Assert.Equal("beta", rig.LocalText("b.ab"));
+        Assert.Equal(1, rig.Requests("files.txt"));
+        Assert.Contains("开始更新游戏资源", rig.StatusHistory);
+        Assert.Contains("InstallerUpdate end", log.Lines);
+    }
+
+    [Fact]
+    public void An_update_whose_files_all_match_writes_the_new_version_at_once()
+    {
+        rig.Shipped("1.0.0|1.0.0", Files).Remote("1.0.0|1.0.1", Files);
+        rig.Boot();
+        rig.StepUntilWorld();
+
+        Assert.Equal(["开始下载资源文件", "下载资源文件完成"], rig.StatusHistory.SkipWhile(s => s != "开始下载资源文件").Take(2));
+        Assert.DoesNotContain("更新完成", rig.StatusHistory);
+        Assert.Equal("1.0.0|1.0.1", rig.LocalText("version.txt"));
+        Assert.Equal(0, rig.Requests("ABWorld/a.ab"));
+        Assert.Equal(0, rig.Gm.downloadSize);
+    }
+
+    public static TheoryData<string?, string?, string, string> Stops => new()
+    {
+        { null, null, "1.0.0|1.0.0", "获取本地游戏框架版本失败" },
+        { "1.0.0", null, "1.0.0|1.0.0", "获取本地游戏框架版本失败" },
+        { "1.0.0|1.0.0", "1.0.0", "1.0.0|1.0.0", "获取本地游戏资源版本失败" },
+        { "1.0.0|1.0.0", null, "1.0.1|1.0.0", "游戏安装包过期，请下载最新的安装包" },
+        { "1.0.0|1.0.0", null, "1.0.0A|1.0.0", "游戏安装包过期，请下载最新的安装包" },
+        { "1.0.0|1.0.0", null, "<html>not found</html>", "获取服务器游戏版本失败" },
+        { "1.0.0|1.0.0", null, "1.0.0|", "获取服务器游戏版本失败" },
+    };
+
+    [Theory, MemberData(nameof(Stops))]
+    public void A_stop_leaves_the_installer_screen_with_its_status_and_commits_nothing(string? shipped, string? local, string remote, string status)
+    {
+        rig.Shipped(shipped).Local(local).Remote(remote, Files);
+        rig.Boot();
+        rig.StepUntil(() => rig.Status == status);
+        rig.StepFrames(10);
+
+        Assert.Equal(status, rig.Status);
+        Assert.True(rig.InstallerVisible);
+        Assert.Equal(local ?? "(none)", rig.LocalText("version.txt"));
+        Assert.Equal(0, rig.Requests("files.txt"));
+        Assert.False(File.Exists(Path.Join(rig.External, "a.ab")));
+    }
+
+    [Fact]
+    public void A_server_that_is_down_is_asked_again_until_it_answers()
+    {
+        rig.Shipped("1.0.0|1.0.0").Remote("1.0.0|1.0.0", Files);
+        rig.Server!.Inject("version.txt", new Net.Fault.Status(503));
+        rig.Boot();
+        rig.StepUntil(() => rig.Requests("version.txt") >= 4);
+        Assert.Equal("检查版本更新中, 请您稍后...", rig.Status);
+        rig.Server.Inject("version.txt", new Net.Fault.FailTimes(0));
+        rig.StepUntilWorld();
+        Assert.Equal("本地游戏资源已更新到最新", rig.Status);
+    }
+}
