@@ -180,8 +180,8 @@ public sealed class HttpDownloader
                     if (contentLength != fileLength)
                         throw new InvalidDataException(string.Format("url={0} fileLength={1} contentLength={2}", url, fileLength, FormatLength(contentLength)));
                     if (expected is not null) CheckIntegrity(fileLength, md5!);
-                    if (File.Exists(savePath)) File.Delete(savePath);
-                    File.Move(savePathDownloading, savePath);
+                    // Replaces an older file in one step, so there is no moment without either.
+                    File.Move(savePathDownloading, savePath, overwrite: true);
                     ended = true;
                     downloadEndCallback!(true, fileName);
                 }
@@ -201,10 +201,12 @@ public sealed class HttpDownloader
         catch (Exception e)
         {
             Log.Error(string.Format("{0} e={1}", url, e));
-            body?.Dispose();
-            file?.Dispose();
+            // Closing can fail as well (a buffered write to a full disk): nothing may escape this
+            // thread, or the process goes down with it.
+            Quietly(body);
+            Quietly(file);
             if (pathsChecked && !ended) TryDelete(savePathDownloading);
-            response?.Dispose();
+            Quietly(response);
             // A throwing end callback has had its call: a second one would report a file that
             // arrived as failed, and the caller would fetch it again.
             if (!ended)
@@ -244,6 +246,18 @@ public sealed class HttpDownloader
     }
 
     private static string FormatLength(long? length) => (length ?? -1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private void Quietly(IDisposable? resource)
+    {
+        try
+        {
+            resource?.Dispose();
+        }
+        catch (Exception e)
+        {
+            Log.Error(string.Format("{0} e={1}", url, e));
+        }
+    }
 
     private static void TryDelete(string path)
     {

@@ -298,6 +298,26 @@ public sealed class HttpDownloaderTests : IAsyncLifetime
         });
     }
 
+    [Theory]
+    [InlineData(10_000)]
+    [InlineData(200_000)]
+    public async Task FullDisk_FailsWithoutTakingTheProcessDown(int length)
+    {
+        // The temporary file is a link to /dev/full, where every write that reaches the device
+        // fails: the small body only when the buffered file is closed, the large one mid-way.
+        Assert.True(File.Exists("/dev/full"), "needs Linux's /dev/full");
+        serverRoot.File("a.ab", Body(length));
+        saveDir.File("a.ab", OldTarget);
+        var temp = Path.Join(saveDir.Path, "a.ab" + HttpDownloader.downloadingFileExt);
+        File.CreateSymbolicLink(temp, "/dev/full");
+
+        var run = await DownloadRun.Write(server.BaseUrl, saveDir.Slash, "a.ab").WaitAsync();
+
+        Assert.Equal((1, false), (run.EndCalls, run.Ok));
+        Assert.Equal(OldTarget, File.ReadAllBytes(Path.Join(saveDir.Path, "a.ab")));
+        Assert.False(Path.Exists(temp));
+    }
+
     [Fact]
     public async Task FailedDownload_CanBeRepeatedUntilTheServerAnswers()
     {
