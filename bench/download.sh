@@ -89,6 +89,10 @@ MD5SUM_PAR=$(pick "$MD5_OUT" md5sum-parallel)
 MD5_SEQ=$(pick "$MD5_OUT" md5file-sequential)
 MD5_PAR=$(pick "$MD5_OUT" md5file-parallel)
 
+for v in CURL CURL_CLOSE TESSEL MD5SUM MD5SUM_PAR MD5_SEQ MD5_PAR; do
+  [ -n "${!v}" ] || { echo "no result for $v: Tessel.Bench must pass \"download\" and \"md5\" to Download.DownloadBench.Run" >&2; exit 1; }
+done
+
 MB=$((FILES))
 MD5_MB=$(du -sm --apparent-size "$WORK/md5" | cut -f1)
 printf '\n%-44s %9s %10s\n' "measure (median of $ROUNDS rounds)" "seconds" "MB/s"
