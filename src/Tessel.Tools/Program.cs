@@ -10,6 +10,7 @@ public static class Program
     [
         new PublishCommand(),
         new ServeCommand(),
+        new PlayCommand(),
     ];
 
     public static async Task<int> Main(string[] args)

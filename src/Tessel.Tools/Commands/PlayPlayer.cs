@@ -1,0 +1,72 @@
+using System.Diagnostics;
+
+namespace Tessel.Tools.Commands;
+
+/// <summary>Finds (and builds) the desktop player of this repository and runs it as a child process.</summary>
+public static class PlayPlayer
+{
+    public const string SolutionFile = "Tessel.slnx";
+
+    /// <summary>The repository this tool belongs to: the first folder above the tool (or the working directory) that holds the solution.</summary>
+    public static string? FindRepoRoot()
+    {
+        foreach (var start in new[] { AppContext.BaseDirectory, Environment.CurrentDirectory })
+        {
+            for (var d = new DirectoryInfo(start); d is not null; d = d.Parent)
+                if (File.Exists(Path.Join(d.FullName, SolutionFile))) return d.FullName;
+        }
+        return null;
+    }
+
+    public static string ProjectDir(string repoRoot) => Path.Join(repoRoot, "src", "Tessel.Player");
+
+    /// <summary>The built player for <paramref name="configuration"/>.</summary>
+    public static string DllPath(string repoRoot, string configuration) =>
+        Path.Join(ProjectDir(repoRoot), "bin", configuration, "net10.0", "Tessel.Player.dll");
+
+    /// <summary>The configuration this tool was built in, which the player is built in too.</summary>
+    public static string Configuration =>
+        new DirectoryInfo(AppContext.BaseDirectory).Parent?.Name is "Release" ? "Release" : "Debug";
+
+    /// <summary>Runs `dotnet build` on the player; returns its exit code.</summary>
+    public static async Task<int> BuildAsync(string repoRoot, string configuration, TextWriter output, CancellationToken cancel)
+    {
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in (string[])["build", ProjectDir(repoRoot), "-c", configuration, "-nologo", "-v", "q", "-clp:NoSummary"])
+            start.ArgumentList.Add(arg);
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet build did not start");
+        var stdout = PumpAsync(process.StandardOutput, output);
+        var stderr = PumpAsync(process.StandardError, output);
+        try { await process.WaitForExitAsync(cancel); }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            throw;
+        }
+        await Task.WhenAll(stdout, stderr);
+        return process.ExitCode;
+    }
+
+    /// <summary>Starts the player with <paramref name="args"/>; its output lines go to the writers as they come.</summary>
+    public static Process Start(string dll, IEnumerable<string> args, TextWriter output, TextWriter error, out Task pumps)
+    {
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(dll);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        var process = Process.Start(start) ?? throw new InvalidOperationException("the player did not start");
+        pumps = Task.WhenAll(PumpAsync(process.StandardOutput, output), PumpAsync(process.StandardError, error));
+        return process;
+    }
+
+    private static async Task PumpAsync(StreamReader from, TextWriter to)
+    {
+        while (await from.ReadLineAsync() is { } line)
+        {
+            lock (to)
+            {
+                to.WriteLine(line);
+                to.Flush();
+            }
+        }
+    }
+}

@@ -1,0 +1,64 @@
+using System.Diagnostics;
+using Tessel.Tools.Commands;
+
+namespace Tessel.Tools.Tests;
+
+/// <summary>
+/// The repository's built player for tests that run it as a child process: built once if the
+/// solution build has not built it already.
+/// </summary>
+public sealed class PlayerFixture
+{
+    public PlayerFixture()
+    {
+        RepoRoot = PlayPlayer.FindRepoRoot() ?? throw new InvalidOperationException("repository root not found");
+        Dll = PlayPlayer.DllPath(RepoRoot, PlayPlayer.Configuration);
+        if (!File.Exists(Dll))
+        {
+            var log = new StringWriter();
+            var code = PlayPlayer.BuildAsync(RepoRoot, PlayPlayer.Configuration, log, CancellationToken.None).GetAwaiter().GetResult();
+            if (code != 0) throw new InvalidOperationException("building the player failed: " + log);
+        }
+    }
+
+    public string RepoRoot { get; }
+    public string Dll { get; }
+
+    /// <summary>Starts the player headless on the desktop platform; its output is collected.</summary>
+    public RunningPlayer Start(string packageDir, string dataDir, string serverUrl, params string[] extra)
+    {
+        var output = new StringWriter();
+        string[] args = ["--headless", "--platform", "desktop", "--package-dir", packageDir, "--data-dir", dataDir, "--set", "localAreaNetwork=" + serverUrl, .. extra];
+        var process = PlayPlayer.Start(Dll, args, output, output, out var pumps);
+        return new RunningPlayer(process, output, pumps);
+    }
+}
+
+public sealed class RunningPlayer(Process process, StringWriter output, Task pumps) : IDisposable
+{
+    public Process Process { get; } = process;
+
+    public string Output
+    {
+        get { lock (output) return output.ToString(); }
+    }
+
+    public void Kill()
+    {
+        if (!Process.HasExited) Process.Kill(entireProcessTree: true);
+        if (!Process.WaitForExit(20_000)) throw new TimeoutException("the player did not die");
+        pumps.Wait(TimeSpan.FromSeconds(10));
+    }
+
+    public void Dispose()
+    {
+        try { Kill(); }
+        finally { Process.Dispose(); }
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class PlayerCollection : ICollectionFixture<PlayerFixture>
+{
+    public const string Name = "built player";
+}
