@@ -29,7 +29,7 @@ public static class PlayerApp
             Identifier = identifier,
             ProductName = productName,
             ExternalStorageRoot = dataDir,
-            InternalStorageRoot = packageDir,
+            InternalStorageRoot = AndroidPackage.RootFor(options.Platform, packageDir),
             DataPath = Path.Combine(AppContext.BaseDirectory, "Data"),
             Settings = settings,
             ScreenWidth = options.Width,

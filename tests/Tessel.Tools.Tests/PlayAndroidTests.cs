@@ -1,0 +1,41 @@
+using Tessel.Tools.Publishing;
+
+namespace Tessel.Tools.Tests;
+
+/// <summary>The player simulating Android: shipped files come out of a package zip, the content from the platform's server path.</summary>
+[Collection(PlayerCollection.Name)]
+public sealed class PlayAndroidTests(PlayerFixture player) : IDisposable
+{
+    private readonly TempDir temp = new();
+
+    public void Dispose() => temp.Dispose();
+
+    [Fact]
+    public async Task A_simulated_android_reads_its_shipped_versions_from_the_package_and_updates()
+    {
+        ContentFolder.Write(temp.Sub("content"));
+        // Any identifier but the IP mirror's own reads from the domain under this fixed path.
+        var serverDir = temp.Sub("www/Orv/com.orv.portal.android");
+        Publisher.Publish(new PublishOptions
+        {
+            ContentDir = temp.Sub("content"),
+            ServerDir = serverDir,
+            PackageDir = temp.Sub("package"),
+            Version = "1.0.0|1.0.1",
+            PackageVersion = "1.0.0|1.0.0",
+            Ship = ["ui/**"],
+        });
+        await using var server = await Serving.ContentServer.StartAsync(temp.Sub("www"), 0);
+        var data = temp.Sub("data");
+        Directory.CreateDirectory(data);
+
+        using var run = player.Start(temp.Sub("package"), data, "http://unused.invalid",
+            "--platform", "android", "--set", "cdnDomainName=" + server.Url, "--frames", "300000");
+        Assert.True(await Task.Run(() => run.Process.WaitForExit(120_000)), run.Output);
+        Assert.Contains("InstallerBegin versionInternalStorage=1.0.0|1.0.0", run.Output);
+        Assert.Contains("Asset Old", run.Output);
+        Assert.Contains($"downloadCount={ContentFolder.Names.Length - 2}", run.Output);
+        Assert.Equal("1.0.0|1.0.1", File.ReadAllText(Path.Join(data, "version.txt")));
+        Assert.False(File.Exists(Path.Join(data, "ui", "main.ab")));
+    }
+}
