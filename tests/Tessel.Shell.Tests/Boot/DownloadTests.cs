@@ -130,21 +130,25 @@ public sealed class DownloadTests : IAsyncLifetime
         Assert.Equal(2, rig.Gm.downloadFinishedCount);
     }
 
-    [Fact]
-    public void Retries_of_a_file_that_always_fails_are_paced()
+    [Theory]
+    [InlineData("ABWorld/a.ab")]
+    [InlineData("version.txt")]
+    [InlineData("files.txt")]
+    public void Retries_of_a_file_that_always_fails_are_paced(string path)
     {
         RetryBackoff.BaseDelay = TimeSpan.FromMilliseconds(50);
         RetryBackoff.MaxDelay = TimeSpan.FromMilliseconds(200);
         rig.Shipped("1.0.0|1.0.0").Remote("1.0.0|1.0.1", [File_("a.ab", 100, 1), File_("b.ab", 100, 2)]);
-        rig.Server!.Inject("ABWorld/a.ab", new Fault.Status(404));
+        rig.Server!.Inject(path, new Fault.Status(404));
         rig.Boot();
-        rig.StepUntil(() => rig.Requests("ABWorld/a.ab") >= 1);
+        rig.StepUntil(() => rig.Requests(path) >= 1);
         var window = System.Diagnostics.Stopwatch.StartNew();
         rig.StepUntil(() => window.Elapsed >= TimeSpan.FromSeconds(1.5));
         // 50, 100, 200, 200... ms: about ten attempts in the window; an unpaced loop makes hundreds.
-        Assert.InRange(rig.Requests("ABWorld/a.ab"), 4, 16);
-        Assert.Equal(1, rig.Requests("ABWorld/b.ab"));
+        Assert.InRange(rig.Requests(path), 4, 16);
+        if (path.StartsWith("ABWorld/")) Assert.Equal(1, rig.Requests("ABWorld/b.ab"));
         Assert.True(rig.InstallerVisible);
+        Assert.Equal("(none)", rig.LocalText("version.txt"));
     }
 
     [Fact]

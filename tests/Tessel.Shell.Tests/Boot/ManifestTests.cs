@@ -129,6 +129,19 @@ public sealed class ManifestTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_damaged_package_manifest_stops_the_installer_too()
+    {
+        rig.Shipped("1.0.0|1.0.0").Remote("1.0.0|1.0.1", [("a.ab", Current)]);
+        File.WriteAllText(Path.Join(rig.Package, "files.txt"), "a.ab|" + BootRig.Md5(Current) + "\n");
+        rig.Boot();
+        rig.StepUntil(() => rig.Status == "资源清单格式错误");
+        rig.StepFrames(5);
+        Assert.Equal("资源清单格式错误", rig.Status);
+        Assert.Equal(0, rig.Requests("files.txt"));
+        Assert.Empty(GameManager.packageHash);
+    }
+
+    [Fact]
     public void md5file_of_an_empty_file_is_the_digest_of_no_bytes_and_DLCInfo_divides_in_single_precision()
     {
         using var dir = new TempDir();
