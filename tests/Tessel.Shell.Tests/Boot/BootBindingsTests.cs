@@ -1,0 +1,69 @@
+using Tessel.Engine;
+using Tessel.Scripting;
+
+namespace Tessel.Shell.Tests.Boot;
+
+[Collection(HostCollection.Name)]
+public sealed class BootBindingsTests : IAsyncLifetime
+{
+    private readonly BootRig rig = new();
+    private LuaState lua = null!;
+
+    public Task InitializeAsync()
+    {
+        rig.Boot(settings: new() { ["localAreaNetwork"] = "http://127.0.0.1:8123" }, isUpgradeAB: false, network: NetworkReachability.NotReachable);
+        lua = new LuaState();
+        lua.Bind(b =>
+        {
+            BootBindings.Declare(b);
+            BootBindings.DeclareUtilPlatform(b.StaticClass("Util").AllowNew());
+        });
+        return Task.CompletedTask;
+    }
+
+    public async Task DisposeAsync()
+    {
+        lua.Dispose();
+        await rig.DisposeAsync();
+    }
+
+    [Fact]
+    public void Scripts_reach_the_configuration_and_the_boot_component()
+    {
+        var file = Path.Join(rig.Root, "x.txt");
+        File.WriteAllText(file, "abc");
+        var r = lua.Run($"""
+            local gm = Tessel.GameManager.instance
+            return Tessel.AppConst.ExtName, Tessel.AppConst.WebServer, Tessel.AppConst.WebServerApk, Tessel.AppConst.isDebugApk(),
+                Tessel.GameManager.GetABWorld(), Tessel.GameManager.ABWorld, gm:IsUpgradeAB(), gm.identifier,
+                gm:IsDownloadFile("a.ab"), Tessel.GameManager.md5file("{file}"), Tessel.GameManager.webServer,
+                gm == Tessel.GameManager.instance, gm:GetIMEI(0, true)
+            """);
+        Assert.Equal([".ab", "http://127.0.0.1:8123", "http://127.0.0.1:8123/apk", false, "ABWorld", "ABWorld", false, "com.tessel.sample",
+            false, "900150983cd24fb0d6963f7d28e17f72", "http://127.0.0.1:8123", true, null], r);
+
+        lua.Run("""
+            local gm = Tessel.GameManager.instance
+            gm.isUpgradeAB = true
+            Tessel.GameManager.webServer = "http://example.invalid"
+            """);
+        Assert.True(rig.Gm.isUpgradeAB);
+        Assert.Equal("http://example.invalid", GameManager.webServer);
+    }
+
+    [Fact]
+    public void Records_and_static_classes_are_made_with_New_and_the_platform_calls_answer()
+    {
+        var r = lua.Run("""
+            local d = Tessel.DLCInfo.New()
+            d.name = "group"; d.fileCount = 4; d.finishedCount = 1
+            return d.progress, d.name, EngineToIOS.getIDFA(), EngineToIOS.isPhoneX(), EngineToIOS.New().isPhoneX(), Tessel.AppConst.New().ExtName
+            """);
+        Assert.Equal([0.25, "group", "", false, false, ".ab"], r);
+
+        var e = (string)lua.Run("local ok, e = pcall(Util.installAPK, '/tmp/a.apk', true, 3) return e")[0]!;
+        Assert.Contains("invalid arguments to method: Util.installAPK", e);
+        // Off Android the API-level query fails, and that failure reaches the script.
+        Assert.Equal(false, lua.Run("return (pcall(Util.installAPK, '/tmp/a.apk'))")[0]);
+    }
+}
