@@ -1,1 +1,73 @@
-namespace Tessel.Bench; public static class Program { public static void Main(string[] args) { if (args.Length > 0 && args[0] is "download" or "md5") { Environment.ExitCode = Download.DownloadBench.Run(args); return; } } }
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
+using Tessel.Bench.Lua;
+
+namespace Tessel.Bench;
+
+public static class Program
+{
+    /// <summary>
+    /// Without arguments: the Lua binding comparison and its side-by-side ratios. With arguments:
+    /// BenchmarkDotNet's own switches (--filter and the rest) over every benchmark here.
+    /// </summary>
+    public static void Main(string[] args)
+    {
+        if (args is ["--quick"])
+        {
+            Quick();
+            return;
+        }
+        if (args.Length > 0)
+        {
+            BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+            return;
+        }
+        var summary = BenchmarkRunner.Run<LuaBindingBenchmarks>();
+        PrintRatios(summary);
+    }
+
+    /// <summary>A quick look without BenchmarkDotNet: the best of 15 runs of each case, in ns per crossing.</summary>
+    private static void Quick()
+    {
+        var b = new LuaBindingBenchmarks();
+        b.Setup();
+        foreach (var m in typeof(LuaBindingBenchmarks).GetMethods().Where(m => m.GetCustomAttributes(typeof(BenchmarkDotNet.Attributes.BenchmarkAttribute), false).Length > 0))
+        {
+            var run = m.CreateDelegate<Func<double>>(b);
+            for (var i = 0; i < 3; i++) run();
+            var best = double.MaxValue;
+            for (var i = 0; i < 15; i++)
+            {
+                var sw = System.Diagnostics.Stopwatch.StartNew();
+                run();
+                best = Math.Min(best, sw.Elapsed.TotalNanoseconds / LuaBindingBenchmarks.Calls);
+            }
+            Console.WriteLine($"{m.Name,-20} {best,8:F1} ns");
+        }
+        b.Cleanup();
+    }
+
+    private static void PrintRatios(Summary summary)
+    {
+        double? Mean(string method) => summary.Reports
+            .FirstOrDefault(r => r.BenchmarkCase.Descriptor.WorkloadMethod.Name == method)?.ResultStatistics?.Mean;
+        Console.WriteLine();
+        Console.WriteLine("| crossing | KeraLua C function ns | bare C function ns | Tessel ns | NLua ns | Tessel / KeraLua fn | Tessel / bare fn | NLua / Tessel |");
+        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|");
+        foreach (var (label, prefix) in new[]
+                 {
+                     ("static call from Lua", "Static"),
+                     ("instance method from Lua", "Method"),
+                     ("property read from Lua", "Property"),
+                     ("Lua function from C# (reference)", "FromCSharp"),
+                 })
+        {
+            var kera = Mean(prefix + "KeraLua");
+            var raw = Mean(prefix + "Raw");
+            var tessel = Mean(prefix + "Tessel");
+            var nlua = Mean(prefix + "NLua");
+            Console.WriteLine($"| {label} | {kera:F1} | {raw:F1} | {tessel:F1} | {nlua:F1} | {tessel / kera:F2}x | {tessel / raw:F2}x | {nlua / tessel:F1}x |");
+        }
+        Console.WriteLine($"| pure Lua call (scale) | | | {Mean("PureLuaTessel"):F1} | | | | |");
+    }
+}

@@ -88,8 +88,9 @@ public sealed class LuaFunctionRef : LuaRef
     /// <summary>Calls with any values and returns every result as C# values; null when the call failed.</summary>
     public object?[]? CallWithResults(params object?[] args)
     {
+        EnsureUsable();
+        lua_checkstack(State.Handle, args.Length + 4);
         var (s, L, top) = Begin();
-        lua_checkstack(L, args.Length + 1);
         foreach (var a in args) s.PushAny(L, a);
         return s.FinishCallAll(L, top, args.Length);
     }

@@ -102,6 +102,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private object?[] RunChunkOrThrow(byte[] code, string chunkName, int nresults)
     {
         EnsureOpenOnMainThread();
+        lua_checkstack(L, 4);
         var top = BeginCall(L);
         LoadOrThrow(code, chunkName, top);
         var status = lua_pcallk(L, 0, nresults, top + 1, 0, 0);
@@ -204,12 +205,15 @@ public sealed unsafe partial class LuaState : IDisposable
 
     // ---- protected calls from C# ----------------------------------------------------------
 
-    /// <summary>Pushes the message handler; the function and its arguments go above it.</summary>
+    /// <summary>
+    /// Pushes the message handler; the function and its arguments go above it. Typed calls push
+    /// at most six values, within the twenty slots Lua guarantees to C code, so no stack check
+    /// (a native call as costly as the rest) is needed here.
+    /// </summary>
     internal int BeginCall(nint l)
     {
         if (!pendingUnrefs.IsEmpty) DrainUnrefs();
         var top = lua_gettop(l);
-        lua_checkstack(l, 8);
         lua_rawgeti(l, LUA_REGISTRYINDEX, handlerRef);
         return top;
     }
@@ -293,6 +297,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Calls a function of the bootstrap table with arguments pushed by <paramref name="pushArgs"/>; throws on error.</summary>
     private void CallBoot(string function, int nargs, int nresults, Action pushArgs)
     {
+        lua_checkstack(L, nargs + 4);
         var top = BeginCall(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, bootRef);
         LuaStrings.Push(L, function);

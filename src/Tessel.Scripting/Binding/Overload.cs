@@ -59,6 +59,9 @@ internal sealed class MethodFunction(LuaState state, string displayName, string 
     public string InvalidArgsText { get; } = invalidArgsText;
     public IReadOnlyList<Overload> Overloads => overloads;
 
+    /// <summary>The argument count every overload takes, or null when they differ (then the count itself tells them apart).</summary>
+    public int? FixedArity => overloads.Length > 0 && overloads.All(o => o.ArgCount == overloads[0].ArgCount) ? overloads[0].ArgCount : null;
+
     public void Add(Overload o)
     {
         overloads = [.. overloads, o];
