@@ -1,4 +1,5 @@
 using Tessel.Engine;
+using Tessel.Scripting;
 
 namespace Tessel.Shell;
 
@@ -7,14 +8,16 @@ public sealed partial class GameManager
 {
     private void StartScripts()
     {
-        Log.Warning("InitWorld ScriptHost is not part of this build");
+        ScriptHost.AddBindings(BootBindings.Declare);
+        GameObject.AddComponent<ScriptHost>();
     }
 
-    private bool HasScripts() => false;
+    private static bool HasScripts() => ScriptHost.Instance is not null;
 
     /// <summary>Passes an event (a JSON object text naming it in "callback") to the Lua global onExternalInterface.</summary>
     public void onExternalInterface(string jsonStr)
     {
-        Log.Warning("onExternalInterface without scripts jsonStr=" + jsonStr);
+        if (ScriptHost.Instance is { } scripts) scripts.CallExternalInterface(jsonStr);
+        else Log.Warning("onExternalInterface before the scripts started jsonStr=" + jsonStr);
     }
 }

@@ -10,7 +10,7 @@ namespace Tessel.Tools.Commands;
 public static class PlayContent
 {
     /// <summary>Where the scripts go in the content set (and so under the external storage root).</summary>
-    public const string ScriptFolder = "Lua";
+    public const string ScriptFolder = "Android/Lua";
 
     public sealed record Published(string ServerDir, string PackageDir, string ServerVersion, string PackageVersion, int FileCount);
 

@@ -32,6 +32,17 @@ public sealed class BootRig : IAsyncDisposable
         RetryBackoff.MaxDelay = TimeSpan.FromMilliseconds(200);
         Log.ConsoleEnabled = false;
         ShellRuntime.Register();
+        Tessel.Scripting.ScriptHost.SearchPaths.Clear();
+        Tessel.Scripting.ScriptHost.Options = new Tessel.Scripting.ScriptHostOptions { DefaultSearchPaths = [Path.Join(Scripts, "?.lua")] };
+    }
+
+    /// <summary>Where the script host of this rig looks for Main.lua and the modules it requires.</summary>
+    public string Scripts => Path.Join(dir.Path, "scripts");
+
+    public BootRig Script(string name, string code)
+    {
+        WriteUnder(Scripts, name, Bytes(code));
+        return this;
     }
 
     public static string RepoRoot { get; } = FindRepoRoot();
@@ -194,6 +205,8 @@ public sealed class BootRig : IAsyncDisposable
         RetryBackoff.BaseDelay = TimeSpan.FromSeconds(0.5);
         RetryBackoff.MaxDelay = TimeSpan.FromSeconds(10);
         HttpDownloader.DefaultTimeout = 10000;
+        Tessel.Scripting.ScriptHost.SearchPaths.Clear();
+        Tessel.Scripting.ScriptHost.Options = new Tessel.Scripting.ScriptHostOptions();
         dir.Dispose();
     }
 

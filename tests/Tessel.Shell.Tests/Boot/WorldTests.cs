@@ -1,0 +1,76 @@
+using Tessel.Engine;
+using Tessel.Scripting;
+
+namespace Tessel.Shell.Tests.Boot;
+
+[Collection(HostCollection.Name)]
+public sealed class WorldTests : IAsyncLifetime
+{
+    private readonly BootRig rig = new();
+
+    public Task InitializeAsync() => Task.CompletedTask;
+    public async Task DisposeAsync() => await rig.DisposeAsync();
+
+    private const string Main = """
+        events = {}
+        started_with = Tessel.GameManager.instance.identifier .. " " .. Tessel.AppConst.ExtName
+        function onExternalInterface(json) events[#events + 1] = json end
+        """;
+
+    [Fact]
+    public void The_world_starts_the_script_host_at_the_end_of_the_installer_frame_with_the_boot_bindings()
+    {
+        rig.Script("Main.lua", Main);
+        rig.Boot(isUpgradeAB: false);
+        Assert.Null(ScriptHost.Instance);
+        var installer = rig.Host.Find("Canvas/Installer")!;
+        bool? scriptsDuringFrame = null;
+        rig.Host.StartTask(Probe(() => scriptsDuringFrame = ScriptHost.Instance is not null || !installer.ActiveSelf));
+        rig.Step();
+
+        Assert.False(scriptsDuringFrame);
+        Assert.False(rig.InstallerVisible);
+        var host = ScriptHost.Instance;
+        Assert.NotNull(host);
+        Assert.Same(rig.Host.Find("Boot"), host.GameObject);
+        Assert.Equal("com.tessel.sample .ab", host.Lua!.Run("return started_with")[0]);
+    }
+
+    private static System.Collections.IEnumerator Probe(Action probe)
+    {
+        yield return null;
+        probe();
+    }
+
+    [Fact]
+    public void Escape_pressed_twice_calls_the_script_twice_and_the_shell_stays()
+    {
+        rig.Script("Main.lua", Main);
+        rig.Boot(isUpgradeAB: false);
+        rig.StepUntilWorld();
+        for (var i = 0; i < 2; i++)
+        {
+            rig.Host.Input.InjectKeyDown(KeyCode.Escape);
+            rig.Step();
+            rig.Host.Input.InjectKeyUp(KeyCode.Escape);
+            rig.Step();
+        }
+        var r = ScriptHost.Instance!.Lua!.Run("return #events, events[1], events[2]");
+        Assert.Equal([2L, "{\"callback\":\"onApplicationQuit\"}", "{\"callback\":\"onApplicationQuit\"}"], r);
+        Assert.Equal(32, ((string)r[1]!).Length);
+        Assert.False(rig.Host.QuitRequested);
+    }
+
+    [Fact]
+    public void The_platform_side_reaches_the_scripts_through_onExternalInterface()
+    {
+        rig.Script("Main.lua", Main);
+        rig.Boot(isUpgradeAB: false);
+        using var log = new LogCapture();
+        rig.Gm.onExternalInterface("{\"callback\":\"early\"}");
+        Assert.Contains("onExternalInterface before the scripts started jsonStr={\"callback\":\"early\"}", log.Lines);
+        rig.StepUntilWorld();
+        rig.Gm.onExternalInterface("{\"callback\":\"loginCallBack\",\"uid\":\"7\"}");
+        Assert.Equal("{\"callback\":\"loginCallBack\",\"uid\":\"7\"}", ScriptHost.Instance!.Lua!.Run("return events[1]")[0]);
+    }
+}
