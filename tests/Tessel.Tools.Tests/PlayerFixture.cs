@@ -4,8 +4,8 @@ using Tessel.Tools.Commands;
 namespace Tessel.Tools.Tests;
 
 /// <summary>
-/// The repository's built player for tests that run it as a child process: built once if the
-/// solution build has not built it already.
+/// The repository's built player for tests that run it as a child process, built (incrementally)
+/// once per test run so that a stale build is never what the tests see.
 /// </summary>
 public sealed class PlayerFixture
 {
@@ -13,12 +13,9 @@ public sealed class PlayerFixture
     {
         RepoRoot = PlayPlayer.FindRepoRoot() ?? throw new InvalidOperationException("repository root not found");
         Dll = PlayPlayer.DllPath(RepoRoot, PlayPlayer.Configuration);
-        if (!File.Exists(Dll))
-        {
-            var log = new StringWriter();
-            var code = PlayPlayer.BuildAsync(RepoRoot, PlayPlayer.Configuration, log, CancellationToken.None).GetAwaiter().GetResult();
-            if (code != 0) throw new InvalidOperationException("building the player failed: " + log);
-        }
+        var log = new StringWriter();
+        var code = PlayPlayer.BuildAsync(RepoRoot, PlayPlayer.Configuration, log, CancellationToken.None).GetAwaiter().GetResult();
+        if (code != 0 || !File.Exists(Dll)) throw new InvalidOperationException($"building the player failed ({code}): {log}");
     }
 
     public string RepoRoot { get; }
