@@ -162,6 +162,13 @@ public static class EngineBindings
             .Property("alignment", t => t.Alignment, (t, v) => t.Alignment = v);
         b.Class<Canvas>("Canvas")
             .Property("sortingOrder", c => c.SortingOrder, (c, v) => c.SortingOrder = v);
+        b.Class<CanvasScaler>("CanvasScaler")
+            .Property("referenceResolution", c => c.ReferenceResolution, (c, v) => c.ReferenceResolution = v)
+            .Property("matchWidthOrHeight", c => c.MatchWidthOrHeight, (c, v) => c.MatchWidthOrHeight = v)
+            .Property("scaleMode", c => c.ScaleMode, (c, v) => c.ScaleMode = v);
+        b.Class<Camera>("Camera")
+            .StaticProperty("main", () => Camera.Main)
+            .Property("backgroundColor", c => c.BackgroundColor, (c, v) => c.BackgroundColor = v);
     }
 
     private static void DeclareFacts(LuaBinder b)

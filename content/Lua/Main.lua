@@ -1,0 +1,20 @@
+-- The entry script: the script host runs it once when it starts.
+local registry = require("core.registry")
+
+-- Every LuaBehaviour calls this from its creation step with itself.
+function bind(component)
+  registry.bind(component)
+end
+
+-- After each scene load, with the scene's build index.
+function OnLevelWasLoaded(level)
+  print("OnLevelWasLoaded level=" .. level)
+end
+
+-- Events from outside the Lua world: a JSON object whose "callback" member names the event.
+function onExternalInterface(json)
+  local name = json:match('"callback"%s*:%s*"([^"]*)"')
+  print("onExternalInterface callback=" .. tostring(name))
+end
+
+require("demo.pulse").start()

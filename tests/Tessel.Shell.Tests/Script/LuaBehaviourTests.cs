@@ -1,0 +1,181 @@
+using Tessel.Engine;
+using Tessel.Scripting;
+
+namespace Tessel.Shell.Tests.Script;
+
+[Collection(HostCollection.Name)]
+public sealed class LuaBehaviourTests : IDisposable
+{
+    // Calls that must be seen even after the Lua state is gone are recorded on the C# side.
+    private static readonly List<string> Probe = [];
+    private static readonly Action<LuaBinder> DeclareProbe = b => b.StaticClass("Probe").Static("hit", (string s) => Probe.Add(s));
+
+    private readonly LogCapture log = new();
+    private readonly ScriptRig rig = new();
+
+    private const string Main = """
+        calls = {}
+        mode = "all"
+        local function rec(what)
+          return function(t)
+            calls[#calls + 1] = what .. ":" .. tostring(t and t.name)
+            Probe.hit(what)
+          end
+        end
+        function bind(c)
+          calls[#calls + 1] = "bind:" .. c.gameObject.name
+          last = c
+          if mode == "none" then return end
+          c.component = { name = "T" }
+          c.onEnable, c.onStart, c.onUpdate = rec("enable"), rec("start"), rec("update")
+          c.onLateUpdate, c.onFixedUpdate = rec("late"), rec("fixed")
+          c.onDisable, c.onDestroy, c.onValueChanged = rec("disable"), rec("destroy"), rec("changed")
+        end
+        function take() local t = calls calls = {} return table.concat(t, ",") end
+        """;
+
+    public LuaBehaviourTests()
+    {
+        Probe.Clear();
+        ScriptHost.AddBindings(DeclareProbe);
+    }
+
+    public void Dispose()
+    {
+        rig.Dispose();
+        log.Dispose();
+    }
+
+    private string Take() => (string)rig.Lua.Run("return take()")[0]!;
+
+    [Fact]
+    public void BindRunsInTheCreationStepAndEachStepCallsItsCallbackWithTheTable()
+    {
+        rig.Start(Main);
+        var lb = new GameObject("Thing").AddComponent<LuaBehaviour>();
+        Assert.Equal("bind:Thing,enable:T", Take());
+        rig.Step();
+        Assert.Equal("start:T,fixed:T,update:T,late:T", Take());
+        rig.Step();
+        Assert.Equal("fixed:T,update:T,late:T", Take());
+        lb.GameObject.SetActive(false);
+        lb.GameObject.SetActive(true);
+        Assert.Equal("disable:T,enable:T", Take());
+        GameObject.Destroy(lb.GameObject);
+        Assert.Equal("disable:T,destroy:T", Take());
+        Assert.DoesNotContain("changed", Probe);
+    }
+
+    [Fact]
+    public void WithoutCallbacksNoStepCallsLua()
+    {
+        rig.Start(Main.Replace("mode = \"all\"", "mode = \"none\""));
+        var lb = new GameObject("Quiet").AddComponent<LuaBehaviour>();
+        rig.Step();
+        rig.Step();
+        GameObject.Destroy(lb.GameObject);
+        Assert.Equal("bind:Quiet", Take());
+        Assert.Empty(Probe);
+        Assert.DoesNotContain(log.Messages, m => m.Type is LogType.Error or LogType.Exception);
+    }
+
+    [Fact]
+    public void SettingOnUpdateToNilStopsTheCallsFromTheNextFrame()
+    {
+        rig.Start(Main);
+        new GameObject("Thing").AddComponent<LuaBehaviour>();
+        rig.Step();
+        Take();
+        rig.Lua.Run("last.onUpdate = nil");
+        rig.Step();
+        Assert.Equal("fixed:T,late:T", Take());
+        Assert.Null(rig.Eval("last.onUpdate"));
+    }
+
+    [Fact]
+    public void OnceTheHostIsGoneDisableAndDestroyRunNoLuaButTheTableIsReleased()
+    {
+        rig.Start(Main);
+        var lb = new GameObject("Thing").AddComponent<LuaBehaviour>();
+        rig.Step();
+        var table = lb.component!;
+        Probe.Clear();
+        GameObject.Destroy(ScriptHost.Instance!.GameObject);
+        GameObject.Destroy(lb.GameObject);
+        Assert.Empty(Probe);
+        Assert.True(table.IsDisposed);
+        Assert.Null(lb.component);
+        Assert.DoesNotContain(log.Messages, m => m.Type is LogType.Error or LogType.Exception);
+    }
+
+    [Fact]
+    public void DestroyingTheBehaviourReleasesItsReferencesWhileTheHostLives()
+    {
+        rig.Start(Main);
+        var lb = new GameObject("Thing").AddComponent<LuaBehaviour>();
+        var table = lb.component!;
+        var update = LuaDelegates.FunctionOf(lb.onUpdate)!;
+        GameObject.Destroy(lb.GameObject);
+        Assert.Contains("destroy", Probe);
+        Assert.True(table.IsDisposed);
+        Assert.True(update.IsDisposed);
+        Assert.Null(lb.onUpdate);
+    }
+
+    [Fact]
+    public void AMissingBindIsLoggedAndLeavesTheComponentUnbound()
+    {
+        rig.Start("x = 1");
+        var lb = new GameObject("Thing").AddComponent<LuaBehaviour>();
+        Assert.Contains(log.Messages, m => m.Type == LogType.Error && m.Text == "ScriptHost missing Lua function=bind");
+        Assert.Contains(log.Messages, m => m.Type == LogType.Exception && m.Text.Contains("LuaBehaviour.Awake missing bind object=Thing"));
+        Assert.Null(lb.onUpdate);
+        Assert.Null(lb.component);
+        rig.Step();
+    }
+
+    [Fact]
+    public void ACallbackErrorEndsThatStepOnlyAndIsLoggedEachTime()
+    {
+        rig.Start(Main);
+        var lb = new GameObject("Thing").AddComponent<LuaBehaviour>();
+        rig.Lua.Run("last.onUpdate = function(t) t.n = (t.n or 0) + 1 error('update failed ' .. t.n) end");
+        rig.Step();
+        rig.Step();
+        Assert.Equal(2L, rig.Eval("last.component.n"));
+        Assert.Equal(2, log.Messages.Count(m => m.Type == LogType.Error && m.Text.Contains("update failed")));
+        Assert.NotNull(lb.onUpdate);
+    }
+
+    [Theory]
+    [InlineData("LuaBehaviour.ValueData.New(1)", "invalid arguments to ctor method: LuaBehaviour.ValueData.New")]
+    [InlineData("local lb = nil; return lb.luaPath", "attempt to index luaPath on a nil value")]
+    [InlineData("local d = last; GameObject.Destroy(d.gameObject); return d.luaPath", "attempt to index luaPath on a nil value")]
+    [InlineData("last.luaPath = {}", "invalid value for property: LuaBehaviour.luaPath")]
+    public void ScriptMisuseRaisesTheNamedError(string code, string expected)
+    {
+        rig.Start(Main);
+        new GameObject("Thing").AddComponent<LuaBehaviour>();
+        Assert.EndsWith(expected, rig.ErrorOf(code));
+    }
+
+    [Fact]
+    public void ValuesAndValueDataCrossBothWays()
+    {
+        rig.Start(Main);
+        var target = new GameObject("Target");
+        var lb = new GameObject("Thing").AddComponent<LuaBehaviour>();
+        lb.luaPath = "ui.panel";
+        rig.Lua.SetGlobal("target", target);
+        var r = rig.Lua.Run("""
+            local d = LuaBehaviour.ValueData.New()
+            d.key, d.value, d.strValue, d.objValue, d.boolValue, d.type = "speed", 2.5, "fast", target, true, 3
+            last.values = { d }
+            return last.luaPath, #last.values, last.values[1].key, last.values[1].objValue == target
+            """);
+        Assert.Equal(["ui.panel", 1L, "speed", true], r);
+        var v = Assert.Single(lb.values);
+        Assert.Equal(("speed", 2.5f, "fast", true, 3), (v.key, v.value, v.strValue, v.boolValue, v.type));
+        Assert.Same(target, v.objValue);
+    }
+}
