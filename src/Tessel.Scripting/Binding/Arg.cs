@@ -73,8 +73,8 @@ internal static unsafe class Arg<T>
         }
         if (typeof(T) == typeof(bool))
         {
-            var t = lua_type(L, i);
-            if (t != LUA_TBOOLEAN && t > LUA_TNIL) ok = false;
+            // nil is refused like a missing argument: a bool parameter wants true or false.
+            if (lua_type(L, i) != LUA_TBOOLEAN) ok = false;
             return (T)(object)(lua_toboolean(L, i) != 0);
         }
         if (typeof(T) == typeof(string))

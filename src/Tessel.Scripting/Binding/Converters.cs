@@ -93,12 +93,11 @@ internal static unsafe class Converters
     private static Converter<bool> Bool() => new(
         (LuaState s, nint L, int i, ref bool ok) =>
         {
-            var t = lua_type(L, i);
-            if (t != LUA_TBOOLEAN && t > LUA_TNIL) ok = false;
+            if (lua_type(L, i) != LUA_TBOOLEAN) ok = false;
             return lua_toboolean(L, i) != 0;
         },
         (s, L, v) => lua_pushboolean(L, v ? 1 : 0),
-        (s, L, i) => lua_type(L, i) switch { LUA_TBOOLEAN => Fit.Exact, LUA_TNIL => Fit.Nil, _ => Fit.None });
+        (s, L, i) => lua_type(L, i) == LUA_TBOOLEAN ? Fit.Exact : Fit.None);
 
     private static Converter<string?> Text() => new(
         (LuaState s, nint L, int i, ref bool ok) =>

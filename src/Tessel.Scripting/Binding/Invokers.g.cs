@@ -7,7 +7,9 @@ internal sealed class SA0 : Overload
 {
     private readonly Action f;
     private static readonly ArgScorer[] scorers = [];
-    public SA0(Action f) { this.f = f; TakesBytes = false; }
+    private static readonly Type[] types = [];
+    public SA0(Action f) { this.f = f; }
+    public override Type[] ParameterTypes => types;
     public override int ArgCount => 0;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)
@@ -21,7 +23,9 @@ internal sealed class SF0<TR> : Overload
 {
     private readonly Func<TR> f;
     private static readonly ArgScorer[] scorers = [];
-    public SF0(Func<TR> f) { this.f = f; TakesBytes = false; }
+    private static readonly Type[] types = [];
+    public SF0(Func<TR> f) { this.f = f; }
+    public override Type[] ParameterTypes => types;
     public override int ArgCount => 0;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)
@@ -35,7 +39,9 @@ internal sealed class MA0<TS> : Overload
 {
     private readonly Action<TS> f;
     private static readonly ArgScorer[] scorers = [Self<TS>.Score];
-    public MA0(Action<TS> f) { this.f = f; TakesBytes = false; }
+    private static readonly Type[] types = [];
+    public MA0(Action<TS> f) { this.f = f; }
+    public override Type[] ParameterTypes => types;
     public override int ArgCount => 1;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)
@@ -50,7 +56,9 @@ internal sealed class MF0<TS, TR> : Overload
 {
     private readonly Func<TS, TR> f;
     private static readonly ArgScorer[] scorers = [Self<TS>.Score];
-    public MF0(Func<TS, TR> f) { this.f = f; TakesBytes = false; }
+    private static readonly Type[] types = [];
+    public MF0(Func<TS, TR> f) { this.f = f; }
+    public override Type[] ParameterTypes => types;
     public override int ArgCount => 1;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)
@@ -65,7 +73,9 @@ internal sealed class SA1<T1> : Overload
 {
     private readonly Action<T1> f;
     private static readonly ArgScorer[] scorers = [Arg<T1>.Score];
-    public SA1(Action<T1> f) { this.f = f; TakesBytes = typeof(T1) == typeof(byte[]); }
+    private static readonly Type[] types = [typeof(T1)];
+    public SA1(Action<T1> f) { this.f = f; }
+    public override Type[] ParameterTypes => types;
     public override int ArgCount => 1;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)
@@ -82,7 +92,9 @@ internal sealed class SF1<T1, TR> : Overload
 {
     private readonly Func<T1, TR> f;
     private static readonly ArgScorer[] scorers = [Arg<T1>.Score];
-    public SF1(Func<T1, TR> f) { this.f = f; TakesBytes = typeof(T1) == typeof(byte[]); }
+    private static readonly Type[] types = [typeof(T1)];
+    public SF1(Func<T1, TR> f) { this.f = f; }
+    public override Type[] ParameterTypes => types;
     public override int ArgCount => 1;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)
@@ -99,7 +111,9 @@ internal sealed class MA1<TS, T1> : Overload
 {
     private readonly Action<TS, T1> f;
     private static readonly ArgScorer[] scorers = [Self<TS>.Score, Arg<T1>.Score];
-    public MA1(Action<TS, T1> f) { this.f = f; TakesBytes = typeof(T1) == typeof(byte[]); }
+    private static readonly Type[] types = [typeof(T1)];
+    public MA1(Action<TS, T1> f) { this.f = f; }
+    public override Type[] ParameterTypes => types;
     public override int ArgCount => 2;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)
@@ -117,7 +131,9 @@ internal sealed class MF1<TS, T1, TR> : Overload
 {
     private readonly Func<TS, T1, TR> f;
     private static readonly ArgScorer[] scorers = [Self<TS>.Score, Arg<T1>.Score];
-    public MF1(Func<TS, T1, TR> f) { this.f = f; TakesBytes = typeof(T1) == typeof(byte[]); }
+    private static readonly Type[] types = [typeof(T1)];
+    public MF1(Func<TS, T1, TR> f) { this.f = f; }
+    public override Type[] ParameterTypes => types;
     public override int ArgCount => 2;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)
@@ -135,7 +151,9 @@ internal sealed class SA2<T1, T2> : Overload
 {
     private readonly Action<T1, T2> f;
     private static readonly ArgScorer[] scorers = [Arg<T1>.Score, Arg<T2>.Score];
-    public SA2(Action<T1, T2> f) { this.f = f; TakesBytes = typeof(T1) == typeof(byte[]) || typeof(T2) == typeof(byte[]); }
+    private static readonly Type[] types = [typeof(T1), typeof(T2)];
+    public SA2(Action<T1, T2> f) { this.f = f; }
+    public override Type[] ParameterTypes => types;
     public override int ArgCount => 2;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)
@@ -153,7 +171,9 @@ internal sealed class SF2<T1, T2, TR> : Overload
 {
     private readonly Func<T1, T2, TR> f;
     private static readonly ArgScorer[] scorers = [Arg<T1>.Score, Arg<T2>.Score];
-    public SF2(Func<T1, T2, TR> f) { this.f = f; TakesBytes = typeof(T1) == typeof(byte[]) || typeof(T2) == typeof(byte[]); }
+    private static readonly Type[] types = [typeof(T1), typeof(T2)];
+    public SF2(Func<T1, T2, TR> f) { this.f = f; }
+    public override Type[] ParameterTypes => types;
     public override int ArgCount => 2;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)
@@ -171,7 +191,9 @@ internal sealed class MA2<TS, T1, T2> : Overload
 {
     private readonly Action<TS, T1, T2> f;
     private static readonly ArgScorer[] scorers = [Self<TS>.Score, Arg<T1>.Score, Arg<T2>.Score];
-    public MA2(Action<TS, T1, T2> f) { this.f = f; TakesBytes = typeof(T1) == typeof(byte[]) || typeof(T2) == typeof(byte[]); }
+    private static readonly Type[] types = [typeof(T1), typeof(T2)];
+    public MA2(Action<TS, T1, T2> f) { this.f = f; }
+    public override Type[] ParameterTypes => types;
     public override int ArgCount => 3;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)
@@ -190,7 +212,9 @@ internal sealed class MF2<TS, T1, T2, TR> : Overload
 {
     private readonly Func<TS, T1, T2, TR> f;
     private static readonly ArgScorer[] scorers = [Self<TS>.Score, Arg<T1>.Score, Arg<T2>.Score];
-    public MF2(Func<TS, T1, T2, TR> f) { this.f = f; TakesBytes = typeof(T1) == typeof(byte[]) || typeof(T2) == typeof(byte[]); }
+    private static readonly Type[] types = [typeof(T1), typeof(T2)];
+    public MF2(Func<TS, T1, T2, TR> f) { this.f = f; }
+    public override Type[] ParameterTypes => types;
     public override int ArgCount => 3;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)
@@ -209,7 +233,9 @@ internal sealed class SA3<T1, T2, T3> : Overload
 {
     private readonly Action<T1, T2, T3> f;
     private static readonly ArgScorer[] scorers = [Arg<T1>.Score, Arg<T2>.Score, Arg<T3>.Score];
-    public SA3(Action<T1, T2, T3> f) { this.f = f; TakesBytes = typeof(T1) == typeof(byte[]) || typeof(T2) == typeof(byte[]) || typeof(T3) == typeof(byte[]); }
+    private static readonly Type[] types = [typeof(T1), typeof(T2), typeof(T3)];
+    public SA3(Action<T1, T2, T3> f) { this.f = f; }
+    public override Type[] ParameterTypes => types;
     public override int ArgCount => 3;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)
@@ -228,7 +254,9 @@ internal sealed class SF3<T1, T2, T3, TR> : Overload
 {
     private readonly Func<T1, T2, T3, TR> f;
     private static readonly ArgScorer[] scorers = [Arg<T1>.Score, Arg<T2>.Score, Arg<T3>.Score];
-    public SF3(Func<T1, T2, T3, TR> f) { this.f = f; TakesBytes = typeof(T1) == typeof(byte[]) || typeof(T2) == typeof(byte[]) || typeof(T3) == typeof(byte[]); }
+    private static readonly Type[] types = [typeof(T1), typeof(T2), typeof(T3)];
+    public SF3(Func<T1, T2, T3, TR> f) { this.f = f; }
+    public override Type[] ParameterTypes => types;
     public override int ArgCount => 3;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)
@@ -247,7 +275,9 @@ internal sealed class MA3<TS, T1, T2, T3> : Overload
 {
     private readonly Action<TS, T1, T2, T3> f;
     private static readonly ArgScorer[] scorers = [Self<TS>.Score, Arg<T1>.Score, Arg<T2>.Score, Arg<T3>.Score];
-    public MA3(Action<TS, T1, T2, T3> f) { this.f = f; TakesBytes = typeof(T1) == typeof(byte[]) || typeof(T2) == typeof(byte[]) || typeof(T3) == typeof(byte[]); }
+    private static readonly Type[] types = [typeof(T1), typeof(T2), typeof(T3)];
+    public MA3(Action<TS, T1, T2, T3> f) { this.f = f; }
+    public override Type[] ParameterTypes => types;
     public override int ArgCount => 4;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)
@@ -267,7 +297,9 @@ internal sealed class MF3<TS, T1, T2, T3, TR> : Overload
 {
     private readonly Func<TS, T1, T2, T3, TR> f;
     private static readonly ArgScorer[] scorers = [Self<TS>.Score, Arg<T1>.Score, Arg<T2>.Score, Arg<T3>.Score];
-    public MF3(Func<TS, T1, T2, T3, TR> f) { this.f = f; TakesBytes = typeof(T1) == typeof(byte[]) || typeof(T2) == typeof(byte[]) || typeof(T3) == typeof(byte[]); }
+    private static readonly Type[] types = [typeof(T1), typeof(T2), typeof(T3)];
+    public MF3(Func<TS, T1, T2, T3, TR> f) { this.f = f; }
+    public override Type[] ParameterTypes => types;
     public override int ArgCount => 4;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)
@@ -287,7 +319,9 @@ internal sealed class SA4<T1, T2, T3, T4> : Overload
 {
     private readonly Action<T1, T2, T3, T4> f;
     private static readonly ArgScorer[] scorers = [Arg<T1>.Score, Arg<T2>.Score, Arg<T3>.Score, Arg<T4>.Score];
-    public SA4(Action<T1, T2, T3, T4> f) { this.f = f; TakesBytes = typeof(T1) == typeof(byte[]) || typeof(T2) == typeof(byte[]) || typeof(T3) == typeof(byte[]) || typeof(T4) == typeof(byte[]); }
+    private static readonly Type[] types = [typeof(T1), typeof(T2), typeof(T3), typeof(T4)];
+    public SA4(Action<T1, T2, T3, T4> f) { this.f = f; }
+    public override Type[] ParameterTypes => types;
     public override int ArgCount => 4;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)
@@ -307,7 +341,9 @@ internal sealed class SF4<T1, T2, T3, T4, TR> : Overload
 {
     private readonly Func<T1, T2, T3, T4, TR> f;
     private static readonly ArgScorer[] scorers = [Arg<T1>.Score, Arg<T2>.Score, Arg<T3>.Score, Arg<T4>.Score];
-    public SF4(Func<T1, T2, T3, T4, TR> f) { this.f = f; TakesBytes = typeof(T1) == typeof(byte[]) || typeof(T2) == typeof(byte[]) || typeof(T3) == typeof(byte[]) || typeof(T4) == typeof(byte[]); }
+    private static readonly Type[] types = [typeof(T1), typeof(T2), typeof(T3), typeof(T4)];
+    public SF4(Func<T1, T2, T3, T4, TR> f) { this.f = f; }
+    public override Type[] ParameterTypes => types;
     public override int ArgCount => 4;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)
@@ -327,7 +363,9 @@ internal sealed class MA4<TS, T1, T2, T3, T4> : Overload
 {
     private readonly Action<TS, T1, T2, T3, T4> f;
     private static readonly ArgScorer[] scorers = [Self<TS>.Score, Arg<T1>.Score, Arg<T2>.Score, Arg<T3>.Score, Arg<T4>.Score];
-    public MA4(Action<TS, T1, T2, T3, T4> f) { this.f = f; TakesBytes = typeof(T1) == typeof(byte[]) || typeof(T2) == typeof(byte[]) || typeof(T3) == typeof(byte[]) || typeof(T4) == typeof(byte[]); }
+    private static readonly Type[] types = [typeof(T1), typeof(T2), typeof(T3), typeof(T4)];
+    public MA4(Action<TS, T1, T2, T3, T4> f) { this.f = f; }
+    public override Type[] ParameterTypes => types;
     public override int ArgCount => 5;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)
@@ -348,7 +386,9 @@ internal sealed class MF4<TS, T1, T2, T3, T4, TR> : Overload
 {
     private readonly Func<TS, T1, T2, T3, T4, TR> f;
     private static readonly ArgScorer[] scorers = [Self<TS>.Score, Arg<T1>.Score, Arg<T2>.Score, Arg<T3>.Score, Arg<T4>.Score];
-    public MF4(Func<TS, T1, T2, T3, T4, TR> f) { this.f = f; TakesBytes = typeof(T1) == typeof(byte[]) || typeof(T2) == typeof(byte[]) || typeof(T3) == typeof(byte[]) || typeof(T4) == typeof(byte[]); }
+    private static readonly Type[] types = [typeof(T1), typeof(T2), typeof(T3), typeof(T4)];
+    public MF4(Func<TS, T1, T2, T3, T4, TR> f) { this.f = f; }
+    public override Type[] ParameterTypes => types;
     public override int ArgCount => 5;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)
@@ -369,7 +409,9 @@ internal sealed class SA5<T1, T2, T3, T4, T5> : Overload
 {
     private readonly Action<T1, T2, T3, T4, T5> f;
     private static readonly ArgScorer[] scorers = [Arg<T1>.Score, Arg<T2>.Score, Arg<T3>.Score, Arg<T4>.Score, Arg<T5>.Score];
-    public SA5(Action<T1, T2, T3, T4, T5> f) { this.f = f; TakesBytes = typeof(T1) == typeof(byte[]) || typeof(T2) == typeof(byte[]) || typeof(T3) == typeof(byte[]) || typeof(T4) == typeof(byte[]) || typeof(T5) == typeof(byte[]); }
+    private static readonly Type[] types = [typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5)];
+    public SA5(Action<T1, T2, T3, T4, T5> f) { this.f = f; }
+    public override Type[] ParameterTypes => types;
     public override int ArgCount => 5;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)
@@ -390,7 +432,9 @@ internal sealed class SF5<T1, T2, T3, T4, T5, TR> : Overload
 {
     private readonly Func<T1, T2, T3, T4, T5, TR> f;
     private static readonly ArgScorer[] scorers = [Arg<T1>.Score, Arg<T2>.Score, Arg<T3>.Score, Arg<T4>.Score, Arg<T5>.Score];
-    public SF5(Func<T1, T2, T3, T4, T5, TR> f) { this.f = f; TakesBytes = typeof(T1) == typeof(byte[]) || typeof(T2) == typeof(byte[]) || typeof(T3) == typeof(byte[]) || typeof(T4) == typeof(byte[]) || typeof(T5) == typeof(byte[]); }
+    private static readonly Type[] types = [typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5)];
+    public SF5(Func<T1, T2, T3, T4, T5, TR> f) { this.f = f; }
+    public override Type[] ParameterTypes => types;
     public override int ArgCount => 5;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)
@@ -411,7 +455,9 @@ internal sealed class MA5<TS, T1, T2, T3, T4, T5> : Overload
 {
     private readonly Action<TS, T1, T2, T3, T4, T5> f;
     private static readonly ArgScorer[] scorers = [Self<TS>.Score, Arg<T1>.Score, Arg<T2>.Score, Arg<T3>.Score, Arg<T4>.Score, Arg<T5>.Score];
-    public MA5(Action<TS, T1, T2, T3, T4, T5> f) { this.f = f; TakesBytes = typeof(T1) == typeof(byte[]) || typeof(T2) == typeof(byte[]) || typeof(T3) == typeof(byte[]) || typeof(T4) == typeof(byte[]) || typeof(T5) == typeof(byte[]); }
+    private static readonly Type[] types = [typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5)];
+    public MA5(Action<TS, T1, T2, T3, T4, T5> f) { this.f = f; }
+    public override Type[] ParameterTypes => types;
     public override int ArgCount => 6;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)
@@ -433,7 +479,9 @@ internal sealed class MF5<TS, T1, T2, T3, T4, T5, TR> : Overload
 {
     private readonly Func<TS, T1, T2, T3, T4, T5, TR> f;
     private static readonly ArgScorer[] scorers = [Self<TS>.Score, Arg<T1>.Score, Arg<T2>.Score, Arg<T3>.Score, Arg<T4>.Score, Arg<T5>.Score];
-    public MF5(Func<TS, T1, T2, T3, T4, T5, TR> f) { this.f = f; TakesBytes = typeof(T1) == typeof(byte[]) || typeof(T2) == typeof(byte[]) || typeof(T3) == typeof(byte[]) || typeof(T4) == typeof(byte[]) || typeof(T5) == typeof(byte[]); }
+    private static readonly Type[] types = [typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5)];
+    public MF5(Func<TS, T1, T2, T3, T4, T5, TR> f) { this.f = f; }
+    public override Type[] ParameterTypes => types;
     public override int ArgCount => 6;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)
@@ -455,7 +503,9 @@ internal sealed class SA6<T1, T2, T3, T4, T5, T6> : Overload
 {
     private readonly Action<T1, T2, T3, T4, T5, T6> f;
     private static readonly ArgScorer[] scorers = [Arg<T1>.Score, Arg<T2>.Score, Arg<T3>.Score, Arg<T4>.Score, Arg<T5>.Score, Arg<T6>.Score];
-    public SA6(Action<T1, T2, T3, T4, T5, T6> f) { this.f = f; TakesBytes = typeof(T1) == typeof(byte[]) || typeof(T2) == typeof(byte[]) || typeof(T3) == typeof(byte[]) || typeof(T4) == typeof(byte[]) || typeof(T5) == typeof(byte[]) || typeof(T6) == typeof(byte[]); }
+    private static readonly Type[] types = [typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5), typeof(T6)];
+    public SA6(Action<T1, T2, T3, T4, T5, T6> f) { this.f = f; }
+    public override Type[] ParameterTypes => types;
     public override int ArgCount => 6;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)
@@ -477,7 +527,9 @@ internal sealed class SF6<T1, T2, T3, T4, T5, T6, TR> : Overload
 {
     private readonly Func<T1, T2, T3, T4, T5, T6, TR> f;
     private static readonly ArgScorer[] scorers = [Arg<T1>.Score, Arg<T2>.Score, Arg<T3>.Score, Arg<T4>.Score, Arg<T5>.Score, Arg<T6>.Score];
-    public SF6(Func<T1, T2, T3, T4, T5, T6, TR> f) { this.f = f; TakesBytes = typeof(T1) == typeof(byte[]) || typeof(T2) == typeof(byte[]) || typeof(T3) == typeof(byte[]) || typeof(T4) == typeof(byte[]) || typeof(T5) == typeof(byte[]) || typeof(T6) == typeof(byte[]); }
+    private static readonly Type[] types = [typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5), typeof(T6)];
+    public SF6(Func<T1, T2, T3, T4, T5, T6, TR> f) { this.f = f; }
+    public override Type[] ParameterTypes => types;
     public override int ArgCount => 6;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)
@@ -499,7 +551,9 @@ internal sealed class MA6<TS, T1, T2, T3, T4, T5, T6> : Overload
 {
     private readonly Action<TS, T1, T2, T3, T4, T5, T6> f;
     private static readonly ArgScorer[] scorers = [Self<TS>.Score, Arg<T1>.Score, Arg<T2>.Score, Arg<T3>.Score, Arg<T4>.Score, Arg<T5>.Score, Arg<T6>.Score];
-    public MA6(Action<TS, T1, T2, T3, T4, T5, T6> f) { this.f = f; TakesBytes = typeof(T1) == typeof(byte[]) || typeof(T2) == typeof(byte[]) || typeof(T3) == typeof(byte[]) || typeof(T4) == typeof(byte[]) || typeof(T5) == typeof(byte[]) || typeof(T6) == typeof(byte[]); }
+    private static readonly Type[] types = [typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5), typeof(T6)];
+    public MA6(Action<TS, T1, T2, T3, T4, T5, T6> f) { this.f = f; }
+    public override Type[] ParameterTypes => types;
     public override int ArgCount => 7;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)
@@ -522,7 +576,9 @@ internal sealed class MF6<TS, T1, T2, T3, T4, T5, T6, TR> : Overload
 {
     private readonly Func<TS, T1, T2, T3, T4, T5, T6, TR> f;
     private static readonly ArgScorer[] scorers = [Self<TS>.Score, Arg<T1>.Score, Arg<T2>.Score, Arg<T3>.Score, Arg<T4>.Score, Arg<T5>.Score, Arg<T6>.Score];
-    public MF6(Func<TS, T1, T2, T3, T4, T5, T6, TR> f) { this.f = f; TakesBytes = typeof(T1) == typeof(byte[]) || typeof(T2) == typeof(byte[]) || typeof(T3) == typeof(byte[]) || typeof(T4) == typeof(byte[]) || typeof(T5) == typeof(byte[]) || typeof(T6) == typeof(byte[]); }
+    private static readonly Type[] types = [typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5), typeof(T6)];
+    public MF6(Func<TS, T1, T2, T3, T4, T5, T6, TR> f) { this.f = f; }
+    public override Type[] ParameterTypes => types;
     public override int ArgCount => 7;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)

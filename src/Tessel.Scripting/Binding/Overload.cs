@@ -14,8 +14,17 @@ internal abstract class Overload
     /// <summary>Converts the arguments and calls; -1 when an argument does not convert.</summary>
     public abstract int Call(LuaState s, nint L);
 
+    /// <summary>The C# parameter types, the receiver excluded.</summary>
+    public abstract Type[] ParameterTypes { get; }
+
     /// <summary>True when a parameter takes bytes, so text and binary Lua strings must be told apart.</summary>
-    public bool TakesBytes { get; init; }
+    public bool TakesBytes => ParameterTypes.Contains(typeof(byte[]));
+
+    /// <summary>
+    /// True when a parameter takes nil (references, nullable values). A missing argument then reads
+    /// as nil and would convert, so the Lua wrapper must pass the exact argument count.
+    /// </summary>
+    public bool AcceptsNil => ParameterTypes.Any(t => !t.IsValueType || Nullable.GetUnderlyingType(t) is not null);
 }
 
 /// <summary>The receiver of an instance member: a class instance or a boxed struct.</summary>
@@ -59,8 +68,12 @@ internal sealed class MethodFunction(LuaState state, string displayName, string 
     public string InvalidArgsText { get; } = invalidArgsText;
     public IReadOnlyList<Overload> Overloads => overloads;
 
-    /// <summary>The argument count every overload takes, or null when they differ (then the count itself tells them apart).</summary>
-    public int? FixedArity => overloads.Length > 0 && overloads.All(o => o.ArgCount == overloads[0].ArgCount) ? overloads[0].ArgCount : null;
+    /// <summary>
+    /// The argument count every overload takes, when a fixed-arity Lua wrapper (twice as fast as a
+    /// vararg one) loses nothing: a missing argument must fail to convert, as nil does for numbers,
+    /// booleans and structs. Null otherwise: the wrapper then passes the exact count.
+    /// </summary>
+    public int? FixedArity => overloads.Length > 0 && overloads.All(o => o.ArgCount == overloads[0].ArgCount && !o.AcceptsNil) ? overloads[0].ArgCount : null;
 
     public void Add(Overload o)
     {
@@ -68,6 +81,7 @@ internal sealed class MethodFunction(LuaState state, string displayName, string 
         takesBytes |= o.TakesBytes;
         cache.Clear();
     }
+
 
     public override int Invoke(nint L)
     {

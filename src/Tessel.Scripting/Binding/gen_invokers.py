@@ -22,10 +22,8 @@ def reads(n, first):
         lines.append(f"        var a{i} = Arg<T{i}>.Read(s, L, {first + i - 1}, ref ok);")
     return "\n".join(lines)
 
-def bytes_flag(ts):
-    if not ts:
-        return "false"
-    return " || ".join(f"typeof({t}) == typeof(byte[])" for t in ts)
+def types_list(ts):
+    return "[" + ", ".join(f"typeof({t})" for t in ts) + "]"
 
 for n in range(0, MAX + 1):
     for kind in ("static", "method"):
@@ -43,7 +41,9 @@ for n in range(0, MAX + 1):
             w("{")
             w(f"    private readonly {dtype} f;")
             w(f"    private static readonly ArgScorer[] scorers = [{', '.join(scorers)}];")
-            w(f"    public {name}({dtype} f) {{ this.f = f; TakesBytes = {bytes_flag(ts)}; }}")
+            w(f"    private static readonly Type[] types = {types_list(ts)};")
+            w(f"    public {name}({dtype} f) {{ this.f = f; }}")
+            w("    public override Type[] ParameterTypes => types;")
             w(f"    public override int ArgCount => {argc};")
             w("    public override ArgScorer[] Scorers => scorers;")
             w("    public override int Call(LuaState s, nint L)")

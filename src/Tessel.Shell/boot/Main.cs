@@ -24,6 +24,9 @@ public sealed class Main : Component
             FileUtils.AddSearchPath(root + "/" + LuaConst.BindingLuaFolder + "/?.lua");
         }
         LogViewer.Create().DontDestroyOnLoad();
+        // The script host lives on this object: it must outlive the scenes the scripts load, or
+        // the first single-mode load would end Lua (and OnLevelWasLoaded would never be called).
+        GameObject.DontDestroyOnLoad();
         ShellBindings.Register();
         ScriptHost.Options = LuaConst.HostOptions();
         GameObject.AddComponent<ScriptHost>();

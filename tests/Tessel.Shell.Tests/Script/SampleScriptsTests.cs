@@ -1,0 +1,65 @@
+using Tessel.Engine;
+using Tessel.Scripting;
+using Tessel.Shell.Tests.Boot;
+
+namespace Tessel.Shell.Tests.Script;
+
+/// <summary>The development scene with the sample scripts of content/, as the player runs them.</summary>
+[Collection(HostCollection.Name)]
+public sealed class SampleScriptsTests : IDisposable
+{
+    private readonly LogCapture log = new();
+    private readonly ScriptRig rig = new();
+
+    public SampleScriptsTests()
+    {
+        var data = Application.DataPath;
+        Directory.CreateDirectory(Path.Combine(data, "Scenes"));
+        File.Copy(Path.Combine(BootRig.RepoRoot, "content", "scenes", "dev.scene"), Path.Combine(data, "Scenes", "dev.scene"));
+        CopyTree(Path.Combine(BootRig.RepoRoot, "content", "Lua"), LuaConst.luaDir);
+    }
+
+    public void Dispose()
+    {
+        rig.Dispose();
+        log.Dispose();
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    [Fact]
+    public void TheDevSceneStartsTheScriptsWhichAnimateTheBarAndLabel()
+    {
+        rig.Host.Scenes.LoadScene("dev");
+        rig.Host.Step(1 / 30f);
+        Assert.NotNull(ScriptHost.Instance);
+        var bar = rig.Host.Find("PulseCanvas/Pulse/track/bar")!.GetComponent<Image>()!;
+        var label = rig.Host.Find("PulseCanvas/Pulse/label")!.GetComponent<Text>()!;
+        var fills = new List<float>();
+        var texts = new List<string>();
+        for (var i = 0; i < 20; i++)
+        {
+            rig.Host.Step(1 / 30f);
+            fills.Add(bar.FillAmount);
+            texts.Add(label.Value);
+        }
+        Assert.True(fills.Distinct().Count() > 10, "the bar does not move: " + string.Join(", ", fills));
+        Assert.All(fills, f => Assert.InRange(f, 0f, 1f));
+        Assert.Matches(@"^\d+%  \d+\.\d s$", texts[^1]);
+        Assert.NotEqual(texts[0], texts[^1]);
+        Assert.Contains("Pulse started", log.Lines);
+        Assert.DoesNotContain(log.Messages, m => m.Type is LogType.Error or LogType.Exception);
+
+        // The behaviour's destruction step still reaches its script while the host lives.
+        GameObject.Destroy(rig.Host.Find("PulseCanvas")!);
+        Assert.Contains(log.Lines, l => l.StartsWith("Pulse destroyed frames=", StringComparison.Ordinal));
+    }
+}

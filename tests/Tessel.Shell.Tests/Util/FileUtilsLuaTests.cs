@@ -1,0 +1,81 @@
+using Tessel.Shell.Tests.Script;
+
+namespace Tessel.Shell.Tests.Utilities;
+
+/// <summary>FileUtils and Util as the scripts call them.</summary>
+[Collection(HostCollection.Name)]
+public sealed class FileUtilsLuaTests : IDisposable
+{
+    private readonly LogCapture log = new();
+    private readonly ScriptRig rig = new();
+
+    public FileUtilsLuaTests() => rig.Start("x = 1");
+
+    public void Dispose()
+    {
+        rig.Dispose();
+        log.Dispose();
+    }
+
+    [Theory]
+    [InlineData("FileUtils.create(dir .. '/a.txt')", "invalid arguments to method: FileUtils.create")]
+    [InlineData("FileUtils.create(dir .. '/a.txt', 'x', 'y')", "invalid arguments to method: FileUtils.create")]
+    [InlineData("FileUtils.create(dir .. '/a.txt', true)", "invalid arguments to method: FileUtils.create")]
+    [InlineData("FileUtils.getFiles()", "invalid arguments to method: FileUtils.getFiles")]
+    [InlineData("FileUtils.getFiles(dir, '*', 'x')", "invalid arguments to method: FileUtils.getFiles")]
+    [InlineData("Util.installAPK()", "invalid arguments to method: Util.installAPK")]
+    [InlineData("Util.installAPK('a.apk', true, 1)", "invalid arguments to method: Util.installAPK")]
+    [InlineData("FileUtils.New(1)", "invalid arguments to ctor method: FileUtils.New")]
+    [InlineData("Util.New('x')", "invalid arguments to ctor method: Util.New")]
+    public void CallsThatFitNoOverloadRaiseTheNamedError(string call, string expected)
+    {
+        rig.Lua.SetGlobal("dir", rig.Root);
+        Assert.EndsWith(expected, rig.ErrorOf(call));
+    }
+
+    [Theory]
+    [InlineData("'héllo'", new byte[] { 0x68, 0xC3, 0xA9, 0x6C, 0x6C, 0x6F })]
+    [InlineData("'\\255\\0\\1'", new byte[] { 0xFF, 0x00, 0x01 })]
+    [InlineData("{ 7, 0, 200 }", new byte[] { 7, 0, 200 })]
+    [InlineData("''", new byte[0])]
+    public void CreateWritesTextForTextAndBytesForAByteBuffer(string content, byte[] expected)
+    {
+        var path = Path.Combine(rig.Root, "out", "f.bin");
+        rig.Lua.SetGlobal("path", path);
+        rig.Lua.Run($"FileUtils.create(path, {content})");
+        Assert.Equal(expected, File.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public void ScriptsReadListAndRemoveFiles()
+    {
+        rig.Lua.SetGlobal("dir", rig.Root);
+        var r = rig.Lua.Run("""
+            FileUtils.create(dir .. "/t/a.lua", "return 1")
+            FileUtils.writeAppend(dir .. "/t/sub/log.txt", "x")
+            Util.str2file("中文", dir .. "/t/s.txt")
+            local files = FileUtils.getFiles(dir .. "/t", "*.*")
+            local text, missing = Util.file2str(dir .. "/t/s.txt"), FileUtils.read(dir .. "/t/none.txt")
+            local size = FileUtils.getSize(dir .. "/t/s.txt")
+            FileUtils.DeleteDirectory(dir .. "/t")
+            return #files, text, missing, size, FileUtils.exists(dir .. "/t"), FileUtils.Md5Sum("abc")
+            """);
+        Assert.Equal([3L, "中文", null, 6L, false, "900150983cd24fb0d6963f7d28e17f72"], r);
+    }
+
+    [Fact]
+    public void AFailedOperationReachesTheScriptWithItsMessage()
+    {
+        rig.Lua.SetGlobal("dir", rig.Root);
+        Assert.Contains("none.txt", rig.ErrorOf("FileUtils.getSize(dir .. '/none.txt')"));
+    }
+
+    [Fact]
+    public void SearchPathsAddedByScriptsReachTheHostList()
+    {
+        rig.Lua.Run("FileUtils.AddSearchPath('/x/Lua/?.lua') FileUtils.AddSearchPath('/x/Lua/?.lua') FileUtils.AddSearchPath('/y/?.lua')");
+        Assert.Equal(["/y/?.lua", "/x/Lua/?.lua"], Tessel.Scripting.ScriptHost.SearchPaths.Entries.Take(2));
+        rig.Lua.Run("FileUtils.RemoveSeachPath('/y/?.lua')");
+        Assert.Equal("/x/Lua/?.lua", Tessel.Scripting.ScriptHost.SearchPaths.Entries[0]);
+    }
+}
