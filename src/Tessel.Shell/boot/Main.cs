@@ -43,7 +43,7 @@ public sealed class Main : Component
     /// </summary>
     public sealed class LogViewer : Component
     {
-        public const int LineCount = 12;
+        public const int LineCount = 10;
         private const int MaxLineLength = 160;
 
         private readonly ConcurrentQueue<string> incoming = new();
@@ -66,14 +66,14 @@ public sealed class Main : Component
             rect.AnchorMin = new Vector2(0, 1);
             rect.AnchorMax = new Vector2(1, 1);
             rect.Pivot = new Vector2(0.5f, 1);
-            rect.SizeDelta = new Vector2(0, LineCount * 20 + 12);
+            rect.SizeDelta = new Vector2(0, LineCount * 18 + 12);
             panel.AddComponent(new Image { Color = new Color(0, 0, 0, 0.55f) });
             var label = new GameObject("Text", panel);
             var labelRect = label.EnsureRectTransform();
             labelRect.AnchorMin = Vector2.Zero;
             labelRect.AnchorMax = Vector2.One;
             labelRect.SizeDelta = new Vector2(-16, -12);
-            var text = label.AddComponent(new Text { FontSize = 16, Color = new Color(0.85f, 0.9f, 0.85f) });
+            var text = label.AddComponent(new Text { FontSize = 15, Color = new Color(0.85f, 0.9f, 0.85f) });
             var viewer = new LogViewer { text = (Text)text, panel = panel };
             root.AddComponent(viewer);
             return root;
