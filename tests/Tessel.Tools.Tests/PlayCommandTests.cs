@@ -27,6 +27,9 @@ public sealed class PlayCommandTests(PlayerFixture player) : IDisposable
         Assert.Contains("Asset Old", first);
         Assert.Contains("download files end", first);
         Assert.DoesNotContain("[Error]", first);
+        // The sample script ran, from the copy the installer downloaded.
+        Assert.Contains("Pulse started", first);
+        Assert.True(File.Exists(temp.Sub("data/Android/Lua/Main.lua")));
         Assert.Equal("1.0.0|1.0.1", File.ReadAllText(temp.Sub("data/version.txt")));
         var content = temp.Sub("work/server/ABWorld");
         var published = Directory.Exists(content)

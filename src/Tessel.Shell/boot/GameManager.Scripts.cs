@@ -8,7 +8,8 @@ public sealed partial class GameManager
 {
     private void StartScripts()
     {
-        ScriptHost.AddBindings(BootBindings.Declare);
+        ShellBindings.Register();
+        ScriptHost.Options = LuaConst.HostOptions();
         GameObject.AddComponent<ScriptHost>();
     }
 

@@ -33,11 +33,10 @@ public sealed class BootRig : IAsyncDisposable
         Log.ConsoleEnabled = false;
         ShellRuntime.Register();
         Tessel.Scripting.ScriptHost.SearchPaths.Clear();
-        Tessel.Scripting.ScriptHost.Options = new Tessel.Scripting.ScriptHostOptions { DefaultSearchPaths = [Path.Join(Scripts, "?.lua")] };
     }
 
-    /// <summary>Where the script host of this rig looks for Main.lua and the modules it requires.</summary>
-    public string Scripts => Path.Join(dir.Path, "scripts");
+    /// <summary>The scripts shipped in the data folder, one of the places the script host looks.</summary>
+    public string Scripts => Path.Join(DataPath, "Lua");
 
     public BootRig Script(string name, string code)
     {
