@@ -166,6 +166,7 @@ public sealed unsafe partial class LuaState
                 return c;
             }
         }
+        classByType[t] = ObjectClass;
         return ObjectClass;
     }
 
