@@ -36,6 +36,9 @@ public static class BootBindings
 
         b.StaticClass("Tessel.AppConst").AllowNew()
             .StaticProperty("ExtName", () => AppConst.ExtName)
+            .StaticProperty("cdnIPAddress", () => AppConst.cdnIPAddress)
+            .StaticProperty("cdnDomainName", () => AppConst.cdnDomainName)
+            .StaticProperty("localAreaNetwork", () => AppConst.localAreaNetwork)
             .StaticProperty("WebServer", () => AppConst.WebServer)
             .StaticProperty("WebServerApk", () => AppConst.WebServerApk)
             .StaticProperty("ExternalStorage", () => AppConst.ExternalStorage)
