@@ -49,10 +49,15 @@ public static class Program
 
     private static void PrintRatios(Summary summary)
     {
-        double? Mean(string method) => summary.Reports
-            .FirstOrDefault(r => r.BenchmarkCase.Descriptor.WorkloadMethod.Name == method)?.ResultStatistics?.Mean;
+        // Medians: on shared machines single iterations jump between two speeds; the median keeps
+        // to the common one. The fastest iteration follows in parentheses.
+        BenchmarkDotNet.Mathematics.Statistics? Stats(string method) => summary.Reports
+            .FirstOrDefault(r => r.BenchmarkCase.Descriptor.WorkloadMethod.Name == method)?.ResultStatistics;
+        double? Mean(string method) => Stats(method)?.Median;
+        string Cell(string method) => Stats(method) is { } s ? $"{s.Median:F1} ({s.Min:F1})" : "";
         Console.WriteLine();
-        Console.WriteLine("| crossing | KeraLua C function ns | bare C function ns | Tessel ns | NLua ns | Tessel / KeraLua fn | Tessel / bare fn | NLua / Tessel |");
+        Console.WriteLine("ns per crossing, median (fastest iteration); ratios of medians");
+        Console.WriteLine("| crossing | KeraLua C function | bare C function | Tessel | NLua | Tessel / KeraLua fn | Tessel / bare fn | NLua / Tessel |");
         Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var (label, prefix) in new[]
                  {
@@ -66,8 +71,8 @@ public static class Program
             var raw = Mean(prefix + "Raw");
             var tessel = Mean(prefix + "Tessel");
             var nlua = Mean(prefix + "NLua");
-            Console.WriteLine($"| {label} | {kera:F1} | {raw:F1} | {tessel:F1} | {nlua:F1} | {tessel / kera:F2}x | {tessel / raw:F2}x | {nlua / tessel:F1}x |");
+            Console.WriteLine($"| {label} | {Cell(prefix + "KeraLua")} | {Cell(prefix + "Raw")} | {Cell(prefix + "Tessel")} | {Cell(prefix + "NLua")} | {tessel / kera:F2}x | {tessel / raw:F2}x | {nlua / tessel:F1}x |");
         }
-        Console.WriteLine($"| pure Lua call (scale) | | | {Mean("PureLuaTessel"):F1} | | | | |");
+        Console.WriteLine($"| pure Lua call (scale) | | | {Cell("PureLuaTessel")} | | | | |");
     }
 }
