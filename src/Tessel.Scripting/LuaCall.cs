@@ -46,6 +46,9 @@ public readonly unsafe ref struct LuaCall
     }
 
     public LuaState State => state;
+
+    /// <summary>The stack of this call (a coroutine's, when called from one).</summary>
+    internal nint Handle => L;
     public int ArgCount => lua_gettop(L);
     public LuaType TypeOf(int index) => (LuaType)lua_type(L, index);
     public bool IsNoneOrNil(int index) => lua_type(L, index) <= LUA_TNIL;

@@ -419,16 +419,19 @@ public sealed unsafe partial class LuaState : IDisposable
         var name = call.Get<string>(1);
         var file = Scripts!.Read(name);
         if (file is null) return call.Failure(Scripts.DescribeMissing(name));
+        // require may run in a coroutine: the chunk goes onto the stack of the call, not the main one.
+        var l = call.Handle;
         var chunk = LuaStrings.CString(file.ChunkName);
         int status;
+        lua_checkstack(l, 2);
         fixed (byte* c = file.Bytes)
         fixed (byte* n = chunk)
         {
             byte zero = 0;
-            status = luaL_loadbufferx(L, c == null ? &zero : c, (nuint)file.Bytes.Length, n, null);
+            status = luaL_loadbufferx(l, c == null ? &zero : c, (nuint)file.Bytes.Length, n, null);
         }
         if (status != LUA_OK)
-            throw new LuaArgumentException($"error loading module '{name}' from '{file.ChunkName.TrimStart('@')}':\n\t{LuaStrings.ToText(L, -1)}");
+            throw new LuaArgumentException($"error loading module '{name}' from '{file.ChunkName.TrimStart('@')}':\n\t{LuaStrings.ToText(l, -1)}");
         call.Push(file.ChunkName.TrimStart('@'));
         return 2;
     }

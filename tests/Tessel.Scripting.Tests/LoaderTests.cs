@@ -60,6 +60,24 @@ public sealed class LoaderTests : IDisposable
     }
 
     [Fact]
+    public void RequireWorksInsideACoroutine()
+    {
+        Write("co/mod.lua", "return { value = 'loaded in a coroutine' }");
+        var paths = new SearchPathList();
+        paths.AddSearchPath(Path.Combine(root, "?.lua"));
+        using var lua = new LuaState(new LuaStateOptions { Scripts = new FileScriptSource(paths) });
+        var r = lua.Run("""
+            local co = coroutine.wrap(function()
+              local m = require('co.mod')
+              coroutine.yield(m.value)
+              return 'after'
+            end)
+            return co(), co(), require('co.mod').value
+            """);
+        Assert.Equal(["loaded in a coroutine", "after", "loaded in a coroutine"], r);
+    }
+
+    [Fact]
     public void AMissingModuleListsWhereItWasLookedFor()
     {
         var paths = new SearchPathList();
