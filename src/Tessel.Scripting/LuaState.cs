@@ -52,7 +52,8 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>The raw state pointer, for the binding layer.</summary>
     internal nint Handle => L;
 
-    public bool IsClosed => L == 0;
+    /// <summary>True once closed, or once a close was asked for while Lua runs (it completes when the outermost call returns).</summary>
+    public bool IsClosed => L == 0 || closeRequested;
 
     /// <summary>Where require and <see cref="RunScript"/> read scripts.</summary>
     public IScriptSource? Scripts { get; }
@@ -105,10 +106,11 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_checkstack(L, 4);
         var top = BeginCall(L);
         LoadOrThrow(code, chunkName, top);
-        var status = lua_pcallk(L, 0, nresults, top + 1, 0, 0);
+        var status = PCall(L, 0, nresults, top + 1);
         if (status != LUA_OK) ThrowError(top);
         var results = CollectResults(top + 2);
         lua_settop(L, top);
+        EndCall();
         return results;
     }
 
@@ -220,15 +222,16 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal bool FinishCall(nint l, int top, int nargs)
     {
-        var status = lua_pcallk(l, nargs, 0, top + 1, 0, 0);
+        var status = PCall(l, nargs, 0, top + 1);
         if (status != LUA_OK) ReportError(l, top);
         lua_settop(l, top);
+        EndCall();
         return status == LUA_OK;
     }
 
     internal TR FinishInvoke<TR>(nint l, int top, int nargs)
     {
-        var status = lua_pcallk(l, nargs, 1, top + 1, 0, 0);
+        var status = PCall(l, nargs, 1, top + 1);
         TR result = default!;
         if (status == LUA_OK)
         {
@@ -238,21 +241,41 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         else ReportError(l, top);
         lua_settop(l, top);
+        EndCall();
         return result;
     }
 
     internal object?[]? FinishCallAll(nint l, int top, int nargs)
     {
-        var status = lua_pcallk(l, nargs, LUA_MULTRET, top + 1, 0, 0);
+        var status = PCall(l, nargs, LUA_MULTRET, top + 1);
         if (status != LUA_OK)
         {
             ReportError(l, top);
             lua_settop(l, top);
+            EndCall();
             return null;
         }
         var results = CollectResults(top + 2);
         lua_settop(l, top);
+        EndCall();
         return results;
+    }
+
+    private int callDepth;
+    private bool closeRequested;
+
+    private int PCall(nint l, int nargs, int nresults, int errfunc)
+    {
+        callDepth++;
+        var status = lua_pcallk(l, nargs, nresults, errfunc, 0, 0);
+        callDepth--;
+        return status;
+    }
+
+    /// <summary>Finishes a <see cref="Dispose"/> that was asked for while Lua was running.</summary>
+    private void EndCall()
+    {
+        if (closeRequested && callDepth == 0) Close();
     }
 
     private object?[] CollectResults(int first)
@@ -291,6 +314,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         var (msg, tb) = ReadError(L);
         lua_settop(L, top);
+        EndCall();
         throw new LuaScriptException(msg, tb);
     }
 
@@ -304,7 +328,7 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_rawget(L, -2);
         lua_remove(L, -2);
         pushArgs();
-        var status = lua_pcallk(L, nargs, nresults, top + 1, 0, 0);
+        var status = PCall(L, nargs, nresults, top + 1);
         if (status != LUA_OK) ThrowError(top);
         // Results stay above the handler; the caller reads them and restores the top.
         lua_remove(L, top + 1);
@@ -314,7 +338,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal void EnsureOpenOnMainThread()
     {
-        if (L == 0) throw new ObjectDisposedException(nameof(LuaState), "the Lua state is closed");
+        if (IsClosed) throw new ObjectDisposedException(nameof(LuaState), "the Lua state is closed");
         if (Environment.CurrentManagedThreadId != mainThreadId)
             throw new InvalidOperationException("Lua can only be used from the thread that created its state");
     }
@@ -443,11 +467,27 @@ public sealed unsafe partial class LuaState : IDisposable
         return f;
     }
 
+    /// <summary>
+    /// Closes the state. Asked from inside a call (a script destroying its own host), the close
+    /// waits until the outermost call into Lua returns: closing under running Lua would free the
+    /// stack it runs on.
+    /// </summary>
     public void Dispose()
     {
         if (L == 0) return;
         if (Environment.CurrentManagedThreadId != mainThreadId)
             throw new InvalidOperationException("a Lua state can only be closed from the thread that created it");
+        if (callDepth > 0)
+        {
+            closeRequested = true;
+            return;
+        }
+        Close();
+    }
+
+    private void Close()
+    {
+        closeRequested = false;
         var l = L;
         // Finalisers of userdata run inside lua_close and still need the object table.
         lua_close(l);

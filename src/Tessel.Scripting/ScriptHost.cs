@@ -59,6 +59,8 @@ public sealed class ScriptHost : Component
         Instance = this;
 
         Lua.RunScript(options.EntryScript);
+        // The entry script may have destroyed this host already.
+        if (Lua is null || IsDestroyed) return;
         onLevelWasLoaded = Lua.GetFunction("OnLevelWasLoaded");
         scenes = GameObject.Host.Scenes;
         scenes.SceneLoaded += OnSceneLoaded;

@@ -133,6 +133,26 @@ public sealed class ScriptHostTests : IDisposable
         later.Dispose();
     }
 
+    [Theory]
+    [InlineData("function selfDestruct() GameObject.Destroy(GameObject.Find('boot')) return 'still running' end")]
+    [InlineData("GameObject.Destroy(GameObject.Find('boot')) function selfDestruct() end")]
+    public void AScriptDestroyingItsOwnHostFinishesAndTheStateClosesAfterwards(string main)
+    {
+        WriteMain(main);
+        var host = Start();
+        var lua = host.Lua;
+        if (lua is not null)
+        {
+            using var f = lua.GetFunction("selfDestruct")!;
+            Assert.Equal("still running", f.Invoke<string>());
+            Assert.True(lua.IsClosed);
+        }
+        Assert.Null(ScriptHost.Instance);
+        Assert.Null(host.Lua);
+        Assert.Empty(log.Errors);
+        Assert.DoesNotContain(log.Entries, e => e.Type == LogType.Exception);
+    }
+
     public static TheoryData<string, object> EngineFacts => new()
     {
         { "GameObject.Find('Panel/Bar'):GetComponent('Image').fillAmount", 0.25 },
