@@ -7,11 +7,18 @@ namespace Tessel.Bench;
 public static class Program
 {
     /// <summary>
-    /// Without arguments: the Lua binding comparison and its side-by-side ratios. With arguments:
-    /// BenchmarkDotNet's own switches (--filter and the rest) over every benchmark here.
+    /// Without arguments: the Lua binding comparison and its side-by-side ratios. "download" and
+    /// "md5": the comparisons of bench/download.sh. Other arguments: BenchmarkDotNet's own switches
+    /// (--filter and the rest) over every benchmark here.
     /// </summary>
     public static void Main(string[] args)
     {
+        // The download and digest comparisons run outside BenchmarkDotNet, driven by bench/download.sh.
+        if (args.Length > 0 && args[0] is "download" or "md5")
+        {
+            Environment.ExitCode = Download.DownloadBench.Run(args);
+            return;
+        }
         if (args is ["--quick"])
         {
             Quick();
