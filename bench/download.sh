@@ -68,7 +68,7 @@ BENCH="$REPO/bench/Tessel.Bench/bin/Release/net10.0/Tessel.Bench"
 while read -r f; do printf 'url = "%s%s"\noutput = "%s/out-curl/%s"\n' "$BASE" "$f" "$WORK" "$f" >> "$WORK/curl.cfg"; done < "$WORK/list.txt"
 FRESH="rm -rf $WORK/out-curl && mkdir -p $WORK/out-curl"
 CURL_CMD="curl --parallel --parallel-max 8 -sS --no-progress-meter -f -K $WORK/curl.cfg"
-DL_OUT=$("$BENCH" download --base "$BASE" --list "$WORK/list.txt" --out "$WORK/out-tessel" --rounds "$ROUNDS" \
+DL_OUT=$("$BENCH" download --base "$BASE" --list "$WORK/list.txt" --src "$WORK/www/ABWorld" --out "$WORK/out-tessel" --rounds "$ROUNDS" \
   --peer "curl=$FRESH && $CURL_CMD" \
   --peer "curl-close=$FRESH && $CURL_CMD -H 'Connection: close'")
 echo "$DL_OUT" >&2

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Tessel.Shell;
+using Tessel.Shell.Content;
 using Tessel.Shell.Net;
 
 namespace Tessel.Bench.Download;
@@ -28,7 +29,12 @@ public static class DownloadBench
             case "download":
                 var names = File.ReadAllLines(options["list"]).Where(l => l.Length > 0).ToArray();
                 var parallel = int.Parse(options.GetValueOrDefault("parallel", "8"), CultureInfo.InvariantCulture);
-                measures.Add(("httpdownloader", () => Download(options["base"], names, options["out"], parallel)));
+                // As the installer does, every file is checked against its manifest entry; the
+                // entries come from the served files, hashed before the clock starts.
+                var manifest = options.TryGetValue("src", out var src)
+                    ? names.ToDictionary(n => n, n => new FileHash(FileDigest.Md5Hex(Path.Combine(src, n)), new FileInfo(Path.Combine(src, n)).Length))
+                    : null;
+                measures.Add(("httpdownloader", () => Download(options["base"], names, options["out"], parallel, manifest)));
                 break;
             case "md5":
                 var files = Directory.GetFiles(options["dir"]).Order(StringComparer.Ordinal).ToArray();
@@ -96,7 +102,7 @@ public static class DownloadBench
     }
 
     /// <summary>The installer's scheme: the first calls start up to <paramref name="parallel"/> downloads, every end starts the next.</summary>
-    private static void Download(string baseUrl, string[] names, string outDir, int parallel)
+    private static void Download(string baseUrl, string[] names, string outDir, int parallel, Dictionary<string, FileHash>? manifest)
     {
         if (Directory.Exists(outDir)) Directory.Delete(outDir, recursive: true);
         Directory.CreateDirectory(outDir);
@@ -122,7 +128,11 @@ public static class DownloadBench
                     queue.Enqueue(name);
                     if (Interlocked.Increment(ref failures) > names.Length) throw new InvalidOperationException("downloads keep failing");
                 }
-                if (queue.Count > 0) _ = new HttpDownloader(baseUrl, saveDir, queue.Dequeue(), OnProgress, OnEnd);
+                if (queue.Count > 0)
+                {
+                    var next = queue.Dequeue();
+                    _ = new HttpDownloader(baseUrl, saveDir, next, OnProgress, OnEnd, manifest?[next], HttpDownloader.DefaultTimeout);
+                }
             }
         }
         for (var i = 0; i < Math.Min(parallel, names.Length); i++) OnEnd(false, null);
