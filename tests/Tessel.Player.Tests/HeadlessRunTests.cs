@@ -18,9 +18,15 @@ public class HeadlessRunTests
     [Fact]
     public void A_missing_scene_is_reported_not_thrown()
     {
-        var (code, _, error) = PlayerProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--frames", "1", "--scene", "nope");
-        Assert.Equal(1, code);
-        Assert.Contains("scene \"nope\" not found", error);
+        var data = Directory.CreateTempSubdirectory("tessel-player-");
+        try
+        {
+            var (code, _, error) = PlayerProcess.Run(TimeSpan.FromSeconds(60),
+                "--headless", "--frames", "1", "--scene", "nope", "--data-dir", data.FullName);
+            Assert.Equal(1, code);
+            Assert.Contains("scene \"nope\" not found", error);
+        }
+        finally { data.Delete(true); }
     }
 
     [Fact]
