@@ -76,6 +76,9 @@ public static class Application
 
     /// <summary>Frees assets that nothing references any more.</summary>
     public static void UnloadUnusedAssets() => EngineHost.Current.Assets.UnloadUnused();
+
+    /// <summary>Unloads the engine's runtime once the current frame is over.</summary>
+    public static void UnloadRuntime() => EngineHost.Current.UnloadRuntime();
 }
 
 /// <summary>The screen (window) of the current host.</summary>

@@ -71,6 +71,20 @@ public sealed class EngineHost : IDisposable
 
     public void Quit() => quitRequested = true;
 
+    /// <summary>Set once the runtime has been unloaded: no frame runs after the current one.</summary>
+    public bool RuntimeUnloaded { get; private set; }
+
+    /// <summary>
+    /// Unloads the engine's runtime: the frame in progress finishes (with the application-quit
+    /// step if it has not run), loaded assets are dropped, and no further frame runs.
+    /// </summary>
+    public void UnloadRuntime()
+    {
+        RuntimeUnloaded = true;
+        quitRequested = true;
+        Assets.UnloadUnused();
+    }
+
     public GameObject? Find(string path) => Scenes.Find(path);
 
     public FrameTask StartTask(IEnumerator routine) => Tasks.StartUnowned(routine);

@@ -174,6 +174,7 @@ public sealed partial class GameManager : Component
     {
         OnDestroy();
         Host.Assets.UnloadUnused();
+        Host.UnloadRuntime();
         CloseLog();
     }
 }

@@ -35,7 +35,11 @@ public sealed class Main : Component
     /// <summary>An event from outside the Lua world, passed on unchanged to the Lua global onExternalInterface.</summary>
     public void onExternalInterface(string jsonStr) => ScriptHost.Instance?.CallExternalInterface(jsonStr);
 
-    protected override void OnApplicationQuit() => Application.UnloadUnusedAssets();
+    protected override void OnApplicationQuit()
+    {
+        Application.UnloadUnusedAssets();
+        Application.UnloadRuntime();
+    }
 
     /// <summary>
     /// An overlay of the most recent log lines. Messages arrive on any thread; the text is
