@@ -1,7 +1,7 @@
 using Tessel.Engine;
 using Tessel.Engine.Raylib;
-using Tessel.Engine.Raylib.Tests.Window;
 using Tessel.Engine.UI;
+using Tessel.Testing;
 
 namespace Tessel.Player.Tests;
 

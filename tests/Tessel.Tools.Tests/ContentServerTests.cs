@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
+using Tessel.Testing;
 using Tessel.Tools.Serving;
 
 namespace Tessel.Tools.Tests;

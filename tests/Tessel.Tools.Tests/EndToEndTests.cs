@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using Tessel.Shell;
 using Tessel.Shell.Content;
 using Tessel.Shell.Net;
+using Tessel.Testing;
 using Tessel.Tools.Publishing;
 using Tessel.Tools.Serving;
 

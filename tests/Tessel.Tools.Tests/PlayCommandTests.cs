@@ -1,3 +1,4 @@
+using Tessel.Testing;
 using Tessel.Tools.Commands;
 
 namespace Tessel.Tools.Tests;

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
+using Tessel.Testing;
 using Tessel.Tools.Publishing;
 
 namespace Tessel.Tools.Tests;

@@ -1,3 +1,4 @@
+using Tessel.Testing;
 using Tessel.Tools.Publishing;
 
 namespace Tessel.Tools.Tests;

@@ -1,5 +1,6 @@
 using System.Text;
 using Tessel.Shell.Content;
+using Tessel.Testing;
 using Tessel.Tools.Commands;
 using Tessel.Tools.Publishing;
 

@@ -1,5 +1,6 @@
 using Tessel.Engine.Raylib.Fonts;
 using Tessel.Engine.Raylib.Tests.Support;
+using Tessel.Testing;
 
 namespace Tessel.Engine.Raylib.Tests.Fonts;
 
@@ -38,7 +39,7 @@ public class FontLocatorTests
     [Fact]
     public void The_setting_comes_first_and_a_collection_is_accepted()
     {
-        using var dir = new TempDirectory();
+        using var dir = new TempDir();
         var ttc = dir.File("我的字体.ttc");
         File.WriteAllBytes(ttc, SfntFile.WriteCollection(File.ReadAllBytes(TestFonts.Droid), CmapBuilder.Font(LatinOnly)));
 
@@ -52,7 +53,7 @@ public class FontLocatorTests
     [Fact]
     public void A_setting_font_without_Chinese_is_kept_and_a_Chinese_system_font_joins_it()
     {
-        using var dir = new TempDirectory();
+        using var dir = new TempDir();
         var latin = dir.File("latin.ttf");
         File.WriteAllBytes(latin, CmapBuilder.Font(LatinOnly));
 
@@ -66,7 +67,7 @@ public class FontLocatorTests
     [Fact]
     public void A_Latin_font_is_added_when_the_Chinese_font_has_no_Latin_letters()
     {
-        using var dir = new TempDirectory();
+        using var dir = new TempDir();
         var latin = dir.File("fonts/SomeSans-Regular.ttf");
         File.WriteAllBytes(latin, CmapBuilder.Font(LatinOnly));
 
@@ -90,7 +91,7 @@ public class FontLocatorTests
     [Fact]
     public void A_setting_file_that_is_not_a_font_is_reported()
     {
-        using var dir = new TempDirectory();
+        using var dir = new TempDir();
         var junk = dir.File("junk.ttf");
         File.WriteAllText(junk, "this is not a font, just text long enough to have a header");
 
@@ -103,7 +104,7 @@ public class FontLocatorTests
     [Fact]
     public void Scanning_trusts_the_character_map_not_the_file_name()
     {
-        using var dir = new TempDirectory();
+        using var dir = new TempDir();
         var pretender = dir.File("noto/NotoSansCJK-Regular.ttf");
         File.WriteAllBytes(pretender, CmapBuilder.Font(LatinOnly));
         var real = dir.File("other/x.ttf");
@@ -120,7 +121,7 @@ public class FontLocatorTests
     [Fact]
     public void Preferred_fonts_win_over_scanned_ones()
     {
-        using var dir = new TempDirectory();
+        using var dir = new TempDir();
         File.Copy(TestFonts.Droid, dir.File("a.ttf"));
 
         var selection = Locator(chinese: [TestFonts.DroidFull], scan: [dir.Path]).Locate(null);
@@ -131,7 +132,7 @@ public class FontLocatorTests
     [Fact]
     public void Without_any_Chinese_font_there_is_one_warning_that_names_the_setting()
     {
-        using var dir = new TempDirectory();
+        using var dir = new TempDir();
         var selection = Locator(scan: [dir.Path, "/nonexistent/fonts"]).Locate(null);
 
         Assert.Empty(selection.Fonts);
@@ -170,7 +171,7 @@ public class FontLocatorTests
         Assert.Throws<InvalidDataException>(() => FontFace.FromFileBytes(font[..(font.Length - 40)], "cut"));
         Assert.Throws<InvalidDataException>(() => FontFace.FromFileBytes(new byte[8], "tiny"));
 
-        using var dir = new TempDirectory();
+        using var dir = new TempDir();
         var cut = dir.File("cut.ttf");
         File.WriteAllBytes(cut, File.ReadAllBytes(TestFonts.Droid)[..4096]);
         Assert.Null(FontProbe.ReadCharacterMap(cut));

@@ -1,6 +1,7 @@
 using Raylib_cs;
 using Tessel.Engine.Raylib.Fonts;
 using Tessel.Engine.Raylib.Tests.Support;
+using Tessel.Testing;
 using RL = Raylib_cs.Raylib;
 
 namespace Tessel.Engine.Raylib.Tests.Fonts;
@@ -100,7 +101,7 @@ public class TrueTypeCollectionTests
     [Fact]
     public void A_collection_loads_as_a_face_through_its_first_member()
     {
-        using var dir = new TempDirectory();
+        using var dir = new TempDir();
         var path = dir.File("pair.ttc");
         File.WriteAllBytes(path, SfntFile.WriteCollection(DroidFull, CmapBuilder.Font(new Dictionary<int, int> { ['A'] = 1 })));
 

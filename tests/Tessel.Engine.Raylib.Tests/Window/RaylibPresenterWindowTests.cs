@@ -3,6 +3,7 @@ using System.Reflection;
 using Tessel.Engine.Raylib.Fonts;
 using Tessel.Engine.Raylib.Tests.Support;
 using Tessel.Engine.Rendering;
+using Tessel.Testing;
 using Xunit.Abstractions;
 using RL = Raylib_cs.Raylib;
 
@@ -160,7 +161,7 @@ public sealed class RaylibPresenterWindowTests(WindowFixture window, ITestOutput
     [Fact]
     public void Textured_quads_show_their_image_and_its_uv_part_and_a_missing_image_shows_its_color()
     {
-        using var dir = new TempDirectory();
+        using var dir = new TempDir();
         var path = dir.File("红蓝.png");
         var image = RL.GenImageColor(64, 32, new Raylib_cs.Color(255, 0, 0, 255));
         RL.ImageDrawRectangle(ref image, 32, 0, 32, 32, new Raylib_cs.Color(0, 0, 255, 255));
@@ -331,7 +332,7 @@ public sealed class RaylibPresenterWindowTests(WindowFixture window, ITestOutput
     [Fact]
     public void A_font_collection_named_by_the_setting_draws_Chinese()
     {
-        using var dir = new TempDirectory();
+        using var dir = new TempDir();
         var ttc = dir.File("collection.ttc");
         var latin = CmapBuilder.Font(new Dictionary<int, int> { ['A'] = 1 });
         File.WriteAllBytes(ttc, SfntFile.WriteCollection(File.ReadAllBytes(TestFonts.Droid), latin));

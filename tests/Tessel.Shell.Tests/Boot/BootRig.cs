@@ -4,7 +4,7 @@ using System.Text.Json;
 using Tessel.Engine;
 using Tessel.Shell.Content;
 using Tessel.Shell.Net;
-using Tessel.Shell.Tests.Net;
+using Tessel.Testing;
 
 namespace Tessel.Shell.Tests.Boot;
 

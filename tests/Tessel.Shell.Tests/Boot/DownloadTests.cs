@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 using Tessel.Shell.Net;
-using Tessel.Shell.Tests.Net;
+using Tessel.Testing;
 
 namespace Tessel.Shell.Tests.Boot;
 

@@ -1,4 +1,5 @@
 using Tessel.Engine;
+using Tessel.Testing;
 
 namespace Tessel.Shell.Tests.Boot;
 
@@ -114,11 +115,11 @@ public sealed class InstallerDecisionTests : IAsyncLifetime
     public void A_server_that_is_down_is_asked_again_until_it_answers()
     {
         rig.Shipped("1.0.0|1.0.0").Remote("1.0.0|1.0.0", Files);
-        rig.Server!.Inject("version.txt", new Net.Fault.Status(503));
+        rig.Server!.Inject("version.txt", new Fault.Status(503));
         rig.Boot();
         rig.StepUntil(() => rig.Requests("version.txt") >= 4);
         Assert.Equal("检查版本更新中, 请您稍后...", rig.Status);
-        rig.Server.Inject("version.txt", new Net.Fault.FailTimes(0));
+        rig.Server.Inject("version.txt", new Fault.FailTimes(0));
         rig.StepUntilWorld();
         Assert.Equal("本地游戏资源已更新到最新", rig.Status);
     }

@@ -1,5 +1,6 @@
 using Tessel.Engine;
 using Tessel.Shell.Content;
+using Tessel.Testing;
 
 namespace Tessel.Shell.Tests.Boot;
 

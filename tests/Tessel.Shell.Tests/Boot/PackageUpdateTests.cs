@@ -1,6 +1,6 @@
 using System.IO.Compression;
 using Tessel.Engine;
-using Tessel.Shell.Tests.Net;
+using Tessel.Testing;
 
 namespace Tessel.Shell.Tests.Boot;
 

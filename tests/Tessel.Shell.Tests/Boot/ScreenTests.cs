@@ -1,5 +1,5 @@
 using Tessel.Engine;
-using Tessel.Shell.Tests.Net;
+using Tessel.Testing;
 
 namespace Tessel.Shell.Tests.Boot;
 

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Tessel.Testing;
 
 namespace Tessel.Shell.Tests.Content;
 

@@ -1,3 +1,5 @@
+using Tessel.Testing;
+
 namespace Tessel.Shell.Tests.Content;
 
 public sealed class SafePathTests

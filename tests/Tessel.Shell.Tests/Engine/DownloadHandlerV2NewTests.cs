@@ -1,6 +1,6 @@
 using Tessel.Engine;
 using Tessel.Shell.Net;
-using Tessel.Shell.Tests.Net;
+using Tessel.Testing;
 
 namespace Tessel.Shell.Tests.Engine;
 

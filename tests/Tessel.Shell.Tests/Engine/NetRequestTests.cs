@@ -2,7 +2,7 @@ using System.Collections;
 using System.IO.Compression;
 using System.Text;
 using Tessel.Engine;
-using Tessel.Shell.Tests.Net;
+using Tessel.Testing;
 
 namespace Tessel.Shell.Tests.Engine;
 

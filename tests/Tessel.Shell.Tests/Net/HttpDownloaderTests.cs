@@ -4,6 +4,7 @@ using System.Text;
 using Tessel.Engine;
 using Tessel.Shell.Content;
 using Tessel.Shell.Net;
+using Tessel.Testing;
 
 namespace Tessel.Shell.Tests.Net;
 

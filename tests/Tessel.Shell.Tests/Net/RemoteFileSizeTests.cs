@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Tessel.Engine;
 using Tessel.Shell.Net;
+using Tessel.Testing;
 
 namespace Tessel.Shell.Tests.Net;
 

@@ -1,4 +1,5 @@
 using Tessel.Engine;
+using Tessel.Testing;
 
 namespace Tessel.Shell.Tests.Platform;
 

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Tessel.Tools.Tests;
+namespace Tessel.Testing;
 
 /// <summary>
 /// Debian's nginx serving one directory on a free loopback port, as a child process in the

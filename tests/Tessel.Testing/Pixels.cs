@@ -1,8 +1,9 @@
 using RL = Raylib_cs.Raylib;
+using Tessel.Engine;
 
-namespace Tessel.Engine.Raylib.Tests.Window;
+namespace Tessel.Testing;
 
-internal readonly record struct Box(int X, int Y, int Width, int Height)
+public readonly record struct Box(int X, int Y, int Width, int Height)
 {
     public int Right => X + Width;
     public int Bottom => Y + Height;
@@ -11,7 +12,7 @@ internal readonly record struct Box(int X, int Y, int Width, int Height)
 }
 
 /// <summary>A decoded screenshot, read back with an independent PNG decoder (stb_image through Raylib).</summary>
-internal sealed class Pixels
+public sealed class Pixels
 {
     private readonly byte[] rgba;
 
@@ -80,7 +81,7 @@ internal sealed class Pixels
 }
 
 /// <summary>Shape measures of lit pixels, enough to tell a glyph from a blank or a box.</summary>
-internal sealed class Mask(bool[,] lit, Box area)
+public sealed class Mask(bool[,] lit, Box area)
 {
     private readonly bool[,] lit = lit;
 

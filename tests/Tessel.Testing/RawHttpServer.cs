@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Tessel.Shell.Tests.Net;
+namespace Tessel.Testing;
 
 /// <summary>
 /// A TCP listener on loopback that reads one request head per connection and lets the test write

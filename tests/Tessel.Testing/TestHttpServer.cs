@@ -6,7 +6,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Logging;
 
-namespace Tessel.Shell.Tests.Net;
+namespace Tessel.Testing;
 
 /// <summary>What the test server does to requests for one path instead of serving the file.</summary>
 public abstract record Fault
