@@ -59,6 +59,7 @@ public sealed class TestHttpServer : IAsyncDisposable
     private readonly SemaphoreSlim stalled = new(0);
     private int inFlight;
     private int peakInFlight;
+    private long trickledBytes;
 
     public sealed record RequestRecord(string Method, string Path, string ConnectionId, IReadOnlyDictionary<string, string> Headers);
 
@@ -76,9 +77,15 @@ public sealed class TestHttpServer : IAsyncDisposable
     public int InFlight => Volatile.Read(ref inFlight);
     public IReadOnlyList<RequestRecord> Requests => [.. requests];
 
+    /// <summary>Body bytes sent so far by <see cref="Fault.Trickle"/> responses, all paths together.</summary>
+    public long TrickledBytes => Interlocked.Read(ref trickledBytes);
+
     public int RequestCount(string path) => requestCounts.GetValueOrDefault(Normalize(path));
 
     public void Inject(string path, Fault fault) => faults[Normalize(path)] = fault;
+
+    /// <summary>Serves the file normally again from the next request on.</summary>
+    public void Clear(string path) => faults.TryRemove(Normalize(path), out _);
 
     /// <summary>Lets every held request go on; requests held later wait for the next release.</summary>
     public void ReleaseHeld() => Interlocked.Exchange(ref held, new(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
@@ -97,6 +104,17 @@ public sealed class TestHttpServer : IAsyncDisposable
         {
             try { await Task.Delay(5, cancel.Token); }
             catch (OperationCanceledException) { throw new TimeoutException($"{InFlight} of {count} requests in flight"); }
+        }
+    }
+
+    /// <summary>Waits until trickling responses have sent at least <paramref name="bytes"/> body bytes.</summary>
+    public async Task WaitForTrickledAsync(long bytes, TimeSpan timeout)
+    {
+        using var cancel = new CancellationTokenSource(timeout);
+        while (TrickledBytes < bytes)
+        {
+            try { await Task.Delay(5, cancel.Token); }
+            catch (OperationCanceledException) { throw new TimeoutException($"{TrickledBytes} of {bytes} bytes trickled"); }
         }
     }
 
@@ -193,8 +211,10 @@ public sealed class TestHttpServer : IAsyncDisposable
                 response.ContentLength = bytes.Length;
                 for (var offset = 0; offset < bytes.Length; offset += t.Bytes)
                 {
-                    await response.Body.WriteAsync(bytes.AsMemory(offset, Math.Min(t.Bytes, bytes.Length - offset)), cancel);
+                    var piece = Math.Min(t.Bytes, bytes.Length - offset);
+                    await response.Body.WriteAsync(bytes.AsMemory(offset, piece), cancel);
                     await response.Body.FlushAsync(cancel);
+                    Interlocked.Add(ref trickledBytes, piece);
                     await Task.Delay(t.IntervalMs, cancel);
                 }
                 return;

@@ -1,10 +1,4 @@
-using System.Collections.Concurrent;
-using System.Net;
 using System.Security.Cryptography;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 using Tessel.Testing;
 using Tessel.Tools.Publishing;
 
@@ -20,65 +14,6 @@ public sealed class PlayInterruptedUpdateTests(PlayerFixture player) : IDisposab
     private readonly TempDir temp = new();
 
     public void Dispose() => temp.Dispose();
-
-    /// <summary>Kestrel serving a folder; while slow, bodies under ABWorld trickle out in small timed pieces.</summary>
-    private sealed class ThrottledServer : IAsyncDisposable
-    {
-        private readonly WebApplication app;
-        private long bodyBytes;
-        public volatile bool Slow = true;
-        public readonly ConcurrentDictionary<string, int> Gets = new();
-        public readonly TaskCompletionSource HalfwayThere = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        public long Threshold { get; init; }
-
-        private ThrottledServer(WebApplication app) => this.app = app;
-
-        public string Url => app.Urls.Single().TrimEnd('/');
-
-        public static async Task<ThrottledServer> StartAsync(string root, long threshold)
-        {
-            var builder = WebApplication.CreateSlimBuilder();
-            builder.Logging.ClearProviders();
-            builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
-            var app = builder.Build();
-            var server = new ThrottledServer(app) { Threshold = threshold };
-            app.Run(context => server.ServeAsync(context, root));
-            await app.StartAsync();
-            return server;
-        }
-
-        private async Task ServeAsync(HttpContext context, string root)
-        {
-            var path = Uri.UnescapeDataString(context.Request.Path.Value ?? "").TrimStart('/');
-            var file = Path.Join(root, path);
-            if (!File.Exists(file))
-            {
-                context.Response.StatusCode = 404;
-                return;
-            }
-            if (HttpMethods.IsGet(context.Request.Method)) Gets.AddOrUpdate(path, 1, (_, n) => n + 1);
-            var bytes = await File.ReadAllBytesAsync(file);
-            context.Response.ContentLength = bytes.Length;
-            if (HttpMethods.IsHead(context.Request.Method)) return;
-            var slow = Slow && path.StartsWith("ABWorld/");
-            for (var offset = 0; offset < bytes.Length;)
-            {
-                var n = Math.Min(slow ? 16 * 1024 : bytes.Length, bytes.Length - offset);
-                await context.Response.Body.WriteAsync(bytes.AsMemory(offset, n), context.RequestAborted);
-                await context.Response.Body.FlushAsync(context.RequestAborted);
-                offset += n;
-                if (path.StartsWith("ABWorld/") && Interlocked.Add(ref bodyBytes, n) >= Threshold) HalfwayThere.TrySetResult();
-                if (slow) await Task.Delay(15, context.RequestAborted);
-            }
-        }
-
-        public async ValueTask DisposeAsync()
-        {
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
-            await app.StopAsync(timeout.Token);
-            await app.DisposeAsync();
-        }
-    }
 
     [Fact]
     public async Task A_killed_update_is_finished_by_the_next_start_with_nothing_lost()
@@ -103,11 +38,14 @@ public sealed class PlayInterruptedUpdateTests(PlayerFixture player) : IDisposab
         });
         var data = temp.Sub("data");
         Directory.CreateDirectory(data);
-        await using var server = await ThrottledServer.StartAsync(temp.Sub("server"), threshold: 5_400_000);
+        await using var server = await TestHttpServer.StartAsync(temp.Sub("server"));
+        var url = server.BaseUrl.TrimEnd('/');
+        // Slow bodies keep the first run's downloads in flight long enough to be cut by the kill.
+        foreach (var (name, _) in files) server.Inject("ABWorld/" + name, new Fault.Trickle(16 * 1024, 15));
 
-        using (var first = player.Start(temp.Sub("package"), data, server.Url))
+        using (var first = player.Start(temp.Sub("package"), data, url))
         {
-            await server.HalfwayThere.Task.WaitAsync(TimeSpan.FromSeconds(90));
+            await server.WaitForTrickledAsync(5_400_000, TimeSpan.FromSeconds(90));
             first.Kill();
         }
         var arrived = files.Where(f => File.Exists(Path.Join(data, f.Name))).Select(f => f.Name).ToList();
@@ -116,9 +54,9 @@ public sealed class PlayInterruptedUpdateTests(PlayerFixture player) : IDisposab
         Assert.All(arrived, name => Assert.Equal(files.Single(f => f.Name == name).Bytes, File.ReadAllBytes(Path.Join(data, name))));
         Assert.NotEmpty(Directory.GetFiles(data, "*.downloading", SearchOption.AllDirectories));
 
-        server.Slow = false;
-        var before = new Dictionary<string, int>(server.Gets);
-        using (var second = player.Start(temp.Sub("package"), data, server.Url))
+        foreach (var (name, _) in files) server.Clear("ABWorld/" + name);
+        var before = Gets(server);
+        using (var second = player.Start(temp.Sub("package"), data, url))
         {
             var deadline = DateTime.UtcNow.AddSeconds(90);
             while (ReadVersion(data) != "1.0.0|1.0.1")
@@ -130,14 +68,18 @@ public sealed class PlayInterruptedUpdateTests(PlayerFixture player) : IDisposab
             second.Kill();
         }
 
+        var after = Gets(server);
         foreach (var (name, bytes) in files)
         {
             Assert.Equal(Convert.ToHexStringLower(MD5.HashData(bytes)), Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(Path.Join(data, name)))));
-            var fetchedAgain = server.Gets.GetValueOrDefault("ABWorld/" + name) - before.GetValueOrDefault("ABWorld/" + name);
+            var fetchedAgain = after.GetValueOrDefault("ABWorld/" + name) - before.GetValueOrDefault("ABWorld/" + name);
             Assert.Equal(arrived.Contains(name) ? 0 : 1, fetchedAgain);
         }
         Assert.Empty(Directory.GetFiles(data, "*.downloading", SearchOption.AllDirectories));
     }
+
+    private static Dictionary<string, int> Gets(TestHttpServer server) =>
+        server.Requests.Where(r => r.Method == "GET").GroupBy(r => r.Path).ToDictionary(g => g.Key, g => g.Count());
 
     private static string? ReadVersion(string data)
     {
