@@ -9,6 +9,7 @@ public static class ShellBindings
     public static void Register()
     {
         ScriptHost.AddBindings(BootBindings.Declare);
+        ScriptHost.AddBindings(ManifestBindings.Declare);
         ScriptHost.AddBindings(Declare);
     }
 
