@@ -71,3 +71,20 @@ public class InputAndFactsTests
         Directory.Delete(ext, true);
     }
 }
+
+public class ButtonEdgeTests
+{
+    [Fact]
+    public void A_press_and_release_between_two_frames_counts_as_both_in_the_next_frame()
+    {
+        using var host = new EngineHost();
+        host.Input.InjectButton(0, true);
+        host.Input.InjectButton(0, false);
+        host.Step(0.01f);
+        Assert.True(host.Input.GetMouseButtonDown(0));
+        Assert.True(host.Input.GetMouseButtonUp(0));
+        Assert.False(host.Input.GetMouseButton(0));
+        host.Step(0.01f);
+        Assert.False(host.Input.GetMouseButtonDown(0) || host.Input.GetMouseButtonUp(0));
+    }
+}

@@ -16,6 +16,9 @@ public sealed class InputState
     private HashSet<KeyCode> upThisFrame = [];
     private readonly bool[] buttons = new bool[3];
     private readonly bool[] pendingButtons = new bool[3];
+    // Edges seen since the last frame, so a click shorter than a frame still counts.
+    private readonly bool[] pressedSince = new bool[3];
+    private readonly bool[] releasedSince = new bool[3];
     private readonly bool[] buttonsDown = new bool[3];
     private readonly bool[] buttonsUp = new bool[3];
     private Vector2 pendingPointer;
@@ -26,7 +29,15 @@ public sealed class InputState
     public void InjectKeyDown(KeyCode key) { lock (gate) pendingDown.Add(key); }
     public void InjectKeyUp(KeyCode key) { lock (gate) pendingUp.Add(key); }
     public void InjectPointer(Vector2 position) { lock (gate) pendingPointer = position; }
-    public void InjectButton(int button, bool pressed) { lock (gate) pendingButtons[button] = pressed; }
+    public void InjectButton(int button, bool pressed)
+    {
+        lock (gate)
+        {
+            if (pressed && !pendingButtons[button]) pressedSince[button] = true;
+            if (!pressed && pendingButtons[button]) releasedSince[button] = true;
+            pendingButtons[button] = pressed;
+        }
+    }
 
     public bool GetKeyDown(KeyCode key) => downThisFrame.Contains(key);
     public bool GetKeyUp(KeyCode key) => upThisFrame.Contains(key);
@@ -50,9 +61,10 @@ public sealed class InputState
             PointerPosition = pendingPointer;
             for (var i = 0; i < buttons.Length; i++)
             {
-                buttonsDown[i] = pendingButtons[i] && !buttons[i];
-                buttonsUp[i] = !pendingButtons[i] && buttons[i];
+                buttonsDown[i] = pressedSince[i];
+                buttonsUp[i] = releasedSince[i];
                 buttons[i] = pendingButtons[i];
+                pressedSince[i] = releasedSince[i] = false;
             }
         }
     }
