@@ -14,8 +14,13 @@ internal static unsafe class RaylibLog
 {
     private static int installed;
 
-    public static void Install()
+    // Raylib has one trace callback and one window per process: the callback is a static native
+    // entry, and it writes to the log of the presenter that opened the window.
+    private static Log? target;
+
+    public static void Install(Log log)
     {
+        Volatile.Write(ref target, log);
         if (Interlocked.Exchange(ref installed, 1) == 1) return;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetTraceLogCallback(&OnMessage);
@@ -31,9 +36,9 @@ internal static unsafe class RaylibLog
             string text;
             try { text = Logging.GetLogMessage((IntPtr)format, (IntPtr)args); }
             catch (Exception) { text = Marshal.PtrToStringUTF8((IntPtr)format) ?? ""; }
-            if (IsNoise(text)) return;
-            if (level >= (int)TraceLogLevel.Error) Log.Error("Raylib: " + text);
-            else Log.Warning("Raylib: " + text);
+            if (IsNoise(text) || Volatile.Read(ref target) is not { } log) return;
+            if (level >= (int)TraceLogLevel.Error) log.Error("Raylib: " + text);
+            else log.Warning("Raylib: " + text);
         }
         catch (Exception)
         {

@@ -38,7 +38,8 @@ public sealed partial class RaylibPresenter : IPresenter
     private static int windowOpen;
 
     private readonly int ownerThread;
-    private readonly TextureCache textures = new();
+    private readonly Log log;
+    private readonly TextureCache textures;
     private TextRenderer text;
     private RenderTexture2D target;
     private bool hasFrame;
@@ -55,9 +56,11 @@ public sealed partial class RaylibPresenter : IPresenter
         if (Interlocked.CompareExchange(ref windowOpen, 1, 0) != 0)
             throw new InvalidOperationException("Raylib has one window per process and it is open; dispose that RaylibPresenter first");
         ownerThread = Environment.CurrentManagedThreadId;
+        log = options.Log;
+        textures = new TextureCache(log);
         try
         {
-            RaylibLog.Install();
+            RaylibLog.Install(log);
             var flags = ConfigFlags.ResizableWindow;
             if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
             if (options.VSync) flags |= ConfigFlags.VSyncHint;
@@ -68,7 +71,7 @@ public sealed partial class RaylibPresenter : IPresenter
             RL.SetExitKey(KeyboardKey.Null);
             lastWidth = options.Width;
             lastHeight = options.Height;
-            text = new TextRenderer(options.Fonts ?? new FontLocator().Locate(options.FontPath), new GlyphAtlas());
+            text = new TextRenderer(options.Fonts ?? new FontLocator().Locate(options.FontPath), new GlyphAtlas(), log);
         }
         catch
         {
@@ -203,7 +206,7 @@ public sealed partial class RaylibPresenter : IPresenter
     internal void ReplaceFonts(FontSelection selection)
     {
         CheckUsable();
-        var replacement = new TextRenderer(selection, new GlyphAtlas());
+        var replacement = new TextRenderer(selection, new GlyphAtlas(), log);
         text.Dispose();
         text = replacement;
     }

@@ -34,7 +34,10 @@ public sealed class RaylibPresenterOptions
     /// <summary>Fonts chosen by the caller instead of <see cref="FontLocator"/> (tests use it).</summary>
     internal FontSelection? Fonts { get; init; }
 
-    /// <summary>Options for the player: title, size, and the setting <c>font</c> from its settings.</summary>
-    public static RaylibPresenterOptions FromSettings(string title, int width, int height, IReadOnlyDictionary<string, string> settings) =>
-        new() { Title = title, Width = width, Height = height, FontPath = settings.GetValueOrDefault(FontSetting) };
+    /// <summary>Where the window reports textures and fonts it cannot use, and Raylib's own warnings.</summary>
+    public Log Log { get; init; } = new();
+
+    /// <summary>Options for the player: title, size, the setting <c>font</c> from its settings, and the host's log.</summary>
+    public static RaylibPresenterOptions FromSettings(string title, int width, int height, IReadOnlyDictionary<string, string> settings, Log? log = null) =>
+        new() { Title = title, Width = width, Height = height, FontPath = settings.GetValueOrDefault(FontSetting), Log = log ?? new Log() };
 }

@@ -1,6 +1,8 @@
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Tessel.Engine;
 using Tessel.Engine.Rendering;
+using Tessel.Platforms.Android;
 using Tessel.Shell;
 
 namespace Tessel.Player;
@@ -23,6 +25,8 @@ public static class PlayerApp
         Directory.CreateDirectory(dataDir);
         var packageDir = options.PackageDir ?? Path.Combine(AppContext.BaseDirectory, "package");
 
+        var components = new ComponentRegistry();
+        ShellComponents.RegisterIn(components);
         using var host = new EngineHost(new EngineOptions
         {
             Platform = options.Platform,
@@ -34,11 +38,23 @@ public static class PlayerApp
             Settings = settings,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
+            Components = components,
+            // A simulated Android has a Java side: the device the shell's Android paths talk to.
+            Java = options.Platform == RuntimePlatform.Android ? new SimulatedAndroid(identifier) { FileProviderRoot = dataDir } : null,
         });
         if (options.Network is { } network) host.App.Reachability = network;
-        ShellRuntime.Register();
 
-        using var presenter = options.Headless ? null : WindowFactory.Open(productName, options.Width, options.Height, settings);
+        // A stop from outside (SIGTERM from a service manager or `tessel play`, Ctrl+C) ends the
+        // run as closing the window does: the quit step runs and the exit code is 0.
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            host.Quit();
+        }
+
+        using var presenter = options.Headless ? null : WindowFactory.Open(productName, options.Width, options.Height, settings, host.Log);
         if (presenter is not null) host.SetScreenSize(presenter.Width, presenter.Height);
 
         host.Scenes.LoadScene(options.Scene);
@@ -47,6 +63,7 @@ public static class PlayerApp
         var loop = new FrameLoop(host, presenter, options.Headless)
         {
             FrameLimit = options.Frames,
+            TimeLimit = options.Timeout,
             AfterFrame = frame =>
             {
                 foreach (var path in shots[frame])
@@ -54,7 +71,7 @@ public static class PlayerApp
                     var full = Path.GetFullPath(path);
                     Directory.CreateDirectory(Path.GetDirectoryName(full)!);
                     presenter!.SaveScreenshot(full);
-                    Log.Info($"screenshot frame={frame} path={full}");
+                    host.Log.Info($"screenshot frame={frame} path={full}");
                 }
             },
         };

@@ -10,6 +10,7 @@ public sealed class PlayerOptions
     public string? PackageDir { get; set; }
     public bool Headless { get; set; }
     public long Frames { get; set; }
+    public TimeSpan? Timeout { get; set; }
     public List<(long Frame, string Path)> Screenshots { get; } = [];
     public string Scene { get; set; } = "installer";
     public Dictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);
@@ -26,6 +27,7 @@ public sealed class PlayerOptions
           --package-dir DIR      internal storage root, the shipped files (default: the player's package folder)
           --headless             no window; each frame advances one target frame time without waiting
           --frames N             quit after N frames
+          --timeout SECONDS      quit once this much real time has passed (a bound for headless runs)
           --screenshot N:PATH    save frame N as a PNG (repeatable; needs a window)
           --scene NAME           first scene (default: installer)
           --set KEY=VALUE        a setting, e.g. --set localAreaNetwork=http://127.0.0.1:8123 (repeatable)
@@ -58,6 +60,14 @@ public sealed class PlayerOptions
                 case "--frames":
                     o.Frames = long.TryParse(Next(), out var n) && n > 0 ? n : throw new ArgumentException("--frames needs a positive number");
                     break;
+                case "--timeout":
+                {
+                    var v = Next();
+                    o.Timeout = double.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var seconds) && seconds > 0 && seconds < 1e6
+                        ? TimeSpan.FromSeconds(seconds)
+                        : throw new ArgumentException($"--timeout needs a positive number of seconds, got \"{v}\"");
+                    break;
+                }
                 case "--screenshot":
                 {
                     var v = Next();

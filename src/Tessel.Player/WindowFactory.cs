@@ -1,3 +1,4 @@
+using Tessel.Engine;
 using Tessel.Engine.Raylib;
 using Tessel.Engine.Rendering;
 
@@ -6,6 +7,6 @@ namespace Tessel.Player;
 /// <summary>Opens the native window backend.</summary>
 internal static class WindowFactory
 {
-    public static IPresenter Open(string title, int width, int height, IReadOnlyDictionary<string, string> settings) =>
-        new RaylibPresenter(RaylibPresenterOptions.FromSettings(title, width, height, settings));
+    public static IPresenter Open(string title, int width, int height, IReadOnlyDictionary<string, string> settings, Log log) =>
+        new RaylibPresenter(RaylibPresenterOptions.FromSettings(title, width, height, settings, log));
 }

@@ -209,7 +209,7 @@ public sealed unsafe partial class LuaState
         {
             var o = State.ToObjectRaw(L, 1);
             var text = o is null ? luaName + ": (released)"
-                : Liveness.IsDead(o) ? "null"
+                : State.IsDead(o) ? "null"
                 : o is IValueBox box ? box.BoxedValue.ToString()
                 : o.ToString();
             LuaStrings.Push(L, text ?? luaName);

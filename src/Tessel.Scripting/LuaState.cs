@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using Tessel.Engine;
 using Tessel.Scripting.Binding;
 using Tessel.Scripting.Loading;
 using Tessel.Scripting.Native;
@@ -28,6 +27,8 @@ public sealed unsafe partial class LuaState : IDisposable
         options ??= new LuaStateOptions();
         mainThreadId = Environment.CurrentManagedThreadId;
         Scripts = options.Scripts;
+        Log = options.Log ?? ConsoleLuaLog.Instance;
+        isDead = options.IsDead;
         L = luaL_newstate();
         if (L == 0) throw new InvalidOperationException("could not create a Lua state");
         try
@@ -58,6 +59,14 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Where require and <see cref="RunScript"/> read scripts.</summary>
     public IScriptSource? Scripts { get; }
 
+    /// <summary>Where print output and script errors go.</summary>
+    public ILuaLog Log { get; }
+
+    private readonly Func<object, bool>? isDead;
+
+    /// <summary>Objects the host says are gone (destroyed scene objects) read as nil to scripts.</summary>
+    internal bool IsDead(object? o) => o is null || isDead?.Invoke(o) == true;
+
     internal ObjectTable Objects { get; } = new();
 
     /// <summary>Number of C# objects Lua currently holds handles to.</summary>
@@ -82,7 +91,7 @@ public sealed unsafe partial class LuaState : IDisposable
         var file = Scripts?.Read(moduleName);
         if (file is null)
         {
-            Log.Error($"LuaState.RunScript missing script={moduleName}{Scripts?.DescribeMissing(moduleName)}");
+            Log.Error($"LuaState.RunScript missing script={moduleName}{Scripts?.DescribeMissing(moduleName)}", "");
             return false;
         }
         try
@@ -308,7 +317,7 @@ public sealed unsafe partial class LuaState : IDisposable
         ReportError(msg, tb);
     }
 
-    private static void ReportError(string message, string traceback) => Log.Write(LogType.Error, message, traceback);
+    private void ReportError(string message, string traceback) => Log.Error(message, traceback);
 
     private void ThrowError(int top)
     {
@@ -404,7 +413,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private void InstallGlobals()
     {
-        var info = Register(new RawFunction(this, "print", static call =>
+        var info = Register(new RawFunction(this, "print", call =>
         {
             Log.Info(call.Get<string>(1));
             return 0;

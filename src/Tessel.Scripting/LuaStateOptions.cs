@@ -13,4 +13,10 @@ public sealed class LuaStateOptions
 
     /// <summary>Where require and <see cref="LuaState.RunScript"/> read scripts; null leaves require with preloaded modules only.</summary>
     public IScriptSource? Scripts { get; init; }
+
+    /// <summary>Where print output and script errors go; the console when null.</summary>
+    public ILuaLog? Log { get; init; }
+
+    /// <summary>Tells which objects are gone (a destroyed scene object), so they read as nil to scripts.</summary>
+    public Func<object, bool>? IsDead { get; init; }
 }

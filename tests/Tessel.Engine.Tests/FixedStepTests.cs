@@ -21,7 +21,7 @@ public class FixedStepTests
     public void Fixed_steps_follow_the_accumulator(float frameTime, int frames, int expected)
     {
         using var host = new EngineHost();
-        var c = new GameObject("a").AddComponent<Counter>();
+        var c = new GameObject("a", host).AddComponent<Counter>();
         for (var i = 0; i < frames; i++) host.Step(frameTime);
         Assert.Equal(expected, c.Fixed);
     }
@@ -31,7 +31,7 @@ public class FixedStepTests
     {
         using var host = new EngineHost();
         host.Time.FixedDeltaTime = 0.1f;
-        var c = new GameObject("a").AddComponent<Counter>();
+        var c = new GameObject("a", host).AddComponent<Counter>();
         for (var i = 0; i < 30; i++) host.Step(1f / 30);
         Assert.Equal(10, c.Fixed);
     }

@@ -7,15 +7,15 @@ public class FrameTaskTests
 {
     private sealed class Owner : Component
     {
-        public List<string> Log { get; } = [];
-        protected override void Update() => Log.Add("Update");
-        protected override void LateUpdate() => Log.Add("LateUpdate");
+        public List<string> Steps { get; } = [];
+        protected override void Update() => Steps.Add("Update");
+        protected override void LateUpdate() => Steps.Add("LateUpdate");
     }
 
     private static (EngineHost host, Owner owner) Setup()
     {
-        var host = new EngineHost();
-        var owner = new GameObject("owner").AddComponent<Owner>();
+        var host = new EngineHost(new EngineOptions { Log = Log.Quiet() });
+        var owner = new GameObject("owner", host).AddComponent<Owner>();
         return (host, owner);
     }
 
@@ -26,19 +26,19 @@ public class FrameTaskTests
         using var _ = host;
         IEnumerator Routine()
         {
-            owner.Log.Add("a");
+            owner.Steps.Add("a");
             yield return null;
-            owner.Log.Add("b");
+            owner.Steps.Add("b");
             yield return null;
-            owner.Log.Add("c");
+            owner.Steps.Add("c");
         }
         var task = owner.StartTask(Routine());
-        Assert.Equal(["a"], owner.Log);
+        Assert.Equal(["a"], owner.Steps);
         host.Step(0.01f);
-        Assert.Equal(["a", "Update", "b", "LateUpdate"], owner.Log);
+        Assert.Equal(["a", "Update", "b", "LateUpdate"], owner.Steps);
         host.Step(0.01f);
         Assert.True(task.IsDone);
-        Assert.Equal("c", owner.Log[^2]);
+        Assert.Equal("c", owner.Steps[^2]);
     }
 
     [Fact]
@@ -49,13 +49,13 @@ public class FrameTaskTests
         IEnumerator Routine()
         {
             yield return WaitForEndOfFrame.Instance;
-            owner.Log.Add("end");
+            owner.Steps.Add("end");
         }
         host.Step(0.01f);
-        owner.Log.Clear();
+        owner.Steps.Clear();
         owner.StartTask(Routine());
         host.Step(0.01f);
-        Assert.Equal(["Update", "LateUpdate", "end"], owner.Log);
+        Assert.Equal(["Update", "LateUpdate", "end"], owner.Steps);
     }
 
     [Fact]
@@ -159,7 +159,7 @@ public class FrameTaskTests
         using var _ = host;
         var logged = new List<(string condition, string stack, LogType type)>();
         LogCallback cb = (c, s, t) => { lock (logged) logged.Add((c, s, t)); };
-        Log.MessageReceivedThreaded += cb;
+        host.Log.MessageReceivedThreaded += cb;
         try
         {
             var other = 0;
@@ -183,6 +183,6 @@ public class FrameTaskTests
             Assert.Contains("task failed", entry.condition);
             Assert.Contains(nameof(FrameTaskTests), entry.stack);
         }
-        finally { Log.MessageReceivedThreaded -= cb; }
+        finally { host.Log.MessageReceivedThreaded -= cb; }
     }
 }

@@ -22,7 +22,7 @@ public class InputAndFactsTests
     public void Injected_keys_count_for_exactly_the_next_frame()
     {
         using var host = new EngineHost();
-        var w = new GameObject("w").AddComponent<EscapeWatcher>();
+        var w = new GameObject("w", host).AddComponent<EscapeWatcher>();
         host.Input.InjectKeyDown(KeyCode.Escape);
         host.Input.InjectPointer(new Vector2(12, 34));
         host.Input.InjectButton(0, true);
@@ -46,8 +46,8 @@ public class InputAndFactsTests
     {
         using var host = new EngineHost(new EngineOptions { Platform = platform });
         Assert.Equal(supported, host.App.SupportsTextureFormat(format));
-        Assert.Equal(platform, Application.Platform);
-        Assert.Equal(platform.IsMobile(), Application.IsMobilePlatform);
+        Assert.Equal(platform, host.App.Platform);
+        Assert.Equal(platform.IsMobile(), host.App.IsMobilePlatform);
     }
 
     [Fact]
@@ -56,15 +56,15 @@ public class InputAndFactsTests
         var ext = Directory.CreateTempSubdirectory().FullName;
         using (var host = new EngineHost(new EngineOptions { Identifier = "com.x.y", ExternalStorageRoot = ext, InternalStorageRoot = "/pkg" }))
         {
-            Assert.Equal(ext, Application.ExternalStorageRoot);
-            Assert.Equal("/pkg", Application.InternalStorageRoot);
-            Assert.Equal("com.x.y", Application.Identifier);
+            Assert.Equal(ext, host.Storage.External.Location);
+            Assert.Equal("/pkg", host.Storage.Internal.Location);
+            Assert.Equal("com.x.y", host.App.Identifier);
             Assert.Matches("^[0-9a-f]{40}$", host.App.Device.DeviceUniqueIdentifier);
             Assert.Equal(host.App.Device.DeviceUniqueIdentifier, DeviceProfile.For(RuntimePlatform.DesktopPlayer, "com.x.y").DeviceUniqueIdentifier);
             Assert.True(host.App.Device.SystemMemoryMB > 0);
             host.App.Reachability = NetworkReachability.NotReachable;
-            Assert.Equal(NetworkReachability.NotReachable, Application.Reachability);
-            Application.Quit();
+            Assert.Equal(NetworkReachability.NotReachable, host.App.Reachability);
+            host.Quit();
             host.Step(0.01f);
             Assert.True(host.HasQuit);
         }

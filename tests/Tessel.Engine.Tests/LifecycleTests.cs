@@ -10,8 +10,8 @@ public class LifecycleTests
         using var host = new EngineHost();
         host.Time.FixedDeltaTime = 0.02f;
         var log = new List<string>();
-        var obj = new GameObject("a");
-        obj.AddComponent(new Recorder { Log = log });
+        var obj = new GameObject("a", host);
+        obj.AddComponent(new Recorder { Steps = log });
         Assert.Equal(["r.Awake", "r.OnEnable"], log);
 
         log.Clear();
@@ -38,14 +38,14 @@ public class LifecycleTests
         using var host = new EngineHost();
         host.Time.FixedDeltaTime = 10f;
         var log = new List<string>();
-        var obj = new GameObject("a");
+        var obj = new GameObject("a", host);
         var first = obj.AddComponent<Recorder>();
-        first.Log = log;
+        first.Steps = log;
         first.Tag = "first";
         first.OnUpdate = self =>
         {
             if (self.GameObject.GetComponent<Late>() is null)
-                self.GameObject.AddComponent(new Late { Log = log, Tag = "late" });
+                self.GameObject.AddComponent(new Late { Steps = log, Tag = "late" });
         };
         host.Step(0.01f);
         Assert.Equal(["first.Start", "first.Update", "late.Awake", "late.OnEnable", "first.LateUpdate"], log);
@@ -61,10 +61,10 @@ public class LifecycleTests
     {
         using var host = new EngineHost();
         var log = new List<string>();
-        var parent = new GameObject("p");
+        var parent = new GameObject("p", host);
         parent.SetActive(false);
         var child = new GameObject("c", parent);
-        child.AddComponent(new Recorder { Log = log });
+        child.AddComponent(new Recorder { Steps = log });
         host.Step(0.01f);
         Assert.Empty(log);
 
@@ -78,10 +78,10 @@ public class LifecycleTests
     {
         using var host = new EngineHost();
         var log = new List<string>();
-        var parent = new GameObject("p");
+        var parent = new GameObject("p", host);
         var child = new GameObject("c", parent);
         var r = child.AddComponent<Recorder>();
-        r.Log = log;
+        r.Steps = log;
         host.Step(0.01f);
         log.Clear();
 
@@ -103,17 +103,17 @@ public class LifecycleTests
     {
         using var host = new EngineHost();
         var log = new List<string>();
-        var parent = new GameObject("p");
-        parent.AddComponent(new Recorder { Log = log, Tag = "p" });
+        var parent = new GameObject("p", host);
+        parent.AddComponent(new Recorder { Steps = log, Tag = "p" });
         var child = new GameObject("c", parent);
-        child.AddComponent(new Recorder { Log = log, Tag = "c" });
+        child.AddComponent(new Recorder { Steps = log, Tag = "c" });
         host.Step(0.01f);
         log.Clear();
 
         GameObject.Destroy(parent);
         Assert.Equal(["p.OnDisable", "c.OnDisable", "p.OnDestroy", "c.OnDestroy"], log);
         Assert.True(child.IsDestroyed);
-        Assert.Null(GameObject.Find("p"));
+        Assert.Null(host.Find("p"));
         log.Clear();
         host.Step(0.01f);
         Assert.Empty(log);
@@ -123,42 +123,42 @@ public class LifecycleTests
     public void Objects_are_found_by_path_moved_last_and_kept_across_scene_loads()
     {
         using var host = new EngineHost();
-        var canvas = new GameObject("Canvas");
+        var canvas = new GameObject("Canvas", host);
         var a = new GameObject("Installer", canvas);
         var b = new GameObject("Other", canvas);
         new GameObject("progress", a);
-        Assert.Same(a, GameObject.Find("Canvas/Installer"));
-        Assert.NotNull(GameObject.Find("Canvas/Installer/progress"));
-        Assert.Null(GameObject.Find("Canvas/Missing"));
+        Assert.Same(a, host.Find("Canvas/Installer"));
+        Assert.NotNull(host.Find("Canvas/Installer/progress"));
+        Assert.Null(host.Find("Canvas/Missing"));
 
         a.SetAsLastSibling();
         Assert.Equal([b, a], canvas.Children);
 
-        var boot = new GameObject("Boot");
+        var boot = new GameObject("Boot", host);
         boot.DontDestroyOnLoad();
         host.Scenes.LoadScene(new SceneDefinition { Name = "next", BuildIndex = 1 });
-        Assert.Same(boot, GameObject.Find("Boot"));
-        Assert.Null(GameObject.Find("Canvas"));
+        Assert.Same(boot, host.Find("Boot"));
+        Assert.Null(host.Find("Canvas"));
         Assert.True(canvas.IsDestroyed);
     }
 
     [Fact]
     public void An_exception_in_a_step_is_logged_and_the_loop_goes_on()
     {
-        using var host = new EngineHost();
+        using var host = new EngineHost(new EngineOptions { Log = Log.Quiet() });
         var logged = new List<(string, LogType)>();
         LogCallback cb = (c, _, t) => { lock (logged) logged.Add((c, t)); };
-        Log.MessageReceivedThreaded += cb;
+        host.Log.MessageReceivedThreaded += cb;
         try
         {
             var log = new List<string>();
-            var obj = new GameObject("a");
-            obj.AddComponent(new Recorder { Log = log, OnUpdate = _ => throw new InvalidOperationException("boom") });
+            var obj = new GameObject("a", host);
+            obj.AddComponent(new Recorder { Steps = log, OnUpdate = _ => throw new InvalidOperationException("boom") });
             host.Step(0.01f);
             host.Step(0.01f);
             Assert.Equal(2, log.Count(s => s == "r.LateUpdate"));
             Assert.Equal(2, logged.Count(l => l.Item2 == LogType.Exception && l.Item1.Contains("boom")));
         }
-        finally { Log.MessageReceivedThreaded -= cb; }
+        finally { host.Log.MessageReceivedThreaded -= cb; }
     }
 }

@@ -11,7 +11,7 @@ public class QuitTests
         protected override void OnApplicationQuit()
         {
             Quits++;
-            Application.UnloadRuntime();
+            Host.UnloadRuntime();
         }
     }
 
@@ -19,7 +19,7 @@ public class QuitTests
     public void Unloading_the_runtime_in_the_quit_step_ends_the_host_after_that_frame()
     {
         using var host = new EngineHost();
-        var c = new GameObject("a").AddComponent<Unloader>();
+        var c = new GameObject("a", host).AddComponent<Unloader>();
         host.Step(0.01f);
         host.Quit();
         host.Step(0.01f);
@@ -27,14 +27,14 @@ public class QuitTests
         Assert.Equal((2, 1), (c.Updates, c.Quits));
         Assert.True(host.HasQuit && host.RuntimeUnloaded);
         Assert.True(c.IsDestroyed);
-        Assert.Equal(1, host.Assets.UnloadCount);
+        Assert.Equal(1, host.AssetUnloadCount);
     }
 
     [Fact]
     public void Unloading_mid_game_runs_the_quit_step_at_the_end_of_the_frame()
     {
         using var host = new EngineHost();
-        var c = new GameObject("a").AddComponent<Unloader>();
+        var c = new GameObject("a", host).AddComponent<Unloader>();
         host.UnloadRuntime();
         host.Step(0.01f);
         host.Step(0.01f);

@@ -12,7 +12,7 @@ public class SceneFileTests
         public Color Tint { get; set; }
         public List<Entry> Entries { get; set; } = [];
         public bool awakeSawTarget;
-        protected override void Awake() => awakeSawTarget = target is not null && GameObject.Find("Later") is not null;
+        protected override void Awake() => awakeSawTarget = target is not null && Host.Find("Later") is not null;
     }
 
     public class Entry
@@ -24,8 +24,8 @@ public class SceneFileTests
     [Fact]
     public void Serialised_members_references_and_creation_after_the_whole_scene()
     {
-        ComponentRegistry.Register<Probe>();
         using var host = new EngineHost();
+        host.Components.Register<Probe>();
         var scene = host.Scenes.LoadScene(SceneFile.Parse("""
             {
               // comments are allowed
@@ -38,14 +38,14 @@ public class SceneFileTests
             }
             """));
         Assert.Equal(3, scene.BuildIndex);
-        var probe = GameObject.Find("First")!.GetComponent<Probe>()!;
+        var probe = host.Find("First")!.GetComponent<Probe>()!;
         Assert.Equal(7, probe.count);
         Assert.Equal(["a", "b"], probe.names);
-        Assert.Same(GameObject.Find("Later"), probe.target);
+        Assert.Same(host.Find("Later"), probe.target);
         Assert.Equal(128, probe.Tint.A8);
         Assert.Equal(1.5f, Assert.Single(probe.Entries).value);
         Assert.True(probe.awakeSawTarget);
-        Assert.False(GameObject.Find("Later")!.ActiveSelf);
+        Assert.False(host.Find("Later")!.ActiveSelf);
     }
 
     [Theory]
@@ -76,15 +76,26 @@ public class SceneFileTests
     {
         var path = Path.Combine(RepoRoot(), "content", "scenes", "installer.scene");
         using var host = new EngineHost();
-        ComponentRegistry.RegisterAll(typeof(EngineHost).Assembly);
+        host.Components.RegisterAll(typeof(EngineHost).Assembly);
         // The boot component lives in the shell; this engine-level check skips unknown types by loading a copy without them.
         var def = SceneFile.Parse(File.ReadAllText(path), path);
-        def.Objects.RemoveAll(o => o.Components.Any(c => !ComponentRegistry.TryGet(c.Type, out _)));
+        def.Objects.RemoveAll(o => o.Components.Any(c => !host.Components.TryGet(c.Type, out _)));
         host.Scenes.LoadScene(def);
-        Assert.NotNull(GameObject.Find("Canvas")!.GetComponent<CanvasScaler>());
+        Assert.NotNull(host.Find("Canvas")!.GetComponent<CanvasScaler>());
         foreach (var p in new[] { "progress/Image", "progress/Text", "hint", "version" })
-            Assert.NotNull(GameObject.Find("Canvas/Installer/" + p));
-        Assert.Equal(ImageType.Filled, GameObject.Find("Canvas/Installer/progress/Image")!.GetComponent<Image>()!.ImageType);
+            Assert.NotNull(host.Find("Canvas/Installer/" + p));
+        Assert.Equal(ImageType.Filled, host.Find("Canvas/Installer/progress/Image")!.GetComponent<Image>()!.ImageType);
+    }
+
+    [Fact]
+    public void A_second_component_type_of_the_same_name_is_refused()
+    {
+        var registry = new ComponentRegistry();
+        registry.Register<Probe>();
+        registry.Register<Probe>(); // the same type again is no conflict
+        var e = Assert.Throws<InvalidOperationException>(() => registry.RegisterAll(typeof(SceneFileTests).Assembly));
+        Assert.Contains("\"Probe\"", e.Message);
+        Assert.Contains("OtherNamespace", e.Message);
     }
 
     internal static string RepoRoot()

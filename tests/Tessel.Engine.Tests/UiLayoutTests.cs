@@ -62,7 +62,7 @@ public class UiLayoutTests
         Assert.Equal("检查版本更新中", cmds[2].Text);
         Assert.Equal(new RectF(0, 0, 200, 20), cmds[2].Rect);
 
-        GameObject.Find("Canvas/bar")!.SetAsLastSibling();
+        host.Find("Canvas/bar")!.SetAsLastSibling();
         host.Step(0.01f);
         Assert.Equal(DrawKind.Quad, host.Frame.Commands[^1].Kind);
         Assert.Equal(new Color(0, 1, 0), host.Frame.Commands[^1].Color);
@@ -72,7 +72,7 @@ public class UiLayoutTests
     public void Scaled_canvas_scales_rects_and_font_sizes()
     {
         using var host = new EngineHost(new EngineOptions { ScreenWidth = 2668, ScreenHeight = 1500 });
-        var canvas = new GameObject("Canvas");
+        var canvas = new GameObject("Canvas", host);
         canvas.AddComponent<Canvas>();
         canvas.AddComponent(new CanvasScaler { MatchWidthOrHeight = 1 });
         var label = new GameObject("label", canvas).EnsureRectTransform();

@@ -16,27 +16,27 @@ public class InstallerWindowTests
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             Assert.Fail("This window test needs an X display: run it under xvfb-run -a dotnet test.");
 
-        using var host = new EngineHost(new EngineOptions { ScreenWidth = 1334, ScreenHeight = 750 });
+        using var host = new EngineHost(new EngineOptions { ScreenWidth = 1334, ScreenHeight = 750, Log = Log.Quiet() });
         var path = host.Scenes.PathOf("installer");
         var scene = SceneFile.Parse(File.ReadAllText(path), path);
         // Only the screen: the boot object would start the installer and change what is shown.
         scene.Objects.RemoveAll(o => o.Name == "Boot");
         host.Scenes.LoadScene(scene);
 
-        using var presenter = new RaylibPresenter(new RaylibPresenterOptions { Title = "installer window test", Width = 1334, Height = 750 });
+        using var presenter = new RaylibPresenter(new RaylibPresenterOptions { Title = "installer window test", Width = 1334, Height = 750, Log = host.Log });
         host.SetScreenSize(presenter.Width, presenter.Height);
-        GameObject.Find("Canvas/Installer/progress/Image")!.GetComponent<Image>()!.FillAmount = 0.75f;
-        GameObject.Find("Canvas/Installer/progress/Text")!.GetComponent<Text>()!.Value = "75%";
-        GameObject.Find("Canvas/Installer/hint")!.GetComponent<Text>()!.Value = Status;
+        host.Find("Canvas/Installer/progress/Image")!.GetComponent<Image>()!.FillAmount = 0.75f;
+        host.Find("Canvas/Installer/progress/Text")!.GetComponent<Text>()!.Value = "75%";
+        host.Find("Canvas/Installer/hint")!.GetComponent<Text>()!.Value = Status;
         host.Step(1f / 30);
         presenter.Present(host.Frame);
         var shot = Path.Combine(Path.GetTempPath(), $"tessel-installer-{Environment.ProcessId}.png");
         presenter.SaveScreenshot(shot);
         var pixels = Pixels.Load(shot);
 
-        var fill = GameObject.Find("Canvas/Installer/progress/Image")!.GetComponent<Image>()!.Color;
-        var track = GameObject.Find("Canvas/Installer/progress/track")!.GetComponent<Image>()!.Color;
-        var bar = UiRenderer.ScreenRectOf(GameObject.Find("Canvas/Installer/progress/Image")!, presenter.Width, presenter.Height)!.Value;
+        var fill = host.Find("Canvas/Installer/progress/Image")!.GetComponent<Image>()!.Color;
+        var track = host.Find("Canvas/Installer/progress/track")!.GetComponent<Image>()!.Color;
+        var bar = UiRenderer.ScreenRectOf(host.Find("Canvas/Installer/progress/Image")!, presenter.Width, presenter.Height)!.Value;
         // Sample above and below the centred percentage label.
         foreach (var row in new[] { (int)bar.Y + 3, (int)bar.YMax - 4 })
         {
@@ -52,7 +52,7 @@ public class InstallerWindowTests
             }
         }
 
-        var hint = UiRenderer.ScreenRectOf(GameObject.Find("Canvas/Installer/hint")!, presenter.Width, presenter.Height)!.Value;
+        var hint = UiRenderer.ScreenRectOf(host.Find("Canvas/Installer/hint")!, presenter.Width, presenter.Height)!.Value;
         var mask = pixels.Lit(new Box((int)hint.X, (int)hint.Y, (int)hint.Width, (int)hint.Height));
         // Eleven Chinese characters of several strokes each: blank text lights nothing, and a row
         // of missing-glyph boxes gives one stroke group per character.

@@ -1,16 +1,15 @@
-using Tessel.Engine;
-
 namespace Tessel.Scripting.Tests;
 
 public sealed class BindingTests : IDisposable
 {
     private readonly LogCapture log = new();
-    private readonly LuaState lua = Samples.NewState();
+    private readonly LuaState lua;
+
+    public BindingTests() => lua = Samples.NewState(new LuaStateOptions { Log = log });
 
     public void Dispose()
     {
         lua.Dispose();
-        log.Dispose();
     }
 
     private object? Eval(string expression) => lua.Run("return " + expression)[0];
@@ -147,15 +146,15 @@ public sealed class BindingTests : IDisposable
     [Theory]
     [InlineData("return o.name")]
     [InlineData("o.name = 'x'")]
-    public void PropertiesOfDestroyedEngineObjectsReadAsIndexingNil(string code)
+    public void PropertiesOfObjectsTheHostCallsGoneReadAsIndexingNil(string code)
     {
-        using var host = new EngineHost();
-        lua.Bind(b => b.Class<GameObject>("GameObject").Property("name", g => g.Name, (g, v) => g.Name = v));
-        var go = new GameObject("thing");
-        lua.SetGlobal("o", go);
-        Assert.Equal("thing", Eval("o.name"));
-        GameObject.Destroy(go);
-        Assert.EndsWith("attempt to index name on a nil value", ErrorOf(code));
+        using var state = Samples.NewState(new LuaStateOptions { Log = log, IsDead = o => o is Shape { Name: "gone" } });
+        var shape = new Shape { Name = "here" };
+        state.SetGlobal("o", shape);
+        Assert.Equal("here", state.Run("return o.name")[0]);
+        shape.Name = "gone";
+        var error = (string)state.Run($"local ok, e = pcall(function() {code} end) assert(not ok, 'no error') return e")[0]!;
+        Assert.EndsWith("attempt to index name on a nil value", error);
     }
 
     [Theory]
@@ -205,6 +204,6 @@ public sealed class BindingTests : IDisposable
     public void PrintWritesToTheEngineLog()
     {
         lua.Run("print('score', 12, nil, true)");
-        Assert.Contains(log.Entries, e => e.Type == LogType.Log && e.Message == "score\t12\tnil\ttrue");
+        Assert.Contains(log.Entries, e => e.Type == LogCapture.Kind.Info && e.Message == "score\t12\tnil\ttrue");
     }
 }

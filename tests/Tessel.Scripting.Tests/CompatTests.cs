@@ -3,12 +3,13 @@ namespace Tessel.Scripting.Tests;
 public sealed class CompatTests : IDisposable
 {
     private readonly LogCapture log = new();
-    private readonly LuaState lua = new();
+    private readonly LuaState lua;
+
+    public CompatTests() => lua = new LuaState(new LuaStateOptions { Log = log });
 
     public void Dispose()
     {
         lua.Dispose();
-        log.Dispose();
     }
 
     [Theory]

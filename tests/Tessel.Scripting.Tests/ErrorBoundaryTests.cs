@@ -1,17 +1,16 @@
-using Tessel.Engine;
-
 namespace Tessel.Scripting.Tests;
 
 /// <summary>Lua errors and C# exceptions meet at the boundary without taking either side down.</summary>
 public sealed class ErrorBoundaryTests : IDisposable
 {
     private readonly LogCapture log = new();
-    private readonly LuaState lua = Samples.NewState();
+    private readonly LuaState lua;
+
+    public ErrorBoundaryTests() => lua = Samples.NewState(new LuaStateOptions { Log = log });
 
     public void Dispose()
     {
         lua.Dispose();
-        log.Dispose();
     }
 
     [Fact]

@@ -1,16 +1,15 @@
-using Tessel.Engine;
-
 namespace Tessel.Scripting.Tests;
 
 public sealed class LifetimeTests : IDisposable
 {
     private readonly LogCapture log = new();
-    private readonly LuaState lua = Samples.NewState();
+    private readonly LuaState lua;
+
+    public LifetimeTests() => lua = Samples.NewState(new LuaStateOptions { Log = log });
 
     public void Dispose()
     {
         lua.Dispose();
-        log.Dispose();
     }
 
     [Fact]
@@ -58,7 +57,7 @@ public sealed class LifetimeTests : IDisposable
     [Fact]
     public void ReferencesOfAClosedStateThrowInsteadOfCrashing()
     {
-        var other = new LuaState();
+        var other = new LuaState(new LuaStateOptions { Log = log });
         var f = (LuaFunctionRef)other.Run("return function() end")[0]!;
         var t = (LuaTableRef)other.Run("return {}")[0]!;
         other.Dispose();

@@ -1,30 +1,27 @@
-using Tessel.Engine;
-
 namespace Tessel.Scripting.Tests;
 
-/// <summary>Collects engine log messages while alive.</summary>
-public sealed class LogCapture : IDisposable
+/// <summary>What a Lua state reported: prints as info, errors with their traceback.</summary>
+public sealed class LogCapture : ILuaLog
 {
+    public enum Kind { Info, Error }
+
     private readonly Lock gate = new();
-    private readonly List<(LogType Type, string Message, string StackTrace)> entries = [];
+    private readonly List<(Kind Type, string Message, string StackTrace)> entries = [];
 
-    public LogCapture()
-    {
-        Log.ConsoleEnabled = false;
-        Log.MessageReceivedThreaded += OnMessage;
-    }
-
-    public IReadOnlyList<(LogType Type, string Message, string StackTrace)> Entries
+    public IReadOnlyList<(Kind Type, string Message, string StackTrace)> Entries
     {
         get { lock (gate) return entries.ToArray(); }
     }
 
-    public IEnumerable<(LogType Type, string Message, string StackTrace)> Errors => Entries.Where(e => e.Type == LogType.Error);
+    public IEnumerable<(Kind Type, string Message, string StackTrace)> Errors => Entries.Where(e => e.Type == Kind.Error);
 
-    private void OnMessage(string condition, string stackTrace, LogType type)
+    public void Info(string message)
     {
-        lock (gate) entries.Add((type, condition, stackTrace));
+        lock (gate) entries.Add((Kind.Info, message, ""));
     }
 
-    public void Dispose() => Log.MessageReceivedThreaded -= OnMessage;
+    public void Error(string message, string traceback)
+    {
+        lock (gate) entries.Add((Kind.Error, message, traceback));
+    }
 }

@@ -10,12 +10,13 @@ public sealed class SocketTests : IDisposable
 {
     private static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
     private readonly LogCapture log = new();
-    private readonly LuaState lua = new(new LuaStateOptions { OpenSocket = true });
+    private readonly LuaState lua;
+
+    public SocketTests() => lua = new LuaState(new LuaStateOptions { OpenSocket = true, Log = log });
 
     public void Dispose()
     {
         lua.Dispose();
-        log.Dispose();
     }
 
     /// <summary>A listener that accepts one client and runs <c>serve</c> on it on its own thread.</summary>

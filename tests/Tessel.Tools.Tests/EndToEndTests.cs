@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Tessel.Shell;
+using Tessel.Shell.Files;
 using Tessel.Shell.Content;
 using Tessel.Shell.Net;
 using Tessel.Testing;
@@ -63,18 +63,18 @@ public sealed class EndToEndTests : IDisposable
         var sums = ContentFolder.Md5sum(device, manifest.Keys);
         foreach (var (name, hash) in manifest)
         {
-            Assert.Equal(hash.md5, FileDigest.Md5Hex(Path.Join(device, name)));
-            Assert.Equal(hash.md5, sums[name]);
-            Assert.Equal(hash.size, new FileInfo(Path.Join(device, name)).Length);
+            Assert.Equal(hash.Md5, FileDigest.Md5Hex(Path.Join(device, name)));
+            Assert.Equal(hash.Md5, sums[name]);
+            Assert.Equal(hash.Size, new FileInfo(Path.Join(device, name)).Length);
         }
-        Assert.Empty(Directory.GetFiles(device, "*" + HttpDownloader.downloadingFileExt, SearchOption.AllDirectories));
-        Assert.Equal(-1, ShellHttp.GetRemoteFileSize(webServer + "/apk/none.apk"));
+        Assert.Empty(Directory.GetFiles(device, "*" + ContentSet.PartialSuffix, SearchOption.AllDirectories));
+        Assert.Equal(-1, RemoteFileSize.Get(InstallerStyleDownload.Client, webServer + "/apk/none.apk"));
     }
 
     private async Task<string> FetchTextAsync(string baseUrl, string name)
     {
         var result = new TaskCompletionSource<(bool, string?)>(TaskCreationOptions.RunContinuationsAsynchronously);
-        _ = new HttpDownloader(baseUrl, temp.Path + "/", name, null, (ok, _, text) => result.TrySetResult((ok, text)));
+        _ = new HttpDownloader(InstallerStyleDownload.Client, baseUrl, temp.Path + "/", name, null, (ok, _, text) => result.TrySetResult((ok, text)));
         var (ok, text) = await result.Task.WaitAsync(TimeSpan.FromSeconds(20));
         Assert.True(ok, "fetch of " + name + " failed");
         return text!;

@@ -1,3 +1,4 @@
+using Tessel.Engine;
 using Tessel.Shell.Content;
 using Tessel.Shell.Net;
 
@@ -9,6 +10,9 @@ namespace Tessel.Tools.Tests;
 /// </summary>
 public sealed class InstallerStyleDownload
 {
+    /// <summary>Downloads as the installer makes them: one connection each, no connection limit.</summary>
+    public static DownloadClient Client { get; } = new(new HttpClientFactory { MaxConnectionsPerHost = int.MaxValue }.Downloads, Log.Quiet());
+
     private readonly Queue<string> queue;
     private readonly string baseUrl;
     private readonly string saveDir;
@@ -56,7 +60,7 @@ public sealed class InstallerStyleDownload
             var next = queue.Dequeue();
             // The downloader creates no directories; names with sub-directories need theirs first.
             Directory.CreateDirectory(Path.GetDirectoryName(Path.Join(saveDir, next))!);
-            _ = new HttpDownloader(baseUrl, saveDir, next, null, OnEnd, expected?.GetValueOrDefault(next), HttpDownloader.DefaultTimeout);
+            _ = new HttpDownloader(Client, baseUrl, saveDir, next, null, OnEnd, expected?.GetValueOrDefault(next));
         }
     }
 }

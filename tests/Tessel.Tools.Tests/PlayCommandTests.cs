@@ -10,13 +10,29 @@ public sealed class PlayCommandTests(PlayerFixture player) : IDisposable
 
     public void Dispose() => temp.Dispose();
 
+    /// <summary>Runs `tessel play` until the sample game's world has started, then stops it as Ctrl+C would.</summary>
     private async Task<(int Code, string Output)> Play(params string[] args)
     {
-        var output = new StringWriter();
-        string[] all = ["--no-build", "--work", temp.Sub("work"), "--data-dir", temp.Sub("data"), "--headless", "--frames", "300000", .. args];
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(3));
-        var code = await new PlayCommand().RunAsync(all, output, output, timeout.Token);
+        using var stop = new CancellationTokenSource(TimeSpan.FromMinutes(3));
+        var output = new StopWhenSeen("Pulse started", stop);
+        string[] all = ["--no-build", "--work", temp.Sub("work"), "--data-dir", temp.Sub("data"), "--headless", .. args];
+        var code = await new PlayCommand().RunAsync(all, output, output, stop.Token);
+        Assert.True(output.Seen, "the world did not start in time:\n" + output);
         return (code, output.ToString());
+    }
+
+    /// <summary>Collects the output and cancels <paramref name="stop"/> once a line holds <paramref name="text"/>.</summary>
+    private sealed class StopWhenSeen(string text, CancellationTokenSource stop) : StringWriter
+    {
+        public bool Seen { get; private set; }
+
+        public override void WriteLine(string? value)
+        {
+            base.WriteLine(value);
+            if (value is null || !value.Contains(text, StringComparison.Ordinal) || Seen) return;
+            Seen = true;
+            stop.Cancel();
+        }
     }
 
     [Fact]

@@ -18,8 +18,9 @@ public sealed class PlayInterruptedUpdateTests(PlayerFixture player) : IDisposab
     [Fact]
     public async Task A_killed_update_is_finished_by_the_next_start_with_nothing_lost()
     {
-        // Twelve files of 600 KB, eight at a time: the kill comes once the first eight are in and
-        // the last four are on their way.
+        // Twelve files of 600 KB, eight at a time. The first eight are served at once; the last
+        // four send 64 KB each and then stall, so the kill finds them half done whatever the
+        // machine's speed.
         var random = new Random(7);
         var files = Enumerable.Range(0, 12).Select(i =>
         {
@@ -27,6 +28,7 @@ public sealed class PlayInterruptedUpdateTests(PlayerFixture player) : IDisposab
             random.NextBytes(bytes);
             return (Name: $"pack/{i:D2}.ab", Bytes: bytes);
         }).ToList();
+        var stalling = files.Skip(8).Select(f => f.Name).ToList();
         foreach (var (name, bytes) in files) temp.File("content/" + name, bytes);
         Publisher.Publish(new PublishOptions
         {
@@ -40,19 +42,24 @@ public sealed class PlayInterruptedUpdateTests(PlayerFixture player) : IDisposab
         Directory.CreateDirectory(data);
         await using var server = await TestHttpServer.StartAsync(temp.Sub("server"));
         var url = server.BaseUrl.TrimEnd('/');
-        // Slow bodies keep the first run's downloads in flight long enough to be cut by the kill.
-        foreach (var (name, _) in files) server.Inject("ABWorld/" + name, new Fault.Trickle(16 * 1024, 15));
+        foreach (var name in stalling) server.Inject("ABWorld/" + name, new Fault.StallBody(64 * 1024));
 
         using (var first = player.Start(temp.Sub("package"), data, url))
         {
-            await server.WaitForTrickledAsync(5_400_000, TimeSpan.FromSeconds(90));
+            // The server says when each stalled file has had its bytes; a stalled file is asked
+            // for only once an earlier one has arrived. The client then holds it open as a
+            // partial file, which it creates as soon as the headers came.
+            for (var i = 0; i < stalling.Count; i++) await server.WaitForStallAsync(TimeSpan.FromSeconds(90));
+            Assert.True(SpinWait.SpinUntil(() => stalling.All(n => File.Exists(Path.Join(data, n + ".downloading"))), TimeSpan.FromSeconds(30)),
+                "the stalled files were not opened:\n" + first.Output);
             first.Kill();
         }
         var arrived = files.Where(f => File.Exists(Path.Join(data, f.Name))).Select(f => f.Name).ToList();
         Assert.False(File.Exists(Path.Join(data, "version.txt")), "the update was committed before it was complete");
-        Assert.InRange(arrived.Count, 1, files.Count - 1);
+        Assert.InRange(arrived.Count, 4, 8);
+        Assert.DoesNotContain(arrived, stalling.Contains);
         Assert.All(arrived, name => Assert.Equal(files.Single(f => f.Name == name).Bytes, File.ReadAllBytes(Path.Join(data, name))));
-        Assert.NotEmpty(Directory.GetFiles(data, "*.downloading", SearchOption.AllDirectories));
+        Assert.Equal(stalling.Count, Directory.GetFiles(data, "*.downloading", SearchOption.AllDirectories).Length);
 
         foreach (var (name, _) in files) server.Clear("ABWorld/" + name);
         var before = Gets(server);

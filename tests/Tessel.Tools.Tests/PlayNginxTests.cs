@@ -29,14 +29,16 @@ public sealed class PlayNginxTests(PlayerFixture player) : IDisposable
         var data = temp.Sub("data");
         Directory.CreateDirectory(data);
 
-        using (var first = player.Start(set.PackageDir, data, nginx.Url, "--frames", "300000"))
+        using (var first = player.Start(set.PackageDir, data, nginx.Url))
         {
-            Assert.True(await Task.Run(() => first.Process.WaitForExit(120_000)), first.Output);
-            Assert.Equal(0, first.Process.ExitCode);
+            // The world starts once the update is complete; then the player is stopped and quits cleanly.
+            await first.WaitForOutputAsync("Pulse started");
+            Assert.Equal(0, await first.StopAsync());
             Assert.Contains("Asset Old", first.Output);
             Assert.Contains("download files end", first.Output);
             // Everything but the file shipped in the package (same digest there) is fetched.
             Assert.Contains($"downloadCount={ContentFolder.Names.Length - 1}", first.Output);
+            Assert.DoesNotContain("[Error]", first.Output);
         }
         Assert.Equal(set.ServerVersion, File.ReadAllText(Path.Join(data, "version.txt")));
         Assert.Contains("GET /version.txt HTTP/1.1\" 200", nginx.AccessLog);
@@ -49,8 +51,10 @@ public sealed class PlayNginxTests(PlayerFixture player) : IDisposable
             Assert.Equal(File.ReadAllBytes(file), File.ReadAllBytes(Path.Join(data, name)));
         }
 
-        using var second = player.Start(set.PackageDir, data, nginx.Url, "--frames", "300000");
-        Assert.True(await Task.Run(() => second.Process.WaitForExit(120_000)), second.Output);
+        using var second = player.Start(set.PackageDir, data, nginx.Url);
+        await second.WaitForOutputAsync("Pulse started");
+        Assert.Equal(0, await second.StopAsync());
         Assert.Contains("Asset Newest", second.Output);
+        Assert.DoesNotContain("[Error]", second.Output);
     }
 }

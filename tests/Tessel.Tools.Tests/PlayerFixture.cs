@@ -25,7 +25,8 @@ public sealed class PlayerFixture
     public RunningPlayer Start(string packageDir, string dataDir, string serverUrl, params string[] extra)
     {
         var output = new StringWriter();
-        string[] args = ["--headless", "--platform", "desktop", "--package-dir", packageDir, "--data-dir", dataDir, "--set", "localAreaNetwork=" + serverUrl, .. extra];
+        // The time limit only bounds a player a failed test left behind; the tests stop theirs.
+        string[] args = ["--headless", "--timeout", "300", "--platform", "desktop", "--package-dir", packageDir, "--data-dir", dataDir, "--set", "localAreaNetwork=" + serverUrl, .. extra];
         var process = PlayPlayer.Start(Dll, args, output, output, out var pumps);
         return new RunningPlayer(process, output, pumps);
     }
@@ -38,6 +39,26 @@ public sealed class RunningPlayer(Process process, StringWriter output, Task pum
     public string Output
     {
         get { lock (output) return output.ToString(); }
+    }
+
+    /// <summary>Waits until the player has written <paramref name="text"/>; fails if it exits first or the time is up.</summary>
+    public async Task WaitForOutputAsync(string text, TimeSpan? timeout = null)
+    {
+        var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(90));
+        while (!Output.Contains(text, StringComparison.Ordinal))
+        {
+            if (Process.HasExited) throw new InvalidOperationException($"the player exited with {Process.ExitCode} before \"{text}\":\n{Output}");
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"the player did not write \"{text}\":\n{Output}");
+            await Task.Delay(20);
+        }
+    }
+
+    /// <summary>Asks the player to stop (its quit step runs) and returns its exit code.</summary>
+    public async Task<int> StopAsync()
+    {
+        await ProcessStop.TerminateAsync(Process, TimeSpan.FromSeconds(20));
+        await pumps.WaitAsync(TimeSpan.FromSeconds(10));
+        return Process.ExitCode;
     }
 
     public void Kill()

@@ -44,12 +44,12 @@ public sealed class PublishTests : IDisposable
         Assert.Equal(ContentFolder.Names.Order(StringComparer.Ordinal), manifest.Keys);
         foreach (var (name, hash) in manifest)
         {
-            Assert.Equal(sums[name], hash.md5);
-            Assert.Equal(new FileInfo(Path.Join(Content, name)).Length, hash.size);
+            Assert.Equal(sums[name], hash.Md5);
+            Assert.Equal(new FileInfo(Path.Join(Content, name)).Length, hash.Size);
             Assert.Equal(File.ReadAllBytes(Path.Join(Content, name)), File.ReadAllBytes(Path.Join(Server, "ABWorld", name)));
         }
         Assert.Equal(ContentFolder.Names.Length, result.FileCount);
-        Assert.Equal(manifest.Values.Sum(h => h.size), result.TotalBytes);
+        Assert.Equal(manifest.Values.Sum(h => h.Size), result.TotalBytes);
         Assert.Equal("d41d8cd98f00b204e9800998ecf8427e|0", manifest["sound/empty.ab"].ToString());
     }
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using Tessel.Shell;
+using Tessel.Engine;
+using Tessel.Shell.Files;
 using Tessel.Shell.Content;
 using Tessel.Shell.Net;
 
@@ -111,6 +112,8 @@ public static class DownloadBench
         var failures = 0;
         using var done = new ManualResetEventSlim();
         var saveDir = outDir.TrimEnd('/') + "/";
+        // The clients of an engine host after the boot component lifted the connection limit.
+        var client = new DownloadClient(new HttpClientFactory { MaxConnectionsPerHost = int.MaxValue }.Downloads, Log.Quiet());
         var speedLock = new object();
         long received = 0;
         // As the installer's progress callback: one short lock per read.
@@ -131,7 +134,7 @@ public static class DownloadBench
                 if (queue.Count > 0)
                 {
                     var next = queue.Dequeue();
-                    _ = new HttpDownloader(baseUrl, saveDir, next, OnProgress, OnEnd, manifest?[next], HttpDownloader.DefaultTimeout);
+                    _ = new HttpDownloader(client, baseUrl, saveDir, next, OnProgress, OnEnd, manifest?[next]);
                 }
             }
         }

@@ -8,7 +8,7 @@ namespace Tessel.Engine.Raylib.Drawing;
 /// rather than by Raylib so paths with non-ASCII characters work on every platform, and a file
 /// that cannot be loaded is reported once and not retried every frame.
 /// </summary>
-internal sealed class TextureCache : IDisposable
+internal sealed class TextureCache(Log log) : IDisposable
 {
     private readonly Dictionary<string, Texture2D> textures = new(StringComparer.Ordinal);
     private readonly HashSet<string> failed = new(StringComparer.Ordinal);
@@ -38,26 +38,26 @@ internal sealed class TextureCache : IDisposable
 
     public void Dispose() => Clear();
 
-    private static Texture2D? Load(string path)
+    private Texture2D? Load(string path)
     {
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Warning($"texture {path} could not be read ({e.Message}); its quads draw in their plain color");
+            log.Warning($"texture {path} could not be read ({e.Message}); its quads draw in their plain color");
             return null;
         }
         var image = RL.LoadImageFromMemory(Path.GetExtension(path).ToLowerInvariant(), bytes);
         if (!RL.IsImageValid(image))
         {
-            Log.Warning($"texture {path} is not an image Raylib can decode; its quads draw in their plain color");
+            log.Warning($"texture {path} is not an image Raylib can decode; its quads draw in their plain color");
             return null;
         }
         var texture = RL.LoadTextureFromImage(image);
         RL.UnloadImage(image);
         if (!RL.IsTextureValid(texture))
         {
-            Log.Warning($"texture {path} could not be uploaded to the GPU; its quads draw in their plain color");
+            log.Warning($"texture {path} could not be uploaded to the GPU; its quads draw in their plain color");
             return null;
         }
         RL.SetTextureFilter(texture, TextureFilter.Bilinear);

@@ -26,17 +26,20 @@ internal sealed class TextRenderer : IDisposable
     private bool reportedUncovered;
     private bool reportedOverflow;
 
-    public TextRenderer(FontSelection selection, GlyphAtlas atlas, bool withBuiltIn = true)
+    private readonly Log log;
+
+    public TextRenderer(FontSelection selection, GlyphAtlas atlas, Log log, bool withBuiltIn = true)
     {
+        this.log = log;
         Selection = selection;
-        if (selection.Warning is { } warning) Log.Warning(warning);
+        if (selection.Warning is { } warning) log.Warning(warning);
         var faces = new List<FontFace>();
         foreach (var path in selection.Fonts)
         {
             try { faces.Add(FontFace.Load(path)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
             {
-                Log.Warning($"font {path} could not be loaded ({e.Message}); set \"{FontLocator.SettingName}\" to another font file");
+                log.Warning($"font {path} could not be loaded ({e.Message}); set \"{FontLocator.SettingName}\" to another font file");
             }
         }
         Faces = faces;
@@ -119,12 +122,12 @@ internal sealed class TextRenderer : IDisposable
         if (cache.Overflowed && !reportedOverflow)
         {
             reportedOverflow = true;
-            Log.Warning("text needs more glyphs in one frame than the glyph atlas holds; some characters are left blank");
+            log.Warning("text needs more glyphs in one frame than the glyph atlas holds; some characters are left blank");
         }
         if (reportUncovered && !reportedUncovered && cache.FirstUncovered != 0)
         {
             reportedUncovered = true;
-            Log.Warning($"no font has a glyph for U+{cache.FirstUncovered:X4} (and such characters are left blank); fonts: {string.Join(", ", Selection.Fonts)}");
+            log.Warning($"no font has a glyph for U+{cache.FirstUncovered:X4} (and such characters are left blank); fonts: {string.Join(", ", Selection.Fonts)}");
         }
     }
 }

@@ -118,7 +118,7 @@ public static class SceneFile
 
     public static ObjectDefinition LoadTemplate(EngineHost host, string templateName)
     {
-        var path = Path.Combine(host.App.DataPath, "Templates", templateName + TemplateExtension);
+        var path = Path.Combine(host.Storage.Data.Location, "Templates", templateName + TemplateExtension);
         if (!File.Exists(path)) throw new FileNotFoundException($"template \"{templateName}\" not found at {path}", path);
         return ParseTemplate(File.ReadAllText(path), path);
     }
@@ -145,7 +145,7 @@ public static class SceneFile
         if (def.Transform is { } tr) ApplyMembers(obj.Transform, tr, fixups, host, def.Name);
         foreach (var c in def.Components)
         {
-            if (!ComponentRegistry.TryGet(c.Type, out var type))
+            if (!host.Components.TryGet(c.Type, out var type))
                 throw new FormatException($"object \"{def.Name}\": unknown component type \"{c.Type}\"");
             var component = type.Create();
             foreach (var (field, value) in c.Fields)

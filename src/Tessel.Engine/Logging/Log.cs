@@ -3,29 +3,35 @@ using System.Diagnostics;
 namespace Tessel.Engine;
 
 /// <summary>
-/// The engine's log. Any thread may log; each message goes to the console sink and to every
-/// threaded callback, synchronously, on the logging thread.
+/// The log of one host. Any thread may log; each message goes to the console sink (when on) and
+/// to every threaded callback, synchronously, on the logging thread. Two hosts in one process
+/// have two logs, so the log file of one never receives the other's messages.
 /// </summary>
-public static class Log
+public sealed class Log
 {
     private static readonly object ConsoleLock = new();
-    private static readonly object CallbacksLock = new();
+    private readonly object callbacksLock = new();
     // Copy-on-write so that logging threads iterate without taking a lock.
-    private static LogCallback[] callbacks = [];
-    private static readonly bool[] CaptureStack = [true, true, false, false, true];
+    private LogCallback[] callbacks = [];
+    private readonly bool[] captureStack = [true, true, false, false, true];
 
-    /// <summary>Writes messages to standard output. Tests and headless tools may turn it off.</summary>
-    public static bool ConsoleEnabled { get; set; } = true;
+    /// <param name="console">Whether messages are written to standard output and error.</param>
+    public Log(bool console = true) => ConsoleEnabled = console;
 
-    /// <summary>Minimum kind that reaches the console (all kinds still reach callbacks).</summary>
-    public static bool ConsoleShowsInfo { get; set; } = true;
+    /// <summary>A log that writes nothing to the console (tests, tools); callbacks still receive everything.</summary>
+    public static Log Quiet() => new(console: false);
 
-    public static event LogCallback MessageReceivedThreaded
+    public bool ConsoleEnabled { get; set; }
+
+    /// <summary>Whether info messages reach the console (all kinds still reach callbacks).</summary>
+    public bool ConsoleShowsInfo { get; set; } = true;
+
+    public event LogCallback MessageReceivedThreaded
     {
-        add { lock (CallbacksLock) callbacks = [.. callbacks, value]; }
+        add { lock (callbacksLock) callbacks = [.. callbacks, value]; }
         remove
         {
-            lock (CallbacksLock)
+            lock (callbacksLock)
             {
                 var list = callbacks.ToList();
                 if (list.Remove(value)) callbacks = [.. list];
@@ -34,27 +40,27 @@ public static class Log
     }
 
     /// <summary>Whether a stack trace is captured for messages of this kind (Log and Warning default to off).</summary>
-    public static void SetStackTraceCapture(LogType type, bool capture) => CaptureStack[(int)type] = capture;
+    public void SetStackTraceCapture(LogType type, bool capture) => captureStack[(int)type] = capture;
 
-    public static void Info(object? message) => Write(LogType.Log, ToText(message), null);
-    public static void Warning(object? message) => Write(LogType.Warning, ToText(message), null);
-    public static void Error(object? message) => Write(LogType.Error, ToText(message), null);
+    public void Info(object? message) => Write(LogType.Log, ToText(message), null);
+    public void Warning(object? message) => Write(LogType.Warning, ToText(message), null);
+    public void Error(object? message) => Write(LogType.Error, ToText(message), null);
 
-    public static void Assert(bool condition, object? message = null)
+    public void Assert(bool condition, object? message = null)
     {
         if (!condition) Write(LogType.Assert, ToText(message ?? "Assertion failed"), null);
     }
 
-    public static void Exception(Exception exception)
+    public void Exception(Exception exception)
     {
         var text = exception.GetType().FullName + ": " + exception.Message;
         Write(LogType.Exception, text, exception.StackTrace ?? "");
     }
 
-    /// <summary>Logs with an explicit stack trace (used for script errors that carry their own traceback).</summary>
-    public static void Write(LogType type, string condition, string? stackTrace)
+    /// <summary>Logs with an explicit stack trace (script errors carry their own traceback).</summary>
+    public void Write(LogType type, string condition, string? stackTrace)
     {
-        stackTrace ??= CaptureStack[(int)type] ? new StackTrace(2, false).ToString() : "";
+        stackTrace ??= captureStack[(int)type] ? new StackTrace(2, false).ToString() : "";
         if (ConsoleEnabled && (ConsoleShowsInfo || type != LogType.Log))
         {
             lock (ConsoleLock)

@@ -21,4 +21,7 @@ public interface IPresenter : IDisposable
 
     /// <summary>Saves the last presented frame as a PNG.</summary>
     void SaveScreenshot(string path);
+
+    /// <summary>Forgets loaded textures, so image files replaced on disk (by a content update) are read again.</summary>
+    void ReleaseTextures();
 }

@@ -6,8 +6,12 @@ namespace Tessel.Engine;
 /// </summary>
 public class AsyncOperation
 {
+    private readonly TaskScheduler? completions;
     private volatile bool isDone;
     private float progress;
+
+    /// <param name="completions">The scheduler whose frames raise <see cref="Completed"/>; none raises nothing.</param>
+    public AsyncOperation(TaskScheduler? completions = null) => this.completions = completions;
 
     public bool IsDone => isDone;
 
@@ -28,7 +32,7 @@ public class AsyncOperation
     {
         Progress = 1f;
         isDone = true;
-        EngineHost.CurrentOrNull?.Tasks.Track(this);
+        completions?.Track(this);
     }
 
     public void SetProgress(float value) => Progress = value;

@@ -4,51 +4,67 @@ using Tessel.Engine.Rendering;
 namespace Tessel.Engine;
 
 /// <summary>
-/// One running engine: scenes, components, routines, time, input, application facts and the
-/// frame's draw list. The host owns no clock; whoever drives it calls <see cref="Step"/> once per
-/// frame with the frame's delta time (the player paces real time, tests step by hand).
+/// One running engine: scenes, components, routines, time, input, application facts, the frame's
+/// draw list and the services everything above runs on (clock, log, storage, web requests, Java
+/// bridge, settings). Nothing is shared between hosts, so several can run side by side in one
+/// process. Whoever drives a host calls <see cref="Step"/> once per frame with the frame's delta
+/// time (the player paces real time, tests step by hand).
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
-    private static EngineHost? current;
-    private bool quitRequested;
+    private static int hostCount;
+    // Set from any thread (a signal handler); read by the frame loop.
+    private volatile bool quitRequested;
 
     public EngineHost(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
-        var temp = Path.Combine(Path.GetTempPath(), "tessel-" + Environment.ProcessId);
+        Clock = options.Clock ?? new SystemClock();
+        Log = options.Log ?? new Log();
+        if (Clock is SystemClock { UnhandledError: null } system) system.UnhandledError = Log.Exception;
+        if (Clock is ManualClock { UnhandledError: null } manual) manual.UnhandledError = Log.Exception;
+        var temp = Path.Combine(Path.GetTempPath(), $"tessel-{Environment.ProcessId}-{Interlocked.Increment(ref hostCount)}");
+        Storage = new StorageRoots(
+            StorageRoot.Directory(options.ExternalStorageRoot ?? Path.Combine(temp, "external")),
+            StorageRoot.At(options.InternalStorageRoot ?? Path.Combine(temp, "internal")),
+            StorageRoot.Directory(options.DataPath ?? Path.Combine(AppContext.BaseDirectory, "Data")));
+        Settings = new Settings(options.Settings);
         App = new ApplicationFacts
         {
             Platform = options.Platform,
             Identifier = options.Identifier,
             ProductName = options.ProductName,
-            ExternalStorageRoot = Path.GetFullPath(options.ExternalStorageRoot ?? Path.Combine(temp, "external")),
-            InternalStorageRoot = options.InternalStorageRoot is null ? Path.Combine(temp, "internal") : PackageUrl.IsPackageUrl(options.InternalStorageRoot) ? options.InternalStorageRoot : Path.GetFullPath(options.InternalStorageRoot),
-            DataPath = Path.GetFullPath(options.DataPath ?? Path.Combine(AppContext.BaseDirectory, "Data")),
-            Settings = options.Settings,
             Device = options.Device ?? DeviceProfile.For(options.Platform, options.Identifier),
         };
+        Java = options.Java ?? new NoJavaBridge(options.Platform);
+        Components = options.Components ?? new ComponentRegistry();
         ScreenWidth = options.ScreenWidth;
         ScreenHeight = options.ScreenHeight;
-        Time = new FrameTime();
-        Lifecycle = new Lifecycle();
+        Time = new FrameTime(Clock);
+        Lifecycle = new Lifecycle(Log);
         Tasks = new TaskScheduler(this);
         Scenes = new SceneManager(this);
+        Web = new WebRequests(new HttpClientFactory(), Tasks);
         Renderers.Add(UI.UiRenderer.Render);
-        current = this;
     }
 
-    /// <summary>The host of this process (the most recently created one that is not disposed).</summary>
-    public static EngineHost Current => current ?? throw new InvalidOperationException("no engine host is running");
-    public static EngineHost? CurrentOrNull => current;
-
+    public IClock Clock { get; }
+    public Log Log { get; }
+    public StorageRoots Storage { get; }
+    public Settings Settings { get; }
     public ApplicationFacts App { get; }
+    public IJavaBridge Java { get; }
+    public WebRequests Web { get; }
+    public ComponentRegistry Components { get; }
+
+    /// <summary>Services of the layers above the engine (script host, shell session), by type.</summary>
+    public ServiceContainer Services { get; } = new();
+
     public FrameTime Time { get; }
     public InputState Input { get; } = new();
     public Lifecycle Lifecycle { get; }
     public TaskScheduler Tasks { get; }
     public SceneManager Scenes { get; }
-    public AssetStore Assets { get; } = new();
     public DrawList Frame { get; } = new();
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }
@@ -60,6 +76,15 @@ public sealed class EngineHost : IDisposable
     /// <summary>Raised at the end of every frame, after end-of-frame routines (screenshots, tests).</summary>
     public event Action? FrameEnded;
 
+    /// <summary>
+    /// Raised when cached assets are dropped: at quit, or after a content update replaced files. A
+    /// window drops its textures, so images are read again from disk when next drawn.
+    /// </summary>
+    public event Action? AssetsUnloaded;
+
+    /// <summary>How many times unused assets were unloaded.</summary>
+    public int AssetUnloadCount { get; private set; }
+
     /// <summary>Builds the frame's draw list; the UI module installs itself here.</summary>
     public List<Action<EngineHost, DrawList>> Renderers { get; } = [];
 
@@ -69,23 +94,34 @@ public sealed class EngineHost : IDisposable
         ScreenHeight = System.Math.Max(1, height);
     }
 
+    /// <summary>Asks the host to quit at the end of the current frame; safe from any thread.</summary>
     public void Quit() => quitRequested = true;
 
     /// <summary>Set once the runtime has been unloaded: no frame runs after the current one.</summary>
     public bool RuntimeUnloaded { get; private set; }
 
+    /// <summary>Drops every cached asset that nothing holds; the next use reads it again.</summary>
+    public void UnloadUnusedAssets()
+    {
+        AssetUnloadCount++;
+        AssetsUnloaded?.Invoke();
+    }
+
     /// <summary>
     /// Unloads the engine's runtime: the frame in progress finishes (with the application-quit
-    /// step if it has not run), loaded assets are dropped, and no further frame runs.
+    /// step if it has not run), cached assets are dropped, and no further frame runs.
     /// </summary>
     public void UnloadRuntime()
     {
         RuntimeUnloaded = true;
         quitRequested = true;
-        Assets.UnloadUnused();
+        UnloadUnusedAssets();
     }
 
     public GameObject? Find(string path) => Scenes.Find(path);
+
+    /// <summary>A new active object at the root of the active scene.</summary>
+    public GameObject CreateObject(string name) => new(name, this);
 
     public FrameTask StartTask(IEnumerator routine) => Tasks.StartUnowned(routine);
 
@@ -93,7 +129,6 @@ public sealed class EngineHost : IDisposable
     public void Step(float deltaTime)
     {
         if (HasQuit) return;
-        current = this;
         var t = Time;
         t.UnscaledDeltaTime = deltaTime;
         t.IsRunningSlowly = deltaTime > t.MaximumDeltaTime;
@@ -140,9 +175,5 @@ public sealed class EngineHost : IDisposable
         HasQuit = true;
     }
 
-    public void Dispose()
-    {
-        RunQuit();
-        if (current == this) current = null;
-    }
+    public void Dispose() => RunQuit();
 }

@@ -64,7 +64,7 @@ public sealed class FrameTask
             catch (Exception e)
             {
                 Error = e;
-                Log.Exception(e);
+                Scheduler.Host.Log.Exception(e);
                 Complete();
                 return;
             }

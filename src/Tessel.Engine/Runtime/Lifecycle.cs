@@ -9,9 +9,10 @@ public sealed class Lifecycle
     private readonly List<Component> components = [];
     private Component[] snapshot = new Component[64];
     private readonly List<Component> deferred = [];
+    private readonly Log log;
     private int suspendDepth;
 
-    internal Lifecycle() { }
+    internal Lifecycle(Log log) => this.log = log;
 
     public int Count => components.Count;
 
@@ -158,10 +159,10 @@ public sealed class Lifecycle
         return components.Count;
     }
 
-    private static void Invoke(Component c, Action<Component> step)
+    private void Invoke(Component c, Action<Component> step)
     {
         try { step(c); }
-        catch (Exception e) { Log.Exception(e); }
+        catch (Exception e) { log.Exception(e); }
     }
 
     internal static IEnumerable<GameObject> Subtree(GameObject root)

@@ -32,6 +32,12 @@ public abstract class Component
     public bool IsEnabledInEngine { get; internal set; }
 
     public Transform Transform => GameObject.Transform;
+
+    /// <summary>The host this component lives in.</summary>
+    public EngineHost Host => GameObject.Host;
+
+    /// <summary>The log of the host this component lives in.</summary>
+    protected Log Log => GameObject.Host.Log;
     public string Name => GameObject.Name;
     public bool IsDestroyed => State == ComponentState.Destroyed;
 

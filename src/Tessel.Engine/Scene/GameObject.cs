@@ -11,7 +11,7 @@ public sealed class GameObject
     private bool activeSelf = true;
 
     /// <summary>Creates an active object at the root of the host's active scene.</summary>
-    public GameObject(string name) : this(name, EngineHost.Current, null) { }
+    public GameObject(string name, EngineHost host) : this(name, host, null) { }
 
     public GameObject(string name, GameObject parent) : this(name, parent.Host, parent) { }
 
@@ -134,9 +134,6 @@ public sealed class GameObject
         }
         return node;
     }
-
-    /// <summary>Finds an object by its path from a root, e.g. "Canvas/Installer", active or not.</summary>
-    public static GameObject? Find(string path) => EngineHost.Current.Find(path);
 
     public void SetParent(GameObject? parent)
     {

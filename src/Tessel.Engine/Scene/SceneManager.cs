@@ -26,7 +26,7 @@ public sealed class SceneManager
     /// <summary>Raised after a scene's objects have been created, with the scene and the load mode.</summary>
     public event Action<Scene, LoadSceneMode>? SceneLoaded;
 
-    public string ScenesDirectory => Path.Combine(host.App.DataPath, "Scenes");
+    public string ScenesDirectory => Path.Combine(host.Storage.Data.Location, "Scenes");
 
     public string PathOf(string sceneName) => Path.Combine(ScenesDirectory, sceneName + SceneFile.Extension);
 
@@ -72,7 +72,7 @@ public sealed class SceneManager
     /// <summary>Loads over the following frames; the scene appears when the operation completes.</summary>
     public SceneLoadOperation LoadSceneAsync(string sceneName, LoadSceneMode mode = LoadSceneMode.Single)
     {
-        var op = new SceneLoadOperation(sceneName);
+        var op = new SceneLoadOperation(sceneName, host.Tasks);
         host.Tasks.StartUnowned(LoadLater(op, sceneName, mode));
         return op;
     }
@@ -82,7 +82,7 @@ public sealed class SceneManager
         op.SetProgress(0.1f);
         yield return null;
         try { op.Scene = LoadScene(sceneName, mode); }
-        catch (Exception e) { op.Error = e.Message; Log.Error($"LoadSceneAsync {sceneName} failed: {e.Message}"); }
+        catch (Exception e) { op.Error = e.Message; host.Log.Error($"LoadSceneAsync {sceneName} failed: {e.Message}"); }
         op.SetDone();
     }
 
@@ -100,6 +100,20 @@ public sealed class SceneManager
         foreach (var s in scenes.ToArray())
             foreach (var r in s.RootObjects.ToArray()) yield return r;
         foreach (var r in persistent.RootObjects.ToArray()) yield return r;
+    }
+
+    /// <summary>The first active camera, or null.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var root in AllRoots())
+            {
+                var c = root.GetComponentInChildren<Camera>();
+                if (c is { IsActiveAndEnabled: true }) return c;
+            }
+            return null;
+        }
     }
 
     public GameObject? Find(string path)
@@ -122,7 +136,7 @@ public sealed class SceneManager
 }
 
 /// <summary>An asynchronous scene load.</summary>
-public sealed class SceneLoadOperation(string sceneName) : AsyncOperation
+public sealed class SceneLoadOperation(string sceneName, TaskScheduler completions) : AsyncOperation(completions)
 {
     public string SceneName { get; } = sceneName;
     public Scene? Scene { get; internal set; }

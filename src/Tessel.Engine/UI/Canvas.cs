@@ -37,18 +37,4 @@ public sealed class Camera : Component
 {
     public Color BackgroundColor { get; set; } = new(0.1f, 0.1f, 0.12f);
     public DepthTextureMode DepthTextureMode { get; set; }
-
-    /// <summary>The first active camera, or null.</summary>
-    public static Camera? Main
-    {
-        get
-        {
-            foreach (var root in EngineHost.Current.Scenes.AllRoots())
-            {
-                var c = root.GetComponentInChildren<Camera>();
-                if (c is { IsActiveAndEnabled: true }) return c;
-            }
-            return null;
-        }
-    }
 }

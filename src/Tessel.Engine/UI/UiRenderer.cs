@@ -7,7 +7,7 @@ public static class UiRenderer
 {
     public static void Render(EngineHost host, DrawList list)
     {
-        var camera = Camera.Main;
+        var camera = host.Scenes.MainCamera;
         list.ClearColor = camera?.BackgroundColor ?? Color.Black;
         var canvases = new List<(Canvas canvas, int order)>();
         var index = 0;
@@ -20,7 +20,7 @@ public static class UiRenderer
         {
             var scale = canvas.GetComponent<CanvasScaler>()?.ScaleFactor(list.Width, list.Height) ?? 1f;
             var units = new RectF(0, 0, list.Width / scale, list.Height / scale);
-            Walk(canvas.GameObject, units, scale, list, host.App.DataPath, isCanvasRoot: true);
+            Walk(canvas.GameObject, units, scale, list, host.Storage.Data.Location, isCanvasRoot: true);
         }
     }
 
@@ -63,12 +63,12 @@ public static class UiRenderer
 /// <summary>Registers the engine's own component types for scene files.</summary>
 public static class UiComponents
 {
-    public static void Register()
+    public static void RegisterIn(ComponentRegistry registry)
     {
-        ComponentRegistry.Register<Canvas>();
-        ComponentRegistry.Register<CanvasScaler>();
-        ComponentRegistry.Register<Camera>();
-        ComponentRegistry.Register<Image>();
-        ComponentRegistry.Register<Text>();
+        registry.Register<Canvas>();
+        registry.Register<CanvasScaler>();
+        registry.Register<Camera>();
+        registry.Register<Image>();
+        registry.Register<Text>();
     }
 }

@@ -36,20 +36,18 @@ public sealed class NetRequest : IDisposable
     private volatile string? error;
     private bool disposed;
 
-    public NetRequest(string url, string method, BodyHandler? bodyHandler)
+    private readonly WebRequests web;
+
+    public NetRequest(WebRequests web, string url, string method, BodyHandler? bodyHandler)
     {
+        ArgumentNullException.ThrowIfNull(web);
         ArgumentException.ThrowIfNullOrEmpty(url);
+        this.web = web;
         if (method is not ("GET" or "HEAD")) throw new ArgumentException($"method \"{method}\" is not supported (GET, HEAD)", nameof(method));
         Url = url;
         Method = method;
         this.bodyHandler = bodyHandler;
     }
-
-    public static NetRequest Get(string url) => new(url, "GET", new BufferBodyHandler());
-
-    public static NetRequest Get(string url, BodyHandler bodyHandler) => new(url, "GET", bodyHandler);
-
-    public static NetRequest Head(string url) => new(url, "HEAD", null);
 
     public string Url { get; }
     public string Method { get; }
@@ -109,7 +107,7 @@ public sealed class NetRequest : IDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         if (operation is not null) throw new InvalidOperationException("a request is sent once");
-        operation = new NetRequestOperation(this);
+        operation = new NetRequestOperation(this, web.Completions);
         _ = Task.Run(RunAsync);
         return operation;
     }
@@ -173,7 +171,7 @@ public sealed class NetRequest : IDisposable
     private async Task<(NetRequestResult, string?)> ReadHttpAsync(CancellationToken token)
     {
         using var request = new HttpRequestMessage(Method == "HEAD" ? HttpMethod.Head : HttpMethod.Get, Url);
-        using var response = await NetClient.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        using var response = await web.Http.Requests.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
         Interlocked.Exchange(ref responseCode, (long)response.StatusCode);
         lock (gate)
         {
@@ -266,7 +264,7 @@ public sealed class NetRequest : IDisposable
 /// <summary>A sent <see cref="NetRequest"/>; done when the request has ended.</summary>
 public sealed class NetRequestOperation : AsyncOperation
 {
-    internal NetRequestOperation(NetRequest request) => Request = request;
+    internal NetRequestOperation(NetRequest request, TaskScheduler completions) : base(completions) => Request = request;
 
     public NetRequest Request { get; }
 }

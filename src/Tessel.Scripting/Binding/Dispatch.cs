@@ -111,14 +111,16 @@ internal static unsafe class Dispatch
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static int Collect(nint L)
     {
+        BoundFunction? f = null;
         try
         {
-            var f = Volatile.Read(ref table)[(int)lua_tointegerx(L, UpvalueIndex(1), null)];
+            f = Volatile.Read(ref table)[(int)lua_tointegerx(L, UpvalueIndex(1), null)];
             f?.Invoke(L);
         }
         catch (Exception e)
         {
-            Tessel.Engine.Log.Error("Lua finaliser failed: " + e.Message);
+            try { f?.State.Log.Error("Lua finaliser failed: " + e.Message, ""); }
+            catch (Exception) { /* nothing may escape into Lua's collector */ }
         }
         return 0;
     }

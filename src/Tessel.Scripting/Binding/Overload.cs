@@ -1,4 +1,3 @@
-using Tessel.Engine;
 using static Tessel.Scripting.Native.LuaNative;
 
 namespace Tessel.Scripting.Binding;
@@ -149,12 +148,6 @@ internal sealed class MethodFunction(LuaState state, string displayName, string 
     }
 }
 
-/// <summary>Engine objects that have been destroyed read as nil to scripts.</summary>
-internal static class Liveness
-{
-    public static bool IsDead(object? o) => o is null || o is Component { IsDestroyed: true } || o is GameObject { IsDestroyed: true };
-}
-
 internal sealed class PropertyGetter<TSelf, TV>(LuaState state, string name, Func<TSelf, TV> get) : BoundFunction(state)
 {
     private readonly string nilText = $"attempt to index {name} on a nil value";
@@ -166,7 +159,7 @@ internal sealed class PropertyGetter<TSelf, TV>(LuaState state, string name, Fun
         if (o is TSelf t) self = t;
         else if (o is IBox<TSelf> b) self = b.Value;
         else return Dispatch.Fail(L, nilText);
-        if (Liveness.IsDead(o)) return Dispatch.Fail(L, nilText);
+        if (State.IsDead(o)) return Dispatch.Fail(L, nilText);
         Arg<TV>.Push(State, L, get(self));
         return 1;
     }
@@ -180,7 +173,7 @@ internal sealed class PropertySetter<TSelf, TV>(LuaState state, string name, str
     public override int Invoke(nint L)
     {
         var o = State.ToObjectRaw(L, 1);
-        if (o is not TSelf self || Liveness.IsDead(o)) return Dispatch.Fail(L, nilText);
+        if (o is not TSelf self || State.IsDead(o)) return Dispatch.Fail(L, nilText);
         var ok = true;
         var v = Arg<TV>.Read(State, L, 2, ref ok);
         if (!ok) return Dispatch.Fail(L, invalidText);

@@ -155,8 +155,8 @@ public sealed class PlayCommand : ICommand
             }
             catch (OperationCanceledException)
             {
-                player.Kill(entireProcessTree: true);
-                await player.WaitForExitAsync(CancellationToken.None);
+                // Stopped from outside: the player gets to run its quit step (log file closed, state written).
+                await ProcessStop.TerminateAsync(player, TimeSpan.FromSeconds(10));
             }
             await pumps;
             output.WriteLine($"player exited with {player.ExitCode}");

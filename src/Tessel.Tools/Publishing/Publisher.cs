@@ -1,5 +1,6 @@
-using Tessel.Shell;
+using Tessel.Engine;
 using Tessel.Shell.Content;
+using Tessel.Shell.Files;
 
 namespace Tessel.Tools.Publishing;
 
@@ -11,12 +12,6 @@ namespace Tessel.Tools.Publishing;
 /// </summary>
 public static class Publisher
 {
-    public const string ContentFolder = "ABWorld";
-    public const string ApkFolder = "apk";
-
-    // Top-level names the device keeps for itself in its storage root; a content file of that name
-    // would overwrite the local version file or a list, or be deleted at every start.
-    private static readonly string[] ReservedNames = [VersionText.FileName, ManifestFile.FileName, DlcList.FileName];
 
     public static PublishResult Publish(PublishOptions options)
     {
@@ -36,7 +31,7 @@ public static class Publisher
             if (string.IsNullOrWhiteSpace(options.Identifier)) throw new PublishException("--apk needs --identifier");
             if (!File.Exists(options.ApkFile)) throw new PublishException($"package file \"{options.ApkFile}\" does not exist");
             // The device asks for "{identifier}_{package version}.apk" with the version trimmed and lower-cased.
-            apkName = $"{options.Identifier}_{VersionText.Normalize(serverPackage)}.apk";
+            apkName = ContentSet.PackageFileName(options.Identifier, VersionText.Normalize(serverPackage));
             if (!SafePath.IsSafeRelative(apkName) || apkName.Contains('/')) throw new PublishException($"identifier \"{options.Identifier}\" cannot name a file");
         }
         else if (options.Identifier is not null || options.ApkDir is not null)
@@ -56,26 +51,26 @@ public static class Publisher
         Directory.CreateDirectory(serverDir);
         Directory.CreateDirectory(packageDir);
 
-        var hashes = CopyAndHash(contentDir, Path.Join(serverDir, ContentFolder), names, options);
+        var hashes = CopyAndHash(contentDir, Path.Join(serverDir, ContentSet.ContentFolder), names, options);
         var shippedSet = shipped.ToHashSet(StringComparer.Ordinal);
-        foreach (var name in shipped) Copy(Path.Join(serverDir, ContentFolder, name), Path.Join(packageDir, name));
+        foreach (var name in shipped) Copy(Path.Join(serverDir, ContentSet.ContentFolder, name), Path.Join(packageDir, name));
 
         string? apkPath = null;
         if (apkName is not null)
         {
-            apkPath = Path.Join(options.ApkDir is null ? Path.Join(serverDir, ApkFolder) : Path.GetFullPath(options.ApkDir), apkName);
+            apkPath = Path.Join(options.ApkDir is null ? Path.Join(serverDir, ContentSet.PackageFolder) : Path.GetFullPath(options.ApkDir), apkName);
             Copy(options.ApkFile!, apkPath);
         }
 
         // The server's version file goes last: a client that sees the new version finds every
         // file of it already in place.
-        WriteText(Path.Join(serverDir, ManifestFile.FileName), ManifestFile.Format(names.Select(n => KeyValuePair.Create(n, hashes[n]))));
-        WriteText(Path.Join(serverDir, DlcList.FileName), DlcList.Format(onDemand));
-        WriteText(Path.Join(packageDir, ManifestFile.FileName), ManifestFile.Format(names.Where(shippedSet.Contains).Select(n => KeyValuePair.Create(n, hashes[n]))));
-        WriteText(Path.Join(packageDir, VersionText.FileName), VersionText.Format(shippedPackage, shippedResource));
-        WriteText(Path.Join(serverDir, VersionText.FileName), VersionText.Format(serverPackage, serverResource));
+        WriteText(Path.Join(serverDir, ContentSet.Manifest), ManifestFile.Format(names.Select(n => KeyValuePair.Create(n, hashes[n]))));
+        WriteText(Path.Join(serverDir, ContentSet.OnDemandList), DlcList.Format(onDemand));
+        WriteText(Path.Join(packageDir, ContentSet.Manifest), ManifestFile.Format(names.Where(shippedSet.Contains).Select(n => KeyValuePair.Create(n, hashes[n]))));
+        WriteText(Path.Join(packageDir, ContentSet.VersionFile), VersionText.Format(shippedPackage, shippedResource));
+        WriteText(Path.Join(serverDir, ContentSet.VersionFile), VersionText.Format(serverPackage, serverResource));
 
-        return new PublishResult(names.Count, hashes.Values.Sum(h => h.size), shipped, onDemand, apkPath);
+        return new PublishResult(names.Count, hashes.Values.Sum(h => h.Size), shipped, onDemand, apkPath);
     }
 
     private static (string Package, string Resource) ParseVersion(string text, string option)
@@ -94,7 +89,9 @@ public static class Publisher
             var name = Path.GetRelativePath(contentDir, file).Replace(Path.DirectorySeparatorChar, '/');
             if (!ManifestFile.IsValidName(name))
                 throw new PublishException($"content file \"{name}\" cannot be listed (\"|\", a backslash, a control character or blanks at an end)");
-            if (ReservedNames.Contains(name) || name.EndsWith(Tessel.Shell.Net.HttpDownloader.downloadingFileExt, StringComparison.Ordinal))
+            // The device keeps these names for itself in its storage root: a content file of such a
+            // name would overwrite the local version file or a list, or be deleted at every start.
+            if (ContentSet.IsReservedName(name))
                 throw new PublishException($"content file \"{name}\" has a name the device reserves for itself");
             names.Add(name);
         }

@@ -1,15 +1,17 @@
 namespace Tessel.Engine.Raylib.Tests.Support;
 
-/// <summary>Records engine log messages logged on one thread while it is alive (other tests log concurrently).</summary>
+/// <summary>Records messages of a log logged on one thread while it is alive.</summary>
 internal sealed class LogCapture : IDisposable
 {
+    private readonly Log log;
     private readonly int thread;
     private readonly List<(LogType Type, string Text)> messages = [];
 
-    public LogCapture(int? thread = null)
+    public LogCapture(Log log, int thread)
     {
-        this.thread = thread ?? Environment.CurrentManagedThreadId;
-        Log.MessageReceivedThreaded += OnMessage;
+        this.log = log;
+        this.thread = thread;
+        log.MessageReceivedThreaded += OnMessage;
     }
 
     public IReadOnlyList<string> Warnings
@@ -17,7 +19,7 @@ internal sealed class LogCapture : IDisposable
         get { lock (messages) return messages.Where(m => m.Type == LogType.Warning).Select(m => m.Text).ToList(); }
     }
 
-    public void Dispose() => Log.MessageReceivedThreaded -= OnMessage;
+    public void Dispose() => log.MessageReceivedThreaded -= OnMessage;
 
     private void OnMessage(string condition, string stackTrace, LogType type)
     {

@@ -176,7 +176,7 @@ public sealed class RaylibPresenterWindowTests(WindowFixture window, ITestOutput
         frame.AddQuad(new RectF(300, 20, 64, 64), new Color(1, 1, 1, 0.5f), path, new RectF(0, 0, 0.5f, 1));
         frame.AddQuad(new RectF(400, 20, 64, 64), gray, Path.Combine(dir.Path, "missing.png"));
         Pixels pixels;
-        using (var log = new LogCapture(window.ThreadId))
+        using (var log = new LogCapture(window.Log, window.ThreadId))
         {
             pixels = Shoot("textures.png", frame);
             window.Run(p => p.Present(frame));
@@ -309,7 +309,7 @@ public sealed class RaylibPresenterWindowTests(WindowFixture window, ITestOutput
         {
             Pixels pixels;
             IReadOnlyList<string> warnings;
-            using (var log = new LogCapture(window.ThreadId))
+            using (var log = new LogCapture(window.Log, window.ThreadId))
             {
                 window.Run(p => p.ReplaceFonts(new FontLocator(new FontSearchPaths([], [], [])).Locate(null)));
                 pixels = Shoot("no-font.png", InstallerFrame());

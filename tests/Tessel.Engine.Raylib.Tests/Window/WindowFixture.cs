@@ -25,7 +25,7 @@ public sealed class WindowFixture : IDisposable
         }
         try
         {
-            presenter = thread.Invoke(() => new RaylibPresenter(new RaylibPresenterOptions { Title = Title, Width = Width, Height = Height }));
+            presenter = thread.Invoke(() => new RaylibPresenter(new RaylibPresenterOptions { Title = Title, Width = Width, Height = Height, Log = Log }));
             // Only now, before any frame exists, can this be observed.
             ScreenshotBeforeFirstFrame = thread.Invoke(() =>
             {
@@ -38,6 +38,9 @@ public sealed class WindowFixture : IDisposable
             unavailable = $"The window could not be opened ({e.Message}). On Linux run the tests under xvfb-run -a.";
         }
     }
+
+    /// <summary>The window's log.</summary>
+    public Log Log { get; } = Log.Quiet();
 
     public Exception? ScreenshotBeforeFirstFrame { get; }
 

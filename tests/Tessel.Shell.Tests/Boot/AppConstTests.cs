@@ -1,8 +1,8 @@
 using Tessel.Engine;
+using Tessel.Shell.Boot;
 
 namespace Tessel.Shell.Tests.Boot;
 
-[Collection(HostCollection.Name)]
 public sealed class AppConstTests
 {
     private static readonly Dictionary<string, string> Deployment = new()
@@ -21,21 +21,19 @@ public sealed class AppConstTests
     [InlineData(RuntimePlatform.EditorHost, "com.orv.android.game", "http://127.0.0.1:8123", "http://127.0.0.1:8123/apk")]
     public void The_content_server_follows_the_platform_and_identifier(RuntimePlatform platform, string identifier, string webServer, string apk)
     {
-        using var host = new EngineHost(new EngineOptions { Platform = platform, Identifier = identifier, Settings = Deployment });
-        Assert.Equal(webServer, AppConst.WebServer);
-        Assert.Equal(apk, AppConst.WebServerApk);
-        Assert.Equal("http://192.168.1.9/Orv_Android", AppConst.debugApkCdn());
-        Assert.False(AppConst.isDebugApk());
-        Assert.Equal(host.App.ExternalStorageRoot, AppConst.ExternalStorage);
-        Assert.Equal(host.App.InternalStorageRoot, AppConst.InternalStorage);
+        var addresses = new ServerAddresses(platform, identifier, new Settings(Deployment));
+        Assert.Equal(webServer, addresses.WebServer);
+        Assert.Equal(apk, addresses.WebServerApk);
+        Assert.Equal("http://192.168.1.9/Orv_Android", addresses.DebugApkCdn);
+        Assert.False(AppConst.IsDebugApk);
     }
 
     [Fact]
     public void Without_settings_development_hosts_use_loopback()
     {
-        using var host = new EngineHost(new EngineOptions { Platform = RuntimePlatform.EditorHost });
-        Assert.Equal("http://127.0.0.1", AppConst.WebServer);
-        Assert.Equal("http://127.0.0.1/apk", AppConst.WebServerApk);
+        var addresses = new ServerAddresses(RuntimePlatform.EditorHost, "com.tessel.sample", Settings.Empty);
+        Assert.Equal("http://127.0.0.1", addresses.WebServer);
+        Assert.Equal("http://127.0.0.1/apk", addresses.WebServerApk);
         Assert.Equal(".ab", AppConst.ExtName);
         Assert.Equal(30, AppConst.GameFrameRate);
     }

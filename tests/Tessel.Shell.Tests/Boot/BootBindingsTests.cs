@@ -1,10 +1,10 @@
 using Tessel.Engine;
 using Tessel.Scripting;
+using Tessel.Shell.Bindings;
 using Tessel.Shell.Content;
 
 namespace Tessel.Shell.Tests.Boot;
 
-[Collection(HostCollection.Name)]
 public sealed class BootBindingsTests : IAsyncLifetime
 {
     private readonly BootRig rig = new();
@@ -13,13 +13,8 @@ public sealed class BootBindingsTests : IAsyncLifetime
     public Task InitializeAsync()
     {
         rig.Boot(settings: new() { ["localAreaNetwork"] = "http://127.0.0.1:8123" }, isUpgradeAB: false, network: NetworkReachability.NotReachable);
-        lua = new LuaState();
-        lua.Bind(b =>
-        {
-            BootBindings.Declare(b);
-            ManifestBindings.Declare(b);
-            BootBindings.DeclareUtilPlatform(b.StaticClass("Util").AllowNew());
-        });
+        lua = new LuaState(new LuaStateOptions { Log = new Quiet() });
+        lua.Bind(b => ShellBindings.Declare(b, rig.Session));
         return Task.CompletedTask;
     }
 
@@ -49,8 +44,8 @@ public sealed class BootBindingsTests : IAsyncLifetime
             gm.isUpgradeAB = true
             Tessel.GameManager.webServer = "http://example.invalid"
             """);
-        Assert.True(rig.Gm.isUpgradeAB);
-        Assert.Equal("http://example.invalid", GameManager.webServer);
+        Assert.True(rig.Gm.CheckUpdatesInDevelopment);
+        Assert.Equal("http://example.invalid", rig.Session.WebServer);
     }
 
     [Fact]
@@ -72,9 +67,10 @@ public sealed class BootBindingsTests : IAsyncLifetime
     [Fact]
     public void Scripts_read_and_replace_the_manifest_tables()
     {
-        GameManager.webserverHash["a.ab"] = new FileHash("0123456789abcdef0123456789abcdef", 100);
-        GameManager.packageHash["b.ab"] = new FileHash("ffffffffffffffffffffffffffffffff", 7);
-        GameManager.downloadHash.Add("dlc.ab");
+        var tables = rig.Session.Tables;
+        tables.Server["a.ab"] = new FileHash("0123456789abcdef0123456789abcdef", 100);
+        tables.Package["b.ab"] = new FileHash("ffffffffffffffffffffffffffffffff", 7);
+        tables.OnDemand.Add("dlc.ab");
         var r = lua.Run("""
             local gm = Tessel.GameManager
             local a = gm.webserverHash:TryGetValue("a.ab")
@@ -91,6 +87,23 @@ public sealed class BootBindingsTests : IAsyncLifetime
             m:set_Item("c.ab", FileHash.New("00000000000000000000000000000000", 3))
             Tessel.GameManager.packageHash = m
             """);
-        Assert.Equal(3, GameManager.packageHash["c.ab"].size);
+        Assert.Equal(3, tables.Package["c.ab"].Size);
+    }
+
+    [Fact]
+    public void Two_sessions_each_show_their_own_statics()
+    {
+        using var otherHost = new EngineHost(new EngineOptions { Log = Log.Quiet(), Settings = new Dictionary<string, string> { ["localAreaNetwork"] = "http://127.0.0.2" } });
+        using var other = new LuaState(new LuaStateOptions { Log = new Quiet() });
+        other.Bind(b => ShellBindings.Declare(b, Tessel.Shell.Boot.ShellSession.Of(otherHost)));
+        other.Run("Tessel.GameManager.webServer = 'http://other.invalid'");
+        Assert.Equal([null, "http://other.invalid", "http://127.0.0.2"], other.Run("return Tessel.GameManager.instance, Tessel.GameManager.webServer, Tessel.AppConst.WebServer"));
+        Assert.Equal(["http://127.0.0.1:8123", true], lua.Run("return Tessel.GameManager.webServer, Tessel.GameManager.instance ~= nil"));
+    }
+
+    private sealed class Quiet : ILuaLog
+    {
+        public void Info(string message) { }
+        public void Error(string message, string traceback) { }
     }
 }

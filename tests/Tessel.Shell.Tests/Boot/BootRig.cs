@@ -2,8 +2,9 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Tessel.Engine;
-using Tessel.Shell.Content;
-using Tessel.Shell.Net;
+using Tessel.Platforms.Android;
+using Tessel.Shell.Boot;
+using Tessel.Shell.Update;
 using Tessel.Testing;
 
 namespace Tessel.Shell.Tests.Boot;
@@ -11,7 +12,8 @@ namespace Tessel.Shell.Tests.Boot;
 /// <summary>
 /// One boot of the shell as a player would see it: a package folder (shipped files), an external
 /// storage root, a content server on loopback and a headless engine with the installer scene,
-/// stepped by hand. Records the status line frame by frame.
+/// stepped by hand on a clock the rig moves one frame per step. Records the status line frame by
+/// frame. Everything belongs to this rig's host, so rigs run side by side.
 /// </summary>
 public sealed class BootRig : IAsyncDisposable
 {
@@ -27,13 +29,16 @@ public sealed class BootRig : IAsyncDisposable
         Directory.CreateDirectory(Www);
         Directory.CreateDirectory(Path.Join(DataPath, "Scenes"));
         File.Copy(Path.Join(RepoRoot, "content", "scenes", "installer.scene"), Path.Join(DataPath, "Scenes", "installer.scene"));
-        GameManager.ResetStatics();
-        RetryBackoff.BaseDelay = TimeSpan.FromMilliseconds(10);
-        RetryBackoff.MaxDelay = TimeSpan.FromMilliseconds(200);
-        Log.ConsoleEnabled = false;
-        ShellRuntime.Register();
-        Tessel.Scripting.ScriptHost.SearchPaths.Clear();
     }
+
+    /// <summary>The log of every host this rig boots; capture it before booting to see the creation step.</summary>
+    public Log Log { get; } = Log.Quiet();
+
+    /// <summary>The frame clock: each <see cref="Step"/> moves it one frame, so retry pauses pass with the frames.</summary>
+    public ManualClock Clock { get; } = new();
+
+    /// <summary>The installer's pacing: short retry pauses, so tests of failures take a few frames.</summary>
+    public InstallerOptions Options { get; set; } = new() { Retry = new RetryPolicy(TimeSpan.FromMilliseconds(10), TimeSpan.FromMilliseconds(200)) };
 
     /// <summary>The scripts shipped in the data folder, one of the places the script host looks.</summary>
     public string Scripts => Path.Join(DataPath, "Lua");
@@ -59,9 +64,12 @@ public sealed class BootRig : IAsyncDisposable
 
     public TestHttpServer? Server { get; private set; }
     public EngineHost Host { get; private set; } = null!;
-    public GameManager Gm => GameManager.instance ?? throw new InvalidOperationException("no boot component");
+    public ShellSession Session => ShellSession.Of(Host);
+    public GameManager Gm => Session.Boot ?? throw new InvalidOperationException("no boot component");
+    public Installer Installer => Gm.Installer;
+    public InstallerView View => Gm.View;
     public IReadOnlyList<string> StatusHistory => statusHistory;
-    public string Status => Gm.Status;
+    public string Status => View.Status;
     public bool InstallerVisible => Host.Find("Canvas/Installer")!.ActiveSelf;
 
     // ---- content ----
@@ -123,10 +131,12 @@ public sealed class BootRig : IAsyncDisposable
     /// <summary>Creates the host and loads the installer scene; the boot component's creation step runs the installer's first steps.</summary>
     public BootRig Boot(RuntimePlatform platform = RuntimePlatform.DesktopPlayer, int width = 1334, int height = 750,
         Dictionary<string, string>? settings = null, string identifier = "com.tessel.sample", string? internalRoot = null,
-        Action<EngineHost>? beforeScene = null, bool? isUpgradeAB = null, NetworkReachability? network = null)
+        SimulatedAndroid? android = null, bool? isUpgradeAB = null, NetworkReachability? network = null)
     {
         settings ??= [];
         if (Server is not null && !settings.ContainsKey("localAreaNetwork")) settings["localAreaNetwork"] = ServerBase;
+        var components = new ComponentRegistry();
+        ShellComponents.RegisterIn(components);
         Host = new EngineHost(new EngineOptions
         {
             Platform = platform,
@@ -137,9 +147,13 @@ public sealed class BootRig : IAsyncDisposable
             Settings = settings,
             ScreenWidth = width,
             ScreenHeight = height,
+            Clock = Clock,
+            Log = Log,
+            Java = android,
+            Components = components,
         });
+        Host.Services.Add(Options);
         if (network is { } n) Host.App.Reachability = n;
-        beforeScene?.Invoke(Host);
         var scene = SceneFile.Parse(File.ReadAllText(Path.Join(DataPath, "Scenes", "installer.scene")));
         if (isUpgradeAB is { } upgrade)
         {
@@ -155,25 +169,25 @@ public sealed class BootRig : IAsyncDisposable
     public void Quit()
     {
         Host.Dispose();
-        GameManager.ResetStatics();
         statusHistory.Clear();
     }
 
     public void Step()
     {
+        Clock.Advance(TimeSpan.FromSeconds(FrameTime));
         Host.Step(FrameTime);
         Record();
     }
 
     private void Record()
     {
-        var status = GameManager.instance?.Status;
+        var status = Session.Boot?.View.Status;
         if (status is not null && (statusHistory.Count == 0 || statusHistory[^1] != status)) statusHistory.Add(status);
     }
 
     /// <summary>
     /// Steps frames until <paramref name="done"/> holds. Downloads run on real threads, so frames
-    /// are paced a little in real time; the run fails after <paramref name="seconds"/>.
+    /// are paced a little in real time; the run fails after <paramref name="seconds"/> of real time.
     /// </summary>
     public void StepUntil(Func<bool> done, double seconds = 30, Action? eachFrame = null)
     {
@@ -200,12 +214,6 @@ public sealed class BootRig : IAsyncDisposable
     {
         Host?.Dispose();
         if (Server is not null) await Server.DisposeAsync();
-        GameManager.ResetStatics();
-        RetryBackoff.BaseDelay = TimeSpan.FromSeconds(0.5);
-        RetryBackoff.MaxDelay = TimeSpan.FromSeconds(10);
-        HttpDownloader.DefaultTimeout = 10000;
-        Tessel.Scripting.ScriptHost.SearchPaths.Clear();
-        Tessel.Scripting.ScriptHost.Options = new Tessel.Scripting.ScriptHostOptions();
         dir.Dispose();
     }
 

@@ -1,8 +1,9 @@
 using Tessel.Engine;
+using Tessel.Shell.Boot;
+using Tessel.Shell.Update;
 
 namespace Tessel.Shell.Tests.Boot;
 
-[Collection(HostCollection.Name)]
 public sealed class BootSequenceTests : IAsyncLifetime
 {
     private readonly BootRig rig = new();
@@ -17,7 +18,7 @@ public sealed class BootSequenceTests : IAsyncLifetime
     [InlineData(1024, 768, 1.334f, 0f)]
     public void InitScreen_matches_height_on_wide_screens_and_width_on_narrow_ones(int width, int height, float adjustor, float match)
     {
-        using var log = new LogCapture();
+        using var log = new LogCapture(rig.Log);
         rig.Boot(width: width, height: height, isUpgradeAB: false);
 
         var line = Assert.Single(log.StartingWith("InitScreen adjustor="));
@@ -28,22 +29,22 @@ public sealed class BootSequenceTests : IAsyncLifetime
     [Fact]
     public void The_creation_step_sets_the_shared_state_and_tunes_the_process()
     {
-        NetClient.MaxConnectionsPerHost = NetClient.InitialConnectionLimit;
         rig.Boot(settings: new() { ["localAreaNetwork"] = "http://127.0.0.1:8123/" }, identifier: "com.example.game", isUpgradeAB: false);
 
-        Assert.Same(rig.Gm, GameManager.instance);
-        Assert.Equal("com.example.game", rig.Gm.identifier);
-        Assert.Equal(rig.External, GameManager.externalStorage);
-        Assert.Equal("http://127.0.0.1:8123", GameManager.webServer);
-        Assert.Equal(rig.External + "/log", GameManager.logRoot);
-        Assert.Equal(rig.External + "/log/log1.txt", GameManager.log1Path);
+        var session = rig.Session;
+        Assert.Same(rig.Host.Find("Boot")!.GetComponent<GameManager>(), session.Boot);
+        Assert.Equal("com.example.game", rig.Gm.Identifier);
+        Assert.Equal(rig.External, session.ExternalStorage);
+        Assert.Equal("http://127.0.0.1:8123", session.WebServer);
+        Assert.Equal(rig.External + "/log", rig.Gm.RunLog!.Directory);
+        Assert.Equal(rig.External + "/log/log1.txt", rig.Gm.RunLog.CurrentPath);
         Assert.Equal(ApplicationFacts.NeverSleep, rig.Host.App.SleepTimeout);
         Assert.Equal(30, rig.Host.App.TargetFrameRate);
-        Assert.Equal(int.MaxValue, NetClient.MaxConnectionsPerHost);
-        Assert.Null(NetClient.ServerCertificateValidation);
+        Assert.Equal(int.MaxValue, rig.Host.Web.Http.MaxConnectionsPerHost);
+        Assert.Null(rig.Host.Web.Http.ServerCertificateValidation);
         Assert.True(rig.Host.Find("Boot")!.KeepAcrossLoads);
         var installer = rig.Host.Find("Canvas/Installer")!;
-        Assert.Same(installer, rig.Gm.installer);
+        Assert.Same(installer, rig.View.Screen);
         Assert.Equal(installer.Parent!.Children.Count - 1, installer.SiblingIndex);
     }
 
@@ -61,8 +62,9 @@ public sealed class BootSequenceTests : IAsyncLifetime
         Assert.True(activeDuringFrame);
         Assert.False(rig.InstallerVisible);
         Assert.Equal("检查版本更新中, 请您稍后...", rig.Status);
-        Assert.Null(rig.Gm.versionInternalStorage);
-        Assert.Null(rig.Gm.versionExternalStorage);
+        Assert.Null(rig.Installer.ShippedVersionText);
+        Assert.Null(rig.Installer.LocalVersionText);
+        Assert.Equal(InstallerState.Finished, rig.Installer.State);
         Assert.True(probe.IsDone);
     }
 
@@ -83,11 +85,10 @@ public sealed class BootSequenceTests : IAsyncLifetime
     {
         rig.Boot(platform: platform, isUpgradeAB: false, network: NetworkReachability.NotReachable);
         var gm = rig.Gm;
-        gm.isUpgradeAB = gm.isLoadAB = gm.isDownloadDLC = sceneSwitch;
-        Assert.Equal(expected, gm.IsUpgradeAB());
-        Assert.Equal(expected, gm.IsLoadAB());
-        Assert.Equal(expected, gm.IsDownloadDLC());
-        Assert.Equal("ABWorld", GameManager.GetABWorld());
+        gm.CheckUpdatesInDevelopment = gm.LoadBundlesInDevelopment = gm.DownloadOnDemandInDevelopment = sceneSwitch;
+        Assert.Equal(expected, gm.ChecksForUpdates);
+        Assert.Equal(expected, gm.LoadsFromBundles);
+        Assert.Equal(expected, gm.DownloadsOnDemand);
     }
 
     [Fact]
@@ -107,7 +108,7 @@ public sealed class BootSequenceTests : IAsyncLifetime
     public void Escape_before_the_scripts_exist_is_ignored_and_the_shell_does_not_quit()
     {
         rig.Boot(isUpgradeAB: false, network: NetworkReachability.NotReachable);
-        using var log = new LogCapture();
+        using var log = new LogCapture(rig.Log);
         rig.Host.Input.InjectKeyDown(KeyCode.Escape);
         rig.Step();
         Assert.DoesNotContain(log.Lines, l => l.Contains("onApplicationQuit"));
@@ -120,6 +121,6 @@ public sealed class BootSequenceTests : IAsyncLifetime
         rig.Boot(isUpgradeAB: false, network: NetworkReachability.NotReachable);
         var gm = rig.Gm;
         GameObject.Destroy(rig.Host.Find("Boot")!);
-        Assert.True(gm.isInstallerExit);
+        Assert.True(gm.Installer.IsStopped);
     }
 }

@@ -1,8 +1,8 @@
 using Tessel.Engine;
+using Tessel.Platforms.Android;
 
 namespace Tessel.Shell.Tests.Boot;
 
-[Collection(HostCollection.Name)]
 public sealed class DeviceReportTests : IAsyncLifetime
 {
     private readonly BootRig rig = new();
@@ -10,11 +10,10 @@ public sealed class DeviceReportTests : IAsyncLifetime
     public Task InitializeAsync() => Task.CompletedTask;
     public async Task DisposeAsync() => await rig.DisposeAsync();
 
-    private List<string> BootAndReport(RuntimePlatform platform, AndroidDevice? device = null)
+    private List<string> BootAndReport(RuntimePlatform platform, SimulatedAndroid? device = null)
     {
-        using var log = new LogCapture();
-        rig.Boot(platform: platform, isUpgradeAB: false, network: NetworkReachability.NotReachable,
-            beforeScene: host => { if (device is not null) AndroidDevice.Attach(host, device); });
+        using var log = new LogCapture(rig.Log);
+        rig.Boot(platform: platform, isUpgradeAB: false, network: NetworkReachability.NotReachable, android: device);
         return [.. log.Lines];
     }
 
@@ -61,7 +60,7 @@ public sealed class DeviceReportTests : IAsyncLifetime
     [InlineData(26, "IMEI-0", "IMEI-1", "MEID-0", "MEID-1")]
     public void Android_identifiers_follow_the_api_level(int api, string imei0, string imei1, string meid0, string meid1)
     {
-        var device = new AndroidDevice("com.tessel.sample")
+        var device = new SimulatedAndroid("com.tessel.sample")
         {
             ApiLevel = api,
             Imei = ["IMEI-0", "IMEI-1"],
@@ -73,14 +72,14 @@ public sealed class DeviceReportTests : IAsyncLifetime
         Assert.Contains("GameManager.Init IMEI 1=" + imei1, lines);
         Assert.Contains("GameManager.Init MEID 0=" + meid0, lines);
         Assert.Contains("GameManager.Init MEID 1=" + meid1, lines);
-        Assert.Equal(api, rig.Gm.GetAndroidAPILevel());
+        Assert.Equal(api, rig.Gm.AndroidApiLevel());
         Assert.Equal(0, device.OpenHandles);
     }
 
     [Fact]
     public void A_refused_identifier_is_reported_empty_and_the_start_goes_on()
     {
-        var device = new AndroidDevice("com.tessel.sample") { ReadPhoneStateGranted = false };
+        var device = new SimulatedAndroid("com.tessel.sample") { ReadPhoneStateGranted = false };
         var lines = BootAndReport(RuntimePlatform.Android, device);
         Assert.Contains("GameManager.Init IMEI 0=", lines);
         Assert.Contains("GameManager.Init MEID 1=", lines);
@@ -92,19 +91,19 @@ public sealed class DeviceReportTests : IAsyncLifetime
     [Fact]
     public void Phones_dump_the_device_facts_then_the_application_facts()
     {
-        var lines = BootAndReport(RuntimePlatform.Android);
+        var lines = BootAndReport(RuntimePlatform.Android, new SimulatedAndroid("com.tessel.sample"));
         var device = lines.FindIndex(l => l == "DeviceProfile DeviceModel=Tessel Simulated Android");
         var app = lines.FindIndex(l => l == "ApplicationFacts Platform=Android");
         Assert.True(device >= 0 && app > device);
-        Assert.Contains(lines, l => l.StartsWith("ApplicationFacts ExternalStorageRoot=" + rig.External));
-        Assert.Null(rig.Gm.GetIMEI(5, true));
+        Assert.Contains("ApplicationFacts Identifier=com.tessel.sample", lines);
+        Assert.Null(rig.Gm.Imei(5, true));
     }
 
     [Fact]
     public void Off_android_GetIMEI_is_null()
     {
         BootAndReport(RuntimePlatform.IPhonePlayer);
-        Assert.Null(rig.Gm.GetIMEI(0, true));
-        Assert.Null(rig.Gm.GetIMEI(1, false));
+        Assert.Null(rig.Gm.Imei(0, true));
+        Assert.Null(rig.Gm.Imei(1, false));
     }
 }

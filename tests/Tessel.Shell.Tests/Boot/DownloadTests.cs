@@ -1,10 +1,10 @@
 using System.Text.RegularExpressions;
-using Tessel.Shell.Net;
+using Tessel.Shell.Content;
+using Tessel.Shell.Update;
 using Tessel.Testing;
 
 namespace Tessel.Shell.Tests.Boot;
 
-[Collection(HostCollection.Name)]
 public sealed class DownloadTests : IAsyncLifetime
 {
     private readonly BootRig rig = new();
@@ -33,7 +33,7 @@ public sealed class DownloadTests : IAsyncLifetime
             // The commit mark may only appear once every file is complete.
             if (rig.LocalText("version.txt") == "1.0.0|1.0.1")
                 Assert.All(changed, f => Assert.Equal(f.Item2, File.ReadAllBytes(Path.Join(rig.External, f.Item1))));
-            fills.Add(rig.Gm.ProgressFill);
+            fills.Add(rig.View.ProgressFill);
             // Held past the first speed display (one second of frames), then released in rounds.
             // While requests are held the server sees exactly what the client has open; between
             // rounds a finished response may still be closing on the server when the next arrives.
@@ -47,12 +47,12 @@ public sealed class DownloadTests : IAsyncLifetime
 
         Assert.All(changed, f => Assert.Equal(1, rig.Requests("ABWorld/" + f.Item1)));
         Assert.All(unchanged, f => Assert.Equal(0, rig.Requests("ABWorld/" + f.Item1)));
-        Assert.Equal(20, rig.Gm.downloadFinishedCount);
-        Assert.Equal(total, rig.Gm.downloadSize);
+        Assert.Equal(20, rig.Installer.Downloads!.FinishedCount);
+        Assert.Equal(total, rig.Installer.Comparison!.Plan!.DownloadSize);
         var speedLines = rig.StatusHistory.Where(s => s.StartsWith("本次更新")).ToList();
         Assert.True(speedLines.Count >= 2, string.Join(" | ", rig.StatusHistory));
-        Assert.All(speedLines, s => Assert.Matches("^本次更新" + Regex.Escape(GameManager.Byte2MB(total)) + @"MB, 下载速度\d+\.\d\dMB/S$", s));
-        Assert.Equal("本次更新" + GameManager.Byte2MB(total) + "MB, 下载速度0.00MB/S", speedLines[0]);
+        Assert.All(speedLines, s => Assert.Matches("^本次更新" + Regex.Escape(ByteSize.Megabytes(total)) + @"MB, 下载速度\d+\.\d\dMB/S$", s));
+        Assert.Equal("本次更新" + ByteSize.Megabytes(total) + "MB, 下载速度0.00MB/S", speedLines[0]);
         Assert.Contains(speedLines, s => !s.EndsWith("0.00MB/S"));
         var during = fills.SkipWhile(f => f == 1f).ToList();
         Assert.Equal(during.Order(), during);
@@ -71,7 +71,7 @@ public sealed class DownloadTests : IAsyncLifetime
         rig.Server!.ReleaseHeld();
         rig.StepUntilWorld();
         Assert.Equal(3, rig.Server.PeakInFlight);
-        Assert.Equal(3, rig.Gm.downloadRequestCount);
+        Assert.Equal(3, rig.Installer.Downloads!.RequestCount);
     }
 
     [Fact]
@@ -84,7 +84,7 @@ public sealed class DownloadTests : IAsyncLifetime
         rig.StepUntilWorld();
         Assert.Equal(3, rig.Requests("ABWorld/a.ab"));
         Assert.Equal(1, rig.Requests("ABWorld/b.ab"));
-        Assert.Equal(2, rig.Gm.downloadFinishedCount);
+        Assert.Equal(2, rig.Installer.Downloads!.FinishedCount);
         Assert.Equal(files[0].Item2, File.ReadAllBytes(Path.Join(rig.External, "a.ab")));
     }
 
@@ -103,7 +103,7 @@ public sealed class DownloadTests : IAsyncLifetime
     [Theory, MemberData(nameof(Faults))]
     public void A_failing_file_is_retried_and_never_leaves_a_partial_file_or_a_committed_version(string why, Fault? fault, int timeout)
     {
-        HttpDownloader.DefaultTimeout = timeout;
+        rig.Options = new InstallerOptions { Retry = rig.Options.Retry, DownloadTimeout = timeout };
         var bad = File_("sub/bad.ab", 50_000, 7);
         var files = new[] { bad, File_("good.ab", 3000, 3) };
         rig.Shipped("1.0.0|1.0.0").Remote("1.0.0|1.0.1", files);
@@ -127,25 +127,29 @@ public sealed class DownloadTests : IAsyncLifetime
         Assert.Equal(bad.Item2, File.ReadAllBytes(target));
         Assert.Empty(Directory.GetFiles(rig.External, "*.downloading", SearchOption.AllDirectories));
         Assert.Equal("1.0.0|1.0.1", rig.LocalText("version.txt"));
-        Assert.Equal(2, rig.Gm.downloadFinishedCount);
+        Assert.Equal(2, rig.Installer.Downloads!.FinishedCount);
     }
 
     [Theory]
     [InlineData("ABWorld/a.ab")]
     [InlineData("version.txt")]
     [InlineData("files.txt")]
-    public void Retries_of_a_file_that_always_fails_are_paced(string path)
+    public void Retries_of_a_file_that_always_fails_are_paced_on_the_hosts_clock(string path)
     {
-        RetryBackoff.BaseDelay = TimeSpan.FromMilliseconds(50);
-        RetryBackoff.MaxDelay = TimeSpan.FromMilliseconds(200);
+        rig.Options = new InstallerOptions { Retry = new RetryPolicy(TimeSpan.FromMilliseconds(50), TimeSpan.FromMilliseconds(200)) };
         rig.Shipped("1.0.0|1.0.0").Remote("1.0.0|1.0.1", [File_("a.ab", 100, 1), File_("b.ab", 100, 2)]);
         rig.Server!.Inject(path, new Fault.Status(404));
         rig.Boot();
         rig.StepUntil(() => rig.Requests(path) >= 1);
-        var window = System.Diagnostics.Stopwatch.StartNew();
-        rig.StepUntil(() => window.Elapsed >= TimeSpan.FromSeconds(1.5));
-        // 50, 100, 200, 200... ms: about ten attempts in the window; an unpaced loop makes hundreds.
-        Assert.InRange(rig.Requests(path), 4, 16);
+        var start = rig.Clock.Elapsed;
+        var attempts = rig.Requests(path);
+        // Each attempt fails at once; the next waits for its pause on the frame clock, whatever
+        // the real time. Letting each failure schedule its retry before the clock moves on keeps
+        // the count exact.
+        rig.StepUntil(() => rig.Clock.Elapsed - start >= TimeSpan.FromSeconds(1.5), eachFrame: () =>
+            Assert.True(SpinWait.SpinUntil(() => rig.Clock.PendingCount > 0, TimeSpan.FromSeconds(5)), "no retry was scheduled"));
+        // 25-50, 50-100, 100-200, then 100-200 ms each: 8 to 16 attempts in 1.5 s; an unpaced loop makes hundreds.
+        Assert.InRange(rig.Requests(path) - attempts, 7, 17);
         if (path.StartsWith("ABWorld/")) Assert.Equal(1, rig.Requests("ABWorld/b.ab"));
         Assert.True(rig.InstallerVisible);
         Assert.Equal("(none)", rig.LocalText("version.txt"));
@@ -154,16 +158,17 @@ public sealed class DownloadTests : IAsyncLifetime
     [Fact]
     public void After_destruction_a_failing_download_is_not_put_back()
     {
-        HttpDownloader.DefaultTimeout = 300;
+        rig.Options = new InstallerOptions { Retry = rig.Options.Retry, DownloadTimeout = 300 };
         rig.Shipped("1.0.0|1.0.0").Remote("1.0.0|1.0.1", [File_("a.ab", 100, 1)]);
         rig.Server!.Inject("ABWorld/a.ab", new Fault.StallHeaders());
         rig.Boot();
         rig.StepUntil(() => rig.Requests("ABWorld/a.ab") == 1 && rig.Server.InFlight == 1);
         var gm = rig.Gm;
         rig.Quit();
-        Assert.True(gm.isInstallerExit);
+        Assert.True(gm.Installer.IsStopped);
         Assert.True(SpinWait.SpinUntil(() => rig.Server.InFlight == 0, TimeSpan.FromSeconds(10)));
+        rig.Clock.Advance(TimeSpan.FromSeconds(5)); // past any retry pause
         Assert.False(SpinWait.SpinUntil(() => rig.Requests("ABWorld/a.ab") > 1, TimeSpan.FromMilliseconds(500)));
-        Assert.Empty(gm.downloadQueue!);
+        Assert.Equal(0, gm.Installer.Downloads!.Waiting);
     }
 }

@@ -3,7 +3,6 @@ using Tessel.Testing;
 
 namespace Tessel.Shell.Tests.Boot;
 
-[Collection(HostCollection.Name)]
 public sealed class InstallerDecisionTests : IAsyncLifetime
 {
     private readonly BootRig rig = new();
@@ -31,7 +30,7 @@ public sealed class InstallerDecisionTests : IAsyncLifetime
         Assert.Equal(1, rig.Requests("dlc.txt"));
         Assert.Equal(1, rig.Requests("version.txt"));
         Assert.Equal(0, rig.Requests("ABWorld/a.ab"));
-        Assert.Equal("Version " + (local ?? shipped), rig.Gm.VersionLabel);
+        Assert.Equal("Version " + (local ?? shipped), rig.View.VersionLabel);
         Assert.Equal(local ?? "(none)", rig.LocalText("version.txt"));
         Assert.NotNull(why);
     }
@@ -44,12 +43,12 @@ public sealed class InstallerDecisionTests : IAsyncLifetime
         rig.Boot();
         rig.StepUntil(() => !rig.InstallerVisible, eachFrame: () =>
         {
-            if (fills.Count == 0 || fills[^1] != rig.Gm.ProgressText) fills.Add(rig.Gm.ProgressText);
+            if (fills.Count == 0 || fills[^1] != rig.View.ProgressText) fills.Add(rig.View.ProgressText);
         });
         // The network check passes within the creation step, so its lines are overwritten before the first frame.
         Assert.Equal(["检查版本更新中, 请您稍后...", "本地游戏资源已更新到最新"], rig.StatusHistory.Where(s => s.Length > 0));
         Assert.Equal(["25%", "50%", "75%", "100%"], fills.Where(f => f.Length > 0));
-        Assert.Equal(1f, rig.Gm.ProgressFill);
+        Assert.Equal(1f, rig.View.ProgressFill);
     }
 
     [Theory]
@@ -58,7 +57,7 @@ public sealed class InstallerDecisionTests : IAsyncLifetime
     public void A_different_resource_version_brings_the_resources_to_the_remote_set_whatever_its_order(string local, string remote)
     {
         rig.Shipped("1.0.0|1.0.0").Local(local).Remote(remote, Files);
-        using var log = new LogCapture();
+        using var log = new LogCapture(rig.Log);
         rig.Boot();
         rig.StepUntilWorld();
 
@@ -82,7 +81,8 @@ public sealed class InstallerDecisionTests : IAsyncLifetime
         Assert.DoesNotContain("更新完成", rig.StatusHistory);
         Assert.Equal("1.0.0|1.0.1", rig.LocalText("version.txt"));
         Assert.Equal(0, rig.Requests("ABWorld/a.ab"));
-        Assert.Equal(0, rig.Gm.downloadSize);
+        Assert.Equal(0, rig.Installer.Comparison!.Plan!.DownloadSize);
+        Assert.Null(rig.Installer.Downloads);
     }
 
     public static TheoryData<string?, string?, string, string> Stops => new()

@@ -3,12 +3,17 @@ using Tessel.Engine;
 
 namespace Tessel.Shell.Tests;
 
-/// <summary>Records every engine log message while it lives.</summary>
+/// <summary>Records every message of a log while it lives.</summary>
 public sealed class LogCapture : IDisposable
 {
+    private readonly Log log;
     private readonly ConcurrentQueue<(LogType Type, string Text)> messages = new();
 
-    public LogCapture() => Log.MessageReceivedThreaded += OnMessage;
+    public LogCapture(Log log)
+    {
+        this.log = log;
+        log.MessageReceivedThreaded += OnMessage;
+    }
 
     public IReadOnlyList<(LogType Type, string Text)> Messages => [.. messages];
 
@@ -20,5 +25,5 @@ public sealed class LogCapture : IDisposable
 
     private void OnMessage(string condition, string stackTrace, LogType type) => messages.Enqueue((type, condition));
 
-    public void Dispose() => Log.MessageReceivedThreaded -= OnMessage;
+    public void Dispose() => log.MessageReceivedThreaded -= OnMessage;
 }

@@ -2,7 +2,6 @@ using Tessel.Engine;
 
 namespace Tessel.Shell.Tests.Boot;
 
-[Collection(HostCollection.Name)]
 public sealed class LogFileTests : IAsyncLifetime
 {
     private readonly BootRig rig = new();
@@ -26,7 +25,7 @@ public sealed class LogFileTests : IAsyncLifetime
                 Assert.True(File.Exists(LogPath(1)));
                 Assert.False(File.Exists(LogPath(2)));
             }
-            Log.Info($"marker of run {run}");
+            rig.Log.Info($"marker of run {run}");
             rig.Quit();
         }
         Assert.False(File.Exists(LogPath(5)));
@@ -42,13 +41,14 @@ public sealed class LogFileTests : IAsyncLifetime
     public void Each_distinct_warning_is_written_once_and_only_errors_carry_stack_traces()
     {
         BootQuietly();
-        for (var i = 0; i < 100; i++) Log.Warning("same warning");
-        Log.Warning("same warninG");
-        Log.Write(LogType.Warning, "warning with trace", "at Warning.Trace()");
-        Log.Write(LogType.Log, "info with trace", "at Info.Trace()");
-        for (var i = 0; i < 3; i++) Log.Write(LogType.Error, "same error", "at Error.Trace()");
-        Log.Write(LogType.Assert, "an assert", "at Assert.Trace()");
-        Log.Write(LogType.Exception, "an exception", "at Exception.Trace()");
+        var log = rig.Log;
+        for (var i = 0; i < 100; i++) log.Warning("same warning");
+        log.Warning("same warninG");
+        log.Write(LogType.Warning, "warning with trace", "at Warning.Trace()");
+        log.Write(LogType.Log, "info with trace", "at Info.Trace()");
+        for (var i = 0; i < 3; i++) log.Write(LogType.Error, "same error", "at Error.Trace()");
+        log.Write(LogType.Assert, "an assert", "at Assert.Trace()");
+        log.Write(LogType.Exception, "an exception", "at Exception.Trace()");
         rig.Quit();
 
         var lines = File.ReadAllLines(LogPath(1));
@@ -74,7 +74,7 @@ public sealed class LogFileTests : IAsyncLifetime
         BootQuietly();
         await Task.WhenAll(Enumerable.Range(0, 8).Select(t => Task.Run(() =>
         {
-            for (var i = 0; i < 200; i++) Log.Info($"thread {t} message {i} " + new string('x', 200));
+            for (var i = 0; i < 200; i++) rig.Log.Info($"thread {t} message {i} " + new string('x', 200));
         })));
         rig.Quit();
         var lines = File.ReadAllLines(LogPath(1)).Where(l => l.Contains(" thread ")).ToList();
@@ -86,16 +86,15 @@ public sealed class LogFileTests : IAsyncLifetime
     public async Task After_the_quit_step_a_message_from_another_thread_is_dropped_without_error()
     {
         BootQuietly();
-        var gm = rig.Gm;
-        Log.Info("before quit");
+        var runLog = rig.Gm.RunLog!;
+        rig.Log.Info("before quit");
         rig.Quit();
-        Assert.Null(gm.fs);
-        Assert.Null(gm.sw);
+        Assert.False(runLog.IsOpen);
         var length = new FileInfo(LogPath(1)).Length;
         await Task.Run(() =>
         {
-            Log.Error("after quit");
-            gm.logMessageReceivedThreaded("after quit, direct", "trace", LogType.Error);
+            rig.Log.Error("after quit");
+            runLog.Write("after quit, direct", "trace", LogType.Error);
         });
         Assert.Equal(length, new FileInfo(LogPath(1)).Length);
         Assert.DoesNotContain("after quit", File.ReadAllText(LogPath(1)));

@@ -1,10 +1,10 @@
 using Tessel.Engine;
 using Tessel.Shell.Content;
+using Tessel.Shell.Update;
 using Tessel.Testing;
 
 namespace Tessel.Shell.Tests.Boot;
 
-[Collection(HostCollection.Name)]
 public sealed class ManifestTests : IAsyncLifetime
 {
     private readonly BootRig rig = new();
@@ -31,21 +31,20 @@ public sealed class ManifestTests : IAsyncLifetime
         rig.Shipped("1.0.0|1.0.0", package is null ? [] : [("x.ab", Of(package)!)]);
         rig.Local(null, local is null ? [] : [("x.ab", Of(local)!)]);
         rig.Remote("1.0.0|1.0.1", [("x.ab", Current)], dlc: onDemand ? ["x.ab"] : []);
-        using var log = new LogCapture();
+        using var log = new LogCapture(rig.Log);
         rig.Boot();
         rig.StepUntilWorld();
 
         Assert.Equal(requested ? 1 : 0, rig.Requests("ABWorld/x.ab"));
         Assert.Contains("downloadCount=" + (requested ? 1 : 0), log.Lines);
-        Assert.Contains("downloadSize=" + (requested ? GameManager.Byte2MB(Current.Length) : "0.00"), log.Lines);
+        Assert.Contains("downloadSize=" + (requested ? ByteSize.Megabytes(Current.Length) : "0.00"), log.Lines);
         var path = Path.Join(rig.External, "x.ab");
         if (deleted) Assert.False(File.Exists(path));
         else if (requested || local is not null) Assert.Equal(requested ? Current : Of(local), File.ReadAllBytes(path));
         else Assert.False(File.Exists(path));
         Assert.Equal("1.0.0|1.0.1", rig.LocalText("version.txt"));
-        Assert.Equal(onDemand, rig.Gm.IsDownloadFile("x.ab"));
-        Assert.Equal(onDemand, rig.Gm.IgnoreDLCFile("x.ab"));
-        Assert.False(rig.Gm.IsDownloadFile("X.ab"));
+        Assert.Equal(onDemand, rig.Gm.IsOnDemand("x.ab"));
+        Assert.False(rig.Gm.IsOnDemand("X.ab"));
     }
 
     [Theory]
@@ -62,35 +61,15 @@ public sealed class ManifestTests : IAsyncLifetime
         rig.Shipped("1.0.0|1.0.0", [("b.ab", Current)]);
         rig.Remote("1.0.0|1.0.1", [], manifestText: text, dlc: [" a.ab "]);
         rig.Boot();
-        rig.StepUntil(() => rig.Gm.downloadQueue is not null);
+        rig.StepUntil(() => rig.Installer.Comparison?.Plan is not null);
 
-        Assert.Equal(["a.ab", "b.ab"], GameManager.webserverHash.Keys);
-        Assert.Equal("ffffffffffffffffffffffffffffffff", GameManager.webserverHash["a.ab"].md5);
-        Assert.Equal(7, GameManager.webserverHash["a.ab"].size);
-        Assert.Equal(Current.Length, GameManager.webserverHash["b.ab"].size);
-        Assert.Equal(["b.ab"], GameManager.packageHash.Keys);
-        Assert.Equal(["a.ab"], GameManager.downloadHash);
-    }
-
-    [Fact]
-    public void The_difference_gives_frames_back_while_it_works()
-    {
-        var entries = Enumerable.Range(0, 100).Select(i => ($"f{i:D3}.ab", BootRig.Bytes("file " + i))).ToArray();
-        rig.Shipped("1.0.0|1.0.0", entries).Remote("1.0.0|1.0.1", entries);
-        foreach (var (name, _) in entries) File.Delete(Path.Join(rig.ContentDir, "ABWorld", name)); // the package has them all
-        var bars = new List<string>();
-        var framesChecking = 0;
-        rig.Boot();
-        rig.StepUntil(() => rig.Gm.downloadQueue is not null, eachFrame: () =>
-        {
-            if (rig.Status != "正在校验资源文件") return;
-            framesChecking++;
-            bars.Add(rig.Gm.ProgressText);
-        });
-        Assert.InRange(framesChecking, 3, 6);
-        Assert.Contains(bars, b => b != "0%" && b != "100%");
-        Assert.Equal(100, rig.Gm.diffMd5Counter);
-        Assert.Empty(rig.Gm.downloadQueue!);
+        var tables = rig.Session.Tables;
+        Assert.Equal(["a.ab", "b.ab"], tables.Server.Keys);
+        Assert.Equal("ffffffffffffffffffffffffffffffff", tables.Server["a.ab"].Md5);
+        Assert.Equal(7, tables.Server["a.ab"].Size);
+        Assert.Equal(Current.Length, tables.Server["b.ab"].Size);
+        Assert.Equal(["b.ab"], tables.Package.Keys);
+        Assert.Equal(["a.ab"], tables.OnDemand);
     }
 
     public static TheoryData<string, string> BadLists => new()
@@ -113,7 +92,7 @@ public sealed class ManifestTests : IAsyncLifetime
         var path = Path.Join(rig.ContentDir, list);
         File.WriteAllText(path, (list == "files.txt" ? BootRig.ManifestOf([good]) : "") + line);
         BootRig.WriteUnder(Path.Join(rig.ContentDir, "ABWorld"), "../evil.ab", Stale);
-        using var log = new LogCapture();
+        using var log = new LogCapture(rig.Log);
         rig.Boot();
         var expected = line.Contains('|') && !line.Contains("evil") ? "资源清单格式错误" : "资源清单包含非法文件名";
         rig.StepUntil(() => rig.Status == expected);
@@ -126,7 +105,7 @@ public sealed class ManifestTests : IAsyncLifetime
         Assert.Empty(Directory.GetFiles(rig.External));
         Assert.False(File.Exists(Path.Join(rig.Root, "evil.ab")));
         Assert.Contains(log.Messages, m => m.Type == LogType.Error && m.Text.StartsWith("InstallerHash " + list));
-        Assert.DoesNotContain("evil.ab", GameManager.webserverHash.Keys);
+        Assert.DoesNotContain("evil.ab", rig.Session.Tables.Server.Keys);
     }
 
     [Fact]
@@ -139,18 +118,18 @@ public sealed class ManifestTests : IAsyncLifetime
         rig.StepFrames(5);
         Assert.Equal("资源清单格式错误", rig.Status);
         Assert.Equal(0, rig.Requests("files.txt"));
-        Assert.Empty(GameManager.packageHash);
+        Assert.Empty(rig.Session.Tables.Package);
     }
 
     [Fact]
     public void md5file_of_an_empty_file_is_the_digest_of_no_bytes_and_DLCInfo_divides_in_single_precision()
     {
         using var dir = new TempDir();
-        Assert.Equal("d41d8cd98f00b204e9800998ecf8427e", GameManager.md5file(dir.File("empty", [])));
-        Assert.Equal(BootRig.Md5(Current), GameManager.md5file(dir.File("x", Current)));
-        Assert.Equal(0.25f, new DLCInfo { fileCount = 4, finishedCount = 1 }.progress);
-        Assert.True(float.IsNaN(new DLCInfo().progress));
-        Assert.Empty(new DLCInfo().requestQueue);
-        Assert.Equal(["a", "", "b", "c"], GameManager.ToStringArray("a\r\nb\nc"));
+        Assert.Equal("d41d8cd98f00b204e9800998ecf8427e", Tessel.Shell.Files.FileDigest.Md5Hex(dir.File("empty", [])));
+        Assert.Equal(BootRig.Md5(Current), Tessel.Shell.Files.FileDigest.Md5Hex(dir.File("x", Current)));
+        Assert.Equal(0.25f, new DownloadGroup { FileCount = 4, FinishedCount = 1 }.Progress);
+        Assert.True(float.IsNaN(new DownloadGroup().Progress));
+        Assert.Empty(new DownloadGroup().RequestQueue);
+        Assert.Equal(["a", "", "b", "c"], TextLines.ToStringArray("a\r\nb\nc"));
     }
 }

@@ -1,22 +1,15 @@
 using Tessel.Engine;
+using Tessel.Shell.Content;
 using Tessel.Testing;
 
 namespace Tessel.Shell.Tests.Boot;
 
-[Collection(HostCollection.Name)]
 public sealed class ScreenTests : IAsyncLifetime
 {
     private readonly BootRig rig = new();
 
     public Task InitializeAsync() => Task.CompletedTask;
     public async Task DisposeAsync() => await rig.DisposeAsync();
-
-    [Theory]
-    [InlineData(1_572_864L, "1.50")]
-    [InlineData(0L, "0.00")]
-    [InlineData(5_242_880L, "5.00")]
-    [InlineData(1023L, "0.00")]
-    public void Byte2MB_writes_megabytes_with_two_decimals(long bytes, string text) => Assert.Equal(text, GameManager.Byte2MB(bytes));
 
     [Theory]
     [InlineData(10, 30, "33%")]
@@ -27,8 +20,8 @@ public sealed class ScreenTests : IAsyncLifetime
     {
         rig.Boot(isUpgradeAB: false, network: NetworkReachability.NotReachable);
         var fraction = (float)done / total;
-        rig.Gm.InstallerProgressBar(fraction);
-        Assert.Equal(text, rig.Gm.ProgressText);
+        rig.View.ProgressBar(fraction);
+        Assert.Equal(text, rig.View.ProgressText);
         Assert.Equal(fraction, rig.Host.Find("Canvas/Installer/progress/Image")!.GetComponent<Image>()!.FillAmount);
     }
 
@@ -36,13 +29,13 @@ public sealed class ScreenTests : IAsyncLifetime
     public void A_single_download_shows_its_size_and_speed_and_reset_clears_the_screen()
     {
         rig.Boot(isUpgradeAB: false, network: NetworkReachability.NotReachable);
-        rig.Gm.InstallerProgressShow("安装包", 1_288_490_189f, 0.5f, 1_572_864f);
+        rig.View.ProgressShow("安装包", 1_288_490_189f, 0.5f, 1_572_864f);
         Assert.Equal("安装包更新1,228.80MB, 下载速度1.50MB/S", rig.Status);
-        Assert.Equal("50%", rig.Gm.ProgressText);
-        rig.Gm.InstallerProgressReset();
+        Assert.Equal("50%", rig.View.ProgressText);
+        rig.View.Reset();
         Assert.Equal("", rig.Status);
-        Assert.Equal("", rig.Gm.ProgressText);
-        Assert.Equal(0f, rig.Gm.ProgressFill);
+        Assert.Equal("", rig.View.ProgressText);
+        Assert.Equal(0f, rig.View.ProgressFill);
     }
 
     [Fact]
@@ -53,10 +46,10 @@ public sealed class ScreenTests : IAsyncLifetime
         rig.Server!.Inject("chunked.bin", new Fault.Chunked());
         File.WriteAllBytes(Path.Join(rig.Www, "chunked.bin"), new byte[10]);
         rig.Boot(isUpgradeAB: false, network: NetworkReachability.NotReachable);
-        using var log = new LogCapture();
-        Assert.Equal(1234, rig.Gm.GetRemoteFileSize(rig.Server.BaseUrl + "x.bin"));
-        Assert.Equal(-1, rig.Gm.GetRemoteFileSize(rig.Server.BaseUrl + "missing.bin"));
-        Assert.Equal(-1, rig.Gm.GetRemoteFileSize(rig.Server.BaseUrl + "chunked.bin"));
+        using var log = new LogCapture(rig.Log);
+        Assert.Equal(1234, rig.Gm.RemoteFileSize(rig.Server.BaseUrl + "x.bin"));
+        Assert.Equal(-1, rig.Gm.RemoteFileSize(rig.Server.BaseUrl + "missing.bin"));
+        Assert.Equal(-1, rig.Gm.RemoteFileSize(rig.Server.BaseUrl + "chunked.bin"));
         Assert.Contains("GetRemoteFileSize url=" + rig.Server.BaseUrl + "x.bin", log.Lines);
         Assert.Contains("GetRemoteFileSize remoteFileSize=1234", log.Lines);
         Assert.Contains(log.Lines, l => l.StartsWith("message="));

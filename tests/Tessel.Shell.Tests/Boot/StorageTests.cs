@@ -1,6 +1,5 @@
 namespace Tessel.Shell.Tests.Boot;
 
-[Collection(HostCollection.Name)]
 public sealed class StorageTests : IAsyncLifetime
 {
     private readonly BootRig rig = new();
@@ -20,7 +19,7 @@ public sealed class StorageTests : IAsyncLifetime
         rig.Remote(shipped, []);
         Directory.CreateDirectory(Path.Join(rig.External, "sub"));
         File.WriteAllText(Path.Join(rig.External, "sub", "kept.ab"), "kept");
-        using var log = new LogCapture();
+        using var log = new LogCapture(rig.Log);
         rig.Boot();
         rig.StepFrames(3);
 
@@ -43,7 +42,7 @@ public sealed class StorageTests : IAsyncLifetime
     {
         rig.Shipped("1.0.0|1.0.0").Local(null, ("a.ab", BootRig.Bytes("a")), ("a.ab.downloading", BootRig.Bytes("partial")), ("ABWorld.downloading", BootRig.Bytes("p")));
         rig.Remote("1.0.0|1.0.0", []);
-        using var log = new LogCapture();
+        using var log = new LogCapture(rig.Log);
         rig.Boot();
         rig.StepUntilWorld();
 

@@ -1,9 +1,8 @@
 using Tessel.Engine;
-using Tessel.Scripting;
+using Tessel.Scripting.Engine;
 
 namespace Tessel.Shell.Tests.Boot;
 
-[Collection(HostCollection.Name)]
 public sealed class WorldTests : IAsyncLifetime
 {
     private readonly BootRig rig = new();
@@ -22,15 +21,15 @@ public sealed class WorldTests : IAsyncLifetime
     {
         rig.Script("Main.lua", Main);
         rig.Boot(isUpgradeAB: false);
-        Assert.Null(ScriptHost.Instance);
+        Assert.Null(ScriptHost.Of(rig.Host));
         var installer = rig.Host.Find("Canvas/Installer")!;
         bool? scriptsDuringFrame = null;
-        rig.Host.StartTask(Probe(() => scriptsDuringFrame = ScriptHost.Instance is not null || !installer.ActiveSelf));
+        rig.Host.StartTask(Probe(() => scriptsDuringFrame = ScriptHost.Of(rig.Host) is not null || !installer.ActiveSelf));
         rig.Step();
 
         Assert.False(scriptsDuringFrame);
         Assert.False(rig.InstallerVisible);
-        var host = ScriptHost.Instance;
+        var host = ScriptHost.Of(rig.Host);
         Assert.NotNull(host);
         Assert.Same(rig.Host.Find("Boot"), host.GameObject);
         Assert.Equal("com.tessel.sample .ab", host.Lua!.Run("return started_with")[0]);
@@ -55,7 +54,7 @@ public sealed class WorldTests : IAsyncLifetime
             rig.Host.Input.InjectKeyUp(KeyCode.Escape);
             rig.Step();
         }
-        var r = ScriptHost.Instance!.Lua!.Run("return #events, events[1], events[2]");
+        var r = ScriptHost.Of(rig.Host)!.Lua!.Run("return #events, events[1], events[2]");
         Assert.Equal([2L, "{\"callback\":\"onApplicationQuit\"}", "{\"callback\":\"onApplicationQuit\"}"], r);
         Assert.Equal(32, ((string)r[1]!).Length);
         Assert.False(rig.Host.QuitRequested);
@@ -66,11 +65,11 @@ public sealed class WorldTests : IAsyncLifetime
     {
         rig.Script("Main.lua", Main);
         rig.Boot(isUpgradeAB: false);
-        using var log = new LogCapture();
-        rig.Gm.onExternalInterface("{\"callback\":\"early\"}");
+        using var log = new LogCapture(rig.Log);
+        rig.Gm.OnExternalInterface("{\"callback\":\"early\"}");
         Assert.Contains("onExternalInterface before the scripts started jsonStr={\"callback\":\"early\"}", log.Lines);
         rig.StepUntilWorld();
-        rig.Gm.onExternalInterface("{\"callback\":\"loginCallBack\",\"uid\":\"7\"}");
-        Assert.Equal("{\"callback\":\"loginCallBack\",\"uid\":\"7\"}", ScriptHost.Instance!.Lua!.Run("return events[1]")[0]);
+        rig.Gm.OnExternalInterface("{\"callback\":\"loginCallBack\",\"uid\":\"7\"}");
+        Assert.Equal("{\"callback\":\"loginCallBack\",\"uid\":\"7\"}", ScriptHost.Of(rig.Host)!.Lua!.Run("return events[1]")[0]);
     }
 }

@@ -49,7 +49,7 @@ public sealed class ContentListTests
         var entries = new OrderedDictionary<string, FileHash> { ["z.ab"] = new(A, 5), ["ABWorld"] = new(F, 0), ["lua/x.ab"] = new(A, 1L << 40) };
         var text = ManifestFile.Format(entries);
         Assert.Equal($"z.ab|{A}|5\nABWorld|{F}|0\nlua/x.ab|{A}|1099511627776\n", text);
-        Assert.Equal(entries.Select(e => (e.Key, e.Value.md5, e.Value.size)), ManifestFile.Parse(text).Select(e => (e.Key, e.Value.md5, e.Value.size)));
+        Assert.Equal(entries.Select(e => (e.Key, e.Value.Md5, e.Value.Size)), ManifestFile.Parse(text).Select(e => (e.Key, e.Value.Md5, e.Value.Size)));
     }
 
     [Theory]

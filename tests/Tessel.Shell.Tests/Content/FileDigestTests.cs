@@ -1,6 +1,8 @@
 using System.Security.Cryptography;
 using Tessel.Testing;
 
+using Tessel.Shell.Files;
+
 namespace Tessel.Shell.Tests.Content;
 
 public sealed class FileDigestTests

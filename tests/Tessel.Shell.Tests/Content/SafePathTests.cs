@@ -1,5 +1,7 @@
 using Tessel.Testing;
 
+using Tessel.Engine;
+
 namespace Tessel.Shell.Tests.Content;
 
 public sealed class SafePathTests

@@ -4,9 +4,10 @@ using Tessel.Testing;
 
 namespace Tessel.Shell.Tests.Engine;
 
-public sealed class DownloadHandlerV2NewTests : IAsyncLifetime
+public sealed class FileBodyHandlerTests : IAsyncLifetime
 {
     private readonly TempDir dir = new();
+    private readonly EngineHost host = new(new EngineOptions { Log = Log.Quiet() });
     private TestHttpServer server = null!;
     private readonly byte[] body = Enumerable.Range(0, 300_001).Select(i => (byte)(i * 13 + 5)).ToArray();
 
@@ -19,13 +20,14 @@ public sealed class DownloadHandlerV2NewTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await server.DisposeAsync();
+        host.Dispose();
         dir.Dispose();
     }
 
     private async Task<NetRequest> Download(string target, Fault? fault = null)
     {
         if (fault is not null) server.Inject("app.apk", fault);
-        var request = NetRequest.Get(server.BaseUrl + "app.apk", new DownloadHandlerV2New(new byte[65536], target));
+        var request = host.Web.Get(server.BaseUrl + "app.apk", new FileBodyHandler(new byte[65536], target));
         var op = request.Send();
         using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(20));
         while (!op.IsDone) await Task.Delay(5, cancel.Token);
@@ -38,7 +40,7 @@ public sealed class DownloadHandlerV2NewTests : IAsyncLifetime
         var target = Path.Join(dir.Path, "app.apk");
         File.WriteAllBytes(target, new byte[1_000_000]); // longer than the body: must be truncated
         using var request = await Download(target);
-        var handler = (DownloadHandlerV2New)request.BodyHandler!;
+        var handler = (FileBodyHandler)request.BodyHandler!;
         Assert.Equal(NetRequestResult.Success, request.Result);
         Assert.Equal(body, File.ReadAllBytes(target));
         Assert.Equal(body.Length, handler.Expected);
@@ -52,7 +54,7 @@ public sealed class DownloadHandlerV2NewTests : IAsyncLifetime
     {
         var target = Path.Join(dir.Path, "app.apk");
         using var request = await Download(target, new Fault.Chunked());
-        var handler = (DownloadHandlerV2New)request.BodyHandler!;
+        var handler = (FileBodyHandler)request.BodyHandler!;
         Assert.Equal(NetRequestResult.Success, request.Result);
         Assert.Equal(-1, handler.Expected);
         Assert.Equal(0f, handler.Progress);
@@ -64,7 +66,7 @@ public sealed class DownloadHandlerV2NewTests : IAsyncLifetime
     {
         var target = Path.Join(dir.Path, "old.apk");
         File.WriteAllBytes(target, [1, 2, 3]);
-        using var handler = new DownloadHandlerV2New(new byte[16], target);
+        using var handler = new FileBodyHandler(new byte[16], target);
         Assert.Equal(0, new FileInfo(target).Length);
 
         Assert.True(handler.DeliverData([9, 9, 9, 9], 4));

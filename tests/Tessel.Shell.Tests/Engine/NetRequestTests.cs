@@ -6,10 +6,10 @@ using Tessel.Testing;
 
 namespace Tessel.Shell.Tests.Engine;
 
-[Collection(HostCollection.Name)]
 public sealed class NetRequestTests : IAsyncLifetime
 {
     private readonly TempDir dir = new();
+    private readonly EngineHost host = new(new EngineOptions { Log = Log.Quiet() });
     private TestHttpServer server = null!;
     private readonly byte[] body = Enumerable.Range(0, 200_000).Select(i => (byte)(i * 7)).ToArray();
 
@@ -23,6 +23,7 @@ public sealed class NetRequestTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await server.DisposeAsync();
+        host.Dispose();
         dir.Dispose();
     }
 
@@ -64,7 +65,7 @@ public sealed class NetRequestTests : IAsyncLifetime
     public async Task Get_delivers_length_then_pieces_within_the_buffer_then_completion()
     {
         var handler = new RecordingHandler(65536);
-        using var request = await Finish(NetRequest.Get(server.BaseUrl + "data.bin", handler));
+        using var request = await Finish(host.Web.Get(server.BaseUrl + "data.bin", handler));
 
         Assert.Equal(NetRequestResult.Success, request.Result);
         Assert.Equal(200, request.ResponseCode);
@@ -84,7 +85,7 @@ public sealed class NetRequestTests : IAsyncLifetime
     public async Task Head_reports_the_length_without_a_body()
     {
         var handler = new RecordingHandler(1024);
-        using var request = await Finish(new NetRequest(server.BaseUrl + "data.bin", "HEAD", handler));
+        using var request = await Finish(new NetRequest(host.Web, server.BaseUrl + "data.bin", "HEAD", handler));
         Assert.Equal(NetRequestResult.Success, request.Result);
         Assert.Equal(body.Length, request.ContentLength);
         Assert.Equal(0, request.DownloadedBytes);
@@ -105,7 +106,7 @@ public sealed class NetRequestTests : IAsyncLifetime
     {
         if (fault is not null) server.Inject(name, fault);
         var handler = new RecordingHandler(4096);
-        using var request = await Finish(NetRequest.Get(server.BaseUrl + name, handler));
+        using var request = await Finish(host.Web.Get(server.BaseUrl + name, handler));
         Assert.Equal(expected, request.Result);
         if (code >= 0) Assert.Equal(code, request.ResponseCode);
         Assert.False(string.IsNullOrEmpty(request.Error));
@@ -119,7 +120,7 @@ public sealed class NetRequestTests : IAsyncLifetime
         listener.Start();
         var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
         listener.Stop();
-        using var request = await Finish(NetRequest.Get($"http://127.0.0.1:{port}/x"));
+        using var request = await Finish(host.Web.Get($"http://127.0.0.1:{port}/x"));
         Assert.Equal(NetRequestResult.ConnectionError, request.Result);
         Assert.Equal(0, request.ResponseCode);
         Assert.NotNull(request.Error);
@@ -129,7 +130,7 @@ public sealed class NetRequestTests : IAsyncLifetime
     public async Task Abort_and_timeout_end_a_stalled_request()
     {
         server.Inject("data.bin", new Fault.StallBody(1000));
-        using var aborted = NetRequest.Get(server.BaseUrl + "data.bin");
+        using var aborted = host.Web.Get(server.BaseUrl + "data.bin");
         var op = aborted.Send();
         await server.WaitForStallAsync(TimeSpan.FromSeconds(10));
         aborted.Abort();
@@ -138,7 +139,7 @@ public sealed class NetRequestTests : IAsyncLifetime
         Assert.Equal("Request aborted", aborted.Error);
 
         server.Inject("text.txt", new Fault.StallHeaders());
-        using var timed = new NetRequest(server.BaseUrl + "text.txt", "GET", new BufferBodyHandler()) { TimeoutSeconds = 1 };
+        using var timed = new NetRequest(host.Web, server.BaseUrl + "text.txt", "GET", new BufferBodyHandler()) { TimeoutSeconds = 1 };
         await Finish(timed);
         Assert.Equal(NetRequestResult.ConnectionError, timed.Result);
         Assert.Equal("Request timeout", timed.Error);
@@ -154,12 +155,12 @@ public sealed class NetRequestTests : IAsyncLifetime
     public async Task A_handler_that_throws_or_declines_ends_with_a_data_processing_error()
     {
         var declining = new RecordingHandler(4096) { Accept = () => false };
-        using var declined = await Finish(NetRequest.Get(server.BaseUrl + "data.bin", declining));
+        using var declined = await Finish(host.Web.Get(server.BaseUrl + "data.bin", declining));
         Assert.Equal(NetRequestResult.DataProcessingError, declined.Result);
         Assert.Single(declining.Calls, c => c.StartsWith("data:"));
 
         var throwing = new RecordingHandler(4096) { Accept = () => throw new IOException("disk full") };
-        using var failed = await Finish(NetRequest.Get(server.BaseUrl + "data.bin", throwing));
+        using var failed = await Finish(host.Web.Get(server.BaseUrl + "data.bin", throwing));
         Assert.Equal(NetRequestResult.DataProcessingError, failed.Result);
         Assert.Contains("disk full", failed.Error);
     }
@@ -174,22 +175,22 @@ public sealed class NetRequestTests : IAsyncLifetime
             zip.CreateEntryFromFile(Path.Join(dir.Path, "www/data.bin"), "assets/sub dir/data.bin");
         }
 
-        using var file = await Finish(NetRequest.Get(new Uri(Path.Join(dir.Path, "www/text.txt")).AbsoluteUri));
+        using var file = await Finish(host.Web.Get(new Uri(Path.Join(dir.Path, "www/text.txt")).AbsoluteUri));
         Assert.Equal(NetRequestResult.Success, file.Result);
         Assert.Equal("1.0.0|1.0.3\n版本", file.Text);
 
-        using var entry = await Finish(NetRequest.Get(PackageUrl.For(package, "assets/version.txt")));
+        using var entry = await Finish(host.Web.Get(PackageUrl.For(package, "assets/version.txt")));
         Assert.Equal(NetRequestResult.Success, entry.Result);
         Assert.Equal(200, entry.ResponseCode);
         Assert.Equal("1.0.0|1.0.3\n版本", entry.Text);
 
         var url = "jar:" + new Uri(package).AbsoluteUri + "!/assets/sub%20dir/data.bin";
-        using var spaced = await Finish(NetRequest.Get(url));
+        using var spaced = await Finish(host.Web.Get(url));
         Assert.Equal(body, spaced.BodyHandler!.Data);
 
         foreach (var missing in new[] { PackageUrl.For(package, "assets/none.txt"), PackageUrl.For(package + ".gone", "assets/version.txt"), new Uri(Path.Join(dir.Path, "none.txt")).AbsoluteUri })
         {
-            using var request = await Finish(NetRequest.Get(missing));
+            using var request = await Finish(host.Web.Get(missing));
             Assert.Equal(NetRequestResult.ProtocolError, request.Result);
             Assert.Equal(404, request.ResponseCode);
         }
@@ -203,7 +204,7 @@ public sealed class NetRequestTests : IAsyncLifetime
         string? seen = null;
         IEnumerator Routine()
         {
-            using var request = NetRequest.Get(server.BaseUrl + "text.txt");
+            using var request = host.Web.Get(server.BaseUrl + "text.txt");
             sent = request.Send();
             yield return sent;
             seen = request.Result + ":" + request.Text;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Tessel.Engine;
 using Tessel.Shell.Content;
 using Tessel.Shell.Net;
 
@@ -11,19 +12,25 @@ public sealed class DownloadRun
     private readonly ConcurrentQueue<(float Progress, int Speed, string Name, int Thread)> progress = new();
     private readonly ConcurrentQueue<(bool Ok, string Name, string? Content, Thread Thread)> ends = new();
 
+    // One connection per download, as the installer's downloads have; the client is never changed.
+    private static readonly HttpClient Http = new HttpClientFactory { MaxConnectionsPerHost = int.MaxValue }.Downloads;
+
     public int TestThreadId { get; } = Environment.CurrentManagedThreadId;
+
+    /// <summary>What the downloader logged.</summary>
+    public Log Log { get; } = Log.Quiet();
 
     public static DownloadRun Write(string baseUrl, string saveDir, string fileName, FileHash? expected = null, int timeout = 10000)
     {
         var run = new DownloadRun();
-        _ = new HttpDownloader(baseUrl, saveDir, fileName, run.OnProgress, (ok, name) => run.OnEnd(ok, name, null), expected, timeout);
+        _ = new HttpDownloader(new DownloadClient(Http, run.Log, timeout), baseUrl, saveDir, fileName, run.OnProgress, (ok, name) => run.OnEnd(ok, name, null), expected);
         return run;
     }
 
     public static DownloadRun Content(string baseUrl, string saveDir, string fileName, int timeout = 10000)
     {
         var run = new DownloadRun();
-        _ = new HttpDownloader(baseUrl, saveDir, fileName, run.OnProgress, run.OnEnd, timeout);
+        _ = new HttpDownloader(new DownloadClient(Http, run.Log, timeout), baseUrl, saveDir, fileName, run.OnProgress, run.OnEnd);
         return run;
     }
 

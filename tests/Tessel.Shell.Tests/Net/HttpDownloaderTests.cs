@@ -55,14 +55,14 @@ public sealed class HttpDownloaderTests : IAsyncLifetime
         if (directoryExists)
         {
             saveDir.File(name, OldTarget);
-            saveDir.File(name + HttpDownloader.downloadingFileExt, LeftoverTemp);
+            saveDir.File(name + ContentSet.PartialSuffix, LeftoverTemp);
         }
 
         var run = await DownloadRun.Write(server.BaseUrl, saveDir.Slash, name).WaitAsync();
 
         Assert.Equal(1, run.EndCalls);
         Assert.Equal((success, name), (run.Ok, run.EndName));
-        Assert.False(File.Exists(target + HttpDownloader.downloadingFileExt), "temporary file left behind");
+        Assert.False(File.Exists(target + ContentSet.PartialSuffix), "temporary file left behind");
         if (success)
         {
             Assert.Equal(body, File.ReadAllBytes(target));
@@ -74,9 +74,13 @@ public sealed class HttpDownloaderTests : IAsyncLifetime
             Assert.Equal(directoryExists, File.Exists(target));
             if (directoryExists) Assert.Equal(OldTarget, File.ReadAllBytes(target));
         }
+        // The fraction of the announced length grows with the bytes received and ends at 1.
+        Assert.Equal(run.ProgressCalls.Select(p => p.Progress).Order(), run.ProgressCalls.Select(p => p.Progress));
+        if (success && length > 0) Assert.Equal(1f, run.ProgressCalls.Last().Progress);
         Assert.All(run.ProgressCalls, p =>
         {
-            Assert.Equal(0f, p.Progress);
+            Assert.InRange(p.Progress, 0f, 1f);
+            Assert.True(p.Progress > 0f || fault is Fault.Chunked, "a known length gives a fraction");
             Assert.InRange(p.Speed, 1, 4096);
             Assert.Equal(name, p.Name);
             Assert.NotEqual(run.TestThreadId, p.Thread);
@@ -103,7 +107,7 @@ public sealed class HttpDownloaderTests : IAsyncLifetime
     {
         serverRoot.File(name, body);
         if (fault is not null) server.Inject(name, fault);
-        var stale = saveDir.File(name + HttpDownloader.downloadingFileExt, LeftoverTemp);
+        var stale = saveDir.File(name + ContentSet.PartialSuffix, LeftoverTemp);
 
         var run = await DownloadRun.Content(server.BaseUrl, saveDir.Slash, name).WaitAsync();
 
@@ -122,20 +126,13 @@ public sealed class HttpDownloaderTests : IAsyncLifetime
         server.Inject("chunked.ab", new Fault.Chunked());
         var url = server.BaseUrl + "chunked.ab";
         var errors = new List<string>();
-        LogCallback capture = (condition, _, type) =>
+        var pending = DownloadRun.Write(server.BaseUrl, saveDir.Slash, "chunked.ab");
+        pending.Log.MessageReceivedThreaded += (condition, _, type) =>
         {
             if (type == LogType.Error && condition.StartsWith(url + " e=")) lock (errors) errors.Add(condition);
         };
-        Log.MessageReceivedThreaded += capture;
-        try
-        {
-            var run = await DownloadRun.Write(server.BaseUrl, saveDir.Slash, "chunked.ab").WaitAsync();
-            Assert.False(run.Ok);
-        }
-        finally
-        {
-            Log.MessageReceivedThreaded -= capture;
-        }
+        var run = await pending.WaitAsync();
+        Assert.False(run.Ok);
         var error = Assert.Single(errors);
         Assert.Contains($"url={url} fileLength=5000 contentLength=-1", error);
     }
@@ -155,10 +152,11 @@ public sealed class HttpDownloaderTests : IAsyncLifetime
         await run.WaitAsync(seconds: 10);
 
         Assert.False(run.Ok);
-        Assert.InRange(clock.Elapsed.TotalMilliseconds, 300, 9000);
+        // Not before the time limit (the timer may fire a millisecond early), and not much after.
+        Assert.InRange(clock.Elapsed.TotalMilliseconds, 290, 9000);
         Assert.Equal(bytesBeforeStall, run.BytesReported);
         Assert.Equal(OldTarget, File.ReadAllBytes(Path.Join(saveDir.Path, "stall.ab")));
-        Assert.False(File.Exists(Path.Join(saveDir.Path, "stall.ab" + HttpDownloader.downloadingFileExt)));
+        Assert.False(File.Exists(Path.Join(saveDir.Path, "stall.ab" + ContentSet.PartialSuffix)));
     }
 
     [Fact]
@@ -231,7 +229,7 @@ public sealed class HttpDownloaderTests : IAsyncLifetime
         var success = rightMd5 && rightSize;
         Assert.Equal(success, run.Ok);
         Assert.Equal(success ? body : OldTarget, File.ReadAllBytes(Path.Join(saveDir.Path, "a.ab")));
-        Assert.False(File.Exists(Path.Join(saveDir.Path, "a.ab" + HttpDownloader.downloadingFileExt)));
+        Assert.False(File.Exists(Path.Join(saveDir.Path, "a.ab" + ContentSet.PartialSuffix)));
     }
 
     [Fact]
@@ -259,7 +257,7 @@ public sealed class HttpDownloaderTests : IAsyncLifetime
         serverRoot.File("a.ab", Body(100));
         var calls = 0;
         var done = new TaskCompletionSource<Thread>(TaskCreationOptions.RunContinuationsAsynchronously);
-        _ = new HttpDownloader(server.BaseUrl, saveDir.Slash, "a.ab", null, (ok, _) =>
+        _ = new HttpDownloader(new DownloadClient(new HttpClientFactory().Downloads, Log.Quiet()), server.BaseUrl, saveDir.Slash, "a.ab", null, (ok, _) =>
         {
             Interlocked.Increment(ref calls);
             done.TrySetResult(Thread.CurrentThread);
@@ -309,7 +307,7 @@ public sealed class HttpDownloaderTests : IAsyncLifetime
         Assert.True(File.Exists("/dev/full"), "needs Linux's /dev/full");
         serverRoot.File("a.ab", Body(length));
         saveDir.File("a.ab", OldTarget);
-        var temp = Path.Join(saveDir.Path, "a.ab" + HttpDownloader.downloadingFileExt);
+        var temp = Path.Join(saveDir.Path, "a.ab" + ContentSet.PartialSuffix);
         File.CreateSymbolicLink(temp, "/dev/full");
 
         var run = await DownloadRun.Write(server.BaseUrl, saveDir.Slash, "a.ab").WaitAsync();

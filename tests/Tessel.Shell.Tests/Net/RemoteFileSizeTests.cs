@@ -9,6 +9,10 @@ namespace Tessel.Shell.Tests.Net;
 
 public sealed class RemoteFileSizeTests
 {
+    private static readonly HttpClient Http = new HttpClientFactory().Downloads;
+
+    private static long Size(string url, Log? log = null, int timeout = 10000) => RemoteFileSize.Get(new DownloadClient(Http, log ?? Log.Quiet(), timeout), url);
+
     [Theory]
     [InlineData("HTTP/1.1 200 OK\nContent-Length: 123456\nConnection: close", 123456)]
     [InlineData("HTTP/1.1 200 OK\nContent-Length: 0\nConnection: close", 0)]
@@ -17,7 +21,7 @@ public sealed class RemoteFileSizeTests
     public async Task AnswersTheAnnouncedLengthOrMinusOne(string head, long expected)
     {
         await using var server = RawHttpServer.Answering(head, []);
-        Assert.Equal(expected, ShellHttp.GetRemoteFileSize(server.BaseUrl + "com.orv.android.game_1.0.1.apk"));
+        Assert.Equal(expected, Size(server.BaseUrl + "com.orv.android.game_1.0.1.apk"));
     }
 
     [Fact]
@@ -28,19 +32,12 @@ public sealed class RemoteFileSizeTests
         await using var server = await TestHttpServer.StartAsync(root.Path);
         var url = server.BaseUrl + "apk/game_1.0.1.apk";
         var lines = new List<string>();
-        LogCallback capture = (condition, _, _) =>
+        var log = Log.Quiet();
+        log.MessageReceivedThreaded += (condition, _, _) =>
         {
             if (condition.StartsWith("GetRemoteFileSize ")) lock (lines) lines.Add(condition);
         };
-        Log.MessageReceivedThreaded += capture;
-        try
-        {
-            Assert.Equal(70000, ShellHttp.GetRemoteFileSize(url));
-        }
-        finally
-        {
-            Log.MessageReceivedThreaded -= capture;
-        }
+        Assert.Equal(70000, Size(url, log));
         Assert.Equal("HEAD", Assert.Single(server.Requests).Method);
         lock (lines) Assert.Equal(["GetRemoteFileSize url=" + url, "GetRemoteFileSize remoteFileSize=70000"], lines.Where(l => l.Contains(url) || l.EndsWith("=70000")));
     }
@@ -52,7 +49,7 @@ public sealed class RemoteFileSizeTests
         listener.Start();
         var port = ((IPEndPoint)listener.LocalEndpoint).Port;
         listener.Stop();
-        Assert.Equal(-1, ShellHttp.GetRemoteFileSize($"http://127.0.0.1:{port}/a.apk"));
+        Assert.Equal(-1, Size($"http://127.0.0.1:{port}/a.apk"));
     }
 
     [Fact]
@@ -60,7 +57,7 @@ public sealed class RemoteFileSizeTests
     {
         await using var server = new RawHttpServer(async (_, _, cancel) => await Task.Delay(Timeout.Infinite, cancel));
         var clock = Stopwatch.StartNew();
-        Assert.Equal(-1, ShellHttp.GetRemoteFileSize(server.BaseUrl + "a.apk", timeout: 300));
+        Assert.Equal(-1, Size(server.BaseUrl + "a.apk", timeout: 300));
         Assert.InRange(clock.Elapsed.TotalMilliseconds, 300, 9000);
     }
 }

@@ -1,17 +1,17 @@
 using Tessel.Engine;
 using Tessel.Scripting;
+using Tessel.Scripting.Binding;
+using Tessel.Scripting.Engine;
+using Tessel.Shell.Script;
 
 namespace Tessel.Shell.Tests.Script;
 
-[Collection(HostCollection.Name)]
 public sealed class LuaBehaviourTests : IDisposable
 {
     // Calls that must be seen even after the Lua state is gone are recorded on the C# side.
-    private static readonly List<string> Probe = [];
-    private static readonly Action<LuaBinder> DeclareProbe = b => b.StaticClass("Probe").Static("hit", (string s) => Probe.Add(s));
-
-    private readonly LogCapture log = new();
+    private readonly List<string> Probe = [];
     private readonly ScriptRig rig = new();
+    private readonly LogCapture log;
 
     private const string Main = """
         calls = {}
@@ -34,25 +34,19 @@ public sealed class LuaBehaviourTests : IDisposable
         function take() local t = calls calls = {} return table.concat(t, ",") end
         """;
 
-    public LuaBehaviourTests()
-    {
-        Probe.Clear();
-        ScriptHost.AddBindings(DeclareProbe);
-    }
+    public LuaBehaviourTests() => log = new LogCapture(rig.Log);
 
-    public void Dispose()
-    {
-        rig.Dispose();
-        log.Dispose();
-    }
+    public void Dispose() => rig.Dispose();
+
+    private void Start(string main) => rig.Start(main, b => b.StaticClass("Probe").Static("hit", (string s) => Probe.Add(s)));
 
     private string Take() => (string)rig.Lua.Run("return take()")[0]!;
 
     [Fact]
     public void BindRunsInTheCreationStepAndEachStepCallsItsCallbackWithTheTable()
     {
-        rig.Start(Main);
-        var lb = new GameObject("Thing").AddComponent<LuaBehaviour>();
+        Start(Main);
+        var lb = new GameObject("Thing", rig.Host).AddComponent<LuaBehaviour>();
         Assert.Equal("bind:Thing,enable:T", Take());
         rig.Step();
         Assert.Equal("start:T,fixed:T,update:T,late:T", Take());
@@ -69,8 +63,8 @@ public sealed class LuaBehaviourTests : IDisposable
     [Fact]
     public void WithoutCallbacksNoStepCallsLua()
     {
-        rig.Start(Main.Replace("mode = \"all\"", "mode = \"none\""));
-        var lb = new GameObject("Quiet").AddComponent<LuaBehaviour>();
+        Start(Main.Replace("mode = \"all\"", "mode = \"none\""));
+        var lb = new GameObject("Quiet", rig.Host).AddComponent<LuaBehaviour>();
         rig.Step();
         rig.Step();
         GameObject.Destroy(lb.GameObject);
@@ -82,8 +76,8 @@ public sealed class LuaBehaviourTests : IDisposable
     [Fact]
     public void SettingOnUpdateToNilStopsTheCallsFromTheNextFrame()
     {
-        rig.Start(Main);
-        new GameObject("Thing").AddComponent<LuaBehaviour>();
+        Start(Main);
+        new GameObject("Thing", rig.Host).AddComponent<LuaBehaviour>();
         rig.Step();
         Take();
         rig.Lua.Run("last.onUpdate = nil");
@@ -95,56 +89,56 @@ public sealed class LuaBehaviourTests : IDisposable
     [Fact]
     public void OnceTheHostIsGoneDisableAndDestroyRunNoLuaButTheTableIsReleased()
     {
-        rig.Start(Main);
-        var lb = new GameObject("Thing").AddComponent<LuaBehaviour>();
+        Start(Main);
+        var lb = new GameObject("Thing", rig.Host).AddComponent<LuaBehaviour>();
         rig.Step();
-        var table = lb.component!;
+        var table = lb.Table!;
         Probe.Clear();
-        GameObject.Destroy(ScriptHost.Instance!.GameObject);
+        GameObject.Destroy(ScriptHost.Of(rig.Host)!.GameObject);
         GameObject.Destroy(lb.GameObject);
         Assert.Empty(Probe);
         Assert.True(table.IsDisposed);
-        Assert.Null(lb.component);
+        Assert.Null(lb.Table);
         Assert.DoesNotContain(log.Messages, m => m.Type is LogType.Error or LogType.Exception);
     }
 
     [Fact]
     public void DestroyingTheBehaviourReleasesItsReferencesWhileTheHostLives()
     {
-        rig.Start(Main);
-        var lb = new GameObject("Thing").AddComponent<LuaBehaviour>();
-        var table = lb.component!;
-        var update = LuaDelegates.FunctionOf(lb.onUpdate)!;
+        Start(Main);
+        var lb = new GameObject("Thing", rig.Host).AddComponent<LuaBehaviour>();
+        var table = lb.Table!;
+        var update = LuaDelegates.FunctionOf(lb.OnUpdateCallback)!;
         GameObject.Destroy(lb.GameObject);
         Assert.Contains("destroy", Probe);
         Assert.True(table.IsDisposed);
         Assert.True(update.IsDisposed);
-        Assert.Null(lb.onUpdate);
+        Assert.Null(lb.OnUpdateCallback);
     }
 
     [Fact]
     public void AMissingBindIsLoggedAndLeavesTheComponentUnbound()
     {
-        rig.Start("x = 1");
-        var lb = new GameObject("Thing").AddComponent<LuaBehaviour>();
+        Start("x = 1");
+        var lb = new GameObject("Thing", rig.Host).AddComponent<LuaBehaviour>();
         Assert.Contains(log.Messages, m => m.Type == LogType.Error && m.Text == "ScriptHost missing Lua function=bind");
         Assert.Contains(log.Messages, m => m.Type == LogType.Exception && m.Text.Contains("LuaBehaviour.Awake missing bind object=Thing"));
-        Assert.Null(lb.onUpdate);
-        Assert.Null(lb.component);
+        Assert.Null(lb.OnUpdateCallback);
+        Assert.Null(lb.Table);
         rig.Step();
     }
 
     [Fact]
     public void ACallbackErrorEndsThatStepOnlyAndIsLoggedEachTime()
     {
-        rig.Start(Main);
-        var lb = new GameObject("Thing").AddComponent<LuaBehaviour>();
+        Start(Main);
+        var lb = new GameObject("Thing", rig.Host).AddComponent<LuaBehaviour>();
         rig.Lua.Run("last.onUpdate = function(t) t.n = (t.n or 0) + 1 error('update failed ' .. t.n) end");
         rig.Step();
         rig.Step();
         Assert.Equal(2L, rig.Eval("last.component.n"));
         Assert.Equal(2, log.Messages.Count(m => m.Type == LogType.Error && m.Text.Contains("update failed")));
-        Assert.NotNull(lb.onUpdate);
+        Assert.NotNull(lb.OnUpdateCallback);
     }
 
     [Theory]
@@ -154,18 +148,18 @@ public sealed class LuaBehaviourTests : IDisposable
     [InlineData("last.luaPath = {}", "invalid value for property: LuaBehaviour.luaPath")]
     public void ScriptMisuseRaisesTheNamedError(string code, string expected)
     {
-        rig.Start(Main);
-        new GameObject("Thing").AddComponent<LuaBehaviour>();
+        Start(Main);
+        new GameObject("Thing", rig.Host).AddComponent<LuaBehaviour>();
         Assert.EndsWith(expected, rig.ErrorOf(code));
     }
 
     [Fact]
     public void ValuesAndValueDataCrossBothWays()
     {
-        rig.Start(Main);
-        var target = new GameObject("Target");
-        var lb = new GameObject("Thing").AddComponent<LuaBehaviour>();
-        lb.luaPath = "ui.panel";
+        Start(Main);
+        var target = new GameObject("Target", rig.Host);
+        var lb = new GameObject("Thing", rig.Host).AddComponent<LuaBehaviour>();
+        lb.LuaPath = "ui.panel";
         rig.Lua.SetGlobal("target", target);
         var r = rig.Lua.Run("""
             local d = LuaBehaviour.ValueData.New()
@@ -174,8 +168,8 @@ public sealed class LuaBehaviourTests : IDisposable
             return last.luaPath, #last.values, last.values[1].key, last.values[1].objValue == target
             """);
         Assert.Equal(["ui.panel", 1L, "speed", true], r);
-        var v = Assert.Single(lb.values);
-        Assert.Equal(("speed", 2.5f, "fast", true, 3), (v.key, v.value, v.strValue, v.boolValue, v.type));
-        Assert.Same(target, v.objValue);
+        var v = Assert.Single(lb.Values);
+        Assert.Equal(("speed", 2.5f, "fast", true, 3), (v.Key, v.Value, v.StrValue, v.BoolValue, v.Type));
+        Assert.Same(target, v.ObjValue);
     }
 }

@@ -1,19 +1,14 @@
 using Tessel.Engine;
-using Tessel.Scripting;
+using Tessel.Scripting.Engine;
+using Tessel.Shell.Boot;
 
 namespace Tessel.Shell.Tests.Script;
 
-[Collection(HostCollection.Name)]
 public sealed class MainTests : IDisposable
 {
-    private readonly LogCapture log = new();
     private readonly ScriptRig rig = new();
 
-    public void Dispose()
-    {
-        rig.Dispose();
-        log.Dispose();
-    }
+    public void Dispose() => rig.Dispose();
 
     private void WriteScript(string dir, string code)
     {
@@ -23,7 +18,7 @@ public sealed class MainTests : IDisposable
 
     private Main Boot()
     {
-        var main = new GameObject("Main").AddComponent<Main>();
+        var main = new GameObject("Main", rig.Host).AddComponent<Main>();
         rig.Step();
         return main;
     }
@@ -31,11 +26,12 @@ public sealed class MainTests : IDisposable
     [Fact]
     public void WithoutTheMarkerOnlyTheHostDefaultsAreSearched()
     {
-        WriteScript(LuaConst.luaDir, "from = 'data'");
+        var places = rig.Locations;
+        WriteScript(places.Shipped, "from = 'data'");
         WriteScript(Path.Combine(rig.Internal, "Lua"), "from = 'internal'");
         var main = Boot();
-        Assert.Same(main.GameObject, ScriptHost.Instance!.GameObject);
-        Assert.Equal([LuaConst.luaResDir + "/?.lua", LuaConst.luaDir + "/?.lua", LuaConst.bindingLuaDir + "/?.lua"], ScriptHost.SearchPaths.Entries);
+        Assert.Same(main.GameObject, ScriptHost.Of(rig.Host)!.GameObject);
+        Assert.Equal([places.Downloaded + "/?.lua", places.Shipped + "/?.lua", places.Host + "/?.lua"], ScriptHost.SearchPathsOf(rig.Host).Entries);
         Assert.Equal("data", rig.Lua.GetGlobal("from"));
     }
 
@@ -43,29 +39,29 @@ public sealed class MainTests : IDisposable
     public void TheMarkerPutsTheShippedSourceDirectoriesFirst()
     {
         File.WriteAllText(Path.Combine(rig.Internal, Main.MarkerFileName), "");
-        WriteScript(LuaConst.luaDir, "from = 'data'");
+        WriteScript(rig.Locations.Shipped, "from = 'data'");
         WriteScript(Path.Combine(rig.Internal, "Lua"), "from = 'internal' .. require('helper')");
-        Directory.CreateDirectory(Path.Combine(rig.Internal, LuaConst.BindingLuaFolder));
-        File.WriteAllText(Path.Combine(rig.Internal, LuaConst.BindingLuaFolder, "helper.lua"), "return '+helper'");
+        Directory.CreateDirectory(Path.Combine(rig.Internal, ScriptLocations.HostLuaFolder));
+        File.WriteAllText(Path.Combine(rig.Internal, ScriptLocations.HostLuaFolder, "helper.lua"), "return '+helper'");
         Boot();
         Assert.Equal(
-            [rig.Internal + "/" + LuaConst.BindingLuaFolder + "/?.lua", rig.Internal + "/Lua/?.lua"],
-            ScriptHost.SearchPaths.Entries.Take(2));
+            [rig.Internal + "/" + ScriptLocations.HostLuaFolder + "/?.lua", rig.Internal + "/Lua/?.lua"],
+            ScriptHost.SearchPathsOf(rig.Host).Entries.Take(2));
         Assert.Equal("internal+helper", rig.Lua.GetGlobal("from"));
     }
 
     [Fact]
     public void TheLogViewerAndTheHostSurviveSceneLoadsAndTheViewerShowsRecentLines()
     {
-        WriteScript(LuaConst.luaDir, "levels = {} function OnLevelWasLoaded(i) levels[#levels + 1] = i end");
+        WriteScript(rig.Locations.Shipped, "levels = {} function OnLevelWasLoaded(i) levels[#levels + 1] = i end");
         Boot();
-        for (var i = 0; i < 20; i++) Log.Info("line " + i);
-        Log.Warning("careful\nnow");
+        for (var i = 0; i < 20; i++) rig.Log.Info("line " + i);
+        rig.Log.Warning("careful\nnow");
         rig.Step();
         rig.Host.Scenes.LoadScene(new SceneDefinition { Name = "next", BuildIndex = 2 });
         rig.Step();
-        var viewer = rig.Host.Find("LogViewer")!.GetComponent<Main.LogViewer>()!;
-        Assert.Equal(Main.LogViewer.LineCount, viewer.Lines.Count);
+        var viewer = rig.Host.Find("LogViewer")!.GetComponent<LogViewer>()!;
+        Assert.Equal(LogViewer.LineCount, viewer.Lines.Count);
         Assert.Equal("[Warning] careful now", viewer.Lines.Last());
         Assert.Equal(string.Join("\n", viewer.Lines), rig.Host.Find("LogViewer/Panel/Text")!.GetComponent<Text>()!.Value);
         Assert.Equal(2L, rig.Eval("levels[1]"));
@@ -74,9 +70,9 @@ public sealed class MainTests : IDisposable
     [Fact]
     public void ExternalEventsReachTheScriptsUnchanged()
     {
-        WriteScript(LuaConst.luaDir, "function onExternalInterface(json) got = json end");
+        WriteScript(rig.Locations.Shipped, "function onExternalInterface(json) got = json end");
         var main = Boot();
-        main.onExternalInterface("""{"callback":"loginCallBack","uid":"7"}""");
+        main.OnExternalInterface("""{"callback":"loginCallBack","uid":"7"}""");
         Assert.Equal("""{"callback":"loginCallBack","uid":"7"}""", rig.Lua.GetGlobal("got"));
     }
 }

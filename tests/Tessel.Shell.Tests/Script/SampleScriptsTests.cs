@@ -1,29 +1,25 @@
 using Tessel.Engine;
-using Tessel.Scripting;
+using Tessel.Scripting.Engine;
 using Tessel.Shell.Tests.Boot;
 
 namespace Tessel.Shell.Tests.Script;
 
 /// <summary>The development scene with the sample scripts of content/, as the player runs them.</summary>
-[Collection(HostCollection.Name)]
 public sealed class SampleScriptsTests : IDisposable
 {
-    private readonly LogCapture log = new();
     private readonly ScriptRig rig = new();
+    private readonly LogCapture log;
 
     public SampleScriptsTests()
     {
-        var data = Application.DataPath;
+        log = new LogCapture(rig.Log);
+        var data = rig.Host.Storage.Data.Location;
         Directory.CreateDirectory(Path.Combine(data, "Scenes"));
         File.Copy(Path.Combine(BootRig.RepoRoot, "content", "scenes", "dev.scene"), Path.Combine(data, "Scenes", "dev.scene"));
-        CopyTree(Path.Combine(BootRig.RepoRoot, "content", "Lua"), LuaConst.luaDir);
+        CopyTree(Path.Combine(BootRig.RepoRoot, "content", "Lua"), rig.Locations.Shipped);
     }
 
-    public void Dispose()
-    {
-        rig.Dispose();
-        log.Dispose();
-    }
+    public void Dispose() => rig.Dispose();
 
     private static void CopyTree(string from, string to)
     {
@@ -40,7 +36,7 @@ public sealed class SampleScriptsTests : IDisposable
     {
         rig.Host.Scenes.LoadScene("dev");
         rig.Host.Step(1 / 30f);
-        Assert.NotNull(ScriptHost.Instance);
+        Assert.NotNull(ScriptHost.Of(rig.Host));
         var bar = rig.Host.Find("PulseCanvas/Pulse/track/bar")!.GetComponent<Image>()!;
         var label = rig.Host.Find("PulseCanvas/Pulse/label")!.GetComponent<Text>()!;
         var fills = new List<float>();

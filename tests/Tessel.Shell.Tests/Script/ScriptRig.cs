@@ -1,5 +1,8 @@
 using Tessel.Engine;
 using Tessel.Scripting;
+using Tessel.Scripting.Engine;
+using Tessel.Shell.Bindings;
+using Tessel.Shell.Boot;
 
 namespace Tessel.Shell.Tests.Script;
 
@@ -10,31 +13,40 @@ public sealed class ScriptRig : IDisposable
 
     public ScriptRig()
     {
-        Log.ConsoleEnabled = false;
         Directory.CreateDirectory(Scripts);
         Directory.CreateDirectory(Internal);
+        var components = new ComponentRegistry();
+        ShellComponents.RegisterIn(components);
         Host = new EngineHost(new EngineOptions
         {
             ExternalStorageRoot = Path.Combine(root, "external"),
             InternalStorageRoot = Internal,
             DataPath = Path.Combine(root, "data"),
+            Log = Log.Quiet(),
+            Components = components,
         });
-        ShellRuntime.Register();
-        ShellBindings.Register();
-        ScriptHost.SearchPaths.Clear();
-        ScriptHost.Options = new ScriptHostOptions { DefaultSearchPaths = [Path.Combine(Scripts, "?.lua")] };
     }
 
     public EngineHost Host { get; }
+    public Log Log => Host.Log;
+    public ShellSession Session => ShellSession.Of(Host);
+    public ScriptLocations Locations => new(Host.Storage);
     public string Root => root;
     public string Scripts => Path.Combine(root, "scripts");
     public string Internal => Path.Combine(root, "internal");
-    public LuaState Lua => ScriptHost.Instance!.Lua!;
+    public LuaState Lua => ScriptHost.Of(Host)!.Lua!;
 
-    public ScriptHost Start(string main)
+    /// <summary>The script host's options: the rig's script folder and the shell's bindings over this host's session.</summary>
+    public ScriptHostOptions Options(params Action<LuaBinder>[] extra) => new()
+    {
+        DefaultSearchPaths = [Path.Combine(Scripts, "?.lua")],
+        Bindings = [b => ShellBindings.Declare(b, Session), .. extra],
+    };
+
+    public ScriptHost Start(string main, params Action<LuaBinder>[] extra)
     {
         File.WriteAllText(Path.Combine(Scripts, "Main.lua"), main);
-        return new GameObject("Scripts").AddComponent<ScriptHost>();
+        return (ScriptHost)new GameObject("Scripts", Host).AddComponent(new ScriptHost(Options(extra)));
     }
 
     /// <summary>One frame of 20 ms: exactly one fixed step at the default rate.</summary>
@@ -48,8 +60,6 @@ public sealed class ScriptRig : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        ScriptHost.SearchPaths.Clear();
-        ScriptHost.Options = new ScriptHostOptions();
         Directory.Delete(root, true);
     }
 }

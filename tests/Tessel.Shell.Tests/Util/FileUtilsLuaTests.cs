@@ -3,19 +3,13 @@ using Tessel.Shell.Tests.Script;
 namespace Tessel.Shell.Tests.Utilities;
 
 /// <summary>FileUtils and Util as the scripts call them.</summary>
-[Collection(HostCollection.Name)]
 public sealed class FileUtilsLuaTests : IDisposable
 {
-    private readonly LogCapture log = new();
     private readonly ScriptRig rig = new();
 
     public FileUtilsLuaTests() => rig.Start("x = 1");
 
-    public void Dispose()
-    {
-        rig.Dispose();
-        log.Dispose();
-    }
+    public void Dispose() => rig.Dispose();
 
     [Theory]
     [InlineData("FileUtils.create(dir .. '/a.txt')", "invalid arguments to method: FileUtils.create")]
@@ -74,8 +68,9 @@ public sealed class FileUtilsLuaTests : IDisposable
     public void SearchPathsAddedByScriptsReachTheHostList()
     {
         rig.Lua.Run("FileUtils.AddSearchPath('/x/Lua/?.lua') FileUtils.AddSearchPath('/x/Lua/?.lua') FileUtils.AddSearchPath('/y/?.lua')");
-        Assert.Equal(["/y/?.lua", "/x/Lua/?.lua"], Tessel.Scripting.ScriptHost.SearchPaths.Entries.Take(2));
+        var paths = Tessel.Scripting.Engine.ScriptHost.SearchPathsOf(rig.Host);
+        Assert.Equal(["/y/?.lua", "/x/Lua/?.lua"], paths.Entries.Take(2));
         rig.Lua.Run("FileUtils.RemoveSeachPath('/y/?.lua')");
-        Assert.Equal("/x/Lua/?.lua", Tessel.Scripting.ScriptHost.SearchPaths.Entries[0]);
+        Assert.Equal("/x/Lua/?.lua", paths.Entries[0]);
     }
 }

@@ -1,13 +1,14 @@
 using System.Security.Cryptography;
 using System.Text;
 using Tessel.Engine;
+using Tessel.Shell.Files;
 
 namespace Tessel.Shell.Tests.Utilities;
 
-[Collection(HostCollection.Name)]
 public sealed class FileUtilsTests : IDisposable
 {
     private readonly string root = Directory.CreateTempSubdirectory("tessel-files-").FullName;
+    private readonly Log log = Log.Quiet();
 
     public void Dispose()
     {
@@ -30,41 +31,41 @@ public sealed class FileUtilsTests : IDisposable
         ["exists is false for a file and fileExists false for a directory"] = t =>
         {
             var file = t.Touch("a.txt");
-            Assert.False(FileUtils.exists(file));
-            Assert.True(FileUtils.exists(t.root));
-            Assert.False(FileUtils.fileExists(t.root));
-            Assert.True(FileUtils.fileExists(file));
+            Assert.False(FileUtils.DirectoryExists(file));
+            Assert.True(FileUtils.DirectoryExists(t.root));
+            Assert.False(FileUtils.FileExists(t.root));
+            Assert.True(FileUtils.FileExists(file));
         },
         ["read of a missing file or a directory is null without an error"] = t =>
         {
-            Assert.Null(FileUtils.read(t.P("missing.txt")));
-            Assert.Null(FileUtils.read(t.P("no/such/dir/file.txt")));
-            Assert.Null(FileUtils.read(t.root));
+            Assert.Null(FileUtils.Read(t.P("missing.txt"), t.log));
+            Assert.Null(FileUtils.Read(t.P("no/such/dir/file.txt"), t.log));
+            Assert.Null(FileUtils.Read(t.root, t.log));
         },
         ["read drops a byte-order mark"] = t =>
         {
             File.WriteAllBytes(t.P("bom.txt"), [0xEF, 0xBB, 0xBF, .. "日本 abc"u8]);
-            Assert.Equal("日本 abc", FileUtils.read(t.P("bom.txt")));
+            Assert.Equal("日本 abc", FileUtils.Read(t.P("bom.txt"), t.log));
         },
         ["create with text writes no byte-order mark"] = t =>
         {
-            FileUtils.create(t.P("new/dir/abc.txt"), "abc");
+            FileUtils.Create(t.P("new/dir/abc.txt"), "abc");
             Assert.Equal("abc"u8.ToArray(), File.ReadAllBytes(t.P("new/dir/abc.txt")));
-            FileUtils.create(t.P("new/dir/abc.txt"), "é");
+            FileUtils.Create(t.P("new/dir/abc.txt"), "é");
             Assert.Equal(new byte[] { 0xC3, 0xA9 }, File.ReadAllBytes(t.P("new/dir/abc.txt")));
         },
         ["create with bytes writes them all and an empty array leaves an empty file"] = t =>
         {
-            FileUtils.create(t.P("b/bytes.bin"), new byte[] { 0, 255, 10 });
+            FileUtils.Create(t.P("b/bytes.bin"), new byte[] { 0, 255, 10 });
             Assert.Equal(new byte[] { 0, 255, 10 }, File.ReadAllBytes(t.P("b/bytes.bin")));
-            FileUtils.create(t.P("b/bytes.bin"), Array.Empty<byte>());
+            FileUtils.Create(t.P("b/bytes.bin"), Array.Empty<byte>());
             Assert.Equal(0, new FileInfo(t.P("b/bytes.bin")).Length);
         },
         ["writeAppend creates the missing directory and file, then appends without line breaks"] = t =>
         {
-            FileUtils.writeAppend(t.P("logs/deep/out.txt"), "one");
+            FileUtils.WriteAppend(t.P("logs/deep/out.txt"), "one", t.log);
             Assert.Equal("one", File.ReadAllText(t.P("logs/deep/out.txt")));
-            FileUtils.writeAppend(t.P("logs/deep/out.txt"), "two");
+            FileUtils.WriteAppend(t.P("logs/deep/out.txt"), "two", t.log);
             Assert.Equal("onetwo", File.ReadAllText(t.P("logs/deep/out.txt")));
         },
         ["getFiles with a pattern searches sub-directories and without one does not"] = t =>
@@ -73,28 +74,28 @@ public sealed class FileUtilsTests : IDisposable
             var deep = t.Touch("s/x/y/b.lua");
             var other = t.Touch("s/c.txt");
             t.Touch("s/x/d.luax");
-            Assert.Equal([top, deep], FileUtils.getFiles(t.P("s"), "*.lua").Order());
-            Assert.Equal([top, other], FileUtils.getFiles(t.P("s")).Order());
-            Assert.Equal([deep], FileUtils.getFiles(t.P("s"), "?.lua").Where(p => p.Contains("/y/")));
+            Assert.Equal([top, deep], FileUtils.GetFiles(t.P("s"), "*.lua").Order());
+            Assert.Equal([top, other], FileUtils.GetFiles(t.P("s")).Order());
+            Assert.Equal([deep], FileUtils.GetFiles(t.P("s"), "?.lua").Where(p => p.Contains("/y/")));
         },
         ["copy creates the destination directory and replaces an existing file"] = t =>
         {
             var src = t.Touch("src.txt", "new");
             t.Touch("dst/existing.txt", "old");
-            FileUtils.copy(src, t.P("dst/existing.txt"));
-            FileUtils.copy(src, t.P("made/here/copy.txt"));
+            FileUtils.Copy(src, t.P("dst/existing.txt"));
+            FileUtils.Copy(src, t.P("made/here/copy.txt"));
             Assert.Equal("new", File.ReadAllText(t.P("dst/existing.txt")));
             Assert.Equal("new", File.ReadAllText(t.P("made/here/copy.txt")));
         },
         ["delete and createDir do nothing when there is nothing to do"] = t =>
         {
-            FileUtils.delete(t.P("never.txt"));
-            FileUtils.delete(t.P("no/dir/never.txt"));
-            FileUtils.createDir(t.P("d/e"));
-            FileUtils.createDir(t.P("d/e"));
+            FileUtils.Delete(t.P("never.txt"));
+            FileUtils.Delete(t.P("no/dir/never.txt"));
+            FileUtils.CreateDirectory(t.P("d/e"));
+            FileUtils.CreateDirectory(t.P("d/e"));
             Assert.True(Directory.Exists(t.P("d/e")));
             var f = t.Touch("gone.txt");
-            FileUtils.delete(f);
+            FileUtils.Delete(f);
             Assert.False(File.Exists(f));
         },
         ["DeleteDirectory removes read-only files and nested empty directories"] = t =>
@@ -109,10 +110,10 @@ public sealed class FileUtilsTests : IDisposable
         },
         ["getSize gives the length and wraps at 2 GiB"] = t =>
         {
-            Assert.Equal(3, FileUtils.getSize(t.Touch("three.txt", "abc")));
+            Assert.Equal(3, FileUtils.GetSize(t.Touch("three.txt", "abc")));
             using (var fs = new FileStream(t.P("big.bin"), FileMode.Create)) fs.SetLength((2L << 30) + 5);
-            Assert.Equal(unchecked((int)((2L << 30) + 5)), FileUtils.getSize(t.P("big.bin")));
-            Assert.Throws<FileNotFoundException>(() => FileUtils.getSize(t.P("none.bin")));
+            Assert.Equal(unchecked((int)((2L << 30) + 5)), FileUtils.GetSize(t.P("big.bin")));
+            Assert.Throws<FileNotFoundException>(() => FileUtils.GetSize(t.P("none.bin")));
         },
         ["getLastWriteTime is whole seconds, halves rounding to even"] = t =>
         {
@@ -120,9 +121,9 @@ public sealed class FileUtilsTests : IDisposable
             foreach (var (seconds, expected) in new[] { (1_700_000_000.7, "1700000001"), (1_700_000_000.5, "1700000000"), (1_700_000_001.5, "1700000002"), (1_700_000_001.2, "1700000001") })
             {
                 File.SetLastWriteTimeUtc(f, DateTime.UnixEpoch.AddTicks((long)(seconds * TimeSpan.TicksPerSecond)));
-                Assert.Equal(expected, FileUtils.getLastWriteTime(f));
+                Assert.Equal(expected, FileUtils.GetLastWriteTime(f));
             }
-            Assert.Throws<FileNotFoundException>(() => FileUtils.getLastWriteTime(t.P("none.txt")));
+            Assert.Throws<FileNotFoundException>(() => FileUtils.GetLastWriteTime(t.P("none.txt")));
         },
         ["Md5Sum is the standard digest and non-ASCII characters count as question marks"] = t =>
         {
@@ -131,15 +132,15 @@ public sealed class FileUtilsTests : IDisposable
             Assert.Equal(FileUtils.Md5Sum("a?c?"), FileUtils.Md5Sum("aéc中"));
             Assert.Equal(Convert.ToHexStringLower(MD5.HashData("a?c?"u8)), FileUtils.Md5Sum("aéc中"));
         },
-        ["bytesToString decodes UTF-8"] = t => Assert.Equal("中文", FileUtils.bytesToString(Encoding.UTF8.GetBytes("中文"))),
+        ["bytesToString decodes UTF-8"] = t => Assert.Equal("中文", FileUtils.BytesToString(Encoding.UTF8.GetBytes("中文"))),
         ["str2file replaces a file and needs its directory, file2str reads it back or gives null"] = t =>
         {
             var f = t.Touch("s2f.txt", "old old old");
-            Tessel.Shell.Util.str2file("new 中", f);
+            TextFiles.Write("new 中", f);
             Assert.Equal(Encoding.UTF8.GetBytes("new 中"), File.ReadAllBytes(f));
-            Assert.Equal("new 中", Tessel.Shell.Util.file2str(f));
-            Assert.Throws<DirectoryNotFoundException>(() => Tessel.Shell.Util.str2file("x", t.P("no/dir/f.txt")));
-            Assert.Null(Tessel.Shell.Util.file2str(t.P("missing.txt")));
+            Assert.Equal("new 中", TextFiles.Read(f));
+            Assert.Throws<DirectoryNotFoundException>(() => TextFiles.Write("x", t.P("no/dir/f.txt")));
+            Assert.Null(TextFiles.Read(t.P("missing.txt")));
         },
     };
 
@@ -152,11 +153,24 @@ public sealed class FileUtilsTests : IDisposable
     [Fact]
     public void AnAppendThatCannotOpenTheFileIsLoggedNotRaised()
     {
-        using var log = new LogCapture();
+        using var captured = new LogCapture(log);
         var f = Touch("locked.txt", "keep");
         using (new FileStream(f, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
-            FileUtils.writeAppend(f, "more");
+            FileUtils.WriteAppend(f, "more", log);
         Assert.Equal("keep", File.ReadAllText(f));
-        Assert.Contains(log.Messages, m => m.Type == LogType.Log && m.Text.StartsWith("文件打开失败System.IO.IOException", StringComparison.Ordinal));
+        Assert.Contains(captured.Messages, m => m.Type == LogType.Warning && m.Text.StartsWith("文件打开失败System.IO.IOException", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_read_that_fails_answers_null_and_says_why_but_a_missing_file_is_no_news()
+    {
+        using var captured = new LogCapture(log);
+        Assert.Null(FileUtils.Read(P("missing.txt"), log));
+        Assert.Null(FileUtils.Read(P("no/such/dir/file.txt"), log));
+        Assert.Empty(captured.Messages);
+        Assert.Null(FileUtils.Read(root, log));
+        var warning = Assert.Single(captured.Messages);
+        Assert.Equal(LogType.Warning, warning.Type);
+        Assert.StartsWith("FileUtils.read path=" + root + " e=", warning.Text);
     }
 }

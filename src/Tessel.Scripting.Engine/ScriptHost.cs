@@ -1,0 +1,117 @@
+using Tessel.Engine;
+using Tessel.Scripting.Loading;
+
+namespace Tessel.Scripting.Engine;
+
+/// <summary>
+/// The Lua scripting host as an engine component. Adding it creates the main Lua state, binds the
+/// engine's classes (over this host) and the bindings its options name, runs the entry script
+/// once, and from then on calls the Lua global "OnLevelWasLoaded" after each scene load (if the
+/// entry script defined it). While it lives it is its host's <see cref="ScriptHost"/> service.
+/// </summary>
+public sealed class ScriptHost : Component
+{
+    private readonly ScriptHostOptions? given;
+    private LuaFunctionRef? onLevelWasLoaded;
+    private SceneManager? scenes;
+
+    /// <summary>A host with the options its engine host's services hold, or the defaults.</summary>
+    public ScriptHost() { }
+
+    public ScriptHost(ScriptHostOptions options) => given = options;
+
+    /// <summary>The live script host of <paramref name="host"/>, or null before one starts and after it is destroyed.</summary>
+    public static ScriptHost? Of(EngineHost host) => host.Services.Find<ScriptHost>();
+
+    /// <summary>The module search list of <paramref name="host"/>; boot code may fill it before the script host starts.</summary>
+    public static SearchPathList SearchPathsOf(EngineHost host) => host.Services.GetOrAdd(() => new SearchPathList());
+
+    public ScriptHostOptions Options { get; private set; } = new();
+
+    /// <summary>The main Lua state; null once the host is destroyed.</summary>
+    public LuaState? Lua { get; private set; }
+
+    /// <summary>Where scripts are read from, chosen when the host started.</summary>
+    public IScriptSource? Scripts { get; private set; }
+
+    public SearchPathList SearchPaths => SearchPathsOf(Host);
+
+    protected override void Awake()
+    {
+        Options = given ?? Host.Services.Find<ScriptHostOptions>() ?? new ScriptHostOptions();
+        var paths = SearchPaths;
+        foreach (var p in Options.DefaultSearchPaths) paths.AddFallback(p);
+        Scripts = Options.ScriptSource?.Invoke(paths) ?? new FileScriptSource(paths);
+        Lua = new LuaState(new LuaStateOptions
+        {
+            OpenSocket = Options.OpenSocket,
+            Lua51Compatibility = Options.Lua51Compatibility,
+            Scripts = Scripts,
+            Log = new HostLuaLog(Host.Log),
+            IsDead = EngineObjects.IsDestroyed,
+        });
+        Lua.Bind(b =>
+        {
+            EngineBindings.Declare(b, Host);
+            foreach (var declare in Options.Bindings) declare(b);
+        });
+        Host.Services.Set(this);
+
+        Lua.RunScript(Options.EntryScript);
+        // The entry script may have destroyed this host already.
+        if (Lua is null || IsDestroyed) return;
+        onLevelWasLoaded = Lua.GetFunction("OnLevelWasLoaded");
+        scenes = Host.Scenes;
+        scenes.SceneLoaded += OnSceneLoaded;
+    }
+
+    private void OnSceneLoaded(Scene scene, LoadSceneMode mode) => onLevelWasLoaded?.Call(scene.BuildIndex);
+
+    /// <summary>A global Lua function as a reference the caller releases; a missing one is logged and null returned.</summary>
+    public LuaFunctionRef? GetFunction(string name)
+    {
+        if (Lua is null) return null;
+        var f = Lua.GetFunction(name);
+        if (f is null) Log.Error($"ScriptHost missing Lua function={name}");
+        return f;
+    }
+
+    /// <summary>Calls a global Lua function with one argument; false when it is missing or failed (both logged).</summary>
+    public bool CallFunction<T>(string name, T argument)
+    {
+        using var f = GetFunction(name);
+        return f is not null && f.Call(argument);
+    }
+
+    /// <summary>The global "bind" with a component, as every scripted component's creation step does.</summary>
+    public bool CallBind(Component component) => CallFunction("bind", component);
+
+    /// <summary>The global "onExternalInterface" with one JSON text.</summary>
+    public bool CallExternalInterface(string json) => CallFunction("onExternalInterface", json);
+
+    protected override void OnDestroy()
+    {
+        if (scenes is not null) scenes.SceneLoaded -= OnSceneLoaded;
+        scenes = null;
+        onLevelWasLoaded?.Dispose();
+        onLevelWasLoaded = null;
+        Host.Services.Remove(this);
+        Lua?.Dispose();
+        Lua = null;
+    }
+
+    /// <summary>Script output and errors go to the engine host's log; errors keep their Lua traceback.</summary>
+    private sealed class HostLuaLog(Log log) : ILuaLog
+    {
+        public void Info(string message) => log.Info(message);
+
+        public void Error(string message, string traceback) => log.Write(LogType.Error, message, traceback);
+    }
+}
+
+/// <summary>What the binding layer needs to know about engine objects.</summary>
+public static class EngineObjects
+{
+    /// <summary>Destroyed scene objects and components read as nil to scripts.</summary>
+    public static bool IsDestroyed(object o) => o is Component { IsDestroyed: true } or GameObject { IsDestroyed: true };
+}

@@ -1,0 +1,26 @@
+using Tessel.Scripting.Loading;
+
+namespace Tessel.Scripting.Engine;
+
+/// <summary>How a <see cref="ScriptHost"/> starts: give them to its constructor, or as a service of its engine host.</summary>
+public sealed class ScriptHostOptions
+{
+    /// <summary>
+    /// Search templates the host appends after those already in its search list (so paths added at
+    /// the front by the boot code win).
+    /// </summary>
+    public IReadOnlyList<string> DefaultSearchPaths { get; init; } = [];
+
+    /// <summary>Chooses, once at start, where scripts are read from; files through the search list when null.</summary>
+    public Func<SearchPathList, IScriptSource>? ScriptSource { get; init; }
+
+    /// <summary>Class bindings beyond the engine's, each declared into the new state once.</summary>
+    public IReadOnlyList<Action<LuaBinder>> Bindings { get; init; } = [];
+
+    public bool OpenSocket { get; init; } = true;
+
+    public bool Lua51Compatibility { get; init; } = true;
+
+    /// <summary>The script run once at start.</summary>
+    public string EntryScript { get; init; } = "Main.lua";
+}

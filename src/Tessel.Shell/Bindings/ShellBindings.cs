@@ -1,0 +1,19 @@
+using Tessel.Scripting;
+using Tessel.Shell.Boot;
+
+namespace Tessel.Shell.Bindings;
+
+/// <summary>Every class of the shell the scripts see, declared for one host's session.</summary>
+public static class ShellBindings
+{
+    public static void Declare(LuaBinder b, ShellSession session)
+    {
+        var host = session.Host;
+        BootBindings.Declare(b, session);
+        ManifestBindings.Declare(b);
+        ScriptBindings.Declare(b);
+        FileBindings.Declare(b, host);
+        PlatformBindings.Declare(b, host);
+        PlatformBindings.DeclarePackageInstall(FileBindings.DeclareText(b.StaticClass("Util").AllowNew()), host);
+    }
+}

@@ -1,0 +1,168 @@
+using System.Collections;
+using System.Globalization;
+using Tessel.Engine;
+using Tessel.Scripting.Engine;
+using Tessel.Shell.Bindings;
+using Tessel.Shell.Content;
+using Tessel.Shell.Logging;
+using Tessel.Shell.Net;
+using Tessel.Shell.Platform;
+using Tessel.Shell.Update;
+
+namespace Tessel.Shell.Boot;
+
+/// <summary>
+/// The boot component on the first scene's boot object. Its creation step opens the run's log
+/// file, fixes the storage root and the content-server address, fits the UI to the screen, tunes
+/// the process, reports the device and starts the update <see cref="Update.Installer"/> behind the
+/// installer screen; when the installer is done it starts the world (the script host). There is
+/// one per host, registered in the host's <see cref="ShellSession"/>.
+/// </summary>
+public sealed class GameManager : Component
+{
+    private ShellSession? session;
+
+    /// <summary>Development switch: run the update check on hosts that are neither phones nor the Windows player.</summary>
+    [SerializedName("isUpgradeAB")]
+    public bool CheckUpdatesInDevelopment { get; set; }
+
+    /// <summary>Development switch: load content from bundles on such hosts.</summary>
+    [SerializedName("isLoadAB")]
+    public bool LoadBundlesInDevelopment { get; set; }
+
+    /// <summary>Development switch: download content on demand on such hosts.</summary>
+    [SerializedName("isDownloadDLC")]
+    public bool DownloadOnDemandInDevelopment { get; set; }
+
+    /// <summary>The application identifier (package name), set in the creation step.</summary>
+    [NotSerialized]
+    public string Identifier { get; set; } = "";
+
+    public ShellSession Session => session ?? throw new InvalidOperationException("the boot component has not been created yet");
+
+    /// <summary>The run's log file; null before the creation step.</summary>
+    public RunLog? RunLog { get; private set; }
+
+    /// <summary>The installer screen.</summary>
+    public InstallerView View { get; private set; } = new(null);
+
+    public Installer Installer { get; private set; } = null!;
+
+    /// <summary>The local version text the installer read (the scripts may set it).</summary>
+    [NotSerialized]
+    public string? LocalVersionText
+    {
+        get => Installer?.LocalVersionText;
+        set
+        {
+            if (Installer is not null) Installer.LocalVersionText = value;
+        }
+    }
+
+    /// <summary>Whether the installer checks for updates: always on phones and the Windows player, else the scene's switch.</summary>
+    public bool ChecksForUpdates => IsReleaseHost || CheckUpdatesInDevelopment;
+
+    /// <summary>Whether content is read from bundles.</summary>
+    public bool LoadsFromBundles => IsReleaseHost || LoadBundlesInDevelopment;
+
+    /// <summary>Whether content is downloaded on demand.</summary>
+    public bool DownloadsOnDemand => IsReleaseHost || DownloadOnDemandInDevelopment;
+
+    // Phones, tablets and the Windows player always run as released; other hosts follow the scene.
+    private bool IsReleaseHost => Host.App.Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer or RuntimePlatform.WindowsPlayer;
+
+    protected override void Awake()
+    {
+        session = ShellSession.Of(Host);
+        session.Boot = this;
+        RunLog = new RunLog(Host.Storage.External, Log);
+        RunLog.Open();
+        // Sprite atlases come with bundles; until then the engine has no atlas requests to hook.
+        Identifier = Host.App.Identifier;
+        session.ExternalStorage = Host.Storage.External.Location;
+        session.WebServer = session.Addresses.WebServer;
+        InitScreen();
+        Init();
+    }
+
+    /// <summary>Fits the UI to the screen: wider than 1334:750 scales by height, narrower by width.</summary>
+    public void InitScreen()
+    {
+        var r = (float)Host.ScreenWidth / Host.ScreenHeight;
+        const float reference = 1.7786666f;
+        var adjustor = r < reference ? reference / r : 0f;
+        Log.Info("InitScreen adjustor=" + adjustor.ToString(CultureInfo.InvariantCulture));
+        if (Host.Find("Canvas")?.GetComponent<CanvasScaler>() is { } scaler) scaler.MatchWidthOrHeight = adjustor == 0f ? 1f : 0f;
+    }
+
+    private void Init()
+    {
+        var app = Host.App;
+        app.SleepTimeout = ApplicationFacts.NeverSleep;
+        app.TargetFrameRate = AppConst.GameFrameRate;
+        Host.Web.Http.ServerCertificateValidation = null;
+        Host.Web.Http.MaxConnectionsPerHost = int.MaxValue;
+        new DeviceReport(Host).Write();
+        GameObject.DontDestroyOnLoad();
+        View = new InstallerView(Host.Find("Canvas/Installer"));
+        View.Screen?.SetAsLastSibling();
+        Installer = new Installer(this, Session, View, () => ChecksForUpdates, InstallerEnd);
+        StartTask(Installer.Run());
+    }
+
+    /// <summary>The installer is done (or the scripts say so): start the world.</summary>
+    public void InstallerEnd()
+    {
+        if (LoadsFromBundles)
+            Log.Warning("InstallerEnd ResourceManager is not part of this build; content is read from files");
+        StartTask(InitWorld());
+    }
+
+    private IEnumerator InitWorld()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        View.Hide();
+        var options = new ScriptLocations(Host.Storage).HostOptions([b => ShellBindings.Declare(b, Session)]);
+        GameObject.AddComponent(new ScriptHost(options));
+    }
+
+    /// <summary>Passes an event (a JSON object text naming it in "callback") to the Lua global onExternalInterface.</summary>
+    public void OnExternalInterface(string json)
+    {
+        if (ScriptHost.Of(Host) is { } scripts) scripts.CallExternalInterface(json);
+        else Log.Warning("onExternalInterface before the scripts started jsonStr=" + json);
+    }
+
+    /// <summary>Whether a file is fetched on demand rather than by the installer.</summary>
+    public bool IsOnDemand(string fileName) => Session.Tables.OnDemand.Contains(fileName);
+
+    /// <summary>Build.VERSION.SDK_INT of the device, through the Java bridge.</summary>
+    public int AndroidApiLevel() => AndroidDeviceInfo.Of(Host).ApiLevel();
+
+    /// <summary>IMEI (<paramref name="isGsm"/>) or MEID of a SIM slot; null off Android.</summary>
+    public string? Imei(int slotIndex, bool isGsm) => AndroidDeviceInfo.Of(Host).Imei(slotIndex, isGsm);
+
+    /// <summary>Size of a remote file from a HEAD request, or −1 when it cannot be had. Blocks.</summary>
+    public long RemoteFileSize(string url) => Net.RemoteFileSize.Get(DownloadClient.For(Host), url);
+
+    protected override void FixedUpdate()
+    {
+        // The socket transport is driven from here once it exists.
+    }
+
+    protected override void Update()
+    {
+        if (Host.Input.GetKeyDown(KeyCode.Escape) && ScriptHost.Of(Host) is not null)
+            OnExternalInterface("{\"callback\":\"onApplicationQuit\"}");
+    }
+
+    protected override void OnDestroy() => Installer?.Stop();
+
+    protected override void OnApplicationQuit()
+    {
+        OnDestroy();
+        Host.UnloadUnusedAssets();
+        Host.UnloadRuntime();
+        RunLog?.Close();
+    }
+}

@@ -1,0 +1,79 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Tessel.Engine;
+
+namespace Tessel.Shell.Boot;
+
+/// <summary>
+/// An overlay of the most recent log lines, made by the development entry. Messages arrive on any
+/// thread; the text is rebuilt on the main thread once per frame when something new came. F1
+/// shows or hides it.
+/// </summary>
+public sealed class LogViewer : Component
+{
+    public const int LineCount = 10;
+    private const int MaxLineLength = 160;
+
+    private readonly ConcurrentQueue<string> incoming = new();
+    private readonly Queue<string> lines = new();
+    private LogCallback? callback;
+    private Text? text;
+    private GameObject? panel;
+
+    /// <summary>The lines shown, oldest first.</summary>
+    public IReadOnlyCollection<string> Lines => lines;
+
+    /// <summary>Builds the overlay: a canvas drawn over everything, a dim panel and a text.</summary>
+    public static GameObject Create(EngineHost host)
+    {
+        var root = new GameObject("LogViewer", host);
+        root.AddComponent(new Canvas { SortingOrder = short.MaxValue });
+        root.AddComponent(new CanvasScaler { MatchWidthOrHeight = 1 });
+        var panel = new GameObject("Panel", root);
+        var rect = panel.EnsureRectTransform();
+        rect.AnchorMin = new Vector2(0, 1);
+        rect.AnchorMax = new Vector2(1, 1);
+        rect.Pivot = new Vector2(0.5f, 1);
+        rect.SizeDelta = new Vector2(0, LineCount * 18 + 12);
+        panel.AddComponent(new Image { Color = new Color(0, 0, 0, 0.55f) });
+        var label = new GameObject("Text", panel);
+        var labelRect = label.EnsureRectTransform();
+        labelRect.AnchorMin = Vector2.Zero;
+        labelRect.AnchorMax = Vector2.One;
+        labelRect.SizeDelta = new Vector2(-16, -12);
+        var text = label.AddComponent(new Text { FontSize = 15, Color = new Color(0.85f, 0.9f, 0.85f) });
+        root.AddComponent(new LogViewer { text = (Text)text, panel = panel });
+        return root;
+    }
+
+    protected override void Awake()
+    {
+        callback = (condition, _, type) => incoming.Enqueue(Format(condition, type));
+        Log.MessageReceivedThreaded += callback;
+    }
+
+    private static string Format(string condition, LogType type)
+    {
+        var line = condition.ReplaceLineEndings(" ");
+        if (line.Length > MaxLineLength) line = line[..MaxLineLength] + "…";
+        return type == LogType.Log ? line : $"[{type}] {line}";
+    }
+
+    protected override void Update()
+    {
+        if (Host.Input.GetKeyDown(KeyCode.F1) && panel is not null) panel.SetActive(!panel.ActiveSelf);
+        if (incoming.IsEmpty) return;
+        while (incoming.TryDequeue(out var line))
+        {
+            lines.Enqueue(line);
+            if (lines.Count > LineCount) lines.Dequeue();
+        }
+        if (text is not null) text.Value = string.Join("\n", lines);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (callback is not null) Log.MessageReceivedThreaded -= callback;
+        callback = null;
+    }
+}

@@ -1,0 +1,42 @@
+using Tessel.Engine;
+using Tessel.Scripting.Engine;
+
+namespace Tessel.Shell.Boot;
+
+/// <summary>
+/// Where the script host of a host looks for Lua sources, and which libraries it opens: scripts
+/// the installer downloaded into the external storage root first, then those shipped in the data
+/// folder, then the script host's own.
+/// </summary>
+public sealed class ScriptLocations(StorageRoots storage)
+{
+    /// <summary>The directory, under a data root, of the Lua files that come with the script host itself.</summary>
+    public const string HostLuaFolder = "Scripting/Lua";
+
+    /// <summary>The platform directory name under the external storage root.</summary>
+    public const string PlatformFolder = "Android";
+
+    public const bool OpenSocket = true;
+
+    public const bool OpenDebugger = false;
+
+    /// <summary>Lua sources under the application data path.</summary>
+    public string Shipped => storage.Data.Location + "/Lua";
+
+    /// <summary>Lua sources that come with the script host.</summary>
+    public string Host => storage.Data.Location + "/" + HostLuaFolder;
+
+    /// <summary>Lua files kept in the external storage root.</summary>
+    public string Downloaded => string.Format("{0}/{1}/Lua", storage.External.Location, PlatformFolder);
+
+    /// <summary>Scripts of the remote Lua debugger.</summary>
+    public string Debugger => Downloaded + "/debugger/";
+
+    /// <summary>The script host's start settings from these locations, with the given bindings.</summary>
+    public ScriptHostOptions HostOptions(IReadOnlyList<Action<Scripting.LuaBinder>> bindings) => new()
+    {
+        DefaultSearchPaths = [Downloaded + "/?.lua", Shipped + "/?.lua", Host + "/?.lua"],
+        OpenSocket = OpenSocket,
+        Bindings = bindings,
+    };
+}

@@ -1,0 +1,279 @@
+using System.Security.Cryptography;
+using System.Text;
+using Tessel.Engine;
+using Tessel.Shell.Content;
+
+namespace Tessel.Shell.Net;
+
+public delegate void DownloadProgressCallback(float progress, int speed, string fileName);
+public delegate void DownloadEndCallback(bool isSuccess, string fileName);
+public delegate void DownloadEndCallbackWithContent(bool isSuccess, string fileName, string? content);
+
+/// <summary>What every download of a host runs on: its HTTP client for downloads, its log and the time limit.</summary>
+public sealed record DownloadClient(HttpClient Http, Log Log, int TimeoutMilliseconds = HttpDownloader.DefaultTimeout)
+{
+    public static DownloadClient For(EngineHost host, int timeoutMilliseconds = HttpDownloader.DefaultTimeout) =>
+        new(host.Web.Http.Downloads, host.Log, timeoutMilliseconds);
+}
+
+/// <summary>
+/// Fetches one file on a background thread of its own; constructing it starts the transfer.
+/// Write mode streams the body into "name.downloading" beside the target and moves it into place
+/// once it is complete; content mode keeps the body in memory and hands it over as text.
+/// All callbacks run on the worker thread, and exactly one end callback ends every run.
+/// </summary>
+public sealed class HttpDownloader
+{
+    /// <summary>Time limit in milliseconds to the response and for each read.</summary>
+    public const int DefaultTimeout = 10000;
+
+    private const int BufferSize = 4096;
+
+    // Gathers the 4096-byte reads into larger writes: one write call per read costs more than the
+    // transfer itself on a fast link.
+    private const int FileBufferSize = 64 * 1024;
+
+    private readonly HttpClient http;
+    private readonly Log log;
+    private readonly DownloadProgressCallback? downloadProgressCallback;
+    private readonly DownloadEndCallback? downloadEndCallback;
+    private readonly DownloadEndCallbackWithContent? downloadEndCallbackWithContent;
+    private readonly string saveDirectory;
+    private readonly FileHash? expected;
+    private byte[]? content;
+
+    /// <summary>
+    /// Write mode: fetches <paramref name="url"/> + <paramref name="fileName"/> into
+    /// <paramref name="savePath"/> + <paramref name="fileName"/>. When <paramref name="expected"/> is
+    /// given, a body whose size or MD5 differs from it fails like a broken transfer and never
+    /// replaces the target.
+    /// </summary>
+    public HttpDownloader(DownloadClient client, string url, string savePath, string fileName,
+        DownloadProgressCallback? downloadProgressCallback, DownloadEndCallback downloadEndCallback, FileHash? expected = null)
+        : this(client, url, savePath, fileName, downloadProgressCallback, isWriteFile: true)
+    {
+        this.downloadEndCallback = downloadEndCallback ?? throw new ArgumentNullException(nameof(downloadEndCallback));
+        this.expected = expected;
+        Start();
+    }
+
+    /// <summary>Content mode: the body is passed to the end callback as UTF-8 text; nothing is written.</summary>
+    public HttpDownloader(DownloadClient client, string url, string savePath, string fileName,
+        DownloadProgressCallback? downloadProgressCallback, DownloadEndCallbackWithContent downloadEndCallbackWithContent)
+        : this(client, url, savePath, fileName, downloadProgressCallback, isWriteFile: false)
+    {
+        this.downloadEndCallbackWithContent = downloadEndCallbackWithContent ?? throw new ArgumentNullException(nameof(downloadEndCallbackWithContent));
+        Start();
+    }
+
+    private HttpDownloader(DownloadClient client, string url, string savePath, string fileName,
+        DownloadProgressCallback? downloadProgressCallback, bool isWriteFile)
+    {
+        http = client.Http;
+        log = client.Log;
+        Url = url + fileName;
+        SavePath = savePath + fileName;
+        PartialPath = savePath + fileName + ContentSet.PartialSuffix;
+        FileName = fileName;
+        Timeout = client.TimeoutMilliseconds;
+        IsWriteFile = isWriteFile;
+        this.downloadProgressCallback = downloadProgressCallback;
+        saveDirectory = savePath;
+    }
+
+    public string Url { get; }
+    public string SavePath { get; }
+
+    /// <summary>Where the body goes while it arrives: the target's path and ".downloading".</summary>
+    public string PartialPath { get; }
+
+    public string FileName { get; }
+
+    /// <summary>Milliseconds to the response, and for each read of the body.</summary>
+    public int Timeout { get; }
+
+    public bool IsWriteFile { get; }
+
+    private void Start()
+    {
+        var thread = new Thread(OnThread) { IsBackground = true, Name = "HttpDownloader" };
+        thread.Start(Url);
+    }
+
+    /// <summary>The worker body; the argument is the URL and is not used.</summary>
+    public void OnThread(object? arg)
+    {
+        var pathsChecked = false;
+        var ended = false;
+        FileStream? file = null;
+        HttpResponseMessage? response = null;
+        Stream? body = null;
+        try
+        {
+            // The name comes from a downloaded manifest: it must not reach outside the save directory.
+            if (!SafePath.TryResolveUnder(saveDirectory, FileName, out var resolved) || resolved != Path.GetFullPath(SavePath))
+                throw new IOException($"refused file name \"{FileName}\" under \"{saveDirectory}\"");
+            pathsChecked = true;
+
+            using var cancel = new CancellationTokenSource(Timeout);
+            using (var request = new HttpRequestMessage(HttpMethod.Get, Url))
+            {
+                try
+                {
+                    response = http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token)
+                        .GetAwaiter().GetResult();
+                }
+                catch (OperationCanceledException e) when (cancel.IsCancellationRequested)
+                {
+                    throw new TimeoutException($"url={Url} no response in {Timeout} ms", e);
+                }
+            }
+            response.EnsureSuccessStatusCode();
+            var contentLength = response.Content.Headers.ContentLength;
+            body = response.Content.ReadAsStream(cancel.Token);
+
+            IncrementalHash? md5 = null;
+            if (IsWriteFile)
+            {
+                file = new FileStream(PartialPath, FileMode.Create, FileAccess.Write, FileShare.None, FileBufferSize);
+                if (expected is not null) md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            }
+            else
+            {
+                if (contentLength is not { } length || length < 0 || length > Array.MaxLength)
+                    throw new InvalidDataException($"url={Url} contentLength={FormatLength(contentLength)}: cannot size the content buffer");
+                content = new byte[length];
+            }
+
+            var buffer = new byte[BufferSize];
+            var offset = 0;
+            long received = 0;
+            using (md5)
+            {
+                while (true)
+                {
+                    // HttpClient's own time-out does not cover a body that stalls after the headers.
+                    cancel.CancelAfter(Timeout);
+                    var read = Read(body, buffer, cancel);
+                    if (read <= 0) break;
+                    if (file is not null)
+                    {
+                        file.Write(buffer, 0, read);
+                        md5?.AppendData(buffer, 0, read);
+                    }
+                    else
+                    {
+                        if (read > content!.Length - offset)
+                            throw new InvalidDataException($"url={Url} body longer than contentLength={content.Length}");
+                        Buffer.BlockCopy(buffer, 0, content, offset, read);
+                        offset += read;
+                    }
+                    received += read;
+                    // The fraction of the announced length; 0 while none is known.
+                    var fraction = contentLength is > 0 ? (float)((double)received / contentLength.Value) : 0f;
+                    downloadProgressCallback?.Invoke(fraction, read, FileName);
+                }
+
+                body.Dispose();
+                body = null;
+                if (file is not null)
+                {
+                    var fileLength = file.Length;
+                    file.Dispose();
+                    file = null;
+                    response.Dispose();
+                    response = null;
+                    if (contentLength != fileLength)
+                        throw new InvalidDataException(string.Format("url={0} fileLength={1} contentLength={2}", Url, fileLength, FormatLength(contentLength)));
+                    if (expected is not null) CheckIntegrity(fileLength, md5!);
+                    // Replaces an older file in one step, so there is no moment without either.
+                    File.Move(PartialPath, SavePath, overwrite: true);
+                    ended = true;
+                    downloadEndCallback!(true, FileName);
+                }
+                else
+                {
+                    response.Dispose();
+                    response = null;
+                    // A short body would hand zero padding to the caller as if it were text.
+                    if (offset != content!.Length)
+                        throw new InvalidDataException($"url={Url} contentLength={content.Length} received={offset}");
+                    var text = Encoding.UTF8.GetString(content);
+                    ended = true;
+                    downloadEndCallbackWithContent!(true, FileName, TextLines.WithoutBom(text));
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            log.Error(string.Format("{0} e={1}", Url, e));
+            // Closing can fail as well (a buffered write to a full disk): nothing may escape this
+            // thread, or the process goes down with it.
+            Quietly(body);
+            Quietly(file);
+            if (pathsChecked && !ended) TryDelete(PartialPath);
+            Quietly(response);
+            // A throwing end callback has had its call: a second one would report a file that
+            // arrived as failed, and the caller would fetch it again.
+            if (!ended)
+            {
+                ended = true;
+                try
+                {
+                    if (IsWriteFile) downloadEndCallback!(false, FileName);
+                    else downloadEndCallbackWithContent!(false, FileName, null);
+                }
+                catch (Exception callbackError)
+                {
+                    log.Error(string.Format("{0} e={1}", Url, callbackError));
+                }
+            }
+        }
+    }
+
+    private int Read(Stream body, byte[] buffer, CancellationTokenSource cancel)
+    {
+        try
+        {
+            var pending = body.ReadAsync(buffer, cancel.Token);
+            return pending.IsCompletedSuccessfully ? pending.Result : pending.AsTask().GetAwaiter().GetResult();
+        }
+        catch (OperationCanceledException e) when (cancel.IsCancellationRequested)
+        {
+            throw new TimeoutException($"url={Url} no data for {Timeout} ms", e);
+        }
+    }
+
+    private void CheckIntegrity(long fileLength, IncrementalHash md5)
+    {
+        var digest = Convert.ToHexStringLower(md5.GetHashAndReset());
+        if (fileLength != expected!.Size || !string.Equals(digest, expected.Md5, StringComparison.OrdinalIgnoreCase))
+            throw new InvalidDataException($"url={Url} size={fileLength} md5={digest} expected size={expected.Size} md5={expected.Md5}");
+    }
+
+    private static string FormatLength(long? length) => (length ?? -1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private void Quietly(IDisposable? resource)
+    {
+        try
+        {
+            resource?.Dispose();
+        }
+        catch (Exception e)
+        {
+            log.Error(string.Format("{0} e={1}", Url, e));
+        }
+    }
+
+    private void TryDelete(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e)
+        {
+            log.Error(string.Format("{0} e={1}", path, e));
+        }
+    }
+}

@@ -1,0 +1,216 @@
+using System.Numerics;
+using Tessel.Engine;
+
+namespace Tessel.Scripting.Engine.Tests;
+
+public sealed class ScriptHostTests : IDisposable
+{
+    private readonly string scripts = Directory.CreateTempSubdirectory("tessel-host-").FullName;
+    private readonly EngineHost engine = new(new EngineOptions { Log = Log.Quiet() });
+    private readonly LogCapture log;
+
+    public ScriptHostTests() => log = new LogCapture(engine.Log);
+
+    public void Dispose()
+    {
+        engine.Dispose();
+        Directory.Delete(scripts, true);
+    }
+
+    private void WriteMain(string code) => File.WriteAllText(Path.Combine(scripts, "Main.lua"), code);
+
+    private ScriptHostOptions Options(params Action<LuaBinder>[] bindings) =>
+        new() { DefaultSearchPaths = [Path.Combine(scripts, "?.lua")], Bindings = bindings };
+
+    private ScriptHost Start(ScriptHostOptions? options = null) =>
+        (ScriptHost)new GameObject("boot", engine).AddComponent(new ScriptHost(options ?? Options()));
+
+    [Fact]
+    public void StartingRunsMainOnceWithTheEngineBound()
+    {
+        WriteMain("""
+            runs = (runs or 0) + 1
+            local canvas = GameObject.New("Canvas")
+            local label = GameObject.New("Label", canvas)
+            label:AddRectTransform().sizeDelta = Vector2.New(300, 40)
+            local text = label:AddComponent("Text")
+            text.text = "ready"
+            text.color = Color.New(1, 0, 0)
+            """);
+        var host = Start();
+        Assert.Same(host, ScriptHost.Of(engine));
+        Assert.Equal(1L, host.Lua!.GetGlobal("runs"));
+        var label = engine.Find("Canvas/Label")!;
+        var text = label.GetComponent<Text>()!;
+        Assert.Equal("ready", text.Value);
+        Assert.Equal(new Color(1, 0, 0), text.Color);
+        Assert.Equal(new Vector2(300, 40), label.RectTransform!.SizeDelta);
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void OnLevelWasLoadedIsLookedUpOnceAndCalledWithEachSceneIndex()
+    {
+        WriteMain("""
+            loaded = {}
+            function OnLevelWasLoaded(index) loaded[#loaded + 1] = index end
+            """);
+        var host = Start();
+        engine.Scenes.LoadScene(new SceneDefinition { Name = "a", BuildIndex = 3 }, LoadSceneMode.Additive);
+        host.Lua!.Run("function OnLevelWasLoaded() error('replaced after start') end");
+        engine.Scenes.LoadScene(new SceneDefinition { Name = "b", BuildIndex = 5 }, LoadSceneMode.Additive);
+        Assert.Equal("3,5", host.Lua.Run("return table.concat(loaded, ',')")[0]);
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void WithoutOnLevelWasLoadedSceneLoadsCallNothing()
+    {
+        WriteMain("x = 1");
+        Start();
+        engine.Scenes.LoadScene(new SceneDefinition { Name = "a", BuildIndex = 1 }, LoadSceneMode.Additive);
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void TheGlobalsTheShellCallsReceiveTheirArgumentAndMissingOnesAreLogged()
+    {
+        WriteMain("x = 1");
+        var host = Start();
+        Assert.False(host.CallBind(host));
+        Assert.False(host.CallExternalInterface("{}"));
+        Assert.Contains(log.Errors, e => e.Message == "ScriptHost missing Lua function=bind");
+        Assert.Contains(log.Errors, e => e.Message == "ScriptHost missing Lua function=onExternalInterface");
+
+        host.Lua!.Run("""
+            function bind(c) bound = c.gameObject.name end
+            function onExternalInterface(json) external = json end
+            """);
+        Assert.True(host.CallBind(host));
+        Assert.True(host.CallExternalInterface("""{"callback":"onApplicationQuit"}"""));
+        Assert.Equal(["boot", """{"callback":"onApplicationQuit"}"""], host.Lua.Run("return bound, external"));
+    }
+
+    [Fact]
+    public void AnErrorInMainIsLoggedAndTheHostStaysUp()
+    {
+        WriteMain("before = true\nerror('boom')");
+        var host = Start();
+        Assert.Equal(true, host.Lua!.GetGlobal("before"));
+        Assert.Contains(log.Errors, e => e.Message.EndsWith("Main.lua:2: boom") && e.StackTrace.Contains("stack traceback"));
+        Assert.Same(host, ScriptHost.Of(engine));
+    }
+
+    [Fact]
+    public void RegisteredBindingsAreBoundAndSearchPathsAddedFirstWin()
+    {
+        var patch = Directory.CreateDirectory(Path.Combine(scripts, "patch")).FullName;
+        File.WriteAllText(Path.Combine(patch, "Main.lua"), "from = 'patch' .. Greeter.Hello('x')");
+        WriteMain("from = 'default'");
+        ScriptHost.SearchPathsOf(engine).AddSearchPath(Path.Combine(patch, "?.lua"));
+        var host = Start(Options(DeclareGreeter));
+        Assert.Equal("patch:hello x", host.Lua!.GetGlobal("from"));
+        Assert.Equal([Path.Combine(patch, "?.lua"), Path.Combine(scripts, "?.lua")], host.SearchPaths.Entries);
+    }
+
+    private static void DeclareGreeter(LuaBinder b) => b.StaticClass("Greeter").Static("Hello", (string n) => ":hello " + n);
+
+    [Fact]
+    public void DestroyingTheHostClosesItsState()
+    {
+        WriteMain("function later() end");
+        var host = Start();
+        var later = host.Lua!.GetFunction("later")!;
+        GameObject.Destroy(host.GameObject);
+        Assert.Null(ScriptHost.Of(engine));
+        Assert.Null(host.Lua);
+        Assert.True(later.IsDisposed);
+        Assert.Throws<ObjectDisposedException>(() => later.Call());
+        later.Dispose();
+    }
+
+    [Theory]
+    [InlineData("function selfDestruct() GameObject.Destroy(GameObject.Find('boot')) return 'still running' end")]
+    [InlineData("GameObject.Destroy(GameObject.Find('boot')) function selfDestruct() end")]
+    public void AScriptDestroyingItsOwnHostFinishesAndTheStateClosesAfterwards(string main)
+    {
+        WriteMain(main);
+        var host = Start();
+        var lua = host.Lua;
+        if (lua is not null)
+        {
+            using var f = lua.GetFunction("selfDestruct")!;
+            Assert.Equal("still running", f.Invoke<string>());
+            Assert.True(lua.IsClosed);
+        }
+        Assert.Null(ScriptHost.Of(engine));
+        Assert.Null(host.Lua);
+        Assert.Empty(log.Errors);
+        Assert.DoesNotContain(log.Entries, e => e.Type == LogType.Exception);
+    }
+
+    public static TheoryData<string, object> EngineFacts => new()
+    {
+        { "GameObject.Find('Panel/Bar'):GetComponent('Image').fillAmount", 0.25 },
+        { "GameObject.Find('Panel/Bar'):GetComponent('Graphic').color.g", 1.0 },
+        { "GameObject.Find('Panel').transform:Find('Bar').gameObject.name", "Bar" },
+        { "GameObject.Find('Panel').transform.childCount", 1L },
+        { "(function() local p = GameObject.Find('Panel') p:SetActive(false) return p.activeSelf end)()", false },
+        { "(function() GameObject.Destroy(GameObject.Find('Panel/Bar')) return GameObject.Find('Panel/Bar') end)()", null! },
+        { "(function() local t = GameObject.Find('Panel').transform t.localPosition = Vector3.New(1, 2, 3) return t.localPosition.y end)()", 2.0 },
+        { "Input.GetKeyDown(KeyCode.Escape)", true },
+        { "Input.GetKeyDown('Space')", false },
+        { "Time.frameCount", 1L },
+        { "Screen.width", 1334L },
+        { "Application.platform", "DesktopPlayer" },
+        { "(Vector2.New(3, 4)).magnitude", 5.0 },
+        { "(Vector3.New(1, 2, 3) * 2 - Vector3.one).z", 5.0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(EngineFacts))]
+    public void ScriptsReachTheEngine(string expression, object expected)
+    {
+        WriteMain("x = 1");
+        var panel = new GameObject("Panel", engine);
+        var bar = new GameObject("Bar", panel);
+        bar.AddComponent(new Image { FillAmount = 0.25f, Color = new Color(0, 1, 0) });
+        engine.Input.InjectKeyDown(KeyCode.Escape);
+        engine.Step(1 / 30f);
+        var host = Start();
+        Assert.Equal(expected, host.Lua!.Run("return " + expression)[0]);
+    }
+
+    [Theory]
+    [InlineData("return o.name")]
+    [InlineData("o.name = 'x'")]
+    public void PropertiesOfDestroyedEngineObjectsReadAsIndexingNil(string code)
+    {
+        WriteMain("x = 1");
+        var host = Start();
+        var go = new GameObject("thing", engine);
+        host.Lua!.SetGlobal("o", go);
+        Assert.Equal("thing", host.Lua.Run("return o.name")[0]);
+        GameObject.Destroy(go);
+        var error = (string)host.Lua.Run($"local ok, e = pcall(function() {code} end) assert(not ok, 'no error') return e")[0]!;
+        Assert.EndsWith("attempt to index name on a nil value", error);
+    }
+
+    [Fact]
+    public void Two_hosts_in_one_process_each_see_their_own_engine_and_bindings()
+    {
+        WriteMain("found = GameObject.Find('Only') ~= nil; frames = Time.frameCount");
+        using var other = new EngineHost(new EngineOptions { Log = Log.Quiet() });
+        new GameObject("Only", other);
+        other.Step(0.1f);
+        other.Step(0.1f);
+        var here = Start();
+        var there = (ScriptHost)new GameObject("boot", other).AddComponent(new ScriptHost(Options(DeclareGreeter)));
+        Assert.Equal([false, 0L], here.Lua!.Run("return found, frames"));
+        Assert.Equal([true, 2L], there.Lua!.Run("return found, frames"));
+        Assert.Equal("nil", here.Lua.Run("return type(Greeter)")[0]);
+        Assert.Equal("table", there.Lua.Run("return type(Greeter)")[0]);
+        Assert.Same(here, ScriptHost.Of(engine));
+        Assert.Same(there, ScriptHost.Of(other));
+    }
+}
