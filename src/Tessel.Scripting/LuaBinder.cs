@@ -133,7 +133,7 @@ public sealed partial class ClassBinding<T> : ClassBindingBase<ClassBinding<T>>
     {
         if (!Info.Operators.TryGetValue(metamethod, out var m))
             Info.Operators[metamethod] = m = Binder.Register(new MethodFunction(State, $"{LuaName}.{metamethod}", $"invalid arguments to method: {LuaName}.{metamethod}"));
-        m.Add(new SF2<T1, T2, TR>(op));
+        m.Add(new StaticFunc2<T1, T2, TR>(op));
         return this;
     }
 }

@@ -11,6 +11,32 @@ public class HeadlessRunTests
             var (code, output, error) = PlayerProcess.Run(TimeSpan.FromSeconds(60),
                 "--headless", "--frames", "300", "--data-dir", data.FullName, "--set", "identifier=com.tessel.test");
             Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
+            // The installer scene's boot component ran, and its quit step closed a complete log file.
+            Assert.Contains("GameManager.Init identifier=com.tessel.test", output);
+            Assert.Contains("FrameLoop frame limit reached after 300 frames", output);
+            var log = File.ReadAllText(Path.Join(data.FullName, "log", "log1.txt"));
+            Assert.Contains("InstallerBegin", log);
+            Assert.Contains("FrameLoop frame limit reached after 300 frames", log);
+        }
+        finally { data.Delete(true); }
+    }
+
+    [Fact]
+    public void A_time_limit_ends_a_headless_run_on_the_wall_clock()
+    {
+        var data = Directory.CreateTempSubdirectory("tessel-player-");
+        try
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            var (code, output, error) = PlayerProcess.Run(TimeSpan.FromSeconds(60),
+                "--headless", "--timeout", "1.5", "--data-dir", data.FullName, "--network", "none");
+            Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
+            Assert.Matches(@"FrameLoop time limit of 1\.5 s reached after \d+ frames", output);
+            Assert.True(watch.Elapsed >= TimeSpan.FromSeconds(1.5));
+            // Without a network the installer waits for ever: only the time limit ends this run.
+            var log = File.ReadAllText(Path.Join(data.FullName, "log", "log1.txt"));
+            Assert.Contains("CheckNetworkConnection begin=NotReachable", log);
+            Assert.DoesNotContain("CheckNetworkConnection end=", log);
         }
         finally { data.Delete(true); }
     }
@@ -34,7 +60,7 @@ public class HeadlessRunTests
     {
         var (code, output, _) = PlayerProcess.Run(TimeSpan.FromSeconds(60), "--help");
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--platform", "--data-dir", "--package-dir", "--headless", "--frames", "--screenshot", "--scene", "--set" })
+        foreach (var option in new[] { "--platform", "--data-dir", "--package-dir", "--headless", "--frames", "--timeout", "--screenshot", "--scene", "--set" })
             Assert.Contains(option, output);
     }
 }

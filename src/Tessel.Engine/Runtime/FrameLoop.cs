@@ -89,6 +89,7 @@ public sealed class FrameLoop
                         TimedOut = true;
                         host.Log.Info($"FrameLoop time limit of {TimeLimit!.Value.TotalSeconds:0.###} s reached after {FramesRun} frames");
                     }
+                    else host.Log.Info($"FrameLoop frame limit reached after {FramesRun} frames");
                     host.Quit();
                     host.RunQuit();
                 }

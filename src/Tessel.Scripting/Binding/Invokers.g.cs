@@ -3,12 +3,12 @@ using Tessel.Scripting.Binding;
 
 namespace Tessel.Scripting.Binding
 {
-internal sealed class SA0 : Overload
+internal sealed class StaticAction0 : Overload
 {
     private readonly Action f;
     private static readonly ArgScorer[] scorers = [];
     private static readonly Type[] types = [];
-    public SA0(Action f) { this.f = f; }
+    public StaticAction0(Action f) { this.f = f; }
     public override Type[] ParameterTypes => types;
     public override int ArgCount => 0;
     public override ArgScorer[] Scorers => scorers;
@@ -19,12 +19,12 @@ internal sealed class SA0 : Overload
     }
 }
 
-internal sealed class SF0<TR> : Overload
+internal sealed class StaticFunc0<TR> : Overload
 {
     private readonly Func<TR> f;
     private static readonly ArgScorer[] scorers = [];
     private static readonly Type[] types = [];
-    public SF0(Func<TR> f) { this.f = f; }
+    public StaticFunc0(Func<TR> f) { this.f = f; }
     public override Type[] ParameterTypes => types;
     public override int ArgCount => 0;
     public override ArgScorer[] Scorers => scorers;
@@ -35,12 +35,12 @@ internal sealed class SF0<TR> : Overload
     }
 }
 
-internal sealed class MA0<TS> : Overload
+internal sealed class MethodAction0<TS> : Overload
 {
     private readonly Action<TS> f;
     private static readonly ArgScorer[] scorers = [Self<TS>.Score];
     private static readonly Type[] types = [];
-    public MA0(Action<TS> f) { this.f = f; }
+    public MethodAction0(Action<TS> f) { this.f = f; }
     public override Type[] ParameterTypes => types;
     public override int ArgCount => 1;
     public override ArgScorer[] Scorers => scorers;
@@ -52,12 +52,12 @@ internal sealed class MA0<TS> : Overload
     }
 }
 
-internal sealed class MF0<TS, TR> : Overload
+internal sealed class MethodFunc0<TS, TR> : Overload
 {
     private readonly Func<TS, TR> f;
     private static readonly ArgScorer[] scorers = [Self<TS>.Score];
     private static readonly Type[] types = [];
-    public MF0(Func<TS, TR> f) { this.f = f; }
+    public MethodFunc0(Func<TS, TR> f) { this.f = f; }
     public override Type[] ParameterTypes => types;
     public override int ArgCount => 1;
     public override ArgScorer[] Scorers => scorers;
@@ -69,12 +69,12 @@ internal sealed class MF0<TS, TR> : Overload
     }
 }
 
-internal sealed class SA1<T1> : Overload
+internal sealed class StaticAction1<T1> : Overload
 {
     private readonly Action<T1> f;
     private static readonly ArgScorer[] scorers = [Arg<T1>.Score];
     private static readonly Type[] types = [typeof(T1)];
-    public SA1(Action<T1> f) { this.f = f; }
+    public StaticAction1(Action<T1> f) { this.f = f; }
     public override Type[] ParameterTypes => types;
     public override int ArgCount => 1;
     public override ArgScorer[] Scorers => scorers;
@@ -88,12 +88,12 @@ internal sealed class SA1<T1> : Overload
     }
 }
 
-internal sealed class SF1<T1, TR> : Overload
+internal sealed class StaticFunc1<T1, TR> : Overload
 {
     private readonly Func<T1, TR> f;
     private static readonly ArgScorer[] scorers = [Arg<T1>.Score];
     private static readonly Type[] types = [typeof(T1)];
-    public SF1(Func<T1, TR> f) { this.f = f; }
+    public StaticFunc1(Func<T1, TR> f) { this.f = f; }
     public override Type[] ParameterTypes => types;
     public override int ArgCount => 1;
     public override ArgScorer[] Scorers => scorers;
@@ -107,12 +107,12 @@ internal sealed class SF1<T1, TR> : Overload
     }
 }
 
-internal sealed class MA1<TS, T1> : Overload
+internal sealed class MethodAction1<TS, T1> : Overload
 {
     private readonly Action<TS, T1> f;
     private static readonly ArgScorer[] scorers = [Self<TS>.Score, Arg<T1>.Score];
     private static readonly Type[] types = [typeof(T1)];
-    public MA1(Action<TS, T1> f) { this.f = f; }
+    public MethodAction1(Action<TS, T1> f) { this.f = f; }
     public override Type[] ParameterTypes => types;
     public override int ArgCount => 2;
     public override ArgScorer[] Scorers => scorers;
@@ -127,12 +127,12 @@ internal sealed class MA1<TS, T1> : Overload
     }
 }
 
-internal sealed class MF1<TS, T1, TR> : Overload
+internal sealed class MethodFunc1<TS, T1, TR> : Overload
 {
     private readonly Func<TS, T1, TR> f;
     private static readonly ArgScorer[] scorers = [Self<TS>.Score, Arg<T1>.Score];
     private static readonly Type[] types = [typeof(T1)];
-    public MF1(Func<TS, T1, TR> f) { this.f = f; }
+    public MethodFunc1(Func<TS, T1, TR> f) { this.f = f; }
     public override Type[] ParameterTypes => types;
     public override int ArgCount => 2;
     public override ArgScorer[] Scorers => scorers;
@@ -147,12 +147,12 @@ internal sealed class MF1<TS, T1, TR> : Overload
     }
 }
 
-internal sealed class SA2<T1, T2> : Overload
+internal sealed class StaticAction2<T1, T2> : Overload
 {
     private readonly Action<T1, T2> f;
     private static readonly ArgScorer[] scorers = [Arg<T1>.Score, Arg<T2>.Score];
     private static readonly Type[] types = [typeof(T1), typeof(T2)];
-    public SA2(Action<T1, T2> f) { this.f = f; }
+    public StaticAction2(Action<T1, T2> f) { this.f = f; }
     public override Type[] ParameterTypes => types;
     public override int ArgCount => 2;
     public override ArgScorer[] Scorers => scorers;
@@ -167,12 +167,12 @@ internal sealed class SA2<T1, T2> : Overload
     }
 }
 
-internal sealed class SF2<T1, T2, TR> : Overload
+internal sealed class StaticFunc2<T1, T2, TR> : Overload
 {
     private readonly Func<T1, T2, TR> f;
     private static readonly ArgScorer[] scorers = [Arg<T1>.Score, Arg<T2>.Score];
     private static readonly Type[] types = [typeof(T1), typeof(T2)];
-    public SF2(Func<T1, T2, TR> f) { this.f = f; }
+    public StaticFunc2(Func<T1, T2, TR> f) { this.f = f; }
     public override Type[] ParameterTypes => types;
     public override int ArgCount => 2;
     public override ArgScorer[] Scorers => scorers;
@@ -187,12 +187,12 @@ internal sealed class SF2<T1, T2, TR> : Overload
     }
 }
 
-internal sealed class MA2<TS, T1, T2> : Overload
+internal sealed class MethodAction2<TS, T1, T2> : Overload
 {
     private readonly Action<TS, T1, T2> f;
     private static readonly ArgScorer[] scorers = [Self<TS>.Score, Arg<T1>.Score, Arg<T2>.Score];
     private static readonly Type[] types = [typeof(T1), typeof(T2)];
-    public MA2(Action<TS, T1, T2> f) { this.f = f; }
+    public MethodAction2(Action<TS, T1, T2> f) { this.f = f; }
     public override Type[] ParameterTypes => types;
     public override int ArgCount => 3;
     public override ArgScorer[] Scorers => scorers;
@@ -208,12 +208,12 @@ internal sealed class MA2<TS, T1, T2> : Overload
     }
 }
 
-internal sealed class MF2<TS, T1, T2, TR> : Overload
+internal sealed class MethodFunc2<TS, T1, T2, TR> : Overload
 {
     private readonly Func<TS, T1, T2, TR> f;
     private static readonly ArgScorer[] scorers = [Self<TS>.Score, Arg<T1>.Score, Arg<T2>.Score];
     private static readonly Type[] types = [typeof(T1), typeof(T2)];
-    public MF2(Func<TS, T1, T2, TR> f) { this.f = f; }
+    public MethodFunc2(Func<TS, T1, T2, TR> f) { this.f = f; }
     public override Type[] ParameterTypes => types;
     public override int ArgCount => 3;
     public override ArgScorer[] Scorers => scorers;
@@ -229,12 +229,12 @@ internal sealed class MF2<TS, T1, T2, TR> : Overload
     }
 }
 
-internal sealed class SA3<T1, T2, T3> : Overload
+internal sealed class StaticAction3<T1, T2, T3> : Overload
 {
     private readonly Action<T1, T2, T3> f;
     private static readonly ArgScorer[] scorers = [Arg<T1>.Score, Arg<T2>.Score, Arg<T3>.Score];
     private static readonly Type[] types = [typeof(T1), typeof(T2), typeof(T3)];
-    public SA3(Action<T1, T2, T3> f) { this.f = f; }
+    public StaticAction3(Action<T1, T2, T3> f) { this.f = f; }
     public override Type[] ParameterTypes => types;
     public override int ArgCount => 3;
     public override ArgScorer[] Scorers => scorers;
@@ -250,12 +250,12 @@ internal sealed class SA3<T1, T2, T3> : Overload
     }
 }
 
-internal sealed class SF3<T1, T2, T3, TR> : Overload
+internal sealed class StaticFunc3<T1, T2, T3, TR> : Overload
 {
     private readonly Func<T1, T2, T3, TR> f;
     private static readonly ArgScorer[] scorers = [Arg<T1>.Score, Arg<T2>.Score, Arg<T3>.Score];
     private static readonly Type[] types = [typeof(T1), typeof(T2), typeof(T3)];
-    public SF3(Func<T1, T2, T3, TR> f) { this.f = f; }
+    public StaticFunc3(Func<T1, T2, T3, TR> f) { this.f = f; }
     public override Type[] ParameterTypes => types;
     public override int ArgCount => 3;
     public override ArgScorer[] Scorers => scorers;
@@ -271,12 +271,12 @@ internal sealed class SF3<T1, T2, T3, TR> : Overload
     }
 }
 
-internal sealed class MA3<TS, T1, T2, T3> : Overload
+internal sealed class MethodAction3<TS, T1, T2, T3> : Overload
 {
     private readonly Action<TS, T1, T2, T3> f;
     private static readonly ArgScorer[] scorers = [Self<TS>.Score, Arg<T1>.Score, Arg<T2>.Score, Arg<T3>.Score];
     private static readonly Type[] types = [typeof(T1), typeof(T2), typeof(T3)];
-    public MA3(Action<TS, T1, T2, T3> f) { this.f = f; }
+    public MethodAction3(Action<TS, T1, T2, T3> f) { this.f = f; }
     public override Type[] ParameterTypes => types;
     public override int ArgCount => 4;
     public override ArgScorer[] Scorers => scorers;
@@ -293,12 +293,12 @@ internal sealed class MA3<TS, T1, T2, T3> : Overload
     }
 }
 
-internal sealed class MF3<TS, T1, T2, T3, TR> : Overload
+internal sealed class MethodFunc3<TS, T1, T2, T3, TR> : Overload
 {
     private readonly Func<TS, T1, T2, T3, TR> f;
     private static readonly ArgScorer[] scorers = [Self<TS>.Score, Arg<T1>.Score, Arg<T2>.Score, Arg<T3>.Score];
     private static readonly Type[] types = [typeof(T1), typeof(T2), typeof(T3)];
-    public MF3(Func<TS, T1, T2, T3, TR> f) { this.f = f; }
+    public MethodFunc3(Func<TS, T1, T2, T3, TR> f) { this.f = f; }
     public override Type[] ParameterTypes => types;
     public override int ArgCount => 4;
     public override ArgScorer[] Scorers => scorers;
@@ -315,12 +315,12 @@ internal sealed class MF3<TS, T1, T2, T3, TR> : Overload
     }
 }
 
-internal sealed class SA4<T1, T2, T3, T4> : Overload
+internal sealed class StaticAction4<T1, T2, T3, T4> : Overload
 {
     private readonly Action<T1, T2, T3, T4> f;
     private static readonly ArgScorer[] scorers = [Arg<T1>.Score, Arg<T2>.Score, Arg<T3>.Score, Arg<T4>.Score];
     private static readonly Type[] types = [typeof(T1), typeof(T2), typeof(T3), typeof(T4)];
-    public SA4(Action<T1, T2, T3, T4> f) { this.f = f; }
+    public StaticAction4(Action<T1, T2, T3, T4> f) { this.f = f; }
     public override Type[] ParameterTypes => types;
     public override int ArgCount => 4;
     public override ArgScorer[] Scorers => scorers;
@@ -337,12 +337,12 @@ internal sealed class SA4<T1, T2, T3, T4> : Overload
     }
 }
 
-internal sealed class SF4<T1, T2, T3, T4, TR> : Overload
+internal sealed class StaticFunc4<T1, T2, T3, T4, TR> : Overload
 {
     private readonly Func<T1, T2, T3, T4, TR> f;
     private static readonly ArgScorer[] scorers = [Arg<T1>.Score, Arg<T2>.Score, Arg<T3>.Score, Arg<T4>.Score];
     private static readonly Type[] types = [typeof(T1), typeof(T2), typeof(T3), typeof(T4)];
-    public SF4(Func<T1, T2, T3, T4, TR> f) { this.f = f; }
+    public StaticFunc4(Func<T1, T2, T3, T4, TR> f) { this.f = f; }
     public override Type[] ParameterTypes => types;
     public override int ArgCount => 4;
     public override ArgScorer[] Scorers => scorers;
@@ -359,12 +359,12 @@ internal sealed class SF4<T1, T2, T3, T4, TR> : Overload
     }
 }
 
-internal sealed class MA4<TS, T1, T2, T3, T4> : Overload
+internal sealed class MethodAction4<TS, T1, T2, T3, T4> : Overload
 {
     private readonly Action<TS, T1, T2, T3, T4> f;
     private static readonly ArgScorer[] scorers = [Self<TS>.Score, Arg<T1>.Score, Arg<T2>.Score, Arg<T3>.Score, Arg<T4>.Score];
     private static readonly Type[] types = [typeof(T1), typeof(T2), typeof(T3), typeof(T4)];
-    public MA4(Action<TS, T1, T2, T3, T4> f) { this.f = f; }
+    public MethodAction4(Action<TS, T1, T2, T3, T4> f) { this.f = f; }
     public override Type[] ParameterTypes => types;
     public override int ArgCount => 5;
     public override ArgScorer[] Scorers => scorers;
@@ -382,12 +382,12 @@ internal sealed class MA4<TS, T1, T2, T3, T4> : Overload
     }
 }
 
-internal sealed class MF4<TS, T1, T2, T3, T4, TR> : Overload
+internal sealed class MethodFunc4<TS, T1, T2, T3, T4, TR> : Overload
 {
     private readonly Func<TS, T1, T2, T3, T4, TR> f;
     private static readonly ArgScorer[] scorers = [Self<TS>.Score, Arg<T1>.Score, Arg<T2>.Score, Arg<T3>.Score, Arg<T4>.Score];
     private static readonly Type[] types = [typeof(T1), typeof(T2), typeof(T3), typeof(T4)];
-    public MF4(Func<TS, T1, T2, T3, T4, TR> f) { this.f = f; }
+    public MethodFunc4(Func<TS, T1, T2, T3, T4, TR> f) { this.f = f; }
     public override Type[] ParameterTypes => types;
     public override int ArgCount => 5;
     public override ArgScorer[] Scorers => scorers;
@@ -405,12 +405,12 @@ internal sealed class MF4<TS, T1, T2, T3, T4, TR> : Overload
     }
 }
 
-internal sealed class SA5<T1, T2, T3, T4, T5> : Overload
+internal sealed class StaticAction5<T1, T2, T3, T4, T5> : Overload
 {
     private readonly Action<T1, T2, T3, T4, T5> f;
     private static readonly ArgScorer[] scorers = [Arg<T1>.Score, Arg<T2>.Score, Arg<T3>.Score, Arg<T4>.Score, Arg<T5>.Score];
     private static readonly Type[] types = [typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5)];
-    public SA5(Action<T1, T2, T3, T4, T5> f) { this.f = f; }
+    public StaticAction5(Action<T1, T2, T3, T4, T5> f) { this.f = f; }
     public override Type[] ParameterTypes => types;
     public override int ArgCount => 5;
     public override ArgScorer[] Scorers => scorers;
@@ -428,12 +428,12 @@ internal sealed class SA5<T1, T2, T3, T4, T5> : Overload
     }
 }
 
-internal sealed class SF5<T1, T2, T3, T4, T5, TR> : Overload
+internal sealed class StaticFunc5<T1, T2, T3, T4, T5, TR> : Overload
 {
     private readonly Func<T1, T2, T3, T4, T5, TR> f;
     private static readonly ArgScorer[] scorers = [Arg<T1>.Score, Arg<T2>.Score, Arg<T3>.Score, Arg<T4>.Score, Arg<T5>.Score];
     private static readonly Type[] types = [typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5)];
-    public SF5(Func<T1, T2, T3, T4, T5, TR> f) { this.f = f; }
+    public StaticFunc5(Func<T1, T2, T3, T4, T5, TR> f) { this.f = f; }
     public override Type[] ParameterTypes => types;
     public override int ArgCount => 5;
     public override ArgScorer[] Scorers => scorers;
@@ -451,12 +451,12 @@ internal sealed class SF5<T1, T2, T3, T4, T5, TR> : Overload
     }
 }
 
-internal sealed class MA5<TS, T1, T2, T3, T4, T5> : Overload
+internal sealed class MethodAction5<TS, T1, T2, T3, T4, T5> : Overload
 {
     private readonly Action<TS, T1, T2, T3, T4, T5> f;
     private static readonly ArgScorer[] scorers = [Self<TS>.Score, Arg<T1>.Score, Arg<T2>.Score, Arg<T3>.Score, Arg<T4>.Score, Arg<T5>.Score];
     private static readonly Type[] types = [typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5)];
-    public MA5(Action<TS, T1, T2, T3, T4, T5> f) { this.f = f; }
+    public MethodAction5(Action<TS, T1, T2, T3, T4, T5> f) { this.f = f; }
     public override Type[] ParameterTypes => types;
     public override int ArgCount => 6;
     public override ArgScorer[] Scorers => scorers;
@@ -475,12 +475,12 @@ internal sealed class MA5<TS, T1, T2, T3, T4, T5> : Overload
     }
 }
 
-internal sealed class MF5<TS, T1, T2, T3, T4, T5, TR> : Overload
+internal sealed class MethodFunc5<TS, T1, T2, T3, T4, T5, TR> : Overload
 {
     private readonly Func<TS, T1, T2, T3, T4, T5, TR> f;
     private static readonly ArgScorer[] scorers = [Self<TS>.Score, Arg<T1>.Score, Arg<T2>.Score, Arg<T3>.Score, Arg<T4>.Score, Arg<T5>.Score];
     private static readonly Type[] types = [typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5)];
-    public MF5(Func<TS, T1, T2, T3, T4, T5, TR> f) { this.f = f; }
+    public MethodFunc5(Func<TS, T1, T2, T3, T4, T5, TR> f) { this.f = f; }
     public override Type[] ParameterTypes => types;
     public override int ArgCount => 6;
     public override ArgScorer[] Scorers => scorers;
@@ -499,12 +499,12 @@ internal sealed class MF5<TS, T1, T2, T3, T4, T5, TR> : Overload
     }
 }
 
-internal sealed class SA6<T1, T2, T3, T4, T5, T6> : Overload
+internal sealed class StaticAction6<T1, T2, T3, T4, T5, T6> : Overload
 {
     private readonly Action<T1, T2, T3, T4, T5, T6> f;
     private static readonly ArgScorer[] scorers = [Arg<T1>.Score, Arg<T2>.Score, Arg<T3>.Score, Arg<T4>.Score, Arg<T5>.Score, Arg<T6>.Score];
     private static readonly Type[] types = [typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5), typeof(T6)];
-    public SA6(Action<T1, T2, T3, T4, T5, T6> f) { this.f = f; }
+    public StaticAction6(Action<T1, T2, T3, T4, T5, T6> f) { this.f = f; }
     public override Type[] ParameterTypes => types;
     public override int ArgCount => 6;
     public override ArgScorer[] Scorers => scorers;
@@ -523,12 +523,12 @@ internal sealed class SA6<T1, T2, T3, T4, T5, T6> : Overload
     }
 }
 
-internal sealed class SF6<T1, T2, T3, T4, T5, T6, TR> : Overload
+internal sealed class StaticFunc6<T1, T2, T3, T4, T5, T6, TR> : Overload
 {
     private readonly Func<T1, T2, T3, T4, T5, T6, TR> f;
     private static readonly ArgScorer[] scorers = [Arg<T1>.Score, Arg<T2>.Score, Arg<T3>.Score, Arg<T4>.Score, Arg<T5>.Score, Arg<T6>.Score];
     private static readonly Type[] types = [typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5), typeof(T6)];
-    public SF6(Func<T1, T2, T3, T4, T5, T6, TR> f) { this.f = f; }
+    public StaticFunc6(Func<T1, T2, T3, T4, T5, T6, TR> f) { this.f = f; }
     public override Type[] ParameterTypes => types;
     public override int ArgCount => 6;
     public override ArgScorer[] Scorers => scorers;
@@ -547,12 +547,12 @@ internal sealed class SF6<T1, T2, T3, T4, T5, T6, TR> : Overload
     }
 }
 
-internal sealed class MA6<TS, T1, T2, T3, T4, T5, T6> : Overload
+internal sealed class MethodAction6<TS, T1, T2, T3, T4, T5, T6> : Overload
 {
     private readonly Action<TS, T1, T2, T3, T4, T5, T6> f;
     private static readonly ArgScorer[] scorers = [Self<TS>.Score, Arg<T1>.Score, Arg<T2>.Score, Arg<T3>.Score, Arg<T4>.Score, Arg<T5>.Score, Arg<T6>.Score];
     private static readonly Type[] types = [typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5), typeof(T6)];
-    public MA6(Action<TS, T1, T2, T3, T4, T5, T6> f) { this.f = f; }
+    public MethodAction6(Action<TS, T1, T2, T3, T4, T5, T6> f) { this.f = f; }
     public override Type[] ParameterTypes => types;
     public override int ArgCount => 7;
     public override ArgScorer[] Scorers => scorers;
@@ -572,12 +572,12 @@ internal sealed class MA6<TS, T1, T2, T3, T4, T5, T6> : Overload
     }
 }
 
-internal sealed class MF6<TS, T1, T2, T3, T4, T5, T6, TR> : Overload
+internal sealed class MethodFunc6<TS, T1, T2, T3, T4, T5, T6, TR> : Overload
 {
     private readonly Func<TS, T1, T2, T3, T4, T5, T6, TR> f;
     private static readonly ArgScorer[] scorers = [Self<TS>.Score, Arg<T1>.Score, Arg<T2>.Score, Arg<T3>.Score, Arg<T4>.Score, Arg<T5>.Score, Arg<T6>.Score];
     private static readonly Type[] types = [typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5), typeof(T6)];
-    public MF6(Func<TS, T1, T2, T3, T4, T5, T6, TR> f) { this.f = f; }
+    public MethodFunc6(Func<TS, T1, T2, T3, T4, T5, T6, TR> f) { this.f = f; }
     public override Type[] ParameterTypes => types;
     public override int ArgCount => 7;
     public override ArgScorer[] Scorers => scorers;
@@ -604,74 +604,74 @@ namespace Tessel.Scripting
 public abstract partial class ClassBindingBase<TBinding>
 {
     /// <summary>Adds a static function (or another overload of it), called with a dot.</summary>
-    public TBinding Static(string name, Action function) => AddStatic(name, new SA0(function));
+    public TBinding Static(string name, Action function) => AddStatic(name, new StaticAction0(function));
     /// <summary>Adds a static function (or another overload of it), called with a dot.</summary>
-    public TBinding Static<TR>(string name, Func<TR> function) => AddStatic(name, new SF0<TR>(function));
+    public TBinding Static<TR>(string name, Func<TR> function) => AddStatic(name, new StaticFunc0<TR>(function));
     /// <summary>Adds a static function (or another overload of it), called with a dot.</summary>
-    public TBinding Static<T1>(string name, Action<T1> function) => AddStatic(name, new SA1<T1>(function));
+    public TBinding Static<T1>(string name, Action<T1> function) => AddStatic(name, new StaticAction1<T1>(function));
     /// <summary>Adds a static function (or another overload of it), called with a dot.</summary>
-    public TBinding Static<T1, TR>(string name, Func<T1, TR> function) => AddStatic(name, new SF1<T1, TR>(function));
+    public TBinding Static<T1, TR>(string name, Func<T1, TR> function) => AddStatic(name, new StaticFunc1<T1, TR>(function));
     /// <summary>Adds a static function (or another overload of it), called with a dot.</summary>
-    public TBinding Static<T1, T2>(string name, Action<T1, T2> function) => AddStatic(name, new SA2<T1, T2>(function));
+    public TBinding Static<T1, T2>(string name, Action<T1, T2> function) => AddStatic(name, new StaticAction2<T1, T2>(function));
     /// <summary>Adds a static function (or another overload of it), called with a dot.</summary>
-    public TBinding Static<T1, T2, TR>(string name, Func<T1, T2, TR> function) => AddStatic(name, new SF2<T1, T2, TR>(function));
+    public TBinding Static<T1, T2, TR>(string name, Func<T1, T2, TR> function) => AddStatic(name, new StaticFunc2<T1, T2, TR>(function));
     /// <summary>Adds a static function (or another overload of it), called with a dot.</summary>
-    public TBinding Static<T1, T2, T3>(string name, Action<T1, T2, T3> function) => AddStatic(name, new SA3<T1, T2, T3>(function));
+    public TBinding Static<T1, T2, T3>(string name, Action<T1, T2, T3> function) => AddStatic(name, new StaticAction3<T1, T2, T3>(function));
     /// <summary>Adds a static function (or another overload of it), called with a dot.</summary>
-    public TBinding Static<T1, T2, T3, TR>(string name, Func<T1, T2, T3, TR> function) => AddStatic(name, new SF3<T1, T2, T3, TR>(function));
+    public TBinding Static<T1, T2, T3, TR>(string name, Func<T1, T2, T3, TR> function) => AddStatic(name, new StaticFunc3<T1, T2, T3, TR>(function));
     /// <summary>Adds a static function (or another overload of it), called with a dot.</summary>
-    public TBinding Static<T1, T2, T3, T4>(string name, Action<T1, T2, T3, T4> function) => AddStatic(name, new SA4<T1, T2, T3, T4>(function));
+    public TBinding Static<T1, T2, T3, T4>(string name, Action<T1, T2, T3, T4> function) => AddStatic(name, new StaticAction4<T1, T2, T3, T4>(function));
     /// <summary>Adds a static function (or another overload of it), called with a dot.</summary>
-    public TBinding Static<T1, T2, T3, T4, TR>(string name, Func<T1, T2, T3, T4, TR> function) => AddStatic(name, new SF4<T1, T2, T3, T4, TR>(function));
+    public TBinding Static<T1, T2, T3, T4, TR>(string name, Func<T1, T2, T3, T4, TR> function) => AddStatic(name, new StaticFunc4<T1, T2, T3, T4, TR>(function));
     /// <summary>Adds a static function (or another overload of it), called with a dot.</summary>
-    public TBinding Static<T1, T2, T3, T4, T5>(string name, Action<T1, T2, T3, T4, T5> function) => AddStatic(name, new SA5<T1, T2, T3, T4, T5>(function));
+    public TBinding Static<T1, T2, T3, T4, T5>(string name, Action<T1, T2, T3, T4, T5> function) => AddStatic(name, new StaticAction5<T1, T2, T3, T4, T5>(function));
     /// <summary>Adds a static function (or another overload of it), called with a dot.</summary>
-    public TBinding Static<T1, T2, T3, T4, T5, TR>(string name, Func<T1, T2, T3, T4, T5, TR> function) => AddStatic(name, new SF5<T1, T2, T3, T4, T5, TR>(function));
+    public TBinding Static<T1, T2, T3, T4, T5, TR>(string name, Func<T1, T2, T3, T4, T5, TR> function) => AddStatic(name, new StaticFunc5<T1, T2, T3, T4, T5, TR>(function));
     /// <summary>Adds a static function (or another overload of it), called with a dot.</summary>
-    public TBinding Static<T1, T2, T3, T4, T5, T6>(string name, Action<T1, T2, T3, T4, T5, T6> function) => AddStatic(name, new SA6<T1, T2, T3, T4, T5, T6>(function));
+    public TBinding Static<T1, T2, T3, T4, T5, T6>(string name, Action<T1, T2, T3, T4, T5, T6> function) => AddStatic(name, new StaticAction6<T1, T2, T3, T4, T5, T6>(function));
     /// <summary>Adds a static function (or another overload of it), called with a dot.</summary>
-    public TBinding Static<T1, T2, T3, T4, T5, T6, TR>(string name, Func<T1, T2, T3, T4, T5, T6, TR> function) => AddStatic(name, new SF6<T1, T2, T3, T4, T5, T6, TR>(function));
+    public TBinding Static<T1, T2, T3, T4, T5, T6, TR>(string name, Func<T1, T2, T3, T4, T5, T6, TR> function) => AddStatic(name, new StaticFunc6<T1, T2, T3, T4, T5, T6, TR>(function));
 }
 
 public sealed partial class ClassBinding<T>
 {
     /// <summary>Adds an instance method (or another overload of it), called with a colon.</summary>
-    public ClassBinding<T> Method(string name, Action<T> method) => AddMethod(name, new MA0<T>(method));
+    public ClassBinding<T> Method(string name, Action<T> method) => AddMethod(name, new MethodAction0<T>(method));
     /// <summary>Adds an instance method (or another overload of it), called with a colon.</summary>
-    public ClassBinding<T> Method<TR>(string name, Func<T, TR> method) => AddMethod(name, new MF0<T, TR>(method));
+    public ClassBinding<T> Method<TR>(string name, Func<T, TR> method) => AddMethod(name, new MethodFunc0<T, TR>(method));
     /// <summary>Adds an instance method (or another overload of it), called with a colon.</summary>
-    public ClassBinding<T> Method<T1>(string name, Action<T, T1> method) => AddMethod(name, new MA1<T, T1>(method));
+    public ClassBinding<T> Method<T1>(string name, Action<T, T1> method) => AddMethod(name, new MethodAction1<T, T1>(method));
     /// <summary>Adds an instance method (or another overload of it), called with a colon.</summary>
-    public ClassBinding<T> Method<T1, TR>(string name, Func<T, T1, TR> method) => AddMethod(name, new MF1<T, T1, TR>(method));
+    public ClassBinding<T> Method<T1, TR>(string name, Func<T, T1, TR> method) => AddMethod(name, new MethodFunc1<T, T1, TR>(method));
     /// <summary>Adds an instance method (or another overload of it), called with a colon.</summary>
-    public ClassBinding<T> Method<T1, T2>(string name, Action<T, T1, T2> method) => AddMethod(name, new MA2<T, T1, T2>(method));
+    public ClassBinding<T> Method<T1, T2>(string name, Action<T, T1, T2> method) => AddMethod(name, new MethodAction2<T, T1, T2>(method));
     /// <summary>Adds an instance method (or another overload of it), called with a colon.</summary>
-    public ClassBinding<T> Method<T1, T2, TR>(string name, Func<T, T1, T2, TR> method) => AddMethod(name, new MF2<T, T1, T2, TR>(method));
+    public ClassBinding<T> Method<T1, T2, TR>(string name, Func<T, T1, T2, TR> method) => AddMethod(name, new MethodFunc2<T, T1, T2, TR>(method));
     /// <summary>Adds an instance method (or another overload of it), called with a colon.</summary>
-    public ClassBinding<T> Method<T1, T2, T3>(string name, Action<T, T1, T2, T3> method) => AddMethod(name, new MA3<T, T1, T2, T3>(method));
+    public ClassBinding<T> Method<T1, T2, T3>(string name, Action<T, T1, T2, T3> method) => AddMethod(name, new MethodAction3<T, T1, T2, T3>(method));
     /// <summary>Adds an instance method (or another overload of it), called with a colon.</summary>
-    public ClassBinding<T> Method<T1, T2, T3, TR>(string name, Func<T, T1, T2, T3, TR> method) => AddMethod(name, new MF3<T, T1, T2, T3, TR>(method));
+    public ClassBinding<T> Method<T1, T2, T3, TR>(string name, Func<T, T1, T2, T3, TR> method) => AddMethod(name, new MethodFunc3<T, T1, T2, T3, TR>(method));
     /// <summary>Adds an instance method (or another overload of it), called with a colon.</summary>
-    public ClassBinding<T> Method<T1, T2, T3, T4>(string name, Action<T, T1, T2, T3, T4> method) => AddMethod(name, new MA4<T, T1, T2, T3, T4>(method));
+    public ClassBinding<T> Method<T1, T2, T3, T4>(string name, Action<T, T1, T2, T3, T4> method) => AddMethod(name, new MethodAction4<T, T1, T2, T3, T4>(method));
     /// <summary>Adds an instance method (or another overload of it), called with a colon.</summary>
-    public ClassBinding<T> Method<T1, T2, T3, T4, TR>(string name, Func<T, T1, T2, T3, T4, TR> method) => AddMethod(name, new MF4<T, T1, T2, T3, T4, TR>(method));
+    public ClassBinding<T> Method<T1, T2, T3, T4, TR>(string name, Func<T, T1, T2, T3, T4, TR> method) => AddMethod(name, new MethodFunc4<T, T1, T2, T3, T4, TR>(method));
     /// <summary>Adds an instance method (or another overload of it), called with a colon.</summary>
-    public ClassBinding<T> Method<T1, T2, T3, T4, T5>(string name, Action<T, T1, T2, T3, T4, T5> method) => AddMethod(name, new MA5<T, T1, T2, T3, T4, T5>(method));
+    public ClassBinding<T> Method<T1, T2, T3, T4, T5>(string name, Action<T, T1, T2, T3, T4, T5> method) => AddMethod(name, new MethodAction5<T, T1, T2, T3, T4, T5>(method));
     /// <summary>Adds an instance method (or another overload of it), called with a colon.</summary>
-    public ClassBinding<T> Method<T1, T2, T3, T4, T5, TR>(string name, Func<T, T1, T2, T3, T4, T5, TR> method) => AddMethod(name, new MF5<T, T1, T2, T3, T4, T5, TR>(method));
+    public ClassBinding<T> Method<T1, T2, T3, T4, T5, TR>(string name, Func<T, T1, T2, T3, T4, T5, TR> method) => AddMethod(name, new MethodFunc5<T, T1, T2, T3, T4, T5, TR>(method));
     /// <summary>Adds an instance method (or another overload of it), called with a colon.</summary>
-    public ClassBinding<T> Method<T1, T2, T3, T4, T5, T6>(string name, Action<T, T1, T2, T3, T4, T5, T6> method) => AddMethod(name, new MA6<T, T1, T2, T3, T4, T5, T6>(method));
+    public ClassBinding<T> Method<T1, T2, T3, T4, T5, T6>(string name, Action<T, T1, T2, T3, T4, T5, T6> method) => AddMethod(name, new MethodAction6<T, T1, T2, T3, T4, T5, T6>(method));
     /// <summary>Adds an instance method (or another overload of it), called with a colon.</summary>
-    public ClassBinding<T> Method<T1, T2, T3, T4, T5, T6, TR>(string name, Func<T, T1, T2, T3, T4, T5, T6, TR> method) => AddMethod(name, new MF6<T, T1, T2, T3, T4, T5, T6, TR>(method));
+    public ClassBinding<T> Method<T1, T2, T3, T4, T5, T6, TR>(string name, Func<T, T1, T2, T3, T4, T5, T6, TR> method) => AddMethod(name, new MethodFunc6<T, T1, T2, T3, T4, T5, T6, TR>(method));
     /// <summary>Allows New with these arguments (add several for overloads).</summary>
-    public ClassBinding<T> Constructor(Func<T> create) => AddConstructor(new SF0<T>(create));
+    public ClassBinding<T> Constructor(Func<T> create) => AddConstructor(new StaticFunc0<T>(create));
     /// <summary>Allows New with these arguments (add several for overloads).</summary>
-    public ClassBinding<T> Constructor<T1>(Func<T1, T> create) => AddConstructor(new SF1<T1, T>(create));
+    public ClassBinding<T> Constructor<T1>(Func<T1, T> create) => AddConstructor(new StaticFunc1<T1, T>(create));
     /// <summary>Allows New with these arguments (add several for overloads).</summary>
-    public ClassBinding<T> Constructor<T1, T2>(Func<T1, T2, T> create) => AddConstructor(new SF2<T1, T2, T>(create));
+    public ClassBinding<T> Constructor<T1, T2>(Func<T1, T2, T> create) => AddConstructor(new StaticFunc2<T1, T2, T>(create));
     /// <summary>Allows New with these arguments (add several for overloads).</summary>
-    public ClassBinding<T> Constructor<T1, T2, T3>(Func<T1, T2, T3, T> create) => AddConstructor(new SF3<T1, T2, T3, T>(create));
+    public ClassBinding<T> Constructor<T1, T2, T3>(Func<T1, T2, T3, T> create) => AddConstructor(new StaticFunc3<T1, T2, T3, T>(create));
     /// <summary>Allows New with these arguments (add several for overloads).</summary>
-    public ClassBinding<T> Constructor<T1, T2, T3, T4>(Func<T1, T2, T3, T4, T> create) => AddConstructor(new SF4<T1, T2, T3, T4, T>(create));
+    public ClassBinding<T> Constructor<T1, T2, T3, T4>(Func<T1, T2, T3, T4, T> create) => AddConstructor(new StaticFunc4<T1, T2, T3, T4, T>(create));
 }
 }

@@ -2,8 +2,15 @@
 """Writes Invokers.g.cs: typed overload thunks and the registration methods that make them.
 
 Run from this directory after changing the maximum arity: python3 gen_invokers.py
+With a path argument it writes there instead (the tests compare that output with the file).
 """
+import sys
+
 MAX = 6
+
+def thunk(is_method, returns, n):
+    """StaticAction2, MethodFunc1 and so on: what is called, whether it returns, how many arguments."""
+    return ("Method" if is_method else "Static") + ("Func" if returns else "Action") + str(n)
 
 def tparams(n, prefix="T"):
     return [f"{prefix}{i}" for i in range(1, n + 1)]
@@ -31,7 +38,7 @@ for n in range(0, MAX + 1):
             ts = tparams(n)
             self_ = kind == "method"
             gen = (["TS"] if self_ else []) + ts + (["TR"] if ret else [])
-            name = ("M" if self_ else "S") + ("F" if ret else "A") + str(n)
+            name = thunk(self_, ret, n)
             dparams = (["TS"] if self_ else []) + ts + (["TR"] if ret else [])
             dtype = ("Func" if ret else "Action") + (f"<{', '.join(dparams)}>" if dparams else "")
             argc = n + (1 if self_ else 0)
@@ -79,7 +86,7 @@ for n in range(0, MAX + 1):
         gen = ts + (["TR"] if ret else [])
         g = f"<{', '.join(gen)}>" if gen else ""
         dtype = ("Func" if ret else "Action") + (f"<{', '.join(gen)}>" if gen else "")
-        name = ("SF" if ret else "SA") + str(n) + g
+        name = thunk(False, ret, n) + g
         w(f"    /// <summary>Adds a static function (or another overload of it), called with a dot.</summary>")
         w(f"    public TBinding Static{g}(string name, {dtype} function) => AddStatic(name, new {name}(function));")
 w("}")
@@ -93,16 +100,18 @@ for n in range(0, MAX + 1):
         g = f"<{', '.join(gen)}>" if gen else ""
         dparams = ["T"] + gen
         dtype = ("Func" if ret else "Action") + f"<{', '.join(dparams)}>"
-        impl = ("MF" if ret else "MA") + str(n) + f"<{', '.join(['T'] + gen)}>"
+        impl = thunk(True, ret, n) + f"<{', '.join(['T'] + gen)}>"
         w(f"    /// <summary>Adds an instance method (or another overload of it), called with a colon.</summary>")
         w(f"    public ClassBinding<T> Method{g}(string name, {dtype} method) => AddMethod(name, new {impl}(method));")
 for n in range(0, 5):
     ts = tparams(n)
     g = f"<{', '.join(ts)}>" if ts else ""
     dtype = f"Func<{', '.join(ts + ['T'])}>"
-    impl = f"SF{n}<{', '.join(ts + ['T'])}>"
+    impl = thunk(False, True, n) + f"<{', '.join(ts + ['T'])}>"
     w(f"    /// <summary>Allows New with these arguments (add several for overloads).</summary>")
     w(f"    public ClassBinding<T> Constructor{g}({dtype} create) => AddConstructor(new {impl}(create));")
 w("}")
 w("}")
-open("Invokers.g.cs", "w").write("\n".join(out) + "\n")
+target = sys.argv[1] if len(sys.argv) > 1 else "Invokers.g.cs"
+with open(target, "w", encoding="utf-8", newline="\n") as f:
+    f.write("\n".join(out) + "\n")

@@ -1,4 +1,5 @@
 using Tessel.Engine;
+using Tessel.Shell.Update;
 using Tessel.Testing;
 
 namespace Tessel.Shell.Tests.Boot;
@@ -25,14 +26,14 @@ public sealed class InstallerDecisionTests : IAsyncLifetime
         rig.Boot();
         rig.StepUntilWorld();
 
-        Assert.Equal("本地游戏资源已更新到最新", rig.Status);
+        Assert.True(rig.Status == "本地游戏资源已更新到最新", why + ": " + rig.Status);
+        Assert.Equal(InstallerState.Finished, rig.Installer.State);
         Assert.Equal(0, rig.Requests("files.txt"));
         Assert.Equal(1, rig.Requests("dlc.txt"));
         Assert.Equal(1, rig.Requests("version.txt"));
         Assert.Equal(0, rig.Requests("ABWorld/a.ab"));
         Assert.Equal("Version " + (local ?? shipped), rig.View.VersionLabel);
         Assert.Equal(local ?? "(none)", rig.LocalText("version.txt"));
-        Assert.NotNull(why);
     }
 
     [Fact]
