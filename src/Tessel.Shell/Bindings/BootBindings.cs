@@ -1,3 +1,4 @@
+using Tessel.Engine;
 using Tessel.Scripting;
 using Tessel.Shell.Boot;
 using Tessel.Shell.Content;
@@ -20,7 +21,7 @@ public static class BootBindings
             .StaticProperty("packageHash", () => tables.Package, v => tables.Package = v)
             .StaticProperty("webserverHash", () => tables.Server, v => tables.Server = v)
             .StaticProperty("downloadHash", () => tables.OnDemand, v => tables.OnDemand = v)
-            .StaticProperty("externalStorage", () => session.ExternalStorage, v => session.ExternalStorage = v)
+            .StaticProperty("externalStorage", () => session.External.Location, v => session.External = StorageRoot.Directory(v))
             .StaticProperty("webServer", () => session.WebServer, v => session.WebServer = v)
             .Property("isUpgradeAB", g => g.CheckUpdatesInDevelopment, (g, v) => g.CheckUpdatesInDevelopment = v)
             .Property("isLoadAB", g => g.LoadBundlesInDevelopment, (g, v) => g.LoadBundlesInDevelopment = v)

@@ -79,7 +79,7 @@ public sealed class GameManager : Component
         RunLog.Open();
         // Sprite atlases come with bundles; until then the engine has no atlas requests to hook.
         Identifier = Host.App.Identifier;
-        session.ExternalStorage = Host.Storage.External.Location;
+        session.External = Host.Storage.External;
         session.WebServer = session.Addresses.WebServer;
         InitScreen();
         Init();

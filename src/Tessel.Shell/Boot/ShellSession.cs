@@ -16,7 +16,7 @@ public sealed class ShellSession
     {
         Host = host;
         Addresses = ServerAddresses.Of(host);
-        ExternalStorage = host.Storage.External.Location;
+        External = host.Storage.External;
         WebServer = Addresses.WebServer;
     }
 
@@ -32,8 +32,8 @@ public sealed class ShellSession
 
     public ServerAddresses Addresses { get; }
 
-    /// <summary>The external storage root as the installer uses it (GameManager.externalStorage).</summary>
-    public string ExternalStorage { get; set; }
+    /// <summary>The external storage root as the installer uses it; the scripts may point it elsewhere (GameManager.externalStorage).</summary>
+    public StorageRoot External { get; set; }
 
     /// <summary>The content server's base URL; every download is built from its value at that moment (GameManager.webServer).</summary>
     public string WebServer { get; set; }

@@ -16,7 +16,8 @@ public sealed class ContentDownloads(ShellSession session, DownloadClient client
         session.Tables.Server.TryGetValue(name, out var expected);
         // Names were checked against the root when the manifest was read; sub-directories are
         // created here because the downloader creates none.
-        if (SafePath.TryResolveUnder(session.ExternalStorage, name, out var target))
+        var root = session.External;
+        if (root.TryResolve(name, out var target))
         {
             try { Directory.CreateDirectory(Path.GetDirectoryName(target)!); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -25,7 +26,7 @@ public sealed class ContentDownloads(ShellSession session, DownloadClient client
             }
         }
         // The base URL is read now: the scripts may have pointed the session elsewhere meanwhile.
-        _ = new HttpDownloader(client, session.WebServer + "/" + ContentSet.ContentFolder + "/", session.ExternalStorage + "/", name,
+        _ = new HttpDownloader(client, session.WebServer + "/" + ContentSet.ContentFolder + "/", root.Location + "/", name,
             progress, end, expected);
     }
 }

@@ -41,7 +41,7 @@ public sealed class Installer
         options = session.InstallerOptions;
         client = DownloadClient.For(host, options.DownloadTimeout);
         fetcher = new TextFetcher(session, client, options.Retry, host.Clock);
-        files = new LocalFiles(host, session.ExternalStorage);
+        files = new LocalFiles(host, session.External);
     }
 
     public InstallerState State { get; private set; } = InstallerState.WaitForNetwork;
@@ -166,13 +166,13 @@ public sealed class Installer
         yield return files.ReadShipped(ContentSet.VersionFile, text => ShippedVersionText = text);
         LocalVersionText = files.ReadExternal(ContentSet.VersionFile);
         if (UpdatePlanner.MustClearExternalStorage(ShippedVersionText, LocalVersionText))
-            new StorageMaintenance(session.ExternalStorage, Log).ClearExternalStorage();
+            new StorageMaintenance(session.External, Log).ClearExternalStorage();
         State = InstallerState.ReadLocalVersion;
     }
 
     private IEnumerator ReadLocalVersion()
     {
-        new StorageMaintenance(session.ExternalStorage, Log).ClearPartialDownloads();
+        new StorageMaintenance(session.External, Log).ClearPartialDownloads();
         if (!VersionText.TryParse(ShippedVersionText, out var shippedPackage, out _))
         {
             if (ShippedVersionText is not null) Log.Error("InstallerBegin malformed versionInternalStorage=" + ShippedVersionText);
@@ -273,7 +273,7 @@ public sealed class Installer
                 yield break;
             case UpdateDecision.ReplacePackage:
                 Log.Error("[ERROR] Package Old");
-                PackageUpdate = new PackageUpdater(host, View, client, options.Retry, session.Addresses.WebServerApk, session.ExternalStorage);
+                PackageUpdate = new PackageUpdater(host, View, client, options.Retry, session.Addresses.WebServerApk, session.External);
                 yield return PackageUpdate.Run(host.App.Identifier, RemotePackageVersion);
                 State = InstallerState.PackageHandedOver;
                 yield break;
@@ -288,7 +288,7 @@ public sealed class Installer
     {
         Log.Info("download files end");
         View.Status = InstallerTexts.Comparing;
-        Comparison = new ManifestComparison(session.Tables, session.ExternalStorage, host.Clock, options.ComparisonSlice, Log);
+        Comparison = new ManifestComparison(session.Tables, session.External, host.Clock, options.ComparisonSlice, Log);
         owner.StartTask(Comparison.Run());
         State = InstallerState.WaitForComparison;
         yield break;
@@ -349,7 +349,7 @@ public sealed class Installer
 
     private IEnumerator CommitVersion()
     {
-        File.WriteAllText(session.ExternalStorage + "/" + ContentSet.VersionFile, RemoteVersionText, new UTF8Encoding(false));
+        File.WriteAllText(session.External.PathOf(ContentSet.VersionFile), RemoteVersionText, new UTF8Encoding(false));
         // Images the update replaced may be cached by the window: it reads them again.
         if (Comparison?.Plan is { } plan && (plan.Downloads.Count > 0 || plan.StaleOnDemand.Count > 0)) host.UnloadUnusedAssets();
         Finish();
@@ -371,7 +371,7 @@ public sealed class Installer
         {
             foreach (var name in entries.Keys)
             {
-                if (SafePath.TryResolveUnder(session.ExternalStorage, name, out _)) continue;
+                if (session.External.TryResolve(name, out _)) continue;
                 Refuse(InstallerTexts.ListNamesForbiddenFile, "InstallerHash " + ContentSet.Manifest + " refused file name \"" + name + "\"");
                 return;
             }
@@ -384,7 +384,7 @@ public sealed class Installer
         var names = DlcList.Parse(text);
         foreach (var name in names)
         {
-            if (SafePath.TryResolveUnder(session.ExternalStorage, name, out _)) continue;
+            if (session.External.TryResolve(name, out _)) continue;
             Refuse(InstallerTexts.ListNamesForbiddenFile, "InstallerHash " + ContentSet.OnDemandList + " refused file name \"" + name + "\"");
             return;
         }

@@ -8,13 +8,13 @@ namespace Tessel.Shell.Update;
 /// one directly too, except on Android, where it lies inside the package and is read through a
 /// web request. A file that cannot be read gives null; the callers turn that into their status.
 /// </summary>
-public sealed class LocalFiles(EngineHost host, string externalStorage)
+public sealed class LocalFiles(EngineHost host, StorageRoot external)
 {
     private Log Log => host.Log;
 
     public string? ReadExternal(string fileName)
     {
-        var path = externalStorage + "/" + fileName;
+        var path = external.PathOf(fileName);
         try
         {
             return File.Exists(path) ? File.ReadAllText(path) : null;
@@ -29,7 +29,7 @@ public sealed class LocalFiles(EngineHost host, string externalStorage)
     /// <summary>The file from the external storage root if it is there, else the shipped one.</summary>
     public IEnumerator Read(string fileName, Action<string?> callback)
     {
-        if (File.Exists(externalStorage + "/" + fileName))
+        if (File.Exists(external.PathOf(fileName)))
         {
             callback(ReadExternal(fileName));
             yield break;

@@ -11,7 +11,7 @@ namespace Tessel.Shell.Update;
 /// animates, hashing one file after another, and gives a frame back whenever it has worked for a
 /// slice of real time on the host's clock.
 /// </summary>
-public sealed class ManifestComparison(ContentTables tables, string externalStorage, IClock clock, TimeSpan slice, Log log)
+public sealed class ManifestComparison(ContentTables tables, StorageRoot external, IClock clock, TimeSpan slice, Log log)
 {
     /// <summary>Entries examined so far.</summary>
     public int Examined { get; private set; }
@@ -37,8 +37,8 @@ public sealed class ManifestComparison(ContentTables tables, string externalStor
                 yield return null;
                 sliceStart = clock.Elapsed;
             }
-            var local = externalStorage + "/" + name;
-            var exists = File.Exists(local);
+            // The names were checked when the manifest was read; one that cannot resolve counts as absent.
+            var exists = external.TryResolve(name, out var local) && File.Exists(local);
             var action = UpdatePlanner.ActionFor(remote, tables.OnDemand.Contains(name), exists, exists ? LocalDigest(local) : null,
                 tables.Package.GetValueOrDefault(name));
             if (action == FileAction.DeleteStale) TryDelete(local);

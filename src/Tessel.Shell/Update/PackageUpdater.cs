@@ -12,7 +12,7 @@ namespace Tessel.Shell.Update;
 /// storage root, with size, progress and speed on the installer screen, and handed to the
 /// system's package installer. The game does not start in this run.
 /// </summary>
-public sealed class PackageUpdater(EngineHost host, InstallerView view, DownloadClient client, RetryPolicy retry, string packageBaseUrl, string externalStorage)
+public sealed class PackageUpdater(EngineHost host, InstallerView view, DownloadClient client, RetryPolicy retry, string packageBaseUrl, StorageRoot external)
 {
     public const int BufferSize = 65536;
 
@@ -26,7 +26,13 @@ public sealed class PackageUpdater(EngineHost host, InstallerView view, Download
         var fileApk = ContentSet.PackageFileName(identifier, remotePackageVersion);
         Log.Info("fileApk=" + fileApk);
         var url = packageBaseUrl + "/" + fileApk;
-        var target = externalStorage + "/" + fileApk;
+        // The name carries the server's version text: it must stay a plain file name in the root.
+        if (fileApk.Contains('/') || !external.TryResolve(fileApk, out var target))
+        {
+            Log.Error("InstallerApk refused file name \"" + fileApk + "\"");
+            view.Status = string.Format(InstallerTexts.PackageDownloadFailed, fileApk);
+            yield break;
+        }
         var failures = 0;
         while (true)
         {

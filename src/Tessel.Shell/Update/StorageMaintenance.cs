@@ -4,12 +4,12 @@ using Tessel.Shell.Content;
 namespace Tessel.Shell.Update;
 
 /// <summary>Clean-ups of the external storage root at every start, before any version is compared.</summary>
-public sealed class StorageMaintenance(string externalStorage, Log log)
+public sealed class StorageMaintenance(StorageRoot external, Log log)
 {
     /// <summary>Deletes every file directly in the external storage root; directories (the log) stay.</summary>
     public void ClearExternalStorage()
     {
-        var files = Directory.GetFiles(externalStorage);
+        var files = Directory.GetFiles(external.Location);
         for (var i = 0; i < files.Length; i++)
         {
             log.Info(string.Format("[{0}/{1}] InstallerClear aFile={2}", i + 1, files.Length, files[i]));
@@ -20,7 +20,7 @@ public sealed class StorageMaintenance(string externalStorage, Log log)
     /// <summary>Partial downloads left by an interrupted run.</summary>
     public void ClearPartialDownloads()
     {
-        foreach (var path in Directory.GetFiles(externalStorage, "*" + ContentSet.PartialSuffix))
+        foreach (var path in Directory.GetFiles(external.Location, "*" + ContentSet.PartialSuffix))
         {
             log.Info("ClearDownloadingFile filePath=" + path);
             TryDelete(path);

@@ -59,5 +59,5 @@ public sealed class TextFetcher(ShellSession session, DownloadClient client, Ret
     }
 
     private void StartAttempt(string fileName) =>
-        _ = new HttpDownloader(client, session.WebServer + "/", session.ExternalStorage + "/", fileName, null, OnEnded);
+        _ = new HttpDownloader(client, session.WebServer + "/", session.External.Location + "/", fileName, null, OnEnded);
 }

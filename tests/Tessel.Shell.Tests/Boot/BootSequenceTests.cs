@@ -34,7 +34,7 @@ public sealed class BootSequenceTests : IAsyncLifetime
         var session = rig.Session;
         Assert.Same(rig.Host.Find("Boot")!.GetComponent<GameManager>(), session.Boot);
         Assert.Equal("com.example.game", rig.Gm.Identifier);
-        Assert.Equal(rig.External, session.ExternalStorage);
+        Assert.Equal(rig.External, session.External.Location);
         Assert.Equal("http://127.0.0.1:8123", session.WebServer);
         Assert.Equal(rig.External + "/log", rig.Gm.RunLog!.Directory);
         Assert.Equal(rig.External + "/log/log1.txt", rig.Gm.RunLog.CurrentPath);

@@ -34,6 +34,7 @@ public sealed class InstallerDecisionTests : IAsyncLifetime
         Assert.Equal(0, rig.Requests("ABWorld/a.ab"));
         Assert.Equal("Version " + (local ?? shipped), rig.View.VersionLabel);
         Assert.Equal(local ?? "(none)", rig.LocalText("version.txt"));
+        Assert.Equal(0, rig.Host.AssetUnloadCount); // nothing was replaced: the window keeps its textures
     }
 
     [Fact]
@@ -69,6 +70,8 @@ public sealed class InstallerDecisionTests : IAsyncLifetime
         Assert.Equal(1, rig.Requests("files.txt"));
         Assert.Contains("开始更新游戏资源", rig.StatusHistory);
         Assert.Contains("InstallerUpdate end", log.Lines);
+        // Files were replaced: cached images are dropped so the window reads them again.
+        Assert.Equal(1, rig.Host.AssetUnloadCount);
     }
 
     [Fact]

@@ -58,6 +58,7 @@ public sealed class RemoteFileSizeTests
         await using var server = new RawHttpServer(async (_, _, cancel) => await Task.Delay(Timeout.Infinite, cancel));
         var clock = Stopwatch.StartNew();
         Assert.Equal(-1, Size(server.BaseUrl + "a.apk", timeout: 300));
-        Assert.InRange(clock.Elapsed.TotalMilliseconds, 300, 9000);
+        // Not before the time limit (the timer may fire a millisecond early), and not much after.
+        Assert.InRange(clock.Elapsed.TotalMilliseconds, 290, 9000);
     }
 }

@@ -23,7 +23,7 @@ public sealed class ManifestComparisonTests : IDisposable
         }
         var clock = new ManualClock();
         var hashes = 0;
-        var comparison = new ManifestComparison(tables, dir.Path, clock, TimeSpan.FromSeconds(1), Log.Quiet())
+        var comparison = new ManifestComparison(tables, StorageRoot.Directory(dir.Path), clock, TimeSpan.FromSeconds(1), Log.Quiet())
         {
             // Hashing a file takes 0.3 s of real time here.
             Digest = path =>
@@ -58,7 +58,7 @@ public sealed class ManifestComparisonTests : IDisposable
         var tables = new ContentTables();
         for (var i = 0; i < 300; i++) tables.Server[$"f{i}.ab"] = new FileHash("00000000000000000000000000000000", 1);
         for (var i = 0; i < 300; i++) tables.Package[$"f{i}.ab"] = new FileHash("00000000000000000000000000000000", 1);
-        var comparison = new ManifestComparison(tables, dir.Path, new ManualClock(), TimeSpan.FromSeconds(1), Log.Quiet());
+        var comparison = new ManifestComparison(tables, StorageRoot.Directory(dir.Path), new ManualClock(), TimeSpan.FromSeconds(1), Log.Quiet());
         Assert.False(comparison.Run().MoveNext());
         Assert.Equal(300, comparison.Examined);
         Assert.Empty(comparison.Plan!.Downloads);
