@@ -43,6 +43,7 @@ public static class PlayerApp
             Java = options.Platform == RuntimePlatform.Android ? new SimulatedAndroid(identifier) { FileProviderRoot = dataDir } : null,
         });
         if (options.Network is { } network) host.App.Reachability = network;
+        if (InstallerPause.FromEnvironment(host.Log) is { } pause) host.Services.Add(pause);
 
         // A stop from outside (SIGTERM from a service manager or `tessel play`, Ctrl+C) ends the
         // run as closing the window does: the quit step runs and the exit code is 0.

@@ -11,6 +11,7 @@ public static class Program
         new PublishCommand(),
         new ServeCommand(),
         new PlayCommand(),
+        new KeygenCommand(),
     ];
 
     public static async Task<int> Main(string[] args)

@@ -73,7 +73,7 @@ public sealed class PublishTests : IDisposable
         }
         Assert.Equal(["0c3f5c0d1b7e4b8f9a2d6e1f3a5b7c9d.ab", "ABWorld", "files.txt", "version.txt"],
             Directory.GetFileSystemEntries(Package).Select(Path.GetFileName).Order(StringComparer.Ordinal));
-        Assert.Equal(["ABWorld", "dlc.txt", "files.txt", "version.txt"],
+        Assert.Equal(["ABWorld", "dlc.txt", "files.txt", "manifest.json", "version.txt"],
             Directory.GetFileSystemEntries(Server).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         // Written as UTF-8 without a byte-order mark.
         Assert.NotEqual(0xEF, File.ReadAllBytes(Path.Join(Server, "files.txt"))[0]);

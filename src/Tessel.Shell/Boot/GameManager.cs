@@ -75,7 +75,7 @@ public sealed class GameManager : Component
     {
         session = ShellSession.Of(Host);
         session.Boot = this;
-        RunLog = new RunLog(Host.Storage.External, Log);
+        RunLog = new RunLog(Host.Storage.External, Log, Host.Clock);
         RunLog.Open();
         // Sprite atlases come with bundles; until then the engine has no atlas requests to hook.
         Identifier = Host.App.Identifier;

@@ -14,6 +14,9 @@ public sealed class ServerAddresses(RuntimePlatform platform, string identifier,
     public const string LocalAreaNetworkSetting = "localAreaNetwork";
     public const string DebugApkCdnSetting = "debugApkCdn";
 
+    /// <summary>The setting holding the public key that must have signed a content set's record (Base64).</summary>
+    public const string ManifestPublicKeySetting = "manifestPublicKey";
+
     /// <summary>The one identifier whose content comes from the IP-addressed mirror under its own name.</summary>
     public const string MirroredIdentifier = "com.orv.android.game";
 

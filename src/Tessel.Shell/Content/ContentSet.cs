@@ -21,12 +21,25 @@ public static class ContentSet
     /// <summary>The suffix of a download in progress; the installer deletes such leftovers at start.</summary>
     public const string PartialSuffix = ".downloading";
 
+    /// <summary>The directory of the run logs in the storage root.</summary>
+    public const string LogFolder = "log";
+
     /// <summary>File names the installer writes into the storage root itself; no content file may take one.</summary>
     public static IReadOnlyList<string> ControlFiles { get; } = [VersionFile, Manifest, OnDemandList];
 
-    /// <summary>True for a name the device keeps for itself: a control file, or a partial download.</summary>
+    /// <summary>The integrity record of the manifest and the on-demand list, beside them on the server.</summary>
+    public const string ManifestRecord = "manifest.json";
+
+    /// <summary>
+    /// True for a name the device keeps for itself: a control file (the version file is the commit
+    /// mark of an update), a partial download, a file of the log directory, or an application
+    /// package the installer downloads into the root. A manifest naming one is refused.
+    /// </summary>
     public static bool IsReservedName(string name) =>
-        ControlFiles.Contains(name) || name.EndsWith(PartialSuffix, StringComparison.Ordinal);
+        ControlFiles.Contains(name, StringComparer.OrdinalIgnoreCase)
+        || name.EndsWith(PartialSuffix, StringComparison.OrdinalIgnoreCase)
+        || name.StartsWith(LogFolder + "/", StringComparison.OrdinalIgnoreCase)
+        || !name.Contains('/') && name.EndsWith(".apk", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>The package file a device asks for: "{identifier}_{package version}.apk".</summary>
     public static string PackageFileName(string identifier, string packageVersion) => $"{identifier}_{packageVersion}.apk";

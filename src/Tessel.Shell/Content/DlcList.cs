@@ -6,17 +6,30 @@ namespace Tessel.Shell.Content;
 public static class DlcList
 {
     /// <summary>Names in order of first occurrence; lines are trimmed and empty ones skipped. Null parses as empty.</summary>
-    public static List<string> Parse(string? text)
+    public static List<string> Parse(string? text) =>
+        TryParse(text, out var names, out var error) ? names : throw new FormatException(error);
+
+    /// <summary>As <see cref="Parse"/>; false when a name holds a control character.</summary>
+    public static bool TryParse(string? text, out List<string> names, out string? error)
     {
-        var names = new List<string>();
-        if (text is null) return names;
+        names = [];
+        error = null;
+        if (text is null) return true;
         var seen = new HashSet<string>(StringComparer.Ordinal);
+        var lineNumber = 0;
         foreach (var piece in TextLines.ToStringArray(text))
         {
+            lineNumber++;
             var name = piece.Trim();
+            if (name.Any(char.IsControl))
+            {
+                error = $"line {lineNumber}: name \"{name}\" has a control character";
+                names = [];
+                return false;
+            }
             if (name.Length > 0 && seen.Add(name)) names.Add(name);
         }
-        return names;
+        return true;
     }
 
     public static string Format(IEnumerable<string> names)

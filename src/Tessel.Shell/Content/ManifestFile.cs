@@ -15,9 +15,11 @@ public static class ManifestFile
 
     /// <summary>
     /// Parses a manifest. Empty lines are skipped, fields after the third are ignored, and a name
-    /// that occurs twice keeps the last values at the position of its first occurrence. A line with
-    /// fewer than three fields or a size that is not a number makes the whole text invalid, so that
-    /// a damaged manifest can never be taken for a complete one. Null parses as empty.
+    /// that occurs twice keeps the last values at the position of its first occurrence. Every field
+    /// must be valid, or the whole text is: a name without white space at its ends or control
+    /// characters, 32 hexadecimal digits (kept lower-case, as local digests are), a size that is a
+    /// non-negative integer. A damaged manifest can never be taken for a complete one, nor send the
+    /// installer after a file it could never match. Null parses as empty.
     /// </summary>
     public static bool TryParse(string? text, out OrderedDictionary<string, FileHash> entries, out string? error)
     {
@@ -35,15 +37,28 @@ public static class ManifestFile
                 error = $"line {lineNumber}: expected name|md5|size, got \"{line}\"";
                 return false;
             }
-            if (!long.TryParse(fields[2], SizeStyle, CultureInfo.InvariantCulture, out var size))
+            var name = fields[0];
+            if (name.Length == 0 || name.Trim() != name || name.Any(char.IsControl))
             {
-                error = $"line {lineNumber}: size \"{fields[2]}\" is not a number";
+                error = $"line {lineNumber}: name \"{name}\" is empty, has blanks at an end or a control character";
                 return false;
             }
-            entries[fields[0]] = new FileHash(fields[1], size);
+            if (!IsMd5(fields[1]))
+            {
+                error = $"line {lineNumber}: digest \"{fields[1]}\" is not 32 hexadecimal digits";
+                return false;
+            }
+            if (!long.TryParse(fields[2], SizeStyle, CultureInfo.InvariantCulture, out var size) || size < 0)
+            {
+                error = $"line {lineNumber}: size \"{fields[2]}\" is not a non-negative number";
+                return false;
+            }
+            entries[name] = new FileHash(fields[1].ToLowerInvariant(), size);
         }
         return true;
     }
+
+    private static bool IsMd5(string digest) => digest.Length == 32 && digest.All(char.IsAsciiHexDigit);
 
     /// <summary>Parses a manifest, throwing <see cref="FormatException"/> on a damaged line.</summary>
     public static OrderedDictionary<string, FileHash> Parse(string? text) =>

@@ -15,14 +15,33 @@ public static class VersionText
     }
 
     /// <summary>
-    /// Both fields, trimmed and lower-cased. False for a null text, a text without "|" or with an
-    /// empty field: such a text must not be mistaken for a version.
+    /// Both fields, trimmed and lower-cased. False for anything but exactly two valid fields (see
+    /// <see cref="IsValidField"/>): a half-read, garbled or hostile text must not be mistaken for a
+    /// version, and the package version becomes part of a file name.
     /// </summary>
     public static bool TryParse(string? text, out string package, out string resource)
     {
-        package = Field(text, 0) ?? "";
-        resource = Field(text, 1) ?? "";
-        return text is not null && text.Contains('|') && package.Length > 0 && resource.Length > 0;
+        package = resource = "";
+        if (text is null) return false;
+        var fields = text.Split('|');
+        if (fields.Length != 2) return false;
+        package = Normalize(fields[0]);
+        resource = Normalize(fields[1]);
+        if (IsValidField(package) && IsValidField(resource)) return true;
+        package = resource = "";
+        return false;
+    }
+
+    /// <summary>
+    /// A field that can be compared and named in a path: not empty, and no control character, no
+    /// path separator or "..", no "|" and no replacement character (what undecodable bytes become).
+    /// </summary>
+    public static bool IsValidField(string field)
+    {
+        if (field.Length == 0 || field.Contains("..", StringComparison.Ordinal)) return false;
+        foreach (var c in field)
+            if (char.IsControl(c) || c is '/' or '\\' or '|' or ':' or '\uFFFD') return false;
+        return true;
     }
 
     public static string Normalize(string field) => TextLines.WithoutBom(field.Trim()).Trim().ToLowerInvariant();
@@ -32,8 +51,8 @@ public static class VersionText
     {
         foreach (var field in (ReadOnlySpan<string>)[package, resource])
         {
-            if (field.Length == 0 || field.Contains('|') || field.Contains('\r') || field.Contains('\n') || field.Trim() != field)
-                throw new ArgumentException($"\"{field}\" is not a version field (empty, blanks at an end, \"|\" or a line end)");
+            if (field.Trim() != field || !IsValidField(field))
+                throw new ArgumentException($"\"{field}\" is not a version field (empty, blanks at an end, a separator, \"..\" or a control character)");
         }
         return package + "|" + resource;
     }

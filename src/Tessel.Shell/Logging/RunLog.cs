@@ -7,22 +7,31 @@ namespace Tessel.Shell.Logging;
 /// <summary>
 /// The log file of a run: every message of the host's log in "log/log1.txt", the three runs
 /// before in log2 to log4. Any thread may log; one lock serialises the writer and its closing, so
-/// lines never interleave and nothing is written to a closed file.
+/// lines never interleave and nothing is written to a closed file. A write that fails (a full
+/// disk) closes the file for a while; the log reopens it, at most every few seconds, and says
+/// how many messages it could not keep.
 /// </summary>
 public sealed class RunLog
 {
     public const string Folder = "log";
     public const int Kept = 4;
 
+    private static readonly TimeSpan ReopenPause = TimeSpan.FromSeconds(5);
+
     private readonly Log log;
+    private readonly IClock clock;
     private readonly Lock gate = new();
     private readonly HashSet<string> warningsWritten = new(StringComparer.Ordinal);
     private FileStream? file;
     private StreamWriter? writer;
+    private bool broken;
+    private TimeSpan reopenAt;
+    private int lost;
 
-    public RunLog(StorageRoot external, Log log)
+    public RunLog(StorageRoot external, Log log, IClock? clock = null)
     {
         this.log = log;
+        this.clock = clock ?? new SystemClock();
         Directory = external.PathOf(Folder);
         CurrentPath = external.PathOf(Folder + "/log1.txt");
     }
@@ -36,6 +45,12 @@ public sealed class RunLog
     public bool IsOpen
     {
         get { lock (gate) return writer is not null; }
+    }
+
+    /// <summary>Messages dropped while the file could not be written.</summary>
+    public int LostMessages
+    {
+        get { lock (gate) return lost; }
     }
 
     /// <summary>Rotates the old files, starts an empty current one and copies every later message into it.</summary>
@@ -78,16 +93,67 @@ public sealed class RunLog
         lock (gate)
         {
             if (type == LogType.Warning && !warningsWritten.Add(condition)) return;
-            if (writer is null) return;
-            writer.Write(string.Format("[{0}] {1} {2}", type, DateTime.Now.ToString(CultureInfo.CurrentCulture), condition));
-            writer.Write('\n');
-            if (type is LogType.Error or LogType.Assert or LogType.Exception)
+            if (writer is null && !(broken && TryReopen()))
             {
-                writer.Write(stackTrace.TrimEnd('\r', '\n'));
-                writer.Write('\n');
+                if (broken) lost++;
+                return;
             }
-            writer.Flush();
+            try
+            {
+                WriteLine(type, condition, stackTrace);
+                writer!.Flush();
+            }
+            catch (IOException)
+            {
+                // Nothing may be logged from here (it would come back to this lock): the count says it.
+                lost++;
+                Drop();
+                broken = true;
+                reopenAt = clock.Elapsed + ReopenPause;
+            }
         }
+    }
+
+    private void WriteLine(LogType type, string condition, string stackTrace)
+    {
+        writer!.Write(string.Format("[{0}] {1} {2}", type, DateTime.Now.ToString(CultureInfo.CurrentCulture), condition));
+        writer.Write('\n');
+        if (type is LogType.Error or LogType.Assert or LogType.Exception)
+        {
+            writer.Write(stackTrace.TrimEnd('\r', '\n'));
+            writer.Write('\n');
+        }
+    }
+
+    // Under the lock. Appends to the same file: what was written before the fault stays.
+    private bool TryReopen()
+    {
+        if (clock.Elapsed < reopenAt) return false;
+        try
+        {
+            file = new FileStream(CurrentPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            writer = new StreamWriter(file, new UTF8Encoding(false));
+            WriteLine(LogType.Warning, $"RunLog resumed: {lost} messages could not be written to the log file", "");
+            writer.Flush();
+            broken = false;
+            lost = 0;
+            return true;
+        }
+        catch (IOException)
+        {
+            Drop();
+            reopenAt = clock.Elapsed + ReopenPause;
+            return false;
+        }
+    }
+
+    private void Drop()
+    {
+        // Closing flushes what is buffered, which fails on a full disk as well; the data is lost either way.
+        try { writer?.Dispose(); } catch (IOException) { }
+        try { file?.Dispose(); } catch (IOException) { }
+        writer = null;
+        file = null;
     }
 
     /// <summary>Closes the file; messages that arrive later are dropped.</summary>
@@ -96,10 +162,8 @@ public sealed class RunLog
         log.MessageReceivedThreaded -= Write;
         lock (gate)
         {
-            writer?.Dispose();
-            writer = null;
-            file?.Dispose();
-            file = null;
+            Drop();
+            broken = false;
         }
     }
 }

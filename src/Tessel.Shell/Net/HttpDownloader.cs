@@ -40,7 +40,16 @@ public sealed class HttpDownloader
     private readonly DownloadEndCallbackWithContent? downloadEndCallbackWithContent;
     private readonly string saveDirectory;
     private readonly FileHash? expected;
-    private byte[]? content;
+    private readonly Action<Exception>? failed;
+    private MemoryStream? content;
+    private long announced;
+
+    /// <summary>
+    /// The longest text a content-mode download accepts. The texts of a content set are small (a
+    /// manifest of 100,000 files is about 6 MB); a longer answer is refused as a failed fetch, so
+    /// no server can make the client reserve memory by what it announces.
+    /// </summary>
+    public const int MaxTextBytes = 8 << 20;
 
     /// <summary>
     /// Write mode: fetches <paramref name="url"/> + <paramref name="fileName"/> into
@@ -48,10 +57,13 @@ public sealed class HttpDownloader
     /// given, a body whose size or MD5 differs from it fails like a broken transfer and never
     /// replaces the target.
     /// </summary>
+    /// <param name="failed">Told why, on the worker thread, just before a failing end callback (a full disk, a status).</param>
     public HttpDownloader(DownloadClient client, string url, string savePath, string fileName,
-        DownloadProgressCallback? downloadProgressCallback, DownloadEndCallback downloadEndCallback, FileHash? expected = null)
+        DownloadProgressCallback? downloadProgressCallback, DownloadEndCallback downloadEndCallback, FileHash? expected = null,
+        Action<Exception>? failed = null)
         : this(client, url, savePath, fileName, downloadProgressCallback, isWriteFile: true)
     {
+        this.failed = failed;
         this.downloadEndCallback = downloadEndCallback ?? throw new ArgumentNullException(nameof(downloadEndCallback));
         this.expected = expected;
         Start();
@@ -59,9 +71,11 @@ public sealed class HttpDownloader
 
     /// <summary>Content mode: the body is passed to the end callback as UTF-8 text; nothing is written.</summary>
     public HttpDownloader(DownloadClient client, string url, string savePath, string fileName,
-        DownloadProgressCallback? downloadProgressCallback, DownloadEndCallbackWithContent downloadEndCallbackWithContent)
+        DownloadProgressCallback? downloadProgressCallback, DownloadEndCallbackWithContent downloadEndCallbackWithContent,
+        Action<Exception>? failed = null)
         : this(client, url, savePath, fileName, downloadProgressCallback, isWriteFile: false)
     {
+        this.failed = failed;
         this.downloadEndCallbackWithContent = downloadEndCallbackWithContent ?? throw new ArgumentNullException(nameof(downloadEndCallbackWithContent));
         Start();
     }
@@ -140,9 +154,13 @@ public sealed class HttpDownloader
             }
             else
             {
-                if (contentLength is not { } length || length < 0 || length > Array.MaxLength)
+                if (contentLength is not { } length || length < 0)
                     throw new InvalidDataException($"url={Url} contentLength={FormatLength(contentLength)}: cannot size the content buffer");
-                content = new byte[length];
+                if (length > MaxTextBytes)
+                    throw new InvalidDataException($"url={Url} contentLength={length}: longer than a text may be ({MaxTextBytes} bytes)");
+                // Grows with what arrives, never sized from the header alone.
+                announced = length;
+                content = new MemoryStream();
             }
 
             var buffer = new byte[BufferSize];
@@ -163,9 +181,9 @@ public sealed class HttpDownloader
                     }
                     else
                     {
-                        if (read > content!.Length - offset)
-                            throw new InvalidDataException($"url={Url} body longer than contentLength={content.Length}");
-                        Buffer.BlockCopy(buffer, 0, content, offset, read);
+                        if (read > announced - offset)
+                            throw new InvalidDataException($"url={Url} body longer than contentLength={announced}");
+                        content!.Write(buffer, 0, read);
                         offset += read;
                     }
                     received += read;
@@ -196,9 +214,9 @@ public sealed class HttpDownloader
                     response.Dispose();
                     response = null;
                     // A short body would hand zero padding to the caller as if it were text.
-                    if (offset != content!.Length)
-                        throw new InvalidDataException($"url={Url} contentLength={content.Length} received={offset}");
-                    var text = Encoding.UTF8.GetString(content);
+                    if (offset != announced)
+                        throw new InvalidDataException($"url={Url} contentLength={announced} received={offset}");
+                    var text = Encoding.UTF8.GetString(content!.GetBuffer(), 0, (int)content.Length);
                     ended = true;
                     downloadEndCallbackWithContent!(true, FileName, TextLines.WithoutBom(text));
                 }
@@ -220,6 +238,7 @@ public sealed class HttpDownloader
                 ended = true;
                 try
                 {
+                    failed?.Invoke(e);
                     if (IsWriteFile) downloadEndCallback!(false, FileName);
                     else downloadEndCallbackWithContent!(false, FileName, null);
                 }

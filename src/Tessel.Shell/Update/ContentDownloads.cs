@@ -11,7 +11,7 @@ namespace Tessel.Shell.Update;
 /// </summary>
 public sealed class ContentDownloads(ShellSession session, DownloadClient client) : IFileDownloads
 {
-    public void Start(string name, DownloadProgressCallback progress, DownloadEndCallback end)
+    public void Start(string name, DownloadProgressCallback progress, FileDownloadEnded end)
     {
         session.Tables.Server.TryGetValue(name, out var expected);
         // Names were checked against the root when the manifest was read; sub-directories are
@@ -26,7 +26,10 @@ public sealed class ContentDownloads(ShellSession session, DownloadClient client
             }
         }
         // The base URL is read now: the scripts may have pointed the session elsewhere meanwhile.
+        // The reason of a failure comes before its end callback, on the same thread.
+        var diskFull = false;
         _ = new HttpDownloader(client, session.WebServer + "/" + ContentSet.ContentFolder + "/", root.Location + "/", name,
-            progress, end, expected);
+            progress, (ok, file) => end(file, ok ? DownloadResult.Arrived : diskFull ? DownloadResult.DiskFull : DownloadResult.Failed),
+            expected, e => diskFull = DownloadFailure.IsDiskFull(e));
     }
 }

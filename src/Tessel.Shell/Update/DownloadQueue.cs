@@ -3,42 +3,66 @@ using Tessel.Shell.Net;
 
 namespace Tessel.Shell.Update;
 
+/// <summary>How a content file's download ended.</summary>
+public enum DownloadResult
+{
+    Arrived,
+    Failed,
+
+    /// <summary>A write failed because the volume is full: not the file's fault, and not worth trying again until there is space.</summary>
+    DiskFull,
+}
+
+public delegate void FileDownloadEnded(string name, DownloadResult result);
+
 /// <summary>Starts the download of one content file; the download reports on its own thread.</summary>
 public interface IFileDownloads
 {
-    void Start(string name, DownloadProgressCallback progress, DownloadEndCallback end);
+    void Start(string name, DownloadProgressCallback progress, FileDownloadEnded end);
 }
+
+/// <summary>The free space of the volume the files go to, and how much more than the update to keep free.</summary>
+public sealed record SpaceCheck(Func<long> AvailableBytes, long MarginBytes, TimeSpan PollInterval);
 
 /// <summary>
 /// The files of a resource update, fetched up to a number at a time. Every download that ends,
 /// good or bad, starts the next; a failed file goes back to the queue after a pause on the clock
-/// (longer after each failure of that file) while the others go on. The queue ends when every
-/// file has arrived once. Downloads report on their own threads: the queue's lock guards the
-/// queue and the running count, and is never held while another lock is taken.
+/// (longer after each failure of that file) while the others go on. A full disk pauses the
+/// whole queue instead: files already complete stay, and the rest start again once the volume has
+/// room for them (polled on the clock). The queue ends when every file has arrived once.
+/// Downloads report on their own threads: the queue's lock guards the queue, the running count
+/// and the sizes, and is never held while another lock is taken.
 /// </summary>
 public sealed class DownloadQueue
 {
     private readonly Queue<string> waiting;
+    private readonly Dictionary<string, long> remaining;
     private readonly Dictionary<string, int> failures = new(StringComparer.Ordinal);
     private readonly IFileDownloads downloads;
     private readonly RetryPolicy retry;
     private readonly IClock clock;
     private readonly Log log;
+    private readonly SpaceCheck? space;
     private readonly int slots;
     private readonly Lock speedLock = new();
     private int running;
     private int finished;
     private long bytesSinceTaken;
+    private bool spaceShort;
     private volatile bool stopped;
 
-    public DownloadQueue(IEnumerable<string> names, IFileDownloads downloads, RetryPolicy retry, IClock clock, Log log, int parallel = 8)
+    public DownloadQueue(IEnumerable<(string Name, long Size)> files, IFileDownloads downloads, RetryPolicy retry, IClock clock, Log log,
+        int parallel = 8, SpaceCheck? space = null)
     {
-        waiting = new Queue<string>(names);
+        var list = files.ToList();
+        waiting = new Queue<string>(list.Select(f => f.Name));
+        remaining = list.ToDictionary(f => f.Name, f => f.Size, StringComparer.Ordinal);
         RequestCount = waiting.Count;
         this.downloads = downloads;
         this.retry = retry;
         this.clock = clock;
         this.log = log;
+        this.space = space;
         slots = Math.Min(parallel, RequestCount);
     }
 
@@ -60,6 +84,18 @@ public sealed class DownloadQueue
     public int Running
     {
         get { lock (waiting) return running; }
+    }
+
+    /// <summary>True while the queue waits for room on the volume.</summary>
+    public bool IsWaitingForSpace
+    {
+        get { lock (waiting) return spaceShort; }
+    }
+
+    /// <summary>Bytes of the files that have not arrived yet.</summary>
+    public long RemainingBytes
+    {
+        get { lock (waiting) return remaining.Values.Sum(); }
     }
 
     /// <summary>Starts the first downloads, as many as there are slots.</summary>
@@ -86,26 +122,66 @@ public sealed class DownloadQueue
         lock (speedLock) bytesSinceTaken += bytes;
     }
 
-    private void OnEnded(bool isSuccess, string name)
+    private void OnEnded(string name, DownloadResult result)
     {
         if (stopped) return;
         var delay = TimeSpan.Zero;
+        var startPolling = false;
         lock (waiting)
         {
             running--;
-            if (isSuccess) failures.Remove(name);
-            else
+            switch (result)
             {
-                var count = failures.GetValueOrDefault(name) + 1;
-                failures[name] = count;
-                delay = retry.DelayAfter(count);
-                if (delay == TimeSpan.Zero) waiting.Enqueue(name);
+                case DownloadResult.Arrived:
+                    failures.Remove(name);
+                    remaining.Remove(name);
+                    break;
+                case DownloadResult.DiskFull:
+                    waiting.Enqueue(name);
+                    startPolling = !spaceShort;
+                    spaceShort = true;
+                    break;
+                default:
+                    var count = failures.GetValueOrDefault(name) + 1;
+                    failures[name] = count;
+                    delay = retry.DelayAfter(count);
+                    if (delay == TimeSpan.Zero) waiting.Enqueue(name);
+                    break;
             }
         }
-        if (isSuccess) Interlocked.Increment(ref finished);
-        else if (delay > TimeSpan.Zero) RetryLater(name, delay);
+        if (result == DownloadResult.Arrived) Interlocked.Increment(ref finished);
+        if (startPolling)
+        {
+            log.Error("InstallerDownload disk full name=" + name + "; the downloads wait for free space");
+            PollSpace();
+        }
+        if (delay > TimeSpan.Zero) RetryLater(name, delay);
         StartWaiting();
     }
+
+    // Paced like a retry: a volume does not free itself, so asking often gains nothing.
+    private void PollSpace() => clock.After(space?.PollInterval ?? TimeSpan.FromSeconds(2), () =>
+    {
+        if (stopped) return;
+        try
+        {
+            var needed = RemainingBytes + (space?.MarginBytes ?? 0);
+            var available = space?.AvailableBytes() ?? long.MaxValue;
+            if (available < needed)
+            {
+                PollSpace();
+                return;
+            }
+            log.Info($"InstallerDownload free space {available} bytes for {needed}: the downloads go on");
+            lock (waiting) spaceShort = false;
+            StartWaiting();
+        }
+        catch (Exception e)
+        {
+            log.Error("InstallerDownload space check e=" + e);
+            PollSpace();
+        }
+    });
 
     private void RetryLater(string name, TimeSpan delay) => clock.After(delay, () =>
     {
@@ -144,7 +220,7 @@ public sealed class DownloadQueue
         List<string>? failedToStart = null;
         lock (waiting)
         {
-            while (!stopped && running < slots && waiting.Count > 0)
+            while (!stopped && !spaceShort && running < slots && waiting.Count > 0)
             {
                 var name = waiting.Dequeue();
                 running++;

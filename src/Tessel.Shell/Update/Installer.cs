@@ -1,8 +1,8 @@
 using System.Collections;
-using System.Text;
 using Tessel.Engine;
 using Tessel.Shell.Boot;
 using Tessel.Shell.Content;
+using Tessel.Shell.Files;
 using Tessel.Shell.Net;
 
 namespace Tessel.Shell.Update;
@@ -57,6 +57,9 @@ public sealed class Installer
     /// <summary>The content server's version text (versionWebserver).</summary>
     public string? RemoteVersionText { get; private set; }
 
+    /// <summary>True when the local version file was damaged, or missing beside downloaded content: every file is compared.</summary>
+    public bool LocalVersionUnknown { get; private set; }
+
     public string LocalPackageVersion { get; private set; } = "";
     public string LocalResourceVersion { get; private set; } = "";
     public string RemotePackageVersion { get; private set; } = "";
@@ -70,6 +73,9 @@ public sealed class Installer
 
     /// <summary>The package update, once started.</summary>
     public PackageUpdater? PackageUpdate { get; private set; }
+
+    /// <summary>The content set's integrity record, when the server has one.</summary>
+    public ManifestRecord? Record { get; private set; }
 
     /// <summary>Why the installer stopped on a list it refused; null while all is well.</summary>
     public string? Fault { get; private set; }
@@ -117,6 +123,8 @@ public sealed class Installer
     private void Stop(string status)
     {
         View.Status = status;
+        // What the player saw, for whoever reads the log file afterwards.
+        Log.Warning("InstallerStop status=" + status);
         State = InstallerState.Stopped;
     }
 
@@ -186,13 +194,23 @@ public sealed class Installer
 
     private IEnumerator ShowLocalVersion()
     {
-        if (!VersionText.TryParse(LocalVersionText, out _, out var localResource))
+        var committed = File.Exists(session.External.PathOf(ContentSet.VersionFile));
+        var parsed = VersionText.TryParse(LocalVersionText, out _, out var localResource);
+        if (!parsed && !committed)
         {
-            if (LocalVersionText is not null) Log.Error("InstallerBegin malformed versionExternalStorage=" + LocalVersionText);
             Stop(InstallerTexts.LocalVersionUnreadable);
             yield break;
         }
-        View.VersionLabel = "Version " + LocalVersionText;
+        if (!parsed || !committed && new StorageMaintenance(session.External, Log).HoldsContent())
+        {
+            // A commit mark that is damaged, or content without one: what is on the device is of
+            // no known version. The update then compares every file with the server's manifest
+            // and commits once all match, instead of refusing to start for ever.
+            Log.Warning("InstallerBegin unknown local version versionExternalStorage=" + LocalVersionText);
+            LocalVersionUnknown = true;
+            localResource = "";
+        }
+        View.VersionLabel = "Version " + (parsed ? LocalVersionText : ShippedVersionText);
         Log.Info("InstallerBegin versionInternalStorage=" + ShippedVersionText);
         Log.Info("InstallerBegin versionExternalStorage=" + LocalVersionText);
         LocalResourceVersion = localResource;
@@ -229,10 +247,109 @@ public sealed class Installer
             Stop(InstallerTexts.RemoteVersionUnreadable);
             yield break;
         }
+        if (!TryLoadPublicKey(out var publicKey))
+        {
+            Stop(InstallerTexts.ManifestKeyInvalid);
+            yield break;
+        }
+        yield return FetchRecord(publicKey);
+        publicKey?.Dispose();
         yield return InstallerHash();
-        State = Fault is null ? InstallerState.Decide : InstallerState.Stopped;
-        if (Fault is not null) View.Status = Fault;
+        if (Fault is not null) Stop(Fault);
+        else State = InstallerState.Decide;
     }
+
+    private bool TryLoadPublicKey(out System.Security.Cryptography.ECDsa? key)
+    {
+        key = null;
+        var setting = host.Settings.Get(ServerAddresses.ManifestPublicKeySetting);
+        if (string.IsNullOrWhiteSpace(setting)) return true;
+        try
+        {
+            key = ManifestKeys.LoadPublic(setting);
+            return true;
+        }
+        catch (FormatException e)
+        {
+            Log.Error("InstallerBegin " + ServerAddresses.ManifestPublicKeySetting + " " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The record of the content set, when the server has one (older sets have none and are taken
+    /// as they are, unless the player holds a public key). A record of another version means the
+    /// server published meanwhile: the version is fetched again until the two agree.
+    /// </summary>
+    private IEnumerator FetchRecord(System.Security.Cryptography.ECDsa? publicKey)
+    {
+        var failures = 0;
+        while (true)
+        {
+            string? text = null;
+            yield return fetcher.Fetch(ContentSet.ManifestRecord, t => text = t, new TextFetch
+            {
+                Optional = true,
+                Validate = t => CheckRecord(t, publicKey),
+                Refused = _ => View.Status = publicKey is null ? InstallerTexts.ListUnverified : InstallerTexts.ListUnsigned,
+            });
+            if (fetcher.WasAbsent)
+            {
+                if (publicKey is null)
+                {
+                    Log.Info("InstallerBegin no " + ContentSet.ManifestRecord + ": the lists are taken unchecked");
+                    yield break;
+                }
+                // Without a record nothing shows the lists are the publisher's: wait and ask again.
+                Log.Error("InstallerBegin no " + ContentSet.ManifestRecord + " but " + ServerAddresses.ManifestPublicKeySetting + " is set");
+                View.Status = InstallerTexts.ListUnsigned;
+                yield return Pause(options.Retry.DelayAfter(++failures));
+                continue;
+            }
+            ManifestRecord.TryParse(text, out var record, out _);
+            if (SameVersion(record!.ContentVersion, RemoteVersionText))
+            {
+                Record = record;
+                View.Status = InstallerTexts.CheckingVersion;
+                yield break;
+            }
+            Log.Warning("InstallerBegin " + ContentSet.ManifestRecord + " is of version " + record.ContentVersion + ", the server's version is " + RemoteVersionText);
+            yield return Pause(options.Retry.DelayAfter(++failures));
+            yield return fetcher.Fetch(ContentSet.VersionFile, t => RemoteVersionText = t);
+            if (!VersionText.TryParse(RemoteVersionText, out var package, out var resource))
+            {
+                Log.Error("InstallerBegin malformed versionWebserver=" + RemoteVersionText);
+                Stop(InstallerTexts.RemoteVersionUnreadable);
+                yield break;
+            }
+            (RemotePackageVersion, RemoteResourceVersion) = (package, resource);
+        }
+    }
+
+    private static string? CheckRecord(string? text, System.Security.Cryptography.ECDsa? publicKey)
+    {
+        if (!ManifestRecord.TryParse(text, out var record, out var error)) return ContentSet.ManifestRecord + ": " + error;
+        if (publicKey is not null && !record!.IsSignedBy(publicKey))
+            return ContentSet.ManifestRecord + (record.Signature is null ? " is not signed" : " has a signature that is not of the configured key");
+        return null;
+    }
+
+    private static bool SameVersion(string a, string? b) =>
+        VersionText.TryParse(a, out var p1, out var r1) && VersionText.TryParse(b, out var p2, out var r2) && p1 == p2 && r1 == r2;
+
+    /// <summary>Waits <paramref name="delay"/> on the host's clock.</summary>
+    private IEnumerator Pause(TimeSpan delay)
+    {
+        var due = host.Clock.Elapsed + delay;
+        while (host.Clock.Elapsed < due) yield return null;
+    }
+
+    /// <summary>Checks a list against the record, when there is one.</summary>
+    private TextFetch Verified(string name) => new()
+    {
+        Validate = text => Record?.Check(name, text),
+        Refused = _ => View.Status = InstallerTexts.ListUnverified,
+    };
 
     /// <summary>The shipped manifest and the on-demand list, a step each.</summary>
     private IEnumerator InstallerHash()
@@ -241,7 +358,7 @@ public sealed class Installer
         View.Step();
         yield return null;
         Log.Info("download dlc begin");
-        yield return fetcher.Fetch(ContentSet.OnDemandList, AddOnDemandList);
+        yield return fetcher.Fetch(ContentSet.OnDemandList, AddOnDemandList, Verified(ContentSet.OnDemandList));
         Log.Info("download dlc end");
         View.Step();
         yield return null;
@@ -263,7 +380,8 @@ public sealed class Installer
                 Log.Info("Asset Old");
                 View.Status = InstallerTexts.UpdatingResources;
                 Log.Info("download files begin");
-                yield return fetcher.Fetch(ContentSet.Manifest, text => AddManifest(text, session.Tables.Server, checkNames: true));
+                yield return fetcher.Fetch(ContentSet.Manifest, text => AddManifest(text, session.Tables.Server, checkNames: true), Verified(ContentSet.Manifest));
+                View.Status = InstallerTexts.UpdatingResources;
                 if (Fault is not null)
                 {
                     Stop(Fault);
@@ -275,6 +393,7 @@ public sealed class Installer
                 Log.Error("[ERROR] Package Old");
                 PackageUpdate = new PackageUpdater(host, View, client, options.Retry, session.Addresses.WebServerApk, session.External);
                 yield return PackageUpdate.Run(host.App.Identifier, RemotePackageVersion);
+                Log.Warning("InstallerStop status=" + View.Status);
                 State = InstallerState.PackageHandedOver;
                 yield break;
             default:
@@ -310,14 +429,43 @@ public sealed class Installer
     private IEnumerator DownloadFiles()
     {
         var plan = Comparison!.Plan!;
-        if (plan.Downloads.Count > 0) yield return InstallerDownload(plan);
+        if (plan.Downloads.Count > 0)
+        {
+            yield return WaitForSpace(plan.DownloadSize);
+            yield return InstallerDownload(plan);
+        }
         State = InstallerState.DownloadsComplete;
+    }
+
+    /// <summary>Before fetching anything: the volume must have room for the update and a margin; else the screen says so until it has.</summary>
+    private IEnumerator WaitForSpace(long updateBytes)
+    {
+        var needed = updateBytes + options.SpaceMargin;
+        var logged = false;
+        while (true)
+        {
+            long free;
+            try { free = options.FreeBytes(session.External.Location); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                Log.Warning("InstallerDownload free space unknown e=" + e.Message);
+                yield break;
+            }
+            if (free >= needed) yield break;
+            View.Status = string.Format(InstallerTexts.SpaceShort, ByteSize.Megabytes(needed), ByteSize.Megabytes(free));
+            if (!logged) Log.Warning("InstallerDownload waiting for free space status=" + View.Status);
+            logged = true;
+            yield return Pause(options.SpacePollInterval);
+        }
     }
 
     /// <summary>The files of the plan, a number at a time, with progress and the speed once a second.</summary>
     private IEnumerator InstallerDownload(UpdatePlan plan)
     {
-        var queue = new DownloadQueue(plan.Downloads, new ContentDownloads(session, client), options.Retry, host.Clock, Log, options.ParallelDownloads);
+        var root = session.External.Location;
+        var space = new SpaceCheck(() => options.FreeBytes(root), options.SpaceMargin, options.SpacePollInterval);
+        var files = plan.Downloads.Select(n => (n, session.Tables.Server.GetValueOrDefault(n)?.Size ?? 0));
+        var queue = new DownloadQueue(files, new ContentDownloads(session, client), options.Retry, host.Clock, Log, options.ParallelDownloads, space);
         Downloads = queue;
         if (stopped) queue.Stop();
         queue.Start();
@@ -326,7 +474,13 @@ public sealed class Installer
         {
             if (queue.FinishedCount > queue.RequestCount) break;
             speedTimer += host.Time.DeltaTime;
-            if (speedTimer >= 1f)
+            if (queue.IsWaitingForSpace)
+            {
+                View.Status = string.Format(InstallerTexts.DiskFull, ByteSize.Megabytes(queue.RemainingBytes));
+                queue.TakeBytesReceived();
+                speedTimer = 0f;
+            }
+            else if (speedTimer >= 1f)
             {
                 View.Status = string.Format(InstallerTexts.DownloadProgress, ByteSize.Megabytes(plan.DownloadSize), ByteSize.Megabytes(queue.TakeBytesReceived()));
                 speedTimer = 0f;
@@ -349,7 +503,8 @@ public sealed class Installer
 
     private IEnumerator CommitVersion()
     {
-        File.WriteAllText(session.External.PathOf(ContentSet.VersionFile), RemoteVersionText, new UTF8Encoding(false));
+        AtomicFile.WriteAllText(session.External.PathOf(ContentSet.VersionFile), RemoteVersionText!,
+            () => options.Checkpoint?.Invoke(Checkpoints.VersionWritten));
         // Images the update replaced may be cached by the window: it reads them again.
         if (Comparison?.Plan is { } plan && (plan.Downloads.Count > 0 || plan.StaleOnDemand.Count > 0)) host.UnloadUnusedAssets();
         Finish();
@@ -371,7 +526,7 @@ public sealed class Installer
         {
             foreach (var name in entries.Keys)
             {
-                if (session.External.TryResolve(name, out _)) continue;
+                if (IsStorableName(name)) continue;
                 Refuse(InstallerTexts.ListNamesForbiddenFile, "InstallerHash " + ContentSet.Manifest + " refused file name \"" + name + "\"");
                 return;
             }
@@ -381,15 +536,23 @@ public sealed class Installer
 
     private void AddOnDemandList(string? text)
     {
-        var names = DlcList.Parse(text);
+        if (!DlcList.TryParse(text, out var names, out var error))
+        {
+            Refuse(InstallerTexts.ListDamaged, "InstallerHash " + ContentSet.OnDemandList + " " + error);
+            return;
+        }
         foreach (var name in names)
         {
-            if (session.External.TryResolve(name, out _)) continue;
+            if (IsStorableName(name)) continue;
             Refuse(InstallerTexts.ListNamesForbiddenFile, "InstallerHash " + ContentSet.OnDemandList + " refused file name \"" + name + "\"");
             return;
         }
         foreach (var name in names) session.Tables.OnDemand.Add(name);
     }
+
+    // A server's name must stay inside the storage root and must not be one the installer writes
+    // itself: a manifest naming the version file would commit an update before it is complete.
+    private bool IsStorableName(string name) => session.External.TryResolve(name, out _) && !ContentSet.IsReservedName(name);
 
     private void Refuse(string status, string logLine)
     {

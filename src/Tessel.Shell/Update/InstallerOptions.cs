@@ -17,4 +17,25 @@ public sealed class InstallerOptions
 
     /// <summary>Real time the manifest comparison works before it gives a frame back.</summary>
     public TimeSpan ComparisonSlice { get; init; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>Free bytes of the volume that holds a directory; the volume's own count when null.</summary>
+    public Func<string, long>? FreeSpace { get; init; }
+
+    /// <summary>
+    /// Space kept free beyond the update itself: a replaced file needs room for its new copy
+    /// while the old one is still there, and the log must go on.
+    /// </summary>
+    public long SpaceMargin { get; init; } = 8L << 20;
+
+    /// <summary>How often a full volume is looked at again.</summary>
+    public TimeSpan SpacePollInterval { get; init; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>The free bytes of <paramref name="directory"/>'s volume, by <see cref="FreeSpace"/> or the system.</summary>
+    public long FreeBytes(string directory) => FreeSpace?.Invoke(directory) ?? new DriveInfo(directory).AvailableFreeSpace;
+
+    /// <summary>
+    /// Called at named points of the installer's work (<see cref="Checkpoints"/>); tests stop or
+    /// kill the player there instead of guessing a moment.
+    /// </summary>
+    public Action<string>? Checkpoint { get; init; }
 }

@@ -15,10 +15,25 @@ public static class InstallerTexts
     public const string PackageOutdated = "游戏安装包过期，请下载最新的安装包";
     public const string ListDamaged = "资源清单格式错误";
     public const string ListNamesForbiddenFile = "资源清单包含非法文件名";
+
+    /// <summary>A list does not match the content set's record (altered, cut or from another set); it is fetched again.</summary>
+    public const string ListUnverified = "资源清单校验失败";
+
+    /// <summary>The record is missing, unsigned or badly signed while the player holds a public key; fetched again.</summary>
+    public const string ListUnsigned = "资源清单签名无效";
+
+    /// <summary>The player's manifestPublicKey setting is not a key.</summary>
+    public const string ManifestKeyInvalid = "资源清单公钥设置错误";
     public const string Comparing = "正在校验资源文件";
     public const string StartingDownloads = "开始下载资源文件";
     public const string DownloadsComplete = "下载资源文件完成";
     public const string UpdateComplete = "更新完成";
+
+    /// <summary>Before the downloads: the update needs more room than the volume has (megabytes).</summary>
+    public const string SpaceShort = "存储空间不足, 本次更新需要{0}MB, 可用{1}MB";
+
+    /// <summary>During the downloads: the volume filled up; they go on once there is room (megabytes still to fetch).</summary>
+    public const string DiskFull = "存储空间已满, 下载已暂停, 还需{0}MB";
 
     /// <summary>Size of the update and speed over the last window, in megabytes.</summary>
     public const string DownloadProgress = "本次更新{0}MB, 下载速度{1}MB/S";

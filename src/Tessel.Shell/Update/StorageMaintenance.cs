@@ -17,15 +17,35 @@ public sealed class StorageMaintenance(StorageRoot external, Log log)
         }
     }
 
-    /// <summary>Partial downloads left by an interrupted run.</summary>
+    /// <summary>Partial files left by an interrupted run, in the whole root: downloads into sub-directories are partial files too.</summary>
     public void ClearPartialDownloads()
     {
-        foreach (var path in Directory.GetFiles(external.Location, "*" + ContentSet.PartialSuffix))
+        foreach (var path in Directory.EnumerateFiles(external.Location, "*" + ContentSet.PartialSuffix, Everywhere).ToList())
         {
             log.Info("ClearDownloadingFile filePath=" + path);
             TryDelete(path);
         }
     }
+
+    /// <summary>
+    /// True when the root holds downloaded content: any file but the version file, the logs and
+    /// partial files. Without a readable commit mark such content is of an unknown version.
+    /// </summary>
+    public bool HoldsContent()
+    {
+        var root = external.Location;
+        if (!Directory.Exists(root)) return false;
+        var logs = Path.Join(root, ContentSet.LogFolder) + Path.DirectorySeparatorChar;
+        foreach (var path in Directory.EnumerateFiles(root, "*", Everywhere))
+        {
+            if (path.StartsWith(logs, StringComparison.Ordinal) || path.EndsWith(ContentSet.PartialSuffix, StringComparison.Ordinal)) continue;
+            if (Path.GetRelativePath(root, path) == ContentSet.VersionFile) continue;
+            return true;
+        }
+        return false;
+    }
+
+    private static readonly EnumerationOptions Everywhere = new() { RecurseSubdirectories = true, IgnoreInaccessible = true, AttributesToSkip = 0 };
 
     // A file that cannot be deleted is reported and left; the installer's digests decide later
     // whether it is fetched again.

@@ -5,6 +5,19 @@ using Tessel.Shell.Net;
 
 namespace Tessel.Shell.Update;
 
+/// <summary>How a text fetch goes: what a good text is, and what a missing file means.</summary>
+public sealed class TextFetch
+{
+    /// <summary>Null for a text that may be used, else why not; a refused text counts as a failed attempt.</summary>
+    public Func<string?, string?>? Validate { get; init; }
+
+    /// <summary>Shown on the main thread while texts are being refused (the reason is logged).</summary>
+    public Action<string>? Refused { get; init; }
+
+    /// <summary>A file the server may not have: "not found" delivers null at once instead of trying again.</summary>
+    public bool Optional { get; init; }
+}
+
 /// <summary>
 /// Fetches one text file of the content server (the version file, the lists) and keeps trying
 /// until it arrives, paced by the retry policy on the host's clock. One fetch at a time. The text
@@ -12,22 +25,37 @@ namespace Tessel.Shell.Update;
 /// </summary>
 public sealed class TextFetcher(ShellSession session, DownloadClient client, RetryPolicy retry, IClock clock)
 {
+    private static readonly TextFetch Plain = new();
+
     private volatile bool arrived;
+    private volatile string? refusal;
     private string? text;
     private int failures;
     private volatile bool stopped;
+    private TextFetch how = Plain;
 
     /// <summary>From now on ends of fetches in flight have no effect and nothing is fetched again.</summary>
     public void Stop() => stopped = true;
 
-    /// <summary>Delivers the text of <paramref name="fileName"/> to <paramref name="callback"/> once it has arrived.</summary>
-    public IEnumerator Fetch(string fileName, Action<string?> callback)
+    /// <summary>True when the last optional fetch found no such file.</summary>
+    public bool WasAbsent { get; private set; }
+
+    /// <summary>Delivers the text of <paramref name="fileName"/> to <paramref name="callback"/> once an acceptable one has arrived.</summary>
+    public IEnumerator Fetch(string fileName, Action<string?> callback, TextFetch? fetch = null)
     {
+        how = fetch ?? Plain;
         arrived = false;
+        refusal = null;
         text = null;
         failures = -1;
+        WasAbsent = false;
+        string? shown = null;
         OnEnded(false, fileName, null);
-        while (!arrived) yield return null;
+        while (!arrived)
+        {
+            if (refusal is { } reason && reason != shown) how.Refused?.Invoke(shown = reason);
+            yield return null;
+        }
         callback(text);
     }
 
@@ -36,15 +64,34 @@ public sealed class TextFetcher(ShellSession session, DownloadClient client, Ret
         if (stopped) return;
         if (isSuccess)
         {
-            text = content;
-            // Published after the text: the main thread reads the flag first.
-            arrived = true;
-            return;
+            if (how.Validate?.Invoke(content) is { } reason)
+            {
+                client.Log.Error("CoDownloadFile refused " + fileName + ": " + reason);
+                refusal = reason;
+            }
+            else
+            {
+                text = content;
+                // Published after the text: the main thread reads the flag first.
+                arrived = true;
+                return;
+            }
         }
         var delay = retry.DelayAfter(Interlocked.Increment(ref failures));
         if (delay == TimeSpan.Zero) StartAttempt(fileName);
         else clock.After(delay, () => Retry(fileName));
     }
+
+    private void OnFailed(Exception e)
+    {
+        if (!how.Optional || !DownloadFailure.IsNotFound(e)) return;
+        WasAbsent = true;
+        arrived = true;
+        // The end callback that follows must not start another attempt.
+        stopAfterAbsent = true;
+    }
+
+    private volatile bool stopAfterAbsent;
 
     private void Retry(string fileName)
     {
@@ -58,6 +105,14 @@ public sealed class TextFetcher(ShellSession session, DownloadClient client, Ret
         }
     }
 
-    private void StartAttempt(string fileName) =>
-        _ = new HttpDownloader(client, session.WebServer + "/", session.External.Location + "/", fileName, null, OnEnded);
+    private void StartAttempt(string fileName)
+    {
+        stopAfterAbsent = false;
+        _ = new HttpDownloader(client, session.WebServer + "/", session.External.Location + "/", fileName, null,
+            (ok, name, content) =>
+            {
+                if (stopAfterAbsent) return;
+                OnEnded(ok, name, content);
+            }, OnFailed);
+    }
 }

@@ -22,6 +22,8 @@ public sealed class PlayCommand : ICommand
           --work DIR         where the content set is published (default {DefaultWorkDir()})
           --port N           port of the content server on 127.0.0.1 (default 0: a free one)
           --no-build         run the player as built; do not run `dotnet build` first
+          --sign KEY         sign the content set with this private key (`tessel keygen`) and give the
+                             player its public key, so it accepts only the signed set
 
         Every other option goes to the player, e.g. --headless, --frames N, --screenshot N:PATH,
         --size WxH, --network lan|carrier|none, --set KEY=VALUE (see the player's --help).
@@ -43,13 +45,13 @@ public sealed class PlayCommand : ICommand
         return await RunAsync(args, output, error, stop.Token);
     }
 
-    private sealed record Options(bool Fresh, string DataDir, string WorkDir, int Port, bool Build, List<string> PlayerArgs);
+    private sealed record Options(bool Fresh, string DataDir, string WorkDir, int Port, bool Build, string? SigningKey, List<string> PlayerArgs);
 
     private static Options Parse(string[] args)
     {
         var fresh = false;
         var build = true;
-        string? dataDir = null, workDir = null;
+        string? dataDir = null, workDir = null, signingKey = null;
         var port = 0;
         var rest = new List<string>();
         for (var i = 0; i < args.Length; i++)
@@ -66,6 +68,7 @@ public sealed class PlayCommand : ICommand
                 case "--no-build": build = false; break;
                 case "--data-dir": dataDir = Value(); break;
                 case "--work": workDir = Value(); break;
+                case "--sign": signingKey = Path.GetFullPath(Value()); break;
                 case "--port":
                     var text = Value();
                     if (!int.TryParse(text, out port) || port is < 0 or > 65535) throw new UsageException($"--port needs 0 to 65535, got \"{text}\"");
@@ -77,7 +80,7 @@ public sealed class PlayCommand : ICommand
                     break;
             }
         }
-        return new Options(fresh, Path.GetFullPath(dataDir ?? DefaultDataDir()), Path.GetFullPath(workDir ?? DefaultWorkDir()), port, build, rest);
+        return new Options(fresh, Path.GetFullPath(dataDir ?? DefaultDataDir()), Path.GetFullPath(workDir ?? DefaultWorkDir()), port, build, signingKey, rest);
     }
 
     /// <summary>Runs until the player exits (or <paramref name="stop"/> ends it); returns the player's exit code.</summary>
@@ -94,7 +97,7 @@ public sealed class PlayCommand : ICommand
         PlayContent.Published set;
         try
         {
-            set = PlayContent.Publish(repo, o.WorkDir, w => error.WriteLine("warning: " + w));
+            set = PlayContent.Publish(repo, o.WorkDir, w => error.WriteLine("warning: " + w), o.SigningKey);
         }
         catch (Exception e) when (e is PublishException or IOException or UnauthorizedAccessException)
         {
@@ -102,6 +105,13 @@ public sealed class PlayCommand : ICommand
             return ExitCodes.Failed;
         }
         output.WriteLine($"published {set.FileCount} files (server {set.ServerVersion}, package {set.PackageVersion}) to {o.WorkDir}");
+        string[] keyArgs = [];
+        if (o.SigningKey is not null)
+        {
+            using var key = Shell.Content.ManifestKeys.LoadPrivate(File.ReadAllText(o.SigningKey));
+            keyArgs = ["--set", Shell.Boot.ServerAddresses.ManifestPublicKeySetting + "=" + Shell.Content.ManifestKeys.PublicKeyOf(key)];
+            output.WriteLine("signed with " + o.SigningKey + "; the player accepts only this signature");
+        }
 
         if (o.Fresh) Empty(o.DataDir);
         Directory.CreateDirectory(o.DataDir);
@@ -144,6 +154,7 @@ public sealed class PlayCommand : ICommand
                 "--package-dir", set.PackageDir,
                 "--data-dir", o.DataDir,
                 "--set", "localAreaNetwork=" + server.Url,
+                .. keyArgs,
                 .. o.PlayerArgs,
             ];
             output.WriteLine("player " + string.Join(' ', playerArgs));

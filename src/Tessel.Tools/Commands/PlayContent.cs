@@ -15,7 +15,7 @@ public static class PlayContent
     public sealed record Published(string ServerDir, string PackageDir, string ServerVersion, string PackageVersion, int FileCount);
 
     /// <summary>Writes WORK/content (staging), WORK/server and WORK/package afresh.</summary>
-    public static Published Publish(string repoRoot, string workDir, Action<string>? warning = null)
+    public static Published Publish(string repoRoot, string workDir, Action<string>? warning = null, string? signingKeyFile = null)
     {
         var source = Path.Join(repoRoot, "content");
         var staging = Path.Join(workDir, "content");
@@ -35,6 +35,7 @@ public static class PlayContent
             PackageVersion = packageVersion,
             Clean = true,
             Warning = warning,
+            SigningKeyFile = signingKeyFile,
         };
         var result = Publisher.Publish(options);
         return new Published(Path.GetFullPath(options.ServerDir), Path.GetFullPath(options.PackageDir), serverVersion, packageVersion, result.FileCount);

@@ -21,6 +21,7 @@ public sealed class PublishCommand : ICommand
           --apk FILE             application package to offer under server/apk/ (needs --identifier)
           --identifier ID        application identifier: the package is named ID_P.apk
           --apk-dir DIR          where the package goes (default: server/apk)
+          --sign KEY             sign the content set's record with this private key (see `tessel keygen`)
           --clean                empty the server and package directories first
 
         GLOB matches names relative to the content folder with "/" between directories:
@@ -51,6 +52,7 @@ public sealed class PublishCommand : ICommand
             ApkFile = a.Single("apk"),
             Identifier = a.Single("identifier"),
             ApkDir = a.Single("apk-dir"),
+            SigningKeyFile = a.Single("sign"),
             Clean = a.Flag("clean"),
             Progress = progress.Report,
             Warning = w => error.WriteLine("warning: " + w),
@@ -72,6 +74,7 @@ public sealed class PublishCommand : ICommand
         output.WriteLine($"published {result.FileCount} files ({result.TotalBytes} bytes) to {Path.GetFullPath(options.ServerDir)}");
         output.WriteLine($"shipped {result.Shipped.Count} files to {Path.GetFullPath(options.PackageDir)}; {result.OnDemand.Count} on demand");
         if (result.ApkPath is not null) output.WriteLine("package " + result.ApkPath);
+        if (result.Signed) output.WriteLine("signed the record " + Path.Join(Path.GetFullPath(options.ServerDir), Shell.Content.ContentSet.ManifestRecord));
         return Task.FromResult(ExitCodes.Ok);
     }
 }

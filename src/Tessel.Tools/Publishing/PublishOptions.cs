@@ -33,6 +33,9 @@ public sealed class PublishOptions
     /// <summary>The application identifier that names the package file.</summary>
     public string? Identifier { get; init; }
 
+    /// <summary>A private signing key (PKCS#8 PEM file, made by `tessel keygen`): the record of the set is signed with it.</summary>
+    public string? SigningKeyFile { get; init; }
+
     /// <summary>Empty the server and package directories first.</summary>
     public bool Clean { get; init; }
 
@@ -51,7 +54,8 @@ public sealed record PublishResult(
     long TotalBytes,
     IReadOnlyList<string> Shipped,
     IReadOnlyList<string> OnDemand,
-    string? ApkPath);
+    string? ApkPath,
+    bool Signed = false);
 
 /// <summary>The inputs do not make a valid content set; nothing is published.</summary>
 public sealed class PublishException(string message) : Exception(message);

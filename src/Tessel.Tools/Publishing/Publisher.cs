@@ -24,6 +24,7 @@ public static class Publisher
         if (SamePath(serverDir, packageDir)) throw new PublishException("the server and package directories must differ");
 
         var (serverPackage, serverResource) = ParseVersion(options.Version, "--version");
+        using var signingKey = LoadSigningKey(options.SigningKeyFile);
         var (shippedPackage, shippedResource) = ParseVersion(options.PackageVersion ?? options.Version, "--package-version");
         string? apkName = null;
         if (options.ApkFile is not null)
@@ -63,14 +64,30 @@ public static class Publisher
         }
 
         // The server's version file goes last: a client that sees the new version finds every
-        // file of it already in place.
-        WriteText(Path.Join(serverDir, ContentSet.Manifest), ManifestFile.Format(names.Select(n => KeyValuePair.Create(n, hashes[n]))));
-        WriteText(Path.Join(serverDir, ContentSet.OnDemandList), DlcList.Format(onDemand));
+        // file of it already in place, the record of its lists included.
+        var manifest = ManifestFile.Format(names.Select(n => KeyValuePair.Create(n, hashes[n])));
+        var onDemandList = DlcList.Format(onDemand);
+        var serverVersion = VersionText.Format(serverPackage, serverResource);
+        WriteText(Path.Join(serverDir, ContentSet.Manifest), manifest);
+        WriteText(Path.Join(serverDir, ContentSet.OnDemandList), onDemandList);
+        var record = ManifestRecord.For(serverVersion, Utf8.GetBytes(manifest), Utf8.GetBytes(onDemandList));
+        if (signingKey is not null) record.Sign(signingKey);
+        WriteText(Path.Join(serverDir, ContentSet.ManifestRecord), record.ToJson());
         WriteText(Path.Join(packageDir, ContentSet.Manifest), ManifestFile.Format(names.Where(shippedSet.Contains).Select(n => KeyValuePair.Create(n, hashes[n]))));
         WriteText(Path.Join(packageDir, ContentSet.VersionFile), VersionText.Format(shippedPackage, shippedResource));
-        WriteText(Path.Join(serverDir, ContentSet.VersionFile), VersionText.Format(serverPackage, serverResource));
+        WriteText(Path.Join(serverDir, ContentSet.VersionFile), serverVersion);
 
-        return new PublishResult(names.Count, hashes.Values.Sum(h => h.Size), shipped, onDemand, apkPath);
+        return new PublishResult(names.Count, hashes.Values.Sum(h => h.Size), shipped, onDemand, apkPath, signingKey is not null);
+    }
+
+    private static readonly System.Text.UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    private static System.Security.Cryptography.ECDsa? LoadSigningKey(string? path)
+    {
+        if (path is null) return null;
+        if (!File.Exists(path)) throw new PublishException($"signing key \"{path}\" does not exist");
+        try { return ManifestKeys.LoadPrivate(File.ReadAllText(path)); }
+        catch (FormatException e) { throw new PublishException($"signing key \"{path}\": {e.Message}"); }
     }
 
     private static (string Package, string Resource) ParseVersion(string text, string option)
@@ -154,7 +171,7 @@ public static class Publisher
     private static void WriteText(string path, string text)
     {
         var temp = path + ".publishing";
-        File.WriteAllText(temp, text, new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
+        File.WriteAllText(temp, text, Utf8);
         File.Move(temp, path, overwrite: true);
     }
 

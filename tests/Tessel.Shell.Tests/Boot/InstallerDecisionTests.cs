@@ -93,22 +93,28 @@ public sealed class InstallerDecisionTests : IAsyncLifetime
     {
         { null, null, "1.0.0|1.0.0", "获取本地游戏框架版本失败" },
         { "1.0.0", null, "1.0.0|1.0.0", "获取本地游戏框架版本失败" },
-        { "1.0.0|1.0.0", "1.0.0", "1.0.0|1.0.0", "获取本地游戏资源版本失败" },
         { "1.0.0|1.0.0", null, "1.0.1|1.0.0", "游戏安装包过期，请下载最新的安装包" },
         { "1.0.0|1.0.0", null, "1.0.0A|1.0.0", "游戏安装包过期，请下载最新的安装包" },
         { "1.0.0|1.0.0", null, "<html>not found</html>", "获取服务器游戏版本失败" },
         { "1.0.0|1.0.0", null, "1.0.0|", "获取服务器游戏版本失败" },
+        { "1.0.0|1.0.0", null, "1.0.0|1.0.1|1.0.2", "获取服务器游戏版本失败" },
+        { "1.0.0|1.0.0", null, "1.0.0|1.0\u00011", "获取服务器游戏版本失败" },
+        { "1.0.0|1.0.0", null, "../../../apkevil|1.0.2", "获取服务器游戏版本失败" },
     };
 
     [Theory, MemberData(nameof(Stops))]
     public void A_stop_leaves_the_installer_screen_with_its_status_and_commits_nothing(string? shipped, string? local, string remote, string status)
     {
         rig.Shipped(shipped).Local(local).Remote(remote, Files);
+        using var log = new LogCapture(rig.Log);
         rig.Boot();
         rig.StepUntil(() => rig.Status == status);
         rig.StepFrames(10);
 
         Assert.Equal(status, rig.Status);
+        Assert.Equal(InstallerState.Stopped, rig.Installer.State);
+        // What the player saw is in the log file too.
+        Assert.Contains("InstallerStop status=" + status, log.Lines);
         Assert.True(rig.InstallerVisible);
         Assert.Equal(local ?? "(none)", rig.LocalText("version.txt"));
         Assert.Equal(0, rig.Requests("files.txt"));

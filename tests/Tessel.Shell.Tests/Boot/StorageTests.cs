@@ -38,16 +38,18 @@ public sealed class StorageTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Partial_downloads_are_deleted_at_start_and_complete_files_kept()
+    public void Partial_downloads_are_deleted_at_start_in_every_directory_and_complete_files_kept()
     {
-        rig.Shipped("1.0.0|1.0.0").Local(null, ("a.ab", BootRig.Bytes("a")), ("a.ab.downloading", BootRig.Bytes("partial")), ("ABWorld.downloading", BootRig.Bytes("p")));
+        rig.Shipped("1.0.0|1.0.0").Local("1.0.0|1.0.0", ("a.ab", BootRig.Bytes("a")), ("a.ab.downloading", BootRig.Bytes("partial")),
+            ("ABWorld.downloading", BootRig.Bytes("p")), ("big/x.ab.downloading", BootRig.Bytes("p")), ("big/deep/y.ab.downloading", BootRig.Bytes("p")));
         rig.Remote("1.0.0|1.0.0", []);
         using var log = new LogCapture(rig.Log);
         rig.Boot();
         rig.StepUntilWorld();
 
-        Assert.Equal(["a.ab"], Directory.GetFiles(rig.External).Select(Path.GetFileName));
+        Assert.Equal(["a.ab", "version.txt"], Directory.GetFiles(rig.External).Select(Path.GetFileName).Order());
+        Assert.Empty(Directory.GetFiles(rig.External, "*.downloading", SearchOption.AllDirectories));
         Assert.Contains("ClearDownloadingFile filePath=" + rig.External + "/a.ab.downloading", log.Lines);
-        Assert.Contains("ClearDownloadingFile filePath=" + rig.External + "/ABWorld.downloading", log.Lines);
+        Assert.Contains("ClearDownloadingFile filePath=" + rig.External + "/big/deep/y.ab.downloading", log.Lines);
     }
 }

@@ -15,8 +15,8 @@ public sealed class ContentListTests
         { $"a.ab|{A}|100\rb.ab|{F}|7", [$"a.ab|{A}|100", $"b.ab|{F}|7"] },
         { $"a.ab|{A}|100\nb.ab|{A}|1\na.ab|{F}|7\n", [$"a.ab|{F}|7", $"b.ab|{A}|1"] },
         { $"ABWorld|{A}| +42 |extra|fields\n", [$"ABWorld|{A}|42"] },
-        { $"lua/Main.ab|{A}|-1\n\n\n", [$"lua/Main.ab|{A}|-1"] },
-        { $" spaced name |{A}|3", [$" spaced name |{A}|3"] },
+        { $"lua/Main.ab|{A}|0\n\n\n", [$"lua/Main.ab|{A}|0"] },
+        { $"x.ab|{A.ToUpperInvariant()}|3", [$"x.ab|{A}|3"] }, // the same digest, kept as local digests are written
         { "", [] },
     };
 
@@ -33,6 +33,12 @@ public sealed class ContentListTests
     [InlineData($"a.ab|{A}|ten\n", "line 1")]
     [InlineData($"a.ab|{A}|\n", "line 1")]
     [InlineData($"a.ab|{A}|99999999999999999999\n", "line 1")]
+    [InlineData($"a.ab|{A}|1\nb.ab|{A}|-5\n", "line 2")]
+    [InlineData($"a.ab|zz|1\n", "line 1")]
+    [InlineData($"a.ab|{A}0|1\n", "line 1")]
+    [InlineData($" big|{A}|1\n", "line 1")]
+    [InlineData($"big |{A}|1\n", "line 1")]
+    [InlineData($"b\u0001ig|{A}|1\n", "line 1")]
     public void Manifest_WithADamagedLineIsInvalidAsAWhole(string text, string where)
     {
         Assert.False(ManifestFile.TryParse(text, out _, out var error));
@@ -76,7 +82,6 @@ public sealed class ContentListTests
     [InlineData(" 1.0.0 | 1.0.3 \r\n", "1.0.0", "1.0.3")]
     [InlineData("1.0.1B|R2\n", "1.0.1b", "r2")]
     [InlineData("\uFEFF1.0.0|1.0.0", "1.0.0", "1.0.0")]
-    [InlineData("1.0.0|1.0.3|later", "1.0.0", "1.0.3")]
     public void Version_FieldsAreTrimmedAndLowerCased(string text, string package, string resource)
     {
         Assert.True(VersionText.TryParse(text, out var p, out var r));
@@ -90,7 +95,13 @@ public sealed class ContentListTests
     [InlineData("1.0.0")]
     [InlineData("1.0.0|")]
     [InlineData("  |1.0.0")]
-    public void Version_WithoutTwoFieldsIsNoVersion(string? text) => Assert.False(VersionText.TryParse(text, out _, out _));
+    [InlineData("1.0.0|1.0.3|later")]
+    [InlineData("1.0.0|1.0\u00073")]
+    [InlineData("1.0.0|1.0.\uFFFD")]                // what undecodable bytes become
+    [InlineData("../../../apkevil|1.0.2")]            // the package version names a file
+    [InlineData("1.0/0|1.0.2")]
+    [InlineData("1.0.0\\x|1.0.2")]
+    public void Version_WithoutExactlyTwoValidFieldsIsNoVersion(string? text) => Assert.False(VersionText.TryParse(text, out _, out _));
 
     [Theory]
     [InlineData("1.0.0", "1.0.0|x")]

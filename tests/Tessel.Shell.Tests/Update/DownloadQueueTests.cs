@@ -17,10 +17,10 @@ public sealed class DownloadQueueTests
     private sealed class Downloads : IFileDownloads
     {
         public readonly ConcurrentQueue<string> Started = new();
-        public readonly Dictionary<string, DownloadEndCallback> Running = [];
+        public readonly Dictionary<string, FileDownloadEnded> Running = [];
         public Func<string, bool> FailsToStart { get; set; } = _ => false;
 
-        public void Start(string name, DownloadProgressCallback progress, DownloadEndCallback end)
+        public void Start(string name, DownloadProgressCallback progress, FileDownloadEnded end)
         {
             Started.Enqueue(name);
             if (FailsToStart(name)) throw new IOException("no thread for " + name);
@@ -28,22 +28,24 @@ public sealed class DownloadQueueTests
             progress(0.5f, 100, name);
         }
 
-        public void End(string name, bool ok)
+        public void End(string name, bool ok) => End(name, ok ? DownloadResult.Arrived : DownloadResult.Failed);
+
+        public void End(string name, DownloadResult result)
         {
-            DownloadEndCallback end;
+            FileDownloadEnded end;
             lock (Running)
             {
                 end = Running[name];
                 Running.Remove(name);
             }
-            end(ok, name);
+            end(name, result);
         }
 
         public int Count(string name) => Started.Count(n => n == name);
     }
 
-    private DownloadQueue Queue(int files, int parallel = 8) =>
-        new(Enumerable.Range(0, files).Select(i => $"f{i:D2}.ab"), downloads, Pacing, clock, log, parallel);
+    private DownloadQueue Queue(int files, int parallel = 8, SpaceCheck? space = null) =>
+        new(Enumerable.Range(0, files).Select(i => ($"f{i:D2}.ab", 1000L)), downloads, Pacing, clock, log, parallel, space);
 
     [Fact]
     public void Twenty_files_run_eight_at_a_time_and_each_end_starts_the_next()
@@ -141,6 +143,37 @@ public sealed class DownloadQueueTests
         clock.Advance(TimeSpan.FromSeconds(10));
         Assert.Equal(2, downloads.Started.Count);
         Assert.Equal(0, queue.FinishedCount);
+        Assert.Equal(0, clock.PendingCount);
+    }
+
+    [Fact]
+    public void A_full_disk_pauses_every_download_until_the_volume_has_room_and_keeps_what_arrived()
+    {
+        var free = 0L;
+        var queue = Queue(4, parallel: 2, space: new SpaceCheck(() => free, MarginBytes: 500, PollInterval: TimeSpan.FromSeconds(2)));
+        queue.Start();
+        downloads.End("f00.ab", DownloadResult.Arrived);
+        downloads.End("f01.ab", DownloadResult.DiskFull);
+        downloads.End("f02.ab", DownloadResult.DiskFull);   // started when f00 arrived, failed as well
+        Assert.True(queue.IsWaitingForSpace);
+        Assert.Equal(0, queue.Running);
+        Assert.Equal(3000, queue.RemainingBytes);
+        clock.Advance(TimeSpan.FromSeconds(10));
+        Assert.Equal(3, downloads.Started.Count);         // nothing starts while the volume is full
+        free = 3400;                                       // not yet the update and its margin
+        clock.Advance(TimeSpan.FromSeconds(2));
+        Assert.True(queue.IsWaitingForSpace);
+        free = 3500;
+        clock.Advance(TimeSpan.FromSeconds(2));
+        Assert.False(queue.IsWaitingForSpace);
+        Assert.Equal(2, queue.Running);
+        foreach (var name in new[] { "f03.ab", "f01.ab", "f02.ab" })
+        {
+            Assert.True(downloads.Running.ContainsKey(name), name + " did not start");
+            downloads.End(name, DownloadResult.Arrived);
+        }
+        Assert.True(queue.IsComplete);
+        Assert.Equal(1, downloads.Count("f00.ab"));       // the file that had arrived is not fetched again
         Assert.Equal(0, clock.PendingCount);
     }
 }

@@ -1,0 +1,187 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Tessel.Shell.Content;
+
+/// <summary>
+/// The integrity record of a content set ("manifest.json" beside the manifest): the version it
+/// belongs to and the size and SHA-256 of the manifest and of the on-demand list, optionally
+/// signed. It lets the installer tell a complete manifest from an empty, cut or altered one,
+/// and, with a public key in the player's settings, a manifest of the publisher's from anyone
+/// else's. The format is in docs/content-set.md.
+/// </summary>
+public sealed class ManifestRecord
+{
+    public const string Format = "tessel-manifest-record";
+    public const int FormatVersion = 1;
+    public const string SignatureAlgorithm = "ECDSA-P256-SHA256";
+
+    private readonly Dictionary<string, (long Size, string Sha256)> files;
+
+    private ManifestRecord(string contentVersion, Dictionary<string, (long, string)> files, string? signature)
+    {
+        ContentVersion = contentVersion;
+        this.files = files;
+        Signature = signature;
+    }
+
+    /// <summary>The text of the version file this record belongs to.</summary>
+    public string ContentVersion { get; }
+
+    /// <summary>The signature of <see cref="SignedText"/>, Base64, or null when the record is not signed.</summary>
+    public string? Signature { get; private set; }
+
+    /// <summary>The record of a version text, a manifest and an on-demand list, as bytes published.</summary>
+    public static ManifestRecord For(string contentVersion, byte[] manifest, byte[] onDemandList) =>
+        new(contentVersion, new Dictionary<string, (long, string)>(StringComparer.Ordinal)
+        {
+            [ContentSet.Manifest] = Describe(manifest),
+            [ContentSet.OnDemandList] = Describe(onDemandList),
+        }, null);
+
+    private static (long, string) Describe(byte[] bytes) => (bytes.Length, Convert.ToHexStringLower(SHA256.HashData(bytes)));
+
+    /// <summary>What is signed: one line per fact, so no JSON layout can change its meaning.</summary>
+    public string SignedText
+    {
+        get
+        {
+            var text = new StringBuilder();
+            text.Append(Format).Append(' ').Append(FormatVersion.ToString(CultureInfo.InvariantCulture)).Append('\n');
+            text.Append("contentVersion ").Append(ContentVersion).Append('\n');
+            foreach (var name in (ReadOnlySpan<string>)[ContentSet.Manifest, ContentSet.OnDemandList])
+            {
+                var (size, sha) = files[name];
+                text.Append(name).Append(' ').Append(size.ToString(CultureInfo.InvariantCulture)).Append(' ').Append(sha).Append('\n');
+            }
+            return text.ToString();
+        }
+    }
+
+    /// <summary>Null when <paramref name="text"/> is exactly the listed file (its UTF-8 bytes), else why not.</summary>
+    public string? Check(string name, string? text)
+    {
+        if (!files.TryGetValue(name, out var expected)) return $"{name} is not in the record";
+        var (size, sha) = Describe(Encoding.UTF8.GetBytes(text ?? ""));
+        if (size != expected.Size || sha != expected.Sha256)
+            return $"{name} size={size} sha256={sha} but the record says size={expected.Size} sha256={expected.Sha256}";
+        return null;
+    }
+
+    public void Sign(ECDsa key) =>
+        Signature = Convert.ToBase64String(key.SignData(Encoding.UTF8.GetBytes(SignedText), HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence));
+
+    /// <summary>True when the record carries a signature of its facts made with the private half of <paramref name="publicKey"/>.</summary>
+    public bool IsSignedBy(ECDsa publicKey)
+    {
+        if (Signature is null) return false;
+        byte[] signature;
+        try { signature = Convert.FromBase64String(Signature); }
+        catch (FormatException) { return false; }
+        return publicKey.VerifyData(Encoding.UTF8.GetBytes(SignedText), signature, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence);
+    }
+
+    public string ToJson()
+    {
+        var list = new JsonObject();
+        foreach (var (name, (size, sha)) in files) list[name] = new JsonObject { ["size"] = size, ["sha256"] = sha };
+        var root = new JsonObject
+        {
+            ["format"] = Format,
+            ["version"] = FormatVersion,
+            ["contentVersion"] = ContentVersion,
+            ["files"] = list,
+        };
+        if (Signature is not null) root["signature"] = new JsonObject { ["algorithm"] = SignatureAlgorithm, ["value"] = Signature };
+        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";
+    }
+
+    /// <summary>Reads a record; false (and why) for anything but a complete record of this format.</summary>
+    public static bool TryParse(string? json, out ManifestRecord? record, out string? error)
+    {
+        record = null;
+        error = null;
+        try
+        {
+            if (JsonNode.Parse(json ?? "") is not JsonObject root) { error = "not a JSON object"; return false; }
+            if ((string?)root["format"] != Format) { error = $"format is not \"{Format}\""; return false; }
+            if ((int?)root["version"] is not FormatVersion) { error = $"version is not {FormatVersion}"; return false; }
+            var contentVersion = (string?)root["contentVersion"];
+            if (contentVersion is null) { error = "no contentVersion"; return false; }
+            var files = new Dictionary<string, (long, string)>(StringComparer.Ordinal);
+            foreach (var name in (ReadOnlySpan<string>)[ContentSet.Manifest, ContentSet.OnDemandList])
+            {
+                var entry = root["files"]?[name];
+                var size = (long?)entry?["size"];
+                var sha = (string?)entry?["sha256"];
+                if (size is not >= 0 || sha is null || sha.Length != 64 || !sha.All(char.IsAsciiHexDigitLower))
+                {
+                    error = $"no valid size and sha256 for {name}";
+                    return false;
+                }
+                files[name] = (size.Value, sha);
+            }
+            string? signature = null;
+            if (root["signature"] is JsonObject signed)
+            {
+                if ((string?)signed["algorithm"] != SignatureAlgorithm) { error = $"signature algorithm is not {SignatureAlgorithm}"; return false; }
+                signature = (string?)signed["value"];
+                if (signature is null) { error = "signature without a value"; return false; }
+            }
+            record = new ManifestRecord(contentVersion, files, signature);
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        {
+            error = "not a record: " + e.Message;
+            return false;
+        }
+    }
+}
+
+/// <summary>Key pairs of the manifest signature: ECDSA on P-256, from the .NET library.</summary>
+public static class ManifestKeys
+{
+    /// <summary>A new key pair: the private key as PKCS#8 PEM, the public key as Base64 of its SubjectPublicKeyInfo.</summary>
+    public static (string PrivatePem, string PublicKey) Generate()
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        return (key.ExportPkcs8PrivateKeyPem(), Convert.ToBase64String(key.ExportSubjectPublicKeyInfo()));
+    }
+
+    /// <summary>The private key of a PEM text.</summary>
+    public static ECDsa LoadPrivate(string pem)
+    {
+        var key = ECDsa.Create();
+        try { key.ImportFromPem(pem); }
+        catch (Exception e) when (e is ArgumentException or CryptographicException)
+        {
+            key.Dispose();
+            throw new FormatException("not an ECDSA private key in PEM form: " + e.Message, e);
+        }
+        return key;
+    }
+
+    /// <summary>The public key of a Base64 SubjectPublicKeyInfo (the player's setting).</summary>
+    public static ECDsa LoadPublic(string base64)
+    {
+        var key = ECDsa.Create();
+        try { key.ImportSubjectPublicKeyInfo(Convert.FromBase64String(base64.Trim()), out _); }
+        catch (Exception e) when (e is FormatException or CryptographicException)
+        {
+            key.Dispose();
+            throw new FormatException("not an ECDSA public key (Base64 of a SubjectPublicKeyInfo): " + e.Message, e);
+        }
+        if (key.KeySize != 256)
+        {
+            key.Dispose();
+            throw new FormatException("the public key is not a P-256 key");
+        }
+        return key;
+    }
+
+    public static string PublicKeyOf(ECDsa key) => Convert.ToBase64String(key.ExportSubjectPublicKeyInfo());
+}

@@ -1,0 +1,28 @@
+using System.Net;
+
+namespace Tessel.Shell.Net;
+
+/// <summary>Why a download failed, where the caller acts on the reason.</summary>
+public static class DownloadFailure
+{
+    // On Unix an IOException carries the errno (ENOSPC; EDQUOT on Linux counts too), on Windows an HRESULT.
+    private const int NoSpace = 28;
+    private const int QuotaExceeded = 122;
+    private const int WindowsDiskFull = unchecked((int)0x80070070);
+    private const int WindowsHandleDiskFull = unchecked((int)0x80070027);
+
+    /// <summary>True when a write failed because the volume is full.</summary>
+    public static bool IsDiskFull(Exception? e)
+    {
+        for (; e is not null; e = e.InnerException)
+        {
+            if (e is not IOException io) continue;
+            var code = io.HResult;
+            if (code is NoSpace or QuotaExceeded or WindowsDiskFull or WindowsHandleDiskFull) return true;
+        }
+        return false;
+    }
+
+    /// <summary>True when the server answered that the file does not exist.</summary>
+    public static bool IsNotFound(Exception? e) => e is HttpRequestException { StatusCode: HttpStatusCode.NotFound };
+}
