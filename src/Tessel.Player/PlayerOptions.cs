@@ -37,7 +37,8 @@ public sealed class PlayerOptions
 
         Settings are also read from player.settings.json beside the player (a JSON object of
         strings); --set wins. Known settings: identifier, productName, font, cdnIPAddress,
-        cdnDomainName, localAreaNetwork, debugApkCdn.
+        cdnDomainName, localAreaNetwork, debugApkCdn, manifestPublicKey (accept only content
+        sets signed with this key; see `tessel keygen`).
         """;
 
     public static PlayerOptions Parse(IReadOnlyList<string> args)

@@ -41,6 +41,18 @@ public abstract record Fault
 
     /// <summary>Holds the request until <see cref="TestHttpServer.ReleaseHeld"/>, then serves the file.</summary>
     public sealed record Hold : Fault;
+
+    /// <summary>Resets the connection before any answer.</summary>
+    public sealed record Reset : Fault;
+
+    /// <summary>Serves the file whole, with the byte at <paramref name="Offset"/> inverted: right length, wrong content.</summary>
+    public sealed record FlipByte(int Offset) : Fault;
+
+    /// <summary>Serves these bytes instead of the file (an older or another version of it).</summary>
+    public sealed record Serve(byte[] Bytes) : Fault;
+
+    /// <summary>Applies <paramref name="Inner"/> to the first <paramref name="Count"/> requests, then serves the file.</summary>
+    public sealed record First(int Count, Fault Inner) : Fault;
 }
 
 /// <summary>
@@ -161,8 +173,12 @@ public sealed class TestHttpServer : IAsyncDisposable
     private async Task ServeAsync(HttpContext context, string path, int count, Fault? fault, CancellationToken cancel)
     {
         var response = context.Response;
+        if (fault is Fault.First first) fault = count <= first.Count ? first.Inner : null;
         switch (fault)
         {
+            case Fault.Reset:
+                context.Abort();
+                return;
             case Fault.Status s:
                 await WriteStatusAsync(response, s.Code);
                 return;
@@ -184,7 +200,7 @@ public sealed class TestHttpServer : IAsyncDisposable
             await WriteStatusAsync(response, 404);
             return;
         }
-        var bytes = await File.ReadAllBytesAsync(file, cancel);
+        var bytes = fault is Fault.Serve serve ? serve.Bytes : await File.ReadAllBytesAsync(file, cancel);
         var head = HttpMethods.IsHead(context.Request.Method);
         response.ContentType = "application/octet-stream";
         switch (fault)
@@ -218,6 +234,9 @@ public sealed class TestHttpServer : IAsyncDisposable
                     await Task.Delay(t.IntervalMs, cancel);
                 }
                 return;
+            case Fault.FlipByte f:
+                if (f.Offset < bytes.Length) bytes[f.Offset] = (byte)~bytes[f.Offset];
+                break;
             case Fault.StallBody s:
                 response.ContentLength = bytes.Length;
                 await response.Body.WriteAsync(bytes.AsMemory(0, Math.Min(s.Bytes, bytes.Length)), cancel);

@@ -22,12 +22,15 @@ public sealed class PlayerFixture
     public string Dll { get; }
 
     /// <summary>Starts the player headless on the desktop platform; its output is collected.</summary>
-    public RunningPlayer Start(string packageDir, string dataDir, string serverUrl, params string[] extra)
+    public RunningPlayer Start(string packageDir, string dataDir, string serverUrl, params string[] extra) =>
+        Start(packageDir, dataDir, serverUrl, null, extra);
+
+    public RunningPlayer Start(string packageDir, string dataDir, string serverUrl, IReadOnlyDictionary<string, string>? environment, params string[] extra)
     {
         var output = new StringWriter();
         // The time limit only bounds a player a failed test left behind; the tests stop theirs.
         string[] args = ["--headless", "--timeout", "300", "--platform", "desktop", "--package-dir", packageDir, "--data-dir", dataDir, "--set", "localAreaNetwork=" + serverUrl, .. extra];
-        var process = PlayPlayer.Start(Dll, args, output, output, out var pumps);
+        var process = PlayPlayer.Start(Dll, args, output, output, out var pumps, environment);
         return new RunningPlayer(process, output, pumps);
     }
 }

@@ -48,9 +48,11 @@ public static class PlayPlayer
     }
 
     /// <summary>Starts the player with <paramref name="args"/>; its output lines go to the writers as they come.</summary>
-    public static Process Start(string dll, IEnumerable<string> args, TextWriter output, TextWriter error, out Task pumps)
+    public static Process Start(string dll, IEnumerable<string> args, TextWriter output, TextWriter error, out Task pumps,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         start.ArgumentList.Add(dll);
         foreach (var a in args) start.ArgumentList.Add(a);
         var process = Process.Start(start) ?? throw new InvalidOperationException("the player did not start");

@@ -168,10 +168,15 @@ public static class Publisher
         File.Copy(source, target, overwrite: true);
     }
 
+    // On disk before it replaces the old file: a crash mid-publish leaves the old list or the new one.
     private static void WriteText(string path, string text)
     {
         var temp = path + ".publishing";
-        File.WriteAllText(temp, text, Utf8);
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            stream.Write(Utf8.GetBytes(text));
+            stream.Flush(flushToDisk: true);
+        }
         File.Move(temp, path, overwrite: true);
     }
 

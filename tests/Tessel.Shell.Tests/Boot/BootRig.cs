@@ -4,6 +4,7 @@ using System.Text.Json;
 using Tessel.Engine;
 using Tessel.Platforms.Android;
 using Tessel.Shell.Boot;
+using Tessel.Shell.Content;
 using Tessel.Shell.Update;
 using Tessel.Testing;
 
@@ -95,15 +96,40 @@ public sealed class BootRig : IAsyncDisposable
         return this;
     }
 
-    /// <summary>The content server's set: version file, manifest of <paramref name="files"/>, on-demand list, files under ABWorld.</summary>
-    public BootRig Remote(string version, (string Name, byte[] Bytes)[] files, string[]? dlc = null, string? manifestText = null)
+    /// <summary>
+    /// The content server's set: version file, manifest of <paramref name="files"/>, on-demand list,
+    /// files under ABWorld; with <paramref name="record"/> the integrity record of the lists as
+    /// published, signed with <paramref name="signWith"/> when given.
+    /// </summary>
+    public BootRig Remote(string version, (string Name, byte[] Bytes)[] files, string[]? dlc = null, string? manifestText = null,
+        bool record = false, System.Security.Cryptography.ECDsa? signWith = null)
     {
         Directory.CreateDirectory(ContentDir);
+        var manifest = manifestText ?? ManifestOf(files);
+        var onDemand = string.Concat((dlc ?? []).Select(n => n + "\n"));
         File.WriteAllText(Path.Join(ContentDir, "version.txt"), version);
-        File.WriteAllText(Path.Join(ContentDir, "files.txt"), manifestText ?? ManifestOf(files));
-        File.WriteAllText(Path.Join(ContentDir, "dlc.txt"), string.Concat((dlc ?? []).Select(n => n + "\n")));
+        File.WriteAllText(Path.Join(ContentDir, "files.txt"), manifest);
+        File.WriteAllText(Path.Join(ContentDir, "dlc.txt"), onDemand);
         foreach (var (name, bytes) in files) WriteUnder(Path.Join(ContentDir, "ABWorld"), name, bytes);
+        if (record || signWith is not null)
+        {
+            var r = ManifestRecord.For(version, Bytes(manifest), Bytes(onDemand));
+            if (signWith is not null) r.Sign(signWith);
+            File.WriteAllText(Path.Join(ContentDir, "manifest.json"), r.ToJson());
+        }
         return this;
+    }
+
+    /// <summary>Checks what an update left: no partial file anywhere, and the version committed exactly when every file is whole.</summary>
+    public void AssertConsistent(string remoteVersion, (string Name, byte[] Bytes)[] files)
+    {
+        Assert.Empty(Directory.GetFiles(External, "*.downloading", SearchOption.AllDirectories));
+        var whole = files.All(f =>
+        {
+            var path = Path.Join(External, f.Name);
+            return File.Exists(path) && new FileInfo(path).Length == f.Bytes.Length && Md5(File.ReadAllBytes(path)) == Md5(f.Bytes);
+        });
+        Assert.Equal(whole, LocalText("version.txt") == remoteVersion);
     }
 
     public static void WriteUnder(string root, string name, byte[] bytes)

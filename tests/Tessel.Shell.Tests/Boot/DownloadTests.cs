@@ -98,6 +98,9 @@ public sealed class DownloadTests : IAsyncLifetime
         { "stalled body", new Fault.StallBody(1000), 300 },
         { "stalled headers", new Fault.StallHeaders(), 300 },
         { "wrong bytes", null, 10000 },
+        { "one byte flipped", new Fault.FlipByte(100), 10000 },
+        { "connection reset", new Fault.Reset(), 10000 },
+        { "unavailable", new Fault.Status(503), 10000 },
     };
 
     [Theory, MemberData(nameof(Faults))]
@@ -125,7 +128,7 @@ public sealed class DownloadTests : IAsyncLifetime
         rig.StepUntilWorld();
 
         Assert.Equal(bad.Item2, File.ReadAllBytes(target));
-        Assert.Empty(Directory.GetFiles(rig.External, "*.downloading", SearchOption.AllDirectories));
+        rig.AssertConsistent("1.0.0|1.0.1", files);
         Assert.Equal("1.0.0|1.0.1", rig.LocalText("version.txt"));
         Assert.Equal(2, rig.Installer.Downloads!.FinishedCount);
     }

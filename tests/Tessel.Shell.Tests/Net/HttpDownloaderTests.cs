@@ -337,4 +337,26 @@ public sealed class HttpDownloaderTests : IAsyncLifetime
         for (var i = 0; i < 5; i++) Assert.True((await DownloadRun.Write(server.BaseUrl, saveDir.Slash, "a.ab").WaitAsync()).Ok);
         Assert.Equal(5, server.Requests.Select(r => r.ConnectionId).Distinct().Count());
     }
+
+    public static TheoryData<string, string, int> OversizedTexts => new()
+    {
+        // why, response head, body bytes actually sent
+        { "a huge announced length and ten bytes", "HTTP/1.1 200 OK\nContent-Length: 2147483000\nConnection: close", 10 },
+        { "a body longer than a text may be", $"HTTP/1.1 200 OK\nContent-Length: {HttpDownloader.MaxTextBytes + 1}\nConnection: close", HttpDownloader.MaxTextBytes + 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(OversizedTexts))]
+    public async Task ContentMode_RefusesATextLongerThanTheCapWithoutSizingABufferFromTheHeader(string why, string head, int sent)
+    {
+        await using var raw = RawHttpServer.Answering(head, new byte[sent]);
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        var run = await DownloadRun.Content(raw.BaseUrl, saveDir.Slash, "version.txt").WaitAsync();
+        Assert.False(run.Ok, why);
+        Assert.Null(run.Text);
+        Assert.Equal(0, run.BytesReported);
+        // Refused on the header: the process never reserved anything near the announced size
+        // (the margin leaves room for what other tests allocate meanwhile).
+        Assert.True(GC.GetTotalAllocatedBytes(precise: true) - before < 512L << 20, why);
+    }
 }
