@@ -68,7 +68,8 @@ public sealed class InstallerDecisionTests : IAsyncLifetime
         Assert.Equal("alpha", rig.LocalText("a.ab"));
         Assert.Equal("beta", rig.LocalText("b.ab"));
         Assert.Equal(1, rig.Requests("files.txt"));
-        Assert.Contains("开始更新游戏资源", rig.StatusHistory);
+        // The decision (a status that may last less than a frame when the manifest comes at once).
+        Assert.Contains("Asset Old", log.Lines);
         Assert.Contains("InstallerUpdate end", log.Lines);
         // Files were replaced: cached images are dropped so the window reads them again.
         Assert.Equal(1, rig.Host.AssetUnloadCount);
