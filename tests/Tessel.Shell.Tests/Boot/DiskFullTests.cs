@@ -96,6 +96,8 @@ public sealed class DiskFullTests : IAsyncLifetime
         rig.StepFrames(60);
         Assert.StartsWith("存储空间已满, 下载已暂停, 还需2.86MB", rig.Status);
         Assert.True(rig.Installer.Downloads!.IsWaitingForSpace);
+        // The other download fails on its own thread; it has deleted its partial file once it has ended.
+        Assert.True(SpinWait.SpinUntil(() => rig.Installer.Downloads.Running == 0, TimeSpan.FromSeconds(10)));
         Assert.Equal("(none)", rig.LocalText("version.txt"));
         Assert.Empty(Directory.GetFiles(rig.External, "*.downloading", SearchOption.AllDirectories));
 
