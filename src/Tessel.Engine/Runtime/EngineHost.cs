@@ -12,7 +12,6 @@ namespace Tessel.Engine;
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
-    private static int hostCount;
     // Set from any thread (a signal handler); read by the frame loop.
     private volatile bool quitRequested;
 
@@ -23,7 +22,8 @@ public sealed class EngineHost : IDisposable
         Log = options.Log ?? new Log();
         if (Clock is SystemClock { UnhandledError: null } system) system.UnhandledError = Log.Exception;
         if (Clock is ManualClock { UnhandledError: null } manual) manual.UnhandledError = Log.Exception;
-        var temp = Path.Combine(Path.GetTempPath(), $"tessel-{Environment.ProcessId}-{Interlocked.Increment(ref hostCount)}");
+        // A host without given roots gets its own, so hosts in one process never share files.
+        var temp = Path.Combine(Path.GetTempPath(), $"tessel-{Environment.ProcessId}-{Guid.NewGuid():N}");
         Storage = new StorageRoots(
             StorageRoot.Directory(options.ExternalStorageRoot ?? Path.Combine(temp, "external")),
             StorageRoot.At(options.InternalStorageRoot ?? Path.Combine(temp, "internal")),
