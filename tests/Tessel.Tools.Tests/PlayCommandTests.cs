@@ -21,20 +21,6 @@ public sealed class PlayCommandTests(PlayerFixture player) : IDisposable
         return (code, output.ToString());
     }
 
-    /// <summary>Collects the output and cancels <paramref name="stop"/> once a line holds <paramref name="text"/>.</summary>
-    private sealed class StopWhenSeen(string text, CancellationTokenSource stop) : StringWriter
-    {
-        public bool Seen { get; private set; }
-
-        public override void WriteLine(string? value)
-        {
-            base.WriteLine(value);
-            if (value is null || !value.Contains(text, StringComparison.Ordinal) || Seen) return;
-            Seen = true;
-            stop.Cancel();
-        }
-    }
-
     [Fact]
     public async Task Play_updates_the_sample_content_and_starts_the_world_then_finds_it_newest()
     {

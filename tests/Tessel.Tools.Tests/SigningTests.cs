@@ -87,17 +87,4 @@ public sealed class SigningTests(PlayerFixture player) : IDisposable
         Assert.False(File.Exists(Path.Join(data, "version.txt")));
         Assert.False(File.Exists(Path.Join(data, "a.ab")));
     }
-
-    private sealed class StopWhenSeen(string text, CancellationTokenSource stop) : StringWriter
-    {
-        public bool Seen { get; private set; }
-
-        public override void WriteLine(string? value)
-        {
-            base.WriteLine(value);
-            if (value is null || !value.Contains(text, StringComparison.Ordinal) || Seen) return;
-            Seen = true;
-            stop.Cancel();
-        }
-    }
 }
