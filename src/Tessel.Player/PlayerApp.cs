@@ -4,6 +4,7 @@ using Tessel.Engine;
 using Tessel.Engine.Rendering;
 using Tessel.Platforms.Android;
 using Tessel.Shell;
+using Tessel.Shell.Files;
 
 namespace Tessel.Player;
 
@@ -19,10 +20,10 @@ public static class PlayerApp
         var identifier = settings.GetValueOrDefault("identifier", "com.tessel.sample");
         var productName = settings.GetValueOrDefault("productName", "Tessel");
 
-        var dataDir = options.DataDir ?? Path.Combine(
-            Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
-            "tessel", identifier);
-        Directory.CreateDirectory(dataDir);
+        var scenes = Path.Combine(AppContext.BaseDirectory, "Data", "Scenes");
+        if (!File.Exists(Path.Combine(scenes, options.Scene + SceneFile.Extension)))
+            throw new UsageException($"no scene \"{options.Scene}\"; the scenes are: {string.Join(", ", SceneNames(scenes))}");
+        var dataDir = OwnedFolder.Prepare(options.DataDir ?? DefaultDataDir(identifier), "data folder");
         var packageDir = options.PackageDir ?? Path.Combine(AppContext.BaseDirectory, "package");
 
         var components = new ComponentRegistry();
@@ -42,16 +43,20 @@ public static class PlayerApp
             // A simulated Android has a Java side: the device the shell's Android paths talk to.
             Java = options.Platform == RuntimePlatform.Android ? new SimulatedAndroid(identifier) { FileProviderRoot = dataDir } : null,
         });
+        host.Log.ConsoleShowsDetail = options.Verbose;
         if (options.Network is { } network) host.App.Reachability = network;
         if (InstallerPause.FromEnvironment(host.Log) is { } pause) host.Services.Add(pause);
 
         // A stop from outside (SIGTERM from a service manager or `tessel play`, Ctrl+C) ends the
-        // run as closing the window does: the quit step runs and the exit code is 0.
+        // run as closing the window does: the quit step runs. The exit code tells the shell which
+        // signal it was, 128 + its number, as if the signal had ended the process.
+        var exitCode = 0;
         using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         void Stop(PosixSignalContext context)
         {
             context.Cancel = true;
+            Interlocked.CompareExchange(ref exitCode, context.Signal == PosixSignal.SIGINT ? 130 : 143, 0);
             host.Quit();
         }
 
@@ -77,8 +82,19 @@ public static class PlayerApp
             },
         };
         loop.Run();
-        return 0;
+        return Volatile.Read(ref exitCode);
     }
+
+    /// <summary>Without --data-dir: a per-user folder for the application identifier.</summary>
+    public static string DefaultDataDir(string identifier) => Path.Combine(
+        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+        "tessel", identifier);
+
+    /// <summary>The names of the scenes in a scenes folder, sorted.</summary>
+    public static IEnumerable<string> SceneNames(string scenesDirectory) =>
+        Directory.Exists(scenesDirectory)
+            ? Directory.EnumerateFiles(scenesDirectory, "*" + SceneFile.Extension).Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal)!
+            : [];
 
     private static Dictionary<string, string> LoadSettings(string path)
     {

@@ -1,14 +1,18 @@
+using Tessel.Engine.Raylib;
+using Tessel.Shell.Files;
+
 namespace Tessel.Player;
 
 public static class Program
 {
+    /// <summary>Exit codes: 0 done, 1 could not run, 2 a bad command line or no display, 128+N stopped by signal N.</summary>
     public static int Main(string[] args)
     {
         PlayerOptions options;
         try { options = PlayerOptions.Parse(args); }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine("Tessel.Player: " + e.Message);
+            Console.Error.WriteLine("Tessel.Player: " + e.Message + " (see --help)");
             return 2;
         }
         if (options.Help)
@@ -16,11 +20,24 @@ public static class Program
             Console.WriteLine(PlayerOptions.Usage);
             return 0;
         }
+        if (!options.Headless && DisplayCheck.Problem() is { } missing)
+        {
+            Console.Error.WriteLine($"Tessel.Player: {missing}; run it under `xvfb-run -a` or with --headless");
+            return 2;
+        }
         try { return PlayerApp.Run(options); }
-        catch (Exception e) when (e is FileNotFoundException or FormatException or ArgumentException)
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine("Tessel.Player: " + e.Message);
+            return 2;
+        }
+        catch (Exception e) when (e is FolderException or FileNotFoundException or FormatException or ArgumentException)
         {
             Console.Error.WriteLine("Tessel.Player: " + e.Message);
             return 1;
         }
     }
 }
+
+/// <summary>The command line asks for something that does not exist (a scene); exit code 2.</summary>
+public sealed class UsageException(string message) : Exception(message);

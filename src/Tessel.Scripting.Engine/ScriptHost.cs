@@ -47,7 +47,7 @@ public sealed class ScriptHost : Component
             OpenSocket = Options.OpenSocket,
             Lua51Compatibility = Options.Lua51Compatibility,
             Scripts = Scripts,
-            Log = new HostLuaLog(Host.Log),
+            Log = errors = new HostLuaLog(Host.Log, Host.Clock),
             IsDead = EngineObjects.IsDestroyed,
         });
         Lua.Bind(b =>
@@ -91,6 +91,7 @@ public sealed class ScriptHost : Component
 
     protected override void OnDestroy()
     {
+        errors?.Flush();
         if (scenes is not null) scenes.SceneLoaded -= OnSceneLoaded;
         scenes = null;
         onLevelWasLoaded?.Dispose();
@@ -100,12 +101,51 @@ public sealed class ScriptHost : Component
         Lua = null;
     }
 
-    /// <summary>Script output and errors go to the engine host's log; errors keep their Lua traceback.</summary>
-    private sealed class HostLuaLog(Log log) : ILuaLog
+    private HostLuaLog? errors;
+
+    /// <summary>
+    /// Script output and errors go to the engine host's log; errors keep their Lua traceback. An
+    /// error repeated with the same message (a broken line in an update callback, every frame) is
+    /// logged once, then as a count: at most every few seconds while it goes on, and when another
+    /// error comes or the host ends.
+    /// </summary>
+    private sealed class HostLuaLog(Log log, IClock clock) : ILuaLog
     {
+        private static readonly TimeSpan CountEvery = TimeSpan.FromSeconds(10);
+        private readonly object gate = new();
+        private string? last;
+        private int repeats;
+        private TimeSpan countedAt;
+
         public void Info(string message) => log.Info(message);
 
-        public void Error(string message, string traceback) => log.Write(LogType.Error, message, traceback);
+        public void Error(string message, string traceback)
+        {
+            lock (gate)
+            {
+                if (message == last)
+                {
+                    repeats++;
+                    if (clock.Elapsed - countedAt >= CountEvery) Flush();
+                    return;
+                }
+                Flush();
+                last = message;
+                countedAt = clock.Elapsed;
+            }
+            log.Write(LogType.Error, message, traceback);
+        }
+
+        /// <summary>Writes the count of repeats not yet reported.</summary>
+        public void Flush()
+        {
+            lock (gate)
+            {
+                if (repeats > 0) log.Write(LogType.Error, $"{last} (repeated {repeats} more {(repeats == 1 ? "time" : "times")})", "");
+                repeats = 0;
+                countedAt = clock.Elapsed;
+            }
+        }
     }
 }
 

@@ -25,8 +25,8 @@ public static class Program
         var command = Find(args[0]);
         if (command is null)
         {
-            Console.Error.WriteLine($"tessel: unknown command \"{args[0]}\"");
-            Console.Error.Write(Overview());
+            var near = Commands.Select(c => c.Name).FirstOrDefault(n => n.StartsWith(args[0][..Math.Min(2, args[0].Length)], StringComparison.Ordinal));
+            Console.Error.WriteLine($"tessel: unknown command \"{args[0]}\"" + (near is null ? "" : $"; did you mean {near}?") + " (see `tessel --help`)");
             return ExitCodes.Usage;
         }
         var rest = args[1..];
@@ -41,8 +41,7 @@ public static class Program
         }
         catch (UsageException e)
         {
-            Console.Error.WriteLine($"tessel {command.Name}: {e.Message}");
-            Console.Error.Write(command.Usage);
+            Console.Error.WriteLine($"tessel {command.Name}: {e.Message} (see `tessel {command.Name} --help`)");
             return ExitCodes.Usage;
         }
     }

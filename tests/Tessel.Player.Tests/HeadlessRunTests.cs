@@ -11,12 +11,18 @@ public class HeadlessRunTests
             var (code, output, error) = PlayerProcess.Run(TimeSpan.FromSeconds(60),
                 "--headless", "--frames", "300", "--data-dir", data.FullName, "--set", "identifier=com.tessel.test");
             Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
-            // The installer scene's boot component ran, and its quit step closed a complete log file.
-            Assert.Contains("GameManager.Init identifier=com.tessel.test", output);
+            // The installer scene's boot component ran, and its quit step closed a complete log file,
+            // whose path the console gives. The device report is in the file, not on the console.
+            var logPath = Path.Join(data.FullName, "log", "log1.txt");
+            Assert.Contains("log file " + logPath, output);
             Assert.Contains("FrameLoop frame limit reached after 300 frames", output);
-            var log = File.ReadAllText(Path.Join(data.FullName, "log", "log1.txt"));
+            Assert.DoesNotContain("SupportsRenderTextureFormat", output);
+            var log = File.ReadAllText(logPath);
+            Assert.Contains("GameManager.Init identifier=com.tessel.test", log);
+            Assert.Contains("SupportsRenderTextureFormat", log);
             Assert.Contains("InstallerBegin", log);
             Assert.Contains("FrameLoop frame limit reached after 300 frames", log);
+            Assert.False(File.Exists(Path.Join(data.FullName, ".tessel-folder")), "a folder that was there already is not marked as Tessel's");
         }
         finally { data.Delete(true); }
     }
@@ -49,8 +55,8 @@ public class HeadlessRunTests
         {
             var (code, _, error) = PlayerProcess.Run(TimeSpan.FromSeconds(60),
                 "--headless", "--frames", "1", "--scene", "nope", "--data-dir", data.FullName);
-            Assert.Equal(1, code);
-            Assert.Contains("scene \"nope\" not found", error);
+            Assert.Equal(2, code);
+            Assert.Equal("Tessel.Player: no scene \"nope\"; the scenes are: dev, installer", error.Trim());
         }
         finally { data.Delete(true); }
     }

@@ -33,7 +33,7 @@ public sealed class PlayAndroidTests(PlayerFixture player) : IDisposable
         using var run = player.Start(temp.Sub("package"), data, "http://unused.invalid",
             "--platform", "android", "--set", "cdnDomainName=" + server.Url);
         await run.WaitForOutputAsync("Pulse started");
-        Assert.Equal(0, await run.StopAsync());
+        Assert.Equal(143, await run.StopAsync());
         Assert.Contains("InstallerBegin versionInternalStorage=1.0.0|1.0.0", run.Output);
         Assert.Contains("Asset Old", run.Output);
         Assert.Contains($"downloadCount={ContentFolder.Names.Length - 2}", run.Output);

@@ -1,3 +1,4 @@
+using Tessel.Shell.Files;
 using Tessel.Testing;
 using Tessel.Tools.Commands;
 
@@ -15,7 +16,7 @@ public sealed class PlayCommandTests(PlayerFixture player) : IDisposable
     {
         using var stop = new CancellationTokenSource(TimeSpan.FromMinutes(3));
         var output = new StopWhenSeen("Pulse started", stop);
-        string[] all = ["--no-build", "--work", temp.Sub("work"), "--data-dir", temp.Sub("data"), "--headless", .. args];
+        string[] all = ["--work", temp.Sub("work"), "--data-dir", temp.Sub("data"), "--headless", .. args];
         var code = await new PlayCommand().RunAsync(all, output, output, stop.Token);
         Assert.True(output.Seen, "the world did not start in time:\n" + output);
         return (code, output.ToString());
@@ -25,8 +26,8 @@ public sealed class PlayCommandTests(PlayerFixture player) : IDisposable
     public async Task Play_updates_the_sample_content_and_starts_the_world_then_finds_it_newest()
     {
         Assert.True(File.Exists(player.Dll));
-        var (code, first) = await Play("--fresh");
-        Assert.True(code == 0, first);
+        var (code, first) = await Play("--fresh", "--verbose");
+        Assert.True(code == 143, first);
         Assert.Contains("Asset Old", first);
         Assert.Contains("download files end", first);
         Assert.DoesNotContain("[Error]", first);
@@ -35,30 +36,95 @@ public sealed class PlayCommandTests(PlayerFixture player) : IDisposable
         Assert.True(File.Exists(temp.Sub("data/Android/Lua/Main.lua")));
         Assert.Equal("1.0.0|1.0.1", File.ReadAllText(temp.Sub("data/version.txt")));
         var content = temp.Sub("work/server/ABWorld");
-        var published = Directory.Exists(content)
-            ? Directory.EnumerateFiles(content, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(content, f)).ToList()
-            : [];
+        var published = Directory.EnumerateFiles(content, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(content, f)).ToList();
         Assert.Contains("downloadCount=" + published.Count, first);
         Assert.All(published, name => Assert.Equal(File.ReadAllBytes(temp.Sub("work/server/ABWorld/" + name)), File.ReadAllBytes(temp.Sub("data/" + name))));
 
+        // Without --verbose the console keeps to the run's story and ends in the summary.
         var (again, second) = await Play();
-        Assert.True(again == 0, second);
+        Assert.True(again == 143, second);
         Assert.Contains("Asset Newest", second);
-        Assert.Contains("player exited with 0", second);
+        Assert.DoesNotContain("SupportsTextureFormat", second);
+        Assert.DoesNotContain("download version begin", second);
+        var lines = second.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(lines.Length <= 25, second);
+        var summary = string.Join('\n', lines.SkipWhile(l => l != "summary:"));
+        Assert.Matches(@"published +\d+ files", summary);
+        Assert.Matches(@"fetched +\d+ files, [\d,]+ bytes", summary);
+        Assert.Matches(@"world +started after", summary);
+        Assert.Contains("log file   " + temp.Sub("data/log/log1.txt"), summary);
+        Assert.Contains("exit       143 (stopped by SIGTERM", summary);
     }
 
     [Fact]
-    public async Task Fresh_empties_the_data_folder_and_a_bad_option_is_a_usage_error()
+    public async Task Fresh_empties_only_a_data_folder_that_tessel_made()
     {
+        // A folder Tessel did not make is refused and left as it was.
         Directory.CreateDirectory(temp.Sub("data/sub"));
-        File.WriteAllText(temp.Sub("data/version.txt"), "1.0.0|1.0.1");
-        File.WriteAllText(temp.Sub("data/sub/old.txt"), "old");
-        var (code, output) = await Play("--fresh");
-        Assert.True(code == 0, output);
-        Assert.Contains("Asset Old", output);
-        Assert.False(File.Exists(temp.Sub("data/sub/old.txt")));
+        File.WriteAllText(temp.Sub("data/notes.txt"), "mine");
+        var error = new StringWriter();
+        var refused = await new PlayCommand().RunAsync(
+            ["--work", temp.Sub("work"), "--data-dir", temp.Sub("data"), "--headless", "--fresh"], TextWriter.Null, error, CancellationToken.None);
+        Assert.Equal(ExitCodes.Failed, refused);
+        Assert.Contains("refusing to empty data folder", error.ToString());
+        Assert.Equal("mine", File.ReadAllText(temp.Sub("data/notes.txt")));
+        Assert.False(Directory.Exists(temp.Sub("work")), "nothing is published before the refusal");
 
-        await Assert.ThrowsAsync<UsageException>(() => new PlayCommand().RunAsync(["--platform", "android"], TextWriter.Null, TextWriter.Null, CancellationToken.None));
-        await Assert.ThrowsAsync<UsageException>(() => new PlayCommand().RunAsync(["--port", "70000"], TextWriter.Null, TextWriter.Null, CancellationToken.None));
+        // One that carries the marker is emptied (the marker stays).
+        File.WriteAllText(temp.Sub("data/" + OwnedFolder.MarkerName), "");
+        File.WriteAllText(temp.Sub("data/version.txt"), "1.0.0|1.0.1");
+        var (code, output) = await Play("--fresh", "--verbose");
+        Assert.True(code == 143, output);
+        Assert.Contains("Asset Old", output);
+        Assert.False(File.Exists(temp.Sub("data/notes.txt")));
+        Assert.True(File.Exists(temp.Sub("data/" + OwnedFolder.MarkerName)));
+    }
+
+    public static TheoryData<string[], string> BadInvocations => new()
+    {
+        { ["--bogus", "--frames", "5"], "unknown option \"--bogus\"" },
+        { ["--framez", "5"], "unknown option \"--framez\"; did you mean --frames?" },
+        { ["--frames"], "--frames needs a value" },
+        { ["--port", "70000"], "--port needs a port from 0 to 65535" },
+        { ["--platform", "android"], "unknown option \"--platform\"" },
+        { ["--scene", "nope"], "no scene \"nope\"; the scenes are: dev, installer" },
+        { ["--frames", "300", "--screenshot", "400:/tmp/x.png"], "--screenshot 400:/tmp/x.png is after the last frame (--frames 300)" },
+    };
+
+    [Theory, MemberData(nameof(BadInvocations))]
+    public async Task A_bad_invocation_is_one_usage_line_and_writes_nothing(string[] args, string message)
+    {
+        var e = await Assert.ThrowsAsync<UsageException>(() =>
+            new PlayCommand().RunAsync(["--work", temp.Sub("work"), "--data-dir", temp.Sub("data"), .. args], TextWriter.Null, TextWriter.Null, CancellationToken.None));
+        Assert.StartsWith(message, e.Message);
+        Assert.False(Directory.Exists(temp.Sub("work")));
+        Assert.False(Directory.Exists(temp.Sub("data")));
+    }
+
+    [Theory]
+    [InlineData("home")]
+    [InlineData("root")]
+    [InlineData("cwd")]
+    [InlineData("file")]
+    public async Task A_folder_that_must_not_be_used_is_refused(string which)
+    {
+        var file = temp.File("a-file", [120]);
+        var dir = which switch
+        {
+            "home" => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+            "root" => "/",
+            "cwd" => Environment.CurrentDirectory,
+            _ => file,
+        };
+        var before = Directory.Exists(dir) ? Directory.GetFileSystemEntries(dir).Length : -1;
+        foreach (string[] args in (string[][])[["--fresh", "--data-dir", dir, "--work", temp.Sub("work")], ["--work", dir]])
+        {
+            var error = new StringWriter();
+            var code = await new PlayCommand().RunAsync([.. args, "--headless"], TextWriter.Null, error, CancellationToken.None);
+            Assert.Equal(ExitCodes.Failed, code);
+            Assert.Single(error.ToString().TrimEnd().Split('\n'));
+            Assert.Matches(which == "file" ? "is a file" : "refusing to empty", error.ToString());
+        }
+        Assert.Equal(before, Directory.Exists(dir) ? Directory.GetFileSystemEntries(dir).Length : -1);
     }
 }

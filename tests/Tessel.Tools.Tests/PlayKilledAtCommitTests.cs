@@ -49,7 +49,7 @@ public sealed class PlayKilledAtCommitTests(PlayerFixture player) : IDisposable
             // Every file is whole: nothing to fetch, and the version is committed.
             await second.WaitForOutputAsync("downloadCount=0");
             Assert.True(SpinWait.SpinUntil(() => ReadVersion(data) == "1.0.0|1.0.1", TimeSpan.FromSeconds(30)), second.Output);
-            Assert.Equal(0, await second.StopAsync());
+            Assert.Equal(143, await second.StopAsync());
         }
         Assert.Equal("1.0.0|1.0.1", File.ReadAllText(Path.Join(data, "version.txt")));
         Assert.Equal(before, server.Requests.Count(r => r.Path.StartsWith("ABWorld/")));

@@ -33,7 +33,7 @@ public sealed class PlayNginxTests(PlayerFixture player) : IDisposable
         {
             // The world starts once the update is complete; then the player is stopped and quits cleanly.
             await first.WaitForOutputAsync("Pulse started");
-            Assert.Equal(0, await first.StopAsync());
+            Assert.Equal(143, await first.StopAsync());
             Assert.Contains("Asset Old", first.Output);
             Assert.Contains("download files end", first.Output);
             // Everything but the file shipped in the package (same digest there) is fetched.
@@ -53,7 +53,7 @@ public sealed class PlayNginxTests(PlayerFixture player) : IDisposable
 
         using var second = player.Start(set.PackageDir, data, nginx.Url);
         await second.WaitForOutputAsync("Pulse started");
-        Assert.Equal(0, await second.StopAsync());
+        Assert.Equal(143, await second.StopAsync());
         Assert.Contains("Asset Newest", second.Output);
         Assert.DoesNotContain("[Error]", second.Output);
     }

@@ -4,8 +4,8 @@ using Tessel.Tools.Commands;
 namespace Tessel.Tools.Tests;
 
 /// <summary>
-/// The repository's built player for tests that run it as a child process, built (incrementally)
-/// once per test run so that a stale build is never what the tests see.
+/// The repository's built player for tests that run it as a child process; the tools reference the
+/// player, so building the tests built it.
 /// </summary>
 public sealed class PlayerFixture
 {
@@ -13,9 +13,7 @@ public sealed class PlayerFixture
     {
         RepoRoot = PlayPlayer.FindRepoRoot() ?? throw new InvalidOperationException("repository root not found");
         Dll = PlayPlayer.DllPath(RepoRoot, PlayPlayer.Configuration);
-        var log = new StringWriter();
-        var code = PlayPlayer.BuildAsync(RepoRoot, PlayPlayer.Configuration, log, CancellationToken.None).GetAwaiter().GetResult();
-        if (code != 0 || !File.Exists(Dll)) throw new InvalidOperationException($"building the player failed ({code}): {log}");
+        if (!File.Exists(Dll)) throw new InvalidOperationException($"the player is not built: {Dll}");
     }
 
     public string RepoRoot { get; }
@@ -29,7 +27,7 @@ public sealed class PlayerFixture
     {
         var output = new StringWriter();
         // The time limit only bounds a player a failed test left behind; the tests stop theirs.
-        string[] args = ["--headless", "--timeout", "300", "--platform", "desktop", "--package-dir", packageDir, "--data-dir", dataDir, "--set", "localAreaNetwork=" + serverUrl, .. extra];
+        string[] args = ["--headless", "--verbose", "--timeout", "300", "--platform", "desktop", "--package-dir", packageDir, "--data-dir", dataDir, "--set", "localAreaNetwork=" + serverUrl, .. extra];
         var process = PlayPlayer.Start(Dll, args, output, output, out var pumps, environment);
         return new RunningPlayer(process, output, pumps);
     }

@@ -71,9 +71,9 @@ public sealed class PublishTests : IDisposable
             Assert.Equal(server[name].ToString(), package[name].ToString());
             Assert.Equal(File.ReadAllBytes(Path.Join(Content, name)), File.ReadAllBytes(Path.Join(Package, name)));
         }
-        Assert.Equal(["0c3f5c0d1b7e4b8f9a2d6e1f3a5b7c9d.ab", "ABWorld", "files.txt", "version.txt"],
+        Assert.Equal([".tessel-folder", "0c3f5c0d1b7e4b8f9a2d6e1f3a5b7c9d.ab", "ABWorld", "files.txt", "version.txt"],
             Directory.GetFileSystemEntries(Package).Select(Path.GetFileName).Order(StringComparer.Ordinal));
-        Assert.Equal(["ABWorld", "dlc.txt", "files.txt", "manifest.json", "version.txt"],
+        Assert.Equal([".tessel-folder", "ABWorld", "dlc.txt", "files.txt", "manifest.json", "version.txt"],
             Directory.GetFileSystemEntries(Server).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         // Written as UTF-8 without a byte-order mark.
         Assert.NotEqual(0xEF, File.ReadAllBytes(Path.Join(Server, "files.txt"))[0]);
@@ -112,22 +112,23 @@ public sealed class PublishTests : IDisposable
     }
 
     [Fact]
-    public void Republishing_ReplacesFilesAndCleanRemovesStaleOnes()
+    public void Republishing_ReplacesFilesAndRemovesThoseNoListNames()
     {
         Publish(ship: ["**"]);
         var stale = Path.Join(Server, "ABWorld", "ui", "main.ab");
         File.Delete(Path.Join(Content, "ui", "main.ab"));
         File.WriteAllText(Path.Join(Content, "lua", "Main.lua"), "print('v2')");
 
+        // Without --clean too: no file is served or shipped that the new lists do not name.
         Publish(version: "1.0.0|1.0.4", ship: ["**"]);
-        Assert.True(File.Exists(stale), "without --clean old files stay (the manifest no longer lists them)");
+        Assert.False(File.Exists(stale));
+        Assert.False(File.Exists(Path.Join(Package, "ui", "main.ab")));
         Assert.False(ManifestFile.Parse(Read(Path.Join(Server, "files.txt"))).ContainsKey("ui/main.ab"));
         Assert.Equal("print('v2')", Read(Path.Join(Server, "ABWorld", "lua", "Main.lua")));
         Assert.Equal("print('v2')", Read(Path.Join(Package, "lua", "Main.lua")));
 
         Publish(version: "1.0.0|1.0.5", ship: ["**"], clean: true);
-        Assert.False(File.Exists(stale));
-        Assert.False(File.Exists(Path.Join(Package, "ui", "main.ab")));
+        Assert.Equal("print('v2')", Read(Path.Join(Package, "lua", "Main.lua")));
     }
 
     [Fact]

@@ -49,10 +49,10 @@ public sealed class SigningTests(PlayerFixture player) : IDisposable
         using var stop = new CancellationTokenSource(TimeSpan.FromMinutes(3));
         var output = new StopWhenSeen("Pulse started", stop);
         var code = await new PlayCommand().RunAsync(
-            ["--no-build", "--fresh", "--sign", Path.Join(temp.Sub("keys"), KeygenCommand.PrivateKeyFile),
+            ["--verbose", "--fresh", "--sign", Path.Join(temp.Sub("keys"), KeygenCommand.PrivateKeyFile),
              "--work", temp.Sub("work"), "--data-dir", temp.Sub("data"), "--headless"], output, output, stop.Token);
         Assert.True(output.Seen, output.ToString());
-        Assert.Equal(0, code);
+        Assert.Equal(143, code);
         Assert.Contains("the player accepts only this signature", output.ToString());
         Assert.True(ManifestRecord.TryParse(File.ReadAllText(temp.Sub("work/server/manifest.json")), out var record, out _));
         Assert.NotNull(record!.Signature);
@@ -82,7 +82,7 @@ public sealed class SigningTests(PlayerFixture player) : IDisposable
 
         using var run = player.Start(temp.Sub("package"), data, server.BaseUrl.TrimEnd('/'), "--set", "manifestPublicKey=" + publicKey);
         await run.WaitForOutputAsync("CoDownloadFile refused files.txt");
-        Assert.Equal(0, await run.StopAsync());
+        Assert.Equal(143, await run.StopAsync());
         Assert.DoesNotContain(server.Requests, r => r.Path.StartsWith("ABWorld/"));
         Assert.False(File.Exists(Path.Join(data, "version.txt")));
         Assert.False(File.Exists(Path.Join(data, "a.ab")));

@@ -26,6 +26,12 @@ public sealed class Log
     /// <summary>Whether info messages reach the console (all kinds still reach callbacks).</summary>
     public bool ConsoleShowsInfo { get; set; } = true;
 
+    /// <summary>Whether <see cref="Detail"/> messages reach the console; they always reach callbacks (the log file).</summary>
+    public bool ConsoleShowsDetail { get; set; } = true;
+
+    /// <summary>Whether the console gets the stack traces of errors (callbacks always get them).</summary>
+    public bool ConsoleShowsStackTraces { get; set; } = true;
+
     public event LogCallback MessageReceivedThreaded
     {
         add { lock (callbacksLock) callbacks = [.. callbacks, value]; }
@@ -42,32 +48,37 @@ public sealed class Log
     /// <summary>Whether a stack trace is captured for messages of this kind (Log and Warning default to off).</summary>
     public void SetStackTraceCapture(LogType type, bool capture) => captureStack[(int)type] = capture;
 
-    public void Info(object? message) => Write(LogType.Log, ToText(message), null);
-    public void Warning(object? message) => Write(LogType.Warning, ToText(message), null);
-    public void Error(object? message) => Write(LogType.Error, ToText(message), null);
+    public void Info(object? message) => Write(LogType.Log, ToText(message), null, toConsole: true);
+
+    /// <summary>An info message for the log file rather than the console: device facts, step-by-step chatter.</summary>
+    public void Detail(object? message) => Write(LogType.Log, ToText(message), null, ConsoleShowsDetail);
+    public void Warning(object? message) => Write(LogType.Warning, ToText(message), null, toConsole: true);
+    public void Error(object? message) => Write(LogType.Error, ToText(message), null, toConsole: true);
 
     public void Assert(bool condition, object? message = null)
     {
-        if (!condition) Write(LogType.Assert, ToText(message ?? "Assertion failed"), null);
+        if (!condition) Write(LogType.Assert, ToText(message ?? "Assertion failed"), null, toConsole: true);
     }
 
     public void Exception(Exception exception)
     {
         var text = exception.GetType().FullName + ": " + exception.Message;
-        Write(LogType.Exception, text, exception.StackTrace ?? "");
+        Write(LogType.Exception, text, exception.StackTrace ?? "", toConsole: true);
     }
 
     /// <summary>Logs with an explicit stack trace (script errors carry their own traceback).</summary>
-    public void Write(LogType type, string condition, string? stackTrace)
+    public void Write(LogType type, string condition, string? stackTrace) => Write(type, condition, stackTrace, toConsole: true);
+
+    private void Write(LogType type, string condition, string? stackTrace, bool toConsole)
     {
         stackTrace ??= captureStack[(int)type] ? new StackTrace(2, false).ToString() : "";
-        if (ConsoleEnabled && (ConsoleShowsInfo || type != LogType.Log))
+        if (toConsole && ConsoleEnabled && (ConsoleShowsInfo || type != LogType.Log))
         {
             lock (ConsoleLock)
             {
                 var writer = type is LogType.Log ? Console.Out : Console.Error;
                 writer.WriteLine(type == LogType.Log ? condition : $"[{type}] {condition}");
-                if (type is LogType.Error or LogType.Assert or LogType.Exception && stackTrace.Length > 0)
+                if (ConsoleShowsStackTraces && type is LogType.Error or LogType.Assert or LogType.Exception && stackTrace.Length > 0)
                     writer.WriteLine(stackTrace.TrimEnd());
             }
         }

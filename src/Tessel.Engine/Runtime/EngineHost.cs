@@ -173,7 +173,11 @@ public sealed class EngineHost : IDisposable
         Lifecycle.RunApplicationQuit();
         Scenes.DestroyAll();
         HasQuit = true;
+        Stopped?.Invoke();
     }
+
+    /// <summary>Raised once after the quit step and the last object's destruction: whatever must see every message (the log file) closes here.</summary>
+    public event Action? Stopped;
 
     public void Dispose() => RunQuit();
 }

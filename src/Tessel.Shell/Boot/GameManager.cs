@@ -91,7 +91,7 @@ public sealed class GameManager : Component
         var r = (float)Host.ScreenWidth / Host.ScreenHeight;
         const float reference = 1.7786666f;
         var adjustor = r < reference ? reference / r : 0f;
-        Log.Info("InitScreen adjustor=" + adjustor.ToString(CultureInfo.InvariantCulture));
+        Log.Detail("InitScreen adjustor=" + adjustor.ToString(CultureInfo.InvariantCulture));
         if (Host.Find("Canvas")?.GetComponent<CanvasScaler>() is { } scaler) scaler.MatchWidthOrHeight = adjustor == 0f ? 1f : 0f;
     }
 
@@ -122,8 +122,10 @@ public sealed class GameManager : Component
     {
         yield return WaitForEndOfFrame.Instance;
         View.Hide();
-        var options = new ScriptLocations(Host.Storage).HostOptions([b => ShellBindings.Declare(b, Session)]);
+        var options = new ScriptLocations(Host.Storage).HostOptions([b => ShellBindings.Declare(b, Session)],
+            Host.Settings.Get(ScriptLocations.SourceSetting));
         GameObject.AddComponent(new ScriptHost(options));
+        Log.Info("InitWorld world started");
     }
 
     /// <summary>Passes an event (a JSON object text naming it in "callback") to the Lua global onExternalInterface.</summary>
@@ -163,6 +165,7 @@ public sealed class GameManager : Component
         OnDestroy();
         Host.UnloadUnusedAssets();
         Host.UnloadRuntime();
-        RunLog?.Close();
+        // The file closes after the last destruction, so that what is logged on the way out reaches it too.
+        if (RunLog is { } runLog) Host.Stopped += runLog.Close;
     }
 }

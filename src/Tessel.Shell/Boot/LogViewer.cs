@@ -12,7 +12,12 @@ namespace Tessel.Shell.Boot;
 public sealed class LogViewer : Component
 {
     public const int LineCount = 10;
-    private const int MaxLineLength = 160;
+
+    /// <summary>Characters per shown line; longer messages wrap onto more lines (the oldest scroll away).</summary>
+    public const int LineWidth = 150;
+
+    /// <summary>A message longer than this is cut: one message must not push every other line off.</summary>
+    private const int MaxMessageLength = LineWidth * 4;
 
     private readonly ConcurrentQueue<string> incoming = new();
     private readonly Queue<string> lines = new();
@@ -48,15 +53,31 @@ public sealed class LogViewer : Component
 
     protected override void Awake()
     {
-        callback = (condition, _, type) => incoming.Enqueue(Format(condition, type));
+        callback = (condition, _, type) =>
+        {
+            foreach (var line in Wrap(Format(condition, type))) incoming.Enqueue(line);
+        };
         Log.MessageReceivedThreaded += callback;
     }
 
     private static string Format(string condition, LogType type)
     {
         var line = condition.ReplaceLineEndings(" ");
-        if (line.Length > MaxLineLength) line = line[..MaxLineLength] + "…";
+        if (line.Length > MaxMessageLength) line = line[..MaxMessageLength] + "…";
         return type == LogType.Log ? line : $"[{type}] {line}";
+    }
+
+    /// <summary>Breaks a line into pieces of at most <see cref="LineWidth"/>, at a space where there is one near the end.</summary>
+    public static IEnumerable<string> Wrap(string line)
+    {
+        while (line.Length > LineWidth)
+        {
+            var cut = line.LastIndexOf(' ', LineWidth, LineWidth / 3);
+            if (cut <= 0) cut = LineWidth;
+            yield return line[..cut];
+            line = line[cut..].TrimStart();
+        }
+        yield return line;
     }
 
     protected override void Update()

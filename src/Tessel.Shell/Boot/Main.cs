@@ -28,7 +28,7 @@ public sealed class Main : Component
         // the first single-mode load would end Lua (and OnLevelWasLoaded would never be called).
         GameObject.DontDestroyOnLoad();
         var session = ShellSession.Of(Host);
-        GameObject.AddComponent(new ScriptHost(new ScriptLocations(Host.Storage).HostOptions([b => ShellBindings.Declare(b, session)])));
+        GameObject.AddComponent(new ScriptHost(new ScriptLocations(Host.Storage).HostOptions([b => ShellBindings.Declare(b, session)], Host.Settings.Get(ScriptLocations.SourceSetting))));
     }
 
     /// <summary>An event from outside the Lua world, passed on unchanged to the Lua global onExternalInterface.</summary>

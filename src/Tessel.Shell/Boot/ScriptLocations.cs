@@ -32,11 +32,17 @@ public sealed class ScriptLocations(StorageRoots storage)
     /// <summary>Scripts of the remote Lua debugger.</summary>
     public string Debugger => Downloaded + "/debugger/";
 
+    /// <summary>The setting naming the folder the scripts are edited in; errors in identical copies point there.</summary>
+    public const string SourceSetting = "scriptSourceDir";
+
     /// <summary>The script host's start settings from these locations, with the given bindings.</summary>
-    public ScriptHostOptions HostOptions(IReadOnlyList<Action<Scripting.LuaBinder>> bindings) => new()
+    public ScriptHostOptions HostOptions(IReadOnlyList<Action<Scripting.LuaBinder>> bindings, string? sourceDir = null) => new()
     {
         DefaultSearchPaths = [Downloaded + "/?.lua", Shipped + "/?.lua", Host + "/?.lua"],
         OpenSocket = OpenSocket,
         Bindings = bindings,
+        ScriptSource = string.IsNullOrEmpty(sourceDir) || !Directory.Exists(sourceDir)
+            ? null
+            : paths => new SourceMappedScripts(new Scripting.Loading.FileScriptSource(paths), [Downloaded, Shipped], sourceDir),
     };
 }

@@ -38,6 +38,7 @@ public static class ContentSet
     public static bool IsReservedName(string name) =>
         ControlFiles.Contains(name, StringComparer.OrdinalIgnoreCase)
         || name.EndsWith(PartialSuffix, StringComparison.OrdinalIgnoreCase)
+        || name.Equals(Files.OwnedFolder.MarkerName, StringComparison.OrdinalIgnoreCase)
         || name.StartsWith(LogFolder + "/", StringComparison.OrdinalIgnoreCase)
         || !name.Contains('/') && name.EndsWith(".apk", StringComparison.OrdinalIgnoreCase);
 

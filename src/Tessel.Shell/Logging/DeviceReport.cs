@@ -26,16 +26,16 @@ public sealed class DeviceReport(EngineHost host)
     {
         var app = host.App;
         var depth = host.Scenes.MainCamera?.DepthTextureMode ?? app.MainCameraDepthTextureMode;
-        Log.Info("GameManager.Init depthTextureMode=" + depth);
+        Log.Detail("GameManager.Init depthTextureMode=" + depth);
         foreach (var (name, format) in TextureProbes)
-            Log.Info("GameManager.Init SupportsTextureFormat " + name + "=" + app.SupportsTextureFormat(format));
+            Log.Detail("GameManager.Init SupportsTextureFormat " + name + "=" + app.SupportsTextureFormat(format));
         WriteFormatTables();
-        Log.Info("GameManager.Init deviceUniqueIdentifier=" + app.Device.DeviceUniqueIdentifier);
-        Log.Info("GameManager.Init identifier=" + app.Identifier);
-        Log.Info("GameManager.Init IMEI 0=" + Imei(0, true));
-        Log.Info("GameManager.Init IMEI 1=" + Imei(1, true));
-        Log.Info("GameManager.Init MEID 0=" + Imei(0, false));
-        Log.Info("GameManager.Init MEID 1=" + Imei(1, false));
+        Log.Detail("GameManager.Init deviceUniqueIdentifier=" + app.Device.DeviceUniqueIdentifier);
+        Log.Detail("GameManager.Init identifier=" + app.Identifier);
+        Log.Detail("GameManager.Init IMEI 0=" + Imei(0, true));
+        Log.Detail("GameManager.Init IMEI 1=" + Imei(1, true));
+        Log.Detail("GameManager.Init MEID 0=" + Imei(0, false));
+        Log.Detail("GameManager.Init MEID 1=" + Imei(1, false));
         if (app.IsMobilePlatform) WriteHardware();
     }
 
@@ -54,12 +54,12 @@ public sealed class DeviceReport(EngineHost host)
     {
         var app = host.App;
         foreach (var format in Enum.GetValues<TextureFormat>().Where(f => (int)f >= 0).Distinct().OrderBy(f => (int)f))
-            Log.Info(string.Format("SupportsTextureFormat {0}={1}", format, app.SupportsTextureFormat(format)));
+            Log.Detail(string.Format("SupportsTextureFormat {0}={1}", format, app.SupportsTextureFormat(format)));
         var renderFormats = Enum.GetValues<RenderTextureFormat>().Where(f => (int)f >= 0).Distinct().OrderBy(f => (int)f).ToArray();
         foreach (var format in renderFormats)
-            Log.Info(string.Format("SupportsRenderTextureFormat {0}={1}", format, app.SupportsRenderTextureFormat(format)));
+            Log.Detail(string.Format("SupportsRenderTextureFormat {0}={1}", format, app.SupportsRenderTextureFormat(format)));
         foreach (var format in renderFormats)
-            Log.Info(string.Format("SupportsBlendingOnRenderTextureFormat {0}={1}", format, app.SupportsBlendingOnRenderTextureFormat(format)));
+            Log.Detail(string.Format("SupportsBlendingOnRenderTextureFormat {0}={1}", format, app.SupportsBlendingOnRenderTextureFormat(format)));
     }
 
     /// <summary>One line per public property of the device facts, then of the application facts.</summary>
@@ -78,7 +78,7 @@ public sealed class DeviceReport(EngineHost host)
             string text;
             try { text = AsText(property.GetValue(facade)); }
             catch (Exception e) { text = "(unreadable: " + (e.InnerException ?? e).Message + ")"; }
-            Log.Info(type.Name + " " + property.Name + "=" + text);
+            Log.Detail(type.Name + " " + property.Name + "=" + text);
         }
     }
 

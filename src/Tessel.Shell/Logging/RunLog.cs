@@ -69,10 +69,11 @@ public sealed class RunLog
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // No log file is not a reason to refuse to start; the host's log still has everything.
-            log.Error("InitLog e=" + e.Message);
+            log.Write(LogType.Error, "InitLog path=" + CurrentPath + " e=" + e.Message, "");
             return;
         }
         log.MessageReceivedThreaded += Write;
+        log.Info("log file " + CurrentPath);
     }
 
     /// <summary>Moves each old file one place back (oldest first, so none is overwritten early) and starts an empty current file.</summary>

@@ -224,7 +224,8 @@ public sealed class HttpDownloader
         }
         catch (Exception e)
         {
-            log.Error(string.Format("{0} e={1}", Url, e));
+            if (DownloadFailure.IsExpected(e)) log.Write(LogType.Error, string.Format("{0} e={1}", Url, DownloadFailure.Describe(e)), "");
+            else log.Error(string.Format("{0} e={1}", Url, e));
             // Closing can fail as well (a buffered write to a full disk): nothing may escape this
             // thread, or the process goes down with it.
             Quietly(body);

@@ -40,7 +40,11 @@ public sealed class Installer
         this.startWorld = startWorld;
         options = session.InstallerOptions;
         client = DownloadClient.For(host, options.DownloadTimeout);
-        fetcher = new TextFetcher(session, client, options.Retry, host.Clock);
+        fetcher = new TextFetcher(session, client, options.Retry, host.Clock)
+        {
+            Failing = (failures, delay) => View.Status = string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                InstallerTexts.ServerUnreachable, failures, Math.Max(1, (int)Math.Ceiling(delay.TotalSeconds))),
+        };
         files = new LocalFiles(host, session.External);
     }
 
@@ -147,13 +151,13 @@ public sealed class Installer
     private IEnumerator CheckNetworkConnection()
     {
         View.Status = InstallerTexts.CheckingNetwork;
-        Log.Info("CheckNetworkConnection begin=" + host.App.Reachability);
+        Log.Detail("CheckNetworkConnection begin=" + host.App.Reachability);
         while (true)
         {
             var reachability = host.App.Reachability;
             if (reachability != NetworkReachability.NotReachable)
             {
-                Log.Info("CheckNetworkConnection end=" + reachability);
+                Log.Detail("CheckNetworkConnection end=" + reachability);
                 View.Status = InstallerTexts.NetworkReachable;
                 yield break;
             }
@@ -211,8 +215,8 @@ public sealed class Installer
             localResource = "";
         }
         View.VersionLabel = "Version " + (parsed ? LocalVersionText : ShippedVersionText);
-        Log.Info("InstallerBegin versionInternalStorage=" + ShippedVersionText);
-        Log.Info("InstallerBegin versionExternalStorage=" + LocalVersionText);
+        Log.Detail("InstallerBegin versionInternalStorage=" + ShippedVersionText);
+        Log.Detail("InstallerBegin versionExternalStorage=" + LocalVersionText);
         LocalResourceVersion = localResource;
         View.Step();
         State = InstallerState.FetchRemoteVersion;
@@ -221,14 +225,14 @@ public sealed class Installer
 
     private IEnumerator FetchRemoteVersion()
     {
-        Log.Info("download version begin");
+        Log.Detail("download version begin");
         yield return fetcher.Fetch(ContentSet.VersionFile, text => RemoteVersionText = text);
         State = InstallerState.RemoteVersionFetched;
     }
 
     private IEnumerator RemoteVersionFetched()
     {
-        Log.Info("download version end");
+        Log.Detail("download version end");
         View.Step();
         State = InstallerState.ReadLists;
         yield return null;
@@ -357,9 +361,9 @@ public sealed class Installer
         yield return files.ReadShipped(ContentSet.Manifest, text => AddManifest(text, session.Tables.Package, checkNames: false));
         View.Step();
         yield return null;
-        Log.Info("download dlc begin");
+        Log.Detail("download dlc begin");
         yield return fetcher.Fetch(ContentSet.OnDemandList, AddOnDemandList, Verified(ContentSet.OnDemandList));
-        Log.Info("download dlc end");
+        Log.Detail("download dlc end");
         View.Step();
         yield return null;
     }
@@ -379,7 +383,7 @@ public sealed class Installer
             case UpdateDecision.UpdateResources:
                 Log.Info("Asset Old");
                 View.Status = InstallerTexts.UpdatingResources;
-                Log.Info("download files begin");
+                Log.Detail("download files begin");
                 yield return fetcher.Fetch(ContentSet.Manifest, text => AddManifest(text, session.Tables.Server, checkNames: true), Verified(ContentSet.Manifest));
                 View.Status = InstallerTexts.UpdatingResources;
                 if (Fault is not null)
@@ -405,7 +409,7 @@ public sealed class Installer
 
     private IEnumerator CompareFiles()
     {
-        Log.Info("download files end");
+        Log.Detail("download files end");
         View.Status = InstallerTexts.Comparing;
         Comparison = new ManifestComparison(session.Tables, session.External, host.Clock, options.ComparisonSlice, Log);
         owner.StartTask(Comparison.Run());

@@ -9,6 +9,8 @@ public static class InstallerTexts
     public const string CheckingVersion = "检查版本更新中, 请您稍后...";
     public const string ShippedVersionUnreadable = "获取本地游戏框架版本失败";
     public const string LocalVersionUnreadable = "获取本地游戏资源版本失败";
+    /// <summary>The content server does not answer; the installer keeps trying (attempts failed so far, seconds to the next).</summary>
+    public const string ServerUnreachable = "无法连接服务器, {1}秒后重试 (已失败{0}次)";
     public const string RemoteVersionUnreadable = "获取服务器游戏版本失败";
     public const string ResourcesCurrent = "本地游戏资源已更新到最新";
     public const string UpdatingResources = "开始更新游戏资源";

@@ -26,7 +26,7 @@ public sealed class ManifestComparison(ContentTables tables, StorageRoot externa
 
     public IEnumerator Run()
     {
-        log.Info("InstallerDiffMd5");
+        log.Detail("InstallerDiffMd5");
         var plan = new UpdatePlan();
         var sliceStart = clock.Elapsed;
         foreach (var (name, remote) in tables.Server.ToArray())

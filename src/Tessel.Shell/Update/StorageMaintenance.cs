@@ -39,7 +39,8 @@ public sealed class StorageMaintenance(StorageRoot external, Log log)
         foreach (var path in Directory.EnumerateFiles(root, "*", Everywhere))
         {
             if (path.StartsWith(logs, StringComparison.Ordinal) || path.EndsWith(ContentSet.PartialSuffix, StringComparison.Ordinal)) continue;
-            if (Path.GetRelativePath(root, path) == ContentSet.VersionFile) continue;
+            var name = Path.GetRelativePath(root, path);
+            if (name is ContentSet.VersionFile or Files.OwnedFolder.MarkerName) continue;
             return true;
         }
         return false;

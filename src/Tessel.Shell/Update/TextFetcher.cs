@@ -32,7 +32,17 @@ public sealed class TextFetcher(ShellSession session, DownloadClient client, Ret
     private string? text;
     private int failures;
     private volatile bool stopped;
+    private int unreachable;
     private TextFetch how = Plain;
+
+    /// <summary>
+    /// Called on the main thread with the number of attempts of the current fetch that failed for
+    /// want of an answer (refused, reset, timed out, an error status), each time it grows, and the
+    /// delay before the next attempt.
+    /// </summary>
+    public Action<int, TimeSpan>? Failing { get; set; }
+
+    private long retryDelayTicks;
 
     /// <summary>From now on ends of fetches in flight have no effect and nothing is fetched again.</summary>
     public void Stop() => stopped = true;
@@ -49,11 +59,15 @@ public sealed class TextFetcher(ShellSession session, DownloadClient client, Ret
         text = null;
         failures = -1;
         WasAbsent = false;
+        Volatile.Write(ref unreachable, 0);
         string? shown = null;
+        var failingShown = 0;
         OnEnded(false, fileName, null);
         while (!arrived)
         {
             if (refusal is { } reason && reason != shown) how.Refused?.Invoke(shown = reason);
+            var failed = Volatile.Read(ref unreachable);
+            if (failed != failingShown) Failing?.Invoke(failingShown = failed, TimeSpan.FromTicks(Volatile.Read(ref retryDelayTicks)));
             yield return null;
         }
         callback(text);
@@ -77,7 +91,14 @@ public sealed class TextFetcher(ShellSession session, DownloadClient client, Ret
                 return;
             }
         }
+        var first = failures < 0;
         var delay = retry.DelayAfter(Interlocked.Increment(ref failures));
+        if (!isSuccess && !first)
+        {
+            // The delay is stored before the count that publishes it.
+            Volatile.Write(ref retryDelayTicks, delay.Ticks);
+            Interlocked.Increment(ref unreachable);
+        }
         if (delay == TimeSpan.Zero) StartAttempt(fileName);
         else clock.After(delay, () => Retry(fileName));
     }

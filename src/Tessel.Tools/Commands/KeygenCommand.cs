@@ -3,33 +3,37 @@ using Tessel.Shell.Content;
 namespace Tessel.Tools.Commands;
 
 /// <summary>Makes the key pair of the manifest signature.</summary>
-public sealed class KeygenCommand : ICommand
+public sealed class KeygenCommand : ToolCommand
 {
     public const string PrivateKeyFile = "tessel-manifest.key";
     public const string PublicKeyFile = "tessel-manifest.pub";
 
-    public string Name => "keygen";
-    public string Summary => "make a key pair for signing content sets";
+    public override string Name => "keygen";
+    public override string Summary => "make a key pair for signing content sets";
 
-    public string Usage => $"""
-        usage: tessel keygen [--out DIR] [--force]
+    protected override IEnumerable<System.CommandLine.Symbol> Declare() =>
+    [
+        Text("--out", "DIR", $"where to write {PrivateKeyFile} and {PublicKeyFile} (default: the current directory)"),
+        Flag("--force", "replace keys that are already there"),
+    ];
 
-          --out DIR   where to write {PrivateKeyFile} and {PublicKeyFile} (default: the current directory)
-          --force     replace keys that are already there
-
+    protected override string Notes => $"""
         Publish with `tessel publish --sign DIR/{PrivateKeyFile}` (or `tessel play --sign ...`), and give
         the player the public key: --set manifestPublicKey=<the text of {PublicKeyFile}>, or the same
         name in player.settings.json. The private key file is readable by its owner only; keep it off
         the content server.
-
         """;
 
-    public Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
+    public override Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
     {
-        var a = new Arguments(args, new HashSet<string> { "force" });
-        var dir = Path.GetFullPath(a.Single("out") ?? ".");
-        var force = a.Flag("force");
-        a.EnsureAllUsed();
+        var a = Parse(args);
+        var dir = Path.GetFullPath(a.GetValue<string>("--out") ?? ".");
+        var force = a.GetValue<bool>("--force");
+        if (File.Exists(dir) || Directory.Exists(dir) is false && Path.GetDirectoryName(dir) is { } parent && File.Exists(parent))
+        {
+            error.WriteLine($"tessel keygen: --out \"{dir}\" is not a folder");
+            return Task.FromResult(ExitCodes.Failed);
+        }
 
         var privatePath = Path.Join(dir, PrivateKeyFile);
         var publicPath = Path.Join(dir, PublicKeyFile);

@@ -1,138 +1,180 @@
+using System.CommandLine;
+using System.Diagnostics;
 using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using System.Text;
+using Tessel.Engine.Raylib;
+using Tessel.Player;
+using Tessel.Shell.Files;
 using Tessel.Tools.Publishing;
 using Tessel.Tools.Serving;
 
 namespace Tessel.Tools.Commands;
 
 /// <summary>
-/// Runs the sample game as a player sees it: publishes the sample content, serves it on loopback,
-/// and starts the desktop player against it, so the installer updates the content and the world
-/// starts. Everything it started stops when the player exits.
+/// Runs the sample game (or another content folder) as a player sees it: publishes the content,
+/// serves it on loopback, and starts the desktop player against it, so the installer updates the
+/// content and the world starts. Everything it started stops when the player exits; a summary of
+/// the run ends the output.
 /// </summary>
-public sealed class PlayCommand : ICommand
+public sealed class PlayCommand : ToolCommand
 {
-    public string Name => "play";
-    public string Summary => "publish and serve the sample game, then run the player against it";
+    public override string Name => "play";
+    public override string Summary => "publish and serve the sample game, then run the player against it";
 
-    public string Usage => $"""
-        usage: tessel play [options] [player options]
+    // Options play sets itself; the player's others pass through.
+    private static readonly HashSet<string> SetByPlay = ["--platform", "--package-dir", "--data-dir", "--help", "--version"];
 
-          --fresh            empty the player's data folder (the external storage root) first
-          --data-dir DIR     the player's data folder (default {DefaultDataDir()})
-          --work DIR         where the content set is published (default {DefaultWorkDir()})
-          --port N           port of the content server on 127.0.0.1 (default 0: a free one)
-          --no-build         run the player as built; do not run `dotnet build` first
-          --sign KEY         sign the content set with this private key (`tessel keygen`) and give the
-                             player its public key, so it accepts only the signed set
-
-        Every other option goes to the player, e.g. --headless, --frames N, --screenshot N:PATH,
-        --size WxH, --network lan|carrier|none, --set KEY=VALUE (see the player's --help).
-        The player runs with --platform desktop and --set localAreaNetwork=<the server's URL>.
-
-        """;
-
-    public static string DefaultDataDir() => Path.Join(UserDataRoot(), "tessel", "play");
-    public static string DefaultWorkDir() => Path.Join(UserDataRoot(), "tessel", "play-content");
-
-    private static string UserDataRoot() =>
-        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
-
-    public async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
+    protected override IEnumerable<Symbol> Declare()
     {
-        using var stop = new CancellationTokenSource();
-        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop.Cancel(); });
-        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
-        return await RunAsync(args, output, error, stop.Token);
+        var own = new List<Symbol>
+        {
+            Text("--content", "DIR", "the content folder to play: DIR/Lua (Main.lua first), DIR/publish/files, DIR/publish/*-version.txt (default: the sample game, content/)"),
+            Flag("--fresh", "empty the player's data folder first (only a folder Tessel made)"),
+            Text("--data-dir", "DIR", "the player's data folder, the external storage root (default: under .tessel/ of this checkout)"),
+            Text("--work", "DIR", "where the content set is published (default: under .tessel/ of this checkout)"),
+            Port("--port", 0, "port of the content server on 127.0.0.1 (default 0: a free one)"),
+            Text("--sign", "KEY", "sign the content set with this private key (`tessel keygen`) and give the player its public key"),
+        };
+        // The player's own options, so that play knows them, names typos and checks them up front.
+        foreach (var option in PlayerOptions.Command().Options)
+            if (!SetByPlay.Contains(option.Name) && !option.Name.StartsWith("-?", StringComparison.Ordinal)) own.Add(option);
+        return own;
     }
 
-    private sealed record Options(bool Fresh, string DataDir, string WorkDir, int Port, bool Build, string? SigningKey, List<string> PlayerArgs);
+    protected override string Notes => """
+        The player runs with --platform desktop, the published package and --set localAreaNetwork=<the
+        server's URL>; every player option above goes to it. SIGTERM or Ctrl+C stops the player (its
+        quit step runs) and the server; the exit code is then 143 or 130.
+        """;
 
-    private static Options Parse(string[] args)
+    /// <summary>The checkout's own folder for what play writes (ignored by git), keyed by the content folder.</summary>
+    public static (string Data, string Work) DefaultFolders(string repoRoot, string contentDir)
     {
-        var fresh = false;
-        var build = true;
-        string? dataDir = null, workDir = null, signingKey = null;
-        var port = 0;
-        var rest = new List<string>();
-        for (var i = 0; i < args.Length; i++)
+        var root = Path.Join(repoRoot, ".tessel", "play");
+        var full = Path.GetFullPath(contentDir);
+        if (full != Path.GetFullPath(PlayContent.SampleContent(repoRoot)))
         {
-            var arg = args[i];
-            string Value()
-            {
-                if (i + 1 >= args.Length) throw new UsageException($"{arg} needs a value");
-                return args[++i];
-            }
-            switch (arg)
-            {
-                case "--fresh": fresh = true; break;
-                case "--no-build": build = false; break;
-                case "--data-dir": dataDir = Value(); break;
-                case "--work": workDir = Value(); break;
-                case "--sign": signingKey = Path.GetFullPath(Value()); break;
-                case "--port":
-                    var text = Value();
-                    if (!int.TryParse(text, out port) || port is < 0 or > 65535) throw new UsageException($"--port needs 0 to 65535, got \"{text}\"");
-                    break;
-                case "--platform" or "--package-dir":
-                    throw new UsageException($"{arg} is set by play (desktop, the published package)");
-                default:
-                    rest.Add(arg);
-                    break;
-            }
+            var key = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(full)))[..8];
+            root = Path.Join(root, Path.GetFileName(Path.TrimEndingDirectorySeparator(full)) + "-" + key);
         }
-        return new Options(fresh, Path.GetFullPath(dataDir ?? DefaultDataDir()), Path.GetFullPath(workDir ?? DefaultWorkDir()), port, build, signingKey, rest);
+        return (Path.Join(root, "data"), Path.Join(root, "work"));
+    }
+
+    public override async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
+    {
+        using var stop = new CancellationTokenSource();
+        var signal = 0;
+        void OnSignal(PosixSignalContext c)
+        {
+            c.Cancel = true;
+            Interlocked.CompareExchange(ref signal, c.Signal == PosixSignal.SIGINT ? 130 : 143, 0);
+            stop.Cancel();
+        }
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        var code = await RunAsync(args, output, error, stop.Token);
+        return signal != 0 ? signal : code;
+    }
+
+    private sealed record Options(string ContentDir, bool Fresh, string DataDir, string WorkDir, int Port, string? SigningKey, List<string> PlayerArgs, bool Headless);
+
+    private Options Read(string[] args, string repo)
+    {
+        var a = Parse(args);
+        var content = Path.GetFullPath(a.GetValue<string>("--content") ?? PlayContent.SampleContent(repo));
+        var (data, work) = DefaultFolders(repo, content);
+        // Each player option as given, in order, to pass on.
+        var playerArgs = new List<string>();
+        foreach (var option in PlayerOptions.Command().Options.Where(o => !SetByPlay.Contains(o.Name)))
+        {
+            if (a.GetResult(option.Name) is not System.CommandLine.Parsing.OptionResult { Implicit: false } given) continue;
+            if (given.Tokens.Count == 0) playerArgs.Add(option.Name);
+            foreach (var token in given.Tokens) playerArgs.AddRange([option.Name, token.Value]);
+        }
+        return new Options(
+            content,
+            a.GetValue<bool>("--fresh"),
+            Path.GetFullPath(a.GetValue<string>("--data-dir") ?? data),
+            Path.GetFullPath(a.GetValue<string>("--work") ?? work),
+            a.GetValue<int>("--port"),
+            a.GetValue<string>("--sign") is { } key ? Path.GetFullPath(key) : null,
+            playerArgs,
+            a.GetValue<bool>("--headless"));
     }
 
     /// <summary>Runs until the player exits (or <paramref name="stop"/> ends it); returns the player's exit code.</summary>
     public async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken stop)
     {
-        var o = Parse(args);
         var repo = PlayPlayer.FindRepoRoot();
         if (repo is null)
         {
             error.WriteLine($"tessel play: no {PlayPlayer.SolutionFile} above {AppContext.BaseDirectory} or the working directory");
             return ExitCodes.Failed;
         }
+        var o = Read(args, repo);
+
+        // Everything that can be refused is, before anything is written or deleted.
+        var dll = PlayPlayer.DllPath(repo, PlayPlayer.Configuration);
+        if (!File.Exists(dll))
+        {
+            error.WriteLine($"tessel play: the player is not built ({dll}); `dotnet build src/Tessel.Tools` builds it");
+            return ExitCodes.Failed;
+        }
+        string[] fixedArgs = ["--platform", "desktop", "--package-dir", Path.Join(o.WorkDir, "package"), "--data-dir", o.DataDir];
+        PlayerOptions playerOptions;
+        try { playerOptions = PlayerOptions.Parse([.. fixedArgs, .. o.PlayerArgs]); }
+        catch (ArgumentException e) { throw new UsageException(e.Message); }
+        var scenes = PlayerApp.SceneNames(Path.Join(Path.GetDirectoryName(dll)!, "Data", "Scenes")).ToList();
+        if (!scenes.Contains(playerOptions.Scene))
+            throw new UsageException($"no scene \"{playerOptions.Scene}\"; the scenes are: {string.Join(", ", scenes)}");
+        if (o.SigningKey is not null && !File.Exists(o.SigningKey))
+        {
+            error.WriteLine($"tessel play: signing key \"{o.SigningKey}\" does not exist");
+            return ExitCodes.Failed;
+        }
+        try
+        {
+            OwnedFolder.CheckMayEmpty(o.WorkDir, "work folder");
+            if (o.Fresh) OwnedFolder.CheckMayEmpty(o.DataDir, "data folder");
+        }
+        catch (FolderException e)
+        {
+            error.WriteLine("tessel play: " + e.Message);
+            return ExitCodes.Failed;
+        }
+        if (!o.Headless && DisplayCheck.Problem() is { } missing)
+        {
+            error.WriteLine($"tessel play: {missing}; run it under `xvfb-run -a` or add --headless");
+            return ExitCodes.Usage;
+        }
+        try
+        {
+            OwnedFolder.Prepare(o.WorkDir, "work folder");
+            if (o.Fresh) OwnedFolder.Empty(o.DataDir, "data folder");
+            OwnedFolder.Prepare(o.DataDir, "data folder");
+        }
+        catch (FolderException e)
+        {
+            error.WriteLine("tessel play: " + e.Message);
+            return ExitCodes.Failed;
+        }
 
         PlayContent.Published set;
         try
         {
-            set = PlayContent.Publish(repo, o.WorkDir, w => error.WriteLine("warning: " + w), o.SigningKey);
+            set = PlayContent.Publish(o.ContentDir, o.WorkDir, w => error.WriteLine("warning: " + w), o.SigningKey);
         }
         catch (Exception e) when (e is PublishException or IOException or UnauthorizedAccessException)
         {
             error.WriteLine("tessel play: " + e.Message);
             return ExitCodes.Failed;
         }
-        output.WriteLine($"published {set.FileCount} files (server {set.ServerVersion}, package {set.PackageVersion}) to {o.WorkDir}");
         string[] keyArgs = [];
         if (o.SigningKey is not null)
         {
             using var key = Shell.Content.ManifestKeys.LoadPrivate(File.ReadAllText(o.SigningKey));
             keyArgs = ["--set", Shell.Boot.ServerAddresses.ManifestPublicKeySetting + "=" + Shell.Content.ManifestKeys.PublicKeyOf(key)];
-            output.WriteLine("signed with " + o.SigningKey + "; the player accepts only this signature");
-        }
-
-        if (o.Fresh) Empty(o.DataDir);
-        Directory.CreateDirectory(o.DataDir);
-
-        var configuration = PlayPlayer.Configuration;
-        if (o.Build)
-        {
-            output.WriteLine("building the player");
-            output.Flush();
-            var built = await PlayPlayer.BuildAsync(repo, configuration, error, stop);
-            if (built != 0)
-            {
-                error.WriteLine($"tessel play: building the player failed ({built})");
-                return ExitCodes.Failed;
-            }
-        }
-        var dll = PlayPlayer.DllPath(repo, configuration);
-        if (!File.Exists(dll))
-        {
-            error.WriteLine($"tessel play: the player is not built ({dll}); run without --no-build");
-            return ExitCodes.Failed;
         }
 
         ContentServer server;
@@ -145,21 +187,28 @@ public sealed class PlayCommand : ICommand
             error.WriteLine($"tessel play: cannot listen on 127.0.0.1:{o.Port}: {e.Message}");
             return ExitCodes.Failed;
         }
+        var summary = new PlaySummary
+        {
+            Published = $"{set.FileCount} files (server {set.ServerVersion}, package {set.PackageVersion}) to {set.ServerDir}",
+            DataDir = o.DataDir,
+        };
         await using (server)
         {
-            output.WriteLine($"serving {set.ServerDir} at {server.Url}");
+            output.WriteLine($"tessel play: {o.ContentDir} served at {server.Url}; data folder {o.DataDir}");
+            if (o.SigningKey is not null) output.WriteLine("signed with " + o.SigningKey + "; the player accepts only this signature");
             string[] playerArgs =
             [
-                "--platform", "desktop",
-                "--package-dir", set.PackageDir,
-                "--data-dir", o.DataDir,
+                .. fixedArgs,
                 "--set", "localAreaNetwork=" + server.Url,
+                "--set", Shell.Boot.ScriptLocations.SourceSetting + "=" + Path.Join(o.ContentDir, "Lua"),
                 .. keyArgs,
                 .. o.PlayerArgs,
             ];
-            output.WriteLine("player " + string.Join(' ', playerArgs));
+            if (playerOptions.Verbose) output.WriteLine("player " + string.Join(' ', playerArgs));
             output.Flush();
-            using var player = PlayPlayer.Start(dll, playerArgs, output, error, out var pumps);
+            var clock = Stopwatch.StartNew();
+            using var player = PlayPlayer.Start(dll, playerArgs, output, error, out var pumps, onLine: line => summary.Observe(line, clock.Elapsed));
+            var stopped = false;
             try
             {
                 await player.WaitForExitAsync(stop);
@@ -167,18 +216,57 @@ public sealed class PlayCommand : ICommand
             catch (OperationCanceledException)
             {
                 // Stopped from outside: the player gets to run its quit step (log file closed, state written).
+                stopped = true;
                 await ProcessStop.TerminateAsync(player, TimeSpan.FromSeconds(10));
             }
             await pumps;
-            output.WriteLine($"player exited with {player.ExitCode}");
+            summary.Fetched = (server.Served.Files, server.Served.Bytes);
+            summary.ExitCode = player.ExitCode;
+            summary.Stopped = stopped;
+            summary.WriteTo(output);
             return player.ExitCode;
         }
     }
+}
 
-    private static void Empty(string dir)
+/// <summary>What a play run did, gathered from the server's counts and the player's output, written last.</summary>
+internal sealed class PlaySummary
+{
+    public const string WorldStartedLine = "InitWorld world started";
+    private const string LogFilePrefix = "log file ";
+
+    public required string Published { get; init; }
+    public required string DataDir { get; init; }
+    public (long Files, long Bytes) Fetched { get; set; }
+    public int ExitCode { get; set; }
+    public bool Stopped { get; set; }
+    private TimeSpan? worldAt;
+    private TimeSpan? updatedAt;
+    private string? logFile;
+
+    public void Observe(string line, TimeSpan at)
     {
-        if (!Directory.Exists(dir)) return;
-        foreach (var file in Directory.EnumerateFiles(dir)) File.Delete(file);
-        foreach (var sub in Directory.EnumerateDirectories(dir)) Directory.Delete(sub, recursive: true);
+        if (line.StartsWith(LogFilePrefix, StringComparison.Ordinal)) logFile ??= line[LogFilePrefix.Length..];
+        else if (line == "InstallerUpdate end") updatedAt ??= at;
+        else if (line == WorldStartedLine) worldAt ??= at;
+    }
+
+    public void WriteTo(TextWriter output)
+    {
+        var fetched = $"{Fetched.Files} files, {Fetched.Bytes:N0} bytes" + (updatedAt is { } u ? $", update done after {u.TotalSeconds:0.00} s" : ", the update did not finish");
+        var exit = ExitCode switch
+        {
+            0 => "0",
+            130 or 143 => $"{ExitCode} (stopped by {(ExitCode == 130 ? "SIGINT" : "SIGTERM")}; the quit step ran)",
+            2 => "2 (see the line above)",
+            _ => ExitCode + (Stopped ? " (stopped)" : " (failed; see the log file)"),
+        };
+        output.WriteLine("summary:");
+        output.WriteLine($"  published  {Published}");
+        output.WriteLine($"  fetched    {fetched}");
+        output.WriteLine($"  world      {(worldAt is { } w ? $"started after {w.TotalSeconds:0.00} s" : "did not start")}");
+        output.WriteLine($"  log file   {logFile ?? Path.Join(DataDir, "log", "log1.txt") + " (not opened)"}");
+        output.WriteLine($"  exit       {exit}");
+        output.Flush();
     }
 }

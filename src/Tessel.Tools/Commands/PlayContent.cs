@@ -14,18 +14,30 @@ public static class PlayContent
 
     public sealed record Published(string ServerDir, string PackageDir, string ServerVersion, string PackageVersion, int FileCount);
 
-    /// <summary>Writes WORK/content (staging), WORK/server and WORK/package afresh.</summary>
-    public static Published Publish(string repoRoot, string workDir, Action<string>? warning = null, string? signingKeyFile = null)
+    /// <summary>The versions a content folder without its own version files is published with.</summary>
+    public const string DefaultServerVersion = "1.0.0|1.0.1", DefaultPackageVersion = "1.0.0|1.0.0";
+
+    /// <summary>The sample game's content folder of a repository.</summary>
+    public static string SampleContent(string repoRoot) => Path.Join(repoRoot, "content");
+
+    /// <summary>
+    /// Writes WORK/content (staging), WORK/server and WORK/package afresh from the content folder
+    /// <paramref name="source"/> (its Lua/ scripts, publish/files/ and publish/*-version.txt).
+    /// </summary>
+    public static Published Publish(string source, string workDir, Action<string>? warning = null, string? signingKeyFile = null)
     {
-        var source = Path.Join(repoRoot, "content");
+        if (!Directory.Exists(Path.Join(source, "Lua")))
+            throw new PublishException($"content folder \"{source}\" has no Lua/ folder of scripts (Lua/Main.lua is the entry)");
         var staging = Path.Join(workDir, "content");
-        if (Directory.Exists(staging)) Directory.Delete(staging, recursive: true);
+        // The caller has checked that the work folder is Tessel's: what it published before goes.
+        foreach (var sub in (string[])[staging, Path.Join(workDir, "server"), Path.Join(workDir, "package")])
+            if (Directory.Exists(sub)) Directory.Delete(sub, recursive: true);
         Directory.CreateDirectory(staging);
         CopyTree(Path.Join(source, "Lua"), Path.Join(staging, ScriptFolder));
         CopyTree(Path.Join(source, "publish", "files"), staging);
 
-        var serverVersion = ReadVersion(Path.Join(source, "publish", "server-version.txt"));
-        var packageVersion = ReadVersion(Path.Join(source, "publish", "package-version.txt"));
+        var serverVersion = ReadVersion(Path.Join(source, "publish", "server-version.txt"), DefaultServerVersion);
+        var packageVersion = ReadVersion(Path.Join(source, "publish", "package-version.txt"), DefaultPackageVersion);
         var options = new PublishOptions
         {
             ContentDir = staging,
@@ -33,7 +45,7 @@ public static class PlayContent
             PackageDir = Path.Join(workDir, "package"),
             Version = serverVersion,
             PackageVersion = packageVersion,
-            Clean = true,
+            Clean = false,
             Warning = warning,
             SigningKeyFile = signingKeyFile,
         };
@@ -41,8 +53,7 @@ public static class PlayContent
         return new Published(Path.GetFullPath(options.ServerDir), Path.GetFullPath(options.PackageDir), serverVersion, packageVersion, result.FileCount);
     }
 
-    private static string ReadVersion(string path) =>
-        File.Exists(path) ? File.ReadAllText(path).Trim() : throw new PublishException($"version file \"{path}\" is missing");
+    private static string ReadVersion(string path, string fallback) => File.Exists(path) ? File.ReadAllText(path).Trim() : fallback;
 
     private static void CopyTree(string from, string to)
     {

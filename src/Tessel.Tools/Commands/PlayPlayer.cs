@@ -28,42 +28,24 @@ public static class PlayPlayer
     public static string Configuration =>
         new DirectoryInfo(AppContext.BaseDirectory).Parent?.Name is "Release" ? "Release" : "Debug";
 
-    /// <summary>Runs `dotnet build` on the player; returns its exit code.</summary>
-    public static async Task<int> BuildAsync(string repoRoot, string configuration, TextWriter output, CancellationToken cancel)
-    {
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in (string[])["build", ProjectDir(repoRoot), "-c", configuration, "-nologo", "-v", "q", "-clp:NoSummary"])
-            start.ArgumentList.Add(arg);
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet build did not start");
-        var stdout = PumpAsync(process.StandardOutput, output);
-        var stderr = PumpAsync(process.StandardError, output);
-        try { await process.WaitForExitAsync(cancel); }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            throw;
-        }
-        await Task.WhenAll(stdout, stderr);
-        return process.ExitCode;
-    }
-
     /// <summary>Starts the player with <paramref name="args"/>; its output lines go to the writers as they come.</summary>
     public static Process Start(string dll, IEnumerable<string> args, TextWriter output, TextWriter error, out Task pumps,
-        IReadOnlyDictionary<string, string>? environment = null)
+        IReadOnlyDictionary<string, string>? environment = null, Action<string>? onLine = null)
     {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         start.ArgumentList.Add(dll);
         foreach (var a in args) start.ArgumentList.Add(a);
         var process = Process.Start(start) ?? throw new InvalidOperationException("the player did not start");
-        pumps = Task.WhenAll(PumpAsync(process.StandardOutput, output), PumpAsync(process.StandardError, error));
+        pumps = Task.WhenAll(PumpAsync(process.StandardOutput, output, onLine), PumpAsync(process.StandardError, error, onLine));
         return process;
     }
 
-    private static async Task PumpAsync(StreamReader from, TextWriter to)
+    private static async Task PumpAsync(StreamReader from, TextWriter to, Action<string>? onLine = null)
     {
         while (await from.ReadLineAsync() is { } line)
         {
+            onLine?.Invoke(line);
             lock (to)
             {
                 to.WriteLine(line);

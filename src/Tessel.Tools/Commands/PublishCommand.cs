@@ -2,62 +2,63 @@ using Tessel.Tools.Publishing;
 
 namespace Tessel.Tools.Commands;
 
-public sealed class PublishCommand : ICommand
+public sealed class PublishCommand : ToolCommand
 {
-    public string Name => "publish";
-    public string Summary => "write a content set (server and package directories) from a content folder";
+    public override string Name => "publish";
+    public override string Summary => "write a content set (server and package directories) from a content folder";
 
-    public string Usage => """
-        usage: tessel publish --content DIR (--out DIR | --server-dir DIR --package-dir DIR) --version P|R [options]
+    protected override IEnumerable<System.CommandLine.Symbol> Declare() =>
+    [
+        Text("--content", "DIR", "folder of content files (every file at any depth is published)"),
+        Text("--out", "DIR", "writes DIR/server and DIR/package"),
+        Text("--server-dir", "DIR", "the content server's directory (instead of --out)"),
+        Text("--package-dir", "DIR", "the directory of files shipped in the package (instead of --out)"),
+        Text("--version", "P|R", "server version: package version \"|\" resource version"),
+        Text("--package-version", "P|R", "version shipped in the package (default: the server version)"),
+        Many("--ship", "GLOB", "files shipped in the package; repeatable (default: none)"),
+        Many("--on-demand", "GLOB", "files fetched on demand, listed in dlc.txt; repeatable"),
+        Text("--apk", "FILE", "application package to offer under server/apk/ (needs --identifier)"),
+        Text("--identifier", "ID", "application identifier: the package is named ID_P.apk"),
+        Text("--apk-dir", "DIR", "where the package goes (default: server/apk)"),
+        Text("--sign", "KEY", "sign the content set's record with this private key (see `tessel keygen`)"),
+        Flag("--clean", "empty the server and package directories first"),
+    ];
 
-          --content DIR          folder of content files (every file at any depth is published)
-          --out DIR              writes DIR/server and DIR/package
-          --server-dir DIR       the content server's directory (instead of --out)
-          --package-dir DIR      the directory of files shipped in the package (instead of --out)
-          --version P|R          server version: package version "|" resource version
-          --package-version P|R  version shipped in the package (default: the server version)
-          --ship GLOB            files shipped in the package; repeatable (default: none)
-          --on-demand GLOB       files fetched on demand, listed in dlc.txt; repeatable
-          --apk FILE             application package to offer under server/apk/ (needs --identifier)
-          --identifier ID        application identifier: the package is named ID_P.apk
-          --apk-dir DIR          where the package goes (default: server/apk)
-          --sign KEY             sign the content set's record with this private key (see `tessel keygen`)
-          --clean                empty the server and package directories first
-
+    protected override string Notes => """
         GLOB matches names relative to the content folder with "/" between directories:
         "*" and "?" stay within one directory, "**/" spans any number of them.
-
+        Without --clean, files of an earlier publish that the new lists do not name are removed.
         """;
 
-    public Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
+    public override Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
     {
-        var a = new Arguments(args, new HashSet<string> { "clean" });
-        var outDir = a.Single("out");
-        var serverDir = a.Single("server-dir");
-        var packageDir = a.Single("package-dir");
+        var a = Parse(args);
+        var outDir = a.GetValue<string>("--out");
+        var serverDir = a.GetValue<string>("--server-dir");
+        var packageDir = a.GetValue<string>("--package-dir");
         if (outDir is not null && (serverDir is not null || packageDir is not null))
             throw new UsageException("give --out or --server-dir and --package-dir, not both");
         if (outDir is null && (serverDir is null || packageDir is null))
             throw new UsageException("give --out, or both --server-dir and --package-dir");
+        string Required(string name) => a.GetValue<string>(name) ?? throw new UsageException($"{name} is required");
         var progress = new ConsoleProgress(error, "hashed");
         var options = new PublishOptions
         {
-            ContentDir = a.Required("content"),
+            ContentDir = Required("--content"),
             ServerDir = serverDir ?? Path.Join(outDir, "server"),
             PackageDir = packageDir ?? Path.Join(outDir, "package"),
-            Version = a.Required("version"),
-            PackageVersion = a.Single("package-version"),
-            Ship = a.All("ship"),
-            OnDemand = a.All("on-demand"),
-            ApkFile = a.Single("apk"),
-            Identifier = a.Single("identifier"),
-            ApkDir = a.Single("apk-dir"),
-            SigningKeyFile = a.Single("sign"),
-            Clean = a.Flag("clean"),
+            Version = Required("--version"),
+            PackageVersion = a.GetValue<string>("--package-version"),
+            Ship = [.. a.GetValue<string[]>("--ship") ?? []],
+            OnDemand = [.. a.GetValue<string[]>("--on-demand") ?? []],
+            ApkFile = a.GetValue<string>("--apk"),
+            Identifier = a.GetValue<string>("--identifier"),
+            ApkDir = a.GetValue<string>("--apk-dir"),
+            SigningKeyFile = a.GetValue<string>("--sign"),
+            Clean = a.GetValue<bool>("--clean"),
             Progress = progress.Report,
             Warning = w => error.WriteLine("warning: " + w),
         };
-        a.EnsureAllUsed();
 
         PublishResult result;
         try

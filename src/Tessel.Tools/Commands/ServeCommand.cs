@@ -3,24 +3,24 @@ using Tessel.Tools.Serving;
 
 namespace Tessel.Tools.Commands;
 
-public sealed class ServeCommand : ICommand
+public sealed class ServeCommand : ToolCommand
 {
-    public string Name => "serve";
-    public string Summary => "serve a content set on loopback (HEAD, byte ranges, optional gzip)";
+    public override string Name => "serve";
+    public override string Summary => "serve a content set on loopback (HEAD, byte ranges, optional gzip)";
 
-    public string Usage => $"""
-        usage: tessel serve DIR [--port N] [--gzip]
+    protected override IEnumerable<System.CommandLine.Symbol> Declare() =>
+    [
+        new System.CommandLine.Argument<string>("DIR") { Description = "the server directory of a content set (tessel publish --out X writes X/server)" },
+        Port("--port", ContentServer.DefaultPort, $"port on 127.0.0.1 (default {ContentServer.DefaultPort}; 0 picks a free one)"),
+        Flag("--gzip", "compress text responses for clients that ask for it"),
+    ];
 
-          DIR        the server directory of a content set (tessel publish --out X writes X/server)
-          --port N   port on 127.0.0.1 (default {ContentServer.DefaultPort}; 0 picks a free one)
-          --gzip     compress text responses for clients that ask for it
-
+    protected override string Notes => """
         The content-server base URL is the printed URL; packages are served under URL/apk.
         Stop with Ctrl+C.
-
         """;
 
-    public async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
+    public override async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
     {
         using var stop = new CancellationTokenSource();
         using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop.Cancel(); });
@@ -31,19 +31,19 @@ public sealed class ServeCommand : ICommand
     /// <summary>Serves until <paramref name="stop"/> is cancelled.</summary>
     public async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken stop)
     {
-        var a = new Arguments(args, new HashSet<string> { "gzip" });
-        var port = a.Int("port", ContentServer.DefaultPort);
-        var gzip = a.Flag("gzip");
-        var words = a.TakePositional();
-        a.EnsureAllUsed();
-        if (words.Count != 1) throw new UsageException("give exactly one directory to serve");
-        if (port > 65535) throw new UsageException("--port must be at most 65535");
-        var dir = words[0];
+        var a = Parse(args);
+        var port = a.GetValue<int>("--port");
+        var gzip = a.GetValue<bool>("--gzip");
+        var dir = a.GetValue<string>("DIR")!;
         if (!Directory.Exists(dir))
         {
             error.WriteLine($"tessel serve: directory \"{dir}\" does not exist");
             return ExitCodes.Failed;
         }
+        // Serving any folder is allowed (a half-written set while publishing), but say when it is not one.
+        var missing = ((string[])[Shell.Content.ContentSet.VersionFile, Shell.Content.ContentSet.Manifest]).Where(n => !File.Exists(Path.Join(dir, n))).ToList();
+        if (missing.Count > 0)
+            error.WriteLine($"warning: \"{Path.GetFullPath(dir)}\" is not a content set (no {string.Join(" or ", missing)}); `tessel publish --out X` writes one in X/server");
 
         ContentServer server;
         try

@@ -18,7 +18,8 @@ public static class Publisher
         var contentDir = Path.GetFullPath(options.ContentDir);
         var serverDir = Path.GetFullPath(options.ServerDir);
         var packageDir = Path.GetFullPath(options.PackageDir);
-        if (!Directory.Exists(contentDir)) throw new PublishException($"content folder \"{options.ContentDir}\" does not exist");
+        if (File.Exists(contentDir)) throw new PublishException($"content folder \"{contentDir}\" is a file");
+        if (!Directory.Exists(contentDir)) throw new PublishException($"content folder \"{contentDir}\" does not exist");
         CheckSeparate(contentDir, serverDir, "server");
         CheckSeparate(contentDir, packageDir, "package");
         if (SamePath(serverDir, packageDir)) throw new PublishException("the server and package directories must differ");
@@ -44,13 +45,22 @@ public static class Publisher
         var shipped = Select(names, options.Ship, "--ship", options.Warning);
         var onDemand = Select(names, options.OnDemand, "--on-demand", options.Warning);
 
-        if (options.Clean)
+        try
         {
-            Empty(serverDir);
-            Empty(packageDir);
+            if (options.Clean)
+            {
+                OwnedFolder.CheckMayEmpty(serverDir, "server directory");
+                OwnedFolder.CheckMayEmpty(packageDir, "package directory");
+                OwnedFolder.Empty(serverDir, "server directory");
+                OwnedFolder.Empty(packageDir, "package directory");
+            }
+            OwnedFolder.Prepare(serverDir, "server directory");
+            OwnedFolder.Prepare(packageDir, "package directory");
         }
-        Directory.CreateDirectory(serverDir);
-        Directory.CreateDirectory(packageDir);
+        catch (FolderException e)
+        {
+            throw new PublishException(e.Message);
+        }
 
         var hashes = CopyAndHash(contentDir, Path.Join(serverDir, ContentSet.ContentFolder), names, options);
         var shippedSet = shipped.ToHashSet(StringComparer.Ordinal);
@@ -76,6 +86,9 @@ public static class Publisher
         WriteText(Path.Join(packageDir, ContentSet.Manifest), ManifestFile.Format(names.Where(shippedSet.Contains).Select(n => KeyValuePair.Create(n, hashes[n]))));
         WriteText(Path.Join(packageDir, ContentSet.VersionFile), VersionText.Format(shippedPackage, shippedResource));
         WriteText(Path.Join(serverDir, ContentSet.VersionFile), serverVersion);
+        // After the new lists are in place: a client reading the old ones never misses a file.
+        Prune(Path.Join(serverDir, ContentSet.ContentFolder), names.ToHashSet(StringComparer.Ordinal), options.Warning, owned: true);
+        Prune(packageDir, [.. shipped, ContentSet.Manifest, ContentSet.VersionFile, OwnedFolder.MarkerName], options.Warning, OwnedFolder.IsOwned(packageDir));
 
         return new PublishResult(names.Count, hashes.Values.Sum(h => h.Size), shipped, onDemand, apkPath, signingKey is not null);
     }
@@ -180,11 +193,27 @@ public static class Publisher
         File.Move(temp, path, overwrite: true);
     }
 
-    private static void Empty(string dir)
+    /// <summary>
+    /// Removes the files of an earlier publish that the new lists do not name, and the folders they
+    /// leave empty, so that no stale file is served or shipped. In a folder Tessel did not make
+    /// they are only reported.
+    /// </summary>
+    private static void Prune(string dir, HashSet<string> keep, Action<string>? warning, bool owned)
     {
         if (!Directory.Exists(dir)) return;
-        foreach (var file in Directory.EnumerateFiles(dir)) File.Delete(file);
-        foreach (var sub in Directory.EnumerateDirectories(dir)) Directory.Delete(sub, recursive: true);
+        var stale = Directory.EnumerateFiles(dir, "*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0 })
+            .Select(f => Path.GetRelativePath(dir, f).Replace(Path.DirectorySeparatorChar, '/'))
+            .Where(n => !keep.Contains(n) && !n.EndsWith(".publishing", StringComparison.Ordinal))
+            .ToList();
+        if (stale.Count == 0) return;
+        if (!owned)
+        {
+            warning?.Invoke($"{stale.Count} files in \"{dir}\" are in no list of this publish (first: {stale[0]}); left alone, since Tessel did not make that folder");
+            return;
+        }
+        foreach (var name in stale) File.Delete(Path.Join(dir, name));
+        foreach (var sub in Directory.EnumerateDirectories(dir, "*", SearchOption.AllDirectories).OrderByDescending(d => d.Length))
+            if (!Directory.EnumerateFileSystemEntries(sub).Any()) Directory.Delete(sub);
     }
 
     private static void CheckSeparate(string contentDir, string outputDir, string what)

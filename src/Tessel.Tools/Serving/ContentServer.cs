@@ -73,7 +73,8 @@ public sealed class ContentServer : IAsyncDisposable
         var app = builder.Build();
 
         var log = options.RequestLog is null ? null : TextWriter.Synchronized(options.RequestLog);
-        if (log is not null) app.Use((context, next) => LogRequestAsync(context, next, log));
+        var served = new ServedCounts();
+        app.Use((context, next) => CountRequestAsync(context, next, served, log));
         if (options.Gzip) app.UseResponseCompression();
 
         var types = new FileExtensionContentTypeProvider();
@@ -105,10 +106,13 @@ public sealed class ContentServer : IAsyncDisposable
             throw;
         }
         var bound = new Uri(app.Urls.First());
-        return new ContentServer(app, $"http://127.0.0.1:{bound.Port}", root);
+        return new ContentServer(app, $"http://127.0.0.1:{bound.Port}", root) { Served = served };
     }
 
-    private static async Task LogRequestAsync(HttpContext context, RequestDelegate next, TextWriter log)
+    /// <summary>Successful GET responses so far: how many and how many body bytes.</summary>
+    public ServedCounts Served { get; private set; } = new();
+
+    private static async Task CountRequestAsync(HttpContext context, RequestDelegate next, ServedCounts served, TextWriter? log)
     {
         var original = context.Response.Body;
         var counter = new CountingStream(original);
@@ -120,7 +124,8 @@ public sealed class ContentServer : IAsyncDisposable
         finally
         {
             context.Response.Body = original;
-            log.WriteLine($"{context.Request.Method} {context.Request.Path}{context.Request.QueryString} {context.Response.StatusCode} {counter.Written}");
+            if (HttpMethods.IsGet(context.Request.Method) && context.Response.StatusCode is >= 200 and < 300) served.Add(counter.Written);
+            log?.WriteLine($"{context.Request.Method} {context.Request.Path}{context.Request.QueryString} {context.Response.StatusCode} {counter.Written}");
         }
     }
 
@@ -129,5 +134,21 @@ public sealed class ContentServer : IAsyncDisposable
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
         await app.StopAsync(timeout.Token);
         await app.DisposeAsync();
+    }
+}
+
+/// <summary>Counts of responses, safe to read while the server runs.</summary>
+public sealed class ServedCounts
+{
+    private long files;
+    private long bytes;
+
+    public long Files => Interlocked.Read(ref files);
+    public long Bytes => Interlocked.Read(ref bytes);
+
+    internal void Add(long body)
+    {
+        Interlocked.Increment(ref files);
+        Interlocked.Add(ref bytes, body);
     }
 }

@@ -127,9 +127,22 @@ public sealed class InstallerDecisionTests : IAsyncLifetime
     {
         rig.Shipped("1.0.0|1.0.0").Remote("1.0.0|1.0.0", Files);
         rig.Server!.Inject("version.txt", new Fault.Status(503));
+        var traces = new List<string>();
+        rig.Log.MessageReceivedThreaded += (text, trace, type) =>
+        {
+            if (type == LogType.Error) lock (traces) traces.Add(trace);
+        };
+        using var log = new LogCapture(rig.Log);
         rig.Boot();
         rig.StepUntil(() => rig.Requests("version.txt") >= 4);
-        Assert.Equal("检查版本更新中, 请您稍后...", rig.Status);
+        rig.StepFrames(2);
+        // The player is told that the server does not answer and that the installer keeps trying.
+        Assert.Matches(@"^无法连接服务器, \d+秒后重试 \(已失败[3-9]次\)$", rig.Status);
+        // One line per failed attempt, naming the URL and the cause, with no stack trace.
+        var failures = log.Messages.Where(m => m.Type == LogType.Error).Select(m => m.Text).ToList();
+        Assert.InRange(failures.Count, 3, rig.Requests("version.txt"));
+        Assert.All(failures, f => Assert.Matches(@"^http://127\.0\.0\.1:\d+/version\.txt e=HttpRequestException: .*503", f));
+        lock (traces) Assert.All(traces, t => Assert.Equal("", t));
         rig.Server.Inject("version.txt", new Fault.FailTimes(0));
         rig.StepUntilWorld();
         Assert.Equal("本地游戏资源已更新到最新", rig.Status);

@@ -1,0 +1,58 @@
+namespace Tessel.Player.Tests;
+
+/// <summary>Invocations a newcomer gets wrong: each ends with one line naming the problem and writes nothing.</summary>
+public sealed class BadInvocationTests : IDisposable
+{
+    private readonly DirectoryInfo temp = Directory.CreateTempSubdirectory("tessel-bad-");
+
+    public void Dispose() => temp.Delete(recursive: true);
+
+    private string Sub(string name) => Path.Join(temp.FullName, name);
+
+    public static TheoryData<string[], int, string> Cases => new()
+    {
+        { ["--bogus", "--frames", "5"], 2, "unknown option \"--bogus\"" },
+        { ["--headlss"], 2, "unknown option \"--headlss\"; did you mean --headless?" },
+        { ["--headless", "--frames"], 2, "--frames needs a value" },
+        { ["--frames", "10", "--screenshot", "20:/tmp/x.png"], 2, "--screenshot 20:/tmp/x.png is after the last frame (--frames 10)" },
+        { ["--headless", "--scene", "nope"], 2, "no scene \"nope\"; the scenes are: dev, installer" },
+        { ["--headless", "--data-dir", "{file}"], 1, "data folder \"{file}\" is a file" },
+        { ["--headless", "--data-dir", "{file}/x"], 1, "data folder \"{file}/x\" lies under a file, \"{file}\"" },
+        { ["--headless", "--data-dir", "/proc/tessel-x"], 1, "data folder \"/proc/tessel-x\" cannot be written: no folder can be made there" },
+    };
+
+    [Theory, MemberData(nameof(Cases))]
+    public void Ends_with_one_line_and_writes_nothing(string[] args, int exitCode, string line)
+    {
+        var file = Sub("a-file");
+        File.WriteAllText(file, "x");
+        string Fill(string s) => s.Replace("{file}", file);
+        string[] all = [.. args.Contains("--data-dir") ? [] : new[] { "--data-dir", Sub("data") }, .. args.Select(Fill)];
+        var (code, output, error) = PlayerProcess.Run(TimeSpan.FromSeconds(60), all);
+        Assert.Equal(exitCode, code);
+        Assert.Equal("", output);
+        Assert.StartsWith("Tessel.Player: " + Fill(line), error);
+        Assert.Single(error.TrimEnd().Split('\n'));
+        Assert.False(Directory.Exists(Sub("data")));
+        Assert.Equal("x", File.ReadAllText(file));
+    }
+
+    [Fact]
+    public void Without_a_display_the_player_says_so_before_opening_a_window()
+    {
+        var (code, output, error) = PlayerProcess.Run(TimeSpan.FromSeconds(60), new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null },
+            "--frames", "5", "--data-dir", Sub("data"));
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        Assert.Equal("Tessel.Player: no display: DISPLAY is not set; run it under `xvfb-run -a` or with --headless", error.Trim());
+        Assert.False(Directory.Exists(Sub("data")));
+    }
+
+    [Fact]
+    public void A_data_folder_the_player_makes_carries_the_marker()
+    {
+        var (code, output, error) = PlayerProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--frames", "2", "--network", "none", "--data-dir", Sub("data/deep"));
+        Assert.True(code == 0, output + error);
+        Assert.True(File.Exists(Sub("data/deep/.tessel-folder")));
+    }
+}
