@@ -23,3 +23,4 @@ function onExternalInterface(json)
 end
 
 require("tiles.game").start()
+print("hello-tiles started")
