@@ -57,7 +57,8 @@ public static class LuaApiReference
           object. A property reads like a field (`obj.name`, `Class.name`); one marked *read/write*
           can be assigned, one marked *read-only* raises an error when assigned.
         - Several lines in one row are overloads: the host picks the one whose parameter count and
-          types fit the arguments, or raises "invalid arguments to method: Class.name".
+          types fit the arguments, or raises "invalid arguments to method: Class.name"
+          ("invalid arguments to ctor method: Class.New" for a constructor).
         - Types: `integer` and `number` are Lua numbers (a float given for an integer is truncated),
           `bytes` is a Lua string taken byte for byte, `T[]` is a Lua table indexed from 1 (copied
           when it crosses), a parameter typed `T?` takes nil, `any` is any Lua value, `function(...)` is a Lua function
@@ -67,8 +68,8 @@ public static class LuaApiReference
           its own. Other names are the classes below. A function whose result is an object may
           return nil (`GameObject.Find` of a path that names nothing).
         - Every bound object compares with `==` by the C# object it stands for, and `tostring` gives
-          its text; a destroyed scene object or component reads as nil-like: its members raise
-          "attempt to index NAME on a nil value".
+          its text. Reading or assigning a property of a destroyed scene object or component raises
+          "attempt to index NAME on a nil value", as on nil.
 
 
         """);
