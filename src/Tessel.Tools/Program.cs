@@ -12,6 +12,7 @@ public static class Program
         new ServeCommand(),
         new PlayCommand(),
         new KeygenCommand(),
+        new ApiCommand(),
     ];
 
     public static async Task<int> Main(string[] args)

@@ -10,6 +10,7 @@ internal sealed class StaticAction0 : Overload
     private static readonly Type[] types = [];
     public StaticAction0(Action f) { this.f = f; }
     public override Type[] ParameterTypes => types;
+    public override Delegate Function => f;
     public override int ArgCount => 0;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)
@@ -26,6 +27,7 @@ internal sealed class StaticFunc0<TR> : Overload
     private static readonly Type[] types = [];
     public StaticFunc0(Func<TR> f) { this.f = f; }
     public override Type[] ParameterTypes => types;
+    public override Delegate Function => f;
     public override int ArgCount => 0;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)
@@ -42,6 +44,7 @@ internal sealed class MethodAction0<TS> : Overload
     private static readonly Type[] types = [];
     public MethodAction0(Action<TS> f) { this.f = f; }
     public override Type[] ParameterTypes => types;
+    public override Delegate Function => f;
     public override int ArgCount => 1;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)
@@ -59,6 +62,7 @@ internal sealed class MethodFunc0<TS, TR> : Overload
     private static readonly Type[] types = [];
     public MethodFunc0(Func<TS, TR> f) { this.f = f; }
     public override Type[] ParameterTypes => types;
+    public override Delegate Function => f;
     public override int ArgCount => 1;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)
@@ -76,6 +80,7 @@ internal sealed class StaticAction1<T1> : Overload
     private static readonly Type[] types = [typeof(T1)];
     public StaticAction1(Action<T1> f) { this.f = f; }
     public override Type[] ParameterTypes => types;
+    public override Delegate Function => f;
     public override int ArgCount => 1;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)
@@ -95,6 +100,7 @@ internal sealed class StaticFunc1<T1, TR> : Overload
     private static readonly Type[] types = [typeof(T1)];
     public StaticFunc1(Func<T1, TR> f) { this.f = f; }
     public override Type[] ParameterTypes => types;
+    public override Delegate Function => f;
     public override int ArgCount => 1;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)
@@ -114,6 +120,7 @@ internal sealed class MethodAction1<TS, T1> : Overload
     private static readonly Type[] types = [typeof(T1)];
     public MethodAction1(Action<TS, T1> f) { this.f = f; }
     public override Type[] ParameterTypes => types;
+    public override Delegate Function => f;
     public override int ArgCount => 2;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)
@@ -134,6 +141,7 @@ internal sealed class MethodFunc1<TS, T1, TR> : Overload
     private static readonly Type[] types = [typeof(T1)];
     public MethodFunc1(Func<TS, T1, TR> f) { this.f = f; }
     public override Type[] ParameterTypes => types;
+    public override Delegate Function => f;
     public override int ArgCount => 2;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)
@@ -154,6 +162,7 @@ internal sealed class StaticAction2<T1, T2> : Overload
     private static readonly Type[] types = [typeof(T1), typeof(T2)];
     public StaticAction2(Action<T1, T2> f) { this.f = f; }
     public override Type[] ParameterTypes => types;
+    public override Delegate Function => f;
     public override int ArgCount => 2;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)
@@ -174,6 +183,7 @@ internal sealed class StaticFunc2<T1, T2, TR> : Overload
     private static readonly Type[] types = [typeof(T1), typeof(T2)];
     public StaticFunc2(Func<T1, T2, TR> f) { this.f = f; }
     public override Type[] ParameterTypes => types;
+    public override Delegate Function => f;
     public override int ArgCount => 2;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)
@@ -194,6 +204,7 @@ internal sealed class MethodAction2<TS, T1, T2> : Overload
     private static readonly Type[] types = [typeof(T1), typeof(T2)];
     public MethodAction2(Action<TS, T1, T2> f) { this.f = f; }
     public override Type[] ParameterTypes => types;
+    public override Delegate Function => f;
     public override int ArgCount => 3;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)
@@ -215,6 +226,7 @@ internal sealed class MethodFunc2<TS, T1, T2, TR> : Overload
     private static readonly Type[] types = [typeof(T1), typeof(T2)];
     public MethodFunc2(Func<TS, T1, T2, TR> f) { this.f = f; }
     public override Type[] ParameterTypes => types;
+    public override Delegate Function => f;
     public override int ArgCount => 3;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)
@@ -236,6 +248,7 @@ internal sealed class StaticAction3<T1, T2, T3> : Overload
     private static readonly Type[] types = [typeof(T1), typeof(T2), typeof(T3)];
     public StaticAction3(Action<T1, T2, T3> f) { this.f = f; }
     public override Type[] ParameterTypes => types;
+    public override Delegate Function => f;
     public override int ArgCount => 3;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)
@@ -257,6 +270,7 @@ internal sealed class StaticFunc3<T1, T2, T3, TR> : Overload
     private static readonly Type[] types = [typeof(T1), typeof(T2), typeof(T3)];
     public StaticFunc3(Func<T1, T2, T3, TR> f) { this.f = f; }
     public override Type[] ParameterTypes => types;
+    public override Delegate Function => f;
     public override int ArgCount => 3;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)
@@ -278,6 +292,7 @@ internal sealed class MethodAction3<TS, T1, T2, T3> : Overload
     private static readonly Type[] types = [typeof(T1), typeof(T2), typeof(T3)];
     public MethodAction3(Action<TS, T1, T2, T3> f) { this.f = f; }
     public override Type[] ParameterTypes => types;
+    public override Delegate Function => f;
     public override int ArgCount => 4;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)
@@ -300,6 +315,7 @@ internal sealed class MethodFunc3<TS, T1, T2, T3, TR> : Overload
     private static readonly Type[] types = [typeof(T1), typeof(T2), typeof(T3)];
     public MethodFunc3(Func<TS, T1, T2, T3, TR> f) { this.f = f; }
     public override Type[] ParameterTypes => types;
+    public override Delegate Function => f;
     public override int ArgCount => 4;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)
@@ -322,6 +338,7 @@ internal sealed class StaticAction4<T1, T2, T3, T4> : Overload
     private static readonly Type[] types = [typeof(T1), typeof(T2), typeof(T3), typeof(T4)];
     public StaticAction4(Action<T1, T2, T3, T4> f) { this.f = f; }
     public override Type[] ParameterTypes => types;
+    public override Delegate Function => f;
     public override int ArgCount => 4;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)
@@ -344,6 +361,7 @@ internal sealed class StaticFunc4<T1, T2, T3, T4, TR> : Overload
     private static readonly Type[] types = [typeof(T1), typeof(T2), typeof(T3), typeof(T4)];
     public StaticFunc4(Func<T1, T2, T3, T4, TR> f) { this.f = f; }
     public override Type[] ParameterTypes => types;
+    public override Delegate Function => f;
     public override int ArgCount => 4;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)
@@ -366,6 +384,7 @@ internal sealed class MethodAction4<TS, T1, T2, T3, T4> : Overload
     private static readonly Type[] types = [typeof(T1), typeof(T2), typeof(T3), typeof(T4)];
     public MethodAction4(Action<TS, T1, T2, T3, T4> f) { this.f = f; }
     public override Type[] ParameterTypes => types;
+    public override Delegate Function => f;
     public override int ArgCount => 5;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)
@@ -389,6 +408,7 @@ internal sealed class MethodFunc4<TS, T1, T2, T3, T4, TR> : Overload
     private static readonly Type[] types = [typeof(T1), typeof(T2), typeof(T3), typeof(T4)];
     public MethodFunc4(Func<TS, T1, T2, T3, T4, TR> f) { this.f = f; }
     public override Type[] ParameterTypes => types;
+    public override Delegate Function => f;
     public override int ArgCount => 5;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)
@@ -412,6 +432,7 @@ internal sealed class StaticAction5<T1, T2, T3, T4, T5> : Overload
     private static readonly Type[] types = [typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5)];
     public StaticAction5(Action<T1, T2, T3, T4, T5> f) { this.f = f; }
     public override Type[] ParameterTypes => types;
+    public override Delegate Function => f;
     public override int ArgCount => 5;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)
@@ -435,6 +456,7 @@ internal sealed class StaticFunc5<T1, T2, T3, T4, T5, TR> : Overload
     private static readonly Type[] types = [typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5)];
     public StaticFunc5(Func<T1, T2, T3, T4, T5, TR> f) { this.f = f; }
     public override Type[] ParameterTypes => types;
+    public override Delegate Function => f;
     public override int ArgCount => 5;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)
@@ -458,6 +480,7 @@ internal sealed class MethodAction5<TS, T1, T2, T3, T4, T5> : Overload
     private static readonly Type[] types = [typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5)];
     public MethodAction5(Action<TS, T1, T2, T3, T4, T5> f) { this.f = f; }
     public override Type[] ParameterTypes => types;
+    public override Delegate Function => f;
     public override int ArgCount => 6;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)
@@ -482,6 +505,7 @@ internal sealed class MethodFunc5<TS, T1, T2, T3, T4, T5, TR> : Overload
     private static readonly Type[] types = [typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5)];
     public MethodFunc5(Func<TS, T1, T2, T3, T4, T5, TR> f) { this.f = f; }
     public override Type[] ParameterTypes => types;
+    public override Delegate Function => f;
     public override int ArgCount => 6;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)
@@ -506,6 +530,7 @@ internal sealed class StaticAction6<T1, T2, T3, T4, T5, T6> : Overload
     private static readonly Type[] types = [typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5), typeof(T6)];
     public StaticAction6(Action<T1, T2, T3, T4, T5, T6> f) { this.f = f; }
     public override Type[] ParameterTypes => types;
+    public override Delegate Function => f;
     public override int ArgCount => 6;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)
@@ -530,6 +555,7 @@ internal sealed class StaticFunc6<T1, T2, T3, T4, T5, T6, TR> : Overload
     private static readonly Type[] types = [typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5), typeof(T6)];
     public StaticFunc6(Func<T1, T2, T3, T4, T5, T6, TR> f) { this.f = f; }
     public override Type[] ParameterTypes => types;
+    public override Delegate Function => f;
     public override int ArgCount => 6;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)
@@ -554,6 +580,7 @@ internal sealed class MethodAction6<TS, T1, T2, T3, T4, T5, T6> : Overload
     private static readonly Type[] types = [typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5), typeof(T6)];
     public MethodAction6(Action<TS, T1, T2, T3, T4, T5, T6> f) { this.f = f; }
     public override Type[] ParameterTypes => types;
+    public override Delegate Function => f;
     public override int ArgCount => 7;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)
@@ -579,6 +606,7 @@ internal sealed class MethodFunc6<TS, T1, T2, T3, T4, T5, T6, TR> : Overload
     private static readonly Type[] types = [typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5), typeof(T6)];
     public MethodFunc6(Func<TS, T1, T2, T3, T4, T5, T6, TR> f) { this.f = f; }
     public override Type[] ParameterTypes => types;
+    public override Delegate Function => f;
     public override int ArgCount => 7;
     public override ArgScorer[] Scorers => scorers;
     public override int Call(LuaState s, nint L)

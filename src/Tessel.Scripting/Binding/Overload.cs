@@ -16,6 +16,9 @@ internal abstract class Overload
     /// <summary>The C# parameter types, the receiver excluded.</summary>
     public abstract Type[] ParameterTypes { get; }
 
+    /// <summary>The bound delegate, for describing the member (parameter names, nullability); never called through.</summary>
+    public abstract Delegate Function { get; }
+
     /// <summary>True when a parameter takes bytes, so text and binary Lua strings must be told apart.</summary>
     public bool TakesBytes => ParameterTypes.Contains(typeof(byte[]));
 

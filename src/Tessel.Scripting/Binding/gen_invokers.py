@@ -51,6 +51,7 @@ for n in range(0, MAX + 1):
             w(f"    private static readonly Type[] types = {types_list(ts)};")
             w(f"    public {name}({dtype} f) {{ this.f = f; }}")
             w("    public override Type[] ParameterTypes => types;")
+            w("    public override Delegate Function => f;")
             w(f"    public override int ArgCount => {argc};")
             w("    public override ArgScorer[] Scorers => scorers;")
             w("    public override int Call(LuaState s, nint L)")
