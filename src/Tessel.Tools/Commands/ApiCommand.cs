@@ -3,25 +3,22 @@ using Tessel.Tools.Api;
 namespace Tessel.Tools.Commands;
 
 /// <summary>Writes (or checks) the Lua API reference, docs/lua-api.md, from the script host's bindings.</summary>
-public sealed class ApiCommand : ICommand
+public sealed class ApiCommand : ToolCommand
 {
-    public string Name => "api";
-    public string Summary => "write docs/lua-api.md, the Lua API reference, from the bindings";
+    public override string Name => "api";
+    public override string Summary => "write docs/lua-api.md, the Lua API reference, from the bindings";
 
-    public string Usage => $"""
-        usage: tessel api [--check] [--out FILE]
+    protected override IEnumerable<System.CommandLine.Symbol> Declare() =>
+    [
+        Flag("--check", "write nothing; exit 0 when the file matches the bindings, 1 when it differs"),
+        Text("--out", "FILE", $"the file to write or check (default: {LuaApiReference.RelativePath} of this repository)"),
+    ];
 
-          --check     write nothing; exit 0 when the file matches the bindings, 1 when it differs
-          --out FILE  the file to write or check (default: {LuaApiReference.RelativePath} of this repository)
-
-        """;
-
-    public async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
+    public override async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
     {
-        var a = new Arguments(args, new HashSet<string> { "check" });
-        var check = a.Flag("check");
-        var target = a.Single("out");
-        a.EnsureAllUsed();
+        var a = Parse(args);
+        var check = a.GetValue<bool>("--check");
+        var target = a.GetValue<string>("--out");
 
         if (target is null)
         {
