@@ -57,6 +57,7 @@ public static class PlayerApp
         {
             context.Cancel = true;
             Interlocked.CompareExchange(ref exitCode, context.Signal == PosixSignal.SIGINT ? 130 : 143, 0);
+            host.Log.Info("Player stopping on " + context.Signal);
             host.Quit();
         }
 

@@ -55,4 +55,27 @@ public sealed class BadInvocationTests : IDisposable
         Assert.True(code == 0, output + error);
         Assert.True(File.Exists(Sub("data/deep/.tessel-folder")));
     }
+
+    [Theory]
+    [InlineData(2, 130, "SIGINT")]
+    [InlineData(15, 143, "SIGTERM")]
+    public async Task A_signal_runs_the_quit_step_and_exits_with_its_code(int signal, int exitCode, string name)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in (string[])[PlayerProcess.PlayerDll, "--headless", "--network", "none", "--timeout", "60", "--data-dir", Sub("data")]) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var error = p.StandardError.ReadToEndAsync();
+        // Without a network the installer waits for ever: only the signal ends this run.
+        while (await p.StandardOutput.ReadLineAsync() is { } line && !line.StartsWith("CheckNetworkConnection", StringComparison.Ordinal) && !line.StartsWith("InstallerBegin", StringComparison.Ordinal)) { }
+        Assert.Equal(0, Kill(p.Id, signal));
+        Assert.True(p.WaitForExit(30_000), "the player did not stop");
+        Assert.Equal(exitCode, p.ExitCode);
+        Assert.Equal("", await error);
+        // The log file was closed by the quit step with the last lines in it.
+        var log = File.ReadAllText(Sub("data/log/log1.txt"));
+        Assert.Contains("Player stopping on " + name, log);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    private static extern int Kill(int pid, int signal);
 }

@@ -213,4 +213,54 @@ public sealed class ScriptHostTests : IDisposable
         Assert.Same(here, ScriptHost.Of(engine));
         Assert.Same(there, ScriptHost.Of(other));
     }
+
+    [Fact]
+    public void AnErrorRepeatedEveryFrameIsLoggedOnceThenAsACount()
+    {
+        WriteMain("""
+            function tick() error("boom") end
+            function other() error("another") end
+            """);
+        var host = Start();
+        for (var frame = 0; frame < 60; frame++) host.CallFunction("tick", frame);
+        Assert.Single(log.Errors);
+        host.CallFunction("other", 0);
+        host.CallFunction("tick", 0);
+        engine.RunQuit();
+
+        var errors = log.Errors.Select(e => e.Message).ToList();
+        Assert.Equal(4, errors.Count);
+        Assert.Contains("boom", errors[0]);
+        Assert.Contains("stack traceback", log.Errors.First().StackTrace);
+        Assert.EndsWith("boom (repeated 59 more times)", errors[1]);
+        Assert.Contains("another", errors[2]);
+        Assert.Contains("boom", errors[3]);
+        Assert.DoesNotContain("repeated", errors[3]);
+    }
+
+    [Fact]
+    public void ErrorsInACopyOfAnEditedScriptNameTheEditedFile()
+    {
+        var source = Directory.CreateDirectory(Path.Combine(scripts, "content")).FullName;
+        var copy = Directory.CreateDirectory(Path.Combine(scripts, "copy")).FullName;
+        const string main = "require('mod')";
+        const string mod = "\n\nfunction fail() error('in mod') end";
+        foreach (var dir in new[] { source, copy })
+        {
+            File.WriteAllText(Path.Combine(dir, "Main.lua"), main);
+            File.WriteAllText(Path.Combine(dir, "mod.lua"), mod);
+        }
+        // A copy that differs from its source keeps its own name: its lines are not the source's.
+        File.WriteAllText(Path.Combine(source, "Main.lua"), "-- edited since\n" + main);
+        var host = Start(new ScriptHostOptions
+        {
+            DefaultSearchPaths = [Path.Combine(copy, "?.lua")],
+            ScriptSource = paths => new SourceMappedScripts(new Loading.FileScriptSource(paths), [copy], source),
+        });
+        Assert.Equal("@" + Path.Combine(copy, "Main.lua"), host.Scripts!.Read("Main")!.ChunkName);
+        host.CallFunction("fail", 0);
+        var error = Assert.Single(log.Errors);
+        var shown = Path.GetRelativePath(Environment.CurrentDirectory, Path.Combine(source, "mod.lua"));
+        Assert.Contains((shown.StartsWith("..") ? Path.Combine(source, "mod.lua") : shown) + ":3: in mod", error.Message);
+    }
 }

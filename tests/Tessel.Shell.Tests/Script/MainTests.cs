@@ -65,6 +65,14 @@ public sealed class MainTests : IDisposable
         Assert.Equal("[Warning] careful now", viewer.Lines.Last());
         Assert.Equal(string.Join("\n", viewer.Lines), rig.Host.Find("LogViewer/Panel/Text")!.GetComponent<Text>()!.Value);
         Assert.Equal(2L, rig.Eval("levels[1]"));
+
+        // A long message wraps onto more lines instead of being cut.
+        var words = string.Join(' ', Enumerable.Range(0, 80).Select(i => "word" + i));
+        rig.Log.Info(words);
+        rig.Step();
+        var wrapped = viewer.Lines.TakeLast(4).ToList();
+        Assert.All(wrapped, l => Assert.InRange(l.Length, 1, LogViewer.LineWidth));
+        Assert.Equal(words, string.Join(' ', viewer.Lines.SkipWhile(l => !l.StartsWith("word0 ", StringComparison.Ordinal))));
     }
 
     [Fact]
