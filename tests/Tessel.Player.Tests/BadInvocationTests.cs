@@ -78,4 +78,24 @@ public sealed class BadInvocationTests : IDisposable
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
     private static extern int Kill(int pid, int signal);
+
+    [Fact]
+    public void A_content_server_that_is_down_costs_one_console_line_per_attempt()
+    {
+        // A port that was free a moment ago: nothing listens there.
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        Directory.CreateDirectory(Sub("package"));
+        File.WriteAllText(Sub("package/version.txt"), "1.0.0|1.0.0");
+        File.WriteAllText(Sub("package/files.txt"), "");
+        var (code, output, error) = PlayerProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--timeout", "4",
+            "--package-dir", Sub("package"), "--data-dir", Sub("data"), "--set", $"localAreaNetwork=http://127.0.0.1:{port}");
+        Assert.True(code == 0, output + error);
+        var lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.InRange(lines.Length, 2, 20);
+        Assert.All(lines, l => Assert.Matches($@"^\[Error\] http://127\.0\.0\.1:{port}/version\.txt e=HttpRequestException: Connection refused", l));
+        Assert.DoesNotContain("   at ", output + error);
+    }
 }

@@ -223,4 +223,44 @@ public sealed class PublishTests : IDisposable
     [InlineData(new[] { "serve", "/nonexistent-dir-for-tessel" }, ExitCodes.Failed)]
     public async Task Dispatcher_ReturnsTheCommandsExitCode(string[] args, int expected) =>
         Assert.Equal(expected, await Program.Main(args));
+
+    public static TheoryData<string, string> BadCommandLines => new()
+    {
+        // arguments ({file}: a file, {dir}: a folder Tessel did not make), the one line printed
+        { "--content {file} --out {out} --version 1.0.0|1.0.1", "content folder \"{file}\" is a file" },
+        { "--content {content} --out {file} --version 1.0.0|1.0.1", "server directory \"{file}/server\" lies under a file, \"{file}\"" },
+        { "--content {content} --server-dir {dir} --package-dir {out} --version 1.0.0|1.0.1 --clean", "refusing to empty server directory \"{dir}\": Tessel did not make it" },
+        { "--content {content} --out {out} --versoin 1.0.0|1.0.1", "unknown option \"--versoin\"; did you mean --version?" },
+        { "--content {content} --out {out} --version", "--version needs a value" },
+    };
+
+    [Theory, MemberData(nameof(BadCommandLines))]
+    public async Task A_bad_command_line_is_one_line_and_writes_nothing(string args, string line)
+    {
+        var file = temp.File("a-file", [120]);
+        var dir = temp.Sub("mine");
+        temp.File("mine/notes.txt", [1]);
+        string Fill(string text) => text.Replace("{file}", file).Replace("{dir}", dir).Replace("{content}", Content).Replace("{out}", temp.Sub("out"));
+        var error = new StringWriter();
+        int code;
+        try { code = await new Commands.PublishCommand().RunAsync(args.Split(' ').Select(Fill).ToArray(), TextWriter.Null, error); }
+        catch (Commands.UsageException e) { code = Commands.ExitCodes.Usage; error.WriteLine(e.Message); }
+        Assert.NotEqual(0, code);
+        Assert.StartsWith(Fill(line), error.ToString().Replace("tessel publish: ", ""));
+        Assert.Single(error.ToString().TrimEnd().Split('\n'));
+        Assert.False(Directory.Exists(temp.Sub("out")));
+        Assert.Equal([1], File.ReadAllBytes(Path.Join(dir, "notes.txt")));
+    }
+
+    [Fact]
+    public async Task Serving_a_folder_that_is_not_a_content_set_warns()
+    {
+        var error = new StringWriter();
+        using var stop = new CancellationTokenSource();
+        var serving = new Commands.ServeCommand().RunAsync([temp.Sub("."), "--port", "0"], TextWriter.Null, error, stop.Token);
+        while (!error.ToString().Contains('\n') && !serving.IsCompleted) await Task.Delay(20);
+        stop.Cancel();
+        Assert.Equal(0, await serving);
+        Assert.Contains("is not a content set (no version.txt or files.txt)", error.ToString());
+    }
 }
