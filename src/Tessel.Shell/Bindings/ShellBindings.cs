@@ -12,6 +12,7 @@ public static class ShellBindings
         BootBindings.Declare(b, session);
         ManifestBindings.Declare(b);
         ScriptBindings.Declare(b);
+        NetBindings.Declare(b);
         FileBindings.Declare(b, host);
         PlatformBindings.Declare(b, host);
         PlatformBindings.DeclarePackageInstall(FileBindings.DeclareText(b.StaticClass("Util").AllowNew()), host);
