@@ -13,6 +13,7 @@ public static class ShellBindings
         ManifestBindings.Declare(b);
         ScriptBindings.Declare(b);
         NetBindings.Declare(b);
+        CompressBindings.Declare(b, host);
         FileBindings.Declare(b, host);
         PlatformBindings.Declare(b, host);
         PlatformBindings.DeclarePackageInstall(FileBindings.DeclareText(b.StaticClass("Util").AllowNew()), host);

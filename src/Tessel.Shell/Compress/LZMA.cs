@@ -19,7 +19,7 @@ public sealed partial class LZMA(Log log)
     private static readonly byte[] Signature = [0x5D, 0x00, 0x00, 0x40, 0x00];
 
     /// <summary>The utilities of <paramref name="host"/>, made the first time they are asked for.</summary>
-    public static LZMA Of(EngineHost host) => host.Services.GetOrAdd(() => new LZMA(host.Log));
+    public static LZMA Of(EngineHost host) => host.Services.GetOrAdd(() => new LZMA(host.Log, host.Web));
 
     public void CompressFileLZMA(string inFile, string outFile)
     {
