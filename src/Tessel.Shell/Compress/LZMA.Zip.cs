@@ -29,10 +29,10 @@ public sealed partial class LZMA
             EntrySizes sizes;
             try { sizes = EntrySizes.Read(new MemoryStream(ZipByte, writable: false)); }
             catch (Exception e) when (e is ZipException or IOException) { sizes = EntrySizes.None; }
-            using var zip = OpenReader(new MemoryStream(ZipByte, writable: false), password);
+            using var zip = ZipEntries.Open(new MemoryStream(ZipByte, writable: false), password, sizes);
             var buffer = new byte[CopyBufferSize];
-            while (zip.GetNextEntry() is { } entry)
-                if (entry.Name.Length > 0) Extract(zip, entry, saveDir, createDirectories: true, buffer, sizes);
+            while (zip.MoveNext())
+                if (zip.Name.Length > 0) Extract(zip, saveDir, createDirectories: true, buffer);
             return true;
         }
         catch (Exception e)
@@ -95,24 +95,24 @@ public sealed partial class LZMA
         var totalNum = sizes.Count;
         log.Info("zip totalNum:" + totalNum);
 
-        using (var archive = open())
-        using (var zip = OpenReader(archive, password))
+        using (var zip = ZipEntries.Open(open(), password, sizes))
         {
             var buffer = new byte[CopyBufferSize];
             var named = 0;
             var current = 0;
-            while (zip.GetNextEntry() is { } entry)
+            while (zip.MoveNext())
             {
-                if (entry.Name.Length == 0) continue;
+                var name = zip.Name;
+                if (name.Length == 0) continue;
                 var waited = named % entriesPerFrame == 0;
                 if (waited) yield return WaitForEndOfFrame.Instance;
                 named++;
                 try
                 {
-                    if (Extract(zip, entry, saveDir, createDirectories, buffer, sizes))
+                    if (Extract(zip, saveDir, createDirectories, buffer))
                     {
                         current++;
-                        if (progressAfterEveryFile || waited) progressCallback(entry.Name, current, totalNum);
+                        if (progressAfterEveryFile || waited) progressCallback(name, current, totalNum);
                     }
                 }
                 catch (Exception e)
@@ -127,17 +127,10 @@ public sealed partial class LZMA
         callback(result, error);
     }
 
-    private static ZipInputStream OpenReader(Stream archive, string? password)
+    /// <summary>Writes the current entry; true for a file entry, false for a directory entry.</summary>
+    private static bool Extract(ZipEntries zip, string saveDir, bool createDirectories, byte[] buffer)
     {
-        var zip = new ZipInputStream(archive);
-        if (!string.IsNullOrEmpty(password)) zip.Password = password;
-        return zip;
-    }
-
-    /// <summary>Writes one entry; true for a file entry, false for a directory entry.</summary>
-    private static bool Extract(ZipInputStream zip, ZipEntry entry, string saveDir, bool createDirectories, byte[] buffer, EntrySizes sizes)
-    {
-        var name = entry.Name;
+        var name = zip.Name;
         var target = ZipTarget.Resolve(saveDir, name);
         ZipTarget.RequireNoLinks(saveDir, target, name);
         if (target.EndsWith('/'))
@@ -146,11 +139,12 @@ public sealed partial class LZMA
             return false;
         }
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        var limit = sizes.LimitFor(entry);
+        var limit = zip.Limit;
+        using var data = zip.OpenData();
         using var file = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None);
         long written = 0;
         int n;
-        while ((n = zip.Read(buffer, 0, buffer.Length)) > 0)
+        while ((n = data.Read(buffer, 0, buffer.Length)) > 0)
         {
             written += n;
             // Stopped at the first byte past what the archive declares, not after the bomb has filled the disk.

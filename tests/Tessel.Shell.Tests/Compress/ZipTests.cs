@@ -171,13 +171,16 @@ public sealed class ZipTests : IDisposable
         Assert.Equal("p", File.ReadAllText(Path.Combine(Target, "plain.txt")));
     }
 
-    [Fact]
-    public void An_entry_that_inflates_past_its_declared_size_is_stopped_at_that_size()
+    [Theory]
+    // Without a password the reader itself stops at the declared size, and the cut data fails its CRC.
+    [InlineData(null, "CRC mismatch")]
+    [InlineData("pw", "inflates past its declared size of 1000 bytes")]
+    public void An_entry_that_inflates_past_its_declared_size_is_stopped_at_that_size(string? password, string error)
     {
-        var bomb = ZipFixture.WithDeclaredSize(new ZipFixture().File("bomb.bin", new byte[20_000_000]).Bytes(), 1000);
-        Assert.False(lzma.SaveZip(Target, bomb, null));
+        var bomb = ZipFixture.WithDeclaredSize(new ZipFixture { Password = password }.File("bomb.bin", new byte[20_000_000]).Bytes(), 1000);
+        Assert.False(lzma.SaveZip(Target, bomb, password));
         Assert.True(new FileInfo(Path.Combine(Target, "bomb.bin")).Length <= 1000);
-        Assert.Contains(log, l => l.Contains("inflates past its declared size of 1000 bytes"));
+        Assert.Contains(log, l => l.Contains(error));
     }
 
     [Fact]
