@@ -31,8 +31,9 @@ public sealed partial class LZMA
             catch (Exception e) when (e is ZipException or IOException) { sizes = EntrySizes.None; }
             using var zip = ZipEntries.Open(new MemoryStream(ZipByte, writable: false), password, sizes);
             var buffer = new byte[CopyBufferSize];
+            var safe = new HashSet<string>(StringComparer.Ordinal);
             while (zip.MoveNext())
-                if (zip.Name.Length > 0) Extract(zip, saveDir, createDirectories: true, buffer);
+                if (zip.Name.Length > 0) Extract(zip, saveDir, createDirectories: true, buffer, safe);
             return true;
         }
         catch (Exception e)
@@ -98,6 +99,7 @@ public sealed partial class LZMA
         using (var zip = ZipEntries.Open(open(), password, sizes))
         {
             var buffer = new byte[CopyBufferSize];
+            var safe = new HashSet<string>(StringComparer.Ordinal);
             var named = 0;
             var current = 0;
             while (zip.MoveNext())
@@ -109,7 +111,7 @@ public sealed partial class LZMA
                 named++;
                 try
                 {
-                    if (Extract(zip, saveDir, createDirectories, buffer))
+                    if (Extract(zip, saveDir, createDirectories, buffer, safe))
                     {
                         current++;
                         if (progressAfterEveryFile || waited) progressCallback(name, current, totalNum);
@@ -128,20 +130,21 @@ public sealed partial class LZMA
     }
 
     /// <summary>Writes the current entry; true for a file entry, false for a directory entry.</summary>
-    private static bool Extract(ZipEntries zip, string saveDir, bool createDirectories, byte[] buffer)
+    private static bool Extract(ZipEntries zip, string saveDir, bool createDirectories, byte[] buffer, HashSet<string> safe)
     {
         var name = zip.Name;
         var target = ZipTarget.Resolve(saveDir, name);
-        ZipTarget.RequireNoLinks(saveDir, target, name);
+        ZipTarget.RequireNoLinks(saveDir, target, name, safe);
         if (target.EndsWith('/'))
         {
-            if (createDirectories) Directory.CreateDirectory(target);
+            if (createDirectories) ZipTarget.CreateDirectory(saveDir, target, safe);
             return false;
         }
-        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        ZipTarget.CreateDirectory(saveDir, Path.GetDirectoryName(target)!, safe);
         var limit = zip.Limit;
         using var data = zip.OpenData();
-        using var file = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None);
+        // Chunks of 2048 bytes gathered into fewer writes.
+        using var file = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
         long written = 0;
         int n;
         while ((n = data.Read(buffer, 0, buffer.Length)) > 0)

@@ -89,7 +89,7 @@ internal abstract class ZipEntries : IDisposable
     /// <summary>Fails at the end of the data when its CRC-32 differs from the one the archive declares.</summary>
     private sealed class CrcCheckedStream(Stream inner, uint expected, string name) : Stream
     {
-        private readonly ICSharpCode.SharpZipLib.Checksum.Crc32 crc = new();
+        private readonly System.IO.Hashing.Crc32 crc = new();
         private bool checkedAtEnd;
 
         public override bool CanRead => true;
@@ -101,12 +101,13 @@ internal abstract class ZipEntries : IDisposable
         public override int Read(byte[] buffer, int offset, int count)
         {
             var n = inner.Read(buffer, offset, count);
-            if (n > 0) crc.Update(new ArraySegment<byte>(buffer, offset, n));
+            if (n > 0) crc.Append(buffer.AsSpan(offset, n));
             else if (count > 0 && !checkedAtEnd)
             {
                 checkedAtEnd = true;
-                if ((uint)crc.Value != expected)
-                    throw new ZipException($"CRC mismatch in entry \"{name}\": stored {expected:x8}, computed {crc.Value:x8}");
+                var actual = crc.GetCurrentHashAsUInt32();
+                if (actual != expected)
+                    throw new ZipException($"CRC mismatch in entry \"{name}\": stored {expected:x8}, computed {actual:x8}");
             }
             return n;
         }

@@ -26,8 +26,12 @@ internal static class ZipTarget
         return isDirectory ? full + "/" : full;
     }
 
-    /// <summary>Fails when any existing part of <paramref name="target"/> below the save directory is a symbolic link.</summary>
-    public static void RequireNoLinks(string saveDir, string target, string name)
+    /// <summary>
+    /// Fails when any existing part of <paramref name="target"/> below the save directory is a
+    /// symbolic link. <paramref name="safe"/> holds the directories of this extraction already
+    /// found or made to be real ones, so each is looked at once.
+    /// </summary>
+    public static void RequireNoLinks(string saveDir, string target, string name, HashSet<string> safe)
     {
         var root = Root(saveDir);
         var relative = target.TrimEnd('/')[(root.Length + 1)..];
@@ -35,10 +39,21 @@ internal static class ZipTarget
         foreach (var part in relative.Split('/'))
         {
             path += "/" + part;
+            if (safe.Contains(path)) continue;
             var info = new FileInfo(path);
             if (info.LinkTarget is not null) throw Refused(name, $"a symbolic link at {path}");
             if (!info.Exists && !Directory.Exists(path)) return;
         }
+    }
+
+    /// <summary>Creates <paramref name="directory"/> and records it and its parents below the save directory as safe.</summary>
+    public static void CreateDirectory(string saveDir, string directory, HashSet<string> safe)
+    {
+        var path = directory.TrimEnd('/');
+        if (safe.Contains(path)) return;
+        Directory.CreateDirectory(path);
+        var root = Root(saveDir);
+        for (; path.Length > root.Length && safe.Add(path); path = Path.GetDirectoryName(path)!) { }
     }
 
     private static string Root(string saveDir) => Path.GetFullPath(saveDir).TrimEnd('/');

@@ -7,6 +7,7 @@ namespace Tessel.Shell.Net;
 internal sealed class IdleTimeoutStream(Stream inner, TimeSpan idle, CancellationToken cancel) : Stream
 {
     private readonly CancellationTokenSource timer = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+    private long lastReset = -1;
 
     public override bool CanRead => true;
     public override bool CanSeek => false;
@@ -31,7 +32,14 @@ internal sealed class IdleTimeoutStream(Stream inner, TimeSpan idle, Cancellatio
 
     public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
     {
-        timer.CancelAfter(idle);
+        // Resetting the timer on every read of a fast body costs more than the read; once a tenth of
+        // the idle time is enough, with that tenth added to the limit so no read gets less than the idle time.
+        var now = Environment.TickCount64;
+        if (lastReset < 0 || now - lastReset >= idle.TotalMilliseconds / 10)
+        {
+            timer.CancelAfter(idle + idle / 10);
+            lastReset = now;
+        }
         try
         {
             return await inner.ReadAsync(buffer, timer.Token).ConfigureAwait(false);

@@ -108,12 +108,19 @@ public sealed class WebTransfer
         return true;
     }
 
-    /// <summary>Ends the worker and cancels a transfer in flight; what it received stays on disk.</summary>
+    /// <summary>
+    /// Ends the worker and cancels a transfer in flight; what it received stays on disk. A request
+    /// no worker has taken and a result nobody has taken are dropped with it: the component they
+    /// belong to is going away, and the next download must not be refused for ever.
+    /// </summary>
     public void Stop()
     {
         Volatile.Write(ref thread, null);
         try { Volatile.Read(ref cancel)?.Cancel(); }
         catch (ObjectDisposedException) { }
+        if (Interlocked.CompareExchange(ref state, Idle, Requested) == Requested) return;
+        var s = Volatile.Read(ref state);
+        if (s is Finished or Failed) Interlocked.CompareExchange(ref state, Idle, s);
     }
 
     private void Run(object? self)
@@ -128,6 +135,8 @@ public sealed class WebTransfer
             var r = Volatile.Read(ref request)!;
             using var source = new CancellationTokenSource();
             Volatile.Write(ref cancel, source);
+            // Stopped between the claim and here, when there was nothing yet to cancel.
+            if (!ReferenceEquals(Volatile.Read(ref thread), me)) source.Cancel();
             var outcome = Transfer(r, source);
             Volatile.Write(ref cancel, null);
             Volatile.Write(ref state, outcome);
@@ -140,7 +149,6 @@ public sealed class WebTransfer
         FileStream? file = null;
         try
         {
-            // Stopped between the claim and here: nothing is sent.
             token.ThrowIfCancellationRequested();
             var dir = Path.GetDirectoryName(Path.GetFullPath(r.SavePath));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
@@ -204,7 +212,7 @@ public sealed class WebTransfer
         catch (Exception e)
         {
             // Stopped by the destruction or quit step: the owner is gone and nobody takes a result.
-            if (token.IsCancellationRequested && !ReferenceEquals(Volatile.Read(ref thread), Thread.CurrentThread)) return Idle;
+            if (token.IsCancellationRequested) return Idle;
             Volatile.Write(ref error, e.ToString());
             return Failed;
         }

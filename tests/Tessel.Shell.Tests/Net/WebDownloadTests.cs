@@ -279,6 +279,30 @@ public sealed class WebDownloadTests : IAsyncLifetime
         Assert.Equal((null, Content.Length), again.Result);
     }
 
+    [Theory]
+    [InlineData("requested")]
+    [InlineData("finished, not delivered")]
+    public void A_component_destroyed_before_its_result_was_delivered_does_not_block_the_next_download(string when)
+    {
+        var url = Serve("b.bin", Content);
+        var first = Start(url, dir.Sub("out/b1.bin"), resume: false);
+        var transfer = WebTransfer.Of(host);
+        if (when == "finished, not delivered")
+        {
+            var clock = Stopwatch.StartNew();
+            while (transfer.State != WebTransfer.Finished && clock.Elapsed.TotalSeconds < 20) Thread.Sleep(2);
+            Assert.Equal(WebTransfer.Finished, transfer.State);
+        }
+        GameObject.Destroy(web.GameObject);
+        host.Step(0.02f);
+        Assert.Empty(first.Results);
+
+        var next = new GameObject("Web2", host).AddComponent<WebDownload>();
+        var second = Start(url, dir.Sub("out/b2.bin"), resume: false, on: next);
+        StepUntil(() => second.Results.Count > 0);
+        Assert.Equal((null, Content.Length), second.Result);
+    }
+
     [Fact]
     public void A_download_right_after_the_worker_was_let_go_is_run_by_one_worker_only()
     {
