@@ -158,10 +158,11 @@ public sealed class WebTransfer
 
             var resume = File.Exists(r.SavePath) && r.ResumeBroken;
             long start = 0;
-            if (!resume) file = new FileStream(r.SavePath, FileMode.Create, FileAccess.Write, FileShare.Read);
+            // Unbuffered: every write is flushed at once anyway.
+            if (!resume) file = new FileStream(r.SavePath, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
             else
             {
-                file = new FileStream(r.SavePath, FileMode.Open, FileAccess.Write, FileShare.Read);
+                file = new FileStream(r.SavePath, FileMode.Open, FileAccess.Write, FileShare.Read, bufferSize: 0);
                 start = file.Length;
                 CheckSize(start);
                 if (start > 0) file.Position = start;
@@ -285,7 +286,10 @@ public sealed class WebTransfer
 
     private Stream Decode(HttpResponseMessage response, CancellationToken token)
     {
-        var raw = new IdleTimeoutStream(response.Content.ReadAsStream(token), IdleTimeout, token);
+        // The copy loop takes 1024 bytes at a time; the socket is read in larger pieces below it.
+        // What a piece holds beyond one kilobyte is handed on before the next read can fail, so an
+        // interruption still loses nothing that arrived.
+        var raw = new BufferedStream(new IdleTimeoutStream(response.Content.ReadAsStream(token), IdleTimeout, token), 1 << 16);
         var encoding = string.Join(",", response.Content.Headers.ContentEncoding);
         if (encoding.StartsWith("gzip", StringComparison.OrdinalIgnoreCase)) return new GZipStream(raw, CompressionMode.Decompress);
         if (encoding.StartsWith("deflate", StringComparison.OrdinalIgnoreCase)) return new ZLibStream(raw, CompressionMode.Decompress);
@@ -347,6 +351,9 @@ public sealed class WebTransfer
             AutomaticDecompression = DecompressionMethods.None,
             UseCookies = false,
             Expect100ContinueTimeout = TimeSpan.Zero,
+            // A body closed under a stalled or cancelled read is dropped with its connection, never drained.
+            MaxResponseDrainSize = 0,
+            ResponseDrainTimeout = TimeSpan.Zero,
         };
         var client = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(100) };
         client.DefaultRequestHeaders.ExpectContinue = false;
