@@ -72,7 +72,8 @@ public sealed partial class LZMA
             // An error page or an empty body read as an archive would fail with a misleading header error.
             if (request.Result != NetRequestResult.Success)
                 throw new IOException($"zip load failed url={url} result={request.Result} status={request.ResponseCode} error={request.Error}");
-            bytes = request.BodyHandler?.Data ?? throw new IOException($"zip load failed url={url}: no body");
+            bytes = request.BodyHandler?.Data ?? [];
+            if (bytes.Length == 0) throw new IOException($"zip load failed url={url}: no body");
         }
         yield return Extraction(() => new MemoryStream(bytes, writable: false), saveDir, password, callback, progressCallback,
             UrlEntriesPerFrame, createDirectories: false, progressAfterEveryFile: false);

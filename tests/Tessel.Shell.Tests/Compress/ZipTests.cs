@@ -206,6 +206,10 @@ public sealed class ZipTests : IDisposable
         var failed = Unzip(server.BaseUrl + "none.zip");
         RunToEnd(failed);
         Assert.Contains("status=404", failed.Error!.Message);
+        File.WriteAllBytes(dir.Sub("www/empty.zip"), []);
+        var empty = Unzip(server.BaseUrl + "empty.zip");
+        RunToEnd(empty);
+        Assert.Contains("no body", empty.Error!.Message);
         Assert.Empty(results);
         Assert.Empty(progress);
     }
