@@ -72,6 +72,9 @@ public sealed class WebTransfer
     /// <summary>Whether a worker thread is polling (it ends within one poll after <see cref="Stop"/>).</summary>
     public bool HasWorker => Volatile.Read(ref thread) is not null;
 
+    /// <summary>The last worker thread started, kept for tests that wait for it to end.</summary>
+    internal Thread? LastWorker { get; private set; }
+
     /// <summary>Accepts a download when none is in progress or waiting to be delivered; false otherwise.</summary>
     public bool TryStart(string webPath, string savePath, bool resumeBroken, object owner)
     {
@@ -86,6 +89,7 @@ public sealed class WebTransfer
         if (Volatile.Read(ref thread) is null)
         {
             var worker = new Thread(Run) { Name = "WebDownload" };
+            LastWorker = worker;
             Volatile.Write(ref thread, worker);
             worker.Start(worker);
         }

@@ -279,6 +279,21 @@ public sealed class WebDownloadTests : IAsyncLifetime
         Assert.Equal((null, Content.Length), again.Result);
     }
 
+    [Fact]
+    public void Quitting_during_a_stalled_transfer_ends_the_foreground_worker()
+    {
+        var url = Serve("stall.bin", Content, RangeMode.StallBody);
+        var run = Start(url, dir.Sub("out/stall.bin"), resume: false);
+        var transfer = WebTransfer.Of(host);
+        StepUntil(() => transfer.LoadedSize == server.CutAt);
+        var worker = transfer.LastWorker!;
+        Assert.False(worker.IsBackground);
+        host.Quit();
+        host.Step(0.02f);
+        Assert.True(worker.Join(TimeSpan.FromSeconds(5)), "the worker is still running after quit");
+        Assert.Empty(run.Results);
+    }
+
     [Theory]
     [InlineData("requested")]
     [InlineData("finished, not delivered")]
