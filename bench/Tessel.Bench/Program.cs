@@ -8,7 +8,7 @@ public static class Program
 {
     /// <summary>
     /// Without arguments: the Lua binding comparison and its side-by-side ratios. "download" and
-    /// "md5": the comparisons of bench/download.sh. Other arguments: BenchmarkDotNet's own switches
+    /// "md5": the comparisons of bench/download.sh; "lzma", "zip" and "webdownload": those of bench/archive.sh. Other arguments: BenchmarkDotNet's own switches
     /// (--filter and the rest) over every benchmark here.
     /// </summary>
     public static void Main(string[] args)
@@ -17,6 +17,12 @@ public static class Program
         if (args.Length > 0 && args[0] is "download" or "md5")
         {
             Environment.ExitCode = Download.DownloadBench.Run(args);
+            return;
+        }
+        // The archive and resumable-download comparisons, driven by bench/archive.sh.
+        if (args.Length > 0 && args[0] is "lzma" or "zip" or "webdownload")
+        {
+            Environment.ExitCode = Archive.ArchiveBench.Run(args);
             return;
         }
         if (args is ["--quick"])

@@ -185,4 +185,65 @@ public class FrameTaskTests
         }
         finally { host.Log.MessageReceivedThreaded -= cb; }
     }
+
+    public static TheoryData<string> EarlyEnds => ["stop", "owner destroyed", "error", "stopped from inside"];
+
+    [Theory]
+    [MemberData(nameof(EarlyEnds))]
+    public void A_routine_that_ends_early_runs_its_finally_blocks_innermost_first(string how)
+    {
+        var (host, owner) = Setup();
+        using var _ = host;
+        var order = new List<string>();
+        FrameTask? task = null;
+        IEnumerator Inner()
+        {
+            try
+            {
+                yield return null;
+                if (how == "error") throw new InvalidOperationException("inner failed");
+                if (how == "stopped from inside") task!.Stop();
+                yield return null;
+                order.Add("inner went on");
+            }
+            finally { order.Add("inner"); }
+        }
+        IEnumerator Outer()
+        {
+            try { yield return Inner(); order.Add("outer went on"); }
+            finally { order.Add("outer"); }
+        }
+        task = owner.StartTask(Outer());
+        Assert.Empty(order);
+        if (how == "stop") task.Stop();
+        if (how == "owner destroyed") GameObject.Destroy(owner.GameObject);
+        host.Step(0.01f);
+        host.Step(0.01f);
+        Assert.True(task.IsDone);
+        Assert.Equal(["inner", "outer"], order);
+        Assert.Equal(how == "error", task.Error is not null);
+    }
+
+    [Fact]
+    public void A_failing_dispose_is_logged_and_the_other_routines_are_still_disposed()
+    {
+        var (host, owner) = Setup();
+        using var _ = host;
+        var errors = new List<string>();
+        host.Log.MessageReceivedThreaded += (m, _, t) => { if (t == LogType.Exception) errors.Add(m); };
+        var outerDone = false;
+        IEnumerator Inner()
+        {
+            try { yield return null; }
+            finally { throw new IOException("close failed"); }
+        }
+        IEnumerator Outer()
+        {
+            try { yield return Inner(); }
+            finally { outerDone = true; }
+        }
+        owner.StartTask(Outer()).Stop();
+        Assert.True(outerDone);
+        Assert.Contains(errors, e => e.Contains("close failed"));
+    }
 }

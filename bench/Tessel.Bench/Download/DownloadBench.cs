@@ -55,7 +55,7 @@ public static class DownloadBench
         return 2;
     }
 
-    private static (Dictionary<string, string>, List<(string Name, string Command)>) ParseOptions(string[] args)
+    internal static (Dictionary<string, string>, List<(string Name, string Command)>) ParseOptions(string[] args)
     {
         var options = new Dictionary<string, string>();
         var peers = new List<(string, string)>();
@@ -73,7 +73,7 @@ public static class DownloadBench
         return (options, peers);
     }
 
-    private static void RunPeer(string command)
+    internal static void RunPeer(string command)
     {
         var start = new ProcessStartInfo("/bin/sh") { ArgumentList = { "-c", command } };
         using var process = Process.Start(start)!;
@@ -81,7 +81,7 @@ public static class DownloadBench
         if (process.ExitCode != 0) throw new InvalidOperationException($"peer failed with {process.ExitCode}: {command}");
     }
 
-    private static void Report(List<(string Name, Action Round)> measures, int rounds)
+    internal static void Report(List<(string Name, Action Round)> measures, int rounds)
     {
         foreach (var (_, round) in measures) round();
         var times = measures.Select(_ => new List<double>()).ToList();

@@ -11,6 +11,7 @@ public sealed class FrameTask
 {
     private readonly Stack<IEnumerator> stack = new();
     private readonly List<FrameTask> waiters = [];
+    private bool resuming;
 
     internal FrameTask(TaskScheduler scheduler, Component? owner, IEnumerator routine)
     {
@@ -60,15 +61,23 @@ public sealed class FrameTask
         {
             var top = stack.Peek();
             bool moved;
+            resuming = true;
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
+                resuming = false;
                 Error = e;
                 Scheduler.Host.Log.Exception(e);
                 Complete();
                 return;
             }
-            if (IsDone) return; // stopped from inside its own step
+            finally { resuming = false; }
+            if (IsDone)
+            {
+                // Stopped from inside its own step: the iterators could not be disposed while one was running.
+                DisposeStack();
+                return;
+            }
             if (!moved)
             {
                 stack.Pop();
@@ -94,7 +103,7 @@ public sealed class FrameTask
     private void Complete()
     {
         IsDone = true;
-        stack.Clear();
+        if (!resuming) DisposeStack();
         Wait = null;
         // A routine waiting on this one goes on in the same frame, as a nested call would.
         if (waiters.Count > 0)
@@ -103,6 +112,18 @@ public sealed class FrameTask
             waiters.Clear();
             foreach (var w in list)
                 if (!w.IsDone && w.Wait == this) w.Resume();
+        }
+    }
+
+    // A routine that ends early (stopped, its owner destroyed, an error) still runs its using and
+    // finally blocks, innermost first, so files it opened are closed.
+    private void DisposeStack()
+    {
+        while (stack.Count > 0)
+        {
+            var routine = stack.Pop();
+            try { (routine as IDisposable)?.Dispose(); }
+            catch (Exception e) { Scheduler.Host.Log.Exception(e); }
         }
     }
 }

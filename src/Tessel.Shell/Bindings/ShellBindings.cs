@@ -12,6 +12,8 @@ public static class ShellBindings
         BootBindings.Declare(b, session);
         ManifestBindings.Declare(b);
         ScriptBindings.Declare(b);
+        NetBindings.Declare(b);
+        CompressBindings.Declare(b, host);
         FileBindings.Declare(b, host);
         PlatformBindings.Declare(b, host);
         PlatformBindings.DeclarePackageInstall(FileBindings.DeclareText(b.StaticClass("Util").AllowNew()), host);
