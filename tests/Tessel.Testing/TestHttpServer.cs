@@ -148,6 +148,8 @@ public sealed class TestHttpServer : IAsyncDisposable
 
     private async Task HandleAsync(HttpContext context)
     {
+        // Taken before the request counts as in flight: a release that follows the count then frees it.
+        var gate = Volatile.Read(ref held).Task;
         var now = Interlocked.Increment(ref inFlight);
         int peak;
         while (now > (peak = Volatile.Read(ref peakInFlight)) && Interlocked.CompareExchange(ref peakInFlight, now, peak) != peak) { }
@@ -158,7 +160,7 @@ public sealed class TestHttpServer : IAsyncDisposable
             requests.Enqueue(new RequestRecord(context.Request.Method, path, context.Connection.Id,
                 context.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase)));
             using var cancel = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping.Token);
-            await ServeAsync(context, path, count, faults.GetValueOrDefault(path), cancel.Token);
+            await ServeAsync(context, path, count, faults.GetValueOrDefault(path), gate, cancel.Token);
         }
         catch (OperationCanceledException)
         {
@@ -170,7 +172,7 @@ public sealed class TestHttpServer : IAsyncDisposable
         }
     }
 
-    private async Task ServeAsync(HttpContext context, string path, int count, Fault? fault, CancellationToken cancel)
+    private async Task ServeAsync(HttpContext context, string path, int count, Fault? fault, Task gate, CancellationToken cancel)
     {
         var response = context.Response;
         if (fault is Fault.First first) fault = count <= first.Count ? first.Inner : null;
@@ -190,7 +192,7 @@ public sealed class TestHttpServer : IAsyncDisposable
                 await Task.Delay(Timeout.Infinite, cancel);
                 return;
             case Fault.Hold:
-                await held.Task.WaitAsync(cancel);
+                await gate.WaitAsync(cancel);
                 break;
         }
 

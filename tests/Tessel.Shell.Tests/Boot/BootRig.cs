@@ -196,6 +196,7 @@ public sealed class BootRig : IAsyncDisposable
     {
         Host.Dispose();
         statusHistory.Clear();
+        progressHistory.Clear();
     }
 
     public void Step()
@@ -209,7 +210,14 @@ public sealed class BootRig : IAsyncDisposable
     {
         var status = Session.Boot?.View.Status;
         if (status is not null && (statusHistory.Count == 0 || statusHistory[^1] != status)) statusHistory.Add(status);
+        var progress = Session.Boot?.View.ProgressText;
+        if (progress is not null && (progressHistory.Count == 0 || progressHistory[^1] != progress)) progressHistory.Add(progress);
     }
+
+    private readonly List<string> progressHistory = [];
+
+    /// <summary>The progress texts the bar showed after each frame (and after boot), without repeats.</summary>
+    public IReadOnlyList<string> ProgressHistory => progressHistory;
 
     /// <summary>
     /// Steps frames until <paramref name="done"/> holds. Downloads run on real threads, so frames

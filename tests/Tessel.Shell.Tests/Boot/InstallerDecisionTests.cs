@@ -41,12 +41,9 @@ public sealed class InstallerDecisionTests : IAsyncLifetime
     public void The_installer_walks_the_status_lines_and_the_four_steps_of_the_bar()
     {
         rig.Shipped("1.0.0|1.0.0").Remote("1.0.0|1.0.0", Files);
-        var fills = new List<string>();
         rig.Boot();
-        rig.StepUntil(() => !rig.InstallerVisible, eachFrame: () =>
-        {
-            if (fills.Count == 0 || fills[^1] != rig.View.ProgressText) fills.Add(rig.View.ProgressText);
-        });
+        rig.StepUntil(() => !rig.InstallerVisible);
+        var fills = rig.ProgressHistory;
         // The network check passes within the creation step, so its lines are overwritten before the first frame.
         Assert.Equal(["检查版本更新中, 请您稍后...", "本地游戏资源已更新到最新"], rig.StatusHistory.Where(s => s.Length > 0));
         Assert.Equal(["25%", "50%", "75%", "100%"], fills.Where(f => f.Length > 0));
