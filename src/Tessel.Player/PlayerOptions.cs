@@ -30,6 +30,8 @@ public sealed class PlayerOptions
           --timeout SECONDS      quit once this much real time has passed (a bound for headless runs)
           --screenshot N:PATH    save frame N as a PNG (repeatable; needs a window)
           --scene NAME           first scene (default: installer)
+          --lua VM               the Lua VM: auto (default: LuaJIT where found, else 5.4), luajit,
+                                 5.4, or the path of a LuaJIT library (the setting "lua")
           --set KEY=VALUE        a setting, e.g. --set localAreaNetwork=http://127.0.0.1:8123 (repeatable)
           --network STATE        reachability: lan (default), carrier or none
           --size WxH             window size (default 1334x750)
@@ -79,6 +81,7 @@ public sealed class PlayerOptions
                     break;
                 }
                 case "--scene": o.Scene = Next(); break;
+                case "--lua": o.Settings[Scripting.Engine.LuaChoice.SettingName] = Next(); break;
                 case "--set":
                 {
                     var v = Next();

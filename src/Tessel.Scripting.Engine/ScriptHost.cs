@@ -42,14 +42,21 @@ public sealed class ScriptHost : Component
         var paths = SearchPaths;
         foreach (var p in Options.DefaultSearchPaths) paths.AddFallback(p);
         Scripts = Options.ScriptSource?.Invoke(paths) ?? new FileScriptSource(paths);
+        var choice = Options.Backend != LuaBackend.Auto || Options.LuaJitLibrary is not null
+            ? new LuaChoice(Options.Backend, Options.LuaJitLibrary)
+            : LuaChoice.Of(Host.Settings);
         Lua = new LuaState(new LuaStateOptions
         {
+            Backend = choice.Backend,
+            LuaJitLibrary = choice.LuaJitLibrary,
             OpenSocket = Options.OpenSocket,
             Lua51Compatibility = Options.Lua51Compatibility,
             Scripts = Scripts,
             Log = new HostLuaLog(Host.Log),
             IsDead = EngineObjects.IsDestroyed,
         });
+        if (Lua.FellBack) Log.Warning("ScriptHost LuaJIT not found, running Lua 5.4 with the 5.1 compatibility layer");
+        Log.Info("ScriptHost vm=" + Lua.VersionName);
         Lua.Bind(b =>
         {
             EngineBindings.Declare(b, Host);

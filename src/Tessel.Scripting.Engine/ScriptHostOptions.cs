@@ -19,6 +19,12 @@ public sealed class ScriptHostOptions
 
     public bool OpenSocket { get; init; } = true;
 
+    /// <summary>The VM; with <see cref="LuaBackend.Auto"/> the host's "lua" setting decides (see <see cref="LuaChoice"/>).</summary>
+    public LuaBackend Backend { get; init; }
+
+    /// <summary>Where LuaJIT's library is; null takes the "lua" setting's path, or the usual names.</summary>
+    public string? LuaJitLibrary { get; init; }
+
     public bool Lua51Compatibility { get; init; } = true;
 
     /// <summary>The script run once at start.</summary>

@@ -223,7 +223,7 @@ public sealed unsafe partial class LuaState
         });
         // Stack: metatable, class table.
         lua_pushvalue(L, -2);
-        c.MetatableRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        c.MetatableRef = luaL_ref(L, L.Registry);
         PlaceClassTable(c.LuaName);
         lua_settop(L, top);
         c.Installed = true;
@@ -255,7 +255,7 @@ public sealed unsafe partial class LuaState
     {
         var parts = luaName.Split('.');
         var cls = lua_gettop(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        lua_pushglobaltable(L);
         for (var i = 0; i < parts.Length - 1; i++)
         {
             LuaStrings.Push(L, parts[i]);

@@ -35,10 +35,10 @@ public sealed class LuaArgumentException(string message) : Exception(message);
 public readonly unsafe ref struct LuaCall
 {
     private readonly LuaState state;
-    private readonly nint L;
+    private readonly LuaPtr L;
     private readonly string name;
 
-    internal LuaCall(LuaState state, nint L, string name)
+    internal LuaCall(LuaState state, LuaPtr L, string name)
     {
         this.state = state;
         this.L = L;
@@ -48,7 +48,7 @@ public readonly unsafe ref struct LuaCall
     public LuaState State => state;
 
     /// <summary>The stack of this call (a coroutine's, when called from one).</summary>
-    internal nint Handle => L;
+    internal LuaPtr Handle => L;
     public int ArgCount => lua_gettop(L);
     public LuaType TypeOf(int index) => (LuaType)lua_type(L, index);
     public bool IsNoneOrNil(int index) => lua_type(L, index) <= LUA_TNIL;

@@ -1,11 +1,20 @@
 namespace Tessel.Scripting.Tests;
 
-public sealed class BindingTests : IDisposable
+public abstract class BindingTests : IDisposable
 {
+    public sealed class LuaJit() : BindingTests(LuaBackend.LuaJit);
+    public sealed class Lua54() : BindingTests(LuaBackend.Lua54);
+
+    protected readonly LuaBackend backend;
+
     private readonly LogCapture log = new();
     private readonly LuaState lua;
 
-    public BindingTests() => lua = Samples.NewState(new LuaStateOptions { Log = log });
+    protected BindingTests(LuaBackend backend)
+    {
+        this.backend = backend;
+        lua = Samples.NewState(new LuaStateOptions { Backend = backend, Log = log });
+    }
 
     public void Dispose()
     {
@@ -22,7 +31,7 @@ public sealed class BindingTests : IDisposable
     [InlineData("(function() local s = Square.New(); s.side = 3; return s:Area() end)()", 9.0)]
     [InlineData("(function() local s = Square.New(); s.side = 2.5; return s.side end)()", 2.5)]
     public void StaticsMethodsAndPropertiesCrossWithTheirValues(string expression, double expected) =>
-        Assert.Equal(expected, Eval(expression));
+        Assert.Equal(expected, Convert.ToDouble(Eval(expression)));
 
     [Fact]
     public void DerivedClassesSeeBaseMembersAndTheirOwnOverridesFirst()
@@ -76,7 +85,7 @@ public sealed class BindingTests : IDisposable
             local a, b = v * 2, 2 * v
             return v.x, w.y, a.z, b.z
             """);
-        Assert.Equal([10.0, 3.0, 6.0, 6.0], r);
+        Assert.Equal([10L, 3L, 6L, 6L], Num.All(r));
     }
 
     public static TheoryData<string, string> Overloads => new()
@@ -135,7 +144,7 @@ public sealed class BindingTests : IDisposable
 
     [Fact]
     public void NewOfAStaticClassWithoutArgumentsReachesItsStatics() =>
-        Assert.Equal(3.0, Eval("Sample.New().add(1, 2)"));
+        Assert.Equal(3L, Num.Of(Eval("Sample.New().add(1, 2)")));
 
     [Theory]
     [InlineData("local x = nil; return x.luaPath")]
@@ -148,7 +157,7 @@ public sealed class BindingTests : IDisposable
     [InlineData("o.name = 'x'")]
     public void PropertiesOfObjectsTheHostCallsGoneReadAsIndexingNil(string code)
     {
-        using var state = Samples.NewState(new LuaStateOptions { Log = log, IsDead = o => o is Shape { Name: "gone" } });
+        using var state = Samples.NewState(new LuaStateOptions { Backend = backend, Log = log, IsDead = o => o is Shape { Name: "gone" } });
         var shape = new Shape { Name = "here" };
         state.SetGlobal("o", shape);
         Assert.Equal("here", state.Run("return o.name")[0]);
@@ -158,13 +167,14 @@ public sealed class BindingTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Sample.plusOne(9007199254740993)", 9007199254740994L)]
-    [InlineData("Sample.plusOne(math.maxinteger - 1)", long.MaxValue)]
-    [InlineData("Sample.plusOneUnsigned(-2)", -1L)]
-    [InlineData("math.type(Sample.plusOne(1))", "integer")]
-    [InlineData("Sample.plusOne(2.9)", 3L)]
-    public void SixtyFourBitIntegersStayExact(string expression, object expected) =>
-        Assert.Equal(expected, Eval(expression));
+    // 5.1 numbers are doubles: integers are exact up to 2^53 there, up to 2^63 on 5.4.
+    [InlineData("Sample.plusOne(9007199254740993)", 9007199254740994L, 9007199254740992L)]
+    [InlineData("Sample.plusOne((math.maxinteger or 2^53) - 1)", long.MaxValue, 9007199254740992L)]
+    [InlineData("Sample.plusOneUnsigned(-2)", -1L, -1L)]
+    [InlineData("(math.type or type)(Sample.plusOne(1))", "integer", "number")]
+    [InlineData("Sample.plusOne(2.9)", 3L, 3L)]
+    public void SixtyFourBitIntegersStayExact(string expression, object onLua54, object onLuaJit) =>
+        Assert.Equal(backend == LuaBackend.LuaJit ? onLuaJit : onLua54, Eval(expression));
 
     [Fact]
     public void ByteArraysCrossAsLuaStrings()

@@ -23,6 +23,17 @@ public sealed class Counter
     public static Counter Shared { get; } = new();
 }
 
+/// <summary>
+/// Numbers as both VMs return them: 5.1 has one number type, so an integral value comes back as a
+/// long whichever VM made it; other values pass unchanged.
+/// </summary>
+internal static class Num
+{
+    public static object? Of(object? v) => v is double d && d == Math.Floor(d) && Math.Abs(d) <= 9007199254740992.0 ? (long)d : v;
+
+    public static object?[] All(IEnumerable<object?> values) => [.. values.Select(Of)];
+}
+
 /// <summary>Classes bound the way the shell binds its own, for tests of the machinery.</summary>
 internal static class Samples
 {

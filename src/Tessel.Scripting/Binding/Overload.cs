@@ -1,3 +1,4 @@
+using Tessel.Scripting.Native;
 using static Tessel.Scripting.Native.LuaNative;
 
 namespace Tessel.Scripting.Binding;
@@ -11,7 +12,7 @@ internal abstract class Overload
     public abstract ArgScorer[] Scorers { get; }
 
     /// <summary>Converts the arguments and calls; -1 when an argument does not convert.</summary>
-    public abstract int Call(LuaState s, nint L);
+    public abstract int Call(LuaState s, LuaPtr L);
 
     /// <summary>The C# parameter types, the receiver excluded.</summary>
     public abstract Type[] ParameterTypes { get; }
@@ -29,7 +30,7 @@ internal abstract class Overload
 /// <summary>The receiver of an instance member: a class instance or a boxed struct.</summary>
 internal static class Self<T>
 {
-    public static bool TryGet(LuaState s, nint L, out T value)
+    public static bool TryGet(LuaState s, LuaPtr L, out T value)
     {
         var o = s.ToObjectRaw(L, 1);
         if (o is T t) { value = t; return true; }
@@ -82,7 +83,7 @@ internal sealed class MethodFunction(LuaState state, string displayName, string 
     }
 
 
-    public override int Invoke(nint L)
+    public override int Invoke(LuaPtr L)
     {
         var argc = lua_gettop(L);
         if (overloads.Length == 1)
@@ -98,7 +99,7 @@ internal sealed class MethodFunction(LuaState state, string displayName, string 
         return Resolve(L, argc);
     }
 
-    private int Resolve(nint L, int argc)
+    private int Resolve(LuaPtr L, int argc)
     {
         var key = SignatureKey(L, argc, out var cacheable);
         if (cacheable && cache.TryGetValue(key, out var cached))
@@ -133,7 +134,7 @@ internal sealed class MethodFunction(LuaState state, string displayName, string 
 
     // Lua type codes, four bits per argument. Userdata arguments make a call uncacheable: which
     // overload fits depends on the object's class, not only on its Lua type.
-    private long SignatureKey(nint L, int argc, out bool cacheable)
+    private long SignatureKey(LuaPtr L, int argc, out bool cacheable)
     {
         cacheable = argc <= 14;
         long key = argc;
@@ -152,7 +153,7 @@ internal sealed class PropertyGetter<TSelf, TV>(LuaState state, string name, Fun
 {
     private readonly string nilText = $"attempt to index {name} on a nil value";
 
-    public override int Invoke(nint L)
+    public override int Invoke(LuaPtr L)
     {
         var o = State.ToObjectRaw(L, 1);
         TSelf self;
@@ -170,7 +171,7 @@ internal sealed class PropertySetter<TSelf, TV>(LuaState state, string name, str
     private readonly string nilText = $"attempt to index {name} on a nil value";
     private readonly string invalidText = $"invalid value for property: {className}.{name}";
 
-    public override int Invoke(nint L)
+    public override int Invoke(LuaPtr L)
     {
         var o = State.ToObjectRaw(L, 1);
         if (o is not TSelf self || State.IsDead(o)) return Dispatch.Fail(L, nilText);
@@ -189,7 +190,7 @@ internal sealed class StructFieldSetter<TSelf, TV>(LuaState state, string name, 
     private readonly string nilText = $"attempt to index {name} on a nil value";
     private readonly string invalidText = $"invalid value for property: {className}.{name}";
 
-    public override int Invoke(nint L)
+    public override int Invoke(LuaPtr L)
     {
         if (State.ToObjectRaw(L, 1) is not ValueBox<TSelf> box) return Dispatch.Fail(L, nilText);
         var ok = true;
@@ -202,7 +203,7 @@ internal sealed class StructFieldSetter<TSelf, TV>(LuaState state, string name, 
 
 internal sealed class StaticGetter<TV>(LuaState state, Func<TV> get) : BoundFunction(state)
 {
-    public override int Invoke(nint L)
+    public override int Invoke(LuaPtr L)
     {
         Arg<TV>.Push(State, L, get());
         return 1;
@@ -213,7 +214,7 @@ internal sealed class StaticSetter<TV>(LuaState state, string name, string class
 {
     private readonly string invalidText = $"invalid value for property: {className}.{name}";
 
-    public override int Invoke(nint L)
+    public override int Invoke(LuaPtr L)
     {
         var ok = true;
         var v = Arg<TV>.Read(State, L, 1, ref ok);
@@ -225,7 +226,7 @@ internal sealed class StaticSetter<TV>(LuaState state, string name, string class
 
 internal sealed class RawFunction(LuaState state, string displayName, LuaRawFunction fn) : BoundFunction(state)
 {
-    public override int Invoke(nint L)
+    public override int Invoke(LuaPtr L)
     {
         try
         {

@@ -6,6 +6,13 @@ namespace Tessel.Scripting.Compat;
 /// </summary>
 internal static class Lua51
 {
+    /// <summary>On LuaJIT only the 5.0 leftovers that 5.1 still had and LuaJIT dropped.</summary>
+    public const string JitSource = """
+math.mod = math.mod or math.fmod
+string.gfind = string.gfind or string.gmatch
+table.setn = table.setn or function() error("'setn' is obsolete", 2) end
+""";
+
     public const string Source = """
 local _G = _G
 local type, pairs, next, error, select, tostring, tonumber, pcall, rawget, rawset, setmetatable =

@@ -26,7 +26,8 @@ public sealed class PlayCommand : ICommand
                              player its public key, so it accepts only the signed set
 
         Every other option goes to the player, e.g. --headless, --frames N, --screenshot N:PATH,
-        --size WxH, --network lan|carrier|none, --set KEY=VALUE (see the player's --help).
+        --size WxH, --network lan|carrier|none, --lua luajit|5.4|PATH, --set KEY=VALUE (see the
+        player's --help).
         The player runs with --platform desktop and --set localAreaNetwork=<the server's URL>.
 
         """;

@@ -6,11 +6,16 @@ using Tessel.Shell.Script;
 
 namespace Tessel.Shell.Tests.Script;
 
-public sealed class LuaBehaviourTests : IDisposable
+public abstract class LuaBehaviourTests : IDisposable
 {
+    public sealed class LuaJit() : LuaBehaviourTests(LuaBackend.LuaJit);
+    public sealed class Lua54() : LuaBehaviourTests(LuaBackend.Lua54);
+
+    protected readonly LuaBackend backend;
+
     // Calls that must be seen even after the Lua state is gone are recorded on the C# side.
     private readonly List<string> Probe = [];
-    private readonly ScriptRig rig = new();
+    private readonly ScriptRig rig;
     private readonly LogCapture log;
 
     private const string Main = """
@@ -34,7 +39,12 @@ public sealed class LuaBehaviourTests : IDisposable
         function take() local t = calls calls = {} return table.concat(t, ",") end
         """;
 
-    public LuaBehaviourTests() => log = new LogCapture(rig.Log);
+    protected LuaBehaviourTests(LuaBackend backend)
+    {
+        this.backend = backend;
+        rig = new ScriptRig(backend);
+        log = new LogCapture(rig.Log);
+    }
 
     public void Dispose() => rig.Dispose();
 

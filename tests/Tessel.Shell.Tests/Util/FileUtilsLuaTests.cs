@@ -1,13 +1,24 @@
+using Tessel.Scripting;
 using Tessel.Shell.Tests.Script;
 
 namespace Tessel.Shell.Tests.Utilities;
 
 /// <summary>FileUtils and Util as the scripts call them.</summary>
-public sealed class FileUtilsLuaTests : IDisposable
+public abstract class FileUtilsLuaTests : IDisposable
 {
-    private readonly ScriptRig rig = new();
+    public sealed class LuaJit() : FileUtilsLuaTests(LuaBackend.LuaJit);
+    public sealed class Lua54() : FileUtilsLuaTests(LuaBackend.Lua54);
 
-    public FileUtilsLuaTests() => rig.Start("x = 1");
+    protected readonly LuaBackend backend;
+
+    private readonly ScriptRig rig;
+
+    protected FileUtilsLuaTests(LuaBackend backend)
+    {
+        this.backend = backend;
+        rig = new ScriptRig(backend);
+        rig.Start("x = 1");
+    }
 
     public void Dispose() => rig.Dispose();
 
