@@ -111,6 +111,9 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private readonly Func<object, bool>? isDead;
 
+    /// <summary>True when the host tells which objects are gone.</summary>
+    internal bool ChecksLiveness => isDead is not null;
+
     /// <summary>Objects the host says are gone (destroyed scene objects) read as nil to scripts.</summary>
     internal bool IsDead(object? o) => o is null || isDead?.Invoke(o) == true;
 

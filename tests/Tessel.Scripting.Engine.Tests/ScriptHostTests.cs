@@ -194,9 +194,10 @@ public abstract class ScriptHostTests : IDisposable
     }
 
     [Theory]
-    [InlineData("return o.name")]
-    [InlineData("o.name = 'x'")]
-    public void PropertiesOfDestroyedEngineObjectsReadAsIndexingNil(string code)
+    [InlineData("return o.name", "name")]
+    [InlineData("o.name = 'x'", "name")]
+    [InlineData("o:SetActive(false)", "SetActive")]
+    public void PropertiesOfDestroyedEngineObjectsReadAsIndexingNil(string code, string member)
     {
         WriteMain("x = 1");
         var host = Start();
@@ -205,7 +206,7 @@ public abstract class ScriptHostTests : IDisposable
         Assert.Equal("thing", host.Lua.Run("return o.name")[0]);
         GameObject.Destroy(go);
         var error = (string)host.Lua.Run($"local ok, e = pcall(function() {code} end) assert(not ok, 'no error') return e")[0]!;
-        Assert.EndsWith("attempt to index name on a nil value", error);
+        Assert.EndsWith($"attempt to index {member} on a nil value", error);
     }
 
     [Fact]

@@ -102,7 +102,25 @@ public abstract class BindingTests : IDisposable
         { "Sample.pick(Shape.New())", "shape" },
         { "Sample.pick(Square.New())", "square" },
         { "Sample.pick({})", "table" },
+        // The overload cache tells integers from other numbers.
+        { "(function() Sample.num(1) return Sample.num(1.5) end)()", "double:1.5" },
+        { "(function() Sample.num(1.5) return Sample.num(2) end)()", "int:2" },
     };
+
+    public static TheoryData<string, long> WideAndNarrowArguments => new()
+    {
+        { "Sample.sum6(1, 2, 3, 4, 5, 6)", 21 },
+        { "Counter.shared:Sum(1, 2, 3, 4, 5, 6)", 21 },
+        { "Sample.takeInt(2^31 - 1)", int.MaxValue },
+        { "Sample.takeInt(-2^31)", int.MinValue },
+        { "Sample.takeByte(255)", 255 },
+        { "Sample.length('h\\195\\169llo')", 5 },
+    };
+
+    [Theory]
+    [MemberData(nameof(WideAndNarrowArguments))]
+    public void MembersTakeManyArgumentsAndIntegersUpToTheirRange(string expression, long expected) =>
+        Assert.Equal(expected, Num.Of(Eval(expression)));
 
     [Theory]
     [MemberData(nameof(Overloads))]
@@ -131,6 +149,12 @@ public abstract class BindingTests : IDisposable
     [InlineData("Sample.add(1, 2, 3)", "invalid arguments to method: Sample.add")]
     [InlineData("Sample.write('p')", "invalid arguments to method: Sample.write")]
     [InlineData("Square.New(1)", "invalid arguments to ctor method: Square.New")]
+    [InlineData("Square.New(nil)", "invalid arguments to ctor method: Square.New")]
+    [InlineData("Sample.add(1, 2, nil)", "invalid arguments to method: Sample.add")]
+    [InlineData("Sample.pick(1, nil)", "invalid arguments to method: Sample.pick")]
+    [InlineData("Sample.takeInt(2^31)", "invalid arguments to method: Sample.takeInt (argument #1 is out of range for Int32)")]
+    [InlineData("Sample.takeByte(-1)", "invalid arguments to method: Sample.takeByte (argument #1 is out of range for Byte)")]
+    [InlineData("Sample.length('\\255\\0abc')", "invalid arguments to method: Sample.length (argument #1 is not UTF-8 text)")]
     [InlineData("Sample.New(1)", "invalid arguments to ctor method: Sample.New")]
     [InlineData("Counter.shared.Add(1)", "invalid arguments to method: Counter.Add")]
     [InlineData("Square.New().side = 'wide'", "invalid value for property: Square.side")]
@@ -153,9 +177,10 @@ public abstract class BindingTests : IDisposable
         Assert.EndsWith("attempt to index luaPath on a nil value", ErrorOf(code));
 
     [Theory]
-    [InlineData("return o.name")]
-    [InlineData("o.name = 'x'")]
-    public void PropertiesOfObjectsTheHostCallsGoneReadAsIndexingNil(string code)
+    [InlineData("return o.name", "name")]
+    [InlineData("o.name = 'x'", "name")]
+    [InlineData("return o:Describe()", "Describe")]
+    public void PropertiesOfObjectsTheHostCallsGoneReadAsIndexingNil(string code, string member)
     {
         using var state = Samples.NewState(new LuaStateOptions { Backend = backend, Log = log, IsDead = o => o is Shape { Name: "gone" } });
         var shape = new Shape { Name = "here" };
@@ -163,7 +188,7 @@ public abstract class BindingTests : IDisposable
         Assert.Equal("here", state.Run("return o.name")[0]);
         shape.Name = "gone";
         var error = (string)state.Run($"local ok, e = pcall(function() {code} end) assert(not ok, 'no error') return e")[0]!;
-        Assert.EndsWith("attempt to index name on a nil value", error);
+        Assert.EndsWith($"attempt to index {member} on a nil value", error);
     }
 
     [Theory]

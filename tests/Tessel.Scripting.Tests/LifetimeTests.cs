@@ -111,7 +111,11 @@ public abstract class LifetimeTests : IDisposable
     private void MakeAndDropReferences(int n)
     {
         var make = lua.Load("return { payload = string.rep('x', 200) .. tostring(math.random()) }");
-        for (var i = 0; i < n; i++) make.CallWithResults();
+        // Held until all are made: a collection during the loop would let the next call release
+        // some of them before the test counts what the finalisers queued.
+        var held = new List<object?[]?>(n);
+        for (var i = 0; i < n; i++) held.Add(make.CallWithResults());
         make.Dispose();
+        GC.KeepAlive(held);
     }
 }

@@ -58,7 +58,8 @@ internal static class Samples
         b.Class<Counter>("Counter")
             .StaticProperty("shared", () => Counter.Shared)
             .Property("count", c => c.Count)
-            .Method("Add", (Counter c, int n) => c.Add(n));
+            .Method("Add", (Counter c, int n) => c.Add(n))
+            .Method("Sum", (Counter c, int a, int b, int d, int e, int f, int g) => a + b + d + e + f + g);
         b.Class<Vector3>("Vector3")
             .Constructor((float x, float y, float z) => new Vector3(x, y, z))
             .Field("x", v => v.X, (ref Vector3 v, float x) => v.X = x)
@@ -69,6 +70,12 @@ internal static class Samples
             .Operator("__mul", (float k, Vector3 a) => a * k);
         b.StaticClass("Sample").AllowNew()
             .Static("add", (double x, double y) => x + y)
+            .Static("sum6", (double a, double c, double d, double e, double f, double g) => a + c + d + e + f + g)
+            .Static("num", (int v) => "int:" + v)
+            .Static("num", (double v) => "double:" + v.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            .Static("takeInt", (int v) => v)
+            .Static("takeByte", (byte v) => (int)v)
+            .Static("length", (string s) => s.Length)
             .Static("join", (string a, string c) => a + c)
             .Static("join", (string a, string c, string d) => a + c + d)
             .Static("join", (string a, string c, string d, string e) => a + c + d + e)

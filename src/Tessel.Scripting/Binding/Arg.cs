@@ -62,6 +62,7 @@ internal static unsafe class Arg<T>
             int isnum;
             var v = lua_tointegerx(L, i, &isnum);
             if (isnum == 0) v = Converters.TruncatedInteger(L, i, ref ok);
+            if (v != (int)v) ok = false;
             return (T)(object)(int)v;
         }
         if (typeof(T) == typeof(long))
@@ -80,7 +81,8 @@ internal static unsafe class Arg<T>
         if (typeof(T) == typeof(string))
         {
             var t = lua_type(L, i);
-            if (t == LUA_TSTRING || t == LUA_TNUMBER) return (T)(object)LuaStrings.ToText(L, i)!;
+            if (t == LUA_TSTRING) return (T)(object)LuaStrings.ToStrictText(L, i, ref ok)!;
+            if (t == LUA_TNUMBER) return (T)(object)LuaStrings.ToText(L, i)!;
             if (t > LUA_TNIL) ok = false;
             return default!;
         }

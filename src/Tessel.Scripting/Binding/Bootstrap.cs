@@ -35,19 +35,8 @@ end
 
 B.wrap1, B.wrapN = wrap1, wrapN
 
--- Fixed-arity wrappers: a vararg function costs about twice as much to call. A call with an
--- argument beyond the arity is passed on whole; it fits no overload and fails with that message.
-local fixed = {
-  [0] = function(f) return function(x) if x ~= nil then error((f(x)), 2) end local r, e = f() if e == E then error(r, 2) end return r end end,
-  [1] = function(f) return function(a, x) if x ~= nil then error((f(a, x)), 2) end local r, e = f(a) if e == E then error(r, 2) end return r end end,
-  [2] = function(f) return function(a, b, x) if x ~= nil then error((f(a, b, x)), 2) end local r, e = f(a, b) if e == E then error(r, 2) end return r end end,
-  [3] = function(f) return function(a, b, c, x) if x ~= nil then error((f(a, b, c, x)), 2) end local r, e = f(a, b, c) if e == E then error(r, 2) end return r end end,
-  [4] = function(f) return function(a, b, c, d, x) if x ~= nil then error((f(a, b, c, d, x)), 2) end local r, e = f(a, b, c, d) if e == E then error(r, 2) end return r end end,
-  [5] = function(f) return function(a, b, c, d, e, x) if x ~= nil then error((f(a, b, c, d, e, x)), 2) end local r, e = f(a, b, c, d, e) if e == E then error(r, 2) end return r end end,
-  [6] = function(f) return function(a, b, c, d, e, f, x) if x ~= nil then error((f(a, b, c, d, e, f, x)), 2) end local r, e = f(a, b, c, d, e, f) if e == E then error(r, 2) end return r end end,
-  [7] = function(f) return function(a, b, c, d, e, f, g, x) if x ~= nil then error((f(a, b, c, d, e, f, g, x)), 2) end local r, e = f(a, b, c, d, e, f, g) if e == E then error(r, 2) end return r end end,
-  [8] = function(f) return function(a, b, c, d, e, f, g, h, x) if x ~= nil then error((f(a, b, c, d, e, f, g, h, x)), 2) end local r, e = f(a, b, c, d, e, f, g, h) if e == E then error(r, 2) end return r end end,
-}
+-- Every wrapper passes the arguments on exactly as given: the C# side counts them, so a member
+-- called with more arguments than it takes raises, nil ones included (Square.New(nil) too).
 
 -- Message handler of every protected call made from C#: keeps the message and the traceback apart.
 function B.handler(e)
@@ -61,18 +50,15 @@ function B.handler(e)
   return { msg, tb }
 end
 
-local function wrapAll(raw1, rawN, arity, into)
-  for k, f in pairs(raw1) do
-    local make = fixed[arity[k] or -1]
-    into[k] = make and make(f) or wrap1(f)
-  end
+local function wrapAll(raw1, rawN, into)
+  for k, f in pairs(raw1) do into[k] = wrap1(f) end
   for k, f in pairs(rawN) do into[k] = wrapN(f) end
   return into
 end
 
 -- Builds the metatable of instances and the class table of statics of one bound class.
-function B.build(name, M1, MN, G, S, ops, gc, T1, TN, SG, SS, newReturnsClass, arity)
-  local M = wrapAll(M1, MN, arity, {})
+function B.build(name, M1, MN, G, S, ops, gc, T1, TN, SG, SS, newReturnsClass)
+  local M = wrapAll(M1, MN, {})
   local mt = {}
   for k, f in pairs(ops) do mt[k] = wrap1(f) end
   mt.__gc = gc
@@ -99,7 +85,7 @@ function B.build(name, M1, MN, G, S, ops, gc, T1, TN, SG, SS, newReturnsClass, a
     error("no writable member " .. tostring(k) .. " in " .. name, 2)
   end
 
-  local T = wrapAll(T1, TN, arity, {})
+  local T = wrapAll(T1, TN, {})
   for k, m in pairs(M) do if T[k] == nil then T[k] = m end end
   if newReturnsClass then
     T.New = function(...)

@@ -29,14 +29,14 @@ internal static unsafe class Converters
         {
             _ when t == typeof(double) => Number<double>(static d => d, static v => v),
             _ when t == typeof(float) => Number<float>(static d => (float)d, static v => v),
-            _ when t == typeof(int) => Integer<int>(static v => (int)v, static v => v),
+            _ when t == typeof(int) => Integer<int>(static v => (int)v, static v => v, int.MinValue, int.MaxValue),
             _ when t == typeof(long) => Integer<long>(static v => v, static v => v),
-            _ when t == typeof(uint) => Integer<uint>(static v => (uint)v, static v => v),
+            _ when t == typeof(uint) => Integer<uint>(static v => (uint)v, static v => v, uint.MinValue, uint.MaxValue),
             _ when t == typeof(ulong) => Integer<ulong>(static v => (ulong)v, static v => (long)v),
-            _ when t == typeof(short) => Integer<short>(static v => (short)v, static v => v),
-            _ when t == typeof(ushort) => Integer<ushort>(static v => (ushort)v, static v => v),
-            _ when t == typeof(byte) => Integer<byte>(static v => (byte)v, static v => v),
-            _ when t == typeof(sbyte) => Integer<sbyte>(static v => (sbyte)v, static v => v),
+            _ when t == typeof(short) => Integer<short>(static v => (short)v, static v => v, short.MinValue, short.MaxValue),
+            _ when t == typeof(ushort) => Integer<ushort>(static v => (ushort)v, static v => v, ushort.MinValue, ushort.MaxValue),
+            _ when t == typeof(byte) => Integer<byte>(static v => (byte)v, static v => v, byte.MinValue, byte.MaxValue),
+            _ when t == typeof(sbyte) => Integer<sbyte>(static v => (sbyte)v, static v => v, sbyte.MinValue, sbyte.MaxValue),
             _ when t == typeof(bool) => Bool(),
             _ when t == typeof(string) => Text(),
             _ when t == typeof(byte[]) => Bytes(),
@@ -79,12 +79,25 @@ internal static unsafe class Converters
         (s, L, v) => PushNumber(L, to(v)),
         NumberScore);
 
-    private static Converter<T> Integer<T>(Func<long, T> from, Func<T, long> to) => new(
+    /// <summary>The values a parameter of an integer type narrower than 64 bits takes; null for other types.</summary>
+    public static (long Min, long Max)? IntegerRange(Type t) =>
+        t == typeof(int) ? (int.MinValue, int.MaxValue)
+        : t == typeof(uint) ? (uint.MinValue, uint.MaxValue)
+        : t == typeof(short) ? (short.MinValue, short.MaxValue)
+        : t == typeof(ushort) ? (ushort.MinValue, ushort.MaxValue)
+        : t == typeof(byte) ? (byte.MinValue, byte.MaxValue)
+        : t == typeof(sbyte) ? (sbyte.MinValue, sbyte.MaxValue)
+        : null;
+
+    // 64-bit parameters take every integer (ulong as its bit pattern); narrower ones refuse what
+    // they cannot hold instead of wrapping.
+    private static Converter<T> Integer<T>(Func<long, T> from, Func<T, long> to, long min = long.MinValue, long max = long.MaxValue) => new(
         (LuaState s, LuaPtr L, int i, ref bool ok) =>
         {
             int isnum;
             var v = lua_tointegerx(L, i, &isnum);
             if (isnum == 0) v = TruncatedInteger(L, i, ref ok);
+            if (v < min || v > max) ok = false;
             return from(v);
         },
         (s, L, v) => lua_pushinteger(L, to(v)),
@@ -103,15 +116,16 @@ internal static unsafe class Converters
         (LuaState s, LuaPtr L, int i, ref bool ok) =>
         {
             var t = lua_type(L, i);
-            if (t == LUA_TSTRING || t == LUA_TNUMBER) return LuaStrings.ToText(L, i);
+            if (t == LUA_TSTRING) return LuaStrings.ToStrictText(L, i, ref ok);
+            if (t == LUA_TNUMBER) return LuaStrings.ToText(L, i);
             if (t > LUA_TNIL) ok = false;
             return null;
         },
         (s, L, v) => LuaStrings.Push(L, v),
-        // A Lua string that is not UTF-8 is binary data: an overload taking bytes fits it better.
+        // A Lua string that is not UTF-8 is binary data: text refuses it, bytes take it.
         (s, L, i) => lua_type(L, i) switch
         {
-            LUA_TSTRING => LuaStrings.IsValidUtf8(L, i) ? Fit.Exact : Fit.Weak,
+            LUA_TSTRING => LuaStrings.IsValidUtf8(L, i) ? Fit.Exact : Fit.None,
             LUA_TNUMBER => Fit.Weak,
             LUA_TNIL => Fit.Nil,
             _ => Fit.None,

@@ -20,11 +20,6 @@ internal abstract class Overload
     /// <summary>True when a parameter takes bytes, so text and binary Lua strings must be told apart.</summary>
     public bool TakesBytes => ParameterTypes.Contains(typeof(byte[]));
 
-    /// <summary>
-    /// True when a parameter takes nil (references, nullable values). A missing argument then reads
-    /// as nil and would convert, so the Lua wrapper must pass the exact argument count.
-    /// </summary>
-    public bool AcceptsNil => ParameterTypes.Any(t => !t.IsValueType || Nullable.GetUnderlyingType(t) is not null);
 }
 
 /// <summary>The receiver of an instance member: a class instance or a boxed struct.</summary>
@@ -58,8 +53,11 @@ internal interface IBox<T>
 /// called directly; several are scored against the Lua argument types and the winner is cached
 /// per argument-type signature.
 /// </summary>
-internal sealed class MethodFunction(LuaState state, string displayName, string invalidArgsText) : BoundFunction(state)
+internal sealed unsafe class MethodFunction(LuaState state, string displayName, string invalidArgsText, string? memberName = null) : BoundFunction(state)
 {
+    // Instance methods of an object the host says is gone raise as its properties do.
+    private readonly string? deadText = memberName is null ? null : $"attempt to index {memberName} on a nil value";
+
     private Overload[] overloads = [];
     private readonly Dictionary<long, int> cache = [];
     private bool takesBytes;
@@ -67,13 +65,6 @@ internal sealed class MethodFunction(LuaState state, string displayName, string 
     public string DisplayName { get; } = displayName;
     public string InvalidArgsText { get; } = invalidArgsText;
     public IReadOnlyList<Overload> Overloads => overloads;
-
-    /// <summary>
-    /// The argument count every overload takes, when a fixed-arity Lua wrapper (twice as fast as a
-    /// vararg one) loses nothing: a missing argument must fail to convert, as nil does for numbers,
-    /// booleans and structs. Null otherwise: the wrapper then passes the exact count.
-    /// </summary>
-    public int? FixedArity => overloads.Length > 0 && overloads.All(o => o.ArgCount == overloads[0].ArgCount && !o.AcceptsNil) ? overloads[0].ArgCount : null;
 
     public void Add(Overload o)
     {
@@ -86,6 +77,8 @@ internal sealed class MethodFunction(LuaState state, string displayName, string 
     public override int Invoke(LuaPtr L)
     {
         var argc = lua_gettop(L);
+        if (deadText is not null && State.ChecksLiveness && argc > 0 && State.ToObjectRaw(L, 1) is { } self && State.IsDead(self))
+            return Dispatch.Fail(L, deadText);
         if (overloads.Length == 1)
         {
             var only = overloads[0];
@@ -94,9 +87,33 @@ internal sealed class MethodFunction(LuaState state, string displayName, string 
                 var n = only.Call(State, L);
                 if (n >= 0) return n;
             }
-            return Dispatch.Fail(L, InvalidArgsText);
+            return Dispatch.Fail(L, Explain(L, argc));
         }
         return Resolve(L, argc);
+    }
+
+    /// <summary>The invalid-arguments text, with the reason when an argument is text that is not UTF-8 or a number out of range.</summary>
+    private string Explain(LuaPtr L, int argc)
+    {
+        foreach (var o in overloads)
+        {
+            if (o.ArgCount != argc) continue;
+            var types = o.ParameterTypes;
+            var first = argc - types.Length + 1;
+            for (var i = 0; i < types.Length; i++)
+            {
+                var idx = first + i;
+                if (types[i] == typeof(string) && lua_type(L, idx) == LUA_TSTRING && !Native.LuaStrings.IsValidUtf8(L, idx))
+                    return $"{InvalidArgsText} (argument #{idx} is not UTF-8 text)";
+                if (Converters.IntegerRange(types[i]) is { } range && lua_type(L, idx) == LUA_TNUMBER)
+                {
+                    var d = lua_tonumberx(L, idx, null);
+                    if (!(d > range.Min - 1.0 && d < range.Max + 1.0))
+                        return $"{InvalidArgsText} (argument #{idx} is out of range for {types[i].Name})";
+                }
+            }
+        }
+        return InvalidArgsText;
     }
 
     private int Resolve(LuaPtr L, int argc)
@@ -127,13 +144,14 @@ internal sealed class MethodFunction(LuaState state, string displayName, string 
             if (total > bestScore) { bestScore = total; best = i; }
         }
         if (cacheable) cache[key] = best;
-        if (best < 0) return Dispatch.Fail(L, InvalidArgsText);
+        if (best < 0) return Dispatch.Fail(L, Explain(L, argc));
         var r = overloads[best].Call(State, L);
-        return r >= 0 ? r : Dispatch.Fail(L, InvalidArgsText);
+        return r >= 0 ? r : Dispatch.Fail(L, Explain(L, argc));
     }
 
-    // Lua type codes, four bits per argument. Userdata arguments make a call uncacheable: which
-    // overload fits depends on the object's class, not only on its Lua type.
+    // Lua type codes, four bits per argument, with integers told from other numbers and binary
+    // strings from text. Userdata arguments make a call uncacheable: which overload fits depends
+    // on the object's class, not only on its Lua type.
     private long SignatureKey(LuaPtr L, int argc, out bool cacheable)
     {
         cacheable = argc <= 14;
@@ -142,6 +160,7 @@ internal sealed class MethodFunction(LuaState state, string displayName, string 
         {
             long t = lua_type(L, i);
             if (t == LUA_TUSERDATA) cacheable = false;
+            else if (t == LUA_TNUMBER && lua_isinteger(L, i) == 0) t = 10;
             else if (t == LUA_TSTRING && takesBytes && !Native.LuaStrings.IsValidUtf8(L, i)) t = 9;
             key |= (t + 1) << (4 * i);
         }

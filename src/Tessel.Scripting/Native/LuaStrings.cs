@@ -60,6 +60,18 @@ internal static unsafe class LuaStrings
         return p == null ? null : Encoding.UTF8.GetString(p, checked((int)len));
     }
 
+    private static readonly UTF8Encoding Strict = new(false, true);
+
+    /// <summary>The text of a Lua string; a string that is not UTF-8 clears <paramref name="ok"/> instead of losing bytes.</summary>
+    public static string? ToStrictText(LuaPtr L, int idx, ref bool ok)
+    {
+        nuint len;
+        var p = lua_tolstring(L, idx, &len);
+        if (p == null) return null;
+        try { return Strict.GetString(p, checked((int)len)); }
+        catch (DecoderFallbackException) { ok = false; return null; }
+    }
+
     /// <summary>The raw bytes of a Lua string; null for other types.</summary>
     public static byte[]? ToBytes(LuaPtr L, int idx)
     {

@@ -52,6 +52,17 @@ public abstract class FileUtilsLuaTests : IDisposable
     }
 
     [Fact]
+    public void WriteAppendTakesTextAndRefusesBytesThatAreNotUtf8()
+    {
+        var path = Path.Combine(rig.Root, "log.txt");
+        rig.Lua.SetGlobal("path", path);
+        rig.Lua.Run("FileUtils.writeAppend(path, 'h\\195\\169')");
+        Assert.EndsWith("invalid arguments to method: FileUtils.writeAppend (argument #2 is not UTF-8 text)",
+            rig.ErrorOf("FileUtils.writeAppend(path, '\\255\\0ab')"));
+        Assert.Equal(new byte[] { 0x68, 0xC3, 0xA9 }, File.ReadAllBytes(path));
+    }
+
+    [Fact]
     public void ScriptsReadListAndRemoveFiles()
     {
         rig.Lua.SetGlobal("dir", rig.Root);
