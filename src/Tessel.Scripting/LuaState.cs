@@ -475,6 +475,9 @@ public sealed unsafe partial class LuaState : IDisposable
     private void InstallSearcher()
     {
         var find = Register(new RawFunction(this, "searcher", FindModule));
+        var load = Register(new RawFunction(this, "loadfile", LoadScriptFile));
+        CallBoot("files", 1, 0, () => Dispatch.Push(L, load));
+        lua_settop(L, 0);
         var top = lua_gettop(L);
         CallBoot("searcher", 1, 1, () => Dispatch.Push(L, find));
         // package.searchers = { preload searcher, ours }: the stock file and C searchers would
@@ -502,6 +505,28 @@ public sealed unsafe partial class LuaState : IDisposable
             lua_rawset(L, -6);
         }
         lua_settop(L, top);
+    }
+
+    /// <summary>loadfile over the script source: the chunk, or nil and the reason (nil alone when the source has no such script).</summary>
+    private int LoadScriptFile(LuaCall call)
+    {
+        var name = call.Get<string>(1);
+        var file = Scripts!.Read(name);
+        if (file is null) return 0;
+        var l = call.Handle;
+        var chunk = LuaStrings.CString(file.ChunkName);
+        int status;
+        lua_checkstack(l, 2);
+        fixed (byte* c = file.Bytes)
+        fixed (byte* n = chunk)
+        {
+            byte zero = 0;
+            status = luaL_loadbufferx(l, c == null ? &zero : c, (nuint)file.Bytes.Length, n, null);
+        }
+        if (status == LUA_OK) return 1;
+        var message = LuaStrings.ToText(l, -1);
+        lua_pop(l, 1);
+        return call.Failure(message ?? "cannot load " + name);
     }
 
     private int FindModule(LuaCall call)

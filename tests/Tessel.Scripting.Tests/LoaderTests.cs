@@ -66,6 +66,28 @@ public abstract class LoaderTests : IDisposable
     }
 
     [Fact]
+    public void DofileAndLoadfileReadThroughTheSearchListAsRequireDoes()
+    {
+        Write("lua/cfg/items.lua", "local n = ... return 'items', n");
+        Write("lua/broken.lua", "return +");
+        var outside = Write("elsewhere/plain.lua", "return 'stock'");
+        var paths = new SearchPathList();
+        paths.AddSearchPath(Path.Combine(root, "lua", "?.lua"));
+        using var lua = new LuaState(new LuaStateOptions { Backend = backend, Scripts = new FileScriptSource(paths), Log = log });
+        lua.SetGlobal("outside", outside);
+        var r = lua.Run("""
+            local a, b = dofile("cfg/items.lua")
+            local f = loadfile("cfg/items.lua")
+            local _, n = f(4)
+            local missing, why = loadfile("nowhere.lua")
+            local bad, syntax = loadfile("broken.lua")
+            return a, b, n, missing, why ~= nil, bad, syntax:find("broken.lua", 1, true) ~= nil, dofile(outside)
+            """);
+        Assert.Equal(["items", null, 4L, null, true, null, true, "stock"], Num.All(r));
+        Assert.Throws<LuaScriptException>(() => lua.Run("dofile('broken.lua')"));
+    }
+
+    [Fact]
     public void RequireWorksInsideACoroutine()
     {
         Write("co/mod.lua", "return { value = 'loaded in a coroutine' }");

@@ -129,6 +129,12 @@ function B.globals(loginfo)
     for i = 1, n do parts[i] = tostring((select(i, ...))) end
     info(concat(parts, "\t"))
   end
+  -- The host's metatable of nil is its own business: scripts see none, as in a bare VM.
+  local getmetatable = getmetatable
+  _G.getmetatable = function(v)
+    if v == nil then return nil end
+    return getmetatable(v)
+  end
   dsetmetatable(nil, {
     __index = function(_, k) error("attempt to index " .. tostring(k) .. " on a nil value", 2) end,
     __newindex = function(_, k) error("attempt to index " .. tostring(k) .. " on a nil value", 2) end,
@@ -142,6 +148,28 @@ function B.searcher(find)
     local f, where = findw(name)
     if f == nil then return where end
     return f, where
+  end
+end
+
+-- dofile and loadfile look in the host's script source first, as require does; a name it does
+-- not have (an absolute path, stdin) goes to the stock functions.
+function B.files(raw)
+  local stockload, stockdo = loadfile, dofile
+  local find = wrapN(raw)
+  local setupvalue = debug.setupvalue
+  loadfile = function(name, ...)
+    if type(name) ~= "string" then return stockload(name, ...) end
+    local f, err = find(name)
+    if f == nil and err == nil then return stockload(name, ...) end
+    -- 5.4's loadfile(name, mode, env): the environment becomes the chunk's _ENV.
+    if f ~= nil and select('#', ...) >= 2 and _VERSION ~= "Lua 5.1" then setupvalue(f, 1, (select(2, ...))) end
+    return f, err
+  end
+  dofile = function(name)
+    if type(name) ~= "string" then return stockdo(name) end
+    local f, err = loadfile(name)
+    if f == nil then error(err, 2) end
+    return f()
   end
 end
 
