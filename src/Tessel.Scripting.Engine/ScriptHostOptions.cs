@@ -27,6 +27,15 @@ public sealed class ScriptHostOptions
 
     public bool Lua51Compatibility { get; init; } = true;
 
+    /// <summary>
+    /// How long one call into Lua may run before it is stopped with "script exceeded its time
+    /// budget"; null takes the host's "scriptTimeBudget" setting (seconds, 0 for none), else
+    /// <see cref="DefaultTimeBudget"/>. No limit in an editor host with a debugger attached.
+    /// </summary>
+    public TimeSpan? TimeBudget { get; init; }
+
+    public static readonly TimeSpan DefaultTimeBudget = TimeSpan.FromSeconds(5);
+
     /// <summary>The script run once at start.</summary>
     public string EntryScript { get; init; } = "Main.lua";
 }

@@ -44,6 +44,7 @@ public sealed unsafe partial class LuaState : IDisposable
             if (options.Lua51Compatibility) RunOrThrow(Api.Is51 ? Compat.Lua51.JitSource : Compat.Lua51.Source, "=compat51");
             if (options.Scripts is not null) InstallSearcher();
             if (options.OpenSocket) Sockets.LuaSocketLibrary.Open(this);
+            StartWatchdog(options.TimeBudget);
         }
         catch
         {
@@ -325,9 +326,11 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private int PCall(LuaPtr l, int nargs, int nresults, int errfunc)
     {
+        if (callDepth == 0 && watchdog is not null) EnterOuterCall();
         callDepth++;
         var status = lua_pcall(l, nargs, nresults, errfunc);
         callDepth--;
+        if (callDepth == 0 && watchdog is not null) LeaveOuterCall();
         return status;
     }
 
@@ -580,6 +583,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         closeRequested = false;
         var l = L;
+        StopWatchdog();
         // Finalisers of userdata run inside lua_close and still need the object table.
         lua_close(l);
         L = default;

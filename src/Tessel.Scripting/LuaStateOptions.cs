@@ -14,6 +14,12 @@ public sealed class LuaStateOptions
     /// <summary>Where LuaJIT's library is (a file path or a library name); null looks for its usual names.</summary>
     public string? LuaJitLibrary { get; init; }
 
+    /// <summary>
+    /// How long one call into Lua may run: past it a watchdog thread stops the call with the error
+    /// "script exceeded its time budget". Null (or zero) sets no limit and starts no thread.
+    /// </summary>
+    public TimeSpan? TimeBudget { get; init; }
+
     /// <summary>Opens the socket library (socket.gettime, socket.sleep, socket.tcp).</summary>
     public bool OpenSocket { get; init; }
 

@@ -28,7 +28,7 @@ public sealed class LuaChoiceTests : IDisposable
         var host = (ScriptHost)new GameObject("boot", engine).AddComponent(new ScriptHost(new ScriptHostOptions { DefaultSearchPaths = [Path.Combine(scripts, "?.lua")] }));
         Assert.Equal(backend, host.Lua!.Backend);
         Assert.StartsWith(version, host.Lua.VersionName);
-        Assert.Contains(log.Entries, e => e.Type == LogType.Log && e.Message == "ScriptHost vm=" + host.Lua.VersionName);
+        Assert.Contains(log.Entries, e => e.Type == LogType.Log && e.Message == $"ScriptHost vm={host.Lua.VersionName} timeBudget=5s");
         Assert.Equal("n=2.5", host.Lua.GetGlobal("n"));
     }
 

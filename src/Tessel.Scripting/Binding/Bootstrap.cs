@@ -10,7 +10,7 @@ internal static class Bootstrap
 local E = ...
 local error, rawset, pairs, tostring, type, select, setmetatable, pcall =
       error, rawset, pairs, tostring, type, select, setmetatable, pcall
-local traceback, dsetmetatable = debug.traceback, debug.setmetatable
+local traceback, dsetmetatable, sethook = debug.traceback, debug.setmetatable, debug.sethook
 local B = {}
 
 local function wrap1(f)
@@ -117,6 +117,17 @@ function B.build(name, M1, MN, G, S, ops, gc, T1, TN, SG, SS, newReturnsClass)
     end,
   })
   return mt, T
+end
+
+-- A call past its time budget: the next instruction raises, and while the script catches it,
+-- every 100000 instructions raise again (a message handler runs well within that), until the
+-- host's outermost call returns and clears the hook.
+function B.overrun(message)
+  local function raise()
+    sethook(raise, "", 100000)
+    error(message, 2)
+  end
+  sethook(raise, "", 1)
 end
 
 -- print goes to the engine log; indexing nil names the missing member.

@@ -179,6 +179,9 @@ internal static unsafe class LuaNative
     public static void luaL_unref(LuaPtr L, int t, int r) => L.Api.unref(L.P, t, r);
     public static int lua_gc(LuaPtr L, int what, int arg) => L.Api.gc(L.P, what, arg);
 
+    /// <summary>The one call that may come from another thread than the state's.</summary>
+    public static void lua_sethook(LuaPtr L, delegate* unmanaged[Cdecl]<nint, nint, void> hook, int mask, int count) => L.Api.sethook(L.P, hook, mask, count);
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void lua_pop(LuaPtr L, int n) => lua_settop(L, -n - 1);
 

@@ -151,6 +151,23 @@ public abstract class LuaBehaviourTests : IDisposable
         Assert.NotNull(lb.OnUpdateCallback);
     }
 
+    [Fact]
+    public void ARunawayEntryScriptOrCallbackIsStoppedAndTheFramesGoOn()
+    {
+        rig.TimeBudget = TimeSpan.FromMilliseconds(300);
+        Start("ready = true\nwhile true do end");
+        Assert.Contains(log.Messages, m => m.Type == LogType.Error && m.Text.EndsWith("Main.lua:2: script exceeded its time budget"));
+        Assert.Equal(true, rig.Lua.GetGlobal("ready"));
+        rig.Lua.Run(Main);
+        var lb = new GameObject("Thing", rig.Host).AddComponent<LuaBehaviour>();
+        rig.Lua.Run("last.onUpdate = function(t) t.n = (t.n or 0) + 1 if t.n == 2 then while true do end end end");
+        var frame = rig.Host.Time.FrameCount;
+        for (var i = 0; i < 3; i++) rig.Step();
+        Assert.Equal(frame + 3, rig.Host.Time.FrameCount);
+        Assert.Equal(3L, rig.Eval("last.component.n"));
+        Assert.Equal(2, log.Messages.Count(m => m.Type == LogType.Error && m.Text.EndsWith("script exceeded its time budget")));
+    }
+
     [Theory]
     [InlineData("LuaBehaviour.ValueData.New(1)", "invalid arguments to ctor method: LuaBehaviour.ValueData.New")]
     [InlineData("local lb = nil; return lb.luaPath", "attempt to index luaPath on a nil value")]

@@ -30,6 +30,9 @@ public sealed class ScriptRig : IDisposable
 
     public EngineHost Host { get; }
 
+    /// <summary>The script host's budget for one call into Lua; null leaves the host's default.</summary>
+    public TimeSpan? TimeBudget { get; set; }
+
     /// <summary>The VM the rig's script host runs on.</summary>
     public LuaBackend Backend { get; }
     public Log Log => Host.Log;
@@ -45,6 +48,7 @@ public sealed class ScriptRig : IDisposable
     {
         DefaultSearchPaths = [Path.Combine(Scripts, "?.lua")],
         Backend = Backend,
+        TimeBudget = TimeBudget,
         Bindings = [b => ShellBindings.Declare(b, Session), .. extra],
     };
 
