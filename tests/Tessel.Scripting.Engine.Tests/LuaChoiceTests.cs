@@ -32,6 +32,21 @@ public sealed class LuaChoiceTests : IDisposable
         Assert.Equal("n=2.5", host.Lua.GetGlobal("n"));
     }
 
+    [Theory]
+    [InlineData(null, 5.0)]
+    [InlineData("0.5", 0.5)]
+    [InlineData("0", null)]
+    [InlineData("soon", 5.0)]
+    public void TheTimeBudgetComesFromItsSetting(string? setting, double? seconds)
+    {
+        var settings = new Dictionary<string, string>();
+        if (setting is not null) settings[ScriptHost.TimeBudgetSetting] = setting;
+        using var engine = new EngineHost(new EngineOptions { Log = Log.Quiet(), Settings = settings });
+        File.WriteAllText(Path.Combine(scripts, "Main.lua"), "x = 1");
+        var host = (ScriptHost)new GameObject("boot", engine).AddComponent(new ScriptHost(new ScriptHostOptions { DefaultSearchPaths = [Path.Combine(scripts, "?.lua")] }));
+        Assert.Equal(seconds, host.Lua!.TimeBudget?.TotalSeconds);
+    }
+
     [Fact]
     public void WithoutLuaJitTheHostFallsBackTo54AndLogsItOnce()
     {

@@ -18,6 +18,9 @@ public abstract class WatchdogTests : IDisposable
     [InlineData("local n = 0 while true do n = n + 1 end")]
     [InlineData("while true do pcall(function() local t = {} end) end")]
     [InlineData("local function spin() while true do Sample.add(1, 2) end end spin()")]
+    [InlineData("coroutine.wrap(function() while true do end end)()")]
+    [InlineData("local ok, e = coroutine.resume(coroutine.create(function() while true do end end)) error(e, 0)")]
+    [InlineData("local co = coroutine.wrap(function() while true do coroutine.yield() end end) while true do co() end")]
     public void ARunawayCallStopsWithTheBudgetErrorAndTheStateGoesOn(string code)
     {
         var e = Assert.Throws<LuaScriptException>(() => lua.Run(code, "=Main.lua"));
@@ -26,6 +29,7 @@ public abstract class WatchdogTests : IDisposable
         Assert.Contains("Main.lua", e.LuaTraceback);
         // The next calls run unhooked and in full.
         Assert.Equal(1000000L, Num.Of(lua.Run("local n = 0 for i = 1, 1000000 do n = n + 1 end return n")[0]));
+        Assert.Equal("ok", lua.Run("return coroutine.wrap(function() for i = 1, 1000000 do end coroutine.yield('ok') end)()")[0]);
     }
 
     [Fact]

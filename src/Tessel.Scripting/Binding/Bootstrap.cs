@@ -121,13 +121,44 @@ end
 
 -- A call past its time budget: the next instruction raises, and while the script catches it,
 -- every 100000 instructions raise again (a message handler runs well within that), until the
--- host's outermost call returns and clears the hook.
+-- host's call has returned; a hook left on a coroutine then removes itself when it next fires.
+-- Lua 5.4 keeps hooks per coroutine, so the main thread gets one too.
+local main = coroutine.running()
+local overran
+function B.budget(current) overran = wrap1(current) end
 function B.overrun(message)
   local function raise()
+    if not overran() then sethook() return end
     sethook(raise, "", 100000)
     error(message, 2)
   end
   sethook(raise, "", 1)
+  if main ~= nil and coroutine.running() ~= main then sethook(main, raise, "", 1) end
+end
+
+-- On Lua 5.4 the watchdog must know which coroutine runs, to hook it.
+function B.trackCoroutines(enter, leave)
+  local resume, create = coroutine.resume, coroutine.create
+  enter, leave = wrap1(enter), wrap1(leave)
+  local function left(...) leave() return ... end
+  coroutine.resume = function(co, ...)
+    enter(co)
+    return left(resume(co, ...))
+  end
+  local function unwrap(ok, ...)
+    leave()
+    if ok then return ... end
+    local e = ...
+    if type(e) == "string" then error(e, 2) end
+    error(e, 0)
+  end
+  coroutine.wrap = function(f)
+    local co = create(f)
+    return function(...)
+      enter(co)
+      return unwrap(resume(co, ...))
+    end
+  end
 end
 
 -- print goes to the engine log; indexing nil names the missing member.

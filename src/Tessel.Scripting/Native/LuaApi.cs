@@ -39,6 +39,7 @@ internal sealed unsafe class LuaApi
     public readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, nuint> rawlen;
     public readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, int, int> rawequal;
     public readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, void*> topointer;
+    public readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, nint> tothread;
     public readonly delegate* unmanaged[Cdecl]<nint, int, nuint*, byte*> tolstring;
 
     public readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, void> pushnil;
@@ -72,6 +73,7 @@ internal sealed unsafe class LuaApi
 
     private LuaApi(nint lib, LuaBackend backend, string path)
     {
+        handle = lib;
         Backend = backend;
         Is51 = backend == LuaBackend.LuaJit;
         LibraryPath = path;
@@ -91,6 +93,7 @@ internal sealed unsafe class LuaApi
         touserdata = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, void*>)F("lua_touserdata");
         rawequal = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, int, int>)F("lua_rawequal");
         topointer = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, void*>)F("lua_topointer");
+        tothread = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, nint>)F("lua_tothread");
         tolstring = (delegate* unmanaged[Cdecl]<nint, int, nuint*, byte*>)F("lua_tolstring");
         pushnil = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, void>)F("lua_pushnil");
         pushnumber = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, double, void>)F("lua_pushnumber");
@@ -150,6 +153,8 @@ internal sealed unsafe class LuaApi
     private static readonly Lock Gate = new();
     private static LuaApi? lua54;
     private static readonly Dictionary<string, LuaApi?> JitByPath = new(StringComparer.Ordinal);
+    private static LuaApi? loadedJit;
+    private readonly nint handle;
 
     /// <summary>Lua 5.4 from the KeraLua package's native library; always present.</summary>
     public static LuaApi Lua54
@@ -180,7 +185,11 @@ internal sealed unsafe class LuaApi
                 // Only a 5.1 library with LuaJIT's extensions: a plain liblua5.1 lacks luaL_loadbufferx.
                 if (!NativeLibrary.TryGetExport(lib, "luaL_loadbufferx", out _) || !NativeLibrary.TryGetExport(lib, "lua_objlen", out _)
                     || !NativeLibrary.TryGetExport(lib, "lua_tonumberx", out _)) continue;
-                api = new LuaApi(lib, LuaBackend.LuaJit, name);
+                // Native entry points know one API per VM, so a process holds one LuaJIT library;
+                // another name for the same library (a path, the soname) is that library.
+                if (loadedJit is not null && loadedJit.handle != lib)
+                    throw new InvalidOperationException($"LuaJIT is loaded from {loadedJit.LibraryPath} already; a process can use one LuaJIT library");
+                api = loadedJit ??= new LuaApi(lib, LuaBackend.LuaJit, name);
                 break;
             }
             JitByPath[key] = api;

@@ -107,6 +107,8 @@ internal static unsafe class LuaNative
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static int lua_rawequal(LuaPtr L, int a, int b) => L.Api.rawequal(L.P, a, b);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void* lua_topointer(LuaPtr L, int idx) => L.Api.topointer(L.P, idx);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static nint lua_tothread(LuaPtr L, int idx) => L.Api.tothread(L.P, idx);
+
     /// <summary>Converts numbers in place (which allocates), so it is never GC-transition-free.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static byte* lua_tolstring(LuaPtr L, int idx, nuint* len) => L.Api.tolstring(L.P, idx, len);
 
