@@ -47,6 +47,7 @@ public sealed unsafe partial class LuaState
         {
             var enter = Register(new RawFunction(this, "resume", call =>
             {
+                // Not a coroutine: resume itself refuses it; the slot keeps enter and leave paired.
                 var co = lua_tothread(call.Handle, 1);
                 lock (watchdog!.Gate) resumed.Add(co);
                 return 0;
@@ -102,7 +103,8 @@ public sealed unsafe partial class LuaState
         armedCall = call;
         delegate* unmanaged[Cdecl]<nint, nint, void> hook = L.Api.Is51 ? &HookJit : &Hook54;
         lua_sethook(L, hook, LUA_MASKCOUNT, 1000);
-        foreach (var co in resumed) lua_sethook(L.With(co), hook, LUA_MASKCOUNT, 1000);
+        foreach (var co in resumed)
+            if (co != 0) lua_sethook(L.With(co), hook, LUA_MASKCOUNT, 1000);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -44,6 +44,12 @@ public abstract class WatchdogTests : IDisposable
     [Fact]
     public void CallsWithinTheBudgetAreNotTouched()
     {
+        // Coroutines work as before, misuse included, while the watchdog follows them.
+        Assert.Equal([false, "cannot resume dead coroutine"], lua.Run("local co = coroutine.create(function() end) coroutine.resume(co) return coroutine.resume(co)"));
+        Assert.Throws<LuaScriptException>(() => lua.Run("coroutine.resume(42)"));
+        Assert.Equal(["a", "b"], lua.Run("local f = coroutine.wrap(function() coroutine.yield('a') return 'b' end) return f(), f()"));
+        var e = Assert.Throws<LuaScriptException>(() => lua.Run("coroutine.wrap(function() error('inside') end)()"));
+        Assert.EndsWith("inside", e.Message);
         var r = lua.Run("local s = 0 for i = 1, 200 do s = s + Sample.add(i, 0) end return s");
         Assert.Equal(20100L, Num.Of(r[0]));
         Assert.DoesNotContain(log.Errors, e => e.Message.Contains("budget"));

@@ -120,16 +120,20 @@ function B.build(name, M1, MN, G, S, ops, gc, T1, TN, SG, SS, newReturnsClass)
 end
 
 -- A call past its time budget: the next instruction raises, and while the script catches it,
--- every 100000 instructions raise again (a message handler runs well within that), until the
--- host's call has returned; a hook left on a coroutine then removes itself when it next fires.
--- Lua 5.4 keeps hooks per coroutine, so the main thread gets one too.
+-- about every 100000 instructions raise again (a message handler runs well within that), until
+-- the host's call has returned; a hook left on a coroutine then removes itself when it next
+-- fires. The period grows by one each time: a fixed one could fall on the same instruction of a
+-- loop every time, inside the script's pcall. Lua 5.4 keeps hooks per coroutine, so the main
+-- thread gets one too.
 local main = coroutine.running()
 local overran
 function B.budget(current) overran = wrap1(current) end
 function B.overrun(message)
+  local period = 100000
   local function raise()
     if not overran() then sethook() return end
-    sethook(raise, "", 100000)
+    period = period + 1
+    sethook(raise, "", period)
     error(message, 2)
   end
   sethook(raise, "", 1)
