@@ -58,8 +58,10 @@ public readonly unsafe ref struct LuaCall
     {
         var ok = true;
         var v = Arg<T>.Read(state, L, index, ref ok);
-        if (!ok) throw new LuaArgumentException($"bad argument #{index} to '{name}' ({typeof(T).Name} expected, got {TypeName(index)})");
-        return v;
+        if (ok) return v;
+        if (typeof(T) == typeof(string) && lua_type(L, index) == LUA_TSTRING)
+            throw new LuaArgumentException($"bad argument #{index} to '{name}' (not UTF-8 text)");
+        throw new LuaArgumentException($"bad argument #{index} to '{name}' ({typeof(T).Name} expected, got {TypeName(index)})");
     }
 
     /// <summary>The argument, or <paramref name="fallback"/> when it is absent or nil.</summary>

@@ -468,7 +468,8 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         var info = Register(new RawFunction(this, "print", call =>
         {
-            Log.Info(call.Get<string>(1));
+            // The log takes any bytes: what is not UTF-8 shows as replacement characters.
+            Log.Info(LuaStrings.ToText(call.Handle, 1) ?? "");
             return 0;
         }));
         CallBoot("globals", 1, 0, () => Dispatch.Push(L, info));

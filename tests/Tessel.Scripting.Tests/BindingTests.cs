@@ -238,7 +238,9 @@ public abstract class BindingTests : IDisposable
     [Fact]
     public void PrintWritesToTheEngineLog()
     {
-        lua.Run("print('score', 12, nil, true)");
+        lua.Run("print('score', 12, nil, true) print('raw \\255')");
         Assert.Contains(log.Entries, e => e.Type == LogCapture.Kind.Info && e.Message == "score\t12\tnil\ttrue");
+        // Bytes that are not UTF-8 are logged, not refused.
+        Assert.Contains(log.Entries, e => e.Type == LogCapture.Kind.Info && e.Message == "raw \uFFFD");
     }
 }
