@@ -47,15 +47,16 @@ public static class Program
         foreach (var m in typeof(LuaBindingBenchmarks).GetMethods().Where(m => m.GetCustomAttributes(typeof(BenchmarkDotNet.Attributes.BenchmarkAttribute), false).Length > 0))
         {
             var run = m.CreateDelegate<Func<double>>(b);
+            var ops = ((BenchmarkDotNet.Attributes.BenchmarkAttribute)m.GetCustomAttributes(typeof(BenchmarkDotNet.Attributes.BenchmarkAttribute), false)[0]).OperationsPerInvoke;
             for (var i = 0; i < 3; i++) run();
             var best = double.MaxValue;
             for (var i = 0; i < 15; i++)
             {
                 var sw = System.Diagnostics.Stopwatch.StartNew();
                 run();
-                best = Math.Min(best, sw.Elapsed.TotalNanoseconds / LuaBindingBenchmarks.Calls);
+                best = Math.Min(best, sw.Elapsed.TotalNanoseconds / ops);
             }
-            Console.WriteLine($"{m.Name,-20} {best,8:F1} ns");
+            Console.WriteLine(ops == 1 ? $"{m.Name,-30} {best / 1e6,8:F2} ms" : $"{m.Name,-30} {best,8:F1} ns");
         }
         b.Cleanup();
     }
@@ -70,8 +71,8 @@ public static class Program
         string Cell(string method) => Stats(method) is { } s ? $"{s.Median:F1} ({s.Min:F1})" : "";
         Console.WriteLine();
         Console.WriteLine("ns per crossing, median (fastest iteration); ratios of medians");
-        Console.WriteLine("| crossing | KeraLua C function | bare C function | Tessel | NLua | Tessel / KeraLua fn | Tessel / bare fn | NLua / Tessel |");
-        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|");
+        Console.WriteLine("| crossing | KeraLua C function | bare C function | Tessel (Lua 5.4) | Tessel (LuaJIT) | NLua | Tessel 5.4 / KeraLua fn | Tessel 5.4 / bare fn | Tessel LuaJIT / Tessel 5.4 | NLua / Tessel 5.4 |");
+        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var (label, prefix) in new[]
                  {
                      ("static call from Lua", "Static"),
@@ -83,9 +84,17 @@ public static class Program
             var kera = Mean(prefix + "KeraLua");
             var raw = Mean(prefix + "Raw");
             var tessel = Mean(prefix + "Tessel");
+            var jit = Mean(prefix + "TesselJit");
             var nlua = Mean(prefix + "NLua");
-            Console.WriteLine($"| {label} | {Cell(prefix + "KeraLua")} | {Cell(prefix + "Raw")} | {Cell(prefix + "Tessel")} | {Cell(prefix + "NLua")} | {tessel / kera:F2}x | {tessel / raw:F2}x | {nlua / tessel:F1}x |");
+            Console.WriteLine($"| {label} | {Cell(prefix + "KeraLua")} | {Cell(prefix + "Raw")} | {Cell(prefix + "Tessel")} | {Cell(prefix + "TesselJit")} | {Cell(prefix + "NLua")} | {tessel / kera:F2}x | {tessel / raw:F2}x | {jit / tessel:F2}x | {nlua / tessel:F1}x |");
         }
-        Console.WriteLine($"| pure Lua call (scale) | | | {Cell("PureLuaTessel")} | | | | |");
+        Console.WriteLine($"| pure Lua call (scale) | | | {Cell("PureLuaTessel")} | {Cell("PureLuaTesselJit")} | | | | {Mean("PureLuaTesselJit") / Mean("PureLuaTessel"):F2}x | |");
+        Console.WriteLine();
+        Console.WriteLine("pure-Lua workload, ms per run, median (fastest iteration); ratios to Tessel on Lua 5.4");
+        Console.WriteLine("| Tessel (Lua 5.4) | Tessel (LuaJIT) | Tessel (LuaJIT interpreted) | NLua (Lua 5.4) | LuaJIT / 5.4 | LuaJIT interpreted / 5.4 | NLua / 5.4 |");
+        Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|");
+        string Ms(string method) => Stats(method) is { } s ? $"{s.Median / 1e6:F2} ({s.Min / 1e6:F2})" : "";
+        var w54 = Mean("WorkloadTessel");
+        Console.WriteLine($"| {Ms("WorkloadTessel")} | {Ms("WorkloadTesselJit")} | {Ms("WorkloadTesselJitInterpreted")} | {Ms("WorkloadNLua")} | {Mean("WorkloadTesselJit") / w54:F2}x | {Mean("WorkloadTesselJitInterpreted") / w54:F2}x | {Mean("WorkloadNLua") / w54:F2}x |");
     }
 }

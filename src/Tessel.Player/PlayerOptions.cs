@@ -113,6 +113,11 @@ public sealed class PlayerOptions
             },
         }, (o, v) => o.Screenshots.AddRange(v));
         Add(new Option<string>("--scene") { Description = "first scene (default: installer)", HelpName = "NAME" }, (o, v) => o.Scene = v);
+        Add(new Option<string>("--lua")
+        {
+            Description = "the Lua VM: auto (default: LuaJIT where found, else 5.4), luajit, 5.4, or the path of a LuaJIT library (the setting \"lua\")",
+            HelpName = "VM",
+        }, (o, v) => o.Settings[Scripting.Engine.LuaChoice.SettingName] = v);
         Add(new Option<List<KeyValuePair<string, string>>>("--set")
         {
             Description = "a setting, e.g. --set localAreaNetwork=http://127.0.0.1:8123 (repeatable)",

@@ -42,14 +42,22 @@ public sealed class ScriptHost : Component
         var paths = SearchPaths;
         foreach (var p in Options.DefaultSearchPaths) paths.AddFallback(p);
         Scripts = Options.ScriptSource?.Invoke(paths) ?? new FileScriptSource(paths);
+        var choice = Options.Backend != LuaBackend.Auto || Options.LuaJitLibrary is not null
+            ? new LuaChoice(Options.Backend, Options.LuaJitLibrary)
+            : LuaChoice.Of(Host.Settings);
         Lua = new LuaState(new LuaStateOptions
         {
+            Backend = choice.Backend,
+            TimeBudget = ChooseTimeBudget(),
+            LuaJitLibrary = choice.LuaJitLibrary,
             OpenSocket = Options.OpenSocket,
             Lua51Compatibility = Options.Lua51Compatibility,
             Scripts = Scripts,
             Log = errors = new HostLuaLog(Host.Log, Host.Clock),
             IsDead = EngineObjects.IsDestroyed,
         });
+        if (Lua.FellBack) Log.Warning("ScriptHost LuaJIT not found, running Lua 5.4 with the 5.1 compatibility layer");
+        Log.Info("ScriptHost vm=" + Lua.VersionName + (Lua.TimeBudget is { } budget ? $" timeBudget={budget.TotalSeconds:0.###}s" : ""));
         Lua.Bind(b =>
         {
             EngineBindings.Declare(b, Host);
@@ -64,6 +72,22 @@ public sealed class ScriptHost : Component
         scenes = Host.Scenes;
         scenes.SceneLoaded += OnSceneLoaded;
     }
+
+    private TimeSpan? ChooseTimeBudget()
+    {
+        // A script stopped at a breakpoint is not a runaway script.
+        if (Host.App.Platform == RuntimePlatform.EditorHost && System.Diagnostics.Debugger.IsAttached) return null;
+        if (Options.TimeBudget is { } given) return given;
+        var setting = Host.Settings.Get(TimeBudgetSetting);
+        if (setting is null) return ScriptHostOptions.DefaultTimeBudget;
+        if (double.TryParse(setting, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var seconds) && seconds >= 0)
+            return seconds == 0 ? null : TimeSpan.FromSeconds(seconds);
+        Log.Warning($"ScriptHost {TimeBudgetSetting} is not a number of seconds value={setting}");
+        return ScriptHostOptions.DefaultTimeBudget;
+    }
+
+    /// <summary>The setting of the time budget of one call into Lua, in seconds (0: none).</summary>
+    public const string TimeBudgetSetting = "scriptTimeBudget";
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode) => onLevelWasLoaded?.Call(scene.BuildIndex);
 

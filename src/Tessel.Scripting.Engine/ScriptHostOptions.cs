@@ -19,7 +19,22 @@ public sealed class ScriptHostOptions
 
     public bool OpenSocket { get; init; } = true;
 
+    /// <summary>The VM; with <see cref="LuaBackend.Auto"/> the host's "lua" setting decides (see <see cref="LuaChoice"/>).</summary>
+    public LuaBackend Backend { get; init; }
+
+    /// <summary>Where LuaJIT's library is; null takes the "lua" setting's path, or the usual names.</summary>
+    public string? LuaJitLibrary { get; init; }
+
     public bool Lua51Compatibility { get; init; } = true;
+
+    /// <summary>
+    /// How long one call into Lua may run before it is stopped with "script exceeded its time
+    /// budget"; null takes the host's "scriptTimeBudget" setting (seconds, 0 for none), else
+    /// <see cref="DefaultTimeBudget"/>. No limit in an editor host with a debugger attached.
+    /// </summary>
+    public TimeSpan? TimeBudget { get; init; }
+
+    public static readonly TimeSpan DefaultTimeBudget = TimeSpan.FromSeconds(5);
 
     /// <summary>The script run once at start.</summary>
     public string EntryScript { get; init; } = "Main.lua";

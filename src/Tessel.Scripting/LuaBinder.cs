@@ -100,7 +100,7 @@ public sealed partial class ClassBinding<T> : ClassBindingBase<ClassBinding<T>>
     private ClassBinding<T> AddMethod(string name, Overload o)
     {
         if (!Info.Methods.TryGetValue(name, out var m))
-            Info.Methods[name] = m = Binder.Register(new MethodFunction(State, $"{LuaName}.{name}", $"invalid arguments to method: {LuaName}.{name}"));
+            Info.Methods[name] = m = Binder.Register(new MethodFunction(State, $"{LuaName}.{name}", $"invalid arguments to method: {LuaName}.{name}", name));
         m.Add(o);
         return this;
     }
@@ -196,7 +196,7 @@ public sealed unsafe partial class LuaState
             foreach (var name in k.Statics.Keys.Concat(k.RawStatics.Keys).Concat(k.StaticGetters.Keys))
                 if (taken.Add(name) && (name != "New" || k == c)) statics[name] = k;
 
-        CallBoot("build", 13, 2, () =>
+        CallBoot("build", 12, 2, () =>
         {
             LuaStrings.Push(L, c.LuaName);
             PushFunctions(instance, k => k.Methods);
@@ -214,16 +214,10 @@ public sealed unsafe partial class LuaState
             PushFunctions(statics, k => k.StaticGetters);
             PushFunctions(statics, k => k.StaticSetters);
             lua_pushboolean(L, c.NewReturnsClass ? 1 : 0);
-            // Members whose overloads all take the same number of arguments get a fixed-arity wrapper.
-            lua_createtable(L, 0, instance.Count + statics.Count);
-            foreach (var (name, owner) in instance)
-                if (owner.Methods.TryGetValue(name, out var m) && m.FixedArity is { } n) PushArity(name, n);
-            foreach (var (name, owner) in statics)
-                if (owner.Statics.TryGetValue(name, out var m) && m.FixedArity is { } n) PushArity(name, n);
         });
         // Stack: metatable, class table.
         lua_pushvalue(L, -2);
-        c.MetatableRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        c.MetatableRef = luaL_ref(L, L.Registry);
         PlaceClassTable(c.LuaName);
         lua_settop(L, top);
         c.Installed = true;
@@ -234,13 +228,6 @@ public sealed unsafe partial class LuaState
         lua_createtable(L, 0, owners.Count);
         foreach (var (name, owner) in owners)
             if (select(owner).TryGetValue(name, out var f)) PushField(name, f);
-    }
-
-    private void PushArity(string name, int n)
-    {
-        LuaStrings.Push(L, name);
-        lua_pushinteger(L, n);
-        lua_rawset(L, -3);
     }
 
     private void PushField(string name, BoundFunction f)
@@ -255,7 +242,7 @@ public sealed unsafe partial class LuaState
     {
         var parts = luaName.Split('.');
         var cls = lua_gettop(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        lua_pushglobaltable(L);
         for (var i = 0; i < parts.Length - 1; i++)
         {
             LuaStrings.Push(L, parts[i]);

@@ -35,10 +35,10 @@ public sealed class LuaArgumentException(string message) : Exception(message);
 public readonly unsafe ref struct LuaCall
 {
     private readonly LuaState state;
-    private readonly nint L;
+    private readonly LuaPtr L;
     private readonly string name;
 
-    internal LuaCall(LuaState state, nint L, string name)
+    internal LuaCall(LuaState state, LuaPtr L, string name)
     {
         this.state = state;
         this.L = L;
@@ -48,7 +48,7 @@ public readonly unsafe ref struct LuaCall
     public LuaState State => state;
 
     /// <summary>The stack of this call (a coroutine's, when called from one).</summary>
-    internal nint Handle => L;
+    internal LuaPtr Handle => L;
     public int ArgCount => lua_gettop(L);
     public LuaType TypeOf(int index) => (LuaType)lua_type(L, index);
     public bool IsNoneOrNil(int index) => lua_type(L, index) <= LUA_TNIL;
@@ -58,8 +58,10 @@ public readonly unsafe ref struct LuaCall
     {
         var ok = true;
         var v = Arg<T>.Read(state, L, index, ref ok);
-        if (!ok) throw new LuaArgumentException($"bad argument #{index} to '{name}' ({typeof(T).Name} expected, got {TypeName(index)})");
-        return v;
+        if (ok) return v;
+        if (typeof(T) == typeof(string) && lua_type(L, index) == LUA_TSTRING)
+            throw new LuaArgumentException($"bad argument #{index} to '{name}' (not UTF-8 text)");
+        throw new LuaArgumentException($"bad argument #{index} to '{name}' ({typeof(T).Name} expected, got {TypeName(index)})");
     }
 
     /// <summary>The argument, or <paramref name="fallback"/> when it is absent or nil.</summary>

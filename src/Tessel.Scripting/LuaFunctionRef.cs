@@ -1,4 +1,5 @@
 using Tessel.Scripting.Binding;
+using Tessel.Scripting.Native;
 using static Tessel.Scripting.Native.LuaNative;
 
 namespace Tessel.Scripting;
@@ -10,7 +11,7 @@ namespace Tessel.Scripting;
 /// </summary>
 public sealed class LuaFunctionRef : LuaRef
 {
-    internal LuaFunctionRef(LuaState state, nint L, int idx) : base(state, L, idx) { }
+    internal LuaFunctionRef(LuaState state, LuaPtr L, int idx) : base(state, L, idx) { }
 
     private protected override string Kind => "Lua function";
 
@@ -95,7 +96,7 @@ public sealed class LuaFunctionRef : LuaRef
         return s.FinishCallAll(L, top, args.Length);
     }
 
-    private (LuaState, nint, int) Begin()
+    private (LuaState, LuaPtr, int) Begin()
     {
         EnsureUsable();
         var s = State;

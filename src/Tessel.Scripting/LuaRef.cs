@@ -1,3 +1,4 @@
+using Tessel.Scripting.Native;
 using static Tessel.Scripting.Native.LuaNative;
 
 namespace Tessel.Scripting;
@@ -11,11 +12,11 @@ public abstract class LuaRef : IDisposable
     private readonly LuaState state;
     private int reference;
 
-    private protected LuaRef(LuaState state, nint L, int idx)
+    private protected LuaRef(LuaState state, LuaPtr L, int idx)
     {
         this.state = state;
         lua_pushvalue(L, idx);
-        reference = luaL_ref(L, LUA_REGISTRYINDEX);
+        reference = luaL_ref(L, L.Registry);
     }
 
     /// <summary>The state the value lives in.</summary>
@@ -27,12 +28,12 @@ public abstract class LuaRef : IDisposable
     internal int Reference => reference;
 
     /// <summary>Pushes the value; throws if the reference is no longer usable.</summary>
-    internal void PushOnto(LuaState s, nint L)
+    internal void PushOnto(LuaState s, LuaPtr L)
     {
         if (!ReferenceEquals(s, state)) throw new InvalidOperationException("a Lua reference can only be used in the state it came from");
         if (reference == LUA_NOREF) throw new ObjectDisposedException(GetType().Name, $"the {Kind} reference has been released");
         if (state.IsClosed) throw new ObjectDisposedException(GetType().Name, $"the Lua state of this {Kind} reference is closed");
-        lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
+        lua_rawgeti(L, L.Registry, reference);
     }
 
     private protected abstract string Kind { get; }

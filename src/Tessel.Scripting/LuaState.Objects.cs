@@ -29,7 +29,7 @@ public sealed unsafe partial class LuaState
     internal ClassInfo ObjectClass { get; }
 
     /// <summary>The C# object behind a userdata argument (boxed structs as their box), or null.</summary>
-    internal object? ToObjectRaw(nint l, int idx)
+    internal object? ToObjectRaw(LuaPtr l, int idx)
     {
         if (lua_type(l, idx) != LUA_TUSERDATA) return null;
         var body = (UserdataBody*)lua_touserdata(l, idx);
@@ -37,7 +37,7 @@ public sealed unsafe partial class LuaState
         return Objects.Get(body->Handle);
     }
 
-    private static int HandleOf(nint l, int idx)
+    private static int HandleOf(LuaPtr l, int idx)
     {
         if (lua_type(l, idx) != LUA_TUSERDATA) return 0;
         var body = (UserdataBody*)lua_touserdata(l, idx);
@@ -48,7 +48,7 @@ public sealed unsafe partial class LuaState
     /// Any Lua value as a C# value: nil → null, booleans, integers as long, floats as double,
     /// strings, userdata as their object, tables and functions as new references the caller owns.
     /// </summary>
-    internal object? ToObject(nint l, int idx)
+    internal object? ToObject(LuaPtr l, int idx)
     {
         switch (lua_type(l, idx))
         {
@@ -67,14 +67,14 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>Pushes any C# value by its runtime type.</summary>
-    internal void PushAny(nint l, object? v)
+    internal void PushAny(LuaPtr l, object? v)
     {
         switch (v)
         {
             case null: lua_pushnil(l); return;
             case bool b: lua_pushboolean(l, b ? 1 : 0); return;
-            case double d: lua_pushnumber(l, d); return;
-            case float f: lua_pushnumber(l, f); return;
+            case double d: PushNumber(l, d); return;
+            case float f: PushNumber(l, f); return;
             case int i: lua_pushinteger(l, i); return;
             case long n: lua_pushinteger(l, n); return;
             case uint u: lua_pushinteger(l, u); return;
@@ -114,14 +114,14 @@ public sealed unsafe partial class LuaState
     private static object MakeBox<T>(object v) where T : struct => new ValueBox<T>((T)v);
 
     /// <summary>Pushes a reference-type object: one handle per object, one live userdata per handle where possible.</summary>
-    internal void PushObject(nint l, object? o)
+    internal void PushObject(LuaPtr l, object? o)
     {
         if (o is null) { lua_pushnil(l); return; }
         if (o is IValueBox || o.GetType().IsValueType) { PushAny(l, o); return; }
         var h = Objects.Find(o);
         if (h != 0)
         {
-            lua_rawgeti(l, LUA_REGISTRYINDEX, userdataCacheRef);
+            lua_rawgeti(l, l.Registry, userdataCacheRef);
             if (lua_rawgeti(l, -1, h) == LUA_TUSERDATA)
             {
                 lua_remove(l, -2);
@@ -131,25 +131,25 @@ public sealed unsafe partial class LuaState
         }
         else h = Objects.Add(o, ClassFor(o.GetType()));
         NewUserdata(l, h, Objects.ClassOf(h)!);
-        lua_rawgeti(l, LUA_REGISTRYINDEX, userdataCacheRef);
+        lua_rawgeti(l, l.Registry, userdataCacheRef);
         lua_pushvalue(l, -2);
         lua_rawseti(l, -2, h);
         lua_pop(l, 1);
     }
 
     /// <summary>Pushes a fresh userdata for a value (a boxed struct); values are copies and are never shared.</summary>
-    internal void PushNew(nint l, object box, Type clrType)
+    internal void PushNew(LuaPtr l, object box, Type clrType)
     {
         var h = Objects.Add(box, ClassFor(clrType));
         NewUserdata(l, h, Objects.ClassOf(h)!);
     }
 
-    private void NewUserdata(nint l, int h, ClassInfo cls)
+    private void NewUserdata(LuaPtr l, int h, ClassInfo cls)
     {
-        var body = (UserdataBody*)lua_newuserdatauv(l, (nuint)sizeof(UserdataBody), 0);
+        var body = (UserdataBody*)lua_newuserdata(l, (nuint)sizeof(UserdataBody));
         body->Handle = h;
         body->Tag = UserdataTag;
-        lua_rawgeti(l, LUA_REGISTRYINDEX, cls.MetatableRef);
+        lua_rawgeti(l, l.Registry, cls.MetatableRef);
         lua_setmetatable(l, -2);
         Objects.AddUserdata(h);
     }
@@ -183,7 +183,7 @@ public sealed unsafe partial class LuaState
     /// <summary>__gc of every bound userdata: the last userdata of a handle frees it.</summary>
     private sealed class Finaliser(LuaState state) : BoundFunction(state)
     {
-        public override int Invoke(nint L)
+        public override int Invoke(LuaPtr L)
         {
             var h = HandleOf(L, 1);
             if (h != 0) State.Objects.ReleaseUserdata(h);
@@ -194,7 +194,7 @@ public sealed unsafe partial class LuaState
     /// <summary>__eq: two handles are equal when their objects are (the same object, or equal values).</summary>
     private sealed class Equality(LuaState state) : BoundFunction(state)
     {
-        public override int Invoke(nint L)
+        public override int Invoke(LuaPtr L)
         {
             var a = State.ToObjectRaw(L, 1);
             var b = State.ToObjectRaw(L, 2);
@@ -205,7 +205,7 @@ public sealed unsafe partial class LuaState
 
     private sealed class Stringify(LuaState state, string luaName) : BoundFunction(state)
     {
-        public override int Invoke(nint L)
+        public override int Invoke(LuaPtr L)
         {
             var o = State.ToObjectRaw(L, 1);
             var text = o is null ? luaName + ": (released)"

@@ -14,7 +14,7 @@ namespace Tessel.Scripting;
 /// </summary>
 public sealed unsafe partial class LuaState : IDisposable
 {
-    private nint L;
+    private LuaPtr L;
     private readonly int mainThreadId;
     private readonly ConcurrentQueue<int> pendingUnrefs = new();
     private readonly List<int> functionIds = [];
@@ -29,19 +29,22 @@ public sealed unsafe partial class LuaState : IDisposable
         Scripts = options.Scripts;
         Log = options.Log ?? ConsoleLuaLog.Instance;
         isDead = options.IsDead;
-        L = luaL_newstate();
-        if (L == 0) throw new InvalidOperationException("could not create a Lua state");
+        Api = ChooseApi(options);
+        L = luaL_newstate(Api);
+        if (L.IsNull) throw new InvalidOperationException("could not create a Lua state");
         try
         {
             luaL_openlibs(L);
+            ReadVersion();
             bootRef = LoadBootstrap();
             handlerRef = RefField(bootRef, "handler");
             userdataCacheRef = NewWeakValueTable();
             InstallGlobals();
             ObjectClass = CreateFallbackClass();
-            if (options.Lua51Compatibility) RunOrThrow(Compat.Lua51.Source, "=compat51");
+            if (options.Lua51Compatibility) RunOrThrow(Api.Is51 ? Compat.Lua51.JitSource : Compat.Lua51.Source, "=compat51");
             if (options.Scripts is not null) InstallSearcher();
             if (options.OpenSocket) Sockets.LuaSocketLibrary.Open(this);
+            StartWatchdog(options.TimeBudget);
         }
         catch
         {
@@ -50,11 +53,56 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
+    internal LuaApi Api { get; }
+
+    /// <summary>The VM this state runs on (never <see cref="LuaBackend.Auto"/>).</summary>
+    public LuaBackend Backend => Api.Backend;
+
+    /// <summary>The VM's name for itself, such as "LuaJIT 2.1.0-beta3" or "Lua 5.4".</summary>
+    public string VersionName => Api.Version;
+
+    /// <summary>True when <see cref="LuaBackend.Auto"/> found no LuaJIT and fell back to Lua 5.4.</summary>
+    public bool FellBack { get; private set; }
+
+    /// <summary>Whether LuaJIT can be loaded (from <paramref name="libraryPath"/>, or from its usual names).</summary>
+    public static bool IsLuaJitAvailable(string? libraryPath = null) => LuaApi.TryLuaJit(libraryPath) is not null;
+
+    private LuaApi ChooseApi(LuaStateOptions options)
+    {
+        switch (options.Backend)
+        {
+            case LuaBackend.Lua54: return LuaApi.Lua54;
+            case LuaBackend.LuaJit:
+                return LuaApi.TryLuaJit(options.LuaJitLibrary)
+                    ?? throw new InvalidOperationException("LuaJIT not found: " + (options.LuaJitLibrary ?? string.Join(", ", LuaApi.LuaJitNames)));
+            default:
+                if (LuaApi.TryLuaJit(options.LuaJitLibrary) is { } jit) return jit;
+                FellBack = true;
+                return LuaApi.Lua54;
+        }
+    }
+
+    private void ReadVersion()
+    {
+        if (Api.Version != Api.VersionName) return;
+        var top = lua_gettop(L);
+        lua_pushglobaltable(L);
+        LuaStrings.Push(L, Api.Is51 ? "jit" : "_VERSION");
+        lua_rawget(L, -2);
+        if (Api.Is51 && lua_type(L, -1) == LUA_TTABLE)
+        {
+            LuaStrings.Push(L, "version");
+            lua_rawget(L, -2);
+        }
+        if (lua_type(L, -1) == LUA_TSTRING) Api.Version = LuaStrings.ToText(L, -1)!;
+        lua_settop(L, top);
+    }
+
     /// <summary>The raw state pointer, for the binding layer.</summary>
-    internal nint Handle => L;
+    internal LuaPtr Handle => L;
 
     /// <summary>True once closed, or once a close was asked for while Lua runs (it completes when the outermost call returns).</summary>
-    public bool IsClosed => L == 0 || closeRequested;
+    public bool IsClosed => L.IsNull || closeRequested;
 
     /// <summary>Where require and <see cref="RunScript"/> read scripts.</summary>
     public IScriptSource? Scripts { get; }
@@ -63,6 +111,9 @@ public sealed unsafe partial class LuaState : IDisposable
     public ILuaLog Log { get; }
 
     private readonly Func<object, bool>? isDead;
+
+    /// <summary>True when the host tells which objects are gone.</summary>
+    internal bool ChecksLiveness => isDead is not null;
 
     /// <summary>Objects the host says are gone (destroyed scene objects) read as nil to scripts.</summary>
     internal bool IsDead(object? o) => o is null || isDead?.Invoke(o) == true;
@@ -181,7 +232,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         EnsureOpenOnMainThread();
         var top = lua_gettop(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        lua_pushglobaltable(L);
         LuaStrings.Push(L, name);
         PushAny(L, value);
         lua_rawset(L, -3);
@@ -190,7 +241,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private void PushGlobal(string name)
     {
-        lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        lua_pushglobaltable(L);
         LuaStrings.Push(L, name);
         lua_rawget(L, -2);
         lua_remove(L, -2);
@@ -221,15 +272,15 @@ public sealed unsafe partial class LuaState : IDisposable
     /// at most six values, within the twenty slots Lua guarantees to C code, so no stack check
     /// (a native call as costly as the rest) is needed here.
     /// </summary>
-    internal int BeginCall(nint l)
+    internal int BeginCall(LuaPtr l)
     {
         if (!pendingUnrefs.IsEmpty) DrainUnrefs();
         var top = lua_gettop(l);
-        lua_rawgeti(l, LUA_REGISTRYINDEX, handlerRef);
+        lua_rawgeti(l, l.Registry, handlerRef);
         return top;
     }
 
-    internal bool FinishCall(nint l, int top, int nargs)
+    internal bool FinishCall(LuaPtr l, int top, int nargs)
     {
         var status = PCall(l, nargs, 0, top + 1);
         if (status != LUA_OK) ReportError(l, top);
@@ -238,7 +289,7 @@ public sealed unsafe partial class LuaState : IDisposable
         return status == LUA_OK;
     }
 
-    internal TR FinishInvoke<TR>(nint l, int top, int nargs)
+    internal TR FinishInvoke<TR>(LuaPtr l, int top, int nargs)
     {
         var status = PCall(l, nargs, 1, top + 1);
         TR result = default!;
@@ -254,7 +305,7 @@ public sealed unsafe partial class LuaState : IDisposable
         return result;
     }
 
-    internal object?[]? FinishCallAll(nint l, int top, int nargs)
+    internal object?[]? FinishCallAll(LuaPtr l, int top, int nargs)
     {
         var status = PCall(l, nargs, LUA_MULTRET, top + 1);
         if (status != LUA_OK)
@@ -273,11 +324,13 @@ public sealed unsafe partial class LuaState : IDisposable
     private int callDepth;
     private bool closeRequested;
 
-    private int PCall(nint l, int nargs, int nresults, int errfunc)
+    private int PCall(LuaPtr l, int nargs, int nresults, int errfunc)
     {
+        if (callDepth == 0 && watchdog is not null) EnterOuterCall();
         callDepth++;
-        var status = lua_pcallk(l, nargs, nresults, errfunc, 0, 0);
+        var status = lua_pcall(l, nargs, nresults, errfunc);
         callDepth--;
+        if (callDepth == 0 && watchdog is not null) LeaveOuterCall();
         return status;
     }
 
@@ -295,7 +348,7 @@ public sealed unsafe partial class LuaState : IDisposable
         return results;
     }
 
-    private (string Message, string Traceback) ReadError(nint l)
+    private (string Message, string Traceback) ReadError(LuaPtr l)
     {
         if (lua_type(l, -1) == LUA_TTABLE)
         {
@@ -310,7 +363,7 @@ public sealed unsafe partial class LuaState : IDisposable
         return (LuaStrings.ToText(l, -1) ?? "(error object is not a string)", "");
     }
 
-    private void ReportError(nint l, int top)
+    private void ReportError(LuaPtr l, int top)
     {
         var (msg, tb) = ReadError(l);
         lua_settop(l, top);
@@ -332,7 +385,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         lua_checkstack(L, nargs + 4);
         var top = BeginCall(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, bootRef);
+        lua_rawgeti(L, L.Registry, bootRef);
         LuaStrings.Push(L, function);
         lua_rawget(L, -2);
         lua_remove(L, -2);
@@ -354,19 +407,19 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal void Unref(int r)
     {
-        if (L == 0) return;
-        if (Environment.CurrentManagedThreadId == mainThreadId) luaL_unref(L, LUA_REGISTRYINDEX, r);
+        if (L.IsNull) return;
+        if (Environment.CurrentManagedThreadId == mainThreadId) luaL_unref(L, L.Registry, r);
         else pendingUnrefs.Enqueue(r);
     }
 
     internal void QueueUnref(int r)
     {
-        if (L != 0) pendingUnrefs.Enqueue(r);
+        if (!L.IsNull) pendingUnrefs.Enqueue(r);
     }
 
     private void DrainUnrefs()
     {
-        while (pendingUnrefs.TryDequeue(out var r)) luaL_unref(L, LUA_REGISTRYINDEX, r);
+        while (pendingUnrefs.TryDequeue(out var r)) luaL_unref(L, L.Registry, r);
     }
 
     /// <summary>References released by finalisers and not yet returned to Lua.</summary>
@@ -379,23 +432,23 @@ public sealed unsafe partial class LuaState : IDisposable
         var top = lua_gettop(L);
         LoadOrThrow(System.Text.Encoding.UTF8.GetBytes(Bootstrap.Source), "=binding", top);
         lua_pushlightuserdata(L, Dispatch.Marker);
-        if (lua_pcallk(L, 1, 1, 0, 0, 0) != LUA_OK)
+        if (lua_pcall(L, 1, 1, 0) != LUA_OK)
         {
             var msg = LuaStrings.ToText(L, -1);
             lua_settop(L, top);
             throw new InvalidOperationException("binding bootstrap failed: " + msg);
         }
-        var r = luaL_ref(L, LUA_REGISTRYINDEX);
+        var r = luaL_ref(L, L.Registry);
         lua_settop(L, top);
         return r;
     }
 
     private int RefField(int tableRef, string field)
     {
-        lua_rawgeti(L, LUA_REGISTRYINDEX, tableRef);
+        lua_rawgeti(L, L.Registry, tableRef);
         LuaStrings.Push(L, field);
         lua_rawget(L, -2);
-        var r = luaL_ref(L, LUA_REGISTRYINDEX);
+        var r = luaL_ref(L, L.Registry);
         lua_pop(L, 1);
         return r;
     }
@@ -408,14 +461,15 @@ public sealed unsafe partial class LuaState : IDisposable
         LuaStrings.Push(L, "v");
         lua_rawset(L, -3);
         lua_setmetatable(L, -2);
-        return luaL_ref(L, LUA_REGISTRYINDEX);
+        return luaL_ref(L, L.Registry);
     }
 
     private void InstallGlobals()
     {
         var info = Register(new RawFunction(this, "print", call =>
         {
-            Log.Info(call.Get<string>(1));
+            // The log takes any bytes: what is not UTF-8 shows as replacement characters.
+            Log.Info(LuaStrings.ToText(call.Handle, 1) ?? "");
             return 0;
         }));
         CallBoot("globals", 1, 0, () => Dispatch.Push(L, info));
@@ -425,15 +479,19 @@ public sealed unsafe partial class LuaState : IDisposable
     private void InstallSearcher()
     {
         var find = Register(new RawFunction(this, "searcher", FindModule));
+        var load = Register(new RawFunction(this, "loadfile", LoadScriptFile));
+        CallBoot("files", 1, 0, () => Dispatch.Push(L, load));
+        lua_settop(L, 0);
         var top = lua_gettop(L);
         CallBoot("searcher", 1, 1, () => Dispatch.Push(L, find));
         // package.searchers = { preload searcher, ours }: the stock file and C searchers would
-        // bypass the host's script source.
+        // bypass the host's script source. 5.1 names the list package.loaders; 5.4 gets both names.
+        var listName = Api.Is51 ? "loaders" : "searchers";
         var searcher = lua_gettop(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        lua_pushglobaltable(L);
         LuaStrings.Push(L, "package");
         lua_rawget(L, -2);
-        LuaStrings.Push(L, "searchers");
+        LuaStrings.Push(L, listName);
         lua_rawget(L, -2);
         lua_rawgeti(L, -1, 1);
         lua_createtable(L, 2, 0);
@@ -441,10 +499,38 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_rawseti(L, -2, 1);
         lua_pushvalue(L, searcher);
         lua_rawseti(L, -2, 2);
-        LuaStrings.Push(L, "searchers");
+        LuaStrings.Push(L, listName);
         lua_pushvalue(L, -2);
         lua_rawset(L, -6);
+        if (!Api.Is51)
+        {
+            LuaStrings.Push(L, "loaders");
+            lua_pushvalue(L, -2);
+            lua_rawset(L, -6);
+        }
         lua_settop(L, top);
+    }
+
+    /// <summary>loadfile over the script source: the chunk, or nil and the reason (nil alone when the source has no such script).</summary>
+    private int LoadScriptFile(LuaCall call)
+    {
+        var name = call.Get<string>(1);
+        var file = Scripts!.Read(name);
+        if (file is null) return 0;
+        var l = call.Handle;
+        var chunk = LuaStrings.CString(file.ChunkName);
+        int status;
+        lua_checkstack(l, 2);
+        fixed (byte* c = file.Bytes)
+        fixed (byte* n = chunk)
+        {
+            byte zero = 0;
+            status = luaL_loadbufferx(l, c == null ? &zero : c, (nuint)file.Bytes.Length, n, null);
+        }
+        if (status == LUA_OK) return 1;
+        var message = LuaStrings.ToText(l, -1);
+        lua_pop(l, 1);
+        return call.Failure(message ?? "cannot load " + name);
     }
 
     private int FindModule(LuaCall call)
@@ -483,7 +569,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// </summary>
     public void Dispose()
     {
-        if (L == 0) return;
+        if (L.IsNull) return;
         if (Environment.CurrentManagedThreadId != mainThreadId)
             throw new InvalidOperationException("a Lua state can only be closed from the thread that created it");
         if (callDepth > 0)
@@ -498,9 +584,10 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         closeRequested = false;
         var l = L;
+        StopWatchdog();
         // Finalisers of userdata run inside lua_close and still need the object table.
         lua_close(l);
-        L = 0;
+        L = default;
         Objects.Clear();
         Dispatch.Unregister(functionIds);
         functionIds.Clear();

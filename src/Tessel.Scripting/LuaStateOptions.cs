@@ -8,6 +8,18 @@ public sealed class LuaStateOptions
     /// <summary>Adds the 5.1 functions that scripts written for Lua 5.1 call (see docs/lua-compat.md).</summary>
     public bool Lua51Compatibility { get; init; } = true;
 
+    /// <summary>Which VM runs the state; <see cref="LuaBackend.Auto"/> takes LuaJIT when it is found.</summary>
+    public LuaBackend Backend { get; init; }
+
+    /// <summary>Where LuaJIT's library is (a file path or a library name); null looks for its usual names.</summary>
+    public string? LuaJitLibrary { get; init; }
+
+    /// <summary>
+    /// How long one call into Lua may run: past it a watchdog thread stops the call with the error
+    /// "script exceeded its time budget". Null (or zero) sets no limit and starts no thread.
+    /// </summary>
+    public TimeSpan? TimeBudget { get; init; }
+
     /// <summary>Opens the socket library (socket.gettime, socket.sleep, socket.tcp).</summary>
     public bool OpenSocket { get; init; }
 

@@ -10,7 +10,7 @@ namespace Tessel.Scripting;
 /// </summary>
 public sealed class LuaTableRef : LuaRef
 {
-    internal LuaTableRef(LuaState state, nint L, int idx) : base(state, L, idx) { }
+    internal LuaTableRef(LuaState state, LuaPtr L, int idx) : base(state, L, idx) { }
 
     private protected override string Kind => "Lua table";
 
@@ -85,7 +85,7 @@ public sealed class LuaTableRef : LuaRef
         return f;
     }
 
-    private nint Push()
+    private LuaPtr Push()
     {
         EnsureUsable();
         var L = State.Handle;

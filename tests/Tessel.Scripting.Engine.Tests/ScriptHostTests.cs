@@ -3,13 +3,22 @@ using Tessel.Engine;
 
 namespace Tessel.Scripting.Engine.Tests;
 
-public sealed class ScriptHostTests : IDisposable
+public abstract class ScriptHostTests : IDisposable
 {
+    public sealed class LuaJit() : ScriptHostTests(LuaBackend.LuaJit);
+    public sealed class Lua54() : ScriptHostTests(LuaBackend.Lua54);
+
+    protected readonly LuaBackend backend;
+
     private readonly string scripts = Directory.CreateTempSubdirectory("tessel-host-").FullName;
     private readonly EngineHost engine = new(new EngineOptions { Log = Log.Quiet() });
     private readonly LogCapture log;
 
-    public ScriptHostTests() => log = new LogCapture(engine.Log);
+    protected ScriptHostTests(LuaBackend backend)
+    {
+        this.backend = backend;
+        log = new LogCapture(engine.Log);
+    }
 
     public void Dispose()
     {
@@ -20,7 +29,7 @@ public sealed class ScriptHostTests : IDisposable
     private void WriteMain(string code) => File.WriteAllText(Path.Combine(scripts, "Main.lua"), code);
 
     private ScriptHostOptions Options(params Action<LuaBinder>[] bindings) =>
-        new() { DefaultSearchPaths = [Path.Combine(scripts, "?.lua")], Bindings = bindings };
+        new() { DefaultSearchPaths = [Path.Combine(scripts, "?.lua")], Bindings = bindings, Backend = backend };
 
     private ScriptHost Start(ScriptHostOptions? options = null) =>
         (ScriptHost)new GameObject("boot", engine).AddComponent(new ScriptHost(options ?? Options()));
@@ -152,19 +161,22 @@ public sealed class ScriptHostTests : IDisposable
     public static TheoryData<string, object> EngineFacts => new()
     {
         { "GameObject.Find('Panel/Bar'):GetComponent('Image').fillAmount", 0.25 },
-        { "GameObject.Find('Panel/Bar'):GetComponent('Graphic').color.g", 1.0 },
+        { "GameObject.Find('Panel/Bar'):GetComponent('Graphic').color.g", 1L },
         { "GameObject.Find('Panel').transform:Find('Bar').gameObject.name", "Bar" },
         { "GameObject.Find('Panel').transform.childCount", 1L },
         { "(function() local p = GameObject.Find('Panel') p:SetActive(false) return p.activeSelf end)()", false },
         { "(function() GameObject.Destroy(GameObject.Find('Panel/Bar')) return GameObject.Find('Panel/Bar') end)()", null! },
-        { "(function() local t = GameObject.Find('Panel').transform t.localPosition = Vector3.New(1, 2, 3) return t.localPosition.y end)()", 2.0 },
+        { "(function() local t = GameObject.Find('Panel').transform t.localPosition = Vector3.New(1, 2, 3) return t.localPosition.y end)()", 2L },
         { "Input.GetKeyDown(KeyCode.Escape)", true },
         { "Input.GetKeyDown('Space')", false },
         { "Time.frameCount", 1L },
         { "Screen.width", 1334L },
         { "Application.platform", "DesktopPlayer" },
-        { "(Vector2.New(3, 4)).magnitude", 5.0 },
-        { "(Vector3.New(1, 2, 3) * 2 - Vector3.one).z", 5.0 },
+        // C# floats with integral values reach Lua as integers on both VMs: "x=" .. v.x gives "x=5".
+        { "(Vector2.New(3, 4)).magnitude", 5L },
+        { "(Vector3.New(1, 2, 3) * 2 - Vector3.one).z", 5L },
+        { "'x=' .. (Vector3.New(1, 2, 3) * 2 - Vector3.one).z", "x=5" },
+        { "'x=' .. Vector3.New(1.5, 2, 3).x", "x=1.5" },
     };
 
     [Theory]
@@ -182,9 +194,10 @@ public sealed class ScriptHostTests : IDisposable
     }
 
     [Theory]
-    [InlineData("return o.name")]
-    [InlineData("o.name = 'x'")]
-    public void PropertiesOfDestroyedEngineObjectsReadAsIndexingNil(string code)
+    [InlineData("return o.name", "name")]
+    [InlineData("o.name = 'x'", "name")]
+    [InlineData("o:SetActive(false)", "SetActive")]
+    public void PropertiesOfDestroyedEngineObjectsReadAsIndexingNil(string code, string member)
     {
         WriteMain("x = 1");
         var host = Start();
@@ -193,7 +206,7 @@ public sealed class ScriptHostTests : IDisposable
         Assert.Equal("thing", host.Lua.Run("return o.name")[0]);
         GameObject.Destroy(go);
         var error = (string)host.Lua.Run($"local ok, e = pcall(function() {code} end) assert(not ok, 'no error') return e")[0]!;
-        Assert.EndsWith("attempt to index name on a nil value", error);
+        Assert.EndsWith($"attempt to index {member} on a nil value", error);
     }
 
     [Fact]

@@ -1,11 +1,20 @@
 namespace Tessel.Scripting.Tests;
 
-public sealed class BindingTests : IDisposable
+public abstract class BindingTests : IDisposable
 {
+    public sealed class LuaJit() : BindingTests(LuaBackend.LuaJit);
+    public sealed class Lua54() : BindingTests(LuaBackend.Lua54);
+
+    protected readonly LuaBackend backend;
+
     private readonly LogCapture log = new();
     private readonly LuaState lua;
 
-    public BindingTests() => lua = Samples.NewState(new LuaStateOptions { Log = log });
+    protected BindingTests(LuaBackend backend)
+    {
+        this.backend = backend;
+        lua = Samples.NewState(new LuaStateOptions { Backend = backend, Log = log });
+    }
 
     public void Dispose()
     {
@@ -22,7 +31,7 @@ public sealed class BindingTests : IDisposable
     [InlineData("(function() local s = Square.New(); s.side = 3; return s:Area() end)()", 9.0)]
     [InlineData("(function() local s = Square.New(); s.side = 2.5; return s.side end)()", 2.5)]
     public void StaticsMethodsAndPropertiesCrossWithTheirValues(string expression, double expected) =>
-        Assert.Equal(expected, Eval(expression));
+        Assert.Equal(expected, Convert.ToDouble(Eval(expression)));
 
     [Fact]
     public void DerivedClassesSeeBaseMembersAndTheirOwnOverridesFirst()
@@ -76,7 +85,7 @@ public sealed class BindingTests : IDisposable
             local a, b = v * 2, 2 * v
             return v.x, w.y, a.z, b.z
             """);
-        Assert.Equal([10.0, 3.0, 6.0, 6.0], r);
+        Assert.Equal([10L, 3L, 6L, 6L], Num.All(r));
     }
 
     public static TheoryData<string, string> Overloads => new()
@@ -93,7 +102,25 @@ public sealed class BindingTests : IDisposable
         { "Sample.pick(Shape.New())", "shape" },
         { "Sample.pick(Square.New())", "square" },
         { "Sample.pick({})", "table" },
+        // The overload cache tells integers from other numbers.
+        { "(function() Sample.num(1) return Sample.num(1.5) end)()", "double:1.5" },
+        { "(function() Sample.num(1.5) return Sample.num(2) end)()", "int:2" },
     };
+
+    public static TheoryData<string, long> WideAndNarrowArguments => new()
+    {
+        { "Sample.sum6(1, 2, 3, 4, 5, 6)", 21 },
+        { "Counter.shared:Sum(1, 2, 3, 4, 5, 6)", 21 },
+        { "Sample.takeInt(2^31 - 1)", int.MaxValue },
+        { "Sample.takeInt(-2^31)", int.MinValue },
+        { "Sample.takeByte(255)", 255 },
+        { "Sample.length('h\\195\\169llo')", 5 },
+    };
+
+    [Theory]
+    [MemberData(nameof(WideAndNarrowArguments))]
+    public void MembersTakeManyArgumentsAndIntegersUpToTheirRange(string expression, long expected) =>
+        Assert.Equal(expected, Num.Of(Eval(expression)));
 
     [Theory]
     [MemberData(nameof(Overloads))]
@@ -122,6 +149,12 @@ public sealed class BindingTests : IDisposable
     [InlineData("Sample.add(1, 2, 3)", "invalid arguments to method: Sample.add")]
     [InlineData("Sample.write('p')", "invalid arguments to method: Sample.write")]
     [InlineData("Square.New(1)", "invalid arguments to ctor method: Square.New")]
+    [InlineData("Square.New(nil)", "invalid arguments to ctor method: Square.New")]
+    [InlineData("Sample.add(1, 2, nil)", "invalid arguments to method: Sample.add")]
+    [InlineData("Sample.pick(1, nil)", "invalid arguments to method: Sample.pick")]
+    [InlineData("Sample.takeInt(2^31)", "invalid arguments to method: Sample.takeInt (argument #1 is out of range for Int32)")]
+    [InlineData("Sample.takeByte(-1)", "invalid arguments to method: Sample.takeByte (argument #1 is out of range for Byte)")]
+    [InlineData("Sample.length('\\255\\0abc')", "invalid arguments to method: Sample.length (argument #1 is not UTF-8 text)")]
     [InlineData("Sample.New(1)", "invalid arguments to ctor method: Sample.New")]
     [InlineData("Counter.shared.Add(1)", "invalid arguments to method: Counter.Add")]
     [InlineData("Square.New().side = 'wide'", "invalid value for property: Square.side")]
@@ -135,7 +168,7 @@ public sealed class BindingTests : IDisposable
 
     [Fact]
     public void NewOfAStaticClassWithoutArgumentsReachesItsStatics() =>
-        Assert.Equal(3.0, Eval("Sample.New().add(1, 2)"));
+        Assert.Equal(3L, Num.Of(Eval("Sample.New().add(1, 2)")));
 
     [Theory]
     [InlineData("local x = nil; return x.luaPath")]
@@ -144,27 +177,29 @@ public sealed class BindingTests : IDisposable
         Assert.EndsWith("attempt to index luaPath on a nil value", ErrorOf(code));
 
     [Theory]
-    [InlineData("return o.name")]
-    [InlineData("o.name = 'x'")]
-    public void PropertiesOfObjectsTheHostCallsGoneReadAsIndexingNil(string code)
+    [InlineData("return o.name", "name")]
+    [InlineData("o.name = 'x'", "name")]
+    [InlineData("return o:Describe()", "Describe")]
+    public void PropertiesOfObjectsTheHostCallsGoneReadAsIndexingNil(string code, string member)
     {
-        using var state = Samples.NewState(new LuaStateOptions { Log = log, IsDead = o => o is Shape { Name: "gone" } });
+        using var state = Samples.NewState(new LuaStateOptions { Backend = backend, Log = log, IsDead = o => o is Shape { Name: "gone" } });
         var shape = new Shape { Name = "here" };
         state.SetGlobal("o", shape);
         Assert.Equal("here", state.Run("return o.name")[0]);
         shape.Name = "gone";
         var error = (string)state.Run($"local ok, e = pcall(function() {code} end) assert(not ok, 'no error') return e")[0]!;
-        Assert.EndsWith("attempt to index name on a nil value", error);
+        Assert.EndsWith($"attempt to index {member} on a nil value", error);
     }
 
     [Theory]
-    [InlineData("Sample.plusOne(9007199254740993)", 9007199254740994L)]
-    [InlineData("Sample.plusOne(math.maxinteger - 1)", long.MaxValue)]
-    [InlineData("Sample.plusOneUnsigned(-2)", -1L)]
-    [InlineData("math.type(Sample.plusOne(1))", "integer")]
-    [InlineData("Sample.plusOne(2.9)", 3L)]
-    public void SixtyFourBitIntegersStayExact(string expression, object expected) =>
-        Assert.Equal(expected, Eval(expression));
+    // 5.1 numbers are doubles: integers are exact up to 2^53 there, up to 2^63 on 5.4.
+    [InlineData("Sample.plusOne(9007199254740993)", 9007199254740994L, 9007199254740992L)]
+    [InlineData("Sample.plusOne((math.maxinteger or 2^53) - 1)", long.MaxValue, 9007199254740992L)]
+    [InlineData("Sample.plusOneUnsigned(-2)", -1L, -1L)]
+    [InlineData("(math.type or type)(Sample.plusOne(1))", "integer", "number")]
+    [InlineData("Sample.plusOne(2.9)", 3L, 3L)]
+    public void SixtyFourBitIntegersStayExact(string expression, object onLua54, object onLuaJit) =>
+        Assert.Equal(backend == LuaBackend.LuaJit ? onLuaJit : onLua54, Eval(expression));
 
     [Fact]
     public void ByteArraysCrossAsLuaStrings()
@@ -203,7 +238,9 @@ public sealed class BindingTests : IDisposable
     [Fact]
     public void PrintWritesToTheEngineLog()
     {
-        lua.Run("print('score', 12, nil, true)");
+        lua.Run("print('score', 12, nil, true) print('raw \\255')");
         Assert.Contains(log.Entries, e => e.Type == LogCapture.Kind.Info && e.Message == "score\t12\tnil\ttrue");
+        // Bytes that are not UTF-8 are logged, not refused.
+        Assert.Contains(log.Entries, e => e.Type == LogCapture.Kind.Info && e.Message == "raw \uFFFD");
     }
 }

@@ -1,11 +1,20 @@
 namespace Tessel.Scripting.Tests;
 
-public sealed class CompatTests : IDisposable
+public abstract class CompatTests : IDisposable
 {
+    public sealed class LuaJit() : CompatTests(LuaBackend.LuaJit);
+    public sealed class Lua54() : CompatTests(LuaBackend.Lua54);
+
+    protected readonly LuaBackend backend;
+
     private readonly LogCapture log = new();
     private readonly LuaState lua;
 
-    public CompatTests() => lua = new LuaState(new LuaStateOptions { Log = log });
+    protected CompatTests(LuaBackend backend)
+    {
+        this.backend = backend;
+        lua = new LuaState(new LuaStateOptions { Backend = backend, Log = log });
+    }
 
     public void Dispose()
     {
@@ -25,11 +34,13 @@ public sealed class CompatTests : IDisposable
     [InlineData("math.frexp(12)", 0.75)]
     [InlineData("math.atan2(1, 1) * 4", Math.PI)]
     [InlineData("string.format('%d items', 2.7)", "2 items")]
-    [InlineData("string.format('%5.1f|%x|%s', 1.25, 255.0, 'a')", "  1.2|ff|a")]
-    [InlineData("math.random(3.9) <= 3", true)]
+    // LuaJIT formats numbers with its own code (1.25 rounds up) and does not truncate the bound
+    // of math.random: two of its departures from 5.1 (docs/lua-compat.md).
+    [InlineData("string.format('%5.1f|%x|%s', 1.25, 255.0, 'a')", "  1.2|ff|a", "  1.3|ff|a")]
+    [InlineData("(function() for i = 1, 200 do if math.random(3.9) > 3 then return false end end return true end)()", true, false)]
     [InlineData("type(gcinfo())", "number")]
-    public void RemovedFunctionsBehaveAsIn51(string expression, object expected) =>
-        Assert.Equal(expected, lua.Run("return " + expression)[0]);
+    public void RemovedFunctionsBehaveAsIn51(string expression, object expected, object? onLuaJit = null) =>
+        Assert.Equal(Num.Of(backend == LuaBackend.LuaJit && onLuaJit is not null ? onLuaJit : expected), Num.Of(lua.Run("return " + expression)[0]));
 
     [Fact]
     public void AScriptWrittenFor51Runs()
@@ -64,7 +75,7 @@ public sealed class CompatTests : IDisposable
                    game.score.add(2), package.loaded["game.score"] == game.score, game.score._NAME,
                    unpack({ math.pow(3, 2), math.mod(-7, 3) })
             """);
-        Assert.Equal([3L, "1one2two3three", 3L, "inside", "outside", true, "7", true, "game.score", 9.0, -1L], r);
+        Assert.Equal([3L, "1one2two3three", 3L, "inside", "outside", true, "7", true, "game.score", 9L, -1L], Num.All(r));
     }
 
     [Fact]
@@ -81,10 +92,14 @@ public sealed class CompatTests : IDisposable
         Assert.Equal(["fenced", "global"], r);
     }
 
+    // LuaJIT lets setfenv change a built-in's environment, which 5.1 refused.
     [Theory]
-    [InlineData("setfenv(string.len, {})")]
-    [InlineData("setfenv(1, 5)")]
-    [InlineData("string.format('%d', 'x')")]
-    public void MisuseStillRaises(string code) =>
-        Assert.Throws<LuaScriptException>(() => lua.Run(code));
+    [InlineData("setfenv(string.len, {})", false)]
+    [InlineData("setfenv(1, 5)", true)]
+    [InlineData("string.format('%d', 'x')", true)]
+    public void MisuseStillRaises(string code, bool raisesOnLuaJit)
+    {
+        if (backend == LuaBackend.LuaJit && !raisesOnLuaJit) lua.Run(code);
+        else Assert.Throws<LuaScriptException>(() => lua.Run(code));
+    }
 }

@@ -1,12 +1,21 @@
 namespace Tessel.Scripting.Tests;
 
 /// <summary>Lua errors and C# exceptions meet at the boundary without taking either side down.</summary>
-public sealed class ErrorBoundaryTests : IDisposable
+public abstract class ErrorBoundaryTests : IDisposable
 {
+    public sealed class LuaJit() : ErrorBoundaryTests(LuaBackend.LuaJit);
+    public sealed class Lua54() : ErrorBoundaryTests(LuaBackend.Lua54);
+
+    protected readonly LuaBackend backend;
+
     private readonly LogCapture log = new();
     private readonly LuaState lua;
 
-    public ErrorBoundaryTests() => lua = Samples.NewState(new LuaStateOptions { Log = log });
+    protected ErrorBoundaryTests(LuaBackend backend)
+    {
+        this.backend = backend;
+        lua = Samples.NewState(new LuaStateOptions { Backend = backend, Log = log });
+    }
 
     public void Dispose()
     {
@@ -27,7 +36,7 @@ public sealed class ErrorBoundaryTests : IDisposable
             """);
         Assert.Equal(1000L, r[0]);
         Assert.Equal(before, lua.HandleCount);
-        Assert.Equal(3.0, lua.Run("return Sample.add(1, 2)")[0]);
+        Assert.Equal(3L, Num.Of(lua.Run("return Sample.add(1, 2)")[0]));
     }
 
     [Fact]
@@ -52,7 +61,7 @@ public sealed class ErrorBoundaryTests : IDisposable
         var error = Assert.Single(log.Errors);
         Assert.Equal("behaviour.lua:2: bad frame 2", error.Message);
         Assert.StartsWith("stack traceback:", error.StackTrace);
-        Assert.Contains("in upvalue 'inner'", error.StackTrace);
+        Assert.Matches("in (upvalue|function) 'inner'", error.StackTrace);
         f.Dispose();
     }
 
@@ -64,7 +73,7 @@ public sealed class ErrorBoundaryTests : IDisposable
             local result = Sample.callFunction(function(n) error("inner " .. n) end)
             return result == nil, Sample.add(2, 2)
             """);
-        Assert.Equal([true, 4.0], r);
+        Assert.Equal([true, 4L], Num.All(r));
         Assert.Contains(log.Errors, e => e.Message.EndsWith("inner 7"));
     }
 

@@ -1,11 +1,20 @@
 namespace Tessel.Scripting.Tests;
 
-public sealed class LifetimeTests : IDisposable
+public abstract class LifetimeTests : IDisposable
 {
+    public sealed class LuaJit() : LifetimeTests(LuaBackend.LuaJit);
+    public sealed class Lua54() : LifetimeTests(LuaBackend.Lua54);
+
+    protected readonly LuaBackend backend;
+
     private readonly LogCapture log = new();
     private readonly LuaState lua;
 
-    public LifetimeTests() => lua = Samples.NewState(new LuaStateOptions { Log = log });
+    protected LifetimeTests(LuaBackend backend)
+    {
+        this.backend = backend;
+        lua = Samples.NewState(new LuaStateOptions { Backend = backend, Log = log });
+    }
 
     public void Dispose()
     {
@@ -57,7 +66,7 @@ public sealed class LifetimeTests : IDisposable
     [Fact]
     public void ReferencesOfAClosedStateThrowInsteadOfCrashing()
     {
-        var other = new LuaState(new LuaStateOptions { Log = log });
+        var other = new LuaState(new LuaStateOptions { Backend = backend, Log = log });
         var f = (LuaFunctionRef)other.Run("return function() end")[0]!;
         var t = (LuaTableRef)other.Run("return {}")[0]!;
         other.Dispose();
@@ -102,7 +111,11 @@ public sealed class LifetimeTests : IDisposable
     private void MakeAndDropReferences(int n)
     {
         var make = lua.Load("return { payload = string.rep('x', 200) .. tostring(math.random()) }");
-        for (var i = 0; i < n; i++) make.CallWithResults();
+        // Held until all are made: a collection during the loop would let the next call release
+        // some of them before the test counts what the finalisers queued.
+        var held = new List<object?[]?>(n);
+        for (var i = 0; i < n; i++) held.Add(make.CallWithResults());
         make.Dispose();
+        GC.KeepAlive(held);
     }
 }

@@ -3,8 +3,15 @@ using Tessel.Scripting.Loading;
 
 namespace Tessel.Scripting.Tests;
 
-public sealed class LoaderTests : IDisposable
+public abstract class LoaderTests : IDisposable
 {
+    public sealed class LuaJit() : LoaderTests(LuaBackend.LuaJit);
+    public sealed class Lua54() : LoaderTests(LuaBackend.Lua54);
+
+    protected readonly LuaBackend backend;
+
+    protected LoaderTests(LuaBackend backend) => this.backend = backend;
+
     private readonly LogCapture log = new();
     private readonly string root = Directory.CreateTempSubdirectory("tessel-loader-").FullName;
 
@@ -50,7 +57,7 @@ public sealed class LoaderTests : IDisposable
         Write("patch/ui/panel.lua", "\n\nreturn { from = 'patch', line = debug.getinfo(1, 'l').currentline }", bom: true);
         var paths = new SearchPathList();
         paths.AddSearchPath(Path.Combine(root, "base", "?.lua"));
-        using var lua = new LuaState(new LuaStateOptions { Scripts = new FileScriptSource(paths), Log = log });
+        using var lua = new LuaState(new LuaStateOptions { Backend = backend, Scripts = new FileScriptSource(paths), Log = log });
         Assert.Equal("base", lua.Run("return require('ui.panel').from")[0]);
 
         paths.AddSearchPath(Path.Combine(root, "patch", "?.lua"));
@@ -59,12 +66,34 @@ public sealed class LoaderTests : IDisposable
     }
 
     [Fact]
+    public void DofileAndLoadfileReadThroughTheSearchListAsRequireDoes()
+    {
+        Write("lua/cfg/items.lua", "local n = ... return 'items', n");
+        Write("lua/broken.lua", "return +");
+        var outside = Write("elsewhere/plain.lua", "return 'stock'");
+        var paths = new SearchPathList();
+        paths.AddSearchPath(Path.Combine(root, "lua", "?.lua"));
+        using var lua = new LuaState(new LuaStateOptions { Backend = backend, Scripts = new FileScriptSource(paths), Log = log });
+        lua.SetGlobal("outside", outside);
+        var r = lua.Run("""
+            local a, b = dofile("cfg/items.lua")
+            local f = loadfile("cfg/items.lua")
+            local _, n = f(4)
+            local missing, why = loadfile("nowhere.lua")
+            local bad, syntax = loadfile("broken.lua")
+            return a, b, n, missing, why ~= nil, bad, syntax:find("broken.lua", 1, true) ~= nil, dofile(outside)
+            """);
+        Assert.Equal(["items", null, 4L, null, true, null, true, "stock"], Num.All(r));
+        Assert.Throws<LuaScriptException>(() => lua.Run("dofile('broken.lua')"));
+    }
+
+    [Fact]
     public void RequireWorksInsideACoroutine()
     {
         Write("co/mod.lua", "return { value = 'loaded in a coroutine' }");
         var paths = new SearchPathList();
         paths.AddSearchPath(Path.Combine(root, "?.lua"));
-        using var lua = new LuaState(new LuaStateOptions { Scripts = new FileScriptSource(paths), Log = log });
+        using var lua = new LuaState(new LuaStateOptions { Backend = backend, Scripts = new FileScriptSource(paths), Log = log });
         var r = lua.Run("""
             local co = coroutine.wrap(function()
               local m = require('co.mod')
@@ -81,7 +110,7 @@ public sealed class LoaderTests : IDisposable
     {
         var paths = new SearchPathList();
         paths.AddSearchPath(Path.Combine(root, "?.lua"));
-        using var lua = new LuaState(new LuaStateOptions { Scripts = new FileScriptSource(paths), Log = log });
+        using var lua = new LuaState(new LuaStateOptions { Backend = backend, Scripts = new FileScriptSource(paths), Log = log });
         var e = Assert.Throws<LuaScriptException>(() => lua.Run("require('nowhere.thing')"));
         Assert.Contains("module 'nowhere.thing' not found", e.Message);
         Assert.Contains($"no file '{Path.Combine(root, "nowhere/thing.lua")}'", e.Message);
@@ -93,7 +122,7 @@ public sealed class LoaderTests : IDisposable
         var path = Write("bad.lua", "return {");
         var paths = new SearchPathList();
         paths.AddSearchPath(Path.Combine(root, "?.lua"));
-        using var lua = new LuaState(new LuaStateOptions { Scripts = new FileScriptSource(paths), Log = log });
+        using var lua = new LuaState(new LuaStateOptions { Backend = backend, Scripts = new FileScriptSource(paths), Log = log });
         var e = Assert.Throws<LuaScriptException>(() => lua.Run("require('bad')"));
         Assert.Contains("error loading module 'bad'", e.Message);
         Assert.Contains(path, e.Message);
@@ -104,7 +133,7 @@ public sealed class LoaderTests : IDisposable
     {
         var paths = new SearchPathList();
         paths.AddSearchPath(Path.Combine(root, "?.lua"));
-        using var lua = new LuaState(new LuaStateOptions { Scripts = new FileScriptSource(paths), Log = log });
+        using var lua = new LuaState(new LuaStateOptions { Backend = backend, Scripts = new FileScriptSource(paths), Log = log });
         Assert.False(lua.RunScript("Main.lua"));
         Assert.Contains(log.Errors, e => e.Message.StartsWith("LuaState.RunScript missing script=Main.lua"));
 

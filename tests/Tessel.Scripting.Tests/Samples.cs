@@ -23,6 +23,17 @@ public sealed class Counter
     public static Counter Shared { get; } = new();
 }
 
+/// <summary>
+/// Numbers as both VMs return them: 5.1 has one number type, so an integral value comes back as a
+/// long whichever VM made it; other values pass unchanged.
+/// </summary>
+internal static class Num
+{
+    public static object? Of(object? v) => v is double d && d == Math.Floor(d) && Math.Abs(d) <= 9007199254740992.0 ? (long)d : v;
+
+    public static object?[] All(IEnumerable<object?> values) => [.. values.Select(Of)];
+}
+
 /// <summary>Classes bound the way the shell binds its own, for tests of the machinery.</summary>
 internal static class Samples
 {
@@ -47,7 +58,8 @@ internal static class Samples
         b.Class<Counter>("Counter")
             .StaticProperty("shared", () => Counter.Shared)
             .Property("count", c => c.Count)
-            .Method("Add", (Counter c, int n) => c.Add(n));
+            .Method("Add", (Counter c, int n) => c.Add(n))
+            .Method("Sum", (Counter c, int a, int b, int d, int e, int f, int g) => a + b + d + e + f + g);
         b.Class<Vector3>("Vector3")
             .Constructor((float x, float y, float z) => new Vector3(x, y, z))
             .Field("x", v => v.X, (ref Vector3 v, float x) => v.X = x)
@@ -58,6 +70,12 @@ internal static class Samples
             .Operator("__mul", (float k, Vector3 a) => a * k);
         b.StaticClass("Sample").AllowNew()
             .Static("add", (double x, double y) => x + y)
+            .Static("sum6", (double a, double c, double d, double e, double f, double g) => a + c + d + e + f + g)
+            .Static("num", (int v) => "int:" + v)
+            .Static("num", (double v) => "double:" + v.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            .Static("takeInt", (int v) => v)
+            .Static("takeByte", (byte v) => (int)v)
+            .Static("length", (string s) => s.Length)
             .Static("join", (string a, string c) => a + c)
             .Static("join", (string a, string c, string d) => a + c + d)
             .Static("join", (string a, string c, string d, string e) => a + c + d + e)

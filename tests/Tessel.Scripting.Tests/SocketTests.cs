@@ -6,13 +6,22 @@ namespace Tessel.Scripting.Tests;
 
 /// <summary>The socket library against real TCP listeners on loopback.</summary>
 [Trait("Category", "Network")]
-public sealed class SocketTests : IDisposable
+public abstract class SocketTests : IDisposable
 {
+    public sealed class LuaJit() : SocketTests(LuaBackend.LuaJit);
+    public sealed class Lua54() : SocketTests(LuaBackend.Lua54);
+
+    protected readonly LuaBackend backend;
+
     private static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
     private readonly LogCapture log = new();
     private readonly LuaState lua;
 
-    public SocketTests() => lua = new LuaState(new LuaStateOptions { OpenSocket = true, Log = log });
+    protected SocketTests(LuaBackend backend)
+    {
+        this.backend = backend;
+        lua = new LuaState(new LuaStateOptions { Backend = backend, OpenSocket = true, Log = log });
+    }
 
     public void Dispose()
     {

@@ -4,11 +4,11 @@ using static Tessel.Scripting.Native.LuaNative;
 
 namespace Tessel.Scripting.Binding;
 
-internal unsafe delegate T ArgReader<T>(LuaState s, nint L, int idx, ref bool ok);
-internal unsafe delegate void ArgPusher<T>(LuaState s, nint L, T value);
+internal unsafe delegate T ArgReader<T>(LuaState s, LuaPtr L, int idx, ref bool ok);
+internal unsafe delegate void ArgPusher<T>(LuaState s, LuaPtr L, T value);
 
 /// <summary>How well the Lua value at a stack slot fits a parameter type: 0 means not at all.</summary>
-internal delegate int ArgScorer(LuaState s, nint L, int idx);
+internal delegate int ArgScorer(LuaState s, LuaPtr L, int idx);
 
 /// <summary>Scores for overload resolution; higher wins, 0 rejects.</summary>
 internal static class Fit
@@ -41,7 +41,7 @@ internal static unsafe class Arg<T>
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static T Read(LuaState s, nint L, int i, ref bool ok)
+    public static T Read(LuaState s, LuaPtr L, int i, ref bool ok)
     {
         if (typeof(T) == typeof(double))
         {
@@ -62,6 +62,7 @@ internal static unsafe class Arg<T>
             int isnum;
             var v = lua_tointegerx(L, i, &isnum);
             if (isnum == 0) v = Converters.TruncatedInteger(L, i, ref ok);
+            if (v != (int)v) ok = false;
             return (T)(object)(int)v;
         }
         if (typeof(T) == typeof(long))
@@ -80,7 +81,8 @@ internal static unsafe class Arg<T>
         if (typeof(T) == typeof(string))
         {
             var t = lua_type(L, i);
-            if (t == LUA_TSTRING || t == LUA_TNUMBER) return (T)(object)LuaStrings.ToText(L, i)!;
+            if (t == LUA_TSTRING) return (T)(object)LuaStrings.ToStrictText(L, i, ref ok)!;
+            if (t == LUA_TNUMBER) return (T)(object)LuaStrings.ToText(L, i)!;
             if (t > LUA_TNIL) ok = false;
             return default!;
         }
@@ -88,10 +90,10 @@ internal static unsafe class Arg<T>
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Push(LuaState s, nint L, T value)
+    public static void Push(LuaState s, LuaPtr L, T value)
     {
-        if (typeof(T) == typeof(double)) { lua_pushnumber(L, (double)(object)value!); return; }
-        if (typeof(T) == typeof(float)) { lua_pushnumber(L, (float)(object)value!); return; }
+        if (typeof(T) == typeof(double)) { PushNumber(L, (double)(object)value!); return; }
+        if (typeof(T) == typeof(float)) { PushNumber(L, (float)(object)value!); return; }
         if (typeof(T) == typeof(int)) { lua_pushinteger(L, (int)(object)value!); return; }
         if (typeof(T) == typeof(long)) { lua_pushinteger(L, (long)(object)value!); return; }
         if (typeof(T) == typeof(bool)) { lua_pushboolean(L, (bool)(object)value! ? 1 : 0); return; }

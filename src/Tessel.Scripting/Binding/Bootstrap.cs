@@ -10,7 +10,7 @@ internal static class Bootstrap
 local E = ...
 local error, rawset, pairs, tostring, type, select, setmetatable, pcall =
       error, rawset, pairs, tostring, type, select, setmetatable, pcall
-local traceback, dsetmetatable = debug.traceback, debug.setmetatable
+local traceback, dsetmetatable, sethook = debug.traceback, debug.setmetatable, debug.sethook
 local B = {}
 
 local function wrap1(f)
@@ -35,19 +35,8 @@ end
 
 B.wrap1, B.wrapN = wrap1, wrapN
 
--- Fixed-arity wrappers: a vararg function costs about twice as much to call. A call with an
--- argument beyond the arity is passed on whole; it fits no overload and fails with that message.
-local fixed = {
-  [0] = function(f) return function(x) if x ~= nil then error((f(x)), 2) end local r, e = f() if e == E then error(r, 2) end return r end end,
-  [1] = function(f) return function(a, x) if x ~= nil then error((f(a, x)), 2) end local r, e = f(a) if e == E then error(r, 2) end return r end end,
-  [2] = function(f) return function(a, b, x) if x ~= nil then error((f(a, b, x)), 2) end local r, e = f(a, b) if e == E then error(r, 2) end return r end end,
-  [3] = function(f) return function(a, b, c, x) if x ~= nil then error((f(a, b, c, x)), 2) end local r, e = f(a, b, c) if e == E then error(r, 2) end return r end end,
-  [4] = function(f) return function(a, b, c, d, x) if x ~= nil then error((f(a, b, c, d, x)), 2) end local r, e = f(a, b, c, d) if e == E then error(r, 2) end return r end end,
-  [5] = function(f) return function(a, b, c, d, e, x) if x ~= nil then error((f(a, b, c, d, e, x)), 2) end local r, e = f(a, b, c, d, e) if e == E then error(r, 2) end return r end end,
-  [6] = function(f) return function(a, b, c, d, e, f, x) if x ~= nil then error((f(a, b, c, d, e, f, x)), 2) end local r, e = f(a, b, c, d, e, f) if e == E then error(r, 2) end return r end end,
-  [7] = function(f) return function(a, b, c, d, e, f, g, x) if x ~= nil then error((f(a, b, c, d, e, f, g, x)), 2) end local r, e = f(a, b, c, d, e, f, g) if e == E then error(r, 2) end return r end end,
-  [8] = function(f) return function(a, b, c, d, e, f, g, h, x) if x ~= nil then error((f(a, b, c, d, e, f, g, h, x)), 2) end local r, e = f(a, b, c, d, e, f, g, h) if e == E then error(r, 2) end return r end end,
-}
+-- Every wrapper passes the arguments on exactly as given: the C# side counts them, so a member
+-- called with more arguments than it takes raises, nil ones included (Square.New(nil) too).
 
 -- Message handler of every protected call made from C#: keeps the message and the traceback apart.
 function B.handler(e)
@@ -61,18 +50,15 @@ function B.handler(e)
   return { msg, tb }
 end
 
-local function wrapAll(raw1, rawN, arity, into)
-  for k, f in pairs(raw1) do
-    local make = fixed[arity[k] or -1]
-    into[k] = make and make(f) or wrap1(f)
-  end
+local function wrapAll(raw1, rawN, into)
+  for k, f in pairs(raw1) do into[k] = wrap1(f) end
   for k, f in pairs(rawN) do into[k] = wrapN(f) end
   return into
 end
 
 -- Builds the metatable of instances and the class table of statics of one bound class.
-function B.build(name, M1, MN, G, S, ops, gc, T1, TN, SG, SS, newReturnsClass, arity)
-  local M = wrapAll(M1, MN, arity, {})
+function B.build(name, M1, MN, G, S, ops, gc, T1, TN, SG, SS, newReturnsClass)
+  local M = wrapAll(M1, MN, {})
   local mt = {}
   for k, f in pairs(ops) do mt[k] = wrap1(f) end
   mt.__gc = gc
@@ -99,7 +85,7 @@ function B.build(name, M1, MN, G, S, ops, gc, T1, TN, SG, SS, newReturnsClass, a
     error("no writable member " .. tostring(k) .. " in " .. name, 2)
   end
 
-  local T = wrapAll(T1, TN, arity, {})
+  local T = wrapAll(T1, TN, {})
   for k, m in pairs(M) do if T[k] == nil then T[k] = m end end
   if newReturnsClass then
     T.New = function(...)
@@ -133,6 +119,52 @@ function B.build(name, M1, MN, G, S, ops, gc, T1, TN, SG, SS, newReturnsClass, a
   return mt, T
 end
 
+-- A call past its time budget: the next instruction raises, and while the script catches it,
+-- about every 100000 instructions raise again (a message handler runs well within that), until
+-- the host's call has returned; a hook left on a coroutine then removes itself when it next
+-- fires. The period grows by one each time: a fixed one could fall on the same instruction of a
+-- loop every time, inside the script's pcall. Lua 5.4 keeps hooks per coroutine, so the main
+-- thread gets one too.
+local main = coroutine.running()
+local overran
+function B.budget(current) overran = wrap1(current) end
+function B.overrun(message)
+  local period = 100000
+  local function raise()
+    if not overran() then sethook() return end
+    period = period + 1
+    sethook(raise, "", period)
+    error(message, 2)
+  end
+  sethook(raise, "", 1)
+  if main ~= nil and coroutine.running() ~= main then sethook(main, raise, "", 1) end
+end
+
+-- On Lua 5.4 the watchdog must know which coroutine runs, to hook it.
+function B.trackCoroutines(enter, leave)
+  local resume, create = coroutine.resume, coroutine.create
+  enter, leave = wrap1(enter), wrap1(leave)
+  local function left(...) leave() return ... end
+  coroutine.resume = function(co, ...)
+    enter(co)
+    return left(resume(co, ...))
+  end
+  local function unwrap(ok, ...)
+    leave()
+    if ok then return ... end
+    local e = ...
+    if type(e) == "string" then error(e, 2) end
+    error(e, 0)
+  end
+  coroutine.wrap = function(f)
+    local co = create(f)
+    return function(...)
+      enter(co)
+      return unwrap(resume(co, ...))
+    end
+  end
+end
+
 -- print goes to the engine log; indexing nil names the missing member.
 function B.globals(loginfo)
   local concat = table.concat
@@ -142,6 +174,12 @@ function B.globals(loginfo)
     local parts = {}
     for i = 1, n do parts[i] = tostring((select(i, ...))) end
     info(concat(parts, "\t"))
+  end
+  -- The host's metatable of nil is its own business: scripts see none, as in a bare VM.
+  local getmetatable = getmetatable
+  _G.getmetatable = function(v)
+    if v == nil then return nil end
+    return getmetatable(v)
   end
   dsetmetatable(nil, {
     __index = function(_, k) error("attempt to index " .. tostring(k) .. " on a nil value", 2) end,
@@ -156,6 +194,28 @@ function B.searcher(find)
     local f, where = findw(name)
     if f == nil then return where end
     return f, where
+  end
+end
+
+-- dofile and loadfile look in the host's script source first, as require does; a name it does
+-- not have (an absolute path, stdin) goes to the stock functions.
+function B.files(raw)
+  local stockload, stockdo = loadfile, dofile
+  local find = wrapN(raw)
+  local setupvalue = debug.setupvalue
+  loadfile = function(name, ...)
+    if type(name) ~= "string" then return stockload(name, ...) end
+    local f, err = find(name)
+    if f == nil and err == nil then return stockload(name, ...) end
+    -- 5.4's loadfile(name, mode, env): the environment becomes the chunk's _ENV.
+    if f ~= nil and select('#', ...) >= 2 and _VERSION ~= "Lua 5.1" then setupvalue(f, 1, (select(2, ...))) end
+    return f, err
+  end
+  dofile = function(name)
+    if type(name) ~= "string" then return stockdo(name) end
+    local f, err = loadfile(name)
+    if f == nil then error(err, 2) end
+    return f()
   end
 end
 

@@ -29,14 +29,14 @@ internal static unsafe class Converters
         {
             _ when t == typeof(double) => Number<double>(static d => d, static v => v),
             _ when t == typeof(float) => Number<float>(static d => (float)d, static v => v),
-            _ when t == typeof(int) => Integer<int>(static v => (int)v, static v => v),
+            _ when t == typeof(int) => Integer<int>(static v => (int)v, static v => v, int.MinValue, int.MaxValue),
             _ when t == typeof(long) => Integer<long>(static v => v, static v => v),
-            _ when t == typeof(uint) => Integer<uint>(static v => (uint)v, static v => v),
+            _ when t == typeof(uint) => Integer<uint>(static v => (uint)v, static v => v, uint.MinValue, uint.MaxValue),
             _ when t == typeof(ulong) => Integer<ulong>(static v => (ulong)v, static v => (long)v),
-            _ when t == typeof(short) => Integer<short>(static v => (short)v, static v => v),
-            _ when t == typeof(ushort) => Integer<ushort>(static v => (ushort)v, static v => v),
-            _ when t == typeof(byte) => Integer<byte>(static v => (byte)v, static v => v),
-            _ when t == typeof(sbyte) => Integer<sbyte>(static v => (sbyte)v, static v => v),
+            _ when t == typeof(short) => Integer<short>(static v => (short)v, static v => v, short.MinValue, short.MaxValue),
+            _ when t == typeof(ushort) => Integer<ushort>(static v => (ushort)v, static v => v, ushort.MinValue, ushort.MaxValue),
+            _ when t == typeof(byte) => Integer<byte>(static v => (byte)v, static v => v, byte.MinValue, byte.MaxValue),
+            _ when t == typeof(sbyte) => Integer<sbyte>(static v => (sbyte)v, static v => v, sbyte.MinValue, sbyte.MaxValue),
             _ when t == typeof(bool) => Bool(),
             _ when t == typeof(string) => Text(),
             _ when t == typeof(byte[]) => Bytes(),
@@ -55,7 +55,7 @@ internal static unsafe class Converters
     }
 
     /// <summary>A float given for an integer parameter is truncated, as scripts written for 5.1 expect.</summary>
-    public static long TruncatedInteger(nint L, int i, ref bool ok)
+    public static long TruncatedInteger(LuaPtr L, int i, ref bool ok)
     {
         int isnum;
         var d = lua_tonumberx(L, i, &isnum);
@@ -63,35 +63,48 @@ internal static unsafe class Converters
         return (long)d;
     }
 
-    private static int NumberScore(LuaState s, nint L, int i) => lua_type(L, i) == LUA_TNUMBER ? Fit.Exact : Fit.None;
+    private static int NumberScore(LuaState s, LuaPtr L, int i) => lua_type(L, i) == LUA_TNUMBER ? Fit.Exact : Fit.None;
 
-    private static int IntegerScore(LuaState s, nint L, int i) =>
+    private static int IntegerScore(LuaState s, LuaPtr L, int i) =>
         lua_type(L, i) != LUA_TNUMBER ? Fit.None : lua_isinteger(L, i) != 0 ? Fit.Exact : Fit.Good;
 
     private static Converter<T> Number<T>(Func<double, T> from, Func<T, double> to) => new(
-        (LuaState s, nint L, int i, ref bool ok) =>
+        (LuaState s, LuaPtr L, int i, ref bool ok) =>
         {
             int isnum;
             var d = lua_tonumberx(L, i, &isnum);
             if (isnum == 0) ok = false;
             return from(d);
         },
-        (s, L, v) => lua_pushnumber(L, to(v)),
+        (s, L, v) => PushNumber(L, to(v)),
         NumberScore);
 
-    private static Converter<T> Integer<T>(Func<long, T> from, Func<T, long> to) => new(
-        (LuaState s, nint L, int i, ref bool ok) =>
+    /// <summary>The values a parameter of an integer type narrower than 64 bits takes; null for other types.</summary>
+    public static (long Min, long Max)? IntegerRange(Type t) =>
+        t == typeof(int) ? (int.MinValue, int.MaxValue)
+        : t == typeof(uint) ? (uint.MinValue, uint.MaxValue)
+        : t == typeof(short) ? (short.MinValue, short.MaxValue)
+        : t == typeof(ushort) ? (ushort.MinValue, ushort.MaxValue)
+        : t == typeof(byte) ? (byte.MinValue, byte.MaxValue)
+        : t == typeof(sbyte) ? (sbyte.MinValue, sbyte.MaxValue)
+        : null;
+
+    // 64-bit parameters take every integer (ulong as its bit pattern); narrower ones refuse what
+    // they cannot hold instead of wrapping.
+    private static Converter<T> Integer<T>(Func<long, T> from, Func<T, long> to, long min = long.MinValue, long max = long.MaxValue) => new(
+        (LuaState s, LuaPtr L, int i, ref bool ok) =>
         {
             int isnum;
             var v = lua_tointegerx(L, i, &isnum);
             if (isnum == 0) v = TruncatedInteger(L, i, ref ok);
+            if (v < min || v > max) ok = false;
             return from(v);
         },
         (s, L, v) => lua_pushinteger(L, to(v)),
         IntegerScore);
 
     private static Converter<bool> Bool() => new(
-        (LuaState s, nint L, int i, ref bool ok) =>
+        (LuaState s, LuaPtr L, int i, ref bool ok) =>
         {
             if (lua_type(L, i) != LUA_TBOOLEAN) ok = false;
             return lua_toboolean(L, i) != 0;
@@ -100,25 +113,26 @@ internal static unsafe class Converters
         (s, L, i) => lua_type(L, i) == LUA_TBOOLEAN ? Fit.Exact : Fit.None);
 
     private static Converter<string?> Text() => new(
-        (LuaState s, nint L, int i, ref bool ok) =>
+        (LuaState s, LuaPtr L, int i, ref bool ok) =>
         {
             var t = lua_type(L, i);
-            if (t == LUA_TSTRING || t == LUA_TNUMBER) return LuaStrings.ToText(L, i);
+            if (t == LUA_TSTRING) return LuaStrings.ToStrictText(L, i, ref ok);
+            if (t == LUA_TNUMBER) return LuaStrings.ToText(L, i);
             if (t > LUA_TNIL) ok = false;
             return null;
         },
         (s, L, v) => LuaStrings.Push(L, v),
-        // A Lua string that is not UTF-8 is binary data: an overload taking bytes fits it better.
+        // A Lua string that is not UTF-8 is binary data: text refuses it, bytes take it.
         (s, L, i) => lua_type(L, i) switch
         {
-            LUA_TSTRING => LuaStrings.IsValidUtf8(L, i) ? Fit.Exact : Fit.Weak,
+            LUA_TSTRING => LuaStrings.IsValidUtf8(L, i) ? Fit.Exact : Fit.None,
             LUA_TNUMBER => Fit.Weak,
             LUA_TNIL => Fit.Nil,
             _ => Fit.None,
         });
 
     private static Converter<byte[]?> Bytes() => new(
-        (LuaState s, nint L, int i, ref bool ok) =>
+        (LuaState s, LuaPtr L, int i, ref bool ok) =>
         {
             switch (lua_type(L, i))
             {
@@ -131,7 +145,7 @@ internal static unsafe class Converters
         (s, L, v) => { if (v is null) lua_pushnil(L); else LuaStrings.Push(L, v); },
         (s, L, i) => lua_type(L, i) switch { LUA_TSTRING => Fit.Good, LUA_TTABLE => Fit.Good, LUA_TNIL => Fit.Nil, _ => Fit.None });
 
-    private static byte[]? BytesFromTable(nint L, int i, ref bool ok)
+    private static byte[]? BytesFromTable(LuaPtr L, int i, ref bool ok)
     {
         var n = (int)lua_rawlen(L, i);
         var bytes = new byte[n];
@@ -148,12 +162,12 @@ internal static unsafe class Converters
     }
 
     private static Converter<object?> AnyValue() => new(
-        (LuaState s, nint L, int i, ref bool ok) => s.ToObject(L, i),
+        (LuaState s, LuaPtr L, int i, ref bool ok) => s.ToObject(L, i),
         (s, L, v) => s.PushAny(L, v),
         (s, L, i) => Fit.AnyObject);
 
     private static Converter<LuaFunctionRef?> FunctionRef() => new(
-        (LuaState s, nint L, int i, ref bool ok) =>
+        (LuaState s, LuaPtr L, int i, ref bool ok) =>
         {
             var t = lua_type(L, i);
             if (t == LUA_TFUNCTION) return new LuaFunctionRef(s, L, i);
@@ -164,7 +178,7 @@ internal static unsafe class Converters
         (s, L, i) => lua_type(L, i) switch { LUA_TFUNCTION => Fit.Exact, LUA_TNIL => Fit.Nil, _ => Fit.None });
 
     private static Converter<LuaTableRef?> TableRef() => new(
-        (LuaState s, nint L, int i, ref bool ok) =>
+        (LuaState s, LuaPtr L, int i, ref bool ok) =>
         {
             var t = lua_type(L, i);
             if (t == LUA_TTABLE) return new LuaTableRef(s, L, i);
@@ -175,7 +189,7 @@ internal static unsafe class Converters
         (s, L, i) => lua_type(L, i) switch { LUA_TTABLE => Fit.Exact, LUA_TNIL => Fit.Nil, _ => Fit.None });
 
     private static Converter<T> ForEnum<T>() where T : struct, Enum => new(
-        (LuaState s, nint L, int i, ref bool ok) =>
+        (LuaState s, LuaPtr L, int i, ref bool ok) =>
         {
             int isnum;
             var v = lua_tointegerx(L, i, &isnum);
@@ -214,7 +228,7 @@ internal static unsafe class Converters
     {
         var make = LuaDelegates.FactoryFor<T>();
         return new(
-            (LuaState s, nint L, int i, ref bool ok) =>
+            (LuaState s, LuaPtr L, int i, ref bool ok) =>
             {
                 switch (lua_type(L, i))
                 {
@@ -243,7 +257,7 @@ internal static unsafe class Converters
 
     /// <summary>Arrays cross as Lua tables (1-based) in both directions.</summary>
     private static Converter<TE[]?> ForArray<TE>() => new(
-        (LuaState s, nint L, int i, ref bool ok) =>
+        (LuaState s, LuaPtr L, int i, ref bool ok) =>
         {
             switch (lua_type(L, i))
             {
@@ -282,13 +296,13 @@ internal static unsafe class Converters
     {
         var array = ForArray<TE>();
         return new(
-            (LuaState s, nint L, int i, ref bool ok) => array.Read(s, L, i, ref ok) is { } a ? [.. a] : null,
+            (LuaState s, LuaPtr L, int i, ref bool ok) => array.Read(s, L, i, ref ok) is { } a ? [.. a] : null,
             (s, L, v) => array.Push(s, L, v?.ToArray()),
             array.Score);
     }
 
     private static Converter<T> ForStruct<T>() where T : struct => new(
-        (LuaState s, nint L, int i, ref bool ok) =>
+        (LuaState s, LuaPtr L, int i, ref bool ok) =>
         {
             if (s.ToObjectRaw(L, i) is ValueBox<T> box) return box.Value;
             ok = false;
@@ -298,7 +312,7 @@ internal static unsafe class Converters
         (s, L, i) => s.ToObjectRaw(L, i) is ValueBox<T> ? Fit.Exact : Fit.None);
 
     private static Converter<T?> ForClass<T>() where T : class => new(
-        (LuaState s, nint L, int i, ref bool ok) =>
+        (LuaState s, LuaPtr L, int i, ref bool ok) =>
         {
             var t = lua_type(L, i);
             if (t <= LUA_TNIL) return null;

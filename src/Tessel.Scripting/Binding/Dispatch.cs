@@ -15,7 +15,7 @@ internal abstract class BoundFunction(LuaState state)
     public int Id { get; set; }
 
     /// <summary>Runs the call; returns the number of results, or the result of <see cref="Dispatch.Fail"/>.</summary>
-    public abstract int Invoke(nint L);
+    public abstract int Invoke(LuaPtr L);
 }
 
 /// <summary>
@@ -62,19 +62,37 @@ internal static unsafe class Dispatch
         }
     }
 
+    // One native entry per VM: a native caller passes only the raw state pointer, so the entry
+    // itself says which C API that pointer belongs to.
+    private static LuaApi? jit;
+    private static LuaApi? lua54;
+
     /// <summary>Pushes the Lua C closure for a bound function.</summary>
-    public static void Push(nint L, BoundFunction f)
+    public static void Push(LuaPtr L, BoundFunction f)
     {
         lua_pushinteger(L, f.Id);
-        lua_pushcclosure(L, &Entry, 1);
+        lua_pushcclosure(L, EntryFor(L.Api), 1);
+    }
+
+    private static delegate* unmanaged[Cdecl]<nint, int> EntryFor(LuaApi api)
+    {
+        if (api.Is51) { jit ??= api; return &EntryJit; }
+        lua54 ??= api;
+        return &Entry54;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Entry(nint L)
+    private static int EntryJit(nint L) => Enter(new LuaPtr(L, jit!));
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Entry54(nint L) => Enter(new LuaPtr(L, lua54!));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Enter(LuaPtr L)
     {
         try
         {
-            var f = Volatile.Read(ref table)[(int)lua_tointegerx(L, UpvalueIndex(1), null)];
+            var f = Volatile.Read(ref table)[(int)lua_tointegerx(L, UpvalueIndex(L, 1), null)];
             if (f is null) return Fail(L, "the bound function is no longer available");
             return f.Invoke(L);
         }
@@ -85,7 +103,7 @@ internal static unsafe class Dispatch
     }
 
     /// <summary>Leaves (message, marker) as the results, for the Lua wrapper to raise.</summary>
-    public static int Fail(nint L, string message)
+    public static int Fail(LuaPtr L, string message)
     {
         try
         {
@@ -109,12 +127,17 @@ internal static unsafe class Dispatch
 
     /// <summary>Finalisers of userdata: never fail, never raise.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    internal static int Collect(nint L)
+    private static int CollectJit(nint L) => Collect(new LuaPtr(L, jit!));
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Collect54(nint L) => Collect(new LuaPtr(L, lua54!));
+
+    private static int Collect(LuaPtr L)
     {
         BoundFunction? f = null;
         try
         {
-            f = Volatile.Read(ref table)[(int)lua_tointegerx(L, UpvalueIndex(1), null)];
+            f = Volatile.Read(ref table)[(int)lua_tointegerx(L, UpvalueIndex(L, 1), null)];
             f?.Invoke(L);
         }
         catch (Exception e)
@@ -125,9 +148,10 @@ internal static unsafe class Dispatch
         return 0;
     }
 
-    public static void PushFinaliser(nint L, BoundFunction f)
+    public static void PushFinaliser(LuaPtr L, BoundFunction f)
     {
+        EntryFor(L.Api);
         lua_pushinteger(L, f.Id);
-        lua_pushcclosure(L, &Collect, 1);
+        lua_pushcclosure(L, L.Api.Is51 ? &CollectJit : &Collect54, 1);
     }
 }

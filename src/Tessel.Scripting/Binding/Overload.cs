@@ -1,3 +1,4 @@
+using Tessel.Scripting.Native;
 using static Tessel.Scripting.Native.LuaNative;
 
 namespace Tessel.Scripting.Binding;
@@ -11,7 +12,7 @@ internal abstract class Overload
     public abstract ArgScorer[] Scorers { get; }
 
     /// <summary>Converts the arguments and calls; -1 when an argument does not convert.</summary>
-    public abstract int Call(LuaState s, nint L);
+    public abstract int Call(LuaState s, LuaPtr L);
 
     /// <summary>The C# parameter types, the receiver excluded.</summary>
     public abstract Type[] ParameterTypes { get; }
@@ -22,17 +23,12 @@ internal abstract class Overload
     /// <summary>True when a parameter takes bytes, so text and binary Lua strings must be told apart.</summary>
     public bool TakesBytes => ParameterTypes.Contains(typeof(byte[]));
 
-    /// <summary>
-    /// True when a parameter takes nil (references, nullable values). A missing argument then reads
-    /// as nil and would convert, so the Lua wrapper must pass the exact argument count.
-    /// </summary>
-    public bool AcceptsNil => ParameterTypes.Any(t => !t.IsValueType || Nullable.GetUnderlyingType(t) is not null);
 }
 
 /// <summary>The receiver of an instance member: a class instance or a boxed struct.</summary>
 internal static class Self<T>
 {
-    public static bool TryGet(LuaState s, nint L, out T value)
+    public static bool TryGet(LuaState s, LuaPtr L, out T value)
     {
         var o = s.ToObjectRaw(L, 1);
         if (o is T t) { value = t; return true; }
@@ -60,8 +56,11 @@ internal interface IBox<T>
 /// called directly; several are scored against the Lua argument types and the winner is cached
 /// per argument-type signature.
 /// </summary>
-internal sealed class MethodFunction(LuaState state, string displayName, string invalidArgsText) : BoundFunction(state)
+internal sealed unsafe class MethodFunction(LuaState state, string displayName, string invalidArgsText, string? memberName = null) : BoundFunction(state)
 {
+    // Instance methods of an object the host says is gone raise as its properties do.
+    private readonly string? deadText = memberName is null ? null : $"attempt to index {memberName} on a nil value";
+
     private Overload[] overloads = [];
     private readonly Dictionary<long, int> cache = [];
     private bool takesBytes;
@@ -69,13 +68,6 @@ internal sealed class MethodFunction(LuaState state, string displayName, string 
     public string DisplayName { get; } = displayName;
     public string InvalidArgsText { get; } = invalidArgsText;
     public IReadOnlyList<Overload> Overloads => overloads;
-
-    /// <summary>
-    /// The argument count every overload takes, when a fixed-arity Lua wrapper (twice as fast as a
-    /// vararg one) loses nothing: a missing argument must fail to convert, as nil does for numbers,
-    /// booleans and structs. Null otherwise: the wrapper then passes the exact count.
-    /// </summary>
-    public int? FixedArity => overloads.Length > 0 && overloads.All(o => o.ArgCount == overloads[0].ArgCount && !o.AcceptsNil) ? overloads[0].ArgCount : null;
 
     public void Add(Overload o)
     {
@@ -85,9 +77,11 @@ internal sealed class MethodFunction(LuaState state, string displayName, string 
     }
 
 
-    public override int Invoke(nint L)
+    public override int Invoke(LuaPtr L)
     {
         var argc = lua_gettop(L);
+        if (deadText is not null && State.ChecksLiveness && argc > 0 && State.ToObjectRaw(L, 1) is { } self && State.IsDead(self))
+            return Dispatch.Fail(L, deadText);
         if (overloads.Length == 1)
         {
             var only = overloads[0];
@@ -96,12 +90,36 @@ internal sealed class MethodFunction(LuaState state, string displayName, string 
                 var n = only.Call(State, L);
                 if (n >= 0) return n;
             }
-            return Dispatch.Fail(L, InvalidArgsText);
+            return Dispatch.Fail(L, Explain(L, argc));
         }
         return Resolve(L, argc);
     }
 
-    private int Resolve(nint L, int argc)
+    /// <summary>The invalid-arguments text, with the reason when an argument is text that is not UTF-8 or a number out of range.</summary>
+    private string Explain(LuaPtr L, int argc)
+    {
+        foreach (var o in overloads)
+        {
+            if (o.ArgCount != argc) continue;
+            var types = o.ParameterTypes;
+            var first = argc - types.Length + 1;
+            for (var i = 0; i < types.Length; i++)
+            {
+                var idx = first + i;
+                if (types[i] == typeof(string) && lua_type(L, idx) == LUA_TSTRING && !Native.LuaStrings.IsValidUtf8(L, idx))
+                    return $"{InvalidArgsText} (argument #{idx} is not UTF-8 text)";
+                if (Converters.IntegerRange(types[i]) is { } range && lua_type(L, idx) == LUA_TNUMBER)
+                {
+                    var d = lua_tonumberx(L, idx, null);
+                    if (!(d > range.Min - 1.0 && d < range.Max + 1.0))
+                        return $"{InvalidArgsText} (argument #{idx} is out of range for {types[i].Name})";
+                }
+            }
+        }
+        return InvalidArgsText;
+    }
+
+    private int Resolve(LuaPtr L, int argc)
     {
         var key = SignatureKey(L, argc, out var cacheable);
         if (cacheable && cache.TryGetValue(key, out var cached))
@@ -129,14 +147,15 @@ internal sealed class MethodFunction(LuaState state, string displayName, string 
             if (total > bestScore) { bestScore = total; best = i; }
         }
         if (cacheable) cache[key] = best;
-        if (best < 0) return Dispatch.Fail(L, InvalidArgsText);
+        if (best < 0) return Dispatch.Fail(L, Explain(L, argc));
         var r = overloads[best].Call(State, L);
-        return r >= 0 ? r : Dispatch.Fail(L, InvalidArgsText);
+        return r >= 0 ? r : Dispatch.Fail(L, Explain(L, argc));
     }
 
-    // Lua type codes, four bits per argument. Userdata arguments make a call uncacheable: which
-    // overload fits depends on the object's class, not only on its Lua type.
-    private long SignatureKey(nint L, int argc, out bool cacheable)
+    // Lua type codes, four bits per argument, with integers told from other numbers and binary
+    // strings from text. Userdata arguments make a call uncacheable: which overload fits depends
+    // on the object's class, not only on its Lua type.
+    private long SignatureKey(LuaPtr L, int argc, out bool cacheable)
     {
         cacheable = argc <= 14;
         long key = argc;
@@ -144,6 +163,7 @@ internal sealed class MethodFunction(LuaState state, string displayName, string 
         {
             long t = lua_type(L, i);
             if (t == LUA_TUSERDATA) cacheable = false;
+            else if (t == LUA_TNUMBER && lua_isinteger(L, i) == 0) t = 10;
             else if (t == LUA_TSTRING && takesBytes && !Native.LuaStrings.IsValidUtf8(L, i)) t = 9;
             key |= (t + 1) << (4 * i);
         }
@@ -155,7 +175,7 @@ internal sealed class PropertyGetter<TSelf, TV>(LuaState state, string name, Fun
 {
     private readonly string nilText = $"attempt to index {name} on a nil value";
 
-    public override int Invoke(nint L)
+    public override int Invoke(LuaPtr L)
     {
         var o = State.ToObjectRaw(L, 1);
         TSelf self;
@@ -173,7 +193,7 @@ internal sealed class PropertySetter<TSelf, TV>(LuaState state, string name, str
     private readonly string nilText = $"attempt to index {name} on a nil value";
     private readonly string invalidText = $"invalid value for property: {className}.{name}";
 
-    public override int Invoke(nint L)
+    public override int Invoke(LuaPtr L)
     {
         var o = State.ToObjectRaw(L, 1);
         if (o is not TSelf self || State.IsDead(o)) return Dispatch.Fail(L, nilText);
@@ -192,7 +212,7 @@ internal sealed class StructFieldSetter<TSelf, TV>(LuaState state, string name, 
     private readonly string nilText = $"attempt to index {name} on a nil value";
     private readonly string invalidText = $"invalid value for property: {className}.{name}";
 
-    public override int Invoke(nint L)
+    public override int Invoke(LuaPtr L)
     {
         if (State.ToObjectRaw(L, 1) is not ValueBox<TSelf> box) return Dispatch.Fail(L, nilText);
         var ok = true;
@@ -205,7 +225,7 @@ internal sealed class StructFieldSetter<TSelf, TV>(LuaState state, string name, 
 
 internal sealed class StaticGetter<TV>(LuaState state, Func<TV> get) : BoundFunction(state)
 {
-    public override int Invoke(nint L)
+    public override int Invoke(LuaPtr L)
     {
         Arg<TV>.Push(State, L, get());
         return 1;
@@ -216,7 +236,7 @@ internal sealed class StaticSetter<TV>(LuaState state, string name, string class
 {
     private readonly string invalidText = $"invalid value for property: {className}.{name}";
 
-    public override int Invoke(nint L)
+    public override int Invoke(LuaPtr L)
     {
         var ok = true;
         var v = Arg<TV>.Read(State, L, 1, ref ok);
@@ -228,7 +248,7 @@ internal sealed class StaticSetter<TV>(LuaState state, string name, string class
 
 internal sealed class RawFunction(LuaState state, string displayName, LuaRawFunction fn) : BoundFunction(state)
 {
-    public override int Invoke(nint L)
+    public override int Invoke(LuaPtr L)
     {
         try
         {

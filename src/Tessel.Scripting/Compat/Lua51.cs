@@ -6,6 +6,13 @@ namespace Tessel.Scripting.Compat;
 /// </summary>
 internal static class Lua51
 {
+    /// <summary>On LuaJIT only the 5.0 leftovers that 5.1 still had and LuaJIT dropped.</summary>
+    public const string JitSource = """
+math.mod = math.mod or math.fmod
+string.gfind = string.gfind or string.gmatch
+table.setn = table.setn or function() error("'setn' is obsolete", 2) end
+""";
+
     public const string Source = """
 local _G = _G
 local type, pairs, next, error, select, tostring, tonumber, pcall, rawget, rawset, setmetatable =
@@ -46,7 +53,18 @@ end
 
 table.setn = table.setn or function() error("'setn' is obsolete", 2) end
 
-function math.pow(x, y) return x ^ y end
+-- An integral power prints as 5.1 printed it ("8", not "8.0").
+function math.pow(x, y)
+  local r = x ^ y
+  return (r == r and r > -2^53 and r < 2^53 and tointeger(r)) or r
+end
+
+-- 5.1 gave nan for a zero divisor; 5.4 raises for integers.
+local fmod = math.fmod
+function math.fmod(a, b)
+  if b == 0 then return fmod(a + 0.0, 0.0) end
+  return fmod(a, b)
+end
 math.mod = math.fmod
 function math.log10(x) return math.log(x, 10) end
 math.atan2 = math.atan2 or math.atan
@@ -74,6 +92,37 @@ local function int(v)
   end
   return v
 end
+
+-- table.remove and table.insert with a position beyond the array did nothing (remove) or set
+-- that slot (insert) in 5.1; 5.4 raises "position out of bounds".
+local remove, insert = table.remove, table.insert
+function table.remove(t, ...)
+  if select('#', ...) == 0 then return remove(t) end
+  local pos = int(...)
+  local n = #t
+  if type(pos) == "number" and (n == 0 or pos < 1 or pos > n) then return nil end
+  return remove(t, pos)
+end
+function table.insert(t, ...)
+  local count = select('#', ...)
+  if count == 2 then
+    local pos, v = ...
+    pos = int(pos)
+    if type(pos) == "number" and (pos < 1 or pos > #t + 1) then t[pos] = v return end
+    return insert(t, pos, v)
+  end
+  return insert(t, ...)
+end
+
+-- In the main thread 5.1 said nil.
+local running = coroutine.running
+function coroutine.running()
+  local co, main = running()
+  if main then return nil end
+  return co
+end
+
+package.loaders = package.loaders or package.searchers
 
 local random = math.random
 function math.random(m, n)

@@ -10,7 +10,7 @@ internal static unsafe class LuaStrings
 {
     private const int StackLimit = 512;
 
-    public static void Push(nint L, string? s)
+    public static void Push(LuaPtr L, string? s)
     {
         if (s is null) { lua_pushnil(L); return; }
         if (s.Length == 0) { byte b = 0; lua_pushlstring(L, &b, 0); return; }
@@ -38,7 +38,7 @@ internal static unsafe class LuaStrings
         finally { ArrayPool<byte>.Shared.Return(rented); }
     }
 
-    public static void Push(nint L, ReadOnlySpan<byte> bytes)
+    public static void Push(LuaPtr L, ReadOnlySpan<byte> bytes)
     {
         fixed (byte* b = bytes)
         {
@@ -48,10 +48,10 @@ internal static unsafe class LuaStrings
     }
 
     /// <summary>Pushes an ASCII/UTF-8 literal such as "timeout".</summary>
-    public static void PushUtf8(nint L, ReadOnlySpan<byte> utf8) => Push(L, utf8);
+    public static void PushUtf8(LuaPtr L, ReadOnlySpan<byte> utf8) => Push(L, utf8);
 
     /// <summary>The text of a string (or number, converted the way Lua does); null for other types.</summary>
-    public static string? ToText(nint L, int idx)
+    public static string? ToText(LuaPtr L, int idx)
     {
         var t = lua_type(L, idx);
         if (t != LUA_TSTRING && t != LUA_TNUMBER) return null;
@@ -60,8 +60,20 @@ internal static unsafe class LuaStrings
         return p == null ? null : Encoding.UTF8.GetString(p, checked((int)len));
     }
 
+    private static readonly UTF8Encoding Strict = new(false, true);
+
+    /// <summary>The text of a Lua string; a string that is not UTF-8 clears <paramref name="ok"/> instead of losing bytes.</summary>
+    public static string? ToStrictText(LuaPtr L, int idx, ref bool ok)
+    {
+        nuint len;
+        var p = lua_tolstring(L, idx, &len);
+        if (p == null) return null;
+        try { return Strict.GetString(p, checked((int)len)); }
+        catch (DecoderFallbackException) { ok = false; return null; }
+    }
+
     /// <summary>The raw bytes of a Lua string; null for other types.</summary>
-    public static byte[]? ToBytes(nint L, int idx)
+    public static byte[]? ToBytes(LuaPtr L, int idx)
     {
         if (lua_type(L, idx) != LUA_TSTRING) return null;
         nuint len;
@@ -69,7 +81,7 @@ internal static unsafe class LuaStrings
         return p == null ? null : new ReadOnlySpan<byte>(p, checked((int)len)).ToArray();
     }
 
-    public static ReadOnlySpan<byte> RawSpan(nint L, int idx)
+    public static ReadOnlySpan<byte> RawSpan(LuaPtr L, int idx)
     {
         nuint len;
         var p = lua_tolstring(L, idx, &len);
@@ -77,7 +89,7 @@ internal static unsafe class LuaStrings
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool IsValidUtf8(nint L, int idx) => System.Text.Unicode.Utf8.IsValid(RawSpan(L, idx));
+    public static bool IsValidUtf8(LuaPtr L, int idx) => System.Text.Unicode.Utf8.IsValid(RawSpan(L, idx));
 
     /// <summary>Null-terminated UTF-8 copy for API calls that take a C string.</summary>
     public static byte[] CString(string s)

@@ -5,15 +5,22 @@ using Tessel.Shell.Content;
 
 namespace Tessel.Shell.Tests.Boot;
 
-public sealed class BootBindingsTests : IAsyncLifetime
+public abstract class BootBindingsTests : IAsyncLifetime
 {
+    public sealed class LuaJit() : BootBindingsTests(LuaBackend.LuaJit);
+    public sealed class Lua54() : BootBindingsTests(LuaBackend.Lua54);
+
+    protected readonly LuaBackend backend;
+
+    protected BootBindingsTests(LuaBackend backend) => this.backend = backend;
+
     private readonly BootRig rig = new();
     private LuaState lua = null!;
 
     public Task InitializeAsync()
     {
         rig.Boot(settings: new() { ["localAreaNetwork"] = "http://127.0.0.1:8123" }, isUpgradeAB: false, network: NetworkReachability.NotReachable);
-        lua = new LuaState(new LuaStateOptions { Log = new Quiet() });
+        lua = new LuaState(new LuaStateOptions { Backend = backend, Log = new Quiet() });
         lua.Bind(b => ShellBindings.Declare(b, rig.Session));
         return Task.CompletedTask;
     }
@@ -94,7 +101,7 @@ public sealed class BootBindingsTests : IAsyncLifetime
     public void Two_sessions_each_show_their_own_statics()
     {
         using var otherHost = new EngineHost(new EngineOptions { Log = Log.Quiet(), Settings = new Dictionary<string, string> { ["localAreaNetwork"] = "http://127.0.0.2" } });
-        using var other = new LuaState(new LuaStateOptions { Log = new Quiet() });
+        using var other = new LuaState(new LuaStateOptions { Backend = backend, Log = new Quiet() });
         other.Bind(b => ShellBindings.Declare(b, Tessel.Shell.Boot.ShellSession.Of(otherHost)));
         other.Run("Tessel.GameManager.webServer = 'http://other.invalid'");
         Assert.Equal([null, "http://other.invalid", "http://127.0.0.2"], other.Run("return Tessel.GameManager.instance, Tessel.GameManager.webServer, Tessel.AppConst.WebServer"));

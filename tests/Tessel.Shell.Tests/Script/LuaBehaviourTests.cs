@@ -6,11 +6,16 @@ using Tessel.Shell.Script;
 
 namespace Tessel.Shell.Tests.Script;
 
-public sealed class LuaBehaviourTests : IDisposable
+public abstract class LuaBehaviourTests : IDisposable
 {
+    public sealed class LuaJit() : LuaBehaviourTests(LuaBackend.LuaJit);
+    public sealed class Lua54() : LuaBehaviourTests(LuaBackend.Lua54);
+
+    protected readonly LuaBackend backend;
+
     // Calls that must be seen even after the Lua state is gone are recorded on the C# side.
     private readonly List<string> Probe = [];
-    private readonly ScriptRig rig = new();
+    private readonly ScriptRig rig;
     private readonly LogCapture log;
 
     private const string Main = """
@@ -34,7 +39,12 @@ public sealed class LuaBehaviourTests : IDisposable
         function take() local t = calls calls = {} return table.concat(t, ",") end
         """;
 
-    public LuaBehaviourTests() => log = new LogCapture(rig.Log);
+    protected LuaBehaviourTests(LuaBackend backend)
+    {
+        this.backend = backend;
+        rig = new ScriptRig(backend);
+        log = new LogCapture(rig.Log);
+    }
 
     public void Dispose() => rig.Dispose();
 
@@ -139,6 +149,23 @@ public sealed class LuaBehaviourTests : IDisposable
         Assert.Equal(2L, rig.Eval("last.component.n"));
         Assert.Equal(2, log.Messages.Count(m => m.Type == LogType.Error && m.Text.Contains("update failed")));
         Assert.NotNull(lb.OnUpdateCallback);
+    }
+
+    [Fact]
+    public void ARunawayEntryScriptOrCallbackIsStoppedAndTheFramesGoOn()
+    {
+        rig.TimeBudget = TimeSpan.FromMilliseconds(300);
+        Start("ready = true\nwhile true do end");
+        Assert.Contains(log.Messages, m => m.Type == LogType.Error && m.Text.EndsWith("Main.lua:2: script exceeded its time budget"));
+        Assert.Equal(true, rig.Lua.GetGlobal("ready"));
+        rig.Lua.Run(Main);
+        var lb = new GameObject("Thing", rig.Host).AddComponent<LuaBehaviour>();
+        rig.Lua.Run("last.onUpdate = function(t) t.n = (t.n or 0) + 1 if t.n == 2 then while true do end end end");
+        var frame = rig.Host.Time.FrameCount;
+        for (var i = 0; i < 3; i++) rig.Step();
+        Assert.Equal(frame + 3, rig.Host.Time.FrameCount);
+        Assert.Equal(3L, rig.Eval("last.component.n"));
+        Assert.Equal(2, log.Messages.Count(m => m.Type == LogType.Error && m.Text.EndsWith("script exceeded its time budget")));
     }
 
     [Theory]

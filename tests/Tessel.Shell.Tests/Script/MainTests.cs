@@ -1,12 +1,24 @@
+using Tessel.Scripting;
 using Tessel.Engine;
 using Tessel.Scripting.Engine;
 using Tessel.Shell.Boot;
 
 namespace Tessel.Shell.Tests.Script;
 
-public sealed class MainTests : IDisposable
+public abstract class MainTests : IDisposable
 {
-    private readonly ScriptRig rig = new();
+    public sealed class LuaJit() : MainTests(LuaBackend.LuaJit);
+    public sealed class Lua54() : MainTests(LuaBackend.Lua54);
+
+    protected readonly LuaBackend backend;
+
+    protected MainTests(LuaBackend backend)
+    {
+        this.backend = backend;
+        rig = new ScriptRig(backend);
+    }
+
+    private readonly ScriptRig rig;
 
     public void Dispose() => rig.Dispose();
 

@@ -1,3 +1,4 @@
+using Tessel.Scripting;
 using Tessel.Engine;
 using Tessel.Scripting.Engine;
 using Tessel.Shell.Tests.Boot;
@@ -5,13 +6,20 @@ using Tessel.Shell.Tests.Boot;
 namespace Tessel.Shell.Tests.Script;
 
 /// <summary>The development scene with the sample scripts of content/, as the player runs them.</summary>
-public sealed class SampleScriptsTests : IDisposable
+public abstract class SampleScriptsTests : IDisposable
 {
-    private readonly ScriptRig rig = new();
+    public sealed class LuaJit() : SampleScriptsTests(LuaBackend.LuaJit);
+    public sealed class Lua54() : SampleScriptsTests(LuaBackend.Lua54);
+
+    protected readonly LuaBackend backend;
+
+    private readonly ScriptRig rig;
     private readonly LogCapture log;
 
-    public SampleScriptsTests()
+    protected SampleScriptsTests(LuaBackend backend)
     {
+        this.backend = backend;
+        rig = new ScriptRig(backend);
         log = new LogCapture(rig.Log);
         var data = rig.Host.Storage.Data.Location;
         Directory.CreateDirectory(Path.Combine(data, "Scenes"));

@@ -11,8 +11,9 @@ public sealed class ScriptRig : IDisposable
 {
     private readonly string root = Directory.CreateTempSubdirectory("tessel-script-").FullName;
 
-    public ScriptRig()
+    public ScriptRig(LuaBackend backend = LuaBackend.Auto)
     {
+        Backend = backend;
         Directory.CreateDirectory(Scripts);
         Directory.CreateDirectory(Internal);
         var components = new ComponentRegistry();
@@ -28,6 +29,12 @@ public sealed class ScriptRig : IDisposable
     }
 
     public EngineHost Host { get; }
+
+    /// <summary>The script host's budget for one call into Lua; null leaves the host's default.</summary>
+    public TimeSpan? TimeBudget { get; set; }
+
+    /// <summary>The VM the rig's script host runs on.</summary>
+    public LuaBackend Backend { get; }
     public Log Log => Host.Log;
     public ShellSession Session => ShellSession.Of(Host);
     public ScriptLocations Locations => new(Host.Storage);
@@ -40,6 +47,8 @@ public sealed class ScriptRig : IDisposable
     public ScriptHostOptions Options(params Action<LuaBinder>[] extra) => new()
     {
         DefaultSearchPaths = [Path.Combine(Scripts, "?.lua")],
+        Backend = Backend,
+        TimeBudget = TimeBudget,
         Bindings = [b => ShellBindings.Declare(b, Session), .. extra],
     };
 

@@ -1,13 +1,24 @@
+using Tessel.Scripting;
 using Tessel.Shell.Tests.Script;
 
 namespace Tessel.Shell.Tests.Utilities;
 
 /// <summary>FileUtils and Util as the scripts call them.</summary>
-public sealed class FileUtilsLuaTests : IDisposable
+public abstract class FileUtilsLuaTests : IDisposable
 {
-    private readonly ScriptRig rig = new();
+    public sealed class LuaJit() : FileUtilsLuaTests(LuaBackend.LuaJit);
+    public sealed class Lua54() : FileUtilsLuaTests(LuaBackend.Lua54);
 
-    public FileUtilsLuaTests() => rig.Start("x = 1");
+    protected readonly LuaBackend backend;
+
+    private readonly ScriptRig rig;
+
+    protected FileUtilsLuaTests(LuaBackend backend)
+    {
+        this.backend = backend;
+        rig = new ScriptRig(backend);
+        rig.Start("x = 1");
+    }
 
     public void Dispose() => rig.Dispose();
 
@@ -38,6 +49,17 @@ public sealed class FileUtilsLuaTests : IDisposable
         rig.Lua.SetGlobal("path", path);
         rig.Lua.Run($"FileUtils.create(path, {content})");
         Assert.Equal(expected, File.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public void WriteAppendTakesTextAndRefusesBytesThatAreNotUtf8()
+    {
+        var path = Path.Combine(rig.Root, "log.txt");
+        rig.Lua.SetGlobal("path", path);
+        rig.Lua.Run("FileUtils.writeAppend(path, 'h\\195\\169')");
+        Assert.EndsWith("invalid arguments to method: FileUtils.writeAppend (argument #2 is not UTF-8 text)",
+            rig.ErrorOf("FileUtils.writeAppend(path, '\\255\\0ab')"));
+        Assert.Equal(new byte[] { 0x68, 0xC3, 0xA9 }, File.ReadAllBytes(path));
     }
 
     [Fact]

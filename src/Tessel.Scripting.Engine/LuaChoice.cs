@@ -1,0 +1,36 @@
+using Tessel.Engine;
+
+namespace Tessel.Scripting.Engine;
+
+/// <summary>
+/// The "lua" setting: "auto" (or none) takes LuaJIT where it is found, else Lua 5.4; "luajit" and
+/// "5.4" insist on one; anything else is the path of a LuaJIT library.
+/// </summary>
+public readonly record struct LuaChoice(LuaBackend Backend, string? LuaJitLibrary)
+{
+    public const string SettingName = "lua";
+
+    public static LuaChoice Parse(string? value) => value?.Trim().ToLowerInvariant() switch
+    {
+        null or "" or "auto" => new(LuaBackend.Auto, null),
+        "luajit" or "jit" or "5.1" => new(LuaBackend.LuaJit, null),
+        "5.4" or "lua54" or "lua5.4" => new(LuaBackend.Lua54, null),
+        _ => new(LuaBackend.LuaJit, value!.Trim()),
+    };
+
+    public static LuaChoice Of(Settings settings) => Parse(settings.Get(SettingName));
+
+    /// <summary>What a state made with this choice runs on, as one line ("LuaJIT 2.1.0-beta3").</summary>
+    public string Describe()
+    {
+        try
+        {
+            using var probe = new LuaState(new LuaStateOptions { Backend = Backend, LuaJitLibrary = LuaJitLibrary, Lua51Compatibility = false, Log = ConsoleLuaLog.Instance });
+            return probe.FellBack ? probe.VersionName + " (LuaJIT not found)" : probe.VersionName;
+        }
+        catch (InvalidOperationException e)
+        {
+            return e.Message;
+        }
+    }
+}
