@@ -243,17 +243,22 @@ internal sealed class PlaySummary
     private TimeSpan? worldAt;
     private TimeSpan? updatedAt;
     private string? logFile;
+    private bool current;
 
     public void Observe(string line, TimeSpan at)
     {
         if (line.StartsWith(LogFilePrefix, StringComparison.Ordinal)) logFile ??= line[LogFilePrefix.Length..];
         else if (line == "InstallerUpdate end") updatedAt ??= at;
+        else if (line == "Asset Newest") current = true;
         else if (line == WorldStartedLine) worldAt ??= at;
     }
 
     public void WriteTo(TextWriter output)
     {
-        var fetched = $"{Fetched.Files} files, {Fetched.Bytes:N0} bytes" + (updatedAt is { } u ? $", update done after {u.TotalSeconds:0.00} s" : ", the update did not finish");
+        var fetched = $"{Fetched.Files} files, {Fetched.Bytes:N0} bytes" + (
+            updatedAt is { } u ? $", update done after {u.TotalSeconds:0.00} s"
+            : current ? ", the content was current"
+            : ", the update did not finish");
         var exit = ExitCode switch
         {
             0 => "0",
