@@ -48,31 +48,8 @@ IN="$WORK/lzma/input.bin"
 XZ_FILE="$WORK/lzma/xz-4m.lzma"
 [ -f "$XZ_FILE" ] || xz --format=lzma --lzma1=preset=6,dict=4MiB -kc "$IN" > "$XZ_FILE"
 
-PORT=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])')
-USER_LINE=""; [ "$(id -u)" = 0 ] && USER_LINE="user root root;"
-cat > "$WORK/nginx/nginx.conf" <<CONF
-daemon off;
-$USER_LINE
-worker_processes auto;
-pid $WORK/nginx/nginx.pid;
-error_log $WORK/nginx/error.log warn;
-events { worker_connections 1024; }
-http {
-    access_log off;
-    client_body_temp_path $WORK/nginx/body;
-    proxy_temp_path $WORK/nginx/proxy;
-    fastcgi_temp_path $WORK/nginx/fastcgi;
-    uwsgi_temp_path $WORK/nginx/uwsgi;
-    scgi_temp_path $WORK/nginx/scgi;
-    default_type application/octet-stream;
-    sendfile on;
-    server { listen 127.0.0.1:$PORT; root $WORK/www; }
-}
-CONF
-"$NGINX" -p "$WORK/nginx" -c "$WORK/nginx/nginx.conf" &
-NGINX_PID=$!
-trap 'kill $NGINX_PID 2>/dev/null || true; wait $NGINX_PID 2>/dev/null || true' EXIT
-for _ in $(seq 100); do curl -s -o /dev/null "http://127.0.0.1:$PORT/" && break; sleep 0.05; done
+. "$REPO/bench/nginx.sh"
+start_nginx "$WORK" "$WORK/www"
 URL="http://127.0.0.1:$PORT/big.bin"
 
 echo "building the benchmark (Release)" >&2

@@ -518,19 +518,24 @@ public sealed unsafe partial class LuaState : IDisposable
         var file = Scripts!.Read(name);
         if (file is null) return 0;
         var l = call.Handle;
+        var status = LoadChunk(l, file);
+        if (status == LUA_OK) return 1;
+        var message = LuaStrings.ToText(l, -1);
+        lua_pop(l, 1);
+        return call.Failure(message ?? "cannot load " + name);
+    }
+
+    /// <summary>Compiles a script onto the stack of <paramref name="l"/>: the chunk, or the error message.</summary>
+    private static int LoadChunk(Native.LuaPtr l, Loading.ScriptFile file)
+    {
         var chunk = LuaStrings.CString(file.ChunkName);
-        int status;
         lua_checkstack(l, 2);
         fixed (byte* c = file.Bytes)
         fixed (byte* n = chunk)
         {
             byte zero = 0;
-            status = luaL_loadbufferx(l, c == null ? &zero : c, (nuint)file.Bytes.Length, n, null);
+            return luaL_loadbufferx(l, c == null ? &zero : c, (nuint)file.Bytes.Length, n, null);
         }
-        if (status == LUA_OK) return 1;
-        var message = LuaStrings.ToText(l, -1);
-        lua_pop(l, 1);
-        return call.Failure(message ?? "cannot load " + name);
     }
 
     private int FindModule(LuaCall call)
@@ -540,15 +545,7 @@ public sealed unsafe partial class LuaState : IDisposable
         if (file is null) return call.Failure(Scripts.DescribeMissing(name));
         // require may run in a coroutine: the chunk goes onto the stack of the call, not the main one.
         var l = call.Handle;
-        var chunk = LuaStrings.CString(file.ChunkName);
-        int status;
-        lua_checkstack(l, 2);
-        fixed (byte* c = file.Bytes)
-        fixed (byte* n = chunk)
-        {
-            byte zero = 0;
-            status = luaL_loadbufferx(l, c == null ? &zero : c, (nuint)file.Bytes.Length, n, null);
-        }
+        var status = LoadChunk(l, file);
         if (status != LUA_OK)
             throw new LuaArgumentException($"error loading module '{name}' from '{file.ChunkName.TrimStart('@')}':\n\t{LuaStrings.ToText(l, -1)}");
         call.Push(file.ChunkName.TrimStart('@'));
