@@ -39,7 +39,7 @@ public sealed class PortalEventHandle : ChannelListener
     {
         Log.Info("初始化失败");
         if (initRetry is { IsDone: false }) return;
-        initRetry = StartTask(Again("init", ++initFailures, () => Sdk.Init()));
+        initRetry = StartTask(Again("init", ++initFailures, () => { initRetry = null; Sdk.Init(); }));
     }
 
     public override void onLoginSuccess(ChannelUser user)
@@ -59,7 +59,7 @@ public sealed class PortalEventHandle : ChannelListener
     {
         Log.Info("登录失败");
         if (loginRetry is { IsDone: false }) return;
-        loginRetry = StartTask(Again("login", ++loginFailures, () => Sdk.Login()));
+        loginRetry = StartTask(Again("login", ++loginFailures, () => { loginRetry = null; Sdk.Login(); }));
     }
 
     public override void onLogoutSuccess()
@@ -93,6 +93,7 @@ public sealed class PortalEventHandle : ChannelListener
 
     private ChannelSdk Sdk => sdk ??= ChannelSdk.Of(Host);
 
+    // The call runs after the task has let go of its slot, so a failure reported inside it is retried again.
     private IEnumerator Again(string what, int failures, Action call)
     {
         var policy = (Host.Services.Find<InstallerOptions>() ?? InstallerOptions.Default).Retry;
