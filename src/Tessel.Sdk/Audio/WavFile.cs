@@ -27,13 +27,15 @@ public static class WavFile
         return h;
     }
 
-    public static void Write(string path, ReadOnlySpan<short> samples)
+    public static void Write(string path, ReadOnlySpan<short> samples) => File.WriteAllBytes(path, Encode(samples));
+
+    /// <summary>A whole file's bytes.</summary>
+    public static byte[] Encode(ReadOnlySpan<short> samples)
     {
-        using var f = File.Create(path);
-        f.Write(Header(samples.Length * 2));
-        var bytes = new byte[samples.Length * 2];
-        for (var i = 0; i < samples.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(i * 2), samples[i]);
-        f.Write(bytes);
+        var bytes = new byte[HeaderSize + samples.Length * 2];
+        Header(samples.Length * 2).CopyTo(bytes, 0);
+        for (var i = 0; i < samples.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(HeaderSize + i * 2), samples[i]);
+        return bytes;
     }
 
     /// <summary>The samples of a 16 kHz mono PCM16 file; anything else is refused.</summary>

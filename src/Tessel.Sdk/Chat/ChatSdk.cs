@@ -391,7 +391,8 @@ public sealed class ChatSdk : IDisposable
     {
         var dir = Options.CacheDirectory ?? Path.Join(Path.GetTempPath(), "tessel-chat");
         var path = Path.Join(dir, r.RequestId + ".wav");
-        var duration = (int)Math.Ceiling(samples.Length / (double)WavFile.SampleRate);
+        // Whole seconds, as the service reports them; a recording of any length counts as one at least.
+        var duration = Math.Max(1, (int)Math.Round(samples.Length / (double)WavFile.SampleRate));
         var text = Options.RecognizedText;
         try
         {
