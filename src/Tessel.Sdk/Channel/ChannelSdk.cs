@@ -29,6 +29,7 @@ public sealed class ChannelSdk : IDisposable
         loginFailures = Options.FailLogin;
         events = new MainThreadQueue(host);
         host.FrameEnded += Deliver;
+        host.Stopped += Dispose;
         Initialise();
     }
 
@@ -178,6 +179,7 @@ public sealed class ChannelSdk : IDisposable
     {
         events.Dispose();
         host.FrameEnded -= Deliver;
+        host.Stopped -= Dispose;
     }
 }
 

@@ -47,6 +47,8 @@ public sealed class ChatSdk : IDisposable
         this.host = host;
         Options = options ?? host.Services.Find<ChatSdkOptions>() ?? new ChatSdkOptions();
         events = new MainThreadQueue(host);
+        // The connection and the audio threads end with the host, as the app's process would end them.
+        host.Stopped += Dispose;
     }
 
     /// <summary>The host's chat SDK, made on first use.</summary>
@@ -429,5 +431,6 @@ public sealed class ChatSdk : IDisposable
         connection = null;
         stream = null;
         events.Dispose();
+        host.Stopped -= Dispose;
     }
 }
