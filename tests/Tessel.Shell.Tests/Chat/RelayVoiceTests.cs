@@ -1,3 +1,4 @@
+using Tessel.Scripting;
 using Tessel.Sdk.Audio;
 using Tessel.Sdk.Relay;
 
@@ -32,17 +33,20 @@ public sealed class RelayVoiceTests : IAsyncLifetime
         end
         """;
 
-    [Fact]
-    public void A_tone_sent_with_a_sender_record_is_received_downloaded_and_played_by_the_other_client_at_half_volume()
+    [Theory]
+    [InlineData(LuaBackend.LuaJit, LuaBackend.Lua54)]
+    [InlineData(LuaBackend.Lua54, LuaBackend.LuaJit)]
+    public void A_tone_sent_with_a_sender_record_is_received_downloaded_and_played_by_the_other_client_at_half_volume(LuaBackend sender, LuaBackend receiver)
     {
-        using var a = new ChatClient(relay, recognized: "你好");
-        using var b = new ChatClient(relay);
+        using var a = new ChatClient(relay, recognized: "你好", backend: sender);
+        using var b = new ChatClient(relay, backend: receiver);
         a.Start(Setup + "\nchat:VoxLoginChat('alice', 'pw')");
         b.Start(Setup + "\nchat:VoxLoginChat('bob', 'pw')");
         ChatClient.StepUntil(() => Has(a, "room") && Has(b, "room"), a, b);
         Assert.Equal([0L, "alice"], Args(a, "login"));
         Assert.Equal([0L, "room1"], Args(a, "room"));
 
+        var recordingTime = System.Diagnostics.Stopwatch.StartNew();
         a.Run("""
             chat:VoxReadySendAudioMsg("room1", 2)
             local m = VoxCustomMessage.New()
@@ -54,6 +58,7 @@ public sealed class RelayVoiceTests : IAsyncLifetime
         Assert.Equal(FirstId.ToString(), ready[1]);
         Thread.Sleep(300);
         Assert.Equal(0L, a.Run("return chat:VoxBeginSendAudioMsg(sentParam)")[0]);
+        var recordedFor = recordingTime.Elapsed.TotalSeconds;
 
         ChatClient.StepUntil(() => Has(a, "status") && Has(b, "recv"), a, b);
         var begin = Args(a, "begin");
@@ -62,15 +67,16 @@ public sealed class RelayVoiceTests : IAsyncLifetime
         Assert.Equal("你好", begin[2]);
         var recorded = (string)begin[3]!;
         var samples = WavFile.Read(recorded);
-        // Real-time pace: about 0.3 s of 16 kHz samples, whatever the machine's speed.
-        Assert.InRange(samples.Length, 16000 * 0.25, 16000 * 0.9);
-        Assert.Equal(1L, begin[4]);
+        // Real-time pace: as many 16 kHz samples as the recording lasted, whatever the machine's speed.
+        Assert.InRange(samples.Length, 16000 * 0.28, 16000 * recordedFor + 16);
+        var seconds = (long)Math.Max(1, Math.Round(samples.Length / 16000.0));
+        Assert.Equal(seconds, begin[4]);
         Assert.Equal([0L, FirstId.ToString()], Args(a, "status"));
 
         var recv = Args(b, "recv");
         Assert.Equal(FirstId.ToString(), recv[0]);
         Assert.Equal("你好", recv[1]);
-        Assert.Equal(1L, recv[3]);
+        Assert.Equal(seconds, recv[3]);
         Assert.Equal(b.Run("return find('recv').args[3]")[0], a.Run("return sentParam")[0]);
         b.Run("""
             local m = VoxCustomMessage.New()
