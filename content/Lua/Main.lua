@@ -15,6 +15,8 @@ end
 function onExternalInterface(json)
   local name = json:match('"callback"%s*:%s*"([^"]*)"')
   print("onExternalInterface callback=" .. tostring(name))
+  require("demo.chat").onExternalInterface(name, json)
 end
 
 require("demo.pulse").start()
+require("demo.chat").start()

@@ -13,6 +13,7 @@ public static class Program
         new PlayCommand(),
         new KeygenCommand(),
         new ApiCommand(),
+        new ChatServerCommand(),
     ];
 
     public static async Task<int> Main(string[] args)

@@ -195,7 +195,12 @@ public abstract class BindingTests : IDisposable
     // 5.1 numbers are doubles: integers are exact up to 2^53 there, up to 2^63 on 5.4.
     [InlineData("Sample.plusOne(9007199254740993)", 9007199254740994L, 9007199254740992L)]
     [InlineData("Sample.plusOne((math.maxinteger or 2^53) - 1)", long.MaxValue, 9007199254740992L)]
-    [InlineData("Sample.plusOneUnsigned(-2)", -1L, -1L)]
+    // Unsigned values the VM's numbers cannot hold arrive as a UInt64 that prints in decimal and goes back whole.
+    [InlineData("tostring(Sample.plusOneUnsigned(-2))", "18446744073709551615", "18446744073709551615")]
+    [InlineData("tostring(Sample.plusOneUnsigned(Sample.plusOneUnsigned(9007199254740991)))", "9007199254740993", "9007199254740993")]
+    [InlineData("type(Sample.plusOneUnsigned(9007199254740991))", "number", "userdata")]
+    [InlineData("Sample.plusOneUnsigned('18446744073709551614') == Sample.plusOneUnsigned('18446744073709551614')", true, true)]
+    [InlineData("Sample.plusOneUnsigned(41)", 42L, 42L)]
     [InlineData("(math.type or type)(Sample.plusOne(1))", "integer", "number")]
     [InlineData("Sample.plusOne(2.9)", 3L, 3L)]
     public void SixtyFourBitIntegersStayExact(string expression, object onLua54, object onLuaJit) =>

@@ -32,7 +32,7 @@ internal static unsafe class Converters
             _ when t == typeof(int) => Integer<int>(static v => (int)v, static v => v, int.MinValue, int.MaxValue),
             _ when t == typeof(long) => Integer<long>(static v => v, static v => v),
             _ when t == typeof(uint) => Integer<uint>(static v => (uint)v, static v => v, uint.MinValue, uint.MaxValue),
-            _ when t == typeof(ulong) => Integer<ulong>(static v => (ulong)v, static v => (long)v),
+            _ when t == typeof(ulong) => UInt64Values.Converter(),
             _ when t == typeof(short) => Integer<short>(static v => (short)v, static v => v, short.MinValue, short.MaxValue),
             _ when t == typeof(ushort) => Integer<ushort>(static v => (ushort)v, static v => v, ushort.MinValue, ushort.MaxValue),
             _ when t == typeof(byte) => Integer<byte>(static v => (byte)v, static v => v, byte.MinValue, byte.MaxValue),

@@ -16,6 +16,7 @@ public static class ShellBindings
         CompressBindings.Declare(b, host);
         FileBindings.Declare(b, host);
         PlatformBindings.Declare(b, host);
+        BridgeBindings.Declare(b, host);
         PlatformBindings.DeclarePackageInstall(FileBindings.DeclareText(b.StaticClass("Util").AllowNew()), host);
     }
 }

@@ -125,6 +125,7 @@ public sealed class GameManager : Component
         var options = new ScriptLocations(Host.Storage).HostOptions([b => ShellBindings.Declare(b, Session)],
             Host.Settings.Get(ScriptLocations.SourceSetting));
         GameObject.AddComponent(new ScriptHost(options));
+        GameObject.AddComponent<PortalEventHandle>();
         Log.Info("InitWorld world started");
     }
 

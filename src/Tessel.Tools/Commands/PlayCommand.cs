@@ -192,9 +192,10 @@ public sealed class PlayCommand : ToolCommand
             Published = $"{set.FileCount} files (server {set.ServerVersion}, package {set.PackageVersion}) to {set.ServerDir}",
             DataDir = o.DataDir,
         };
+        await using var chat = PlayChat.Start();
         await using (server)
         {
-            output.WriteLine($"tessel play: {o.ContentDir} served at {server.Url}; data folder {o.DataDir}");
+            output.WriteLine($"tessel play: {o.ContentDir} served at {server.Url}; data folder {o.DataDir}; chat relay at {chat.EndPoint}");
             if (o.SigningKey is not null) output.WriteLine("signed with " + o.SigningKey + "; the player accepts only this signature");
             string[] playerArgs =
             [
@@ -202,6 +203,7 @@ public sealed class PlayCommand : ToolCommand
                 "--set", "localAreaNetwork=" + server.Url,
                 "--set", Shell.Boot.ScriptLocations.SourceSetting + "=" + Path.Join(o.ContentDir, "Lua"),
                 .. keyArgs,
+                .. PlayChat.PlayerArgs(chat),
                 .. o.PlayerArgs,
             ];
             if (playerOptions.Verbose) output.WriteLine("player " + string.Join(' ', playerArgs));

@@ -1,0 +1,62 @@
+using System.Runtime.InteropServices;
+using Tessel.Sdk.Chat;
+using Tessel.Sdk.Relay;
+using Tessel.Tools.Chat;
+
+namespace Tessel.Tools.Commands;
+
+/// <summary>Runs the development chat relay on loopback, optionally with bots in a room.</summary>
+public sealed class ChatServerCommand : ToolCommand
+{
+    public const string DefaultRoom = "world";
+
+    public override string Name => "chatserver";
+    public override string Summary => "run the chat relay on loopback (voice and text messages, optional bots)";
+
+    protected override IEnumerable<System.CommandLine.Symbol> Declare() =>
+    [
+        Port("--port", ChatSdkOptions.DefaultPort, $"port on 127.0.0.1 (default {ChatSdkOptions.DefaultPort}; 0 picks a free one)"),
+        new System.CommandLine.Option<int>("--bots") { Description = "bots that sit in the room, greet who joins and answer voice messages (default 0)", HelpName = "N" },
+        Text("--room", "NAME", $"the bots' room (default {DefaultRoom})"),
+        Text("--voices", "DIR", "also keep every voice message as DIR/<request id>.wav"),
+    ];
+
+    protected override string Notes => """
+        The player finds the relay through the setting chatServer=127.0.0.1:PORT. Stop with Ctrl+C.
+        """;
+
+    public override async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
+    {
+        using var stop = new CancellationTokenSource();
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop.Cancel(); });
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
+        return await RunAsync(args, output, error, stop.Token);
+    }
+
+    public async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken stop)
+    {
+        var a = Parse(args);
+        var bots = a.GetValue<int>("--bots");
+        if (bots < 0) throw new UsageException("--bots needs a count of 0 or more");
+        var room = a.GetValue<string>("--room") ?? DefaultRoom;
+        var port = a.GetValue<int>("--port");
+        ChatRelay relay;
+        try { relay = new ChatRelay(new RelayOptions { Port = port, VoiceDirectory = a.GetValue<string>("--voices") }); }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            error.WriteLine($"tessel chatserver: cannot listen on 127.0.0.1:{port}: {e.Message}");
+            return ExitCodes.Failed;
+        }
+        await using (relay)
+        {
+            var console = TextWriter.Synchronized(output);
+            relay.Logged += console.WriteLine;
+            ChatBot.AddTo(relay, bots, room, console);
+            console.WriteLine($"chat relay at {relay.EndPoint} bots={bots} room={room}");
+            console.Flush();
+            try { await Task.Delay(Timeout.Infinite, stop); }
+            catch (OperationCanceledException) { }
+        }
+        return ExitCodes.Ok;
+    }
+}
