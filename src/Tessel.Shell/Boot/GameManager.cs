@@ -125,6 +125,7 @@ public sealed class GameManager : Component
         var options = new ScriptLocations(Host.Storage).HostOptions([b => ShellBindings.Declare(b, Session)],
             Host.Settings.Get(ScriptLocations.SourceSetting));
         GameObject.AddComponent(new ScriptHost(options));
+        SocketManager.Of(Host).init();
         Log.Info("InitWorld world started");
     }
 
@@ -147,10 +148,8 @@ public sealed class GameManager : Component
     /// <summary>Size of a remote file from a HEAD request, or −1 when it cannot be had. Blocks.</summary>
     public long RemoteFileSize(string url) => Net.RemoteFileSize.Get(DownloadClient.For(Host), url);
 
-    protected override void FixedUpdate()
-    {
-        // The socket transport is driven from here once it exists.
-    }
+    // Until a script or the world makes the transport it is idle, and there is nothing to drive.
+    protected override void FixedUpdate() => SocketManager.Find(Host)?.update();
 
     protected override void Update()
     {
@@ -158,7 +157,11 @@ public sealed class GameManager : Component
             OnExternalInterface("{\"callback\":\"onApplicationQuit\"}");
     }
 
-    protected override void OnDestroy() => Installer?.Stop();
+    protected override void OnDestroy()
+    {
+        Installer?.Stop();
+        SocketManager.Find(Host)?.destroy();
+    }
 
     protected override void OnApplicationQuit()
     {
