@@ -18,3 +18,5 @@ function onExternalInterface(json)
 end
 
 require("demo.pulse").start()
+-- The game server's board: connects once the world has started (tessel play runs the server).
+require("demo.net").start()

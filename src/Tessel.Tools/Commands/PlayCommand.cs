@@ -35,6 +35,7 @@ public sealed class PlayCommand : ToolCommand
             Text("--work", "DIR", "where the content set is published (default: under .tessel/ of this checkout)"),
             Port("--port", 0, "port of the content server on 127.0.0.1 (default 0: a free one)"),
             Text("--sign", "KEY", "sign the content set with this private key (`tessel keygen`) and give the player its public key"),
+            GameServerCommand.Count("--bots", "scripted players on the game server that join the room and move (default 0)"),
         };
         // The player's own options, so that play knows them, names typos and checks them up front.
         foreach (var option in PlayerOptions.Command().Options)
@@ -77,7 +78,10 @@ public sealed class PlayCommand : ToolCommand
         return signal != 0 ? signal : code;
     }
 
-    private sealed record Options(string ContentDir, bool Fresh, string DataDir, string WorkDir, int Port, string? SigningKey, List<string> PlayerArgs, bool Headless);
+    private sealed record Options(string ContentDir, bool Fresh, string DataDir, string WorkDir, int Port, string? SigningKey, List<string> PlayerArgs, bool Headless)
+    {
+        public int Bots { get; init; }
+    }
 
     private Options Read(string[] args, string repo)
     {
@@ -100,7 +104,8 @@ public sealed class PlayCommand : ToolCommand
             a.GetValue<int>("--port"),
             a.GetValue<string>("--sign") is { } key ? Path.GetFullPath(key) : null,
             playerArgs,
-            a.GetValue<bool>("--headless"));
+            a.GetValue<bool>("--headless"))
+        { Bots = a.GetValue<int>("--bots") };
     }
 
     /// <summary>Runs until the player exits (or <paramref name="stop"/> ends it); returns the player's exit code.</summary>
@@ -192,9 +197,11 @@ public sealed class PlayCommand : ToolCommand
             Published = $"{set.FileCount} files (server {set.ServerVersion}, package {set.PackageVersion}) to {set.ServerDir}",
             DataDir = o.DataDir,
         };
+        await using var game = await PlayGameServer.StartAsync(o.Bots, output);
         await using (server)
         {
             output.WriteLine($"tessel play: {o.ContentDir} served at {server.Url}; data folder {o.DataDir}");
+            output.WriteLine($"tessel play: game server at {game.Address}" + (o.Bots > 0 ? $" with {o.Bots} bots" : ""));
             if (o.SigningKey is not null) output.WriteLine("signed with " + o.SigningKey + "; the player accepts only this signature");
             string[] playerArgs =
             [
@@ -202,6 +209,7 @@ public sealed class PlayCommand : ToolCommand
                 "--set", "localAreaNetwork=" + server.Url,
                 "--set", Shell.Boot.ScriptLocations.SourceSetting + "=" + Path.Join(o.ContentDir, "Lua"),
                 .. keyArgs,
+                .. game.PlayerArgs,
                 .. o.PlayerArgs,
             ];
             if (playerOptions.Verbose) output.WriteLine("player " + string.Join(' ', playerArgs));

@@ -250,6 +250,7 @@ public sealed class SocketManagerTests
             Assert.True(Peer.SeesClose(server));
             rig.Connect(peer.Host, peer.Port);
             using var again = peer.Accept();
+            rig.PumpEvents("connect", "disconnect", "connect");
             again.Send(Peer.Frame("fine"));
             rig.Pump(() => rig.Frames.Length == 1);
             Assert.Equal(["connect", "disconnect", "connect", "recv"], rig.Events);
