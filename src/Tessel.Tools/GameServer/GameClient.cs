@@ -77,7 +77,10 @@ public sealed class GameClient : IAsyncDisposable
         var got = 0;
         while (got < buffer.Length)
         {
-            var n = await socket.ReceiveAsync(buffer[got..], SocketFlags.None, cancel);
+            int n;
+            // A server that drops a client with bytes unread resets the connection: that is its end too.
+            try { n = await socket.ReceiveAsync(buffer[got..], SocketFlags.None, cancel); }
+            catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset) { return false; }
             if (n == 0) return false;
             got += n;
         }
