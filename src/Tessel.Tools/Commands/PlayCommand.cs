@@ -45,7 +45,9 @@ public sealed class PlayCommand : ToolCommand
 
     protected override string Notes => """
         The player runs with --platform desktop, the published package and --set localAreaNetwork=<the
-        server's URL>; every player option above goes to it. SIGTERM or Ctrl+C stops the player (its
+        server's URL>; every player option above goes to it. The sample game's server runs beside the
+        content server (with --bots N scripted players) and the player gets --set gameServer=<its
+        address>; a later --set gameServer=HOST:PORT points the player at another one. SIGTERM or Ctrl+C stops the player (its
         quit step runs) and the server; the exit code is then 143 or 130.
         """;
 
