@@ -57,6 +57,23 @@ public sealed class PlayCommandTests(PlayerFixture player) : IDisposable
     }
 
     [Fact]
+    public async Task Play_starts_the_game_server_with_its_bots_and_the_sample_joins_their_room()
+    {
+        using var stop = new CancellationTokenSource(TimeSpan.FromMinutes(3));
+        var output = new StopWhenSeen("net joined room=lobby", stop);
+        var code = await new PlayCommand().RunAsync(["--work", temp.Sub("work"), "--data-dir", temp.Sub("data"), "--headless", "--bots", "2"], output, output, stop.Token);
+        var text = output.ToString();
+        Assert.True(output.Seen, "the sample did not join:\n" + text);
+        Assert.True(code == 143, text);
+        var address = System.Text.RegularExpressions.Regex.Match(text, @"tessel play: game server at (127\.0\.0\.1:\d+) with 2 bots").Groups[1].Value;
+        Assert.NotEmpty(address);
+        Assert.Contains("SocketManager connect success " + address.Replace(':', ' '), text);
+        Assert.Contains("gameserver login id=1 name=bot1", text);
+        Assert.Contains("gameserver login id=2 name=bot2", text);
+        Assert.Matches(@"gameserver join id=3 name=player\d+ room=lobby", text);
+    }
+
+    [Fact]
     public async Task Fresh_empties_only_a_data_folder_that_tessel_made()
     {
         // A folder Tessel did not make is refused and left as it was.

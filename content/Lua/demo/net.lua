@@ -75,10 +75,9 @@ local function onRecv(n)
   local kind = recv[1]
   if kind == WELCOME then
     M.id = recv[2] + 256 * recv[3]
-    print("net welcome id=" .. M.id)
     send(JOIN, room)
   elseif kind == JOINED then
-    print("net joined room=" .. text(2, n))
+    print("net joined room=" .. text(2, n) .. " id=" .. M.id .. " name=" .. M.name)
   elseif kind == PIECE then
     showPiece(recv[2] + 256 * recv[3], text(7, 6 + recv[6]), recv[4], recv[5])
     status(string.format("%s in %s as %s: %d players", M.address, room, M.name, M.players))
@@ -106,12 +105,14 @@ function M.start()
   M.label = label
 
   M.address = Tessel.AppConst.gameServer
-  M.name = "player" .. math.random(100, 999)
+  -- Players started together on one machine differ by their data folders.
+  local h = os.time()
+  for c in Application.persistentDataPath:gmatch(".") do h = (h * 31 + c:byte()) % 1000003 end
+  M.name = "player" .. (h % 900 + 100)
   local host, port = M.address:match("^%[?([^%]]+)%]?:(%d+)$")
   SocketManager.setup(recv)
   SocketManager.onRecv = onRecv
   SocketManager.onConnect = function()
-    print("net connected " .. M.address)
     status("logging in as " .. M.name)
     send(LOGIN, M.name)
   end
