@@ -17,7 +17,7 @@ public static class SocketBindings
             .Static("init", () => sockets.Value.init())
             .Static("setup", (LuaTableRef? recv) => sockets.Value.setup(recv))
             .Static("destroy", () => sockets.Value.destroy())
-            .Static("connect", (string ipT, int portT) => sockets.Value.connect(ipT, portT))
+            .Static("connect", (string? ipT, int portT) => sockets.Value.connect(ipT, portT))
             .Static("close", () => sockets.Value.close())
             .Static("send", (int bufSendLen) => sockets.Value.send(bufSendLen))
             .Static("update", () => sockets.Value.update())

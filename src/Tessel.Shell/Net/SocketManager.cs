@@ -101,8 +101,10 @@ public sealed partial class SocketManager
         warnedNoTable = warnedClosedTable = false;
     }
 
-    public void connect(string ipT, int portT)
+    public void connect(string? ipT, int portT)
     {
+        // No host is an attempt that fails, not a target that is never taken.
+        ipT ??= "";
         lock (gate)
         {
             Volatile.Write(ref isClosing, 1);

@@ -211,6 +211,7 @@ public sealed class SocketManagerTests
         { "unresolvable", "no-such-host.invalid" },
         { "port 70000", "127.0.0.1" },
         { "empty host", "" },
+        { "nil host", "nil" },
     };
 
     [Theory]
@@ -226,9 +227,10 @@ public sealed class SocketManagerTests
             using var closed = new Peer(IPAddress.Loopback);
             port = closed.Port;
         }
-        rig.Connect(host, port);
+        if (host == "nil") rig.Lua($"SocketManager.connect(nil, {port})");
+        else rig.Connect(host, port);
         rig.PumpEvents("disconnect");
-        Assert.Contains($"SocketManager connect fail {host} {port}", rig.Lines);
+        Assert.Contains($"SocketManager connect fail {(host == "nil" ? "" : host)} {port}", rig.Lines);
         Assert.DoesNotContain(rig.Logged, l => l.Text.StartsWith("SocketManager pass failed"));
 
         rig.Connect(peer.Host, peer.Port);
