@@ -25,6 +25,12 @@ public static class Program
             Environment.ExitCode = Archive.ArchiveBench.Run(args);
             return;
         }
+        // The socket transport against the game server, beside a plain socket client.
+        if (args.Length > 0 && args[0] is "socket")
+        {
+            Environment.ExitCode = Socket.SocketBench.Run(args);
+            return;
+        }
         if (args is ["--quick"])
         {
             Quick();

@@ -20,3 +20,5 @@ end
 
 require("demo.pulse").start()
 require("demo.chat").start()
+-- The game server's board: connects once the world has started (tessel play runs the server).
+require("demo.net").start()

@@ -10,6 +10,7 @@ public static class Program
     [
         new PublishCommand(),
         new ServeCommand(),
+        new GameServerCommand(),
         new PlayCommand(),
         new KeygenCommand(),
         new ApiCommand(),

@@ -47,13 +47,31 @@ public sealed class PlayCommandTests(PlayerFixture player) : IDisposable
         Assert.DoesNotContain("SupportsTextureFormat", second);
         Assert.DoesNotContain("download version begin", second);
         var lines = second.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.True(lines.Length <= 25, second);
+        // The chat and game-server samples add their own few lines to the story.
+        Assert.True(lines.Length <= 32, second);
         var summary = string.Join('\n', lines.SkipWhile(l => l != "summary:"));
         Assert.Matches(@"published +\d+ files", summary);
         Assert.Matches(@"fetched +\d+ files, [\d,]+ bytes", summary);
         Assert.Matches(@"world +started after", summary);
         Assert.Contains("log file   " + temp.Sub("data/log/log1.txt"), summary);
         Assert.Contains("exit       143 (stopped by SIGTERM", summary);
+    }
+
+    [Fact]
+    public async Task Play_starts_the_game_server_with_its_bots_and_the_sample_joins_their_room()
+    {
+        using var stop = new CancellationTokenSource(TimeSpan.FromMinutes(3));
+        var output = new StopWhenSeen("net joined room=lobby", stop);
+        var code = await new PlayCommand().RunAsync(["--work", temp.Sub("work"), "--data-dir", temp.Sub("data"), "--headless", "--bots", "2"], output, output, stop.Token);
+        var text = output.ToString();
+        Assert.True(output.Seen, "the sample did not join:\n" + text);
+        Assert.True(code == 143, text);
+        var address = System.Text.RegularExpressions.Regex.Match(text, @"tessel play: game server at (127\.0\.0\.1:\d+) with 2 bots").Groups[1].Value;
+        Assert.NotEmpty(address);
+        Assert.Contains("SocketManager connect success " + address.Replace(':', ' '), text);
+        Assert.Contains("gameserver login id=1 name=bot1", text);
+        Assert.Contains("gameserver login id=2 name=bot2", text);
+        Assert.Matches(@"gameserver join id=3 name=player\d+ room=lobby", text);
     }
 
     [Fact]

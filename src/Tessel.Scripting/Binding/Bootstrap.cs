@@ -84,6 +84,22 @@ function B.build(name, M1, MN, G, S, ops, gc, T1, TN, SG, SS, newReturnsClass)
     if G[k] ~= nil then error("property " .. tostring(k) .. " of " .. name .. " is read-only", 2) end
     error("no writable member " .. tostring(k) .. " in " .. name, 2)
   end
+  -- An indexer: number keys go to it, names to the members as above.
+  local iget, iset = ops.__index, ops.__newindex
+  if iget ~= nil then
+    local named, nameset = mt.__index, mt.__newindex
+    mt.__index = function(self, k)
+      if type(k) ~= "number" then return named(self, k) end
+      local r, e = iget(self, k)
+      if e == E then error(r, 2) end
+      return r
+    end
+    mt.__newindex = function(self, k, v)
+      if type(k) ~= "number" then return nameset(self, k, v) end
+      local r, e = iset(self, k, v)
+      if e == E then error(r, 2) end
+    end
+  end
 
   local T = wrapAll(T1, TN, {})
   for k, m in pairs(M) do if T[k] == nil then T[k] = m end end

@@ -50,6 +50,7 @@ public static class BootBindings
             .StaticProperty("localAreaNetwork", () => addresses.LocalAreaNetwork)
             .StaticProperty("WebServer", () => addresses.WebServer)
             .StaticProperty("WebServerApk", () => addresses.WebServerApk)
+            .StaticProperty("gameServer", () => addresses.GameServer)
             .StaticProperty("ExternalStorage", () => storage.External.Location)
             .StaticProperty("InternalStorage", () => storage.Internal.Location)
             .Static("isDebugApk", () => AppConst.IsDebugApk)

@@ -13,6 +13,7 @@ public static class ShellBindings
         ManifestBindings.Declare(b);
         ScriptBindings.Declare(b);
         NetBindings.Declare(b);
+        SocketBindings.Declare(b, host);
         CompressBindings.Declare(b, host);
         FileBindings.Declare(b, host);
         PlatformBindings.Declare(b, host);

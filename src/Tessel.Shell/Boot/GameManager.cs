@@ -126,6 +126,7 @@ public sealed class GameManager : Component
             Host.Settings.Get(ScriptLocations.SourceSetting));
         GameObject.AddComponent(new ScriptHost(options));
         GameObject.AddComponent<PortalEventHandle>();
+        SocketManager.Of(Host).init();
         Log.Info("InitWorld world started");
     }
 
@@ -148,10 +149,8 @@ public sealed class GameManager : Component
     /// <summary>Size of a remote file from a HEAD request, or −1 when it cannot be had. Blocks.</summary>
     public long RemoteFileSize(string url) => Net.RemoteFileSize.Get(DownloadClient.For(Host), url);
 
-    protected override void FixedUpdate()
-    {
-        // The socket transport is driven from here once it exists.
-    }
+    // Until a script or the world makes the transport it is idle, and there is nothing to drive.
+    protected override void FixedUpdate() => SocketManager.Find(Host)?.update();
 
     protected override void Update()
     {
@@ -159,7 +158,11 @@ public sealed class GameManager : Component
             OnExternalInterface("{\"callback\":\"onApplicationQuit\"}");
     }
 
-    protected override void OnDestroy() => Installer?.Stop();
+    protected override void OnDestroy()
+    {
+        Installer?.Stop();
+        SocketManager.Find(Host)?.destroy();
+    }
 
     protected override void OnApplicationQuit()
     {

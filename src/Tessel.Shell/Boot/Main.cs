@@ -1,6 +1,7 @@
 using Tessel.Engine;
 using Tessel.Scripting.Engine;
 using Tessel.Shell.Bindings;
+using Tessel.Shell.Net;
 
 namespace Tessel.Shell.Boot;
 
@@ -29,13 +30,19 @@ public sealed class Main : Component
         GameObject.DontDestroyOnLoad();
         var session = ShellSession.Of(Host);
         GameObject.AddComponent(new ScriptHost(new ScriptLocations(Host.Storage).HostOptions([b => ShellBindings.Declare(b, session)], Host.Settings.Get(ScriptLocations.SourceSetting))));
+        SocketManager.Of(Host).init();
     }
+
+    protected override void FixedUpdate() => SocketManager.Find(Host)?.update();
+
+    protected override void OnDestroy() => SocketManager.Find(Host)?.destroy();
 
     /// <summary>An event from outside the Lua world, passed on unchanged to the Lua global onExternalInterface.</summary>
     public void OnExternalInterface(string json) => ScriptHost.Of(Host)?.CallExternalInterface(json);
 
     protected override void OnApplicationQuit()
     {
+        OnDestroy();
         Host.UnloadUnusedAssets();
         Host.UnloadRuntime();
     }

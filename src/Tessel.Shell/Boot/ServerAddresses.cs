@@ -14,6 +14,9 @@ public sealed class ServerAddresses(RuntimePlatform platform, string identifier,
     public const string LocalAreaNetworkSetting = "localAreaNetwork";
     public const string DebugApkCdnSetting = "debugApkCdn";
 
+    /// <summary>The game server the sample scripts connect to, as host:port ([::1]:port for IPv6).</summary>
+    public const string GameServerSetting = "gameServer";
+
     /// <summary>The setting holding the public key that must have signed a content set's record (Base64).</summary>
     public const string ManifestPublicKeySetting = "manifestPublicKey";
 
@@ -33,6 +36,9 @@ public sealed class ServerAddresses(RuntimePlatform platform, string identifier,
 
     /// <summary>A package mirror on the developers' network; its path ends in "/Orv_Android".</summary>
     public string DebugApkCdn => Setting(DebugApkCdnSetting, "http://127.0.0.1/Orv_Android");
+
+    /// <summary>The game server's address as host:port.</summary>
+    public string GameServer => settings.Get(GameServerSetting, "127.0.0.1:8124");
 
     /// <summary>Content-server base URL for this platform and application identifier.</summary>
     public string WebServer => platform switch

@@ -35,6 +35,7 @@ public sealed class PlayCommand : ToolCommand
             Text("--work", "DIR", "where the content set is published (default: under .tessel/ of this checkout)"),
             Port("--port", 0, "port of the content server on 127.0.0.1 (default 0: a free one)"),
             Text("--sign", "KEY", "sign the content set with this private key (`tessel keygen`) and give the player its public key"),
+            GameServerCommand.Count("--bots", "scripted players on the game server that join the room and move (default 0)"),
         };
         // The player's own options, so that play knows them, names typos and checks them up front.
         foreach (var option in PlayerOptions.Command().Options)
@@ -44,7 +45,9 @@ public sealed class PlayCommand : ToolCommand
 
     protected override string Notes => """
         The player runs with --platform desktop, the published package and --set localAreaNetwork=<the
-        server's URL>; every player option above goes to it. SIGTERM or Ctrl+C stops the player (its
+        server's URL>; every player option above goes to it. The sample game's server runs beside the
+        content server (with --bots N scripted players) and the player gets --set gameServer=<its
+        address>; a later --set gameServer=HOST:PORT points the player at another one. SIGTERM or Ctrl+C stops the player (its
         quit step runs) and the server; the exit code is then 143 or 130.
         """;
 
@@ -77,7 +80,10 @@ public sealed class PlayCommand : ToolCommand
         return signal != 0 ? signal : code;
     }
 
-    private sealed record Options(string ContentDir, bool Fresh, string DataDir, string WorkDir, int Port, string? SigningKey, List<string> PlayerArgs, bool Headless);
+    private sealed record Options(string ContentDir, bool Fresh, string DataDir, string WorkDir, int Port, string? SigningKey, List<string> PlayerArgs, bool Headless)
+    {
+        public int Bots { get; init; }
+    }
 
     private Options Read(string[] args, string repo)
     {
@@ -100,7 +106,8 @@ public sealed class PlayCommand : ToolCommand
             a.GetValue<int>("--port"),
             a.GetValue<string>("--sign") is { } key ? Path.GetFullPath(key) : null,
             playerArgs,
-            a.GetValue<bool>("--headless"));
+            a.GetValue<bool>("--headless"))
+        { Bots = a.GetValue<int>("--bots") };
     }
 
     /// <summary>Runs until the player exits (or <paramref name="stop"/> ends it); returns the player's exit code.</summary>
@@ -193,9 +200,11 @@ public sealed class PlayCommand : ToolCommand
             DataDir = o.DataDir,
         };
         await using var chat = PlayChat.Start();
+        await using var game = await PlayGameServer.StartAsync(o.Bots, output);
         await using (server)
         {
             output.WriteLine($"tessel play: {o.ContentDir} served at {server.Url}; data folder {o.DataDir}; chat relay at {chat.EndPoint}");
+            output.WriteLine($"tessel play: game server at {game.Address}" + (o.Bots > 0 ? $" with {o.Bots} bots" : ""));
             if (o.SigningKey is not null) output.WriteLine("signed with " + o.SigningKey + "; the player accepts only this signature");
             string[] playerArgs =
             [
@@ -204,6 +213,7 @@ public sealed class PlayCommand : ToolCommand
                 "--set", Shell.Boot.ScriptLocations.SourceSetting + "=" + Path.Join(o.ContentDir, "Lua"),
                 .. keyArgs,
                 .. PlayChat.PlayerArgs(chat),
+                .. game.PlayerArgs,
                 .. o.PlayerArgs,
             ];
             if (playerOptions.Verbose) output.WriteLine("player " + string.Join(' ', playerArgs));

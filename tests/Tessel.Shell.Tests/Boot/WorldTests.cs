@@ -35,6 +35,46 @@ public sealed class WorldTests : IAsyncLifetime
         Assert.Equal("com.tessel.sample .ab", host.Lua!.Run("return started_with")[0]);
     }
 
+    [Fact]
+    public void The_world_starts_the_socket_transport_its_fixed_step_delivers_and_destruction_closes_it()
+    {
+        using var peer = new Net.Peer(System.Net.IPAddress.Loopback);
+        rig.Script("Main.lua", $$"""
+            recv, got = {}, {}
+            SocketManager.setup(recv)
+            SocketManager.onConnect = function() got[#got + 1] = "connect" end
+            SocketManager.onRecv = function(n) got[#got + 1] = n .. ":" .. recv[1] end
+            SocketManager.connect("127.0.0.1", {{peer.Port}})
+            """);
+        rig.Boot(isUpgradeAB: false);
+        rig.StepUntilWorld();
+        var sockets = Shell.Net.SocketManager.Find(rig.Host)!;
+        Assert.True(sockets.IsRunning);
+        using var server = peer.Accept();
+        var lua = ScriptHost.Of(rig.Host)!.Lua!;
+        StepUntil(() => sockets.Step == 2);
+        server.Send(Net.Peer.Frame("\u0007"));
+        StepUntil(() => Convert.ToInt64(lua.Run("return #got")[0]) == 2);
+        Assert.Equal(["connect", "1:7"], lua.Run("return got[1], got[2]"));
+
+        GameObject.Destroy(rig.Host.Find("Boot")!);
+        rig.Step();
+        Assert.False(sockets.IsRunning);
+        Assert.True(sockets.WaitForThreadExit(TimeSpan.FromSeconds(5)));
+        Assert.True(Net.Peer.SeesClose(server));
+    }
+
+    private void StepUntil(Func<bool> done)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "timed out");
+            rig.Step();
+            Thread.Sleep(2);
+        }
+    }
+
     private static System.Collections.IEnumerator Probe(Action probe)
     {
         yield return null;

@@ -36,6 +36,19 @@ public abstract class MainTests : IDisposable
     }
 
     [Fact]
+    public void TheFirstFrameStartsTheSocketTransportAndDestructionEndsIt()
+    {
+        WriteScript(rig.Locations.Shipped, "");
+        var main = Boot();
+        var sockets = Shell.Net.SocketManager.Find(rig.Host)!;
+        Assert.True(sockets.IsRunning);
+        GameObject.Destroy(main.GameObject);
+        rig.Step();
+        Assert.False(sockets.IsRunning);
+        Assert.True(sockets.WaitForThreadExit(TimeSpan.FromSeconds(5)));
+    }
+
+    [Fact]
     public void WithoutTheMarkerOnlyTheHostDefaultsAreSearched()
     {
         var places = rig.Locations;

@@ -11,7 +11,7 @@ public sealed class ScriptRig : IDisposable
 {
     private readonly string root = Directory.CreateTempSubdirectory("tessel-script-").FullName;
 
-    public ScriptRig(LuaBackend backend = LuaBackend.Auto)
+    public ScriptRig(LuaBackend backend = LuaBackend.Auto, IReadOnlyDictionary<string, string>? settings = null)
     {
         Backend = backend;
         Directory.CreateDirectory(Scripts);
@@ -25,6 +25,7 @@ public sealed class ScriptRig : IDisposable
             DataPath = Path.Combine(root, "data"),
             Log = Log.Quiet(),
             Components = components,
+            Settings = settings ?? new Dictionary<string, string>(),
         });
     }
 

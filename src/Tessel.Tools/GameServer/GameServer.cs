@@ -1,0 +1,340 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
+using System.Threading.Channels;
+
+namespace Tessel.Tools.GameServer;
+
+public sealed record GameServerOptions
+{
+    /// <summary>A client that sends nothing for this long is disconnected.</summary>
+    public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Where the server's log lines go (logins, joins, moves, disconnects); none when null.</summary>
+    public TextWriter? Log { get; init; }
+
+    /// <summary>Whether moves are logged (bots move twice a second each).</summary>
+    public bool LogMoves { get; init; } = true;
+
+    /// <summary>Frames waiting for one client before it counts as not reading and is dropped.</summary>
+    public int SendQueueLimit { get; init; } = 1024;
+}
+
+/// <summary>
+/// The sample game's server: rooms with a shared board on which each player has a piece. Listens
+/// on 127.0.0.1 and ::1 at one port; each client has a reader and a writer on async sockets, so a
+/// client that misbehaves (garbage, an oversized frame, silence, not reading) is dropped alone.
+/// </summary>
+public sealed class GameServer : IAsyncDisposable
+{
+    private readonly GameServerOptions options;
+    private readonly List<Socket> listeners = [];
+    private readonly CancellationTokenSource stop = new();
+    private readonly Lock gate = new();
+    private readonly Dictionary<string, Dictionary<int, Client>> rooms = new(StringComparer.Ordinal);
+    private readonly HashSet<Client> clients = [];
+    private readonly List<Task> loops = [];
+    private int nextId;
+    private long moves;
+
+    private GameServer(GameServerOptions options) => this.options = options;
+
+    public int Port { get; private set; }
+
+    /// <summary>"127.0.0.1:port", the address the player is given.</summary>
+    public string Address => $"127.0.0.1:{Port}";
+
+    public bool ListensOnIPv6 => listeners.Any(l => l.AddressFamily == AddressFamily.InterNetworkV6);
+
+    public int ClientCount { get { lock (gate) return clients.Count; } }
+
+    public long Moves => Interlocked.Read(ref moves);
+
+    public static GameServer Start(int port = 0, GameServerOptions? options = null)
+    {
+        var server = new GameServer(options ?? new GameServerOptions());
+        server.Listen(port);
+        return server;
+    }
+
+    private void Listen(int port)
+    {
+        var v4 = Bind(IPAddress.Loopback, port);
+        Port = ((IPEndPoint)v4.LocalEndPoint!).Port;
+        listeners.Add(v4);
+        if (Socket.OSSupportsIPv6)
+        {
+            try { listeners.Add(Bind(IPAddress.IPv6Loopback, Port)); }
+            catch (SocketException e) { Write($"gameserver no IPv6 listener: {e.Message}"); }
+        }
+        foreach (var l in listeners) loops.Add(AcceptLoop(l));
+    }
+
+    private static Socket Bind(IPAddress address, int port)
+    {
+        var s = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            if (address.AddressFamily == AddressFamily.InterNetworkV6) s.DualMode = false;
+            s.Bind(new IPEndPoint(address, port));
+            s.Listen(512);
+            return s;
+        }
+        catch
+        {
+            s.Dispose();
+            throw;
+        }
+    }
+
+    private async Task AcceptLoop(Socket listener)
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            Socket s;
+            try { s = await listener.AcceptAsync(stop.Token); }
+            catch (Exception) when (stop.IsCancellationRequested) { return; }
+            catch (SocketException) { continue; }
+            s.NoDelay = true;
+            var c = new Client(this, s, Interlocked.Increment(ref nextId));
+            lock (gate) clients.Add(c);
+            c.Run();
+        }
+    }
+
+    private void Write(string line)
+    {
+        if (options.Log is not { } log) return;
+        lock (log) { log.WriteLine(line); log.Flush(); }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        stop.Cancel();
+        foreach (var l in listeners) l.Dispose();
+        Client[] all;
+        lock (gate) all = [.. clients];
+        foreach (var c in all) c.Drop(null);
+        try { await Task.WhenAll(loops).WaitAsync(TimeSpan.FromSeconds(5)); }
+        catch (Exception) { /* listeners closed under their accepts */ }
+        stop.Dispose();
+    }
+
+    // ---- the game --------------------------------------------------------------------
+
+    private void Handle(Client c, ReadOnlySpan<byte> p)
+    {
+        switch (p[0])
+        {
+            case GameProtocol.Heartbeat when p.Length == 1:
+                c.Send([GameProtocol.Pong]);
+                return;
+            case GameProtocol.Echo when p.Length >= 4:
+                var length = BinaryPrimitives.ReadUInt16LittleEndian(p[1..]);
+                if (length is < 1 or > GameProtocol.MaxServerPayload) break;
+                c.Send(GameProtocol.EchoOf(length, p[3]));
+                return;
+            case GameProtocol.Login when p.Length is > 1 and <= GameProtocol.MaxName + 1:
+                if (c.Name is not null) { c.Fail(GameProtocol.AlreadyLoggedIn, "already logged in"); return; }
+                if (GameProtocol.TextOf(p[1..]) is not { Length: > 0 } name) break;
+                c.Name = name;
+                Write($"gameserver login id={c.Id} name={name}");
+                var welcome = new byte[5];
+                welcome[0] = GameProtocol.Welcome;
+                BinaryPrimitives.WriteUInt16LittleEndian(welcome.AsSpan(1), (ushort)c.Id);
+                welcome[3] = GameProtocol.BoardWidth;
+                welcome[4] = GameProtocol.BoardHeight;
+                c.Send(welcome);
+                return;
+            case GameProtocol.Join when p.Length is > 1 and <= GameProtocol.MaxName + 1:
+                if (c.Name is null) { c.Fail(GameProtocol.NotLoggedIn, "log in first"); return; }
+                if (GameProtocol.TextOf(p[1..]) is not { Length: > 0 } room) break;
+                JoinRoom(c, room);
+                return;
+            case GameProtocol.Move when p.Length == 3:
+                if (c.Room is null) { c.Fail(GameProtocol.NotInRoom, "join a room first"); return; }
+                if (p[1] >= GameProtocol.BoardWidth || p[2] >= GameProtocol.BoardHeight) { c.Fail(GameProtocol.BadCell, "no such cell"); return; }
+                lock (gate)
+                {
+                    c.X = p[1];
+                    c.Y = p[2];
+                    Broadcast(c.Room, GameProtocol.PieceOf(c.Id, c.Name!, c.X, c.Y));
+                }
+                Interlocked.Increment(ref moves);
+                if (options.LogMoves) Write($"gameserver move id={c.Id} name={c.Name} x={c.X} y={c.Y}");
+                return;
+            case GameProtocol.Chat when p.Length is > 1 and <= GameProtocol.MaxChat + 1:
+                if (c.Room is null) { c.Fail(GameProtocol.NotInRoom, "join a room first"); return; }
+                if (GameProtocol.TextOf(p[1..]) is not { } text) break;
+                var line = new byte[3 + p.Length - 1];
+                line[0] = GameProtocol.ChatLine;
+                BinaryPrimitives.WriteUInt16LittleEndian(line.AsSpan(1), (ushort)c.Id);
+                p[1..].CopyTo(line.AsSpan(3));
+                lock (gate) Broadcast(c.Room, line);
+                Write($"gameserver chat id={c.Id} room={c.Room} text={text}");
+                return;
+            case GameProtocol.Leave when p.Length == 1:
+                LeaveRoom(c);
+                return;
+        }
+        c.Drop("garbage type=0x" + p[0].ToString("x2") + " length=" + p.Length);
+    }
+
+    private void JoinRoom(Client c, string room)
+    {
+        LeaveRoom(c);
+        lock (gate)
+        {
+            if (!rooms.TryGetValue(room, out var members)) rooms[room] = members = [];
+            // The first free cell from one that depends on the id: new pieces do not stack up.
+            var start = c.Id * 5 % (GameProtocol.BoardWidth * GameProtocol.BoardHeight);
+            for (var k = 0; k < GameProtocol.BoardWidth * GameProtocol.BoardHeight; k++)
+            {
+                var cell = (start + k) % (GameProtocol.BoardWidth * GameProtocol.BoardHeight);
+                if (members.Values.Any(m => m.X + m.Y * GameProtocol.BoardWidth == cell)) continue;
+                c.X = cell % GameProtocol.BoardWidth;
+                c.Y = cell / GameProtocol.BoardWidth;
+                break;
+            }
+            members[c.Id] = c;
+            c.Room = room;
+            c.Send(GameProtocol.WithText(GameProtocol.Joined, room, GameProtocol.MaxName));
+            foreach (var m in members.Values)
+                if (m != c) c.Send(GameProtocol.PieceOf(m.Id, m.Name!, m.X, m.Y));
+            Broadcast(room, GameProtocol.PieceOf(c.Id, c.Name!, c.X, c.Y));
+        }
+        Write($"gameserver join id={c.Id} name={c.Name} room={room} x={c.X} y={c.Y}");
+    }
+
+    private void LeaveRoom(Client c)
+    {
+        string? left;
+        lock (gate)
+        {
+            left = c.Room;
+            if (left is null || !rooms.TryGetValue(left, out var members)) return;
+            members.Remove(c.Id);
+            c.Room = null;
+            if (members.Count == 0) rooms.Remove(left);
+            var gone = new byte[3];
+            gone[0] = GameProtocol.Gone;
+            BinaryPrimitives.WriteUInt16LittleEndian(gone.AsSpan(1), (ushort)c.Id);
+            Broadcast(left, gone);
+        }
+        Write($"gameserver leave id={c.Id} name={c.Name} room={left}");
+    }
+
+    // Under the gate.
+    private void Broadcast(string room, byte[] payload)
+    {
+        if (!rooms.TryGetValue(room, out var members)) return;
+        var frame = GameProtocol.ServerFrame(payload);
+        foreach (var m in members.Values) m.SendFrame(frame);
+    }
+
+    private void Ended(Client c, string? reason)
+    {
+        LeaveRoom(c);
+        lock (gate) clients.Remove(c);
+        if (reason is not null) Write($"gameserver disconnect id={c.Id} name={c.Name ?? "-"} reason={reason}");
+    }
+
+    private sealed class Client(GameServer server, Socket socket, int id)
+    {
+        private readonly Channel<byte[]> outgoing = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(server.options.SendQueueLimit) { SingleReader = true, FullMode = BoundedChannelFullMode.DropWrite });
+        private readonly CancellationTokenSource ended = new();
+        private int dropped;
+
+        public int Id { get; } = id;
+        public string? Name { get; set; }
+        public string? Room { get; set; }
+        public int X { get; set; }
+        public int Y { get; set; }
+
+        public void Run()
+        {
+            _ = ReadLoop();
+            _ = WriteLoop();
+        }
+
+        public void Send(byte[] payload) => SendFrame(GameProtocol.ServerFrame(payload));
+
+        public void SendFrame(byte[] frame)
+        {
+            // Not under the caller's lock: dropping leaves the room, which a broadcast is walking.
+            if (!outgoing.Writer.TryWrite(frame) && Volatile.Read(ref dropped) == 0) _ = Task.Run(() => Drop("not reading"));
+        }
+
+        public void Fail(byte code, string text)
+        {
+            var p = GameProtocol.WithText(GameProtocol.Error, text, 100);
+            Send([p[0], code, .. p.AsSpan(1)]);
+        }
+
+        public void Drop(string? reason)
+        {
+            if (Interlocked.Exchange(ref dropped, 1) != 0) return;
+            outgoing.Writer.TryComplete();
+            ended.Cancel();
+            socket.Dispose();
+            server.Ended(this, reason);
+        }
+
+        private async Task ReadLoop()
+        {
+            var header = new byte[2];
+            var body = new byte[GameProtocol.MaxClientPayload];
+            try
+            {
+                while (true)
+                {
+                    if (!await Fill(header)) { Drop("closed"); return; }
+                    var n = BinaryPrimitives.ReadUInt16LittleEndian(header);
+                    if (n == 0 || n > GameProtocol.MaxClientPayload) { Drop("frame length " + n + " outside 1.." + GameProtocol.MaxClientPayload); return; }
+                    if (!await Fill(body.AsMemory(0, n))) { Drop("closed inside a frame"); return; }
+                    server.Handle(this, body.AsSpan(0, n));
+                    if (Volatile.Read(ref dropped) != 0) return;
+                }
+            }
+            catch (OperationCanceledException) when (!ended.IsCancellationRequested)
+            {
+                Drop($"silent for {server.options.IdleTimeout.TotalSeconds:0.###} s");
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException or OperationCanceledException)
+            {
+                Drop(ended.IsCancellationRequested ? null : "lost: " + e.Message);
+            }
+        }
+
+        // Reads exactly the buffer's length; false at the end of the stream. Each read waits at most the idle time.
+        private async Task<bool> Fill(Memory<byte> buffer)
+        {
+            var got = 0;
+            while (got < buffer.Length)
+            {
+                using var idle = CancellationTokenSource.CreateLinkedTokenSource(ended.Token);
+                idle.CancelAfter(server.options.IdleTimeout);
+                var n = await socket.ReceiveAsync(buffer[got..], SocketFlags.None, idle.Token);
+                if (n == 0) return false;
+                got += n;
+            }
+            return true;
+        }
+
+        private async Task WriteLoop()
+        {
+            try
+            {
+                await foreach (var frame in outgoing.Reader.ReadAllAsync(ended.Token))
+                {
+                    var sent = 0;
+                    while (sent < frame.Length) sent += await socket.SendAsync(frame.AsMemory(sent), SocketFlags.None, ended.Token);
+                }
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException or OperationCanceledException)
+            {
+                if (!ended.IsCancellationRequested) Drop("lost: " + e.Message);
+            }
+        }
+    }
+}
