@@ -9,6 +9,8 @@ using RL = Raylib_cs.Raylib;
 
 namespace Tessel.Engine.Raylib;
 
+using Texture2D = Raylib_cs.Texture2D;
+
 /// <summary>
 /// A native desktop window that turns the engine's <see cref="DrawList"/>s into pixels and feeds
 /// keyboard and mouse input back into <see cref="InputState"/>.

@@ -9,6 +9,8 @@ using RL = Raylib_cs.Raylib;
 
 namespace Tessel.Engine.Raylib.Tests.Window;
 
+using Mask = Tessel.Testing.Mask;
+
 /// <summary>
 /// Real pixels from a real window: every test presents a frame, saves it as PNG and reads it
 /// back. All window tests live in this one class (one window per process; xunit runs a class's
