@@ -141,13 +141,13 @@ public sealed class PhysicsWorld
             if (hit is not null) Mouse(hit, static m => m.OnMouseEnter());
         }
         if (mouseOver is not null) Mouse(mouseOver, static m => m.OnMouseOver());
+        if (mousePressed is { IsDestroyed: true }) mousePressed = null;
         if (input.GetMouseButtonDown(0))
         {
             mousePressed = hit;
             if (hit is not null) Mouse(hit, static m => m.OnMouseDown());
         }
-        if (mousePressed is { IsDestroyed: true }) mousePressed = null;
-        if (input.GetMouseButtonUp(0))
+        else if (input.GetMouseButtonUp(0))
         {
             if (mousePressed is { } pressed)
             {

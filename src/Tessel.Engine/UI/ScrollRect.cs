@@ -120,7 +120,8 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
 
     public void OnBeginDrag(PointerEventData eventData)
     {
-        if (eventData.Button != PointerButton.Left || Content is null || !TryPointerInView(eventData.Position, out pointerStart)) return;
+        // From the press, not from where the threshold was crossed, so the content stays under the finger.
+        if (eventData.Button != PointerButton.Left || Content is null || !TryPointerInView(eventData.PressPosition, out pointerStart)) return;
         contentStart = Content.AnchoredPosition;
         dragging = true;
     }
