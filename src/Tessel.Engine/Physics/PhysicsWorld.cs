@@ -50,7 +50,8 @@ public sealed class PhysicsWorld
         for (var i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (!c.IsActiveAndEnabled || !c.Raycast(ray, maxDistance, out var h)) continue;
+            // UI objects lie in canvas space, not in the world the camera sees.
+            if (!c.IsActiveAndEnabled || c.GameObject.RectTransform is not null || !c.Raycast(ray, maxDistance, out var h)) continue;
             if (!found || h.Distance < hit.Distance) { hit = h; found = true; }
         }
         return found;

@@ -12,6 +12,7 @@ public static class ShellBindings
         BootBindings.Declare(b, session);
         ManifestBindings.Declare(b);
         ScriptBindings.Declare(b);
+        UiBindings.Declare(b, host);
         NetBindings.Declare(b);
         CompressBindings.Declare(b, host);
         FileBindings.Declare(b, host);
