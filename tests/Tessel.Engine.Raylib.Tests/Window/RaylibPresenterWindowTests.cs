@@ -16,7 +16,7 @@ using Mask = Tessel.Testing.Mask;
 /// back. All window tests live in this one class (one window per process; xunit runs a class's
 /// tests one after another). Run under an X server: xvfb-run -a dotnet test ...
 /// </summary>
-public sealed class RaylibPresenterWindowTests(WindowFixture window, ITestOutputHelper output) : IClassFixture<WindowFixture>
+public sealed partial class RaylibPresenterWindowTests(WindowFixture window, ITestOutputHelper output) : IClassFixture<WindowFixture>
 {
     private const string Status = "检查版本更新中, 请您稍后...";
     private static readonly Color Background = Color.FromHex("#141A26");
