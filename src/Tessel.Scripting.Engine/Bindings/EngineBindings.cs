@@ -169,7 +169,8 @@ public static class EngineBindings
             .Property("fontSize", t => t.FontSize, (t, v) => t.FontSize = v)
             .Property("alignment", t => t.Alignment, (t, v) => t.Alignment = v);
         b.Class<Canvas>("Canvas")
-            .Property("sortingOrder", c => c.SortingOrder, (c, v) => c.SortingOrder = v);
+            .Property("sortingOrder", c => c.SortingOrder, (c, v) => c.SortingOrder = v)
+            .Property("renderMode", c => c.RenderMode, (c, v) => c.RenderMode = v);
         b.Class<CanvasScaler>("CanvasScaler")
             .Property("referenceResolution", c => c.ReferenceResolution, (c, v) => c.ReferenceResolution = v)
             .Property("matchWidthOrHeight", c => c.MatchWidthOrHeight, (c, v) => c.MatchWidthOrHeight = v)
