@@ -74,16 +74,18 @@ public static class UiRenderer
         var screen = local.IsIdentity && frame.M12 == 0 && frame.M21 == 0 ? ToScreen(rect, frame) : UiSpace.Bounds(rect, toScreen);
         var mask = obj.GetComponent<Mask>() is { IsActiveAndEnabled: true } m ? m : null;
         var pivotToScreen = UiSpace.PivotMatrix(obj.Transform, rect) * frame;
-        foreach (var c in obj.Components)
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is not Graphic g || !g.IsActiveAndEnabled) continue;
+            if (components[i] is not Graphic g || !g.IsActiveAndEnabled) continue;
             g.PivotToScreen = pivotToScreen;
             g.LastRect = rect;
             if (mask is { ShowMaskGraphic: false }) continue;
             g.Draw(list, screen, scale, dataPath);
         }
         if (mask is not null) list.PushClip(screen);
-        foreach (var child in obj.Children) Walk(child, rect, toScreen, scale, list, dataPath, false);
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++) Walk(children[i], rect, toScreen, scale, list, dataPath, false);
         if (mask is not null) list.PopClip();
     }
 
