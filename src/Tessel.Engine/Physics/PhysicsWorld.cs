@@ -128,6 +128,8 @@ public sealed class PhysicsWorld
 
     internal void SendMouseEvents()
     {
+        // A screen without colliders has nothing to hit (and need not look for the camera).
+        if (colliders.Count == 0 && mouseOver is null && mousePressed is null) return;
         var input = host.Input;
         Collider? hit = null;
         if (host.Scenes.MainCamera is { } camera)

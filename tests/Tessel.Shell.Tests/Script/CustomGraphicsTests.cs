@@ -203,4 +203,15 @@ public sealed class CustomGraphicsTests : IDisposable
         Assert.Contains("at least 1", rig.ErrorOf("h.totalPage = 0"));
         Assert.Equal(3L, rig.Eval("h.totalPage"));
     }
+
+    [Fact]
+    public void The_android_activity_is_the_static_field_of_the_class_given()
+    {
+        var device = new Tessel.Platforms.Android.SimulatedAndroid("com.tessel.sample");
+        using var host = new EngineHost(new EngineOptions { Platform = RuntimePlatform.Android, Java = device, Log = Log.Quiet() });
+        using var activityClass = new JavaClass(host.Java, AndroidBridge.EngineActivityClass);
+        var activity = new CommonInterface(host).GetAndroidJavaActivity(activityClass, AndroidBridge.CurrentActivityField);
+        Assert.NotNull(activity);
+        Assert.Throws<JavaException>(() => new CommonInterface(host).GetAndroidJavaActivity(activityClass, "noSuchField"));
+    }
 }
