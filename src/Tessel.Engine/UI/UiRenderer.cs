@@ -71,7 +71,8 @@ public static class UiRenderer
         var rect = !isCanvasRoot && obj.RectTransform is { } rt ? rt.ComputeRect(parentRect) : parentRect;
         var local = UiSpace.LocalMatrix(obj.Transform, rect);
         var toScreen = local * frame;
-        var screen = local.IsIdentity && frame.M12 == 0 && frame.M21 == 0 ? ToScreen(rect, frame) : UiSpace.Bounds(rect, toScreen);
+        // Axis-aligned quads and text take the bounds of a turned rectangle; meshes turn exactly.
+        var screen = UiSpace.Bounds(rect, toScreen);
         var mask = obj.GetComponent<Mask>() is { IsActiveAndEnabled: true } m ? m : null;
         var pivotToScreen = UiSpace.PivotMatrix(obj.Transform, rect) * frame;
         var components = obj.Components;
@@ -88,8 +89,6 @@ public static class UiRenderer
         for (var i = 0; i < children.Count; i++) Walk(children[i], rect, toScreen, scale, list, dataPath, false);
         if (mask is not null) list.PopClip();
     }
-
-    private static RectF ToScreen(RectF r, in Matrix3x2 frame) => UiSpace.Bounds(r, frame);
 
     private static RectF ToScreen(RectF r, float scale, int screenHeight) =>
         new(r.X * scale, screenHeight - (r.Y + r.Height) * scale, r.Width * scale, r.Height * scale);
