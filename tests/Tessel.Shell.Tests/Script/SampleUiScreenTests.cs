@@ -8,13 +8,17 @@ using Tessel.Shell.Tests.Boot;
 namespace Tessel.Shell.Tests.Script;
 
 /// <summary>The sample's interaction screen (content/Lua/demo/ui.lua) driven by the scripted input of content/input/demo.txt.</summary>
-public sealed class SampleUiScreenTests : IDisposable
+public abstract class SampleUiScreenTests : IDisposable
 {
-    private readonly ScriptRig rig = new();
+    public sealed class LuaJit() : SampleUiScreenTests(LuaBackend.LuaJit);
+    public sealed class Lua54() : SampleUiScreenTests(LuaBackend.Lua54);
+
+    private readonly ScriptRig rig;
     private readonly LogCapture log;
 
-    public SampleUiScreenTests()
+    protected SampleUiScreenTests(LuaBackend backend)
     {
+        rig = new ScriptRig(backend);
         log = new LogCapture(rig.Log);
         var data = rig.Host.Storage.Data.Location;
         Directory.CreateDirectory(Path.Combine(data, "Scenes"));
