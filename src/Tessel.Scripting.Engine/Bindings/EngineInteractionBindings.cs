@@ -8,6 +8,7 @@ public static class EngineInteractionBindings
 {
     public static void Declare(LuaBinder b, EngineHost host)
     {
+        host.Ui.ReleaseListener = LuaDelegates.Release;
         var types = b.StaticClass("EventTriggerType");
         foreach (var t in Enum.GetValues<EventTriggerType>())
         {
@@ -47,7 +48,7 @@ public static class EngineInteractionBindings
             .Property("triggerCount", t => t.Triggers.Count);
         b.Class<UiEvent>("UiEvent")
             .Method("AddListener", (UiEvent e, Action f) => e.AddListener(f))
-            .Method("RemoveAllListeners", e => e.RemoveAllListeners())
+            .Method("RemoveAllListeners", e => e.ReleaseAll(host.Ui.ReleaseListener))
             .Method("Invoke", e => e.Invoke(host.Log));
         b.Class<Button>("Button")
             .Property("onClick", x => x.OnClick)

@@ -214,4 +214,24 @@ public sealed class CustomGraphicsTests : IDisposable
         Assert.NotNull(activity);
         Assert.Throws<JavaException>(() => new CommonInterface(host).GetAndroidJavaActivity(activityClass, "noSuchField"));
     }
+
+    [Fact]
+    public void Button_listeners_from_Lua_are_released_when_removed_and_when_the_button_is_destroyed()
+    {
+        ui.Rect("a", 0, 0, 10, 10).AddComponent<Button>();
+        ui.Rect("b", 20, 0, 10, 10).AddComponent<Button>();
+        rig.Lua.Run("""
+            weak = setmetatable({}, { __mode = 'v' })
+            weak[1] = function() end
+            weak[2] = function() end
+            local a = GameObject.Find('Canvas/a'):GetComponent('Button')
+            local b = GameObject.Find('Canvas/b'):GetComponent('Button')
+            a.onClick:AddListener(weak[1])
+            b.onClick:AddListener(weak[2])
+            a.onClick:RemoveAllListeners()
+            GameObject.Destroy(GameObject.Find('Canvas/b'))
+            collectgarbage() collectgarbage()
+            """);
+        Assert.Equal([null, null], rig.Lua.Run("return weak[1], weak[2]"));
+    }
 }

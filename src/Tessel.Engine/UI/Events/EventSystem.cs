@@ -199,4 +199,10 @@ public sealed class UiRegistry
     internal List<EventSystem> EventSystems { get; } = [];
     internal List<GraphicRaycaster> Raycasters { get; } = [];
     internal List<Graphic> Dirty { get; } = [];
+
+    /// <summary>
+    /// Lets go of a listener that a control drops (at its destruction, or when its listeners are
+    /// removed): the script host releases the Lua function behind it here.
+    /// </summary>
+    public Action<Delegate>? ReleaseListener { get; set; }
 }

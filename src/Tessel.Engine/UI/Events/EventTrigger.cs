@@ -13,6 +13,13 @@ public class UiEvent
     public void RemoveAllListeners() => listeners.Clear();
     internal IReadOnlyList<Action> Listeners => listeners;
 
+    /// <summary>Removes every listener, handing each to <paramref name="release"/> first.</summary>
+    public void ReleaseAll(Action<Delegate>? release)
+    {
+        if (release is not null) foreach (var l in listeners) release(l);
+        listeners.Clear();
+    }
+
     public void Invoke(Log? log = null)
     {
         for (var i = 0; i < listeners.Count; i++)
@@ -104,4 +111,6 @@ public sealed class Button : Component, IPointerClickHandler, ISubmitHandler
     {
         if (Interactable) OnClick.Invoke(Log);
     }
+
+    protected internal override void OnDestroy() => OnClick.ReleaseAll(Host.Ui.ReleaseListener);
 }
