@@ -31,6 +31,12 @@ public static class Program
             Environment.ExitCode = Socket.SocketBench.Run(args);
             return;
         }
+        // The UI's raycast, dispatch, draw-list and idle-allocation figures.
+        if (args.Length > 0 && args[0] is "ui")
+        {
+            Environment.ExitCode = Ui.UiBench.Run(args);
+            return;
+        }
         if (args is ["--quick"])
         {
             Quick();

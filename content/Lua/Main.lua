@@ -22,3 +22,4 @@ require("demo.pulse").start()
 require("demo.chat").start()
 -- The game server's board: connects once the world has started (tessel play runs the server).
 require("demo.net").start()
+require("demo.ui").start()

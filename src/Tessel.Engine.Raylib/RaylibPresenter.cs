@@ -9,6 +9,8 @@ using RL = Raylib_cs.Raylib;
 
 namespace Tessel.Engine.Raylib;
 
+using Texture2D = Raylib_cs.Texture2D;
+
 /// <summary>
 /// A native desktop window that turns the engine's <see cref="DrawList"/>s into pixels and feeds
 /// keyboard and mouse input back into <see cref="InputState"/>.
@@ -121,6 +123,7 @@ public sealed partial class RaylibPresenter : IPresenter
         for (var i = 0; i < commands.Count; i++)
             if (commands[i].Texture is { } path) textures.TryGet(path, out _);
         text.Prepare(commands);
+        PrepareMeshes(frame);
 
         RL.BeginTextureMode(target);
         RL.ClearBackground(frame.ClearColor.ToOpaqueRaylib());
@@ -129,9 +132,17 @@ public sealed partial class RaylibPresenter : IPresenter
         for (var i = 0; i < commands.Count; i++)
         {
             var c = commands[i];
-            if (c.Kind == DrawKind.Quad) DrawQuad(c);
-            else text.Draw(c);
+            switch (c.Kind)
+            {
+                case DrawKind.Quad: DrawQuad(c); break;
+                case DrawKind.Text: text.Draw(c); break;
+                case DrawKind.Mesh: DrawMesh(frame.Meshes[c.Index]); break;
+                case DrawKind.PushClip: PushClip(c.Rect); break;
+                case DrawKind.PopClip: PopClip(); break;
+                case DrawKind.Grayscale: ApplyGrayscale(c.FontSize, width, height); break;
+            }
         }
+        while (clipDepth > 0) PopClip();
         RL.EndBlendMode();
         RL.EndTextureMode();
         hasFrame = true;
@@ -196,6 +207,7 @@ public sealed partial class RaylibPresenter : IPresenter
         disposed = true;
         text.Dispose();
         textures.Dispose();
+        DisposeMeshResources();
         if (target.Id != 0) RL.UnloadRenderTexture(target);
         target = default;
         RL.CloseWindow();

@@ -68,12 +68,21 @@ public static class PlayerApp
         host.Scenes.LoadScene(options.Scene);
 
         var shots = options.Screenshots.ToLookup(s => s.Frame, s => s.Path);
-        var loop = new FrameLoop(host, presenter, options.Headless)
+        var playback = options.Input;
+        // A window's own input gives way to the file's; headless, each frame's events go in after the one before.
+        IPresenter? shown = presenter is not null && playback is not null ? new InputPlayback.Window(presenter, playback) : presenter;
+        if (playback is not null)
+        {
+            playback.Started = () => Tessel.Scripting.Engine.ScriptHost.Of(host) is not null;
+            if (presenter is null) playback.Tick(host.Input);
+        }
+        var loop = new FrameLoop(host, shown, options.Headless)
         {
             FrameLimit = options.Frames,
             TimeLimit = options.Timeout,
             AfterFrame = frame =>
             {
+                if (playback is not null && presenter is null) playback.Tick(host.Input);
                 foreach (var path in shots[frame])
                 {
                     var full = Path.GetFullPath(path);

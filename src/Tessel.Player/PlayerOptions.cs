@@ -15,6 +15,9 @@ public sealed class PlayerOptions
     public TimeSpan? Timeout { get; set; }
     public List<(long Frame, string Path)> Screenshots { get; } = [];
     public string Scene { get; set; } = "installer";
+
+    /// <summary>Scripted pointer and key input (--input FILE), or null.</summary>
+    public InputPlayback? Input { get; set; }
     public Dictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);
     public NetworkReachability? Network { get; set; }
     public int Width { get; set; } = 1334;
@@ -112,6 +115,20 @@ public sealed class PlayerOptions
                 return shots;
             },
         }, (o, v) => o.Screenshots.AddRange(v));
+        Add(new Option<InputPlayback>("--input")
+        {
+            Description = "play pointer and key input from FILE: lines \"FRAME move|down|up X Y\" or \"FRAME key NAME\" (pixels from the top left)",
+            HelpName = "FILE",
+            CustomParser = r =>
+            {
+                var path = Token(r);
+                try { return InputPlayback.Parse(File.ReadAllText(path), path); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or ArgumentException)
+                {
+                    return Fail<InputPlayback>(r, $"--input {path}: {e.Message}");
+                }
+            },
+        }, (o, v) => o.Input = v);
         Add(new Option<string>("--scene") { Description = "first scene (default: installer)", HelpName = "NAME" }, (o, v) => o.Scene = v);
         Add(new Option<string>("--lua")
         {

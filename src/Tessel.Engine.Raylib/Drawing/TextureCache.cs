@@ -3,6 +3,8 @@ using RL = Raylib_cs.Raylib;
 
 namespace Tessel.Engine.Raylib.Drawing;
 
+using Texture2D = Raylib_cs.Texture2D;
+
 /// <summary>
 /// Textures by image file path, loaded the first time a quad uses them. The file is read here
 /// rather than by Raylib so paths with non-ASCII characters work on every platform, and a file

@@ -4,6 +4,8 @@ using RL = Raylib_cs.Raylib;
 
 namespace Tessel.Engine.Raylib.Text;
 
+using Texture2D = Raylib_cs.Texture2D;
+
 /// <summary>
 /// One texture that receives glyph bitmaps as text needs them. Texels are white with the glyph
 /// coverage in alpha, so bilinear filtering never pulls dark fringes into tinted text. The CPU

@@ -4,6 +4,8 @@ using RL = Raylib_cs.Raylib;
 
 namespace Tessel.Engine.Raylib.Text;
 
+using Texture2D = Raylib_cs.Texture2D;
+
 /// <summary>
 /// Glyphs by codepoint and size, rasterised on demand. Text asks for what it lacks with
 /// <see cref="Request"/>; <see cref="Flush"/> rasterises all of it at once with Raylib

@@ -7,6 +7,8 @@ using RL = Raylib_cs.Raylib;
 
 namespace Tessel.Engine.Raylib.Text;
 
+using Texture2D = Raylib_cs.Texture2D;
+
 /// <summary>
 /// Draws the text runs of a frame: lines split at '\n', each placed inside its rectangle by its
 /// <see cref="TextAnchor"/>, glyphs from the <see cref="GlyphCache"/>. <see cref="Prepare"/> runs

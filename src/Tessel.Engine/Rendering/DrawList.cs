@@ -8,7 +8,18 @@ public enum TextAnchor
     LowerLeft, LowerCenter, LowerRight,
 }
 
-public enum DrawKind { Quad, Text }
+public enum DrawKind
+{
+    Quad,
+    Text,
+    /// <summary>A mesh: <see cref="DrawCommand.Index"/> points into <see cref="DrawList.Meshes"/>.</summary>
+    Mesh,
+    /// <summary>Clips what follows to <see cref="DrawCommand.Rect"/> (inside any clip already set) until its <see cref="PopClip"/>.</summary>
+    PushClip,
+    PopClip,
+    /// <summary>Turns everything drawn so far gray, by <see cref="DrawCommand.FontSize"/> (0 to 1).</summary>
+    Grayscale,
+}
 
 /// <summary>
 /// One thing to draw, in screen pixels (origin top left, y down). Quads carry an optional
@@ -22,21 +33,32 @@ public readonly record struct DrawCommand(
     RectF Uv = default,
     string? Text = null,
     float FontSize = 0,
-    TextAnchor Alignment = TextAnchor.UpperLeft);
+    TextAnchor Alignment = TextAnchor.UpperLeft,
+    int Index = 0);
+
+/// <summary>
+/// A mesh to draw: its local vertices go through <see cref="ToScreen"/>; it is tinted by
+/// <see cref="Color"/>, textured by <see cref="Texture"/> (or the image file <see cref="TexturePath"/>)
+/// and drawn with <see cref="Material"/>, which may ask for an alpha test.
+/// </summary>
+public readonly record struct MeshDraw(Mesh Mesh, System.Numerics.Matrix3x2 ToScreen, Color Color, Texture2D? Texture, string? TexturePath, Material? Material);
 
 /// <summary>What one frame draws, in order: the backend only turns it into pixels.</summary>
 public sealed class DrawList
 {
     private readonly List<DrawCommand> commands = new(64);
+    private readonly List<MeshDraw> meshes = new(8);
 
     public int Width { get; private set; }
     public int Height { get; private set; }
     public Color ClearColor { get; set; } = Color.Black;
     public IReadOnlyList<DrawCommand> Commands => commands;
+    public IReadOnlyList<MeshDraw> Meshes => meshes;
 
     public void Reset(int width, int height)
     {
         commands.Clear();
+        meshes.Clear();
         Width = width;
         Height = height;
     }
@@ -46,4 +68,14 @@ public sealed class DrawList
 
     public void AddText(string text, RectF rect, float fontSize, Color color, TextAnchor alignment) =>
         commands.Add(new DrawCommand(DrawKind.Text, rect, color, Text: text, FontSize: fontSize, Alignment: alignment));
+
+    public void AddMesh(in MeshDraw mesh)
+    {
+        commands.Add(new DrawCommand(DrawKind.Mesh, default, mesh.Color, Index: meshes.Count));
+        meshes.Add(mesh);
+    }
+
+    public void PushClip(RectF screenRect) => commands.Add(new DrawCommand(DrawKind.PushClip, screenRect, Color.White));
+    public void PopClip() => commands.Add(new DrawCommand(DrawKind.PopClip, default, Color.White));
+    public void AddGrayscale(float amount) => commands.Add(new DrawCommand(DrawKind.Grayscale, default, Color.White, FontSize: amount));
 }

@@ -45,6 +45,7 @@ public sealed class EngineHost : IDisposable
         Tasks = new TaskScheduler(this);
         Scenes = new SceneManager(this);
         Web = new WebRequests(new HttpClientFactory(), Tasks);
+        Physics = new PhysicsWorld(this);
         Renderers.Add(UI.UiRenderer.Render);
     }
 
@@ -66,6 +67,8 @@ public sealed class EngineHost : IDisposable
     public TaskScheduler Tasks { get; }
     public SceneManager Scenes { get; }
     public DrawList Frame { get; } = new();
+    public PhysicsWorld Physics { get; }
+    public UiRegistry Ui { get; } = new();
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }
 
@@ -149,10 +152,12 @@ public sealed class EngineHost : IDisposable
             t.FixedStepCount++;
             fixedSteps++;
             Lifecycle.RunFixedUpdate();
+            Physics.FixedStep(t.FixedDeltaTime);
         }
         t.InFixedStep = false;
         if (fixedSteps > 1 && t.DeltaTime > t.FixedDeltaTime * 2) t.IsRunningSlowly = true;
 
+        Physics.SendMouseEvents();
         Lifecycle.RunUpdate();
         Tasks.RunPass(endOfFrame: false);
         Lifecycle.RunLateUpdate();

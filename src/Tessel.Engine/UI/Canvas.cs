@@ -7,7 +7,12 @@ public sealed class Canvas : Component
 {
     /// <summary>Canvases draw in ascending order; equal orders keep scene order.</summary>
     public int SortingOrder { get; set; }
+
+    /// <summary>Overlays draw over everything; a camera's canvases are part of its image (and its effects).</summary>
+    public CanvasRenderMode RenderMode { get; set; }
 }
+
+public enum CanvasRenderMode { ScreenSpaceOverlay, ScreenSpaceCamera }
 
 public enum CanvasScaleMode { ConstantPixelSize, ScaleWithScreenSize }
 
@@ -37,4 +42,27 @@ public sealed class Camera : Component
 {
     public Color BackgroundColor { get; set; } = new(0.1f, 0.1f, 0.12f);
     public DepthTextureMode DepthTextureMode { get; set; }
+
+    /// <summary>Orthographic: <see cref="OrthographicSize"/> is half the view's height in world units; otherwise <see cref="FieldOfView"/> (vertical, degrees).</summary>
+    public bool Orthographic { get; set; } = true;
+    public float OrthographicSize { get; set; } = 5f;
+    public float FieldOfView { get; set; } = 60f;
+    public float FarClipPlane { get; set; } = 1000f;
+
+    /// <summary>
+    /// The ray through a screen point (pixels, origin top left, y down, as <c>Input.mousePosition</c>).
+    /// The camera sits at its object's position and looks along +z with y up.
+    /// </summary>
+    public Ray ScreenPointToRay(Vector2 screen, int screenWidth, int screenHeight)
+    {
+        var h = System.Math.Max(1, screenHeight);
+        var aspect = System.Math.Max(1, screenWidth) / (float)h;
+        var nx = screen.X / System.Math.Max(1, screenWidth) * 2f - 1f;
+        var ny = 1f - screen.Y / h * 2f;
+        var origin = Transform.Position;
+        if (Orthographic)
+            return new Ray(origin + new Vector3(nx * OrthographicSize * aspect, ny * OrthographicSize, 0), Vector3.UnitZ);
+        var tan = MathF.Tan(FieldOfView * (MathF.PI / 360f));
+        return new Ray(origin, Vector3.Normalize(new Vector3(nx * tan * aspect, ny * tan, 1f)));
+    }
 }

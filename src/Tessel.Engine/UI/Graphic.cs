@@ -1,14 +1,88 @@
+using System.Numerics;
 using Tessel.Engine.Rendering;
 
 namespace Tessel.Engine;
 
-/// <summary>A UI element that draws itself inside its rectangle.</summary>
+/// <summary>
+/// A UI element that draws itself inside its rectangle. Subclasses either draw directly (images,
+/// text) or give their <see cref="CanvasRenderer"/> a mesh from <see cref="Rebuild"/>, which the
+/// UI runs for every graphic marked dirty before the frame is drawn, stage by stage.
+/// </summary>
 public abstract class Graphic : Component
 {
+    private CanvasRenderer? canvasRenderer;
+    private Material? material;
+    private bool verticesDirty, materialDirty, queued;
+
     public Color Color { get; set; } = Color.White;
 
+    /// <summary>Whether pointer raycasts can hit this graphic.</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>The material it draws with; null is the default UI material.</summary>
+    [NotSerialized]
+    public Material? Material
+    {
+        get => material;
+        set { material = value; SetMaterialDirty(); }
+    }
+
+    /// <summary>The texture the canvas renderer draws with.</summary>
+    public virtual Texture2D? MainTexture => material?.MainTexture;
+
+    public CanvasRenderer CanvasRenderer => canvasRenderer is { IsDestroyed: false } r ? r : canvasRenderer = GetComponent<CanvasRenderer>() ?? AddComponent<CanvasRenderer>();
+
+    /// <summary>From this graphic's local units (around its pivot, y up) to screen pixels, as of the last drawn frame.</summary>
+    public Matrix3x2 PivotToScreen { get; internal set; } = Matrix3x2.Identity;
+
+    /// <summary>Its rectangle in its parent's frame (canvas units) as of the last drawn frame.</summary>
+    public RectF LastRect { get; internal set; }
+
+    public void SetAllDirty() { SetVerticesDirty(); SetMaterialDirty(); }
+    public void SetVerticesDirty() { verticesDirty = true; Queue(); }
+    public void SetMaterialDirty() { materialDirty = true; Queue(); }
+
+    /// <summary>
+    /// The rebuild hook for one stage. At the pre-render stage the base graphic hands its geometry
+    /// (<see cref="UpdateGeometry"/>) and material to the canvas renderer when they are dirty.
+    /// </summary>
+    public virtual void Rebuild(CanvasUpdate update)
+    {
+        if (update != CanvasUpdate.PreRender) return;
+        if (verticesDirty) { verticesDirty = false; UpdateGeometry(); }
+        if (materialDirty)
+        {
+            materialDirty = false;
+            // Plain images and texts draw directly and need no renderer of their own.
+            if (material is not null || canvasRenderer is not null) CanvasRenderer.SetMaterial(material, MainTexture);
+        }
+    }
+
+    /// <summary>Gives the canvas renderer this graphic's mesh; the base graphic has none of its own.</summary>
+    protected virtual void UpdateGeometry() { }
+
+    protected internal override void OnEnable() => SetAllDirty();
+
     /// <summary>Adds this element's draw commands. <paramref name="screenRect"/> is in screen pixels.</summary>
-    internal abstract void Draw(DrawList list, RectF screenRect, float scale, string dataPath);
+    internal virtual void Draw(DrawList list, RectF screenRect, float scale, string dataPath)
+    {
+        var r = canvasRenderer;
+        if (r is null || r.IsDestroyed || r.Cull || r.Mesh is not { } mesh) return;
+        list.AddMesh(new MeshDraw(mesh, PivotToScreen, Color, r.Texture ?? MainTexture, null, r.Material ?? material));
+    }
+
+    internal void RunRebuild()
+    {
+        queued = false;
+        for (var stage = CanvasUpdate.Prelayout; stage <= CanvasUpdate.LatePreRender; stage++) Rebuild(stage);
+    }
+
+    private void Queue()
+    {
+        if (queued || GameObject is null) return;
+        queued = true;
+        Host.Ui.Dirty.Add(this);
+    }
 }
 
 public enum ImageType { Simple, Filled }
@@ -16,7 +90,7 @@ public enum FillMethod { Horizontal, Vertical }
 public enum FillOrigin { Left, Right }
 
 /// <summary>A colored or textured rectangle; in Filled mode only a fraction of it shows.</summary>
-public sealed class Image : Graphic
+public class Image : Graphic
 {
     private float fillAmount = 1f;
 
@@ -52,8 +126,28 @@ public sealed class Image : Graphic
                 uv = new RectF(0, 1 - fillAmount, 1, fillAmount);
             }
         }
-        list.AddQuad(r, Color, texture, uv);
+        if (Material is null && PivotToScreen.M12 == 0 && PivotToScreen.M21 == 0)
+        {
+            list.AddQuad(r, Color, texture, uv);
+            return;
+        }
+        // A material (an alpha test) or a turn needs the quad as a mesh.
+        quad ??= new Mesh { Name = "image quad" };
+        if (quadRect != LastRect)
+        {
+            quadRect = LastRect;
+            var pivot = UiSpace.PivotPoint(Transform, LastRect);
+            var x0 = LastRect.X - pivot.X;
+            var y0 = LastRect.Y - pivot.Y;
+            quad.Vertices = [new(x0, y0, 0), new(x0 + LastRect.Width, y0, 0), new(x0 + LastRect.Width, y0 + LastRect.Height, 0), new(x0, y0 + LastRect.Height, 0)];
+            quad.Uv = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)];
+            quad.Triangles = [0, 1, 2, 0, 2, 3];
+        }
+        list.AddMesh(new MeshDraw(quad, PivotToScreen, Color, Material?.MainTexture, texture, Material));
     }
+
+    private Mesh? quad;
+    private RectF quadRect;
 }
 
 /// <summary>A run of text (any Unicode, Chinese included) placed in its rectangle.</summary>

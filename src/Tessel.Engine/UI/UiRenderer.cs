@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tessel.Engine.Rendering;
 
 namespace Tessel.Engine.UI;
@@ -16,12 +17,37 @@ public static class UiRenderer
                 if (c.IsActiveAndEnabled && (c.GameObject.Parent is null || c.GameObject.Parent.GetComponentInParents<Canvas>() is null))
                     canvases.Add((c, index++));
         canvases.Sort((a, b) => a.canvas.SortingOrder != b.canvas.SortingOrder ? a.canvas.SortingOrder.CompareTo(b.canvas.SortingOrder) : a.order.CompareTo(b.order));
+        RebuildDirty(host);
+        // The camera's canvases are part of its image, so its effect applies to them; overlays come after.
+        DrawCanvases(canvases, CanvasRenderMode.ScreenSpaceCamera, list, host);
+        if (camera?.GetComponent<GrayscaleEffect>() is { IsActiveAndEnabled: true } gray) list.AddGrayscale(System.Math.Clamp(gray.Amount, 0f, 1f));
+        DrawCanvases(canvases, CanvasRenderMode.ScreenSpaceOverlay, list, host);
+    }
+
+    private static void DrawCanvases(List<(Canvas canvas, int order)> canvases, CanvasRenderMode mode, DrawList list, EngineHost host)
+    {
         foreach (var (canvas, _) in canvases)
         {
+            if (canvas.RenderMode != mode) continue;
             var scale = canvas.GetComponent<CanvasScaler>()?.ScaleFactor(list.Width, list.Height) ?? 1f;
             var units = new RectF(0, 0, list.Width / scale, list.Height / scale);
-            Walk(canvas.GameObject, units, scale, list, host.Storage.Data.Location, isCanvasRoot: true);
+            Walk(canvas.GameObject, units, UiSpace.CanvasToScreen(scale, list.Height), scale, list, host.Storage.Data.Location, isCanvasRoot: true);
         }
+    }
+
+    // A rebuild may mark more graphics dirty; those wait for the next frame.
+    private static void RebuildDirty(EngineHost host)
+    {
+        var dirty = host.Ui.Dirty;
+        var n = dirty.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var g = dirty[i];
+            if (g.IsDestroyed) continue;
+            try { g.RunRebuild(); }
+            catch (Exception e) { host.Log.Exception(e); }
+        }
+        dirty.RemoveRange(0, n);
     }
 
     /// <summary>The screen rectangle (pixels, y down) of a UI object, or null outside any canvas.</summary>
@@ -39,14 +65,29 @@ public static class UiRenderer
         return ToScreen(rect, scale, screenHeight);
     }
 
-    private static void Walk(GameObject obj, RectF parentRect, float scale, DrawList list, string dataPath, bool isCanvasRoot)
+    private static void Walk(GameObject obj, RectF parentRect, in Matrix3x2 frame, float scale, DrawList list, string dataPath, bool isCanvasRoot)
     {
         if (!obj.ActiveInHierarchy) return;
         var rect = !isCanvasRoot && obj.RectTransform is { } rt ? rt.ComputeRect(parentRect) : parentRect;
-        var screen = ToScreen(rect, scale, list.Height);
-        foreach (var c in obj.Components)
-            if (c is Graphic g && g.IsActiveAndEnabled) g.Draw(list, screen, scale, dataPath);
-        foreach (var child in obj.Children) Walk(child, rect, scale, list, dataPath, false);
+        var local = UiSpace.LocalMatrix(obj.Transform, rect);
+        var toScreen = local * frame;
+        // Axis-aligned quads and text take the bounds of a turned rectangle; meshes turn exactly.
+        var screen = UiSpace.Bounds(rect, toScreen);
+        var mask = obj.GetComponent<Mask>() is { IsActiveAndEnabled: true } m ? m : null;
+        var pivotToScreen = UiSpace.PivotMatrix(obj.Transform, rect) * frame;
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Graphic g || !g.IsActiveAndEnabled) continue;
+            g.PivotToScreen = pivotToScreen;
+            g.LastRect = rect;
+            if (mask is { ShowMaskGraphic: false }) continue;
+            g.Draw(list, screen, scale, dataPath);
+        }
+        if (mask is not null) list.PushClip(screen);
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++) Walk(children[i], rect, toScreen, scale, list, dataPath, false);
+        if (mask is not null) list.PopClip();
     }
 
     private static RectF ToScreen(RectF r, float scale, int screenHeight) =>
@@ -70,5 +111,19 @@ public static class UiComponents
         registry.Register<Camera>();
         registry.Register<Image>();
         registry.Register<Text>();
+        registry.Register<EventSystem>();
+        registry.Register<GraphicRaycaster>();
+        registry.Register<EventTrigger>();
+        registry.Register<Button>();
+        registry.Register<Mask>();
+        registry.Register<ScrollRect>();
+        registry.Register<CanvasRenderer>();
+        registry.Register<GrayscaleEffect>();
+        registry.Register<BoxCollider>();
+        registry.Register<SphereCollider>();
+        registry.Register<CapsuleCollider>();
+        registry.Register<MeshCollider>();
+        registry.Register<PolygonCollider2D>();
+        registry.Register<Rigidbody>();
     }
 }

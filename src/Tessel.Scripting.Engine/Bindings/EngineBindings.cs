@@ -17,6 +17,7 @@ public static class EngineBindings
         DeclareScene(b, host);
         DeclareUi(b, host);
         DeclareFacts(b, host);
+        EngineInteractionBindings.Declare(b, host);
     }
 
     private static void DeclareMath(LuaBinder b)
@@ -151,7 +152,12 @@ public static class EngineBindings
     private static void DeclareUi(LuaBinder b, EngineHost host)
     {
         b.Class<Graphic>("Graphic")
-            .Property("color", g => g.Color, (g, v) => g.Color = v);
+            .Property("color", g => g.Color, (g, v) => g.Color = v)
+            .Property("raycastTarget", g => g.RaycastTarget, (g, v) => g.RaycastTarget = v)
+            .Property("material", g => g.Material, (g, v) => g.Material = v)
+            .Property("canvasRenderer", g => g.CanvasRenderer)
+            .Method("SetAllDirty", g => g.SetAllDirty())
+            .Method("SetVerticesDirty", g => g.SetVerticesDirty());
         b.Class<Image>("Image")
             .Property("fillAmount", i => i.FillAmount, (i, v) => i.FillAmount = v)
             .Property("sprite", i => i.Sprite, (i, v) => i.Sprite = v)
@@ -163,14 +169,23 @@ public static class EngineBindings
             .Property("fontSize", t => t.FontSize, (t, v) => t.FontSize = v)
             .Property("alignment", t => t.Alignment, (t, v) => t.Alignment = v);
         b.Class<Canvas>("Canvas")
-            .Property("sortingOrder", c => c.SortingOrder, (c, v) => c.SortingOrder = v);
+            .Property("sortingOrder", c => c.SortingOrder, (c, v) => c.SortingOrder = v)
+            .Property("renderMode", c => c.RenderMode, (c, v) => c.RenderMode = v);
         b.Class<CanvasScaler>("CanvasScaler")
             .Property("referenceResolution", c => c.ReferenceResolution, (c, v) => c.ReferenceResolution = v)
             .Property("matchWidthOrHeight", c => c.MatchWidthOrHeight, (c, v) => c.MatchWidthOrHeight = v)
             .Property("scaleMode", c => c.ScaleMode, (c, v) => c.ScaleMode = v);
         b.Class<Camera>("Camera")
             .StaticProperty("main", () => host.Scenes.MainCamera)
-            .Property("backgroundColor", c => c.BackgroundColor, (c, v) => c.BackgroundColor = v);
+            .Property("backgroundColor", c => c.BackgroundColor, (c, v) => c.BackgroundColor = v)
+            .Property("orthographic", c => c.Orthographic, (c, v) => c.Orthographic = v)
+            .Property("orthographicSize", c => c.OrthographicSize, (c, v) => c.OrthographicSize = v)
+            .Property("fieldOfView", c => c.FieldOfView, (c, v) => c.FieldOfView = v)
+            .Method("ScreenPointToRay", (Camera c, Vector3 p) => c.ScreenPointToRay(new Vector2(p.X, p.Y), host.ScreenWidth, host.ScreenHeight));
+        b.Class<Ray>("Ray")
+            .Property("origin", r => r.Origin)
+            .Property("direction", r => r.Direction)
+            .Method("GetPoint", (Ray r, float d) => r.GetPoint(d));
     }
 
     private static void DeclareFacts(LuaBinder b, EngineHost host)

@@ -12,6 +12,7 @@ public static class ShellBindings
         BootBindings.Declare(b, session);
         ManifestBindings.Declare(b);
         ScriptBindings.Declare(b);
+        UiBindings.Declare(b, host);
         NetBindings.Declare(b);
         SocketBindings.Declare(b, host);
         CompressBindings.Declare(b, host);

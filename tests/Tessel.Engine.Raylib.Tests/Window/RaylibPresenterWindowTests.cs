@@ -9,12 +9,14 @@ using RL = Raylib_cs.Raylib;
 
 namespace Tessel.Engine.Raylib.Tests.Window;
 
+using Mask = Tessel.Testing.Mask;
+
 /// <summary>
 /// Real pixels from a real window: every test presents a frame, saves it as PNG and reads it
 /// back. All window tests live in this one class (one window per process; xunit runs a class's
 /// tests one after another). Run under an X server: xvfb-run -a dotnet test ...
 /// </summary>
-public sealed class RaylibPresenterWindowTests(WindowFixture window, ITestOutputHelper output) : IClassFixture<WindowFixture>
+public sealed partial class RaylibPresenterWindowTests(WindowFixture window, ITestOutputHelper output) : IClassFixture<WindowFixture>
 {
     private const string Status = "检查版本更新中, 请您稍后...";
     private static readonly Color Background = Color.FromHex("#141A26");

@@ -1,0 +1,136 @@
+using System.Numerics;
+using Tessel.Engine;
+
+namespace Tessel.Scripting.Engine;
+
+/// <summary>UI events, physics, scroll views, meshes, textures, materials and camera effects, for the scripts.</summary>
+public static class EngineInteractionBindings
+{
+    public static void Declare(LuaBinder b, EngineHost host)
+    {
+        host.Ui.ReleaseListener = LuaDelegates.Release;
+        var types = b.StaticClass("EventTriggerType");
+        foreach (var t in Enum.GetValues<EventTriggerType>())
+        {
+            var v = (int)t;
+            types.StaticProperty(t.ToString(), () => v);
+        }
+        var stages = b.StaticClass("CanvasUpdate");
+        foreach (var s in Enum.GetValues<CanvasUpdate>())
+        {
+            var v = (int)s;
+            stages.StaticProperty(s.ToString(), () => v);
+        }
+
+        b.Class<BaseEventData>("BaseEventData")
+            .Property("used", d => d.Used)
+            .Method("Use", d => d.Use());
+        b.Class<PointerEventData>("PointerEventData")
+            .Constructor(() => new PointerEventData(EventSystem.CurrentIn(host)))
+            .Property("position", d => d.Position, (d, v) => d.Position = v)
+            .Property("delta", d => d.Delta, (d, v) => d.Delta = v)
+            .Property("pressPosition", d => d.PressPosition, (d, v) => d.PressPosition = v)
+            .Property("button", d => (int)d.Button)
+            .Property("pointerEnter", d => d.PointerEnter)
+            .Property("pointerPress", d => d.PointerPress, (d, v) => d.PointerPress = v)
+            .Property("rawPointerPress", d => d.RawPointerPress)
+            .Property("pointerDrag", d => d.PointerDrag)
+            .Property("dragging", d => d.Dragging)
+            .Property("clickCount", d => d.ClickCount);
+        b.Class<EventSystem>("EventSystem")
+            .StaticProperty("current", () => EventSystem.CurrentIn(host))
+            .Property("pixelDragThreshold", e => e.PixelDragThreshold, (e, v) => e.PixelDragThreshold = v)
+            .Property("currentSelectedGameObject", e => e.CurrentSelected)
+            .Method("SetSelectedGameObject", (EventSystem e, GameObject? o) => e.SetSelected(o))
+            .Method("IsPointerOverGameObject", e => e.IsPointerOverUI(host.Input.PointerPosition));
+        b.Class<GraphicRaycaster>("GraphicRaycaster");
+        b.Class<EventTrigger>("EventTrigger")
+            .Property("triggerCount", t => t.Triggers.Count);
+        b.Class<UiEvent>("UiEvent")
+            .Method("AddListener", (UiEvent e, Action f) => e.AddListener(f))
+            .Method("RemoveAllListeners", e => e.ReleaseAll(host.Ui.ReleaseListener))
+            .Method("Invoke", e => e.Invoke(host.Log));
+        b.Class<Button>("Button")
+            .Property("onClick", x => x.OnClick)
+            .Property("interactable", x => x.Interactable, (x, v) => x.Interactable = v);
+        b.Class<Mask>("Mask")
+            .Property("showMaskGraphic", m => m.ShowMaskGraphic, (m, v) => m.ShowMaskGraphic = v);
+        b.Class<ScrollRect>("ScrollRect")
+            .Property("content", s => s.Content, (s, v) => s.Content = v)
+            .Property("viewport", s => s.Viewport, (s, v) => s.Viewport = v)
+            .Property("horizontal", s => s.Horizontal, (s, v) => s.Horizontal = v)
+            .Property("vertical", s => s.Vertical, (s, v) => s.Vertical = v)
+            .Property("inertia", s => s.Inertia, (s, v) => s.Inertia = v)
+            .Property("decelerationRate", s => s.DecelerationRate, (s, v) => s.DecelerationRate = v)
+            .Property("velocity", s => s.Velocity, (s, v) => s.Velocity = v)
+            .Property("horizontalNormalizedPosition", s => s.HorizontalNormalizedPosition, (s, v) => s.HorizontalNormalizedPosition = v)
+            .Property("verticalNormalizedPosition", s => s.VerticalNormalizedPosition, (s, v) => s.VerticalNormalizedPosition = v)
+            .Property("normalizedPosition", s => s.NormalizedPosition, (s, v) => s.NormalizedPosition = v);
+
+        b.Class<Mesh>("Mesh")
+            .Constructor(() => new Mesh())
+            .Property("name", m => m.Name, (m, v) => m.Name = v ?? "")
+            .Property("vertices", m => m.Vertices, (m, v) => m.Vertices = v)
+            .Property("uv", m => m.Uv, (m, v) => m.Uv = v)
+            .Property("colors", m => m.Colors, (m, v) => m.Colors = v)
+            .Property("triangles", m => m.Triangles, (m, v) => m.Triangles = v)
+            .Property("vertexCount", m => m.VertexCount)
+            .Method("Clear", m => m.Clear());
+        b.Class<Texture2D>("Texture2D")
+            .Constructor((int w, int h) => new Texture2D(w, h))
+            .Static("Load", (string path) => Texture2D.FromFile(Path.IsPathRooted(path) ? path : Path.Combine(host.Storage.Data.Location, path)))
+            .Property("width", t => t.Width)
+            .Property("height", t => t.Height)
+            .Method("SetPixel", (Texture2D t, int x, int y, Color c) => t.SetPixel(x, y, c))
+            .Method("GetPixel", (Texture2D t, int x, int y) => t.GetPixel(x, y))
+            .Method("Apply", t => t.Apply());
+        b.Class<Material>("Material")
+            .Constructor(() => new Material())
+            .Constructor((string shader) => new Material(shader))
+            .Constructor((Material m) => new Material(m))
+            .Property("shader", m => m.Shader, (m, v) => m.Shader = v ?? "UI/Default")
+            .Property("mainTexture", m => m.MainTexture, (m, v) => m.MainTexture = v)
+            .Method("SetFloat", (Material m, string n, float v) => m.SetFloat(n, v))
+            .Method("GetFloat", (Material m, string n) => m.GetFloat(n))
+            .Method("HasProperty", (Material m, string n) => m.HasProperty(n));
+        b.Class<CanvasRenderer>("CanvasRenderer")
+            .Property("cull", r => r.Cull, (r, v) => r.Cull = v)
+            .Method("SetMesh", (CanvasRenderer r, Mesh? m) => r.SetMesh(m))
+            .Method("Clear", r => r.Clear());
+        b.Class<GrayscaleEffect>("GrayscaleEffect")
+            .Property("amount", g => g.Amount, (g, v) => g.Amount = v);
+
+        b.Class<Collider>("Collider")
+            .Property("isTrigger", c => c.IsTrigger, (c, v) => c.IsTrigger = v)
+            .Property("center", c => c.Center, (c, v) => c.Center = v)
+            .Property("attachedRigidbody", c => c.AttachedRigidbody);
+        b.Class<BoxCollider>("BoxCollider")
+            .Property("size", c => c.Size, (c, v) => c.Size = v);
+        b.Class<SphereCollider>("SphereCollider")
+            .Property("radius", c => c.Radius, (c, v) => c.Radius = v);
+        b.Class<CapsuleCollider>("CapsuleCollider")
+            .Property("radius", c => c.Radius, (c, v) => c.Radius = v)
+            .Property("height", c => c.Height, (c, v) => c.Height = v)
+            .Property("direction", c => (int)c.Direction, (c, v) => c.Direction = (CapsuleDirection)Math.Clamp(v, 0, 2));
+        b.Class<MeshCollider>("MeshCollider")
+            .Property("sharedMesh", c => c.SharedMesh, (c, v) => c.SharedMesh = v);
+        b.Class<PolygonCollider2D>("PolygonCollider2D")
+            .Property("points", c => c.Points, (c, v) => c.Points = v ?? [])
+            .Property("offset", c => c.Offset, (c, v) => c.Offset = v)
+            .Method("OverlapPoint", (PolygonCollider2D c, Vector2 p) => c.OverlapPoint(p));
+        b.Class<Rigidbody>("Rigidbody")
+            .Property("velocity", r => r.Velocity, (r, v) => r.Velocity = v)
+            .Property("isKinematic", r => r.IsKinematic, (r, v) => r.IsKinematic = v)
+            .Property("useGravity", r => r.UseGravity, (r, v) => r.UseGravity = v)
+            .Property("mass", r => r.Mass, (r, v) => r.Mass = v)
+            .Method("MovePosition", (Rigidbody r, Vector3 p) => r.MovePosition(p));
+        b.Class<Collision>("Collision")
+            .Property("gameObject", c => c.GameObject)
+            .Property("collider", c => c.Collider)
+            .Property("transform", c => c.Transform)
+            .Property("rigidbody", c => c.Rigidbody)
+            .Property("relativeVelocity", c => c.RelativeVelocity);
+        b.StaticClass("Physics")
+            .StaticProperty("gravity", () => host.Physics.Gravity, v => host.Physics.Gravity = v);
+    }
+}
