@@ -71,15 +71,20 @@ public sealed class AssetBundle
     public static BundleReadOperation ReadAsync(string location, AssetBundles owner, Log log, TaskScheduler completions)
     {
         var op = new BundleReadOperation(completions);
-        Task.Run(() =>
+        op.Completion = Task.Run(() =>
         {
-            op.assetBundle = Read(location, owner, log);
+            var bundle = Read(location, owner, log);
+            op.assetBundle = bundle;
             op.SetDone();
+            return bundle;
         });
         return op;
     }
 
     internal static AssetBundle Empty(string name, AssetBundles owner, Log log) => new(name, null, [], owner, log);
+
+    /// <summary>An empty handle under <paramref name="name"/>: a bundle that could not be read.</summary>
+    public static AssetBundle EmptyOf(string name) => new(name, null, [], new AssetBundles(), Log.Quiet());
 
     private static AssetBundle Refused(string name, string location, string why, AssetBundles owner, Log log)
     {
@@ -116,6 +121,20 @@ public sealed class AssetBundle
             decoded[(entry.Name, entry.Type)] = asset;
         }
         return asset;
+    }
+
+    /// <summary>An asset's stored bytes, read again and not kept; null when it is not there or the data is gone.</summary>
+    public byte[]? ReadData(string name, AssetType type)
+    {
+        BundleSource? src;
+        lock (gate) src = source;
+        if (src is null || !entries.TryGetValue((name, type), out var entry)) return null;
+        try { return src.Read(src.DataStart + entry.Offset, entry.Length); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            log.Error("AssetBundle asset unreadable bundle=" + Name + " asset=" + name + " reason=" + e.Message);
+            return null;
+        }
     }
 
     public T? LoadAsset<T>(string name) where T : Asset => LoadAsset(name, TypeOf<T>()) as T;
@@ -201,9 +220,11 @@ public sealed class AssetBundles
         lock (loaded) return loaded.GetValueOrDefault(name);
     }
 
+    // The first bundle of a name stays: a second read of the same file (which the resource
+    // manager avoids) must not take references away from the one in use.
     internal void Add(AssetBundle bundle)
     {
-        lock (loaded) loaded[bundle.Name] = bundle;
+        lock (loaded) loaded.TryAdd(bundle.Name, bundle);
     }
 
     internal void Remove(AssetBundle bundle)
@@ -227,6 +248,9 @@ public sealed class BundleReadOperation(TaskScheduler completions) : AsyncOperat
 #pragma warning disable IDE1006 // the name scripts use
     public AssetBundle? assetBundle { get; internal set; }
 #pragma warning restore IDE1006
+
+    /// <summary>The read itself, for a caller that must have the bundle now and blocks for it.</summary>
+    public Task<AssetBundle> Completion { get; internal set; } = null!;
 }
 
 /// <summary>An asynchronous asset load; <see cref="asset"/> is null when nothing was found.</summary>
