@@ -13,12 +13,13 @@ public sealed partial class ResourceManager
     public void LoadAsync(string path, ResourceCallback callback)
     {
         var p = GetABPath(path);
-        if (TryLoaded(p.abnameHash, out _))
+        // A failed read of a bundle that is not here yet does not answer: the download may bring it.
+        if (!ExistsHashed(p.abnameHash)) downloads.RequestWithDependencies(p.abnameHash, manifest);
+        if (IsAnswered(p.abnameHash))
         {
             callback.Call(path, Log);
             return;
         }
-        if (!ExistsHashed(p.abnameHash)) downloads.RequestWithDependencies(p.abnameHash, manifest);
         abRequestQueue.Enqueue(new ABRequest(path, callback));
     }
 
@@ -68,7 +69,7 @@ public sealed partial class ResourceManager
         {
             hashed = GetABPath(r.path).abnameHash;
             DropArrived();
-            if (TryLoaded(hashed, out _))
+            if (IsAnswered(hashed))
             {
                 r.callback.Call(r.path, Log);
                 return Next.Answered;
@@ -82,6 +83,8 @@ public sealed partial class ResourceManager
             return Next.Answered;
         }
     }
+
+    private bool IsAnswered(string hashed) => TryLoaded(hashed, out var b) && (!b.IsEmpty || !downloads.IsPending(hashed, manifest));
 
     public IEnumerator LoadABAsync(string abnameHash, ResourceCallback callback, string path)
     {
