@@ -14,6 +14,9 @@ public sealed class BundleWriter
 
     public int Count => assets.Count;
 
+    /// <summary>True when an asset of that name (of any type) has been added.</summary>
+    public bool Contains(string name) => assets.Exists(a => a.Name == name);
+
     /// <summary>Adds an asset's encoded data; a second asset of the same name and type is refused.</summary>
     public BundleWriter Add(string name, AssetType type, byte[] data)
     {
