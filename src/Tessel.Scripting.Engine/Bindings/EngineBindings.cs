@@ -17,6 +17,7 @@ public static class EngineBindings
         DeclareScene(b, host);
         DeclareUi(b, host);
         DeclareFacts(b, host);
+        ContentBindings.Declare(b, host);
     }
 
     private static void DeclareMath(LuaBinder b)
