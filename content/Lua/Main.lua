@@ -18,3 +18,4 @@ function onExternalInterface(json)
 end
 
 require("demo.pulse").start()
+require("demo.bundles").start()

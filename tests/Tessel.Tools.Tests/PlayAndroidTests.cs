@@ -17,7 +17,7 @@ public sealed class PlayAndroidTests(PlayerFixture player) : IDisposable
         ContentFolder.Write(temp.Sub("content"));
         // Android reads its scripts from bundles: the sample's, shipped with the manifest bundle.
         var repo = Commands.PlayPlayer.FindRepoRoot()!;
-        var bundles = Building.BundleBuild.Build(Commands.PlayContent.SampleContent(repo), temp.Sub("content"));
+        var bundles = Commands.PlayContent.StageBundles(Commands.PlayContent.SampleContent(repo), temp.Sub("bundles"), temp.Sub("content"));
         // Any identifier but the IP mirror's own reads from the domain under this fixed path.
         var serverDir = temp.Sub("www/Orv/com.orv.portal.android");
         Publisher.Publish(new PublishOptions
@@ -28,6 +28,7 @@ public sealed class PlayAndroidTests(PlayerFixture player) : IDisposable
             Version = "1.0.0|1.0.1",
             PackageVersion = "1.0.0|1.0.0",
             Ship = ["ui/**", .. bundles.Shipped.Select(b => b.File)],
+            OnDemand = [.. bundles.Bundles.Where(b => b.OnDemand).Select(b => b.File)],
         });
         await using var server = await Serving.ContentServer.StartAsync(temp.Sub("www"), 0);
         var data = temp.Sub("data");
