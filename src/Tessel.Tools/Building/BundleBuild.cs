@@ -146,8 +146,9 @@ public static class BundleBuild
             }
         }
         // Templates last: their references name assets of any bundle, which must all be known.
+        var templateNames = templates.Select(t => (t.Plan.Name, t.Name)).ToHashSet();
         foreach (var (plan, name, source, full) in templates)
-            Add(plan, name, AssetType.GameObject, Encoding.UTF8.GetBytes(Template(plan, source, File.ReadAllText(full), plans)), source);
+            Add(plan, name, AssetType.GameObject, Encoding.UTF8.GetBytes(Template(plan, source, File.ReadAllText(full), plans, templateNames)), source);
     }
 
     private static void AddAtlases(string contentDir, SortedDictionary<string, Plan> plans)
@@ -176,7 +177,7 @@ public static class BundleBuild
 
     // "@Ui/Icons/Star" in a template names the asset Star of the bundle ui_icons; in the bundle it
     // becomes that bundle's file name, and the template's bundle depends on it.
-    private static string Template(Plan plan, string source, string json, SortedDictionary<string, Plan> plans)
+    private static string Template(Plan plan, string source, string json, SortedDictionary<string, Plan> plans, HashSet<(string, string)> templates)
     {
         JsonNode root;
         try
@@ -211,7 +212,7 @@ public static class BundleBuild
             ABPath target;
             try { target = ABPath.Parse(path); }
             catch (ArgumentException) { throw new BuildException($"{source}: reference \"@{path}\" is not an asset path (Folder/Asset)"); }
-            if (!plans.TryGetValue(target.abname, out var other) || !other.Writer.Contains(target.assetname))
+            if (!plans.TryGetValue(target.abname, out var other) || !other.Writer.Contains(target.assetname) && !templates.Contains((other.Name, target.assetname)))
                 throw new BuildException($"{source}: reference \"@{path}\" names no asset of the build");
             if (other != plan) plan.DependsOn.Add(other.Name);
             return AssetCodec.ReferencePrefix + (other == plan ? "" : other.File) + ":" + target.assetname;
