@@ -98,3 +98,28 @@ public sealed class BundleBuildTests : IDisposable
         Assert.False(Directory.Exists(Out) && Directory.EnumerateFiles(Out).Any(), why + ": nothing is written when the build is refused");
     }
 }
+
+public sealed class PublishBundlesTests : IDisposable
+{
+    private readonly TempDir temp = new();
+
+    public void Dispose() => temp.Dispose();
+
+    [Theory]
+    [InlineData("ABWorld")]
+    [InlineData("lua")]
+    public void Publish_refuses_the_manifest_or_a_script_bundle_on_demand(string bundle)
+    {
+        File.WriteAllText(temp.File("content/Lua/Main.lua"), "x = 1");
+        var built = BundleBuild.Build(temp.Sub("content"), temp.Sub("out"));
+        var e = Assert.Throws<Publishing.PublishException>(() => Publishing.Publisher.Publish(new Publishing.PublishOptions
+        {
+            ContentDir = temp.Sub("out"),
+            ServerDir = temp.Sub("server"),
+            PackageDir = temp.Sub("package"),
+            Version = "1.0.0|1.0.0",
+            OnDemand = [built.Bundles.Single(b => b.Name == bundle).File],
+        }));
+        Assert.Contains("needs to start", e.Message);
+    }
+}
