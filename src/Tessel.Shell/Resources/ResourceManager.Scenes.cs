@@ -11,6 +11,11 @@ public sealed partial class ResourceManager
     /// <summary>Bundle files asked for, in transfer and arrived; tests and the sample's status read it.</summary>
     internal BundleDownloads Downloads => downloads;
 
+#pragma warning disable IDE1006
+    /// <summary>Download slots in use, 0 to 2.</summary>
+    public int downloadThreadCount => downloads.InFlight;
+#pragma warning restore IDE1006
+
     public static string Byte2MB(long bytes) => (bytes / 1024d / 1024d).ToString("F2", CultureInfo.InvariantCulture);
 
     /// <summary>Unloads the cacheable bundles that were not asked for within the request window.</summary>

@@ -19,13 +19,14 @@ public sealed partial class ResourceManager
     public Asset? LoadAsset(string abname, string assetname, AssetType type)
     {
         if (type == AssetType.Object) type = AssetType.GameObject;
-        var abnameHash = GetABNameHash(abname);
+        // A hit is the three lookups and nothing else: the hashed name is only needed on a miss.
         if (assetLoadedList.TryGetValue(abname, out var byType) && byType.TryGetValue(type, out var byName)
             && byName.TryGetValue(assetname, out var hit))
         {
             CountRequest(abname);
             return hit;
         }
+        var abnameHash = GetABNameHash(abname);
         abname2hash[abname] = abnameHash;
         hash2abname[abnameHash] = abname;
         var bundle = LoadAssetBundle(abnameHash);
