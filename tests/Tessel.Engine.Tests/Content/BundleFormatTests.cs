@@ -166,3 +166,30 @@ public sealed class BundleFormatTests : IDisposable
         Assert.Single(errors);
     }
 }
+
+public sealed class SceneNameTests
+{
+    [Theory]
+    [InlineData("dev", true)]
+    [InlineData("level 01", true)]
+    [InlineData("", false)]
+    [InlineData("..", false)]
+    [InlineData("../dev", false)]
+    [InlineData("sub/dev", false)]
+    [InlineData("sub\\dev", false)]
+    [InlineData("/etc/dev", false)]
+    [InlineData("C:dev", false)]
+    [InlineData("dev\0", false)]
+    public void Scene_names_are_names_not_paths(string name, bool ok)
+    {
+        Assert.Equal(ok, SceneManager.IsSceneName(name));
+        using var dir = new Folder();
+        using var host = BundleTestFiles.Host(dir.Path);
+        if (!ok) Assert.Throws<ArgumentException>(() => host.Scenes.LoadScene(name));
+        var op = host.Scenes.LoadSceneAsync(name);
+        for (var i = 0; i < 3; i++) host.Step(0.02f);
+        Assert.True(op.IsDone);
+        Assert.Null(op.Scene);
+        Assert.NotNull(op.Error);
+    }
+}

@@ -46,6 +46,22 @@ public sealed class AsyncLoadTests : IDisposable
     }
 
     [Fact]
+    public void A_dependency_cycle_in_the_queue_reads_each_bundle_once_and_answers()
+    {
+        var a = Path.GetFileName(rig.Bundle("cyc_a", Text()));
+        var b = Path.GetFileName(rig.Bundle("cyc_b", Text()));
+        rig.Manifest(new() { [a] = [b, a], [b] = [a, b] });
+        var rm = rig.Start();
+        var calls = new List<object?>();
+        var reads = rm.ReadCount;
+        rm.LoadAsync("Cyc/A/x", ResourceRig.Callback(calls));
+        Assert.True(rig.StepUntil(() => calls.Count == 1));
+        Assert.Equal(2, rm.ReadCount - reads);
+        Assert.False(rm.abLoadedList[a].IsEmpty || rm.abLoadedList[b].IsEmpty);
+        Assert.Contains(rig.Errors, e => e.Contains("dependency cycle"));
+    }
+
+    [Fact]
     public void A_queued_load_and_a_synchronous_load_of_one_bundle_read_it_once()
     {
         rig.Bundle("ui_main", Text());
