@@ -286,8 +286,16 @@ internal abstract class BundleSource
         var entry = zip.GetEntry(entryName);
         if (entry is null || entry.Length > MaxPackageEntry) return null;
         using var stream = entry.Open();
-        var buffer = new MemoryStream();
-        stream.CopyTo(buffer);
+        // The entry's size comes from the zip's directory; what it inflates to may differ, so the
+        // copy stops at the size it claimed.
+        var buffer = new MemoryStream((int)entry.Length);
+        var chunk = new byte[81920];
+        int n;
+        while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (buffer.Length + n > entry.Length) throw new InvalidDataException($"package entry {entryName} is longer than its directory says");
+            buffer.Write(chunk, 0, n);
+        }
         return new MemorySource(buffer.ToArray());
     }
 
