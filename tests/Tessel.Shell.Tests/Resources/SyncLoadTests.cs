@@ -51,6 +51,21 @@ public sealed class SyncLoadTests : IDisposable
         Assert.False(rm.IsCacheAB("Model_a"));
     }
 
+    [Theory]
+    [InlineData(new string[0], "a.hd", "a.hd")]
+    [InlineData(new[] { "sd", "hd" }, "a.hd", "a.sd")]
+    [InlineData(new[] { "hd", "sd" }, "a.sd", "a.hd")]
+    [InlineData(new[] { "xx" }, "a.hd", "a.hd")]
+    [InlineData(new[] { "sd" }, "b.ab", "b.ab")]
+    public void Variants_remap_to_the_first_active_variant_of_the_same_base(string[] active, string name, string expected)
+    {
+        var w = new BundleWriter().AddManifest(new Dictionary<string, string[]>(), ["a.hd", "a.sd", "c.sd"]);
+        w.WriteTo(Path.Join(rig.Internal, ResourceManager.ManifestBundle));
+        var rm = rig.Start();
+        rm.m_Variants = active;
+        Assert.Equal(expected, rm.RemapVariantName(name));
+    }
+
     [Fact]
     public void The_external_copy_wins_over_the_shipped_one()
     {
