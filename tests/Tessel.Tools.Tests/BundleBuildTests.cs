@@ -122,4 +122,20 @@ public sealed class PublishBundlesTests : IDisposable
         }));
         Assert.Contains("needs to start", e.Message);
     }
+
+    [Fact]
+    public async Task Publish_of_a_build_ships_what_the_game_starts_with_and_lists_dlc_bundles_on_demand()
+    {
+        File.WriteAllText(temp.File("content/Lua/Main.lua"), "x = 1");
+        File.WriteAllText(temp.File("content/assets/Dlc/Gift/Caption.txt"), "gift");
+        File.WriteAllText(temp.File("content/assets/Ui/Main/Hello.txt"), "hi");
+        var built = BundleBuild.Build(temp.Sub("content"), temp.Sub("out")).Bundles.ToDictionary(b => b.Name, b => b.File);
+        var code = await new Commands.PublishCommand().RunAsync(
+            ["--content", temp.Sub("out"), "--out", temp.Sub("set"), "--version", "1.0.0|1.0.1", "--bundles"], TextWriter.Null, TextWriter.Null);
+        Assert.Equal(Commands.ExitCodes.Ok, code);
+        var shipped = File.ReadAllLines(temp.Sub("set/package/files.txt")).Select(l => l.Split('|')[0]).Order().ToList();
+        Assert.Equal(new[] { built["ABWorld"], built["lua"] }.Order(), shipped);
+        Assert.Equal([built["dlc_gift"]], File.ReadAllLines(temp.Sub("set/server/dlc.txt")).Where(l => l.Length > 0));
+        Assert.True(File.Exists(temp.Sub("set/server/ABWorld/" + built["ui_main"])));
+    }
 }

@@ -1,4 +1,3 @@
-using Tessel.Shell.Resources;
 using Tessel.Tools.Building;
 using Tessel.Tools.Publishing;
 
@@ -49,10 +48,7 @@ public static class PlayContent
             Version = serverVersion,
             PackageVersion = packageVersion,
             Clean = false,
-            // The manifest, the scripts and the atlases come with the package; the other bundles
-            // arrive with the update, and dlc_ bundles when the game first asks for them.
-            Ship = [.. bundles.Bundles.Where(b => b.Name == ResourceManager.ManifestBundle || b.Name.StartsWith(BundleScripts.ScriptBundle, StringComparison.Ordinal)
-                || b.Name.StartsWith("spriteatlas_", StringComparison.Ordinal)).Select(b => b.File)],
+            Ship = [.. bundles.Bundles.Where(b => BundleShipping.Ships(b.Name)).Select(b => b.File)],
             OnDemand = [.. bundles.Bundles.Where(b => b.OnDemand).Select(b => b.File)],
             Warning = warning,
             SigningKeyFile = signingKeyFile,
