@@ -49,7 +49,16 @@ public sealed class BundleScripts(ResourceManager resources) : IScriptSource
             return null;
         }
         missing.Remove(moduleName);
-        if (resources.LoadAsset(bundle, asset, AssetType.TextAsset) is not TextAsset text || text.IsReleased) return ReadAgain(bundle, asset, fileName);
+        Asset? loaded;
+        // The script loader has no way to take an exception: a manager without a manifest is a
+        // missing script, with the reason.
+        try { loaded = resources.LoadAsset(bundle, asset, AssetType.TextAsset); }
+        catch (InvalidOperationException e)
+        {
+            missing[moduleName] = e.Message;
+            return null;
+        }
+        if (loaded is not TextAsset text || text.IsReleased) return ReadAgain(bundle, asset, fileName);
         var bytes = text.Bytes;
         // The bytes are ours now; the asset keeps no second copy.
         text.Release();

@@ -40,4 +40,13 @@ public sealed class BundleScriptsTests : IDisposable
         Assert.Null(scripts.Read("ui.panel"));
         Assert.Equal("\n\t[ERROR] ExistsAB=lua_ui", scripts.DescribeMissing("ui.panel"));
     }
+
+    [Fact]
+    public void Without_a_manifest_a_script_is_missing_with_the_reason()
+    {
+        rig.Bundle("lua", w => w.AddText(FileUtils.Md5Sum("Main.lua"), [1]));
+        var scripts = new BundleScripts(rig.Start());
+        Assert.Null(scripts.Read("Main"));
+        Assert.Contains("no manifest", scripts.DescribeMissing("Main"));
+    }
 }
