@@ -152,6 +152,26 @@ public sealed class AsyncLoadTests : IDisposable
         Assert.False(rm.abLoadedList[ResourceManager.GetABNameHash("ui_main")].IsEmpty);
     }
 
+    [Fact]
+    public void An_additive_scene_keeps_what_is_loaded_and_calls_back_once_or_not_at_all()
+    {
+        Directory.CreateDirectory(Path.Join(rig.Data, "Scenes"));
+        File.WriteAllText(Path.Join(rig.Data, "Scenes", "extra.scene"), """{"format":"tessel-scene","version":1,"name":"extra","objects":[{"name":"Extra"}]}""");
+        rig.Bundle("ui_main", Text());
+        rig.Manifest();
+        var rm = rig.Start();
+        rm.LoadAsset("ui_main", "x", AssetType.TextAsset);
+        var done = 0;
+        rm.LoadSceneAdditive("extra", new ResourceCallback(_ => done++));
+        rm.LoadSceneAdditive("extra", null);
+        Assert.True(rig.StepUntil(() => done == 1));
+        rig.Step(3);
+        Assert.Equal(1, done);
+        Assert.NotNull(rig.Host.Find("Boot"));
+        Assert.NotNull(rig.Host.Find("Extra"));
+        Assert.True(rm.IsLoaded("ui/main/x"));
+    }
+
     [Theory]
     [InlineData("../escape")]
     [InlineData("sub/next")]
