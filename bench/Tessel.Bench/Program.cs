@@ -37,6 +37,12 @@ public static class Program
             Environment.ExitCode = Ui.UiBench.Run(args);
             return;
         }
+        // The resource manager's whole-run timings.
+        if (args.Length > 0 && args[0] is "resources")
+        {
+            Environment.ExitCode = Resources.ResourceBench.Run(args);
+            return;
+        }
         if (args is ["--quick"])
         {
             Quick();

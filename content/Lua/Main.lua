@@ -23,3 +23,4 @@ require("demo.chat").start()
 -- The game server's board: connects once the world has started (tessel play runs the server).
 require("demo.net").start()
 require("demo.ui").start()
+require("demo.bundles").start()

@@ -8,6 +8,7 @@ public static class Program
     /// <summary>Every command the tool knows; a new command is one more entry here and one file in Commands/.</summary>
     public static IReadOnlyList<ICommand> Commands { get; } =
     [
+        new BuildCommand(),
         new PublishCommand(),
         new ServeCommand(),
         new GameServerCommand(),

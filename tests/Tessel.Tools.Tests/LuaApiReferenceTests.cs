@@ -83,7 +83,7 @@ public sealed class LuaApiReferenceTests : IDisposable
         Assert.Contains("### ImageType\n\nC# type: `Tessel.Engine.ImageType`.\n\n| name | value |\n|---|---|\n| `Simple` | 0 |\n| `Filled` | 1 |\n", text);
         Assert.Contains("| `Escape` | 27 |", text);
         Assert.Contains("| `function(table)` | `Action<LuaTableRef>` | `LuaBehaviour.onDestroy`, `LuaBehaviour.onDisable`,", text);
-        Assert.Contains("| `Tessel` | table of classes: `Tessel.AppConst`, `Tessel.DLCInfo`, `Tessel.GameManager` |", text);
+        Assert.Contains("| `Tessel` | table of classes: `Tessel.AppConst`, `Tessel.DLCInfo`, `Tessel.GameManager`, `Tessel.ResourceManager` |", text);
         Assert.Contains("| `LuaBehaviour` | class; holds `LuaBehaviour.ValueData` |", text);
     }
 

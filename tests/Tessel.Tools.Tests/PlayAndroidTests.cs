@@ -15,6 +15,9 @@ public sealed class PlayAndroidTests(PlayerFixture player) : IDisposable
     public async Task A_simulated_android_reads_its_shipped_versions_from_the_package_and_updates()
     {
         ContentFolder.Write(temp.Sub("content"));
+        // Android reads its scripts from bundles: the sample's, shipped with the manifest bundle.
+        var repo = Commands.PlayPlayer.FindRepoRoot()!;
+        var bundles = Commands.PlayContent.StageBundles(Commands.PlayContent.SampleContent(repo), temp.Sub("bundles"), temp.Sub("content"));
         // Any identifier but the IP mirror's own reads from the domain under this fixed path.
         var serverDir = temp.Sub("www/Orv/com.orv.portal.android");
         Publisher.Publish(new PublishOptions
@@ -24,7 +27,8 @@ public sealed class PlayAndroidTests(PlayerFixture player) : IDisposable
             PackageDir = temp.Sub("package"),
             Version = "1.0.0|1.0.1",
             PackageVersion = "1.0.0|1.0.0",
-            Ship = ["ui/**"],
+            Ship = ["ui/**", .. bundles.Shipped.Select(b => b.File)],
+            OnDemand = [.. bundles.Bundles.Where(b => b.OnDemand).Select(b => b.File)],
         });
         await using var server = await Serving.ContentServer.StartAsync(temp.Sub("www"), 0);
         var data = temp.Sub("data");
@@ -36,7 +40,8 @@ public sealed class PlayAndroidTests(PlayerFixture player) : IDisposable
         Assert.Equal(143, await run.StopAsync());
         Assert.Contains("InstallerBegin versionInternalStorage=1.0.0|1.0.0", run.Output);
         Assert.Contains("Asset Old", run.Output);
-        Assert.Contains($"downloadCount={ContentFolder.Names.Length - 2}", run.Output);
+        Assert.Contains($"downloadCount={ContentFolder.Names.Length - 3}", run.Output);
+        Assert.Contains("InitWorld scripts from bundles scripts=", run.Output);
         Assert.Equal("1.0.0|1.0.1", File.ReadAllText(Path.Join(data, "version.txt")));
         Assert.False(File.Exists(Path.Join(data, "ui", "main.ab")));
     }

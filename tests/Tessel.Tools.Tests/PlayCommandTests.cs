@@ -11,11 +11,11 @@ public sealed class PlayCommandTests(PlayerFixture player) : IDisposable
 
     public void Dispose() => temp.Dispose();
 
-    /// <summary>Runs `tessel play` until the sample game's world has started, then stops it as Ctrl+C would.</summary>
+    /// <summary>Runs `tessel play` until the sample game has shown its on-demand bundle, then stops it as Ctrl+C would.</summary>
     private async Task<(int Code, string Output)> Play(params string[] args)
     {
         using var stop = new CancellationTokenSource(TimeSpan.FromMinutes(3));
-        var output = new StopWhenSeen("Pulse started", stop);
+        var output = new StopWhenSeen("bundles demo on-demand shown", stop);
         string[] all = ["--work", temp.Sub("work"), "--data-dir", temp.Sub("data"), "--headless", .. args];
         var code = await new PlayCommand().RunAsync(all, output, output, stop.Token);
         Assert.True(output.Seen, "the world did not start in time:\n" + output);
@@ -36,9 +36,18 @@ public sealed class PlayCommandTests(PlayerFixture player) : IDisposable
         Assert.True(File.Exists(temp.Sub("data/Android/Lua/Main.lua")));
         Assert.Equal("1.0.0|1.0.1", File.ReadAllText(temp.Sub("data/version.txt")));
         var content = temp.Sub("work/server/ABWorld");
-        var published = Directory.EnumerateFiles(content, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(content, f)).ToList();
+        // The installer fetches what the package does not ship, except the bundles fetched on demand.
+        var shipped = File.ReadAllLines(temp.Sub("work/package/files.txt")).Select(l => l.Split('|')[0]).ToHashSet();
+        var onDemand = File.ReadAllLines(temp.Sub("work/server/dlc.txt")).Where(l => l.Length > 0).ToHashSet();
+        var published = Directory.EnumerateFiles(content, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(content, f))
+            .Where(n => !shipped.Contains(n) && !onDemand.Contains(n)).ToList();
         Assert.Contains("downloadCount=" + published.Count, first);
         Assert.All(published, name => Assert.Equal(File.ReadAllBytes(temp.Sub("work/server/ABWorld/" + name)), File.ReadAllBytes(temp.Sub("data/" + name))));
+        // The Windows player reads every script from bundles and fetches the on-demand bundle when the sample asks for it.
+        Assert.Contains("InitWorld scripts from bundles scripts=", first);
+        Assert.Contains("bundles demo on-demand shown path=Dlc/Gift/Gift", first);
+        Assert.Single(onDemand);
+        Assert.Equal(File.ReadAllBytes(temp.Sub("work/server/ABWorld/" + onDemand.Single())), File.ReadAllBytes(temp.Sub("data/" + onDemand.Single())));
 
         // Without --verbose the console keeps to the run's story and ends in the summary.
         var (again, second) = await Play();
@@ -47,8 +56,8 @@ public sealed class PlayCommandTests(PlayerFixture player) : IDisposable
         Assert.DoesNotContain("SupportsTextureFormat", second);
         Assert.DoesNotContain("download version begin", second);
         var lines = second.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        // The chat and game-server samples add their own few lines to the story.
-        Assert.True(lines.Length <= 32, second);
+        // Each demo of the sample (bundles, chat, game server) adds its own few lines to the story.
+        Assert.True(lines.Length <= 40, second);
         var summary = string.Join('\n', lines.SkipWhile(l => l != "summary:"));
         Assert.Matches(@"published +\d+ files", summary);
         Assert.Matches(@"fetched +\d+ files, [\d,]+ bytes", summary);

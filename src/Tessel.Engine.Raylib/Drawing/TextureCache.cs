@@ -43,7 +43,7 @@ internal sealed class TextureCache(Log log) : IDisposable
     private Texture2D? Load(string path)
     {
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
+        try { bytes = TextureMemory.TryGet(path, out var inMemory) ? inMemory : File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             log.Warning($"texture {path} could not be read ({e.Message}); its quads draw in their plain color");

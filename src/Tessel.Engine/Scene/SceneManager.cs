@@ -28,9 +28,21 @@ public sealed class SceneManager
 
     public string ScenesDirectory => Path.Combine(host.Storage.Data.Location, "Scenes");
 
-    public string PathOf(string sceneName) => Path.Combine(ScenesDirectory, sceneName + SceneFile.Extension);
+    public string PathOf(string sceneName)
+    {
+        if (!IsSceneName(sceneName)) throw new ArgumentException($"\"{sceneName}\" is not a scene name", nameof(sceneName));
+        return Path.Combine(ScenesDirectory, sceneName + SceneFile.Extension);
+    }
 
-    public bool Exists(string sceneName) => File.Exists(PathOf(sceneName));
+    /// <summary>
+    /// Scenes are named, not located: a name with a separator, "..", a drive or a control
+    /// character is refused, so a name from a script never reaches a file outside the folder.
+    /// </summary>
+    public static bool IsSceneName(string? sceneName) =>
+        !string.IsNullOrEmpty(sceneName) && sceneName != "." && sceneName != ".." && !sceneName.Contains("..", StringComparison.Ordinal)
+        && sceneName.IndexOfAny(['/', '\\', ':']) < 0 && !sceneName.Any(char.IsControl) && !Path.IsPathRooted(sceneName);
+
+    public bool Exists(string sceneName) => IsSceneName(sceneName) && File.Exists(PathOf(sceneName));
 
     /// <summary>Loads a scene file by name now, replacing (or adding to) what is loaded.</summary>
     public Scene LoadScene(string sceneName, LoadSceneMode mode = LoadSceneMode.Single)
@@ -83,6 +95,7 @@ public sealed class SceneManager
         yield return null;
         try { op.Scene = LoadScene(sceneName, mode); }
         catch (Exception e) { op.Error = e.Message; host.Log.Error($"LoadSceneAsync {sceneName} failed: {e.Message}"); }
+        if (op.Scene is null && op.Error is null) op.Error = $"scene \"{sceneName}\" did not load";
         op.SetDone();
     }
 

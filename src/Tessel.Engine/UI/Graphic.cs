@@ -108,7 +108,8 @@ public class Image : Graphic
 
     internal override void Draw(DrawList list, RectF r, float scale, string dataPath)
     {
-        var texture = Sprite is null ? null : Path.IsPathRooted(Sprite) ? Sprite : Path.Combine(dataPath, Sprite);
+        var texture = Sprite is null ? null
+            : Path.IsPathRooted(Sprite) || Sprite.StartsWith(TextureMemory.Prefix, StringComparison.Ordinal) ? Sprite : Path.Combine(dataPath, Sprite);
         var uv = new RectF(0, 0, 1, 1);
         if (ImageType == ImageType.Filled)
         {

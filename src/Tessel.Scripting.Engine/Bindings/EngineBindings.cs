@@ -18,6 +18,7 @@ public static class EngineBindings
         DeclareUi(b, host);
         DeclareFacts(b, host);
         EngineInteractionBindings.Declare(b, host);
+        ContentBindings.Declare(b, host);
     }
 
     private static void DeclareMath(LuaBinder b)

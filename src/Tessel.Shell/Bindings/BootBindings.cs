@@ -15,7 +15,7 @@ public static class BootBindings
     public static void Declare(LuaBinder b, ShellSession session)
     {
         var tables = session.Tables;
-        b.Class<GameManager>("Tessel.GameManager")
+        var boot = b.Class<GameManager>("Tessel.GameManager")
             .StaticProperty("instance", () => session.Boot, v => session.Boot = v)
             .StaticProperty("ABWorld", () => ContentSet.ContentFolder)
             .StaticProperty("packageHash", () => tables.Package, v => tables.Package = v)
@@ -40,6 +40,7 @@ public static class BootBindings
             .Method("InstallerEnd", g => g.InstallerEnd())
             .Static("md5file", (string path) => FileDigest.Md5Hex(path))
             .Method("GetRemoteFileSize", (GameManager g, string url) => g.RemoteFileSize(url));
+        ResourceBindings.DeclareBootLoads(boot, session);
 
         var storage = session.Host.Storage;
         var addresses = session.Addresses;

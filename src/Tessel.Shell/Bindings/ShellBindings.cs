@@ -10,6 +10,7 @@ public static class ShellBindings
     {
         var host = session.Host;
         BootBindings.Declare(b, session);
+        ResourceBindings.Declare(b, session);
         ManifestBindings.Declare(b);
         ScriptBindings.Declare(b);
         UiBindings.Declare(b, host);

@@ -7,6 +7,7 @@ using Tessel.Shell.Content;
 using Tessel.Shell.Logging;
 using Tessel.Shell.Net;
 using Tessel.Shell.Platform;
+using Tessel.Shell.Resources;
 using Tessel.Shell.Update;
 
 namespace Tessel.Shell.Boot;
@@ -77,7 +78,7 @@ public sealed class GameManager : Component
         session.Boot = this;
         RunLog = new RunLog(Host.Storage.External, Log, Host.Clock);
         RunLog.Open();
-        // Sprite atlases come with bundles; until then the engine has no atlas requests to hook.
+        SpriteAtlasRequests.Of(Host).AtlasRequested = AtlasRequestedCallback;
         Identifier = Host.App.Identifier;
         session.External = Host.Storage.External;
         session.WebServer = session.Addresses.WebServer;
@@ -113,21 +114,74 @@ public sealed class GameManager : Component
     /// <summary>The installer is done (or the scripts say so): start the world.</summary>
     public void InstallerEnd()
     {
-        if (LoadsFromBundles)
-            Log.Warning("InstallerEnd ResourceManager is not part of this build; content is read from files");
+        // Scripts may call this again: the world and the resource manager start once.
+        if (worldStarted) return;
+        worldStarted = true;
+        if (LoadsFromBundles && Session.Resources is null)
+        {
+            var resources = new ResourceManager();
+            GameObject.AddComponent(resources);
+            resources.Init();
+        }
         StartTask(InitWorld());
     }
+
+    private bool worldStarted;
 
     private IEnumerator InitWorld()
     {
         yield return WaitForEndOfFrame.Instance;
         View.Hide();
-        var options = new ScriptLocations(Host.Storage).HostOptions([b => ShellBindings.Declare(b, Session)],
-            Host.Settings.Get(ScriptLocations.SourceSetting));
+        var locations = new ScriptLocations(Host.Storage);
+        var bundleScripts = LoadsFromBundles && !AppConst.IsDebugApk && Session.Resources is { } resources ? new BundleScripts(resources) : null;
+        var options = locations.HostOptions([b => ShellBindings.Declare(b, Session)], Host.Settings.Get(ScriptLocations.SourceSetting), bundleScripts);
         GameObject.AddComponent(new ScriptHost(options));
+        if (bundleScripts is not null) Log.Info("InitWorld scripts from bundles " + bundleScripts.Summary());
         GameObject.AddComponent<PortalEventHandle>();
         SocketManager.Of(Host).init();
         Log.Info("InitWorld world started");
+    }
+
+    /// <summary>
+    /// Answers the engine's atlas requests: from the resource manager when content comes from
+    /// bundles, else from the built-in resources. Nothing escapes into the engine; a request
+    /// that cannot be served gets null once.
+    /// </summary>
+    public void AtlasRequestedCallback(string tag, Action<SpriteAtlas?> callback)
+    {
+        SpriteAtlas? atlas = null;
+        try
+        {
+            if (!SafeTag(tag)) Log.Error("AtlasRequestedCallback refused tag=" + tag);
+            else if (!LoadsFromBundles) atlas = Engine.Resources.Of(Host).Load("SpriteAtlas/" + tag + "/" + tag, AssetType.SpriteAtlas) as SpriteAtlas;
+            else if (Session.Resources is not { } resources) Log.Warning("AtlasRequestedCallback before the ResourceManager tag=" + tag);
+            else atlas = resources.LoadSpriteAtlas(("SpriteAtlas_" + tag).ToLowerInvariant(), tag);
+        }
+        catch (Exception e)
+        {
+            Log.Error("AtlasRequestedCallback tag=" + tag + " e=" + e.Message);
+            atlas = null;
+        }
+        callback(atlas);
+    }
+
+    private static bool SafeTag(string? tag) => !string.IsNullOrEmpty(tag) && SceneManager.IsSceneName(tag);
+
+    /// <summary>Loads a built-in resource in the background and calls back with it (null when none).</summary>
+    public FrameTask ResourcesLoadAsync(string path, AssetType type, ResourceCallback callback) => StartTask(CoResourcesLoadAsync(path, type, callback));
+
+    public IEnumerator CoResourcesLoadAsync(string path, AssetType type, ResourceCallback callback)
+    {
+        try
+        {
+            var request = Engine.Resources.Of(Host).LoadAsync(path, type);
+            yield return request;
+            callback.Call(request.asset, Log);
+        }
+        finally
+        {
+            callback.Release();
+        }
     }
 
     /// <summary>Passes an event (a JSON object text naming it in "callback") to the Lua global onExternalInterface.</summary>

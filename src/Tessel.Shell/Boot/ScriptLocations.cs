@@ -36,12 +36,14 @@ public sealed class ScriptLocations(StorageRoots storage)
     public const string SourceSetting = "scriptSourceDir";
 
     /// <summary>The script host's start settings from these locations, with the given bindings.</summary>
-    public ScriptHostOptions HostOptions(IReadOnlyList<Action<Scripting.LuaBinder>> bindings, string? sourceDir = null) => new()
+    public ScriptHostOptions HostOptions(IReadOnlyList<Action<Scripting.LuaBinder>> bindings, string? sourceDir = null,
+        Scripting.Loading.IScriptSource? bundles = null) => new()
     {
         DefaultSearchPaths = [Downloaded + "/?.lua", Shipped + "/?.lua", Host + "/?.lua"],
         OpenSocket = OpenSocket,
         Bindings = bindings,
-        ScriptSource = string.IsNullOrEmpty(sourceDir) || !Directory.Exists(sourceDir)
+        ScriptSource = bundles is not null ? _ => bundles
+            : string.IsNullOrEmpty(sourceDir) || !Directory.Exists(sourceDir)
             ? null
             : paths => new SourceMappedScripts(new Scripting.Loading.FileScriptSource(paths), [Downloaded, Shipped], sourceDir),
     };

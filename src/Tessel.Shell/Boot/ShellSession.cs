@@ -28,6 +28,9 @@ public sealed class ShellSession
     /// <summary>The live boot component (GameManager.instance to the scripts).</summary>
     public GameManager? Boot { get; set; }
 
+    /// <summary>The live resource manager (ResourceManager.instance to the scripts); null when content is not read from bundles.</summary>
+    public Resources.ResourceManager? Resources { get; set; }
+
     public ContentTables Tables { get; } = new();
 
     public ServerAddresses Addresses { get; }

@@ -44,12 +44,16 @@ public sealed class PlayCommand : ToolCommand
     }
 
     protected override string Notes => """
-        The player runs with --platform desktop, the published package and --set localAreaNetwork=<the
-        server's URL>; every player option above goes to it. The sample game's server runs beside the
-        content server (with --bots N scripted players) and the player gets --set gameServer=<its
-        address>; a later --set gameServer=HOST:PORT points the player at another one. SIGTERM or Ctrl+C stops the player (its
+        The player runs with --platform windows-player (content from bundles), the published package
+        and --set localAreaNetwork=<the server's URL>; every player option above goes to it. The sample
+        game's server runs beside the content server (with --bots N scripted players) and the player
+        gets --set gameServer=<its address>; a later --set gameServer=HOST:PORT points the player at
+        another one. SIGTERM or Ctrl+C stops the player (its
         quit step runs) and the server; the exit code is then 143 or 130.
         """;
+
+    /// <summary>The player's platform: the Windows player reads every script and asset from bundles.</summary>
+    public const string BundlePlatform = "windows-player";
 
     /// <summary>The checkout's own folder for what play writes (ignored by git), keyed by the content folder.</summary>
     public static (string Data, string Work) DefaultFolders(string repoRoot, string contentDir)
@@ -128,7 +132,7 @@ public sealed class PlayCommand : ToolCommand
             error.WriteLine($"tessel play: the player is not built ({dll}); `dotnet build src/Tessel.Tools` builds it");
             return ExitCodes.Failed;
         }
-        string[] fixedArgs = ["--platform", "desktop", "--package-dir", Path.Join(o.WorkDir, "package"), "--data-dir", o.DataDir];
+        string[] fixedArgs = ["--platform", BundlePlatform, "--package-dir", Path.Join(o.WorkDir, "package"), "--data-dir", o.DataDir];
         PlayerOptions playerOptions;
         try { playerOptions = PlayerOptions.Parse([.. fixedArgs, .. o.PlayerArgs]); }
         catch (ArgumentException e) { throw new UsageException(e.Message); }

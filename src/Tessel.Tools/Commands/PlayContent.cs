@@ -1,3 +1,4 @@
+using Tessel.Tools.Building;
 using Tessel.Tools.Publishing;
 
 namespace Tessel.Tools.Commands;
@@ -35,6 +36,7 @@ public static class PlayContent
         Directory.CreateDirectory(staging);
         CopyTree(Path.Join(source, "Lua"), Path.Join(staging, ScriptFolder));
         CopyTree(Path.Join(source, "publish", "files"), staging);
+        var bundles = StageBundles(source, Path.Join(workDir, "bundles"), staging);
 
         var serverVersion = ReadVersion(Path.Join(source, "publish", "server-version.txt"), DefaultServerVersion);
         var packageVersion = ReadVersion(Path.Join(source, "publish", "package-version.txt"), DefaultPackageVersion);
@@ -46,11 +48,24 @@ public static class PlayContent
             Version = serverVersion,
             PackageVersion = packageVersion,
             Clean = false,
+            Ship = [.. bundles.Bundles.Where(b => BundleShipping.Ships(b.Name)).Select(b => b.File)],
+            OnDemand = [.. bundles.Bundles.Where(b => b.OnDemand).Select(b => b.File)],
             Warning = warning,
             SigningKeyFile = signingKeyFile,
         };
         var result = Publisher.Publish(options);
         return new Published(Path.GetFullPath(options.ServerDir), Path.GetFullPath(options.PackageDir), serverVersion, packageVersion, result.FileCount);
+    }
+
+    /// <summary>Builds the bundles of <paramref name="source"/> into <paramref name="buildDir"/> and copies them into <paramref name="staging"/>.</summary>
+    public static BuildResult StageBundles(string source, string buildDir, string staging)
+    {
+        BuildResult result;
+        try { result = BundleBuild.Build(source, buildDir); }
+        catch (BuildException e) { throw new PublishException("build: " + e.Message); }
+        Directory.CreateDirectory(staging);
+        foreach (var b in result.Bundles) File.Copy(Path.Join(buildDir, b.File), Path.Join(staging, b.File), overwrite: true);
+        return result;
     }
 
     private static string ReadVersion(string path, string fallback) => File.Exists(path) ? File.ReadAllText(path).Trim() : fallback;

@@ -22,6 +22,7 @@ public sealed class PublishCommand : ToolCommand
         Text("--apk-dir", "DIR", "where the package goes (default: server/apk)"),
         Text("--sign", "KEY", "sign the content set's record with this private key (see `tessel keygen`)"),
         Flag("--clean", "empty the server and package directories first"),
+        Flag("--bundles", "the content folder is the output of `tessel build`: ship ABWorld, the script and atlas bundles, fetch dlc_ bundles on demand"),
     ];
 
     protected override string Notes => """
@@ -41,6 +42,16 @@ public sealed class PublishCommand : ToolCommand
         if (outDir is null && (serverDir is null || packageDir is null))
             throw new UsageException("give --out, or both --server-dir and --package-dir");
         string Required(string name) => a.GetValue<string>(name) ?? throw new UsageException($"{name} is required");
+        List<(string Name, string File)> bundles = [];
+        if (a.GetValue<bool>("--bundles"))
+        {
+            try { bundles = Building.BundleShipping.ReadList(Required("--content")); }
+            catch (Building.BuildException e)
+            {
+                error.WriteLine("tessel publish: " + e.Message);
+                return Task.FromResult(ExitCodes.Failed);
+            }
+        }
         var progress = new ConsoleProgress(error, "hashed");
         var options = new PublishOptions
         {
@@ -49,8 +60,8 @@ public sealed class PublishCommand : ToolCommand
             PackageDir = packageDir ?? Path.Join(outDir, "package"),
             Version = Required("--version"),
             PackageVersion = a.GetValue<string>("--package-version"),
-            Ship = [.. a.GetValue<string[]>("--ship") ?? []],
-            OnDemand = [.. a.GetValue<string[]>("--on-demand") ?? []],
+            Ship = [.. a.GetValue<string[]>("--ship") ?? [], .. bundles.Where(b => Building.BundleShipping.Ships(b.Name)).Select(b => b.File)],
+            OnDemand = [.. a.GetValue<string[]>("--on-demand") ?? [], .. bundles.Where(b => Building.BundleShipping.IsOnDemand(b.Name)).Select(b => b.File)],
             ApkFile = a.GetValue<string>("--apk"),
             Identifier = a.GetValue<string>("--identifier"),
             ApkDir = a.GetValue<string>("--apk-dir"),

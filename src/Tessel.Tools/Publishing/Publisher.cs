@@ -44,6 +44,7 @@ public static class Publisher
         var names = ListContent(contentDir);
         var shipped = Select(names, options.Ship, "--ship", options.Warning);
         var onDemand = Select(names, options.OnDemand, "--on-demand", options.Warning);
+        CheckNeverOnDemand(contentDir, onDemand);
 
         try
         {
@@ -94,6 +95,25 @@ public static class Publisher
     }
 
     private static readonly System.Text.UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    // The game cannot start without the manifest bundle and its scripts, so neither may wait
+    // for a download on demand. A build's list (bundles.txt) names the script bundles.
+    private static void CheckNeverOnDemand(string contentDir, List<string> onDemand)
+    {
+        var never = new HashSet<string>(StringComparer.Ordinal) { Shell.Resources.ResourceManager.ManifestBundle };
+        var list = Path.Join(contentDir, Building.BundleBuild.ListFile);
+        if (File.Exists(list))
+        {
+            foreach (var line in File.ReadAllLines(list))
+            {
+                var fields = line.Split('|');
+                if (fields.Length >= 2 && (fields[0] == Shell.Resources.BundleScripts.ScriptBundle || fields[0].StartsWith(Shell.Resources.BundleScripts.ScriptBundle + "_", StringComparison.Ordinal)))
+                    never.Add(fields[1]);
+            }
+        }
+        foreach (var name in onDemand)
+            if (never.Contains(name)) throw new PublishException($"--on-demand names {name}, which the game needs to start (the manifest bundle or a script bundle)");
+    }
 
     private static System.Security.Cryptography.ECDsa? LoadSigningKey(string? path)
     {

@@ -157,7 +157,7 @@ public sealed class BootRig : IAsyncDisposable
     /// <summary>Creates the host and loads the installer scene; the boot component's creation step runs the installer's first steps.</summary>
     public BootRig Boot(RuntimePlatform platform = RuntimePlatform.DesktopPlayer, int width = 1334, int height = 750,
         Dictionary<string, string>? settings = null, string identifier = "com.tessel.sample", string? internalRoot = null,
-        SimulatedAndroid? android = null, bool? isUpgradeAB = null, NetworkReachability? network = null)
+        SimulatedAndroid? android = null, bool? isUpgradeAB = null, NetworkReachability? network = null, bool? isLoadAB = null)
     {
         settings ??= [];
         if (Server is not null && !settings.ContainsKey("localAreaNetwork")) settings["localAreaNetwork"] = ServerBase;
@@ -186,6 +186,8 @@ public sealed class BootRig : IAsyncDisposable
             var boot = scene.Objects.Single(o => o.Name == "Boot").Components.Single(c => c.Type == "GameManager");
             boot.Fields["isUpgradeAB"] = JsonSerializer.SerializeToElement(upgrade);
         }
+        if (isLoadAB is { } bundles)
+            scene.Objects.Single(o => o.Name == "Boot").Components.Single(c => c.Type == "GameManager").Fields["isLoadAB"] = JsonSerializer.SerializeToElement(bundles);
         Host.Scenes.LoadScene(scene);
         Record();
         return this;

@@ -1,0 +1,86 @@
+namespace Tessel.Engine;
+
+/// <summary>
+/// Built-in resources: files under the "Resources" folder of the player's data, by path without
+/// extension and by type ("SpriteAtlas/MainUI/MainUI" as a sprite atlas). An atlas is a bundle
+/// file (".ab") holding the atlas of that name with its textures; other types are their own files.
+/// </summary>
+public sealed class Resources
+{
+    public const string Folder = "Resources";
+    private readonly EngineHost host;
+    private readonly AssetBundles bundles = new();
+    private readonly Dictionary<(string, AssetType), Asset?> cache = [];
+
+    private Resources(EngineHost host) => this.host = host;
+
+    public static Resources Of(EngineHost host) => host.Services.GetOrAdd(() => new Resources(host));
+
+    /// <summary>The asset at <paramref name="path"/>, or null; a path that would leave the folder is refused.</summary>
+    public Asset? Load(string path, AssetType type)
+    {
+        lock (cache)
+        {
+            if (cache.TryGetValue((path, type), out var hit)) return hit;
+        }
+        var asset = Read(path, type);
+        lock (cache) cache[(path, type)] = asset;
+        return asset;
+    }
+
+    /// <summary>Loads on a worker thread; <see cref="AssetBundleRequest.asset"/> holds the result.</summary>
+    public AssetBundleRequest LoadAsync(string path, AssetType type)
+    {
+        var request = new AssetBundleRequest(host.Tasks);
+        Task.Run(() =>
+        {
+            try { request.asset = Load(path, type); }
+            finally { request.SetDone(); }
+        });
+        return request;
+    }
+
+    private Asset? Read(string path, AssetType type)
+    {
+        var root = host.Storage.Data;
+        var name = Folder + "/" + path;
+        if (!SafePath.IsSafeRelative(path) || path.Contains("//") || !root.TryResolve(name, out var full))
+        {
+            host.Log.Error("Resources.Load refused path=" + path);
+            return null;
+        }
+        var extension = type switch
+        {
+            AssetType.Texture or AssetType.Sprite => ".png",
+            AssetType.AudioClip => ".wav",
+            AssetType.GameObject => SceneFile.TemplateExtension,
+            AssetType.TextAsset => ".txt",
+            _ => ".ab",
+        };
+        var file = full + extension;
+        try
+        {
+            if (!File.Exists(file)) return null;
+            var leaf = Path.GetFileName(path);
+            string? error = null;
+            Asset? asset = type switch
+            {
+                AssetType.Texture => Texture.FromPng(leaf, File.ReadAllBytes(file), out error),
+                AssetType.Sprite => Texture.FromPng(leaf, File.ReadAllBytes(file), out error) is { } t
+                    ? new Sprite(leaf, t, new RectF(0, 0, t.Width, t.Height), default)
+                    : null,
+                AssetType.AudioClip => AudioClip.FromWav(leaf, File.ReadAllBytes(file), out error),
+                AssetType.TextAsset => new TextAsset(leaf, File.ReadAllBytes(file)),
+                AssetType.GameObject => new ObjectTemplate(leaf, SceneFile.ParseTemplate(File.ReadAllText(file), file)),
+                _ => AssetBundle.Read(file, bundles, host.Log).LoadAsset(leaf, type),
+            };
+            if (asset is null && error is not null) host.Log.Error("Resources.Load path=" + path + " reason=" + error);
+            return asset is not null && asset.Is(type) ? asset : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or System.Text.Json.JsonException)
+        {
+            host.Log.Error("Resources.Load path=" + path + " reason=" + e.Message);
+            return null;
+        }
+    }
+}

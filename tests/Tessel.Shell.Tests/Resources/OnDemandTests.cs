@@ -1,0 +1,174 @@
+using Tessel.Engine;
+using Tessel.Shell.Resources;
+using Tessel.Shell.Update;
+using Tessel.Testing;
+
+namespace Tessel.Shell.Tests.Resources;
+
+/// <summary>Bundles fetched on demand from a real server on loopback.</summary>
+public sealed class OnDemandTests : IAsyncLifetime
+{
+    private readonly ManualClock clock = new();
+    private readonly TempDir serverRoot = new();
+    private ResourceRig rig = null!;
+    private TestHttpServer server = null!;
+
+    public async Task InitializeAsync()
+    {
+        server = await TestHttpServer.StartAsync(serverRoot.Path);
+        rig = new ResourceRig(clock: clock);
+        rig.Host.Services.Add(new InstallerOptions { Retry = new RetryPolicy(TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(4)) });
+        rig.Session.WebServer = server.BaseUrl.TrimEnd('/');
+    }
+
+    public async Task DisposeAsync()
+    {
+        rig.Dispose();
+        await server.DisposeAsync();
+        serverRoot.Dispose();
+    }
+
+    private static Action<BundleWriter> Text(string name = "x") => w => w.AddText(name, System.Text.Encoding.UTF8.GetBytes(name));
+
+    private static string Url(string abname) => "ABWorld/" + ResourceManager.GetABNameHash(abname);
+
+    [Fact]
+    public async Task Three_missing_bundles_run_two_at_a_time_and_all_requests_are_answered()
+    {
+        foreach (var n in new[] { "dlc_a", "dlc_b", "dlc_c" })
+        {
+            rig.ServerBundle(n, Text(), serverRoot.Path);
+            server.Inject(Url(n), new Fault.Hold());
+        }
+        rig.Manifest();
+        var rm = rig.Start();
+        var calls = new List<object?>();
+        foreach (var n in new[] { "Dlc/A/x", "Dlc/B/x", "Dlc/C/x", "Dlc/A/x" }) rm.LoadAsync(n, ResourceRig.Callback(calls));
+        await server.WaitForInFlightAsync(2, TimeSpan.FromSeconds(10));
+        rig.Step(10);
+        Thread.Sleep(200);
+        Assert.Equal(2, server.InFlight);
+        Assert.Empty(calls);
+        foreach (var n in new[] { "dlc_a", "dlc_b", "dlc_c" }) server.Clear(Url(n));
+        server.ReleaseHeld();
+        Assert.True(rig.StepUntil(() => calls.Count == 4));
+        Assert.Equal(2, server.PeakInFlight);
+        Assert.All(new[] { "dlc_a", "dlc_b", "dlc_c" }, n => Assert.Equal(1, server.RequestCount(Url(n))));
+        Assert.NotNull(rm.LoadAsset("dlc_c", "x", AssetType.TextAsset));
+    }
+
+    [Fact]
+    public void A_request_behind_a_download_rotates_and_does_not_block_the_queue()
+    {
+        rig.Bundle("ui_a", Text());
+        rig.Bundle("ui_c", Text());
+        rig.ServerBundle("dlc_b", Text(), serverRoot.Path);
+        server.Inject(Url("dlc_b"), new Fault.Hold());
+        rig.Manifest();
+        var rm = rig.Start();
+        var calls = new List<object?>();
+        rm.LoadAsync("Ui/A/x", ResourceRig.Callback(calls));
+        rm.LoadAsync("Dlc/B/x", ResourceRig.Callback(calls));
+        rm.LoadAsync("Ui/C/x", ResourceRig.Callback(calls));
+        Assert.True(rig.StepUntil(() => calls.Count == 2));
+        Assert.Equal(["Ui/A/x", "Ui/C/x"], calls);
+        server.Clear(Url("dlc_b"));
+        server.ReleaseHeld();
+        Assert.True(rig.StepUntil(() => calls.Count == 3));
+        Assert.Equal("Dlc/B/x", calls[2]);
+    }
+
+    [Fact]
+    public void A_missing_dependency_is_downloaded_too_and_the_request_waits_for_both()
+    {
+        rig.ServerBundle("dlc_dep", Text("d"), serverRoot.Path);
+        rig.ServerBundle("dlc_main", Text(), serverRoot.Path, "dlc_dep");
+        server.Inject(Url("dlc_dep"), new Fault.Hold());
+        rig.Manifest();
+        var rm = rig.Start();
+        var calls = new List<object?>();
+        rm.LoadAsync("Dlc/Main/x", ResourceRig.Callback(calls));
+        Assert.True(SpinWait.SpinUntil(() => server.RequestCount(Url("dlc_main")) == 1 && server.InFlight == 1, 10000));
+        rig.Step(20);
+        Assert.Empty(calls);
+        server.Clear(Url("dlc_dep"));
+        server.ReleaseHeld();
+        Assert.True(rig.StepUntil(() => calls.Count == 1));
+        Assert.True(rm.IsLoadedAB(ResourceManager.GetABNameHash("dlc_dep")));
+        Assert.NotNull(rm.LoadAsset("dlc_main", "x", AssetType.TextAsset));
+    }
+
+    [Fact]
+    public void A_failed_download_is_retried_after_a_pause_and_a_read_before_it_arrived_is_not_kept()
+    {
+        rig.ServerBundle("dlc_a", Text(), serverRoot.Path);
+        server.Inject(Url("dlc_a"), new Fault.FailTimes(1, 503));
+        rig.Manifest();
+        var rm = rig.Start();
+        // A synchronous read before the download: the failed read must not stand for the whole run.
+        Assert.Null(rm.LoadAsset("dlc_a", "x", AssetType.TextAsset));
+        var calls = new List<object?>();
+        rm.LoadAsync("Dlc/A/x", ResourceRig.Callback(calls));
+        Assert.True(SpinWait.SpinUntil(() => server.RequestCount(Url("dlc_a")) == 1 && clock.PendingCount == 1, 10000));
+        rig.Step(10);
+        Assert.Equal(1, server.RequestCount(Url("dlc_a")));
+        clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.True(rig.StepUntil(() => calls.Count == 1));
+        Assert.Equal(2, server.RequestCount(Url("dlc_a")));
+        Assert.NotNull(rm.LoadAsset("dlc_a", "x", AssetType.TextAsset));
+    }
+
+    [Fact]
+    public void A_permanent_404_is_paced_with_a_growing_capped_pause()
+    {
+        rig.Manifest();
+        var rm = rig.Start();
+        rm.LoadAsync("Dlc/Gone/x", ResourceRig.Callback([]));
+        var url = Url("dlc_gone");
+        for (var attempt = 1; attempt <= 5; attempt++)
+        {
+            Assert.True(SpinWait.SpinUntil(() => server.RequestCount(url) == attempt && clock.PendingCount == 1, 10000), "attempt " + attempt);
+            Thread.Sleep(50);
+            Assert.Equal(attempt, server.RequestCount(url));
+            clock.Advance(TimeSpan.FromSeconds(4)); // the cap
+        }
+    }
+
+    [Fact]
+    public void A_body_that_does_not_match_the_server_manifest_is_not_kept()
+    {
+        rig.ServerBundle("dlc_a", Text(), serverRoot.Path);
+        server.Inject(Url("dlc_a"), new Fault.First(1, new Fault.FlipByte(0)));
+        rig.Manifest();
+        var rm = rig.Start();
+        var calls = new List<object?>();
+        rm.LoadAsync("Dlc/A/x", ResourceRig.Callback(calls));
+        Assert.True(SpinWait.SpinUntil(() => clock.PendingCount == 1, 10000));
+        Assert.False(rm.ExistsDownloadAB("dlc_a"));
+        clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.True(rig.StepUntil(() => calls.Count == 1));
+        Assert.True(rm.ExistsDownloadAB("dlc_a"));
+    }
+
+    [Fact]
+    public void A_shipped_bundle_is_never_fetched_and_nothing_starts_after_destruction()
+    {
+        rig.Bundle("ui_main", Text());
+        rig.Manifest();
+        var rm = rig.Start();
+        var calls = new List<object?>();
+        rm.LoadAsync("Ui/Main/x", ResourceRig.Callback(calls));
+        Assert.True(rig.StepUntil(() => calls.Count == 1));
+        Assert.Equal(0, server.TotalRequests);
+
+        rig.ServerBundle("dlc_a", Text(), serverRoot.Path);
+        server.Inject(Url("dlc_a"), new Fault.FailTimes(1, 503));
+        rm.LoadAsync("Dlc/A/x", ResourceRig.Callback(calls));
+        Assert.True(SpinWait.SpinUntil(() => clock.PendingCount == 1, 10000));
+        GameObject.Destroy(rm.GameObject);
+        clock.Advance(TimeSpan.FromSeconds(5));
+        Thread.Sleep(200);
+        Assert.Equal(1, server.RequestCount(Url("dlc_a")));
+        Assert.Contains("~ResourceManager was destroy!", rig.Lines);
+    }
+}
