@@ -26,7 +26,7 @@ function M.start()
 
   local atlas = rm:LoadSpriteAtlas("spriteatlas_mainui", "MainUI")
   if atlas ~= nil then
-    local coin = rect("coin", canvas, Vector2.New(72, 72), Vector2.New(-80, -230)):AddComponent("Image")
+    local coin = rect("coin", canvas, Vector2.New(64, 64), Vector2.New(-240, -290)):AddComponent("Image")
     coin.sprite = atlas:GetSprite("coin").textureKey
     print("bundles demo atlas=" .. atlas.tag .. " sprites=" .. atlas.spriteCount)
   end
@@ -34,7 +34,7 @@ function M.start()
   local reward = rm:Load("Ui/Panels/Reward", "GameObject")
   if reward ~= nil then reward:Instantiate(canvas) end
 
-  local frame = rect("gift", canvas, Vector2.New(112, 112), Vector2.New(120, -230))
+  local frame = rect("gift", canvas, Vector2.New(80, 80), Vector2.New(-150, -290))
   local gift = frame:AddComponent("Image")
   gift.color = Color.New(0.23, 0.30, 0.37)
   print("bundles demo on-demand exists=" .. tostring(rm:ExistsAB("dlc_gift")))

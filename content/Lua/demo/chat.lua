@@ -94,14 +94,15 @@ function M.start()
   local canvas = GameObject.New("ChatCanvas")
   canvas:AddComponent("Canvas")
   canvas:AddComponent("CanvasScaler").matchWidthOrHeight = 1
-  local bottom = Vector2.New(0.5, 0)
-  local root = rect("ChatPanel", canvas, bottom, bottom, Vector2.New(1100, 284), Vector2.New(0, 146))
+  -- The lower right corner: the interaction demo holds the left and the middle of the screen.
+  local corner = Vector2.New(1, 0)
+  local root = rect("ChatPanel", canvas, corner, corner, Vector2.New(400, 208), Vector2.New(-220, 124))
   root:AddComponent("Image").color = Color.New(0.12, 0.16, 0.21)
   local top = Vector2.New(0.5, 1)
-  text(rect("title", root, top, top, Vector2.New(1060, 44), Vector2.New(0, -26)), "聊天 · 世界频道", 28, Color.New(0.91, 0.93, 0.96))
-  text(rect("status", root, top, top, Vector2.New(1060, 30), Vector2.New(0, -60)), M.status, 20, Color.New(0.55, 0.75, 0.95))
+  text(rect("title", root, top, top, Vector2.New(380, 30), Vector2.New(0, -18)), "聊天 · 世界频道", 21, Color.New(0.91, 0.93, 0.96))
+  text(rect("status", root, top, top, Vector2.New(380, 22), Vector2.New(0, -41)), M.status, 15, Color.New(0.55, 0.75, 0.95))
   for i = 1, MAX_LINES do
-    text(rect("line" .. i, root, top, top, Vector2.New(1060, 32), Vector2.New(0, -60 - 34 * i)), "", 22, Color.New(0.80, 0.84, 0.88))
+    text(rect("line" .. i, root, top, top, Vector2.New(380, 24), Vector2.New(0, -42 - 25 * i)), "", 16, Color.New(0.80, 0.84, 0.88))
   end
   local chatObject = GameObject.New("Chat")
   M.chat = chatObject:AddComponent("VoxChat")

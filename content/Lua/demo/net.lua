@@ -3,7 +3,7 @@
 -- board in the lower left corner. The arrow keys move the player's own piece.
 -- Messages: docs/game-protocol.md.
 local registry = require("core.registry")
-local M = { cols = 12, rows = 8, cell = 30, pieces = {}, players = 0 }
+local M = { cols = 12, rows = 8, cell = 20, pieces = {}, players = 0 }
 
 local LOGIN, HEARTBEAT, JOIN, MOVE = 0x01, 0x02, 0x03, 0x04
 local WELCOME, JOINED, PIECE, GONE, ERROR = 0x81, 0x83, 0x84, 0x85, 0x8F
@@ -100,8 +100,8 @@ function M.start()
   local board = rect("board", canvas, Vector2.New(M.cols * M.cell, M.rows * M.cell), Vector2.New(20, 20))
   board:AddComponent("Image").color = Color.New(0.16, 0.22, 0.29)
   M.board = board
-  local label = rect("net", canvas, Vector2.New(600, 30), Vector2.New(20, 20 + M.rows * M.cell + 4)):AddComponent("Text")
-  label.fontSize, label.alignment, label.color = 20, "MiddleLeft", Color.New(0.75, 0.8, 0.86)
+  local label = rect("net", canvas, Vector2.New(520, 26), Vector2.New(20, 20 + M.rows * M.cell + 4)):AddComponent("Text")
+  label.fontSize, label.alignment, label.color = 17, "MiddleLeft", Color.New(0.75, 0.8, 0.86)
   M.label = label
 
   M.address = Tessel.AppConst.gameServer
