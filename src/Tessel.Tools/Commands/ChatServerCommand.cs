@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Tessel.Sdk.Chat;
 using Tessel.Sdk.Relay;
 using Tessel.Tools.Chat;
@@ -6,7 +5,7 @@ using Tessel.Tools.Chat;
 namespace Tessel.Tools.Commands;
 
 /// <summary>Runs the development chat relay on loopback, optionally with bots in a room.</summary>
-public sealed class ChatServerCommand : ToolCommand
+public sealed class ChatServerCommand : ServerCommand
 {
     public const string DefaultRoom = "world";
 
@@ -25,15 +24,7 @@ public sealed class ChatServerCommand : ToolCommand
         The player finds the relay through the setting chatServer=127.0.0.1:PORT. Stop with Ctrl+C.
         """;
 
-    public override async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
-    {
-        using var stop = new CancellationTokenSource();
-        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop.Cancel(); });
-        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
-        return await RunAsync(args, output, error, stop.Token);
-    }
-
-    public async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken stop)
+    public override async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken stop)
     {
         var a = Parse(args);
         var bots = a.GetValue<int>("--bots");

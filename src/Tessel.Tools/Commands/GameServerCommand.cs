@@ -1,11 +1,10 @@
 using System.CommandLine;
 using System.Net.Sockets;
-using System.Runtime.InteropServices;
 using Tessel.Tools.GameServer;
 
 namespace Tessel.Tools.Commands;
 
-public sealed class GameServerCommand : ToolCommand
+public sealed class GameServerCommand : ServerCommand
 {
     public const int DefaultPort = 8124;
     public const string DefaultRoom = "lobby";
@@ -40,16 +39,7 @@ public sealed class GameServerCommand : ToolCommand
         },
     };
 
-    public override async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
-    {
-        using var stop = new CancellationTokenSource();
-        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop.Cancel(); });
-        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
-        return await RunAsync(args, output, error, stop.Token);
-    }
-
-    /// <summary>Serves until <paramref name="stop"/> is cancelled.</summary>
-    public async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken stop)
+    public override async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken stop)
     {
         var a = Parse(args);
         var port = a.GetValue<int>("--port");

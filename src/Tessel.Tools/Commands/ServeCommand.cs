@@ -1,9 +1,8 @@
-using System.Runtime.InteropServices;
 using Tessel.Tools.Serving;
 
 namespace Tessel.Tools.Commands;
 
-public sealed class ServeCommand : ToolCommand
+public sealed class ServeCommand : ServerCommand
 {
     public override string Name => "serve";
     public override string Summary => "serve a content set on loopback (HEAD, byte ranges, optional gzip)";
@@ -20,16 +19,7 @@ public sealed class ServeCommand : ToolCommand
         Stop with Ctrl+C.
         """;
 
-    public override async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
-    {
-        using var stop = new CancellationTokenSource();
-        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop.Cancel(); });
-        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
-        return await RunAsync(args, output, error, stop.Token);
-    }
-
-    /// <summary>Serves until <paramref name="stop"/> is cancelled.</summary>
-    public async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken stop)
+    public override async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken stop)
     {
         var a = Parse(args);
         var port = a.GetValue<int>("--port");
