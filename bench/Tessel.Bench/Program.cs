@@ -8,7 +8,7 @@ public static class Program
 {
     /// <summary>
     /// Without arguments: the Lua binding comparison and its side-by-side ratios. "download" and
-    /// "md5": the comparisons of bench/download.sh; "lzma", "zip" and "webdownload": those of bench/archive.sh. Other arguments: BenchmarkDotNet's own switches
+    /// "md5": the comparisons of bench/download.sh; "frames": bytes per idle frame and frame pacing; "lzma", "zip" and "webdownload": those of bench/archive.sh. Other arguments: BenchmarkDotNet's own switches
     /// (--filter and the rest) over every benchmark here.
     /// </summary>
     public static void Main(string[] args)
@@ -23,6 +23,12 @@ public static class Program
         if (args.Length > 0 && args[0] is "lzma" or "zip" or "webdownload")
         {
             Environment.ExitCode = Archive.ArchiveBench.Run(args);
+            return;
+        }
+        // Bytes per idle frame and the cost of frame pacing, outside BenchmarkDotNet (allocation is counted, pacing runs in real time).
+        if (args.Length > 0 && args[0] == "frames")
+        {
+            Environment.ExitCode = Frames.FramesBench.Run(args);
             return;
         }
         if (args is ["--quick"])
