@@ -8,7 +8,7 @@ public static class Program
 {
     /// <summary>
     /// Without arguments: the Lua binding comparison and its side-by-side ratios. "download" and
-    /// "md5": the comparisons of bench/download.sh; "frames": bytes per idle frame and frame pacing; "lzma", "zip" and "webdownload": those of bench/archive.sh. Other arguments: BenchmarkDotNet's own switches
+    /// "md5": the comparisons of bench/download.sh; "frames": bytes per idle frame and frame pacing; "window": the window's CPU beside a minimal raylib one; "lzma", "zip" and "webdownload": those of bench/archive.sh. Other arguments: BenchmarkDotNet's own switches
     /// (--filter and the rest) over every benchmark here.
     /// </summary>
     public static void Main(string[] args)
@@ -29,6 +29,12 @@ public static class Program
         if (args.Length > 0 && args[0] == "frames")
         {
             Environment.ExitCode = Frames.FramesBench.Run(args);
+            return;
+        }
+        // The window's process CPU beside a minimal raylib window; run under xvfb-run.
+        if (args.Length > 0 && args[0] == "window")
+        {
+            Environment.ExitCode = Frames.WindowBench.Run(args);
             return;
         }
         if (args is ["--quick"])

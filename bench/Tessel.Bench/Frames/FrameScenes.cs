@@ -16,7 +16,7 @@ internal sealed class FrameScenes : IDisposable
     private readonly string root = Directory.CreateTempSubdirectory("tessel-frames-").FullName;
     private readonly ManualClock clock = new();
 
-    private FrameScenes(string scene)
+    private FrameScenes(string scene, IClock? realClock = null)
     {
         var data = Path.Combine(root, "data");
         Directory.CreateDirectory(Path.Combine(data, "Scenes"));
@@ -29,7 +29,7 @@ internal sealed class FrameScenes : IDisposable
             DataPath = data,
             ScreenWidth = 1334,
             ScreenHeight = 750,
-            Clock = clock,
+            Clock = realClock ?? clock,
             Log = Log.Quiet(),
             Components = components,
         });
@@ -56,6 +56,9 @@ internal sealed class FrameScenes : IDisposable
     public EngineHost Host { get; }
 
     public static FrameScenes Open(string scene) => new(scene);
+
+    /// <summary>The scene on the machine's clock, for a paced run in a window.</summary>
+    public static FrameScenes OpenRealTime(string scene) => new(scene, new SystemClock());
 
     public void Step()
     {
