@@ -14,7 +14,7 @@ public static class Program
     public static void Main(string[] args)
     {
         // The download and digest comparisons run outside BenchmarkDotNet, driven by bench/download.sh.
-        if (args.Length > 0 && args[0] is "download" or "md5")
+        if (args.Length > 0 && args[0] is "download" or "md5" or "download-one" or "md5-one")
         {
             Environment.ExitCode = Download.DownloadBench.Run(args);
             return;
