@@ -36,8 +36,9 @@ public static class FramesBench
         Console.WriteLine($"pacing at 30 fps, {seconds} s per run, {rounds} rounds interleaved; medians of the rounds");
         var contenders = new (string Name, Func<int, Pacing.Result> Run)[]
         {
-            ("Tessel FrameLoop (SystemClock)", Pacing.FrameLoop),
             ("plain Thread.Sleep to each deadline", Pacing.PlainSleep),
+            ("SystemClock.WaitUntil to each deadline (pacing alone)", Pacing.ClockAlone),
+            ("Tessel FrameLoop, empty host (pacing and frame work)", Pacing.FrameLoop),
             ("sleep, then Thread.Yield for the last ms (before)", Pacing.SleepThenYield),
         };
         var results = contenders.Select(_ => new List<Pacing.Result>()).ToArray();
@@ -45,7 +46,7 @@ public static class FramesBench
         for (var r = 0; r < rounds; r++)
             for (var c = 0; c < contenders.Length; c++)
                 results[c].Add(contenders[c].Run(frameCount));
-        var plainCpu = Median(results[1].Select(x => x.CpuPercent));
+        var plainCpu = Median(results[0].Select(x => x.CpuPercent));
         Console.WriteLine("| pacing | fps | interval p50 ms | interval p99 ms | late p99 ms | CPU % of one core | CPU / plain sleep |");
         Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|");
         for (var c = 0; c < contenders.Length; c++)

@@ -27,6 +27,23 @@ internal static partial class Pacing
         return Measure(stamps, () => loop.Run());
     }
 
+    /// <summary>The engine's clock alone: SystemClock.WaitUntil to each frame's deadline, no frame work.</summary>
+    public static Result ClockAlone(int frames)
+    {
+        var stamps = new long[frames];
+        var clock = new SystemClock();
+        return Measure(stamps, () =>
+        {
+            var deadline = clock.Elapsed;
+            for (var i = 0; i < frames; i++)
+            {
+                deadline += FrameTime;
+                clock.WaitUntil(deadline);
+                stamps[i] = Stopwatch.GetTimestamp();
+            }
+        });
+    }
+
     /// <summary>The reference: one Thread.Sleep to each frame's deadline.</summary>
     public static Result PlainSleep(int frames)
     {
