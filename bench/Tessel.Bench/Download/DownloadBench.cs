@@ -39,6 +39,7 @@ public static class DownloadBench
                 {
                     var clock = Stopwatch.StartNew();
                     if (options["contender"] == "httpclient") PlainHttpClient(options["base"], names, options["out"], parallel);
+                    else if (options["contender"] == "httpclient-md5") PlainHttpClient(options["base"], names, options["out"], parallel, md5: true);
                     else Download(options["base"], names, options["out"], parallel, manifest);
                     if (repeat > 1) Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{options["contender"]} {clock.Elapsed.TotalSeconds:F4} s"));
                 }
@@ -129,7 +130,7 @@ public static class DownloadBench
     /// The plain .NET reference: one HttpClient, the downloader's headers (Connection: close, no
     /// 100-continue), the same number of transfers at once, each body copied to its file; no checks.
     /// </summary>
-    private static void PlainHttpClient(string baseUrl, string[] names, string outDir, int parallel)
+    private static void PlainHttpClient(string baseUrl, string[] names, string outDir, int parallel, bool md5 = false)
     {
         using var http = new HttpClient(new SocketsHttpHandler
         {
@@ -149,7 +150,20 @@ public static class DownloadBench
                 response.EnsureSuccessStatusCode();
                 await using var body = await response.Content.ReadAsStreamAsync();
                 await using var file = new FileStream(Path.Combine(outDir, name), FileMode.Create, FileAccess.Write, FileShare.None, 0, useAsync: false);
-                await body.CopyToAsync(file);
+                if (!md5)
+                {
+                    await body.CopyToAsync(file);
+                    continue;
+                }
+                // Diagnostic variant: the same copy with an MD5 of the body on the way.
+                using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5);
+                var buffer = new byte[81920];
+                int n;
+                while ((n = await body.ReadAsync(buffer)) > 0)
+                {
+                    hash.AppendData(buffer, 0, n);
+                    file.Write(buffer, 0, n);
+                }
             }
         })).ToArray();
         Task.WaitAll(workers);

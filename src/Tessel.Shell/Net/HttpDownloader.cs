@@ -148,6 +148,10 @@ public sealed class HttpDownloader
             response.EnsureSuccessStatusCode();
             var contentLength = response.Content.Headers.ContentLength;
             body = response.Content.ReadAsStream(cancel.Token);
+            // The body is read synchronously (this thread has nothing else to do; an await per read
+            // costs a wait handle whenever data is not there yet). A read that stalls past the
+            // time limit is ended by closing the response under it.
+            using var abort = cancel.Token.Register(static r => ((HttpResponseMessage)r!).Dispose(), response);
 
             IncrementalHash? md5 = null;
             if (IsWriteFile)
@@ -292,10 +296,9 @@ public sealed class HttpDownloader
     {
         try
         {
-            var pending = body.ReadAsync(buffer, cancel.Token);
-            return pending.IsCompletedSuccessfully ? pending.Result : pending.AsTask().GetAwaiter().GetResult();
+            return body.Read(buffer.Span);
         }
-        catch (OperationCanceledException e) when (cancel.IsCancellationRequested)
+        catch (Exception e) when (cancel.IsCancellationRequested && e is IOException or ObjectDisposedException or OperationCanceledException)
         {
             throw new TimeoutException($"url={Url} no data for {Timeout} ms", e);
         }
