@@ -80,13 +80,6 @@ public static class UiRenderer
 
     private static RectF ToScreen(RectF r, float scale, int screenHeight) =>
         new(r.X * scale, screenHeight - (r.Y + r.Height) * scale, r.Width * scale, r.Height * scale);
-
-    private static T? GetComponentInParents<T>(this GameObject obj) where T : class
-    {
-        for (var o = obj; o is not null; o = o.Parent)
-            if (o.GetComponent<T>() is { } t) return t;
-        return null;
-    }
 }
 
 /// <summary>Registers the engine's own component types for scene files.</summary>
