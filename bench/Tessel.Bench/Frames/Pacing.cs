@@ -112,7 +112,7 @@ internal static partial class Pacing
     [LibraryImport("libc", EntryPoint = "clock_gettime")]
     private static partial int ClockGetTime(int clock, out TimeSpec time);
 
-    private static TimeSpan ThreadCpu()
+    internal static TimeSpan ThreadCpu()
     {
         const int ClockThreadCpuTime = 3;
         if (ClockGetTime(ClockThreadCpuTime, out var t) != 0) throw new InvalidOperationException("clock_gettime(CLOCK_THREAD_CPUTIME_ID) failed");

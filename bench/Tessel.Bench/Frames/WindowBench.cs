@@ -37,29 +37,39 @@ public static class WindowBench
             return 0;
         }
         var cpu = Contenders.Select(_ => new List<double>()).ToArray();
+        var main = Contenders.Select(_ => new List<double>()).ToArray();
         for (var r = 0; r < rounds; r++)
             for (var c = 0; c < Contenders.Length; c++)
-                cpu[c].Add(RunChild(c, seconds));
-        var medians = cpu.Select(l => l.Order().ElementAt(l.Count / 2)).ToArray();
-        Console.WriteLine($"process CPU, % of one core, {Width}x{Height} at 30 fps, {seconds} s per run, median of {rounds} interleaved rounds (each run)");
-        Console.WriteLine("| window | CPU % | ratio to minimal direct |");
-        Console.WriteLine("|---|---:|---:|");
+            {
+                var (process, thread) = RunChild(c, seconds);
+                cpu[c].Add(process);
+                main[c].Add(thread);
+            }
+        static double Median(List<double> l) => l.Order().ElementAt(l.Count / 2);
+        var medians = cpu.Select(Median).ToArray();
+        var mainMedians = main.Select(Median).ToArray();
+        Console.WriteLine($"CPU, % of one core, {Width}x{Height} at 30 fps, {seconds} s per run, median of {rounds} interleaved rounds (each run in parentheses)");
+        Console.WriteLine("| window | process CPU % | ratio to minimal direct | main thread CPU % | ratio to minimal direct |");
+        Console.WriteLine("|---|---:|---:|---:|---:|");
         for (var c = 0; c < Contenders.Length; c++)
-            Console.WriteLine($"| {Contenders[c].Name} | {medians[c]:0.0} ({string.Join(", ", cpu[c].Select(x => x.ToString("0.0")))}) | {medians[c] / medians[1]:0.00}x |");
+            Console.WriteLine($"| {Contenders[c].Name} | {medians[c]:0.0} ({string.Join(", ", cpu[c].Select(x => x.ToString("0.0")))}) | {medians[c] / medians[1]:0.00}x | {mainMedians[c]:0.0} ({string.Join(", ", main[c].Select(x => x.ToString("0.0")))}) | {mainMedians[c] / mainMedians[1]:0.00}x |");
         return 0;
     }
 
-    private static double RunChild(int contender, int seconds)
+    private static (double Process, double Main) RunChild(int contender, int seconds)
     {
         var self = Environment.ProcessPath!;
-        var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
+        var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(WindowBench).Assembly.Location);
         foreach (var a in new[] { "window", "--one", contender.ToString(), "--seconds", seconds.ToString() }) start.ArgumentList.Add(a);
         using var child = Process.Start(start)!;
+        var errors = child.StandardError.ReadToEndAsync();
         var output = child.StandardOutput.ReadToEnd();
         child.WaitForExit();
-        if (child.ExitCode != 0) throw new InvalidOperationException($"{Contenders[contender].Name} exited with {child.ExitCode}");
-        return double.Parse(output.Trim().Split('\n')[^1], System.Globalization.CultureInfo.InvariantCulture);
+        if (child.ExitCode != 0) throw new InvalidOperationException($"{Contenders[contender].Name} exited with {child.ExitCode}: {errors.Result}");
+        var main = errors.Result.Split('\n').LastOrDefault(l => l.StartsWith("main-thread ", StringComparison.Ordinal));
+        var mainCpu = main is null ? double.NaN : double.Parse(main["main-thread ".Length..], System.Globalization.CultureInfo.InvariantCulture);
+        return (double.Parse(output.Trim().Split('\n')[^1], System.Globalization.CultureInfo.InvariantCulture), mainCpu);
     }
 
     private static double Tessel(int frames)
@@ -125,14 +135,18 @@ public static class WindowBench
         RL.DrawText("network unreachable", 520, 470, 24, Color.White);
     }
 
+    // Whole-process CPU; the thread that drives the window is reported on standard error.
     private static double Measure(Action run)
     {
         var process = Process.GetCurrentProcess();
         var cpu0 = process.TotalProcessorTime;
+        var thread0 = Pacing.ThreadCpu();
         var wall = Stopwatch.StartNew();
         run();
         process.Refresh();
-        return (process.TotalProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds * 100;
+        var seconds = wall.Elapsed.TotalSeconds;
+        Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"main-thread {(Pacing.ThreadCpu() - thread0).TotalSeconds / seconds * 100:R}"));
+        return (process.TotalProcessorTime - cpu0).TotalSeconds / seconds * 100;
     }
 
     private static int IntOption(string[] args, string name, int fallback)
