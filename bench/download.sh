@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
-# Side-by-side: HttpDownloader against curl (400 files of 1 MB from nginx on loopback, at most
-# 8 at a time) and FileDigest against md5sum (5,000 files). Prints the ratios; above 1 means
-# Tessel is faster. Usage: bench/download.sh [rounds]   (WORK=/tmp/tessel-bench by default)
+# Side-by-side: HttpDownloader against curl and a plain .NET HttpClient (400 files of 1 MiB from
+# nginx on loopback, at most 8 at a time) and FileDigest against md5sum (5,000 files). Prints the
+# ratios; above 1 means Tessel is faster. nginx runs with the one configuration of bench/nginx.sh
+# (the archive benchmark uses it too). Usage: bench/download.sh [rounds]   (WORK=/tmp/tessel-bench by default)
 set -euo pipefail
 ROUNDS=${1:-5}
 WORK=${WORK:-/tmp/tessel-bench}
@@ -14,7 +15,7 @@ command -v curl >/dev/null || { echo "curl is missing" >&2; exit 1; }
 
 mkdir -p "$WORK/www/ABWorld" "$WORK/md5" "$WORK/nginx"
 if [ "$(ls "$WORK/www/ABWorld" | wc -l)" -ne "$FILES" ]; then
-  echo "preparing $FILES files of 1 MB in $WORK/www/ABWorld" >&2
+  echo "preparing $FILES files of 1 MiB in $WORK/www/ABWorld" >&2
   for i in $(seq -f %03g 0 $((FILES - 1))); do head -c 1048576 /dev/urandom > "$WORK/www/ABWorld/f$i.ab"; done
 fi
 if [ "$(ls "$WORK/md5" | wc -l)" -ne "$MD5_FILES" ]; then
@@ -39,17 +40,16 @@ echo "building the benchmark (Release)" >&2
 dotnet build -c Release "$REPO/bench/Tessel.Bench" -v q -nologo >&2
 BENCH="$REPO/bench/Tessel.Bench/bin/Release/net10.0/Tessel.Bench"
 
-# Every measure runs in one process, rounds interleaved: curl and md5sum are timed as peers from
-# their start to their exit, HttpDownloader and FileDigest in process after a warm-up round.
+# Every contender is a process timed from its start to its exit (ours run the benchmark program
+# again), rounds interleaved; each one's output directory is emptied before its run, untimed.
+# curl gets relative names and --output-dir, so one config serves every output directory.
 : > "$WORK/curl.cfg"
-while read -r f; do printf 'url = "%s%s"\noutput = "%s/out-curl/%s"\n' "$BASE" "$f" "$WORK" "$f" >> "$WORK/curl.cfg"; done < "$WORK/list.txt"
-FRESH="rm -rf $WORK/out-curl && mkdir -p $WORK/out-curl"
-CURL_CMD="curl --parallel --parallel-max 8 -sS --no-progress-meter -f -K $WORK/curl.cfg"
-DL_OUT=$("$BENCH" download --base "$BASE" --list "$WORK/list.txt" --src "$WORK/www/ABWorld" --out "$WORK/out-tessel" --rounds "$ROUNDS" \
-  --peer "curl=$FRESH && $CURL_CMD" \
-  --peer "curl-close=$FRESH && $CURL_CMD -H 'Connection: close'")
+while read -r f; do printf 'url = "%s%s"\noutput = "%s"\n' "$BASE" "$f" "$f" >> "$WORK/curl.cfg"; done < "$WORK/list.txt"
+CURL_CMD="curl --parallel --parallel-max 8 -sS --no-progress-meter -f -K $WORK/curl.cfg --output-dir {out}"
+DL_OUT=$("$BENCH" download --base "$BASE" --list "$WORK/list.txt" --src "$WORK/www/ABWorld" --out "$WORK/out" --rounds "$ROUNDS" \
+  --peer "curl=$CURL_CMD" \
+  --peer "curl-close=$CURL_CMD -H 'Connection: close'")
 echo "$DL_OUT" >&2
-cmp -s "$WORK/www/ABWorld/f000.ab" "$WORK/out-tessel/f000.ab" || { echo "downloaded file differs" >&2; exit 1; }
 
 ls "$WORK/md5" | sed "s|^|$WORK/md5/|" > "$WORK/md5-list.txt"
 MD5_OUT=$("$BENCH" md5 --dir "$WORK/md5" --rounds "$ROUNDS" \
@@ -61,28 +61,33 @@ pick() { echo "$1" | awk -v n="$2" '$1 == "result" && $2 == n { split($3, kv, "=
 CURL=$(pick "$DL_OUT" curl)
 CURL_CLOSE=$(pick "$DL_OUT" curl-close)
 TESSEL=$(pick "$DL_OUT" httpdownloader)
+PLAIN=$(pick "$DL_OUT" httpclient)
 MD5SUM=$(pick "$MD5_OUT" md5sum)
 MD5SUM_PAR=$(pick "$MD5_OUT" md5sum-parallel)
 MD5_SEQ=$(pick "$MD5_OUT" md5file-sequential)
 MD5_PAR=$(pick "$MD5_OUT" md5file-parallel)
 
-for v in CURL CURL_CLOSE TESSEL MD5SUM MD5SUM_PAR MD5_SEQ MD5_PAR; do
+for v in CURL CURL_CLOSE TESSEL PLAIN MD5SUM MD5SUM_PAR MD5_SEQ MD5_PAR; do
   [ -n "${!v}" ] || { echo "no result for $v: Tessel.Bench must pass \"download\" and \"md5\" to Download.DownloadBench.Run" >&2; exit 1; }
 done
 
-MB=$((FILES))
-MD5_MB=$(du -sm --apparent-size "$WORK/md5" | cut -f1)
-printf '\n%-44s %9s %10s\n' "measure (median of $ROUNDS rounds)" "seconds" "MB/s"
+MIB=$(du -sb --apparent-size "$WORK/www/ABWorld" | awk '{ printf "%.1f", $1 / 1048576 }')
+MD5_MIB=$(du -sb --apparent-size "$WORK/md5" | awk '{ printf "%.1f", $1 / 1048576 }')
+printf '\n%-52s %9s %10s\n' "measure (median of $ROUNDS rounds, whole process)" "seconds" "MiB/s"
 div() { awk -v a="$1" -v b="$2" 'BEGIN { printf "%.4f", a / b }'; }
-row() { printf '%-44s %9.3f %10.0f\n' "$1" "$2" "$(div "$3" "$2")"; }
-row "curl --parallel-max 8 (keep-alive)" "$CURL" "$MB"
-row "curl --parallel-max 8, Connection: close" "$CURL_CLOSE" "$MB"
-row "HttpDownloader, 8 at a time" "$TESSEL" "$MB"
-row "md5sum, one process" "$MD5SUM" "$MD5_MB"
-row "md5sum, xargs -P $(nproc)" "$MD5SUM_PAR" "$MD5_MB"
-row "FileDigest.Md5Hex, sequential" "$MD5_SEQ" "$MD5_MB"
-row "FileDigest.Md5Hex, parallel ($(nproc) cores)" "$MD5_PAR" "$MD5_MB"
+row() { printf '%-52s %9.3f %10.0f\n' "$1" "$2" "$(div "$3" "$2")"; }
+echo "download: $FILES files, $MIB MiB"
+row "curl --parallel-max 8 (keep-alive)" "$CURL" "$MIB"
+row "curl --parallel-max 8, Connection: close" "$CURL_CLOSE" "$MIB"
+row "plain .NET HttpClient, 8 at a time, Connection: close" "$PLAIN" "$MIB"
+row "HttpDownloader, 8 at a time, size and MD5 checked" "$TESSEL" "$MIB"
+echo "md5: $MD5_FILES files, $MD5_MIB MiB"
+row "md5sum, one process" "$MD5SUM" "$MD5_MIB"
+row "md5sum, xargs -P $(nproc)" "$MD5SUM_PAR" "$MD5_MIB"
+row "FileDigest.Md5Hex, sequential" "$MD5_SEQ" "$MD5_MIB"
+row "FileDigest.Md5Hex, parallel ($(nproc) cores)" "$MD5_PAR" "$MD5_MIB"
 printf '\nratios (Tessel throughput / peer throughput; 1.00 = same speed)\n'
+printf 'download vs plain .NET HttpClient:    %.2f\n' "$(div "$PLAIN" "$TESSEL")"
 printf 'download vs curl (keep-alive):        %.2f\n' "$(div "$CURL" "$TESSEL")"
 printf 'download vs curl (Connection: close): %.2f\n' "$(div "$CURL_CLOSE" "$TESSEL")"
 printf 'md5file sequential vs md5sum:          %.2f\n' "$(div "$MD5SUM" "$MD5_SEQ")"

@@ -8,13 +8,13 @@ public static class Program
 {
     /// <summary>
     /// Without arguments: the Lua binding comparison and its side-by-side ratios. "download" and
-    /// "md5": the comparisons of bench/download.sh; "lzma", "zip" and "webdownload": those of bench/archive.sh. Other arguments: BenchmarkDotNet's own switches
+    /// "md5": the comparisons of bench/download.sh; "frames": bytes per idle frame and frame pacing; "window": the window's CPU beside a minimal raylib one; "lzma", "zip" and "webdownload": those of bench/archive.sh. Other arguments: BenchmarkDotNet's own switches
     /// (--filter and the rest) over every benchmark here.
     /// </summary>
     public static void Main(string[] args)
     {
         // The download and digest comparisons run outside BenchmarkDotNet, driven by bench/download.sh.
-        if (args.Length > 0 && args[0] is "download" or "md5")
+        if (args.Length > 0 && args[0] is "download" or "md5" or "download-one" or "md5-one")
         {
             Environment.ExitCode = Download.DownloadBench.Run(args);
             return;
@@ -43,6 +43,18 @@ public static class Program
             Environment.ExitCode = Resources.ResourceBench.Run(args);
             return;
         }
+        // Bytes per idle frame and the cost of frame pacing, outside BenchmarkDotNet (allocation is counted, pacing runs in real time).
+        if (args.Length > 0 && args[0] == "frames")
+        {
+            Environment.ExitCode = Frames.FramesBench.Run(args);
+            return;
+        }
+        // The window's process CPU beside a minimal raylib window; run under xvfb-run.
+        if (args.Length > 0 && args[0] == "window")
+        {
+            Environment.ExitCode = Frames.WindowBench.Run(args);
+            return;
+        }
         if (args is ["--quick"])
         {
             Quick();
@@ -50,14 +62,20 @@ public static class Program
         }
         if (args.Length > 0)
         {
-            BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+            // The benchmarks carry their job ("short"); --job short would add a second, default-sized one.
+            var i = Array.FindIndex(args, a => a is "--job" or "-j");
+            if (i >= 0 && i + 1 < args.Length && args[i + 1].Equals("short", StringComparison.OrdinalIgnoreCase))
+                args = [.. args[..i], .. args[(i + 2)..]];
+            var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+            // A filter still gets the side-by-side table, of the cases it ran.
+            foreach (var s in summaries)
+                if (s.BenchmarksCases.Any(c => c.Descriptor.Type == typeof(LuaBindingBenchmarks))) PrintRatios(s);
             return;
         }
-        var summary = BenchmarkRunner.Run<LuaBindingBenchmarks>();
-        PrintRatios(summary);
+        PrintRatios(BenchmarkRunner.Run<LuaBindingBenchmarks>());
     }
 
-    /// <summary>A quick look without BenchmarkDotNet: the best of 15 runs of each case, in ns per crossing.</summary>
+    /// <summary>A quick look without BenchmarkDotNet: the best of 5 runs of each case, in ns per crossing (ms per workload run).</summary>
     private static void Quick()
     {
         var b = new LuaBindingBenchmarks();
@@ -66,15 +84,15 @@ public static class Program
         {
             var run = m.CreateDelegate<Func<double>>(b);
             var ops = ((BenchmarkDotNet.Attributes.BenchmarkAttribute)m.GetCustomAttributes(typeof(BenchmarkDotNet.Attributes.BenchmarkAttribute), false)[0]).OperationsPerInvoke;
-            for (var i = 0; i < 3; i++) run();
+            run();
             var best = double.MaxValue;
-            for (var i = 0; i < 15; i++)
+            for (var i = 0; i < 5; i++)
             {
                 var sw = System.Diagnostics.Stopwatch.StartNew();
                 run();
                 best = Math.Min(best, sw.Elapsed.TotalNanoseconds / ops);
             }
-            Console.WriteLine(ops == 1 ? $"{m.Name,-30} {best / 1e6,8:F2} ms" : $"{m.Name,-30} {best,8:F1} ns");
+            Console.WriteLine(best > 1e5 ? $"{m.Name,-30} {best / 1e6,8:F2} ms" : $"{m.Name,-30} {best,8:F1} ns");
         }
         b.Cleanup();
     }
@@ -85,12 +103,13 @@ public static class Program
         // to the common one. The fastest iteration follows in parentheses.
         BenchmarkDotNet.Mathematics.Statistics? Stats(string method) => summary.Reports
             .FirstOrDefault(r => r.BenchmarkCase.Descriptor.WorkloadMethod.Name == method)?.ResultStatistics;
-        double? Mean(string method) => Stats(method)?.Median;
+        double? Median(string method) => Stats(method)?.Median;
         string Cell(string method) => Stats(method) is { } s ? $"{s.Median:F1} ({s.Min:F1})" : "";
+        string Ratio(double? a, double? b, string format = "F2") => a is { } x && b is { } y ? (x / y).ToString(format) + "x" : "";
         Console.WriteLine();
-        Console.WriteLine("ns per crossing, median (fastest iteration); ratios of medians");
-        Console.WriteLine("| crossing | KeraLua C function | bare C function | Tessel (Lua 5.4) | Tessel (LuaJIT) | NLua | Tessel 5.4 / KeraLua fn | Tessel 5.4 / bare fn | Tessel LuaJIT / Tessel 5.4 | NLua / Tessel 5.4 |");
-        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        Console.WriteLine("ns per crossing, median (fastest iteration); ratios of medians. raw: a hand-written [UnmanagedCallersOnly] C function with ordinary P/Invokes; raw SGC: the same with SuppressGCTransition");
+        Console.WriteLine("| crossing | loop | KeraLua C function | raw | raw SGC | Tessel (Lua 5.4) | Tessel (LuaJIT) | NLua | Tessel 5.4 / raw | Tessel LuaJIT / raw | NLua / Tessel 5.4 | NLua / Tessel LuaJIT |");
+        Console.WriteLine("|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var (label, prefix) in new[]
                  {
                      ("static call from Lua", "Static"),
@@ -99,20 +118,26 @@ public static class Program
                      ("Lua function from C# (reference)", "FromCSharp"),
                  })
         {
-            var kera = Mean(prefix + "KeraLua");
-            var raw = Mean(prefix + "Raw");
-            var tessel = Mean(prefix + "Tessel");
-            var jit = Mean(prefix + "TesselJit");
-            var nlua = Mean(prefix + "NLua");
-            Console.WriteLine($"| {label} | {Cell(prefix + "KeraLua")} | {Cell(prefix + "Raw")} | {Cell(prefix + "Tessel")} | {Cell(prefix + "TesselJit")} | {Cell(prefix + "NLua")} | {tessel / kera:F2}x | {tessel / raw:F2}x | {jit / tessel:F2}x | {nlua / tessel:F1}x |");
+            foreach (var (shape, infix) in prefix == "FromCSharp" ? new[] { ("", "") } : new[] { ("peer", "Peer"), ("hoisted", "") })
+            {
+                var p = prefix + infix;
+                if (!new[] { "KeraLua", "Raw", "RawSgc", "Tessel", "TesselJit", "NLua" }.Any(c => Stats(p + c) is not null)) continue;
+                var raw = Median(p + "Raw");
+                var tessel = Median(p + "Tessel");
+                var jit = Median(p + "TesselJit");
+                var nlua = Median(p + "NLua");
+                Console.WriteLine($"| {label} | {shape} | {Cell(p + "KeraLua")} | {Cell(p + "Raw")} | {Cell(p + "RawSgc")} | {Cell(p + "Tessel")} | {Cell(p + "TesselJit")} | {Cell(p + "NLua")} | {Ratio(tessel, raw)} | {Ratio(jit, raw)} | {Ratio(nlua, tessel, "F1")} | {Ratio(nlua, jit, "F1")} |");
+            }
         }
-        Console.WriteLine($"| pure Lua call (scale) | | | {Cell("PureLuaTessel")} | {Cell("PureLuaTesselJit")} | | | | {Mean("PureLuaTesselJit") / Mean("PureLuaTessel"):F2}x | |");
+        if (Stats("PureLuaTessel") is not null || Stats("PureLuaTesselJit") is not null)
+            Console.WriteLine($"| pure Lua call (scale) | | | | | {Cell("PureLuaTessel")} | {Cell("PureLuaTesselJit")} | | | | | |");
+        if (!new[] { "WorkloadTessel", "WorkloadTesselJit", "WorkloadTesselJitInterpreted", "WorkloadNLua" }.Any(m => Stats(m) is not null)) return;
         Console.WriteLine();
         Console.WriteLine("pure-Lua workload, ms per run, median (fastest iteration); ratios to Tessel on Lua 5.4");
         Console.WriteLine("| Tessel (Lua 5.4) | Tessel (LuaJIT) | Tessel (LuaJIT interpreted) | NLua (Lua 5.4) | LuaJIT / 5.4 | LuaJIT interpreted / 5.4 | NLua / 5.4 |");
         Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|");
         string Ms(string method) => Stats(method) is { } s ? $"{s.Median / 1e6:F2} ({s.Min / 1e6:F2})" : "";
-        var w54 = Mean("WorkloadTessel");
-        Console.WriteLine($"| {Ms("WorkloadTessel")} | {Ms("WorkloadTesselJit")} | {Ms("WorkloadTesselJitInterpreted")} | {Ms("WorkloadNLua")} | {Mean("WorkloadTesselJit") / w54:F2}x | {Mean("WorkloadTesselJitInterpreted") / w54:F2}x | {Mean("WorkloadNLua") / w54:F2}x |");
+        var w54 = Median("WorkloadTessel");
+        Console.WriteLine($"| {Ms("WorkloadTessel")} | {Ms("WorkloadTesselJit")} | {Ms("WorkloadTesselJitInterpreted")} | {Ms("WorkloadNLua")} | {Ratio(Median("WorkloadTesselJit"), w54)} | {Ratio(Median("WorkloadTesselJitInterpreted"), w54)} | {Ratio(Median("WorkloadNLua"), w54)} |");
     }
 }

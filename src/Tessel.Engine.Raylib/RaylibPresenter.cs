@@ -4,7 +4,6 @@ using Tessel.Engine.Raylib.Drawing;
 using Tessel.Engine.Raylib.Fonts;
 using Tessel.Engine.Raylib.Text;
 using Tessel.Engine.Rendering;
-using RColor = Raylib_cs.Color;
 using RL = Raylib_cs.Raylib;
 
 namespace Tessel.Engine.Raylib;
@@ -21,9 +20,9 @@ using Texture2D = Raylib_cs.Texture2D;
 /// Per frame: <see cref="PollEvents"/>, then the engine's step, then <see cref="Present"/>. The
 /// presenter never waits for the display (no target frame rate, vsync off unless asked for):
 /// the caller paces frames.</para>
-/// <para>Each frame is drawn into an off-screen texture of the draw list's size, then copied to
-/// the window. <see cref="SaveScreenshot"/> therefore saves exactly the frame that was drawn,
-/// whatever the state of the window's back buffer, even for a hidden window.</para>
+/// <para>Each frame is drawn straight to the window's back buffer. <see cref="SaveScreenshot"/>
+/// draws the last frame again into an off-screen texture of the draw list's size, so it saves
+/// exactly that frame whatever the state of the window, even for a hidden window.</para>
 /// <para>Text is drawn from the font named by the setting <c>font</c> (see
 /// <see cref="RaylibPresenterOptions.FontPath"/>) or a system font with Chinese glyphs, found
 /// by <see cref="FontLocator"/>; glyphs are rasterised the first time a text needs them.</para>
@@ -43,8 +42,11 @@ public sealed partial class RaylibPresenter : IPresenter
     private readonly Log log;
     private readonly TextureCache textures;
     private TextRenderer text;
+    // The off-screen frame of screenshots, made at the first one.
     private RenderTexture2D target;
-    private bool hasFrame;
+    private DrawList? lastFrame;
+    private int lastFrameWidth;
+    private int lastFrameHeight;
     private bool disposed;
     private int lastWidth;
     private int lastHeight;
@@ -116,54 +118,65 @@ public sealed partial class RaylibPresenter : IPresenter
         var width = frame.Width > 0 ? frame.Width : RL.GetRenderWidth();
         var height = frame.Height > 0 ? frame.Height : RL.GetRenderHeight();
         if (width <= 0 || height <= 0) return;
-        EnsureTarget(width, height);
+        Upload(frame);
 
-        // Everything that uploads to the GPU happens before the first draw call of the frame.
-        var commands = frame.Commands;
-        for (var i = 0; i < commands.Count; i++)
-            if (commands[i].Texture is { } path) textures.TryGet(path, out _);
-        text.Prepare(commands);
-        PrepareMeshes(frame);
-
-        RL.BeginTextureMode(target);
-        RL.ClearBackground(frame.ClearColor.ToOpaqueRaylib());
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-        RL.BeginBlendMode(BlendMode.CustomSeparate);
-        for (var i = 0; i < commands.Count; i++)
+        // Straight to the back buffer, so the GPU draws the frame once; an off-screen copy is
+        // made only when a screenshot asks for one, or when a gray pass must read back what is
+        // drawn before it. BeginDrawing plus a plain swap rather than EndDrawing: EndDrawing also
+        // polls input (which PollEvents does, once per frame), may sleep for a target frame rate,
+        // and saves a screenshot whenever F12 is pressed, which is a game key here.
+        var offScreen = HasGrayscale(frame);
+        if (offScreen)
         {
-            var c = commands[i];
-            switch (c.Kind)
-            {
-                case DrawKind.Quad: DrawQuad(c); break;
-                case DrawKind.Text: text.Draw(c); break;
-                case DrawKind.Mesh: DrawMesh(frame.Meshes[c.Index]); break;
-                case DrawKind.PushClip: PushClip(c.Rect); break;
-                case DrawKind.PopClip: PopClip(); break;
-                case DrawKind.Grayscale: ApplyGrayscale(c.FontSize, width, height); break;
-            }
+            EnsureTarget(width, height);
+            RL.BeginTextureMode(target);
+            DrawCommands(frame, width, height);
+            RL.EndTextureMode();
         }
-        while (clipDepth > 0) PopClip();
-        RL.EndBlendMode();
-        RL.EndTextureMode();
-        hasFrame = true;
-
-        // BeginDrawing plus a plain swap rather than EndDrawing: EndDrawing also polls input (which
-        // PollEvents does, once per frame), may sleep for a target frame rate, and saves a
-        // screenshot whenever F12 is pressed, which is a game key here.
         RL.BeginDrawing();
-        RL.ClearBackground(RColor.Black);
-        var screen = new Rectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight());
-        RL.DrawTexturePro(target.Texture, new Rectangle(0, 0, width, -height), screen, Vector2.Zero, 0, RColor.White);
+        var screenWidth = RL.GetScreenWidth();
+        var screenHeight = RL.GetScreenHeight();
+        if (offScreen)
+        {
+            RL.ClearBackground(Raylib_cs.Color.Black);
+            var screen = new Rectangle(0, 0, screenWidth, screenHeight);
+            RL.DrawTexturePro(target.Texture, new Rectangle(0, 0, width, -height), screen, Vector2.Zero, 0, Raylib_cs.Color.White);
+        }
+        else
+        {
+            // While a resize is under way the draw list still has the old size: stretch it to the window.
+            var stretch = screenWidth > 0 && screenHeight > 0 && (screenWidth != width || screenHeight != height);
+            if (stretch)
+            {
+                Rlgl.PushMatrix();
+                Rlgl.Scalef((float)screenWidth / width, (float)screenHeight / height, 1);
+            }
+            DrawCommands(frame, width, height);
+            if (stretch) Rlgl.PopMatrix();
+        }
         Rlgl.DrawRenderBatchActive();
         RL.SwapScreenBuffer();
+        lastFrame = frame;
+        lastFrameWidth = width;
+        lastFrameHeight = height;
     }
 
-    /// <summary>Saves the last presented frame as a PNG (RGB, the draw list's size).</summary>
+    /// <summary>
+    /// Saves the last presented frame as a PNG (RGB, the draw list's size): it is drawn again, from
+    /// the draw list it was presented from, into an off-screen frame of that size, so the file is
+    /// exactly the frame whatever the window's state (hidden, covered, mid-resize). Take it before
+    /// the next frame is built into that list, as the player and the tests do.
+    /// </summary>
     public unsafe void SaveScreenshot(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         CheckUsable();
-        if (!hasFrame) throw new InvalidOperationException("no frame has been presented yet, so there is nothing to save");
+        if (lastFrame is null) throw new InvalidOperationException("no frame has been presented yet, so there is nothing to save");
+        EnsureTarget(lastFrameWidth, lastFrameHeight);
+        Upload(lastFrame);
+        RL.BeginTextureMode(target);
+        DrawCommands(lastFrame, lastFrameWidth, lastFrameHeight);
+        RL.EndTextureMode();
         var image = RL.LoadImageFromTexture(target.Texture);
         try
         {
@@ -190,6 +203,47 @@ public sealed partial class RaylibPresenter : IPresenter
         {
             RL.UnloadImage(image);
         }
+    }
+
+    // Everything that uploads to the GPU happens before the first draw call of the frame.
+    private void Upload(DrawList frame)
+    {
+        var commands = frame.Commands;
+        for (var i = 0; i < commands.Count; i++)
+            if (commands[i].Texture is { } path) textures.TryGet(path, out _);
+        text.Prepare(commands);
+        PrepareMeshes(frame);
+    }
+
+    private static bool HasGrayscale(DrawList frame)
+    {
+        var commands = frame.Commands;
+        for (var i = 0; i < commands.Count; i++)
+            if (commands[i].Kind == DrawKind.Grayscale) return true;
+        return false;
+    }
+
+    private void DrawCommands(DrawList frame, int width, int height)
+    {
+        RL.ClearBackground(frame.ClearColor.ToOpaqueRaylib());
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        RL.BeginBlendMode(BlendMode.CustomSeparate);
+        var commands = frame.Commands;
+        for (var i = 0; i < commands.Count; i++)
+        {
+            var c = commands[i];
+            switch (c.Kind)
+            {
+                case DrawKind.Quad: DrawQuad(c); break;
+                case DrawKind.Text: text.Draw(c); break;
+                case DrawKind.Mesh: DrawMesh(frame.Meshes[c.Index]); break;
+                case DrawKind.PushClip: PushClip(c.Rect); break;
+                case DrawKind.PopClip: PopClip(); break;
+                case DrawKind.Grayscale: ApplyGrayscale(c.FontSize, width, height); break;
+            }
+        }
+        while (clipDepth > 0) PopClip();
+        RL.EndBlendMode();
     }
 
     /// <summary>Forgets loaded textures, so image files replaced on disk (by a content update) are read again.</summary>
@@ -249,9 +303,6 @@ public sealed partial class RaylibPresenter : IPresenter
         if (target.Id != 0) RL.UnloadRenderTexture(target);
         target = RL.LoadRenderTexture(width, height);
         if (!RL.IsRenderTextureValid(target)) throw new InvalidOperationException($"could not create a {width}x{height} frame buffer");
-        // Bilinear for the copy to a window whose size differs from the frame's (during a resize).
-        RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-        hasFrame = false;
     }
 
     private void CheckUsable()

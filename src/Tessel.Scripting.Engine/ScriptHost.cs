@@ -113,6 +113,10 @@ public sealed class ScriptHost : Component
     /// <summary>The global "onExternalInterface" with one JSON text.</summary>
     public bool CallExternalInterface(string json) => CallFunction("onExternalInterface", json);
 
+    // After the frame's scripts have run: a collector step a frame keeps Lua's garbage, and the
+    // C# boxes and handles it holds on to, from piling up until the next full cycle.
+    protected override void LateUpdate() => Lua?.CollectStep();
+
     protected override void OnDestroy()
     {
         errors?.Flush();

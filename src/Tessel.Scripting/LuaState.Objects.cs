@@ -97,7 +97,10 @@ public sealed unsafe partial class LuaState
                     lua_rawseti(l, -2, k + 1);
                 }
                 return;
-            case IValueBox box: PushNew(l, box, box.BoxedValue.GetType()); return;
+            case IValueBox box:
+                box.Shared = true;
+                PushNew(l, box, box.BoxedValue.GetType());
+                return;
             default:
                 if (v.GetType().IsValueType) { PushNew(l, (IValueBox)BoxStruct(v), v.GetType()); return; }
                 PushObject(l, v);

@@ -255,6 +255,17 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_gc(L, LUA_GCCOLLECT, 0);
     }
 
+    /// <summary>
+    /// One incremental step of the collector. Called once a frame, it finishes cycles at a steady
+    /// pace, so dropped userdata give their handles and boxes back within a few frames instead of
+    /// at the next heap doubling, and steady frames allocate nothing on the C# side.
+    /// </summary>
+    public void CollectStep()
+    {
+        EnsureOpenOnMainThread();
+        lua_gc(L, LUA_GCSTEP, 0);
+    }
+
     /// <summary>Kilobytes in use by Lua.</summary>
     public int MemoryKilobytes
     {

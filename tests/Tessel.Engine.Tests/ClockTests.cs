@@ -6,6 +6,20 @@ namespace Tessel.Engine.Tests;
 public class ClockTests
 {
     [Fact]
+    public void The_system_clock_never_returns_before_the_deadline()
+    {
+        // Deadlines between whole milliseconds too: the wait must not round them down.
+        var clock = new SystemClock();
+        for (var i = 1; i <= 5; i++)
+        {
+            var deadline = clock.Elapsed + TimeSpan.FromMilliseconds(1.37 * i);
+            clock.WaitUntil(deadline);
+            Assert.True(clock.Elapsed >= deadline, $"woke {(deadline - clock.Elapsed).TotalMicroseconds:0} µs early");
+        }
+        clock.WaitUntil(clock.Elapsed - TimeSpan.FromSeconds(1));
+    }
+
+    [Fact]
     public void A_manual_clock_runs_delayed_actions_at_their_due_time_in_order()
     {
         var clock = new ManualClock();

@@ -22,6 +22,28 @@ public abstract class LifetimeTests : IDisposable
     }
 
     [Fact]
+    public void StructsKeptByLuaKeepTheirValuesWhileTheBoxesOfCollectedOnesAreReused()
+    {
+        // Dropped vectors come and go between the kept ones, with collections in between, so the
+        // kept ones would show another value if a box still in use were handed out again.
+        var r = lua.Run("""
+            local kept = {}
+            for i = 1, 300 do
+              kept[i] = Vector3.New(i, -i, i * 2)
+              local dropped = Vector3.New(0, 0, 0) + Vector3.New(i, i, i)
+              if i % 25 == 0 then collectgarbage() end
+            end
+            for i = 1, 300 do
+              local v = kept[i]
+              if v.x ~= i or v.y ~= -i or v.z ~= i * 2 then return i end
+            end
+            kept[7].x = 70
+            return kept[7].x + kept[8].x
+            """);
+        Assert.Equal(78.0, Convert.ToDouble(r[0]));
+    }
+
+    [Fact]
     public void OneObjectHasOneHandleHoweverOftenItIsPushed()
     {
         var before = lua.HandleCount;

@@ -5,21 +5,48 @@ using Tessel.Scripting;
 namespace Tessel.Bench.Lua;
 
 /// <summary>
-/// One million boundary crossings per operation, for the Tessel binding on each of its VMs
-/// (Lua 5.4 and LuaJIT), NLua binding the same class, hand-written C functions using KeraLua's API
-/// (the baseline) and hand-written C functions on bare P/Invoke declarations that skip the GC
-/// transition (the floor). Means are per crossing. Besides, a table-heavy game-logic workload in
-/// pure Lua on each VM (LuaJIT also interpreted, as it runs under a time budget) and on NLua.
+/// Boundary crossings from Lua into C#, <see cref="Calls"/> per operation, for the Tessel binding on
+/// each of its VMs (Lua 5.4 and LuaJIT), NLua binding the same class, and hand-written C functions:
+/// with KeraLua's API, with ordinary P/Invokes ("raw", the baseline) and with P/Invokes that skip
+/// the GC transition. Each crossing runs in two loop shapes: the peers' (one chunk,
+/// <c>for i = 1, N do s = Calc.Add(i, 1) end</c>: the class looked up in the loop, a global
+/// <c>s</c>) and the hoisted one (<c>local add = Calc.Add</c> before the loop), which spares NLua
+/// its per-call type lookup. Besides, Lua functions called from C#, a Lua-to-Lua call for scale and
+/// a table-heavy game-logic workload in pure Lua on each VM (LuaJIT also interpreted, as it runs
+/// under a time budget) and on NLua. Every iteration lasts at least about 100 ms.
 /// </summary>
 [Config(typeof(ShortRunConfig))]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 public class LuaBindingBenchmarks
 {
-    public const int Calls = 1_000_000;
+    public const int Calls = 3_000_000;
 
+    // Lua-to-Lua calls per operation: LuaJIT compiles the loop to about a nanosecond a call.
+    public const int PureCalls = 10_000_000;
+    public const int PureCallsJit = 200_000_000;
+
+    // Workload runs per operation, so that an iteration lasts 100 ms or more on each VM.
+    public const int WorkRuns = 5;
+    public const int WorkRunsJit = 60;
+    public const int WorkRunsJitInterpreted = 10;
+
+    // Calc is the class (Add static), calc an object (Mul, and Value for the bindings that bind it
+    // on the same object), prop the object whose Value is read.
     private const string Loops = """
-        local N = 1000000
+        local N = CALLS
+        function static_peer_loop()
+          for i = 1, N do s = Calc.Add(i, 1) end
+          return s
+        end
+        function method_peer_loop()
+          for i = 1, N do s = calc:Mul(i, 2) end
+          return s
+        end
+        function property_peer_loop()
+          for i = 1, N do s = prop.Value end
+          return s
+        end
         function static_loop()
           local add = Calc.Add
           local s = 0
@@ -33,7 +60,7 @@ public class LuaBindingBenchmarks
           return s
         end
         function property_loop()
-          local c = calc
+          local c = prop
           local s = 0
           for i = 1, N do s = c.Value end
           return s
@@ -41,7 +68,7 @@ public class LuaBindingBenchmarks
         function add2(a, b) return a + b end
         -- A frame loop over a thousand entities: field reads and writes, table building, ipairs,
         -- string keys and a closure per spawn, as game logic does.
-        function workload()
+        function workload_once()
           local function spawn(i)
             return { id = i, x = i % 97, y = i % 89, vx = i % 5 - 2, vy = i % 7 - 3, hp = 60 + i % 40,
                      tag = (i % 2 == 0) and "even" or "odd", hit = function(e, n) e.hp = e.hp - n end }
@@ -64,70 +91,71 @@ public class LuaBindingBenchmarks
           end
           return score + #entities + counts.even - counts.odd
         end
-        function pure_loop()
+        function workload(runs)
+          local r
+          for _ = 1, runs do r = workload_once() end
+          return r
+        end
+        function pure_loop(n)
           local s = 0
-          for i = 1, N do s = add2(s, 1) end
+          for i = 1, n do s = add2(s, 1) end
           return s
         end
         """;
 
+    private static readonly string[] LoopNames =
+        ["static_peer_loop", "method_peer_loop", "property_peer_loop", "static_loop", "method_loop", "property_loop", "add2", "workload", "pure_loop"];
+
     private readonly BenchCalc calc = new();
-    private LuaState tessel = null!;
-    private LuaFunctionRef tesselStatic = null!, tesselMethod = null!, tesselProperty = null!, tesselAdd2 = null!, tesselPure = null!, tesselWork = null!;
-    private LuaState jit = null!;
-    private LuaFunctionRef jitStatic = null!, jitMethod = null!, jitProperty = null!, jitAdd2 = null!, jitPure = null!, jitWork = null!;
-    private LuaState jitInterpreted = null!;
+    private LuaState tesselState = null!, jitState = null!, jitInterpretedState = null!;
+    private readonly Dictionary<string, LuaFunctionRef> tessel = [], jit = [];
     private LuaFunctionRef jitInterpretedWork = null!;
-    private NLua.LuaFunction nluaWork = null!;
-    private NLua.Lua nlua = null!;
-    private NLua.LuaFunction nluaStatic = null!, nluaMethod = null!, nluaProperty = null!, nluaAdd2 = null!;
-    private KeraLua.Lua raw = null!;
-    private int rawStatic, rawMethod, rawProperty, rawAdd2;
-    private KeraLua.Lua kera = null!;
-    private int keraStatic, keraMethod, keraProperty, keraAdd2;
+    private NLua.Lua nluaState = null!;
+    private readonly Dictionary<string, NLua.LuaFunction> nlua = [];
+    private KeraLua.Lua rawState = null!, rawSgcState = null!, keraState = null!;
+    private readonly Dictionary<string, int> raw = [], rawSgc = [], kera = [];
+
+    private static string LoopsSource => Loops.Replace("CALLS", Calls.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     [GlobalSetup]
     public void Setup()
     {
-        (tessel, tesselStatic, tesselMethod, tesselProperty, tesselAdd2, tesselPure, tesselWork) = NewTessel(LuaBackend.Lua54);
-        (jit, jitStatic, jitMethod, jitProperty, jitAdd2, jitPure, jitWork) = NewTessel(LuaBackend.LuaJit);
-        jitInterpreted = NewTesselState(LuaBackend.LuaJit);
-        jitInterpreted.Run("jit.off() jit.flush()");
-        jitInterpretedWork = jitInterpreted.GetFunction("workload")!;
+        tesselState = NewTesselState(LuaBackend.Lua54, tessel);
+        jitState = NewTesselState(LuaBackend.LuaJit, jit);
+        jitInterpretedState = NewTesselState(LuaBackend.LuaJit, []);
+        jitInterpretedState.Run("jit.off() jit.flush()");
+        jitInterpretedWork = jitInterpretedState.GetFunction("workload")!;
 
-        nlua = new NLua.Lua();
-        nlua.LoadCLRPackage();
-        nlua.DoString($"luanet.load_assembly('{typeof(BenchCalc).Assembly.GetName().Name}') Calc = luanet.import_type('{typeof(BenchCalc).FullName}')");
-        nlua["calc"] = calc;
-        nlua.DoString(Loops);
-        nluaStatic = nlua.GetFunction("static_loop");
-        nluaMethod = nlua.GetFunction("method_loop");
-        nluaProperty = nlua.GetFunction("property_loop");
-        nluaAdd2 = nlua.GetFunction("add2");
-        nluaWork = nlua.GetFunction("workload");
+        nluaState = new NLua.Lua();
+        nluaState.LoadCLRPackage();
+        nluaState.DoString($"luanet.load_assembly('{typeof(BenchCalc).Assembly.GetName().Name}') Calc = luanet.import_type('{typeof(BenchCalc).FullName}')");
+        nluaState["calc"] = calc;
+        nluaState["prop"] = calc;
+        nluaState.DoString(LoopsSource);
+        foreach (var name in LoopNames) nlua[name] = nluaState.GetFunction(name);
 
-        raw = new KeraLua.Lua();
-        RawLua.Install(raw, calc);
-        raw.DoString("Calc = { Add = rawAdd } calc = rawCalc");
-        raw.DoString(Loops.Replace("function property_loop()\n  local c = calc", "function property_loop()\n  local c = rawPropObj"));
-        rawStatic = RawLua.RefGlobal(raw.Handle, "static_loop");
-        rawMethod = RawLua.RefGlobal(raw.Handle, "method_loop");
-        rawProperty = RawLua.RefGlobal(raw.Handle, "property_loop");
-        rawAdd2 = RawLua.RefGlobal(raw.Handle, "add2");
+        rawState = new KeraLua.Lua();
+        RawLua.Install(rawState, calc);
+        rawState.DoString("Calc = { Add = rawAdd } calc = rawCalc prop = rawPropObj");
+        rawState.DoString(LoopsSource);
+        foreach (var name in LoopNames) raw[name] = RawLua.RefGlobal(rawState.Handle, name);
 
-        kera = new KeraLua.Lua();
+        rawSgcState = new KeraLua.Lua();
+        RawLuaSgc.Install(rawSgcState, calc);
+        rawSgcState.DoString("Calc = { Add = rawAdd } calc = rawCalc prop = rawPropObj");
+        rawSgcState.DoString(LoopsSource);
+        foreach (var name in LoopNames) rawSgc[name] = RawLuaSgc.RefGlobal(rawSgcState.Handle, name);
+
+        keraState = new KeraLua.Lua();
         RawLua.Objects.Add(calc);
-        RawKeraLua.Install(kera);
-        kera.DoString("Calc = { Add = kAdd } calc = kCalc");
-        kera.DoString(Loops.Replace("function property_loop()\n  local c = calc", "function property_loop()\n  local c = kPropObj"));
-        keraStatic = RawLua.RefGlobal(kera.Handle, "static_loop");
-        keraMethod = RawLua.RefGlobal(kera.Handle, "method_loop");
-        keraProperty = RawLua.RefGlobal(kera.Handle, "property_loop");
-        keraAdd2 = RawLua.RefGlobal(kera.Handle, "add2");
+        RawKeraLua.Install(keraState);
+        keraState.DoString("Calc = { Add = kAdd } calc = kCalc prop = kPropObj");
+        keraState.DoString(LoopsSource);
+        foreach (var name in LoopNames) kera[name] = RawLua.RefGlobal(keraState.Handle, name);
         Check();
     }
 
-    private LuaState NewTesselState(LuaBackend backend)
+    private LuaState NewTesselState(LuaBackend backend, Dictionary<string, LuaFunctionRef> into)
     {
         var lua = new LuaState(new LuaStateOptions { Backend = backend });
         lua.Bind(b => b.Class<BenchCalc>("Calc")
@@ -135,109 +163,180 @@ public class LuaBindingBenchmarks
             .Method("Mul", (BenchCalc c, double x, double y) => c.Mul(x, y))
             .Property("Value", c => c.Value, (c, v) => c.Value = v));
         lua.SetGlobal("calc", calc);
-        lua.Run(Loops);
+        lua.SetGlobal("prop", calc);
+        lua.Run(LoopsSource);
+        foreach (var name in LoopNames) into[name] = lua.GetFunction(name)!;
         return lua;
     }
 
-    private (LuaState, LuaFunctionRef, LuaFunctionRef, LuaFunctionRef, LuaFunctionRef, LuaFunctionRef, LuaFunctionRef) NewTessel(LuaBackend backend)
-    {
-        var lua = NewTesselState(backend);
-        return (lua, lua.GetFunction("static_loop")!, lua.GetFunction("method_loop")!, lua.GetFunction("property_loop")!,
-            lua.GetFunction("add2")!, lua.GetFunction("pure_loop")!, lua.GetFunction("workload")!);
-    }
+    // BenchmarkDotNet sets up once per case; one check per process is enough.
+    private static bool isChecked;
 
     /// <summary>Every contender must compute the same thing, or the figures compare nothing.</summary>
     private void Check()
     {
-        var expected = (StaticTessel(), MethodTessel(), PropertyTessel(), FromCSharpTessel());
-        var jitResults = (StaticTesselJit(), MethodTesselJit(), PropertyTesselJit(), FromCSharpTesselJit());
-        if (expected != jitResults) throw new InvalidOperationException($"the VMs disagree: Lua 5.4 {expected}, LuaJIT {jitResults}");
-        var work = (WorkloadTessel(), WorkloadTesselJit(), WorkloadTesselJitInterpreted(), WorkloadNLua());
-        if (work.Item1 != work.Item2 || work.Item1 != work.Item3 || work.Item1 != work.Item4)
-            throw new InvalidOperationException($"the workloads disagree: {work}");
-        var nluaResults = (StaticNLua(), MethodNLua(), PropertyNLua(), FromCSharpNLua());
-        var rawResults = (StaticRaw(), MethodRaw(), PropertyRaw(), FromCSharpRaw());
-        var keraResults = (StaticKeraLua(), MethodKeraLua(), PropertyKeraLua(), FromCSharpKeraLua());
-        if (expected != nluaResults || expected != rawResults || expected != keraResults)
-            throw new InvalidOperationException($"contenders disagree: tessel {expected}, nlua {nluaResults}, raw {rawResults}, keralua {keraResults}");
-        if (expected.Item1 != Calls) throw new InvalidOperationException($"static loop computed {expected.Item1}");
+        if (isChecked) return;
+        isChecked = true;
+        var methods = GetType().GetMethods().Where(m => m.GetCustomAttributes(typeof(BenchmarkAttribute), false).Length > 0).ToList();
+        foreach (var group in methods.GroupBy(m => ((BenchmarkCategoryAttribute)m.GetCustomAttributes(typeof(BenchmarkCategoryAttribute), false)[0]).Categories[0]))
+        {
+            var results = group.Select(m => (m.Name, Value: (double)m.Invoke(this, null)!)).ToList();
+            if (results.Any(r => r.Value != results[0].Value))
+                throw new InvalidOperationException($"contenders disagree on {group.Key}: {string.Join(", ", results.Select(r => $"{r.Name}={r.Value}"))}");
+        }
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        tessel.Dispose();
-        jit.Dispose();
-        jitInterpreted.Dispose();
-        nlua.Dispose();
-        raw.Dispose();
-        kera.Dispose();
+        tesselState.Dispose();
+        jitState.Dispose();
+        jitInterpretedState.Dispose();
+        nluaState.Dispose();
+        rawState.Dispose();
+        rawSgcState.Dispose();
+        keraState.Dispose();
     }
 
-    private double RunKera(int reference) => RawKeraLua.CallRef(kera, reference, 0, 0);
+    private double RunKera(Dictionary<string, int> refs, string name) => RawKeraLua.CallRef(keraState, refs[name], 0, 0);
 
     private static double Run(NLua.LuaFunction f) => Convert.ToDouble(f.Call()[0]);
 
-    private double RunRaw(int reference) => RawLua.CallRef(raw.Handle, reference, 0, 0);
+    private double RunRaw(Dictionary<string, int> refs, string name) =>
+        ReferenceEquals(refs, raw) ? RawLua.CallRef(rawState.Handle, refs[name], 0, 0) : RawLuaSgc.CallRef(rawSgcState.Handle, refs[name], 0, 0);
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("static call from Lua")]
-    public double StaticKeraLua() => RunKera(keraStatic);
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("static call from Lua, peer loop")]
+    public double StaticPeerKeraLua() => RunKera(kera, "static_peer_loop");
 
-    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("static call from Lua")]
-    public double StaticRaw() => RunRaw(rawStatic);
+    [Benchmark(OperationsPerInvoke = Calls, Baseline = true), BenchmarkCategory("static call from Lua, peer loop")]
+    public double StaticPeerRaw() => RunRaw(raw, "static_peer_loop");
 
-    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("static call from Lua")]
-    public double StaticTessel() => tesselStatic.Invoke<double>();
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("static call from Lua, peer loop")]
+    public double StaticPeerRawSgc() => RunRaw(rawSgc, "static_peer_loop");
 
-    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("static call from Lua")]
-    public double StaticTesselJit() => jitStatic.Invoke<double>();
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("static call from Lua, peer loop")]
+    public double StaticPeerTessel() => tessel["static_peer_loop"].Invoke<double>();
 
-    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("static call from Lua")]
-    public double StaticNLua() => Run(nluaStatic);
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("static call from Lua, peer loop")]
+    public double StaticPeerTesselJit() => jit["static_peer_loop"].Invoke<double>();
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("instance method from Lua")]
-    public double MethodKeraLua() => RunKera(keraMethod);
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("static call from Lua, peer loop")]
+    public double StaticPeerNLua() => Run(nlua["static_peer_loop"]);
 
-    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("instance method from Lua")]
-    public double MethodRaw() => RunRaw(rawMethod);
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("static call from Lua, hoisted loop")]
+    public double StaticKeraLua() => RunKera(kera, "static_loop");
 
-    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("instance method from Lua")]
-    public double MethodTessel() => tesselMethod.Invoke<double>();
+    [Benchmark(OperationsPerInvoke = Calls, Baseline = true), BenchmarkCategory("static call from Lua, hoisted loop")]
+    public double StaticRaw() => RunRaw(raw, "static_loop");
 
-    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("instance method from Lua")]
-    public double MethodTesselJit() => jitMethod.Invoke<double>();
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("static call from Lua, hoisted loop")]
+    public double StaticRawSgc() => RunRaw(rawSgc, "static_loop");
 
-    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("instance method from Lua")]
-    public double MethodNLua() => Run(nluaMethod);
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("static call from Lua, hoisted loop")]
+    public double StaticTessel() => tessel["static_loop"].Invoke<double>();
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("property read from Lua")]
-    public double PropertyKeraLua() => RunKera(keraProperty);
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("static call from Lua, hoisted loop")]
+    public double StaticTesselJit() => jit["static_loop"].Invoke<double>();
 
-    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("property read from Lua")]
-    public double PropertyRaw() => RunRaw(rawProperty);
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("static call from Lua, hoisted loop")]
+    public double StaticNLua() => Run(nlua["static_loop"]);
 
-    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("property read from Lua")]
-    public double PropertyTessel() => tesselProperty.Invoke<double>();
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("instance method from Lua, peer loop")]
+    public double MethodPeerKeraLua() => RunKera(kera, "method_peer_loop");
 
-    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("property read from Lua")]
-    public double PropertyTesselJit() => jitProperty.Invoke<double>();
+    [Benchmark(OperationsPerInvoke = Calls, Baseline = true), BenchmarkCategory("instance method from Lua, peer loop")]
+    public double MethodPeerRaw() => RunRaw(raw, "method_peer_loop");
 
-    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("property read from Lua")]
-    public double PropertyNLua() => Run(nluaProperty);
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("instance method from Lua, peer loop")]
+    public double MethodPeerRawSgc() => RunRaw(rawSgc, "method_peer_loop");
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("instance method from Lua, peer loop")]
+    public double MethodPeerTessel() => tessel["method_peer_loop"].Invoke<double>();
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("instance method from Lua, peer loop")]
+    public double MethodPeerTesselJit() => jit["method_peer_loop"].Invoke<double>();
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("instance method from Lua, peer loop")]
+    public double MethodPeerNLua() => Run(nlua["method_peer_loop"]);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("instance method from Lua, hoisted loop")]
+    public double MethodKeraLua() => RunKera(kera, "method_loop");
+
+    [Benchmark(OperationsPerInvoke = Calls, Baseline = true), BenchmarkCategory("instance method from Lua, hoisted loop")]
+    public double MethodRaw() => RunRaw(raw, "method_loop");
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("instance method from Lua, hoisted loop")]
+    public double MethodRawSgc() => RunRaw(rawSgc, "method_loop");
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("instance method from Lua, hoisted loop")]
+    public double MethodTessel() => tessel["method_loop"].Invoke<double>();
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("instance method from Lua, hoisted loop")]
+    public double MethodTesselJit() => jit["method_loop"].Invoke<double>();
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("instance method from Lua, hoisted loop")]
+    public double MethodNLua() => Run(nlua["method_loop"]);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("property read from Lua, peer loop")]
+    public double PropertyPeerKeraLua() => RunKera(kera, "property_peer_loop");
+
+    [Benchmark(OperationsPerInvoke = Calls, Baseline = true), BenchmarkCategory("property read from Lua, peer loop")]
+    public double PropertyPeerRaw() => RunRaw(raw, "property_peer_loop");
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("property read from Lua, peer loop")]
+    public double PropertyPeerRawSgc() => RunRaw(rawSgc, "property_peer_loop");
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("property read from Lua, peer loop")]
+    public double PropertyPeerTessel() => tessel["property_peer_loop"].Invoke<double>();
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("property read from Lua, peer loop")]
+    public double PropertyPeerTesselJit() => jit["property_peer_loop"].Invoke<double>();
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("property read from Lua, peer loop")]
+    public double PropertyPeerNLua() => Run(nlua["property_peer_loop"]);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("property read from Lua, hoisted loop")]
+    public double PropertyKeraLua() => RunKera(kera, "property_loop");
+
+    [Benchmark(OperationsPerInvoke = Calls, Baseline = true), BenchmarkCategory("property read from Lua, hoisted loop")]
+    public double PropertyRaw() => RunRaw(raw, "property_loop");
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("property read from Lua, hoisted loop")]
+    public double PropertyRawSgc() => RunRaw(rawSgc, "property_loop");
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("property read from Lua, hoisted loop")]
+    public double PropertyTessel() => tessel["property_loop"].Invoke<double>();
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("property read from Lua, hoisted loop")]
+    public double PropertyTesselJit() => jit["property_loop"].Invoke<double>();
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("property read from Lua, hoisted loop")]
+    public double PropertyNLua() => Run(nlua["property_loop"]);
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("Lua function from C#")]
-    public double FromCSharpKeraLua()
+    public double FromCSharpRaw()
     {
         var s = 0.0;
-        for (var i = 0; i < Calls; i++) s = RawKeraLua.CallRef(kera, keraAdd2, s, 1);
+        var f = raw["add2"];
+        for (var i = 0; i < Calls; i++) s = RawLua.CallRef(rawState.Handle, f, s, 1);
         return s;
     }
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Lua function from C#")]
-    public double FromCSharpRaw()
+    public double FromCSharpKeraLua()
     {
         var s = 0.0;
-        for (var i = 0; i < Calls; i++) s = RawLua.CallRef(raw.Handle, rawAdd2, s, 1);
+        var f = kera["add2"];
+        for (var i = 0; i < Calls; i++) s = RawKeraLua.CallRef(keraState, f, s, 1);
+        return s;
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Lua function from C#")]
+    public double FromCSharpRawSgc()
+    {
+        var s = 0.0;
+        var f = rawSgc["add2"];
+        for (var i = 0; i < Calls; i++) s = RawLuaSgc.CallRef(rawSgcState.Handle, f, s, 1);
         return s;
     }
 
@@ -245,7 +344,7 @@ public class LuaBindingBenchmarks
     public double FromCSharpTessel()
     {
         var s = 0.0;
-        var f = tesselAdd2;
+        var f = tessel["add2"];
         for (var i = 0; i < Calls; i++) s = f.Invoke<double, double, double>(s, 1);
         return s;
     }
@@ -254,7 +353,7 @@ public class LuaBindingBenchmarks
     public double FromCSharpTesselJit()
     {
         var s = 0.0;
-        var f = jitAdd2;
+        var f = jit["add2"];
         for (var i = 0; i < Calls; i++) s = f.Invoke<double, double, double>(s, 1);
         return s;
     }
@@ -263,27 +362,27 @@ public class LuaBindingBenchmarks
     public double FromCSharpNLua()
     {
         var s = 0.0;
-        var f = nluaAdd2;
+        var f = nlua["add2"];
         for (var i = 0; i < Calls; i++) s = Convert.ToDouble(f.Call(s, 1.0)[0]);
         return s;
     }
 
-    /// <summary>A Lua-to-Lua call, for scale: what any boundary crossing is measured against.</summary>
-    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("pure Lua call (scale)")]
-    public double PureLuaTessel() => tesselPure.Invoke<double>();
+    /// <summary>A Lua-to-Lua call, for scale: what any boundary crossing is measured against (results are per call).</summary>
+    [Benchmark(OperationsPerInvoke = PureCalls), BenchmarkCategory("pure Lua call (scale)")]
+    public double PureLuaTessel() => tessel["pure_loop"].Invoke<double, double>(PureCalls) / PureCalls;
 
-    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("pure Lua call (scale)")]
-    public double PureLuaTesselJit() => jitPure.Invoke<double>();
+    [Benchmark(OperationsPerInvoke = PureCallsJit), BenchmarkCategory("pure Lua call (scale)")]
+    public double PureLuaTesselJit() => jit["pure_loop"].Invoke<double, double>(PureCallsJit) / PureCallsJit;
 
-    [Benchmark(Baseline = true), BenchmarkCategory("pure-Lua workload")]
-    public double WorkloadTessel() => tesselWork.Invoke<double>();
+    [Benchmark(Baseline = true, OperationsPerInvoke = WorkRuns), BenchmarkCategory("pure-Lua workload")]
+    public double WorkloadTessel() => tessel["workload"].Invoke<double, double>(WorkRuns);
 
-    [Benchmark, BenchmarkCategory("pure-Lua workload")]
-    public double WorkloadTesselJit() => jitWork.Invoke<double>();
+    [Benchmark(OperationsPerInvoke = WorkRunsJit), BenchmarkCategory("pure-Lua workload")]
+    public double WorkloadTesselJit() => jit["workload"].Invoke<double, double>(WorkRunsJit);
 
-    [Benchmark, BenchmarkCategory("pure-Lua workload")]
-    public double WorkloadTesselJitInterpreted() => jitInterpretedWork.Invoke<double>();
+    [Benchmark(OperationsPerInvoke = WorkRunsJitInterpreted), BenchmarkCategory("pure-Lua workload")]
+    public double WorkloadTesselJitInterpreted() => jitInterpretedWork.Invoke<double, double>(WorkRunsJitInterpreted);
 
-    [Benchmark, BenchmarkCategory("pure-Lua workload")]
-    public double WorkloadNLua() => Run(nluaWork);
+    [Benchmark(OperationsPerInvoke = WorkRuns), BenchmarkCategory("pure-Lua workload")]
+    public double WorkloadNLua() => Convert.ToDouble(nlua["workload"].Call((double)WorkRuns)[0]);
 }

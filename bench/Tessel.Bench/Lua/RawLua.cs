@@ -5,9 +5,10 @@ using System.Text;
 namespace Tessel.Bench.Lua;
 
 /// <summary>
-/// The hand-written baseline: C functions written directly against the Lua C API
-/// ([UnmanagedCallersOnly] + lua_pushcclosure), on a state made by KeraLua. The API calls that
-/// never allocate skip the GC transition, as the Tessel binding's do.
+/// The hand-written baseline, "raw": C functions written directly against the Lua C API
+/// ([UnmanagedCallersOnly] + lua_pushcclosure) with ordinary P/Invokes, on a state made by
+/// KeraLua. <see cref="RawLuaSgc"/> is the same with SuppressGCTransition on the calls that never
+/// allocate, as the Tessel binding's are.
 /// </summary>
 internal static unsafe partial class RawLua
 {
@@ -15,12 +16,12 @@ internal static unsafe partial class RawLua
     private const int LUA_REGISTRYINDEX = -1000000 - 1000;
 
     [LibraryImport(Lib)] internal static partial void lua_pushcclosure(nint L, delegate* unmanaged[Cdecl]<nint, int> fn, int n);
-    [LibraryImport(Lib), SuppressGCTransition] internal static partial double lua_tonumberx(nint L, int idx, int* isnum);
-    [LibraryImport(Lib), SuppressGCTransition] internal static partial void lua_pushnumber(nint L, double n);
-    [LibraryImport(Lib), SuppressGCTransition] internal static partial void* lua_touserdata(nint L, int idx);
-    [LibraryImport(Lib), SuppressGCTransition] internal static partial int lua_rawgeti(nint L, int idx, long n);
-    [LibraryImport(Lib), SuppressGCTransition] internal static partial void lua_settop(nint L, int idx);
-    [LibraryImport(Lib), SuppressGCTransition] internal static partial int lua_gettop(nint L);
+    [LibraryImport(Lib)] internal static partial double lua_tonumberx(nint L, int idx, int* isnum);
+    [LibraryImport(Lib)] internal static partial void lua_pushnumber(nint L, double n);
+    [LibraryImport(Lib)] internal static partial void* lua_touserdata(nint L, int idx);
+    [LibraryImport(Lib)] internal static partial int lua_rawgeti(nint L, int idx, long n);
+    [LibraryImport(Lib)] internal static partial void lua_settop(nint L, int idx);
+    [LibraryImport(Lib)] internal static partial int lua_gettop(nint L);
     [LibraryImport(Lib)] internal static partial byte* lua_tolstring(nint L, int idx, nuint* len);
     [LibraryImport(Lib)] internal static partial void* lua_newuserdatauv(nint L, nuint size, int nuvalue);
     [LibraryImport(Lib)] internal static partial int lua_setmetatable(nint L, int idx);

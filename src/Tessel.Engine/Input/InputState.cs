@@ -52,8 +52,11 @@ public sealed class InputState
     {
         lock (gate)
         {
-            downThisFrame = [.. pendingDown];
-            upThisFrame = [.. pendingUp];
+            // Refilled in place: a new set per frame would be the frame's only garbage.
+            downThisFrame.Clear();
+            downThisFrame.UnionWith(pendingDown);
+            upThisFrame.Clear();
+            upThisFrame.UnionWith(pendingUp);
             pendingDown.Clear();
             pendingUp.Clear();
             foreach (var k in downThisFrame) held.Add(k);

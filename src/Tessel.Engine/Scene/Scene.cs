@@ -14,6 +14,7 @@ public sealed class Scene
     public string Name { get; }
     public int BuildIndex { get; }
     public IReadOnlyList<GameObject> RootObjects => roots;
+    internal List<GameObject> Roots => roots;
 
     internal void AddRoot(GameObject obj)
     {

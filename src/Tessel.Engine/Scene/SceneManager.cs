@@ -115,15 +115,27 @@ public sealed class SceneManager
         foreach (var r in persistent.RootObjects.ToArray()) yield return r;
     }
 
+    /// <summary>Appends every root object, in the order of <see cref="AllRoots"/>, without allocating (beyond the list's growth).</summary>
+    internal void CollectRoots(List<GameObject> into)
+    {
+        foreach (var s in scenes) into.AddRange(s.Roots);
+        into.AddRange(persistent.Roots);
+    }
+
     /// <summary>The first active camera, or null.</summary>
     public Camera? MainCamera
     {
         get
         {
-            foreach (var root in AllRoots())
+            // Read every frame by the draw list: index loops, no snapshot (nothing changes during the search).
+            for (var i = 0; i <= scenes.Count; i++)
             {
-                var c = root.GetComponentInChildren<Camera>();
-                if (c is { IsActiveAndEnabled: true }) return c;
+                var roots = i < scenes.Count ? scenes[i].Roots : persistent.Roots;
+                for (var j = 0; j < roots.Count; j++)
+                {
+                    var c = roots[j].GetComponentInChildren<Camera>();
+                    if (c is { IsActiveAndEnabled: true }) return c;
+                }
             }
             return null;
         }

@@ -1,9 +1,15 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Tessel.Engine;
 
-/// <summary>The machine's monotonic clock. Waiting sleeps until the deadline, then yields for the last millisecond.</summary>
-public sealed class SystemClock : IClock
+/// <summary>
+/// The machine's monotonic clock. Waiting sleeps once, to the deadline itself: on Linux with an
+/// absolute <c>clock_nanosleep</c> (it wakes within a few tens of microseconds of the deadline, and
+/// costs what a plain sleep costs); elsewhere with a sleep rounded up to the millisecond, which wakes
+/// a little late but never spins.
+/// </summary>
+public sealed partial class SystemClock : IClock
 {
     private readonly Stopwatch watch = Stopwatch.StartNew();
     private readonly HashSet<Timer> pending = [];
@@ -15,14 +21,54 @@ public sealed class SystemClock : IClock
 
     public void WaitUntil(TimeSpan deadline)
     {
-        // Sleep in the coarse part: Sleep(n) overshoots by up to a scheduler tick, and a fixed
-        // per-frame sleep drifts, so the last millisecond is spun.
-        while (true)
+        // Checked again after each sleep: Sleep(n) may wake early on some systems. A fixed
+        // per-frame sleep would drift, which is why the frame loop hands over absolute deadlines.
+        TimeSpan remaining;
+        while ((remaining = deadline - watch.Elapsed) > TimeSpan.Zero)
         {
-            var remaining = deadline - watch.Elapsed;
-            if (remaining <= TimeSpan.Zero) return;
-            if (remaining > TimeSpan.FromMilliseconds(2)) Thread.Sleep(remaining - TimeSpan.FromMilliseconds(1));
-            else Thread.Yield();
+            if (OperatingSystem.IsLinux() && MonotonicSleep.Until(remaining)) continue;
+            Thread.Sleep((int)System.Math.Ceiling(remaining.TotalMilliseconds));
+        }
+    }
+
+    /// <summary>An absolute sleep on CLOCK_MONOTONIC: no rounding to milliseconds, no drift from being woken by a signal.</summary>
+    private static partial class MonotonicSleep
+    {
+        private const int ClockMonotonic = 1;
+        private const int TimerAbsTime = 1;
+        private const int EIntr = 4;
+        private static bool unavailable;
+
+        [StructLayout(LayoutKind.Sequential)]
+        private struct TimeSpec
+        {
+            public nint Seconds;
+            public nint Nanoseconds;
+        }
+
+        [LibraryImport("libc", EntryPoint = "clock_gettime")]
+        private static partial int ClockGetTime(int clock, out TimeSpec time);
+
+        [LibraryImport("libc", EntryPoint = "clock_nanosleep")]
+        private static partial int ClockNanosleep(int clock, int flags, in TimeSpec request, nint remain);
+
+        public static bool Until(TimeSpan remaining)
+        {
+            if (unavailable) return false;
+            try
+            {
+                if (ClockGetTime(ClockMonotonic, out var now) != 0) { unavailable = true; return false; }
+                var ns = (long)now.Nanoseconds + remaining.Ticks * 100;
+                var target = new TimeSpec { Seconds = now.Seconds + (nint)(ns / 1_000_000_000), Nanoseconds = (nint)(ns % 1_000_000_000) };
+                int rc;
+                while ((rc = ClockNanosleep(ClockMonotonic, TimerAbsTime, target, 0)) == EIntr) { }
+                return rc == 0;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                unavailable = true;
+                return false;
+            }
         }
     }
 

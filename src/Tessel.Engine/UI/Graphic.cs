@@ -106,10 +106,25 @@ public class Image : Graphic
         set => fillAmount = System.Math.Clamp(value, 0f, 1f);
     }
 
+    // The resolved path of the last frame: joining it anew each frame would allocate a string per image.
+    private string? resolvedFor, resolvedIn, resolved;
+
+    private string? TexturePath(string dataPath)
+    {
+        var sprite = Sprite;
+        if (sprite is null) return null;
+        if (!ReferenceEquals(sprite, resolvedFor) || !ReferenceEquals(dataPath, resolvedIn))
+        {
+            resolved = Path.IsPathRooted(sprite) || sprite.StartsWith(TextureMemory.Prefix, StringComparison.Ordinal) ? sprite : Path.Combine(dataPath, sprite);
+            resolvedFor = sprite;
+            resolvedIn = dataPath;
+        }
+        return resolved;
+    }
+
     internal override void Draw(DrawList list, RectF r, float scale, string dataPath)
     {
-        var texture = Sprite is null ? null
-            : Path.IsPathRooted(Sprite) || Sprite.StartsWith(TextureMemory.Prefix, StringComparison.Ordinal) ? Sprite : Path.Combine(dataPath, Sprite);
+        var texture = TexturePath(dataPath);
         var uv = new RectF(0, 0, 1, 1);
         if (ImageType == ImageType.Filled)
         {

@@ -6,33 +6,61 @@ namespace Tessel.Engine.UI;
 /// <summary>Lays out every canvas and writes its graphics into the frame's draw list, in sibling order.</summary>
 public static class UiRenderer
 {
+    // Scratch lists reused frame after frame so that a steady frame allocates nothing; a host is
+    // stepped on one thread at a time, and a render never starts another on the same thread.
+    [ThreadStatic] private static List<GameObject>? rootsScratch;
+    [ThreadStatic] private static List<(Canvas canvas, int order)>? canvasScratch;
+
+    private static readonly Comparison<(Canvas canvas, int order)> ByOrder = static (a, b) =>
+        a.canvas.SortingOrder != b.canvas.SortingOrder ? a.canvas.SortingOrder.CompareTo(b.canvas.SortingOrder) : a.order.CompareTo(b.order);
+
     public static void Render(EngineHost host, DrawList list)
     {
         var camera = host.Scenes.MainCamera;
         list.ClearColor = camera?.BackgroundColor ?? Color.Black;
-        var canvases = new List<(Canvas canvas, int order)>();
-        var index = 0;
-        foreach (var root in host.Scenes.AllRoots())
-            foreach (var c in root.GetComponentsInChildren<Canvas>())
-                if (c.IsActiveAndEnabled && (c.GameObject.Parent is null || c.GameObject.Parent.GetComponentInParents<Canvas>() is null))
-                    canvases.Add((c, index++));
-        canvases.Sort((a, b) => a.canvas.SortingOrder != b.canvas.SortingOrder ? a.canvas.SortingOrder.CompareTo(b.canvas.SortingOrder) : a.order.CompareTo(b.order));
-        RebuildDirty(host);
-        // The camera's canvases are part of its image, so its effect applies to them; overlays come after.
-        DrawCanvases(canvases, CanvasRenderMode.ScreenSpaceCamera, list, host);
-        if (camera?.GetComponent<GrayscaleEffect>() is { IsActiveAndEnabled: true } gray) list.AddGrayscale(System.Math.Clamp(gray.Amount, 0f, 1f));
-        DrawCanvases(canvases, CanvasRenderMode.ScreenSpaceOverlay, list, host);
+        var roots = rootsScratch ??= new List<GameObject>(16);
+        var canvases = canvasScratch ??= new List<(Canvas, int)>(8);
+        try
+        {
+            host.Scenes.CollectRoots(roots);
+            var index = 0;
+            foreach (var root in roots) CollectCanvases(root, insideCanvas: false, canvases, ref index);
+            canvases.Sort(ByOrder);
+            RebuildDirty(host);
+            // The camera's canvases are part of its image, so its effect applies to them; overlays come after.
+            DrawCanvases(canvases, CanvasRenderMode.ScreenSpaceCamera, list, host);
+            if (camera?.GetComponent<GrayscaleEffect>() is { IsActiveAndEnabled: true } gray) list.AddGrayscale(System.Math.Clamp(gray.Amount, 0f, 1f));
+            DrawCanvases(canvases, CanvasRenderMode.ScreenSpaceOverlay, list, host);
+        }
+        finally
+        {
+            roots.Clear();
+            canvases.Clear();
+        }
     }
 
     private static void DrawCanvases(List<(Canvas canvas, int order)> canvases, CanvasRenderMode mode, DrawList list, EngineHost host)
     {
-        foreach (var (canvas, _) in canvases)
+        var dataPath = host.Storage.Data.Location;
+        for (var i = 0; i < canvases.Count; i++)
         {
+            var canvas = canvases[i].canvas;
             if (canvas.RenderMode != mode) continue;
             var scale = canvas.GetComponent<CanvasScaler>()?.ScaleFactor(list.Width, list.Height) ?? 1f;
             var units = new RectF(0, 0, list.Width / scale, list.Height / scale);
-            Walk(canvas.GameObject, units, UiSpace.CanvasToScreen(scale, list.Height), scale, list, host.Storage.Data.Location, isCanvasRoot: true);
+            Walk(canvas.GameObject, units, UiSpace.CanvasToScreen(scale, list.Height), scale, list, dataPath, isCanvasRoot: true);
         }
+    }
+
+    // The outermost active canvases, in scene order (a canvas inside another draws as part of it).
+    private static void CollectCanvases(GameObject obj, bool insideCanvas, List<(Canvas, int)> into, ref int index)
+    {
+        if (obj.IsDestroyed) return;
+        var canvas = obj.GetComponent<Canvas>();
+        if (canvas is not null && !insideCanvas && canvas.IsActiveAndEnabled) into.Add((canvas, index++));
+        var inside = insideCanvas || canvas is not null;
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++) CollectCanvases(children[i], inside, into, ref index);
     }
 
     // A rebuild may mark more graphics dirty; those wait for the next frame.
@@ -92,13 +120,6 @@ public static class UiRenderer
 
     private static RectF ToScreen(RectF r, float scale, int screenHeight) =>
         new(r.X * scale, screenHeight - (r.Y + r.Height) * scale, r.Width * scale, r.Height * scale);
-
-    private static T? GetComponentInParents<T>(this GameObject obj) where T : class
-    {
-        for (var o = obj; o is not null; o = o.Parent)
-            if (o.GetComponent<T>() is { } t) return t;
-        return null;
-    }
 }
 
 /// <summary>Registers the engine's own component types for scene files.</summary>

@@ -49,8 +49,11 @@ internal sealed class ObjectTable
         if (e.Target is null || --e.Userdatas > 0) return;
         if (e.Target.GetType().IsValueType || e.Target is IValueBox) ValueCount--;
         else handles.Remove(e.Target);
+        var box = e.Target as IValueBox;
         e = default;
         free.Push(h);
+        // No userdata refers to it any more, and boxes never leave the binding: it can carry the next value.
+        box?.Recycle();
     }
 
     public void Clear()
@@ -67,11 +70,47 @@ internal sealed class ObjectTable
 internal interface IValueBox
 {
     object BoxedValue { get; }
+
+    /// <summary>Set when the same box is pushed once more: two userdatas share it, so it is never reused.</summary>
+    bool Shared { get; set; }
+
+    /// <summary>Called once its last userdata is gone.</summary>
+    void Recycle();
 }
 
 internal sealed class ValueBox<T>(T value) : IValueBox, IBox<T> where T : struct
 {
+    // Structs returned to Lua every frame (a colour, a vector) would each cost a box: the boxes of
+    // collected userdatas are kept for the next ones. Per thread, as a state is used on one.
+    private const int PoolLimit = 1024;
+    [ThreadStatic] private static Stack<ValueBox<T>>? pool;
+    private bool pooled;
+
     public T Value = value;
+
+    public bool Shared { get; set; }
+
+    /// <summary>A box for <paramref name="value"/>, reused from a collected userdata when there is one.</summary>
+    public static ValueBox<T> Rent(T value)
+    {
+        if (pool is { Count: > 0 } p)
+        {
+            var box = p.Pop();
+            box.Value = value;
+            return box;
+        }
+        return new ValueBox<T>(value) { pooled = true };
+    }
+
+    public void Recycle()
+    {
+        if (!pooled || Shared) return;
+        var p = pool ??= new Stack<ValueBox<T>>();
+        if (p.Count >= PoolLimit) return;
+        Value = default;
+        p.Push(this);
+    }
+
     T IBox<T>.Value => Value;
     ref T IBox<T>.Ref => ref Value;
     public object BoxedValue => Value;

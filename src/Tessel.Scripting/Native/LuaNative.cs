@@ -53,6 +53,7 @@ internal static unsafe class LuaNative
 
     public const int LUA_GCCOLLECT = 2;
     public const int LUA_GCCOUNT = 3;
+    public const int LUA_GCSTEP = 5;
     public const int LUA_MASKCOUNT = 1 << 3;
 
     private const long LUA_RIDX_GLOBALS = 2;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
 using Tessel.Engine;
@@ -27,10 +28,11 @@ public sealed class HttpDownloader
     /// <summary>Time limit in milliseconds to the response and for each read.</summary>
     public const int DefaultTimeout = 10000;
 
+    /// <summary>The largest step a progress callback reports.</summary>
     private const int BufferSize = 4096;
 
     // Gathers the 4096-byte reads into larger writes: one write call per read costs more than the
-    // transfer itself on a fast link.
+    // transfer itself on a fast link. Pooled: eight downloads at a time, hundreds in a row.
     private const int FileBufferSize = 64 * 1024;
 
     private readonly HttpClient http;
@@ -120,6 +122,7 @@ public sealed class HttpDownloader
         var pathsChecked = false;
         var ended = false;
         FileStream? file = null;
+        byte[]? buffer = null;
         HttpResponseMessage? response = null;
         Stream? body = null;
         try
@@ -145,11 +148,25 @@ public sealed class HttpDownloader
             response.EnsureSuccessStatusCode();
             var contentLength = response.Content.Headers.ContentLength;
             body = response.Content.ReadAsStream(cancel.Token);
+            // The body is read synchronously (this thread has nothing else to do; an await per read
+            // costs a wait handle whenever data is not there yet). A read that stalls past the
+            // time limit is ended by closing the response under it.
+            using var abort = cancel.Token.Register(static r => ((HttpResponseMessage)r!).Dispose(), response);
 
             IncrementalHash? md5 = null;
             if (IsWriteFile)
             {
-                file = new FileStream(PartialPath, FileMode.Create, FileAccess.Write, FileShare.None, FileBufferSize);
+                // Unbuffered: the reads gather in this download's own buffer, which is written out
+                // whole, so every byte is copied once (socket to buffer). No preallocation: a full
+                // disk must show as it fills, with what has arrived kept, as for any other writer.
+                file = new FileStream(PartialPath, new FileStreamOptions
+                {
+                    Mode = FileMode.Create,
+                    Access = FileAccess.Write,
+                    Share = FileShare.None,
+                    BufferSize = 0,
+                    Options = FileOptions.None,
+                });
                 if (expected is not null) md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
             }
             else
@@ -163,34 +180,53 @@ public sealed class HttpDownloader
                 content = new MemoryStream();
             }
 
-            var buffer = new byte[BufferSize];
+            // Reads go straight into a large pooled buffer: a read of a few kilobytes would be one
+            // socket receive each. Progress is still reported in steps of at most 4096 bytes.
+            buffer = ArrayPool<byte>.Shared.Rent(FileBufferSize);
+            var filled = 0;
             var offset = 0;
             long received = 0;
             using (md5)
             {
                 while (true)
                 {
+                    if (filled > buffer.Length - BufferSize)
+                    {
+                        file!.Write(buffer, 0, filled);
+                        filled = 0;
+                    }
                     // HttpClient's own time-out does not cover a body that stalls after the headers.
                     cancel.CancelAfter(Timeout);
-                    var read = Read(body, buffer, cancel);
+                    var read = Read(body, buffer.AsMemory(filled), cancel);
                     if (read <= 0) break;
+                    var chunk = buffer.AsSpan(filled, read);
                     if (file is not null)
                     {
-                        file.Write(buffer, 0, read);
-                        md5?.AppendData(buffer, 0, read);
+                        md5?.AppendData(chunk);
+                        filled += read;
                     }
                     else
                     {
                         if (read > announced - offset)
                             throw new InvalidDataException($"url={Url} body longer than contentLength={announced}");
-                        content!.Write(buffer, 0, read);
+                        content!.Write(chunk);
                         offset += read;
                     }
-                    received += read;
-                    // The fraction of the announced length; 0 while none is known.
-                    var fraction = contentLength is > 0 ? (float)((double)received / contentLength.Value) : 0f;
-                    downloadProgressCallback?.Invoke(fraction, read, FileName);
+                    if (downloadProgressCallback is null)
+                    {
+                        received += read;
+                        continue;
+                    }
+                    for (var step = 0; step < read; step += BufferSize)
+                    {
+                        var n = System.Math.Min(BufferSize, read - step);
+                        received += n;
+                        // The fraction of the announced length; 0 while none is known.
+                        var fraction = contentLength is > 0 ? (float)((double)received / contentLength.Value) : 0f;
+                        downloadProgressCallback(fraction, n, FileName);
+                    }
                 }
+                if (filled > 0) file!.Write(buffer, 0, filled);
 
                 body.Dispose();
                 body = null;
@@ -249,16 +285,20 @@ public sealed class HttpDownloader
                 }
             }
         }
+        finally
+        {
+            // Every read has completed by now (a timed-out one too), so nothing writes into it later.
+            if (buffer is not null) ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
-    private int Read(Stream body, byte[] buffer, CancellationTokenSource cancel)
+    private int Read(Stream body, Memory<byte> buffer, CancellationTokenSource cancel)
     {
         try
         {
-            var pending = body.ReadAsync(buffer, cancel.Token);
-            return pending.IsCompletedSuccessfully ? pending.Result : pending.AsTask().GetAwaiter().GetResult();
+            return body.Read(buffer.Span);
         }
-        catch (OperationCanceledException e) when (cancel.IsCancellationRequested)
+        catch (Exception e) when (cancel.IsCancellationRequested && e is IOException or ObjectDisposedException or OperationCanceledException)
         {
             throw new TimeoutException($"url={Url} no data for {Timeout} ms", e);
         }

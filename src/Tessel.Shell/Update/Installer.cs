@@ -162,9 +162,12 @@ public sealed class Installer
                 yield break;
             }
             View.Status = InstallerTexts.NetworkUnreachable;
-            yield return new WaitForSeconds(1f);
+            yield return OneSecond;
         }
     }
+
+    // A wait holds only its length, so one serves every pass of the wait above.
+    private static readonly WaitForSeconds OneSecond = new(1f);
 
     private IEnumerator ClearOldPackageFiles()
     {
