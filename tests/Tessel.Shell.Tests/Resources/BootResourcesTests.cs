@@ -136,11 +136,8 @@ public sealed class BootResourcesTests : IAsyncLifetime
         rig.Gm.ResourcesLoadAsync("Nothing/Here", AssetType.Texture, ResourceRig.Callback(calls));
         rig.Gm.ResourcesLoadAsync("../../escape", AssetType.Texture, ResourceRig.Callback(calls));
         rig.Gm.ResourcesLoadAsync("SpriteAtlas/MainUI/MainUI", AssetType.SpriteAtlas, ResourceRig.Callback(calls));
-        for (var i = 0; i < 200 && calls.Count < 3; i++)
-        {
-            rig.Step();
-            Thread.Sleep(5);
-        }
+        // The loads finish on other threads in real time: a loaded machine needs more than a second.
+        rig.StepUntil(() => { lock (calls) return calls.Count >= 3; });
         Assert.Equal(3, calls.Count);
         Assert.Equal(2, calls.Count(c => c is null));
         Assert.Single(calls.OfType<SpriteAtlas>());

@@ -31,7 +31,9 @@ public sealed class ResourceLuaTests : IDisposable
 
     private void StepUntil(string condition)
     {
-        for (var i = 0; i < 300 && !(bool)rig.Eval(condition)!; i++)
+        // Reads finish on other threads in real time, so the wait is bounded by time, not frames.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!(bool)rig.Eval(condition)! && clock.ElapsedMilliseconds < 10_000)
         {
             rig.Step();
             Thread.Sleep(2);
