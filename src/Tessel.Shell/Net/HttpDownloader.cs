@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Security.Cryptography;
 using System.Text;
 using Tessel.Engine;
 using Tessel.Shell.Content;
@@ -34,6 +33,10 @@ public sealed class HttpDownloader
     // Gathers the 4096-byte reads into larger writes: one write call per read costs more than the
     // transfer itself on a fast link. Pooled: eight downloads at a time, hundreds in a row.
     private const int FileBufferSize = 64 * 1024;
+
+    // Buffers a checked download cycles through: one is read into while the others wait for the
+    // hash, which runs beside the reads (see HashPipe).
+    private const int HashedBuffers = 3;
 
     private readonly HttpClient http;
     private readonly Log log;
@@ -122,7 +125,8 @@ public sealed class HttpDownloader
         var pathsChecked = false;
         var ended = false;
         FileStream? file = null;
-        byte[]? buffer = null;
+        byte[]?[] ring = [];
+        HashPipe? md5 = null;
         HttpResponseMessage? response = null;
         Stream? body = null;
         try
@@ -137,8 +141,7 @@ public sealed class HttpDownloader
             {
                 try
                 {
-                    response = http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token)
-                        .GetAwaiter().GetResult();
+                    response = http.Send(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token);
                 }
                 catch (OperationCanceledException e) when (cancel.IsCancellationRequested)
                 {
@@ -153,7 +156,6 @@ public sealed class HttpDownloader
             // time limit is ended by closing the response under it.
             using var abort = cancel.Token.Register(static r => ((HttpResponseMessage)r!).Dispose(), response);
 
-            IncrementalHash? md5 = null;
             if (IsWriteFile)
             {
                 // Unbuffered: the reads gather in this download's own buffer, which is written out
@@ -167,7 +169,7 @@ public sealed class HttpDownloader
                     BufferSize = 0,
                     Options = FileOptions.None,
                 });
-                if (expected is not null) md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+                if (expected is not null) md5 = new HashPipe(HashedBuffers);
             }
             else
             {
@@ -182,18 +184,26 @@ public sealed class HttpDownloader
 
             // Reads go straight into a large pooled buffer: a read of a few kilobytes would be one
             // socket receive each. Progress is still reported in steps of at most 4096 bytes.
-            buffer = ArrayPool<byte>.Shared.Rent(FileBufferSize);
+            ring = new byte[]?[md5 is null ? 1 : HashedBuffers];
+            for (var i = 0; i < ring.Length; i++) ring[i] = ArrayPool<byte>.Shared.Rent(FileBufferSize);
+            var current = 0;
+            var buffer = ring[0]!;
             var filled = 0;
             var offset = 0;
             long received = 0;
-            using (md5)
             {
                 while (true)
                 {
                     if (filled > buffer.Length - BufferSize)
                     {
+                        // Hashed on another core while this one writes the same bytes out.
+                        md5?.Append(buffer, filled);
                         file!.Write(buffer, 0, filled);
                         filled = 0;
+                        current = (current + 1) % ring.Length;
+                        buffer = ring[current]!;
+                        // The next buffer was appended ring.Length chunks ago: it must be hashed before it is refilled.
+                        md5?.WaitPending(ring.Length - 1);
                     }
                     // HttpClient's own time-out does not cover a body that stalls after the headers.
                     cancel.CancelAfter(Timeout);
@@ -202,7 +212,6 @@ public sealed class HttpDownloader
                     var chunk = buffer.AsSpan(filled, read);
                     if (file is not null)
                     {
-                        md5?.AppendData(chunk);
                         filled += read;
                     }
                     else
@@ -226,7 +235,11 @@ public sealed class HttpDownloader
                         downloadProgressCallback(fraction, n, FileName);
                     }
                 }
-                if (filled > 0) file!.Write(buffer, 0, filled);
+                if (filled > 0)
+                {
+                    md5?.Append(buffer, filled);
+                    file!.Write(buffer, 0, filled);
+                }
 
                 body.Dispose();
                 body = null;
@@ -287,8 +300,13 @@ public sealed class HttpDownloader
         }
         finally
         {
-            // Every read has completed by now (a timed-out one too), so nothing writes into it later.
-            if (buffer is not null) ArrayPool<byte>.Shared.Return(buffer);
+            // Every read has completed by now (a timed-out one too), and the hash has caught up, so
+            // nothing touches the buffers later.
+            Quietly(md5);
+            foreach (var b in ring)
+            {
+                if (b is not null) ArrayPool<byte>.Shared.Return(b);
+            }
         }
     }
 
@@ -304,9 +322,9 @@ public sealed class HttpDownloader
         }
     }
 
-    private void CheckIntegrity(long fileLength, IncrementalHash md5)
+    private void CheckIntegrity(long fileLength, HashPipe md5)
     {
-        var digest = Convert.ToHexStringLower(md5.GetHashAndReset());
+        var digest = md5.HexDigest();
         if (fileLength != expected!.Size || !string.Equals(digest, expected.Md5, StringComparison.OrdinalIgnoreCase))
             throw new InvalidDataException($"url={Url} size={fileLength} md5={digest} expected size={expected.Size} md5={expected.Md5}");
     }
