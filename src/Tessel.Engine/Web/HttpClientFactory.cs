@@ -74,7 +74,7 @@ public sealed class HttpClientFactory
             AutomaticDecompression = DecompressionMethods.None,
             UseCookies = false,
             Expect100ContinueTimeout = TimeSpan.Zero,
-            ConnectCallback = keepAlive ? ConnectNoDelayAsync : ConnectNoDelayBlocking,
+            ConnectCallback = ConnectNoDelayAsync,
         };
         // A connection never returned to the pool, with "Connection: close" on every request,
         // gives one short-lived connection per download.
@@ -85,33 +85,6 @@ public sealed class HttpClientFactory
         client.DefaultRequestHeaders.ExpectContinue = false;
         if (!keepAlive) client.DefaultRequestHeaders.ConnectionClose = true;
         return client;
-    }
-
-    // The downloads client is driven synchronously, from threads of their own. A socket that has
-    // never seen an asynchronous operation stays in blocking mode, so each read of a body is one
-    // plain receive; after an asynchronous connect every read that has to wait goes through the
-    // event loop and wakes the reader from another thread, which costs more than the read.
-    private static ValueTask<Stream> ConnectNoDelayBlocking(SocketsHttpConnectionContext context, CancellationToken cancellationToken)
-    {
-        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        try
-        {
-            // Closing the socket ends a connect that is still waiting when the time limit passes.
-            using (cancellationToken.Register(static s => ((Socket)s!).Dispose(), socket))
-                socket.Connect(context.DnsEndPoint);
-            cancellationToken.ThrowIfCancellationRequested();
-            return ValueTask.FromResult<Stream>(new NetworkStream(socket, ownsSocket: true));
-        }
-        catch (Exception e) when (cancellationToken.IsCancellationRequested && e is not OperationCanceledException)
-        {
-            socket.Dispose();
-            throw new OperationCanceledException("connect timed out", e, cancellationToken);
-        }
-        catch
-        {
-            socket.Dispose();
-            throw;
-        }
     }
 
     private static async ValueTask<Stream> ConnectNoDelayAsync(SocketsHttpConnectionContext context, CancellationToken cancellationToken)

@@ -141,7 +141,8 @@ public sealed class HttpDownloader
             {
                 try
                 {
-                    response = http.Send(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token);
+                    response = http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token)
+                        .GetAwaiter().GetResult();
                 }
                 catch (OperationCanceledException e) when (cancel.IsCancellationRequested)
                 {
