@@ -192,84 +192,82 @@ public sealed class HttpDownloader
             var filled = 0;
             var offset = 0;
             long received = 0;
+            while (true)
             {
-                while (true)
+                if (filled > buffer.Length - BufferSize)
                 {
-                    if (filled > buffer.Length - BufferSize)
-                    {
-                        // Hashed on another core while this one writes the same bytes out.
-                        md5?.Append(buffer, filled);
-                        file!.Write(buffer, 0, filled);
-                        filled = 0;
-                        current = (current + 1) % ring.Length;
-                        buffer = ring[current]!;
-                        // The next buffer was appended ring.Length chunks ago: it must be hashed before it is refilled.
-                        md5?.WaitPending(ring.Length - 1);
-                    }
-                    // HttpClient's own time-out does not cover a body that stalls after the headers.
-                    cancel.CancelAfter(Timeout);
-                    var read = Read(body, buffer.AsMemory(filled), cancel);
-                    if (read <= 0) break;
-                    var chunk = buffer.AsSpan(filled, read);
-                    if (file is not null)
-                    {
-                        filled += read;
-                    }
-                    else
-                    {
-                        if (read > announced - offset)
-                            throw new InvalidDataException($"url={Url} body longer than contentLength={announced}");
-                        content!.Write(chunk);
-                        offset += read;
-                    }
-                    if (downloadProgressCallback is null)
-                    {
-                        received += read;
-                        continue;
-                    }
-                    for (var step = 0; step < read; step += BufferSize)
-                    {
-                        var n = System.Math.Min(BufferSize, read - step);
-                        received += n;
-                        // The fraction of the announced length; 0 while none is known.
-                        var fraction = contentLength is > 0 ? (float)((double)received / contentLength.Value) : 0f;
-                        downloadProgressCallback(fraction, n, FileName);
-                    }
-                }
-                if (filled > 0)
-                {
+                    // Hashed on another core while this one writes the same bytes out.
                     md5?.Append(buffer, filled);
                     file!.Write(buffer, 0, filled);
+                    filled = 0;
+                    current = (current + 1) % ring.Length;
+                    buffer = ring[current]!;
+                    // The next buffer was appended ring.Length chunks ago: it must be hashed before it is refilled.
+                    md5?.WaitPending(ring.Length - 1);
                 }
-
-                body.Dispose();
-                body = null;
+                // HttpClient's own time-out does not cover a body that stalls after the headers.
+                cancel.CancelAfter(Timeout);
+                var read = Read(body, buffer.AsMemory(filled), cancel);
+                if (read <= 0) break;
+                var chunk = buffer.AsSpan(filled, read);
                 if (file is not null)
                 {
-                    var fileLength = file.Length;
-                    file.Dispose();
-                    file = null;
-                    response.Dispose();
-                    response = null;
-                    if (contentLength != fileLength)
-                        throw new InvalidDataException(string.Format("url={0} fileLength={1} contentLength={2}", Url, fileLength, FormatLength(contentLength)));
-                    if (expected is not null) CheckIntegrity(fileLength, md5!);
-                    // Replaces an older file in one step, so there is no moment without either.
-                    File.Move(PartialPath, SavePath, overwrite: true);
-                    ended = true;
-                    downloadEndCallback!(true, FileName);
+                    filled += read;
                 }
                 else
                 {
-                    response.Dispose();
-                    response = null;
-                    // A short body would hand zero padding to the caller as if it were text.
-                    if (offset != announced)
-                        throw new InvalidDataException($"url={Url} contentLength={announced} received={offset}");
-                    var text = Encoding.UTF8.GetString(content!.GetBuffer(), 0, (int)content.Length);
-                    ended = true;
-                    downloadEndCallbackWithContent!(true, FileName, TextLines.WithoutBom(text));
+                    if (read > announced - offset)
+                        throw new InvalidDataException($"url={Url} body longer than contentLength={announced}");
+                    content!.Write(chunk);
+                    offset += read;
                 }
+                if (downloadProgressCallback is null)
+                {
+                    received += read;
+                    continue;
+                }
+                for (var step = 0; step < read; step += BufferSize)
+                {
+                    var n = System.Math.Min(BufferSize, read - step);
+                    received += n;
+                    // The fraction of the announced length; 0 while none is known.
+                    var fraction = contentLength is > 0 ? (float)((double)received / contentLength.Value) : 0f;
+                    downloadProgressCallback(fraction, n, FileName);
+                }
+            }
+            if (filled > 0)
+            {
+                md5?.Append(buffer, filled);
+                file!.Write(buffer, 0, filled);
+            }
+
+            body.Dispose();
+            body = null;
+            if (file is not null)
+            {
+                var fileLength = file.Length;
+                file.Dispose();
+                file = null;
+                response.Dispose();
+                response = null;
+                if (contentLength != fileLength)
+                    throw new InvalidDataException(string.Format("url={0} fileLength={1} contentLength={2}", Url, fileLength, FormatLength(contentLength)));
+                if (expected is not null) CheckIntegrity(fileLength, md5!);
+                // Replaces an older file in one step, so there is no moment without either.
+                File.Move(PartialPath, SavePath, overwrite: true);
+                ended = true;
+                downloadEndCallback!(true, FileName);
+            }
+            else
+            {
+                response.Dispose();
+                response = null;
+                // A short body would hand zero padding to the caller as if it were text.
+                if (offset != announced)
+                    throw new InvalidDataException($"url={Url} contentLength={announced} received={offset}");
+                var text = Encoding.UTF8.GetString(content!.GetBuffer(), 0, (int)content.Length);
+                ended = true;
+                downloadEndCallbackWithContent!(true, FileName, TextLines.WithoutBom(text));
             }
         }
         catch (Exception e)
