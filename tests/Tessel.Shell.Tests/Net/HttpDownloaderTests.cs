@@ -28,24 +28,27 @@ public sealed class HttpDownloaderTests : IAsyncLifetime
     private static readonly byte[] OldTarget = Encoding.ASCII.GetBytes("previous version of the file");
     private static readonly byte[] LeftoverTemp = new byte[20000];
 
-    public static TheoryData<string, int, Fault?, bool> WriteCases => new()
+    public static TheoryData<string, int, Fault?, bool, bool> WriteCases => new()
     {
-        // name, body length, fault, expected success
-        { "a.ab", 10000, null, true },
-        { "big.ab", 300_000, null, true },
-        { "empty.ab", 0, null, true },
-        { "lua/main.ab", 5000, null, true },
-        { "chunked.ab", 10000, new Fault.Chunked(), false },
-        { "cut.ab", 10000, new Fault.CutShort(4000), false },
-        { "longer.ab", 10000, new Fault.AnnounceLength(12000), false },
-        { "missing.ab", 10000, new Fault.Status(404), false },
-        { "broken.ab", 10000, new Fault.Status(500), false },
-        { "nodir/a.ab", 100, null, false },
+        // name, body length, fault, expected success, checked against size and MD5
+        { "a.ab", 10000, null, true, false },
+        { "big.ab", 300_000, null, true, false },
+        { "empty.ab", 0, null, true, false },
+        { "lua/main.ab", 5000, null, true, false },
+        { "chunked.ab", 10000, new Fault.Chunked(), false, false },
+        { "cut.ab", 10000, new Fault.CutShort(4000), false, false },
+        { "longer.ab", 10000, new Fault.AnnounceLength(12000), false, false },
+        { "missing.ab", 10000, new Fault.Status(404), false, false },
+        { "broken.ab", 10000, new Fault.Status(500), false, false },
+        { "nodir/a.ab", 100, null, false, false },
+        // Checked: the hash runs behind the reads over many buffers, and a break leaves nothing behind.
+        { "checked.ab", 1_000_003, null, true, true },
+        { "checked-cut.ab", 1_000_003, new Fault.CutShort(500_000), false, true },
     };
 
     [Theory]
     [MemberData(nameof(WriteCases))]
-    public async Task WriteMode_ReplacesTheTargetOnlyOnSuccess(string name, int length, Fault? fault, bool success)
+    public async Task WriteMode_ReplacesTheTargetOnlyOnSuccess(string name, int length, Fault? fault, bool success, bool check)
     {
         var body = Body(length);
         serverRoot.File(name, body);
@@ -58,7 +61,8 @@ public sealed class HttpDownloaderTests : IAsyncLifetime
             saveDir.File(name + ContentSet.PartialSuffix, LeftoverTemp);
         }
 
-        var run = await DownloadRun.Write(server.BaseUrl, saveDir.Slash, name).WaitAsync();
+        var expected = check ? new FileHash(Convert.ToHexStringLower(MD5.HashData(body)), length) : null;
+        var run = await DownloadRun.Write(server.BaseUrl, saveDir.Slash, name, expected).WaitAsync();
 
         Assert.Equal(1, run.EndCalls);
         Assert.Equal((success, name), (run.Ok, run.EndName));
