@@ -248,4 +248,42 @@ public abstract class BindingTests : IDisposable
         // Bytes that are not UTF-8 are logged, not refused.
         Assert.Contains(log.Entries, e => e.Type == LogCapture.Kind.Info && e.Message == "raw \uFFFD");
     }
+
+    private sealed class Texts;
+
+    [Fact]
+    public void RepeatedTextsComeBackAsTheSameStringAndLookalikesStayApart()
+    {
+        var seen = new List<string>();
+        using var state = new LuaState(new LuaStateOptions { Backend = backend });
+        state.Bind(b => b.Class<Texts>("Texts")
+            .Static("Take", (string s) => { seen.Add(s); return s.Length; })
+            .Static("Len", (string s) => s.Length));
+        state.Run("""
+            for i = 1, 3 do Texts.Take("_Cutoff") end
+            -- One length, the same first and last eight bytes: the same slot, told apart by contents.
+            for i = 0, 9 do Texts.Take("prefix__" .. i .. "__suffix") end
+            Texts.Take("prefix__3__suffix")
+            Texts.Take("h\u{E9}llo") Texts.Take("h\u{E9}llo")
+            Texts.Take("") Texts.Take(12)
+            function run(n) local s = 0 for i = 1, n do s = s + Texts.Len("_Cutoff") end return s end
+            """);
+
+        Assert.Equal("_Cutoff", seen[0]);
+        Assert.Same(seen[0], seen[1]);
+        Assert.Same(seen[0], seen[2]);
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => $"prefix__{i}__suffix"), seen.Skip(3).Take(10));
+        Assert.Equal(["prefix__3__suffix", "h\u00E9llo", "h\u00E9llo", "", "12"], seen.Skip(13));
+
+        // A constant name passed on every call costs no managed memory per call.
+        var run = state.GetFunction("run")!;
+        run.Invoke<int, double>(10);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        run.Invoke<int, double>(10);
+        var few = GC.GetAllocatedBytesForCurrentThread() - before;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Equal(70_000, run.Invoke<int, double>(10_000));
+        var many = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(many - few < 1000, $"10,000 calls allocated {many} bytes, 10 calls {few}");
+    }
 }

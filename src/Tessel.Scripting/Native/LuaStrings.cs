@@ -57,7 +57,41 @@ internal static unsafe class LuaStrings
         if (t != LUA_TSTRING && t != LUA_TNUMBER) return null;
         nuint len;
         var p = lua_tolstring(L, idx, &len);
-        return p == null ? null : Encoding.UTF8.GetString(p, checked((int)len));
+        if (p == null) return null;
+        return len <= RecentMaxBytes && Recall(p, (int)len) is { } known ? known : Encoding.UTF8.GetString(p, checked((int)len));
+    }
+
+    // Scripts pass the same short texts again and again (member and property names, keys, a label
+    // that did not change): those come back as the .NET string made the last time, so a frame that
+    // repeats them allocates nothing. Slots are found by contents and a hit compares every byte, so
+    // a Lua string freed and another made at its address can never be taken for it. Entries are
+    // immutable strings swapped whole: threads sharing the table see an old entry or a new one.
+    private const int RecentMaxBytes = 64;
+    private const int RecentBits = 9;
+    private static readonly string?[] Recent = new string?[1 << RecentBits];
+
+    /// <summary>The string for a short ASCII text, from the table or made and remembered; null for other texts.</summary>
+    private static string? Recall(byte* p, int len)
+    {
+        if (len == 0) return "";
+        ulong a = 0, b = 0;
+        if (len >= 8)
+        {
+            a = Unsafe.ReadUnaligned<ulong>(p);
+            b = Unsafe.ReadUnaligned<ulong>(p + len - 8);
+        }
+        else
+        {
+            for (var i = 0; i < len; i++) a = (a << 8) | p[i];
+        }
+        var slot = (int)(((a ^ (b * 0x9E3779B97F4A7C15UL) ^ (ulong)len) * 0xC2B2AE3D27D4EB4FUL) >> (64 - RecentBits));
+        var bytes = new ReadOnlySpan<byte>(p, len);
+        var known = Volatile.Read(ref Recent[slot]);
+        if (known is not null && known.Length == len && Ascii.Equals(bytes, known)) return known;
+        if (!Ascii.IsValid(bytes)) return null;
+        known = Encoding.ASCII.GetString(bytes);
+        Volatile.Write(ref Recent[slot], known);
+        return known;
     }
 
     private static readonly UTF8Encoding Strict = new(false, true);
@@ -68,6 +102,8 @@ internal static unsafe class LuaStrings
         nuint len;
         var p = lua_tolstring(L, idx, &len);
         if (p == null) return null;
+        // ASCII is valid UTF-8: a text the table holds needs no check.
+        if (len <= RecentMaxBytes && Recall(p, (int)len) is { } known) return known;
         try { return Strict.GetString(p, checked((int)len)); }
         catch (DecoderFallbackException) { ok = false; return null; }
     }

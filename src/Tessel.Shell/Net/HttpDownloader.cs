@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Security.Cryptography;
 using System.Text;
 using Tessel.Engine;
 using Tessel.Shell.Content;
@@ -34,6 +33,10 @@ public sealed class HttpDownloader
     // Gathers the 4096-byte reads into larger writes: one write call per read costs more than the
     // transfer itself on a fast link. Pooled: eight downloads at a time, hundreds in a row.
     private const int FileBufferSize = 64 * 1024;
+
+    // Buffers a checked download cycles through: one is read into while the others wait for the
+    // hash, which runs beside the reads (see HashPipe).
+    private const int HashedBuffers = 3;
 
     private readonly HttpClient http;
     private readonly Log log;
@@ -122,7 +125,8 @@ public sealed class HttpDownloader
         var pathsChecked = false;
         var ended = false;
         FileStream? file = null;
-        byte[]? buffer = null;
+        byte[]?[] ring = [];
+        HashPipe? md5 = null;
         HttpResponseMessage? response = null;
         Stream? body = null;
         try
@@ -153,7 +157,6 @@ public sealed class HttpDownloader
             // time limit is ended by closing the response under it.
             using var abort = cancel.Token.Register(static r => ((HttpResponseMessage)r!).Dispose(), response);
 
-            IncrementalHash? md5 = null;
             if (IsWriteFile)
             {
                 // Unbuffered: the reads gather in this download's own buffer, which is written out
@@ -167,7 +170,7 @@ public sealed class HttpDownloader
                     BufferSize = 0,
                     Options = FileOptions.None,
                 });
-                if (expected is not null) md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+                if (expected is not null) md5 = new HashPipe(HashedBuffers);
             }
             else
             {
@@ -182,80 +185,89 @@ public sealed class HttpDownloader
 
             // Reads go straight into a large pooled buffer: a read of a few kilobytes would be one
             // socket receive each. Progress is still reported in steps of at most 4096 bytes.
-            buffer = ArrayPool<byte>.Shared.Rent(FileBufferSize);
+            ring = new byte[]?[md5 is null ? 1 : HashedBuffers];
+            for (var i = 0; i < ring.Length; i++) ring[i] = ArrayPool<byte>.Shared.Rent(FileBufferSize);
+            var current = 0;
+            var buffer = ring[0]!;
             var filled = 0;
             var offset = 0;
             long received = 0;
-            using (md5)
+            while (true)
             {
-                while (true)
+                if (filled > buffer.Length - BufferSize)
                 {
-                    if (filled > buffer.Length - BufferSize)
-                    {
-                        file!.Write(buffer, 0, filled);
-                        filled = 0;
-                    }
-                    // HttpClient's own time-out does not cover a body that stalls after the headers.
-                    cancel.CancelAfter(Timeout);
-                    var read = Read(body, buffer.AsMemory(filled), cancel);
-                    if (read <= 0) break;
-                    var chunk = buffer.AsSpan(filled, read);
-                    if (file is not null)
-                    {
-                        md5?.AppendData(chunk);
-                        filled += read;
-                    }
-                    else
-                    {
-                        if (read > announced - offset)
-                            throw new InvalidDataException($"url={Url} body longer than contentLength={announced}");
-                        content!.Write(chunk);
-                        offset += read;
-                    }
-                    if (downloadProgressCallback is null)
-                    {
-                        received += read;
-                        continue;
-                    }
-                    for (var step = 0; step < read; step += BufferSize)
-                    {
-                        var n = System.Math.Min(BufferSize, read - step);
-                        received += n;
-                        // The fraction of the announced length; 0 while none is known.
-                        var fraction = contentLength is > 0 ? (float)((double)received / contentLength.Value) : 0f;
-                        downloadProgressCallback(fraction, n, FileName);
-                    }
+                    // Hashed on another core while this one writes the same bytes out.
+                    md5?.Append(buffer, filled);
+                    file!.Write(buffer, 0, filled);
+                    filled = 0;
+                    current = (current + 1) % ring.Length;
+                    buffer = ring[current]!;
+                    // The next buffer was appended ring.Length chunks ago: it must be hashed before it is refilled.
+                    md5?.WaitPending(ring.Length - 1);
                 }
-                if (filled > 0) file!.Write(buffer, 0, filled);
-
-                body.Dispose();
-                body = null;
+                // HttpClient's own time-out does not cover a body that stalls after the headers.
+                cancel.CancelAfter(Timeout);
+                var read = Read(body, buffer.AsMemory(filled), cancel);
+                if (read <= 0) break;
+                var chunk = buffer.AsSpan(filled, read);
                 if (file is not null)
                 {
-                    var fileLength = file.Length;
-                    file.Dispose();
-                    file = null;
-                    response.Dispose();
-                    response = null;
-                    if (contentLength != fileLength)
-                        throw new InvalidDataException(string.Format("url={0} fileLength={1} contentLength={2}", Url, fileLength, FormatLength(contentLength)));
-                    if (expected is not null) CheckIntegrity(fileLength, md5!);
-                    // Replaces an older file in one step, so there is no moment without either.
-                    File.Move(PartialPath, SavePath, overwrite: true);
-                    ended = true;
-                    downloadEndCallback!(true, FileName);
+                    filled += read;
                 }
                 else
                 {
-                    response.Dispose();
-                    response = null;
-                    // A short body would hand zero padding to the caller as if it were text.
-                    if (offset != announced)
-                        throw new InvalidDataException($"url={Url} contentLength={announced} received={offset}");
-                    var text = Encoding.UTF8.GetString(content!.GetBuffer(), 0, (int)content.Length);
-                    ended = true;
-                    downloadEndCallbackWithContent!(true, FileName, TextLines.WithoutBom(text));
+                    if (read > announced - offset)
+                        throw new InvalidDataException($"url={Url} body longer than contentLength={announced}");
+                    content!.Write(chunk);
+                    offset += read;
                 }
+                if (downloadProgressCallback is null)
+                {
+                    received += read;
+                    continue;
+                }
+                for (var step = 0; step < read; step += BufferSize)
+                {
+                    var n = System.Math.Min(BufferSize, read - step);
+                    received += n;
+                    // The fraction of the announced length; 0 while none is known.
+                    var fraction = contentLength is > 0 ? (float)((double)received / contentLength.Value) : 0f;
+                    downloadProgressCallback(fraction, n, FileName);
+                }
+            }
+            if (filled > 0)
+            {
+                md5?.Append(buffer, filled);
+                file!.Write(buffer, 0, filled);
+            }
+
+            body.Dispose();
+            body = null;
+            if (file is not null)
+            {
+                var fileLength = file.Length;
+                file.Dispose();
+                file = null;
+                response.Dispose();
+                response = null;
+                if (contentLength != fileLength)
+                    throw new InvalidDataException(string.Format("url={0} fileLength={1} contentLength={2}", Url, fileLength, FormatLength(contentLength)));
+                if (expected is not null) CheckIntegrity(fileLength, md5!);
+                // Replaces an older file in one step, so there is no moment without either.
+                File.Move(PartialPath, SavePath, overwrite: true);
+                ended = true;
+                downloadEndCallback!(true, FileName);
+            }
+            else
+            {
+                response.Dispose();
+                response = null;
+                // A short body would hand zero padding to the caller as if it were text.
+                if (offset != announced)
+                    throw new InvalidDataException($"url={Url} contentLength={announced} received={offset}");
+                var text = Encoding.UTF8.GetString(content!.GetBuffer(), 0, (int)content.Length);
+                ended = true;
+                downloadEndCallbackWithContent!(true, FileName, TextLines.WithoutBom(text));
             }
         }
         catch (Exception e)
@@ -287,8 +299,13 @@ public sealed class HttpDownloader
         }
         finally
         {
-            // Every read has completed by now (a timed-out one too), so nothing writes into it later.
-            if (buffer is not null) ArrayPool<byte>.Shared.Return(buffer);
+            // Every read has completed by now (a timed-out one too), and the hash has caught up, so
+            // nothing touches the buffers later.
+            Quietly(md5);
+            foreach (var b in ring)
+            {
+                if (b is not null) ArrayPool<byte>.Shared.Return(b);
+            }
         }
     }
 
@@ -304,9 +321,9 @@ public sealed class HttpDownloader
         }
     }
 
-    private void CheckIntegrity(long fileLength, IncrementalHash md5)
+    private void CheckIntegrity(long fileLength, HashPipe md5)
     {
-        var digest = Convert.ToHexStringLower(md5.GetHashAndReset());
+        var digest = md5.HexDigest();
         if (fileLength != expected!.Size || !string.Equals(digest, expected.Md5, StringComparison.OrdinalIgnoreCase))
             throw new InvalidDataException($"url={Url} size={fileLength} md5={digest} expected size={expected.Size} md5={expected.Md5}");
     }

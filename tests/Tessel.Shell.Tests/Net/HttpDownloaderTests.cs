@@ -28,24 +28,27 @@ public sealed class HttpDownloaderTests : IAsyncLifetime
     private static readonly byte[] OldTarget = Encoding.ASCII.GetBytes("previous version of the file");
     private static readonly byte[] LeftoverTemp = new byte[20000];
 
-    public static TheoryData<string, int, Fault?, bool> WriteCases => new()
+    public static TheoryData<string, int, Fault?, bool, bool> WriteCases => new()
     {
-        // name, body length, fault, expected success
-        { "a.ab", 10000, null, true },
-        { "big.ab", 300_000, null, true },
-        { "empty.ab", 0, null, true },
-        { "lua/main.ab", 5000, null, true },
-        { "chunked.ab", 10000, new Fault.Chunked(), false },
-        { "cut.ab", 10000, new Fault.CutShort(4000), false },
-        { "longer.ab", 10000, new Fault.AnnounceLength(12000), false },
-        { "missing.ab", 10000, new Fault.Status(404), false },
-        { "broken.ab", 10000, new Fault.Status(500), false },
-        { "nodir/a.ab", 100, null, false },
+        // name, body length, fault, expected success, checked against size and MD5
+        { "a.ab", 10000, null, true, false },
+        { "big.ab", 300_000, null, true, false },
+        { "empty.ab", 0, null, true, false },
+        { "lua/main.ab", 5000, null, true, false },
+        { "chunked.ab", 10000, new Fault.Chunked(), false, false },
+        { "cut.ab", 10000, new Fault.CutShort(4000), false, false },
+        { "longer.ab", 10000, new Fault.AnnounceLength(12000), false, false },
+        { "missing.ab", 10000, new Fault.Status(404), false, false },
+        { "broken.ab", 10000, new Fault.Status(500), false, false },
+        { "nodir/a.ab", 100, null, false, false },
+        // Checked: the hash runs behind the reads over many buffers, and a break leaves nothing behind.
+        { "checked.ab", 1_000_003, null, true, true },
+        { "checked-cut.ab", 1_000_003, new Fault.CutShort(500_000), false, true },
     };
 
     [Theory]
     [MemberData(nameof(WriteCases))]
-    public async Task WriteMode_ReplacesTheTargetOnlyOnSuccess(string name, int length, Fault? fault, bool success)
+    public async Task WriteMode_ReplacesTheTargetOnlyOnSuccess(string name, int length, Fault? fault, bool success, bool check)
     {
         var body = Body(length);
         serverRoot.File(name, body);
@@ -58,7 +61,8 @@ public sealed class HttpDownloaderTests : IAsyncLifetime
             saveDir.File(name + ContentSet.PartialSuffix, LeftoverTemp);
         }
 
-        var run = await DownloadRun.Write(server.BaseUrl, saveDir.Slash, name).WaitAsync();
+        var expected = check ? new FileHash(Convert.ToHexStringLower(MD5.HashData(body)), length) : null;
+        var run = await DownloadRun.Write(server.BaseUrl, saveDir.Slash, name, expected).WaitAsync();
 
         Assert.Equal(1, run.EndCalls);
         Assert.Equal((success, name), (run.Ok, run.EndName));
@@ -160,6 +164,38 @@ public sealed class HttpDownloaderTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task ConnectThatHangs_FailsAfterTheTimeout()
+    {
+        // A listener that never accepts: once its queue is full the kernel drops further SYNs, so a
+        // connect hangs as it does towards an unreachable host.
+        using var listener = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        listener.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        listener.Listen(0);
+        var port = ((System.Net.IPEndPoint)listener.LocalEndPoint!).Port;
+        var fillers = new List<System.Net.Sockets.Socket>();
+        try
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                var s = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { Blocking = false };
+                fillers.Add(s);
+                try { s.Connect(System.Net.IPAddress.Loopback, port); } catch (System.Net.Sockets.SocketException) { }
+            }
+            var clock = Stopwatch.StartNew();
+
+            var run = await DownloadRun.Write($"http://127.0.0.1:{port}/", saveDir.Slash, "a.ab", timeout: 500).WaitAsync(seconds: 15);
+
+            Assert.False(run.Ok);
+            Assert.InRange(clock.Elapsed.TotalMilliseconds, 490, 9000);
+            Assert.False(File.Exists(Path.Join(saveDir.Path, "a.ab" + ContentSet.PartialSuffix)));
+        }
+        finally
+        {
+            foreach (var s in fillers) s.Dispose();
+        }
+    }
+
+    [Fact]
     public async Task SlowButSteadyBody_OutlastsTheTimeout()
     {
         // Twelve pieces 150 ms apart take 1.8 s, well past the 1 s limit: it holds per read, not per download.
@@ -205,20 +241,23 @@ public sealed class HttpDownloaderTests : IAsyncLifetime
         Assert.Equal(OldTarget, File.ReadAllBytes(victim));
     }
 
-    public static TheoryData<bool, bool, bool> IntegrityCases => new()
+    public static TheoryData<bool, bool, bool, int> IntegrityCases => new()
     {
-        // right md5, right size, upper-case digits
-        { true, true, false },
-        { true, true, true },
-        { false, true, false },
-        { true, false, false },
+        // right md5, right size, upper-case digits, body length
+        { true, true, false, 9000 },
+        { true, true, true, 9000 },
+        { false, true, false, 9000 },
+        { true, false, false, 9000 },
+        // Many times the buffers the hash runs behind on: every chunk is hashed, in order.
+        { true, true, false, 1_000_003 },
+        { false, true, false, 1_000_003 },
     };
 
     [Theory]
     [MemberData(nameof(IntegrityCases))]
-    public async Task IntegrityCheck_KeepsTheOldFileOnAMismatch(bool rightMd5, bool rightSize, bool upperCase)
+    public async Task IntegrityCheck_KeepsTheOldFileOnAMismatch(bool rightMd5, bool rightSize, bool upperCase, int length)
     {
-        var body = Body(9000);
+        var body = Body(length);
         serverRoot.File("a.ab", body);
         saveDir.File("a.ab", OldTarget);
         var md5 = Convert.ToHexStringLower(MD5.HashData(rightMd5 ? body : OldTarget));
