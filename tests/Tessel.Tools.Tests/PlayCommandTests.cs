@@ -67,20 +67,19 @@ public sealed class PlayCommandTests(PlayerFixture player) : IDisposable
     }
 
     [Fact]
-    public async Task Play_starts_the_game_server_with_its_bots_and_the_sample_joins_their_room()
+    public async Task Play_starts_the_game_server_and_bots_fill_the_room_the_sample_joins()
     {
         using var stop = new CancellationTokenSource(TimeSpan.FromMinutes(3));
-        var output = new StopWhenSeen("net joined room=lobby", stop);
-        var code = await new PlayCommand().RunAsync(["--work", temp.Sub("work"), "--data-dir", temp.Sub("data"), "--headless", "--bots", "2"], output, output, stop.Token);
+        var output = new StopWhenSeen("gameserver round start room=lobby", stop);
+        var code = await new PlayCommand().RunAsync(["--work", temp.Sub("work"), "--data-dir", temp.Sub("data"), "--headless", "--bots", "2", "--fill", "1"], output, output, stop.Token);
         var text = output.ToString();
         Assert.True(output.Seen, "the sample did not join:\n" + text);
         Assert.True(code == 143, text);
-        var address = System.Text.RegularExpressions.Regex.Match(text, @"tessel play: game server at (127\.0\.0\.1:\d+) with 2 bots").Groups[1].Value;
+        var address = System.Text.RegularExpressions.Regex.Match(text, @"tessel play: game server at (127\.0\.0\.1:\d+) \(2 bots a room, 90 s rounds\)").Groups[1].Value;
         Assert.NotEmpty(address);
         Assert.Contains("SocketManager connect success " + address.Replace(':', ' '), text);
-        Assert.Contains("gameserver login id=1 name=bot1", text);
-        Assert.Contains("gameserver login id=2 name=bot2", text);
-        Assert.Matches(@"gameserver join id=3 name=player\d+ room=lobby", text);
+        Assert.Matches(@"gameserver join id=1 name=player\d+ room=lobby", text);
+        Assert.Matches(@"gameserver round start room=lobby players=player\d+,bot\d+,bot\d+", text);
     }
 
     [Fact]

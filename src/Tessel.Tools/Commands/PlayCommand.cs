@@ -35,7 +35,9 @@ public sealed class PlayCommand : ToolCommand
             Text("--work", "DIR", "where the content set is published (default: under .tessel/ of this checkout)"),
             Port("--port", 0, "port of the content server on 127.0.0.1 (default 0: a free one)"),
             Text("--sign", "KEY", "sign the content set with this private key (`tessel keygen`) and give the player its public key"),
-            GameServerCommand.Count("--bots", "scripted players on the game server that join the room and move (default 0)"),
+            GameServerCommand.Count("--bots", "bots that fill the free seats of a Tiles room on the game server (0..3, default 3)", max: 3, fallback: 3),
+            GameServerCommand.Count("--round", "length of a Tiles round in seconds (default 90)", max: 3600, fallback: 90, helpName: "SECONDS"),
+            GameServerCommand.Count("--fill", "seconds a new room waits for people before the bots sit down (default 3)", max: 600, fallback: 3, helpName: "SECONDS"),
         };
         // The player's own options, so that play knows them, names typos and checks them up front.
         foreach (var option in PlayerOptions.Command().Options)
@@ -46,7 +48,7 @@ public sealed class PlayCommand : ToolCommand
     protected override string Notes => """
         The player runs with --platform windows-player (content from bundles), the published package
         and --set localAreaNetwork=<the server's URL>; every player option above goes to it. The sample
-        game's server runs beside the content server (with --bots N scripted players) and the player
+        game's server runs beside the content server (--bots N of them fill a room) and the player
         gets --set gameServer=<its address>; a later --set gameServer=HOST:PORT points the player at
         another one. SIGTERM or Ctrl+C stops the player (its
         quit step runs) and the server; the exit code is then 143 or 130.
@@ -87,6 +89,7 @@ public sealed class PlayCommand : ToolCommand
     private sealed record Options(string ContentDir, bool Fresh, string DataDir, string WorkDir, int Port, string? SigningKey, List<string> PlayerArgs, bool Headless)
     {
         public int Bots { get; init; }
+        public GameServer.GameServerOptions Rules { get; init; } = new();
     }
 
     private Options Read(string[] args, string repo)
@@ -111,7 +114,7 @@ public sealed class PlayCommand : ToolCommand
             a.GetValue<string>("--sign") is { } key ? Path.GetFullPath(key) : null,
             playerArgs,
             a.GetValue<bool>("--headless"))
-        { Bots = a.GetValue<int>("--bots") };
+        { Bots = a.GetValue<int>("--bots"), Rules = GameServerCommand.Rules(a, new GameServer.GameServerOptions()) };
     }
 
     /// <summary>Runs until the player exits (or <paramref name="stop"/> ends it); returns the player's exit code.</summary>
@@ -204,11 +207,11 @@ public sealed class PlayCommand : ToolCommand
             DataDir = o.DataDir,
         };
         await using var chat = PlayChat.Start();
-        await using var game = await PlayGameServer.StartAsync(o.Bots, output);
+        await using var game = PlayGameServer.Start(o.Rules, output);
         await using (server)
         {
             output.WriteLine($"tessel play: {o.ContentDir} served at {server.Url}; data folder {o.DataDir}; chat relay at {chat.EndPoint}");
-            output.WriteLine($"tessel play: game server at {game.Address}" + (o.Bots > 0 ? $" with {o.Bots} bots" : ""));
+            output.WriteLine($"tessel play: game server at {game.Address}" + $" ({o.Bots} bots a room, {o.Rules.RoundLength.TotalSeconds:0} s rounds)");
             if (o.SigningKey is not null) output.WriteLine("signed with " + o.SigningKey + "; the player accepts only this signature");
             string[] playerArgs =
             [
