@@ -15,7 +15,15 @@ end
 function onExternalInterface(json)
   local name = json:match('"callback"%s*:%s*"([^"]*)"')
   print("onExternalInterface callback=" .. tostring(name))
-  require("demo.chat").onExternalInterface(name, json)
+  if package.loaded["demo.chat"] then require("demo.chat").onExternalInterface(name, json)
+  elseif name == "onApplicationQuit" then Application.Quit() end
+end
+
+-- `tessel play` runs the game, Tiles (--set sample=tiles); without the setting, the tour of the
+-- shell's parts, one demo each, side by side.
+if Tessel.AppConst.setting("sample") == "tiles" then
+  require("tiles.game").start({ scripted = Tessel.AppConst.setting("gameSession") == "scripted" })
+  return
 end
 
 require("demo.pulse").start()

@@ -34,6 +34,7 @@ public sealed class PlayCommand : ToolCommand
             Text("--data-dir", "DIR", "the player's data folder, the external storage root (default: under .tessel/ of this checkout)"),
             Text("--work", "DIR", "where the content set is published (default: under .tessel/ of this checkout)"),
             Port("--port", 0, "port of the content server on 127.0.0.1 (default 0: a free one)"),
+            Text("--script", "FILE", "a scripted session: timed inputs (frames at 30 a second, as --input reads them) played in real time; the game quits after the round"),
             Text("--sign", "KEY", "sign the content set with this private key (`tessel keygen`) and give the player its public key"),
             GameServerCommand.Count("--bots", "bots that fill the free seats of a Tiles room on the game server (0..3, default 3)", max: 3, fallback: 3),
             GameServerCommand.Count("--round", "length of a Tiles round in seconds (default 90)", max: 3600, fallback: 90, helpName: "SECONDS"),
@@ -97,8 +98,10 @@ public sealed class PlayCommand : ToolCommand
         var a = Parse(args);
         var content = Path.GetFullPath(a.GetValue<string>("--content") ?? PlayContent.SampleContent(repo));
         var (data, work) = DefaultFolders(repo, content);
-        // Each player option as given, in order, to pass on.
+        // Each player option as given, in order, to pass on; the sample runs its game unless a later --set says otherwise.
         var playerArgs = new List<string>();
+        if (content == Path.GetFullPath(PlayContent.SampleContent(repo))) playerArgs.AddRange(["--set", "sample=tiles"]);
+        if (a.GetValue<string>("--script") is { } script) playerArgs.AddRange(["--input", Path.GetFullPath(script), "--realtime", "--set", "gameSession=scripted"]);
         foreach (var option in PlayerOptions.Command().Options.Where(o => !SetByPlay.Contains(o.Name)))
         {
             if (a.GetResult(option.Name) is not System.CommandLine.Parsing.OptionResult { Implicit: false } given) continue;
@@ -253,6 +256,7 @@ internal sealed class PlaySummary
 {
     public const string WorldStartedLine = "InitWorld world started";
     private const string LogFilePrefix = "log file ";
+    private const string ScoreLine = "tiles score ";
 
     public required string Published { get; init; }
     public required string DataDir { get; init; }
@@ -263,9 +267,13 @@ internal sealed class PlaySummary
     private TimeSpan? updatedAt;
     private string? logFile;
     private bool current;
+    private readonly List<string> scores = [];
 
     public void Observe(string line, TimeSpan at)
     {
+        // The sample game's last round, as its score table.
+        if (line.StartsWith("tiles round over", StringComparison.Ordinal)) scores.Clear();
+        else if (line.StartsWith(ScoreLine, StringComparison.Ordinal)) scores.Add(line[ScoreLine.Length..]);
         if (line.StartsWith(LogFilePrefix, StringComparison.Ordinal)) logFile ??= line[LogFilePrefix.Length..];
         else if (line == "InstallerUpdate end") updatedAt ??= at;
         else if (line == "Asset Newest") current = true;
@@ -291,6 +299,15 @@ internal sealed class PlaySummary
         output.WriteLine($"  world      {(worldAt is { } w ? $"started after {w.TotalSeconds:0.00} s" : "did not start")}");
         output.WriteLine($"  log file   {logFile ?? Path.Join(DataDir, "log", "log1.txt") + " (not opened)"}");
         output.WriteLine($"  exit       {exit}");
+        if (scores.Count > 0)
+        {
+            output.WriteLine("scores of the last round:");
+            foreach (var s in scores)
+            {
+                var f = s.Split(' ').Select(p => p.Split('=', 2)).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
+                output.WriteLine($"  {f.GetValueOrDefault("rank", "?"),2}. {f.GetValueOrDefault("name", "?"),-16} {f.GetValueOrDefault("tiles", "?"),4} tiles" + (s.EndsWith(" left", StringComparison.Ordinal) ? " (left)" : ""));
+            }
+        }
         output.Flush();
     }
 }

@@ -1,0 +1,323 @@
+-- Tiles: up to four players paint a 16 x 10 board by walking over it; the one with the most
+-- tiles after 90 s wins. The server (tessel gameserver, docs/game-protocol.md) decides every
+-- step: this screen only says where the player wants to go and draws what the server sends.
+local registry = require("core.registry")
+local net = require("tiles.net")
+local M = { W = 16, H = 10, T = 54, seats = {}, pieces = {}, tiles = {}, fading = {} }
+
+local BOARD_X, BOARD_Y = 40, 96
+local PALETTE = {
+  back = "#0F1923", panel = "#172532", tile = "#22323F", tileAlt = "#26384A", ink = "#E8EEF2", dim = "#8CA0B0",
+  [1] = "#3FA7F5", [2] = "#F5A13F", [3] = "#5CCB6E", [4] = "#E0569B",
+}
+local SLOT_NAMES = { "蓝 Blue", "橙 Orange", "绿 Green", "粉 Pink" }
+local KEYS = { UpArrow = { 0, -1 }, DownArrow = { 0, 1 }, LeftArrow = { -1, 0 }, RightArrow = { 1, 0 },
+  W = { 0, -1 }, S = { 0, 1 }, A = { -1, 0 }, D = { 1, 0 } }
+local FADE = 0.45
+
+-- A rectangle placed from its parent's top left corner, in canvas units (y down, as on screen).
+local function rect(name, parent, x, y, w, h)
+  local go = GameObject.New(name, parent)
+  local rt = go:AddRectTransform()
+  rt.anchorMin, rt.anchorMax, rt.pivot = Vector2.New(0, 1), Vector2.New(0, 1), Vector2.New(0, 1)
+  rt.sizeDelta = Vector2.New(w, h)
+  rt.anchoredPosition = Vector2.New(x, -y)
+  return go
+end
+
+local function image(go, hex)
+  local img = go:AddComponent("Image")
+  img.color = Color.FromHex(hex)
+  return img
+end
+
+local function label(parent, x, y, w, h, value, size, align, hex)
+  local t = rect("label", parent, x, y, w, h):AddComponent("Text")
+  t.text, t.fontSize, t.alignment = value, size, align or "MiddleLeft"
+  t.color = Color.FromHex(hex or PALETTE.ink)
+  t.raycastTarget = false
+  return t
+end
+
+local colorCache = {}
+local function color(hex)
+  local c = colorCache[hex]
+  if c == nil then c = Color.FromHex(hex); colorCache[hex] = c end
+  return c
+end
+
+-- The board: one mesh of 160 quads, coloured per vertex; the tiles' colours change in place.
+local function buildBoard(root)
+  local w, h, t = M.W * M.T, M.H * M.T, M.T
+  local go = rect("board", root, BOARD_X, BOARD_Y, w, h)
+  local raw = go:AddComponent("RawGraphic")
+  local mesh = Mesh.New()
+  local vertices, uv, triangles = {}, {}, {}
+  for y = 0, M.H - 1 do
+    for x = 0, M.W - 1 do
+      local left, top = x * t + 3, -(y * t + 3)
+      local right, bottom = (x + 1) * t - 3, -((y + 1) * t - 3)
+      local v = #vertices
+      vertices[v + 1] = Vector3.New(left, bottom, 0)
+      vertices[v + 2] = Vector3.New(right, top, 0)
+      vertices[v + 3] = Vector3.New(right, bottom, 0)
+      vertices[v + 4] = Vector3.New(left, top, 0)
+      uv[v + 1], uv[v + 2], uv[v + 3], uv[v + 4] = Vector2.New(0, 0), Vector2.New(1, 1), Vector2.New(1, 0), Vector2.New(0, 1)
+      for _, k in ipairs({ 0, 1, 2, 1, 0, 3 }) do triangles[#triangles + 1] = v + k end
+    end
+  end
+  mesh.vertices = vertices
+  mesh.triangles = triangles
+  raw.uv = uv
+  raw.mesh = mesh
+  M.mesh, M.raw = mesh, raw
+  for i = 1, M.W * M.H do M.tiles[i] = 0 end
+  M.colors = {}
+  M.paint(0)
+  -- A click on the board asks for the tile under the pointer.
+  go:AddComponent("Button").onClick:AddListener(function()
+    local p = Input.mousePosition
+    local s = 750 / math.max(1, Screen.height)
+    local x = math.floor((p.x * s - BOARD_X) / t)
+    local y = math.floor((p.y * s - BOARD_Y) / t)
+    if not M.over and x >= 0 and y >= 0 and x < M.W and y < M.H then
+      print(string.format("tiles click x=%d y=%d", x, y))
+      net.move(x, y)
+    end
+  end)
+end
+
+local function tileColor(i, now)
+  local slot = M.tiles[i]
+  local x, y = (i - 1) % M.W, math.floor((i - 1) / M.W)
+  local base = slot == 0 and color((x + y) % 2 == 0 and PALETTE.tile or PALETTE.tileAlt) or color(PALETTE[slot])
+  local since = M.fading[i]
+  if since == nil then return base end
+  -- A captured tile flashes white and settles into its new colour.
+  local k = (now - since) / FADE
+  if k >= 1 then M.fading[i] = nil; return base end
+  local f = (1 - k) * 0.8
+  return Color.New(base.r + (1 - base.r) * f, base.g + (1 - base.g) * f, base.b + (1 - base.b) * f, 1)
+end
+
+function M.paint(now)
+  local colors = M.colors
+  for i = 1, M.W * M.H do
+    local c = tileColor(i, now)
+    local v = (i - 1) * 4
+    colors[v + 1], colors[v + 2], colors[v + 3], colors[v + 4] = c, c, c, c
+  end
+  M.mesh.colors = colors
+  M.raw:UpdateMesh()
+end
+
+local function showPiece(slot, x, y, left)
+  local p = M.pieces[slot]
+  if p == nil then
+    local go = rect("piece" .. slot, M.layer, 0, 0, M.T - 14, M.T - 14)
+    image(go, "#0F1923")
+    local inner = rect("inner", go, 4, 4, M.T - 22, M.T - 22)
+    image(inner, PALETTE[slot]).raycastTarget = false
+    local seat = M.seats[slot]
+    local l = label(go, 0, 0, M.T - 14, M.T - 14, seat and string.sub(seat.name, 1, 1) or "?", 22, "MiddleCenter", "#0F1923")
+    go:GetComponent("Image").raycastTarget = false
+    p = { go = go, label = l }
+    M.pieces[slot] = p
+  end
+  p.go:SetActive(not left)
+  p.go.transform.anchoredPosition = Vector2.New(BOARD_X + x * M.T + 7, -(BOARD_Y + y * M.T + 7))
+end
+
+local function clearPieces()
+  for _, p in pairs(M.pieces) do GameObject.Destroy(p.go) end
+  M.pieces = {}
+end
+
+function M.status(text)
+  M.statusText.text = text
+end
+
+local function showScores(rows)
+  for i = 1, 4 do
+    local r, row = rows[i], M.rows[i]
+    if r then
+      row.swatch.color = color(PALETTE[r.slot])
+      row.name.text = r.name .. (r.left and " (离开 left)" or "") .. (r.id == net.id and "  ← 你 you" or "")
+      row.score.text = tostring(r.score)
+    end
+    row.go:SetActive(r ~= nil)
+  end
+end
+
+-- ---- what the server says -------------------------------------------------------------
+
+function M.onWelcome(id)
+  M.status(string.format("%s  ·  %s", net.name, net.address))
+end
+
+function M.onJoined(room)
+  M.room = room
+  M.over = false
+  M.banner.go:SetActive(false)
+  for i = 1, M.W * M.H do M.tiles[i] = 0 end
+  M.fading = {}
+  M.paint(0)
+  clearPieces()
+  M.timer.text = "1:30"
+  M.phase.text = "等待玩家 Waiting for players"
+  M.status(string.format("%s  ·  房间 room %s", net.name, room))
+end
+
+function M.onRoster(phase, seats)
+  M.seats = {}
+  local rows = {}
+  for _, s in ipairs(seats) do
+    M.seats[s.slot] = s
+    rows[#rows + 1] = { slot = s.slot, name = s.name, score = 0, id = s.id }
+    if s.id == net.id then M.mySlot = s.slot end
+  end
+  if phase == 1 then
+    M.phase.text = "回合进行中 Round on"
+    print("tiles round start room=" .. tostring(M.room) .. " players=" .. #seats .. " slot=" .. tostring(M.mySlot))
+  end
+  if M.lastScores == nil then showScores(rows) end
+end
+
+function M.onState(phase, tenths, seats, tiles)
+  local now = Time.time
+  local changed = false
+  for i = 1, M.W * M.H do
+    local t = tiles[i]
+    if t ~= M.tiles[i] then
+      if M.tiles[i] ~= 0 and t ~= 0 then M.fading[i] = now end
+      M.tiles[i] = t
+      changed = true
+    end
+  end
+  if changed then M.paint(now) end
+  local rows = {}
+  for _, s in ipairs(seats) do
+    showPiece(s.slot, s.x, s.y, s.left)
+    local seat = M.seats[s.slot]
+    rows[#rows + 1] = { slot = s.slot, name = seat and seat.name or "?", score = s.score, left = s.left, id = seat and seat.id }
+    if seat and seat.id == net.id then M.x, M.y = s.x, s.y end
+  end
+  table.sort(rows, function(a, b) return a.score > b.score or (a.score == b.score and a.slot < b.slot) end)
+  M.lastScores = nil
+  showScores(rows)
+  local seconds = math.ceil(tenths / 10)
+  M.timer.text = string.format("%d:%02d", math.floor(seconds / 60), seconds % 60)
+end
+
+function M.onScores(rows)
+  M.over = true
+  M.lastScores = rows
+  showScores(rows)
+  M.phase.text = "回合结束 Round over"
+  M.timer.text = "0:00"
+  print("tiles round over room=" .. tostring(M.room))
+  local lines = { "  #  name              tiles" }
+  for i, r in ipairs(rows) do
+    print(string.format("tiles score rank=%d name=%s tiles=%d%s", i, r.name, r.score, r.left and " left" or ""))
+    lines[#lines + 1] = string.format("  %d. %-16s %4d", i, r.name, r.score)
+  end
+  local winner = rows[1]
+  M.banner.title.text = winner and (winner.id == net.id and "你赢了! You win!" or (winner.name .. " 获胜 wins")) or ""
+  M.banner.go:SetActive(true)
+  -- The camera grays for a player who did not win: the round is out for them.
+  CommonInterface.cameraGray(Camera.main, winner ~= nil and winner.id ~= net.id)
+  M.again = M.scripted and 1 or 5
+end
+
+function M.onError(code, text)
+  print("tiles server error code=" .. code .. " " .. text)
+  if code == 5 or code == 6 then M.again = 1 end
+end
+
+function M.onDisconnect()
+  M.status("没有游戏服务器 no game server at " .. net.address)
+  clearPieces()
+end
+
+-- ---- the screen -----------------------------------------------------------------------
+
+function M.start(options)
+  options = options or {}
+  M.scripted = options.scripted
+  if GameObject.Find("EventSystem") == nil then GameObject.New("EventSystem"):AddComponent("EventSystem") end
+  local canvas = GameObject.New("TilesCanvas")
+  canvas:AddRectTransform()
+  canvas:AddComponent("Canvas").renderMode = "ScreenSpaceCamera"
+  canvas:AddComponent("CanvasScaler").matchWidthOrHeight = 1
+  canvas:AddComponent("GraphicRaycaster")
+  local root = rect("Tiles", canvas, 0, 0, 1334, 750)
+  image(root, PALETTE.back).raycastTarget = false
+  M.root = root
+
+  label(root, BOARD_X, 20, 500, 60, "Tiles  瓷砖", 44)
+  M.statusText = label(root, 420, 30, 520, 40, "", 20, "MiddleRight", PALETTE.dim)
+  local frame = rect("frame", root, BOARD_X - 6, BOARD_Y - 6, M.W * M.T + 12, M.H * M.T + 12)
+  image(frame, PALETTE.panel).raycastTarget = false
+  buildBoard(root)
+  -- Pieces go in a layer of their own, under the panel and the banner made after it.
+  M.layer = rect("pieces", root, 0, 0, 1334, 750)
+
+  local panel = rect("panel", root, 950, BOARD_Y - 6, 344, M.H * M.T + 12)
+  image(panel, PALETTE.panel).raycastTarget = false
+  M.timer = label(panel, 20, 16, 304, 80, "1:30", 64, "MiddleCenter")
+  M.phase = label(panel, 20, 96, 304, 30, "连接中 Connecting", 20, "MiddleCenter", PALETTE.dim)
+  label(panel, 20, 150, 304, 30, "得分 Score", 22, "MiddleLeft", PALETTE.dim)
+  M.rows = {}
+  for i = 1, 4 do
+    local go = rect("row" .. i, panel, 20, 190 + (i - 1) * 62, 304, 52)
+    local sw = image(rect("swatch", go, 0, 8, 36, 36), PALETTE[i])
+    M.rows[i] = {
+      go = go, swatch = sw,
+      name = label(go, 48, 0, 190, 52, SLOT_NAMES[i], 20),
+      score = label(go, 240, 0, 64, 52, "0", 28, "MiddleRight"),
+    }
+    go:SetActive(false)
+  end
+  label(panel, 20, 460, 304, 80, "方向键或点击格子移动\nArrow keys or click a tile", 17, "MiddleCenter", PALETTE.dim)
+
+  -- The end of a round: who won, over the board.
+  local banner = rect("banner", root, BOARD_X + 192, BOARD_Y + 190, 480, 160)
+  image(banner, "#0F1923E6").raycastTarget = false
+  local title = label(banner, 0, 20, 480, 70, "", 40, "MiddleCenter")
+  label(banner, 0, 96, 480, 40, "即将开始新回合 Next round soon", 20, "MiddleCenter", PALETTE.dim)
+  banner:SetActive(false)
+  M.banner = { go = banner, title = title }
+
+  net.start(M, options.name)
+  registry.register("Tiles", M)
+  root:AddComponent("LuaBehaviour")
+end
+
+function M.bind(behaviour)
+  behaviour.component = M
+  behaviour.onUpdate = function(self)
+    net.update(Time.deltaTime)
+    if next(self.fading) ~= nil then self.paint(Time.time) end
+    if self.again then
+      self.again = self.again - Time.deltaTime
+      if self.again <= 0 then
+        self.again = nil
+        if self.scripted and self.over then
+          print("tiles session done")
+          Application.Quit()
+          return
+        end
+        CommonInterface.cameraGray(Camera.main, false)
+        net.findRoom()
+      end
+    end
+    if self.x == nil or self.over then return end
+    for key, d in pairs(KEYS) do
+      if Input.GetKeyDown(KeyCode[key]) then
+        net.move(math.max(0, math.min(self.W - 1, self.x + d[1])), math.max(0, math.min(self.H - 1, self.y + d[2])))
+      end
+    end
+  end
+end
+
+return M
