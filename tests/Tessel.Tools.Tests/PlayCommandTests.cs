@@ -108,15 +108,22 @@ public sealed class PlayCommandTests(PlayerFixture player) : IDisposable
         var address = System.Text.RegularExpressions.Regex.Match(text, @"tessel play: game server at (127\.0\.0\.1:\d+) \(3 bots a room, 9 s rounds\)").Groups[1].Value;
         Assert.NotEmpty(address);
         Assert.Contains("SocketManager connect success " + address.Replace(':', ' '), text);
-        var me = System.Text.RegularExpressions.Regex.Match(text, @"tiles welcome id=1 name=(player\d+)").Groups[1].Value;
+        // The channel login names the player; the lobby downloads its news and lists no room yet.
+        var me = System.Text.RegularExpressions.Regex.Match(text, @"tiles login name=(player1-\d+)").Groups[1].Value;
         Assert.NotEmpty(me);
-        // Lobby: no room yet, so the player makes its own and bots fill it.
-        Assert.Contains("tiles lobby rooms=0 join=room1", text);
-        Assert.Matches($@"gameserver round start room=room1 players={me},bot\d+,bot\d+,bot\d+", text);
-        Assert.Contains("tiles round start room=room1 players=4 slot=1", text);
+        Assert.Contains($"tiles welcome id=1 name={me}", text);
+        Assert.Contains("tiles screen lobby", text);
+        Assert.Matches(@"tiles news shown bytes=\d+", text);
+        Assert.Contains("tiles lobby rooms=0", text);
+        Assert.Contains("chat [机器人 bot1] 欢迎来到世界频道", text);
+        // The script's Quick join creates a room, and bots fill it.
+        Assert.Contains("tiles lobby join room=room1-1", text);
+        Assert.Contains("tiles screen board", text);
+        Assert.Matches($@"gameserver round start room=room1-1 players={me},bot\d+,bot\d+,bot\d+", text);
+        Assert.Contains("tiles round start room=room1-1 players=4 slot=1", text);
         // The script's clicks reach the board through the raycaster, and the server walks the piece.
         Assert.Contains("tiles click x=15 y=0", text);
-        Assert.Matches($@"gameserver round over room=room1 scores=.*{me}:\d+", text);
+        Assert.Matches($@"gameserver round over room=room1-1 scores=.*{me}:\d+", text);
         var scores = System.Text.RegularExpressions.Regex.Matches(text, @"tiles score rank=(\d) name=(\S+) tiles=(\d+)");
         Assert.Equal([1, 2, 3, 4], scores.Select(m => int.Parse(m.Groups[1].Value)));
         var mine = scores.Single(m => m.Groups[2].Value == me);
@@ -125,6 +132,7 @@ public sealed class PlayCommandTests(PlayerFixture player) : IDisposable
         Assert.Contains("tiles session done", text);
         Assert.Contains("scores of the last round:", text);
         Assert.Matches($@"\n\s+\d\. {me}\s+\d+ tiles", text);
+        Assert.DoesNotContain("[Error]", text);
     }
 
     [Fact]

@@ -3,41 +3,17 @@
 -- step: this screen only says where the player wants to go and draws what the server sends.
 local registry = require("core.registry")
 local net = require("tiles.net")
+local ui = require("tiles.ui")
+local lobby = require("tiles.lobby")
 local M = { W = 16, H = 10, T = 54, seats = {}, pieces = {}, tiles = {}, fading = {} }
 
 local BOARD_X, BOARD_Y = 40, 96
-local PALETTE = {
-  back = "#0F1923", panel = "#172532", tile = "#22323F", tileAlt = "#26384A", ink = "#E8EEF2", dim = "#8CA0B0",
-  [1] = "#3FA7F5", [2] = "#F5A13F", [3] = "#5CCB6E", [4] = "#E0569B",
-}
+local PALETTE = ui.PALETTE
 local SLOT_NAMES = { "蓝 Blue", "橙 Orange", "绿 Green", "粉 Pink" }
 local KEYS = { UpArrow = { 0, -1 }, DownArrow = { 0, 1 }, LeftArrow = { -1, 0 }, RightArrow = { 1, 0 },
   W = { 0, -1 }, S = { 0, 1 }, A = { -1, 0 }, D = { 1, 0 } }
 local FADE = 0.45
-
--- A rectangle placed from its parent's top left corner, in canvas units (y down, as on screen).
-local function rect(name, parent, x, y, w, h)
-  local go = GameObject.New(name, parent)
-  local rt = go:AddRectTransform()
-  rt.anchorMin, rt.anchorMax, rt.pivot = Vector2.New(0, 1), Vector2.New(0, 1), Vector2.New(0, 1)
-  rt.sizeDelta = Vector2.New(w, h)
-  rt.anchoredPosition = Vector2.New(x, -y)
-  return go
-end
-
-local function image(go, hex)
-  local img = go:AddComponent("Image")
-  img.color = Color.FromHex(hex)
-  return img
-end
-
-local function label(parent, x, y, w, h, value, size, align, hex)
-  local t = rect("label", parent, x, y, w, h):AddComponent("Text")
-  t.text, t.fontSize, t.alignment = value, size, align or "MiddleLeft"
-  t.color = Color.FromHex(hex or PALETTE.ink)
-  t.raycastTarget = false
-  return t
-end
+local rect, image, label = ui.rect, ui.image, ui.label
 
 local colorCache = {}
 local function color(hex)
@@ -153,10 +129,18 @@ end
 
 function M.onWelcome(id)
   M.status(string.format("%s  ·  %s", net.name, net.address))
+  lobby.who.text = string.format("%s  ·  服务器 server %s", net.name, net.address)
+  M.show("lobby")
+  net.findRoom()
+end
+
+function M.onRooms(rooms)
+  lobby.onRooms(rooms)
 end
 
 function M.onJoined(room)
   M.room = room
+  M.show("board")
   M.over = false
   M.banner.go:SetActive(false)
   for i = 1, M.W * M.H do M.tiles[i] = 0 end
@@ -231,7 +215,7 @@ end
 
 function M.onError(code, text)
   print("tiles server error code=" .. code .. " " .. text)
-  if code == 5 or code == 6 then M.again = 1 end
+  if code == 5 or code == 6 then M.show("lobby") end
 end
 
 function M.onDisconnect()
@@ -244,16 +228,12 @@ end
 function M.start(options)
   options = options or {}
   M.scripted = options.scripted
-  if GameObject.Find("EventSystem") == nil then GameObject.New("EventSystem"):AddComponent("EventSystem") end
-  local canvas = GameObject.New("TilesCanvas")
-  canvas:AddRectTransform()
-  canvas:AddComponent("Canvas").renderMode = "ScreenSpaceCamera"
-  canvas:AddComponent("CanvasScaler").matchWidthOrHeight = 1
-  canvas:AddComponent("GraphicRaycaster")
-  local root = rect("Tiles", canvas, 0, 0, 1334, 750)
-  image(root, PALETTE.back).raycastTarget = false
+  local lobbyCanvas, lobbyRoot = ui.canvas("TilesLobby")
+  M.lobbyCanvas = lobbyCanvas
+  lobby.start(lobbyRoot, net)
+  local canvas, root = ui.canvas("TilesBoard")
+  M.boardCanvas = canvas
   M.root = root
-
   label(root, BOARD_X, 20, 500, 60, "Tiles  瓷砖", 44)
   M.statusText = label(root, 420, 30, 520, 40, "", 20, "MiddleRight", PALETTE.dim)
   local frame = rect("frame", root, BOARD_X - 6, BOARD_Y - 6, M.W * M.T + 12, M.H * M.T + 12)
@@ -288,15 +268,36 @@ function M.start(options)
   banner:SetActive(false)
   M.banner = { go = banner, title = title }
 
-  net.start(M, options.name)
-  registry.register("Tiles", M)
+  M.show("login")
+  registry.register("TilesBoardRoot", M)
   root:AddComponent("LuaBehaviour")
+end
+
+-- Which screen shows: "login" and "lobby" (the lobby's canvas, with the chat panel) or "board".
+function M.show(screen)
+  M.screen = screen
+  M.boardCanvas:SetActive(screen == "board")
+  M.lobbyCanvas:SetActive(screen ~= "board")
+  local chat = GameObject.Find("ChatCanvas")
+  if chat then chat:SetActive(screen ~= "board") end
+  print("tiles screen " .. screen)
+end
+
+-- The channel's login (through onExternalInterface) names the player; then the game server.
+function M.onLogin(name)
+  if net.game then return end
+  local h = os.time()
+  for c in Application.persistentDataPath:gmatch(".") do h = (h * 31 + c:byte()) % 1000003 end
+  local me = string.sub((name or "player") .. "-" .. (h % 900 + 100), 1, 16)
+  print("tiles login name=" .. me)
+  net.start(M, me)
 end
 
 function M.bind(behaviour)
   behaviour.component = M
   behaviour.onUpdate = function(self)
-    net.update(Time.deltaTime)
+    if net.game then net.update(Time.deltaTime) end
+    if self.screen == "lobby" then lobby.update(Time.deltaTime) end
     if next(self.fading) ~= nil then self.paint(Time.time) end
     if self.again then
       self.again = self.again - Time.deltaTime
@@ -308,6 +309,7 @@ function M.bind(behaviour)
           return
         end
         CommonInterface.cameraGray(Camera.main, false)
+        M.show("lobby")
         net.findRoom()
       end
     end

@@ -33,6 +33,10 @@ function M.move(x, y)
   send(MOVE, { x, y })
 end
 
+function M.join(room)
+  send(JOIN, room)
+end
+
 function M.chat(line)
   send(CHAT, line)
 end
@@ -48,18 +52,14 @@ local function onRecv(n)
     M.id = u16(2)
     print("tiles welcome id=" .. M.id .. " name=" .. M.name)
     game.onWelcome(M.id)
-    M.findRoom()
   elseif kind == ROOMLIST then
-    -- The first room still waiting with a free seat, else a room of our own.
-    local at, pick = 3, nil
+    local at, rooms = 3, {}
     for _ = 1, recv[2] do
-      local seated, phase, len = recv[at], recv[at + 1], recv[at + 2]
-      if pick == nil and phase == 0 and seated < 4 then pick = text(at + 3, at + 2 + len) end
+      local len = recv[at + 2]
+      rooms[#rooms + 1] = { seated = recv[at], phase = recv[at + 1], name = text(at + 3, at + 2 + len) }
       at = at + 3 + len
     end
-    pick = pick or ("room" .. M.id)
-    print("tiles lobby rooms=" .. recv[2] .. " join=" .. pick)
-    send(JOIN, pick)
+    game.onRooms(rooms)
   elseif kind == JOINED then
     print("tiles joined room=" .. text(2, n))
     game.onJoined(text(2, n))
@@ -99,10 +99,7 @@ end
 function M.start(game, name)
   M.game = game
   M.address = Tessel.AppConst.gameServer
-  -- Players started together on one machine differ by their data folders.
-  local h = os.time()
-  for c in Application.persistentDataPath:gmatch(".") do h = (h * 31 + c:byte()) % 1000003 end
-  M.name = name or ("player" .. (h % 900 + 100))
+  M.name = name
   local host, port = M.address:match("^%[?([^%]]+)%]?:(%d+)$")
   SocketManager.setup(recv)
   SocketManager.onRecv = onRecv
