@@ -72,6 +72,16 @@ public sealed class PlayCommandTests(PlayerFixture player) : IDisposable
     private static string Repo => PlayPlayer.FindRepoRoot()!;
 
     [Fact]
+    public async Task Join_without_a_run_going_says_so_and_starts_nothing()
+    {
+        var error = new StringWriter();
+        var code = await new PlayCommand().RunAsync(["--work", temp.Sub("work"), "--data-dir", temp.Sub("data"), "--headless", "--join"], TextWriter.Null, error, CancellationToken.None);
+        Assert.Equal(ExitCodes.Failed, code);
+        Assert.Contains("no play run is going with the work folder", error.ToString());
+        Assert.False(File.Exists(Path.Join(temp.Sub("data"), "version.txt")));
+    }
+
+    [Fact]
     public async Task In_a_window_the_tiles_the_player_crossed_show_its_colour_among_four()
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))

@@ -118,7 +118,7 @@ local function showScores(rows)
     local r, row = rows[i], M.rows[i]
     if r then
       row.swatch.color = color(PALETTE[r.slot])
-      row.name.text = r.name .. (r.left and " (离开 left)" or "") .. (r.id == net.id and "  ← 你 you" or "")
+      row.name.text = r.name .. (r.left and " (离开 left)" or "") .. (r.id == net.id and " (你)" or "")
       row.score.text = tostring(r.score)
     end
     row.go:SetActive(r ~= nil)

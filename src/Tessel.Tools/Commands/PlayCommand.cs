@@ -31,6 +31,7 @@ public sealed class PlayCommand : ToolCommand
         {
             Text("--content", "DIR", "the content folder to play: DIR/Lua (Main.lua first), DIR/publish/files, DIR/publish/*-version.txt (default: the sample game, content/)"),
             Flag("--fresh", "empty the player's data folder first (only a folder Tessel made)"),
+            Flag("--join", "a second player against the servers of a play run already going on this machine (same --work); its own data folder"),
             Text("--data-dir", "DIR", "the player's data folder, the external storage root (default: under .tessel/ of this checkout)"),
             Text("--work", "DIR", "where the content set is published (default: under .tessel/ of this checkout)"),
             Port("--port", 0, "port of the content server on 127.0.0.1 (default 0: a free one)"),
@@ -90,6 +91,7 @@ public sealed class PlayCommand : ToolCommand
     private sealed record Options(string ContentDir, bool Fresh, string DataDir, string WorkDir, int Port, string? SigningKey, List<string> PlayerArgs, bool Headless)
     {
         public int Bots { get; init; }
+        public bool Join { get; init; }
         public GameServer.GameServerOptions Rules { get; init; } = new();
     }
 
@@ -98,6 +100,8 @@ public sealed class PlayCommand : ToolCommand
         var a = Parse(args);
         var content = Path.GetFullPath(a.GetValue<string>("--content") ?? PlayContent.SampleContent(repo));
         var (data, work) = DefaultFolders(repo, content);
+        var join = a.GetValue<bool>("--join");
+        if (join) data = Path.Join(Path.GetDirectoryName(data)!, "join", "data");
         // Each player option as given, in order, to pass on; the sample runs its game unless a later --set says otherwise.
         var playerArgs = new List<string>();
         if (content == Path.GetFullPath(PlayContent.SampleContent(repo))) playerArgs.AddRange(["--set", "sample=tiles"]);
@@ -117,7 +121,32 @@ public sealed class PlayCommand : ToolCommand
             a.GetValue<string>("--sign") is { } key ? Path.GetFullPath(key) : null,
             playerArgs,
             a.GetValue<bool>("--headless"))
-        { Bots = a.GetValue<int>("--bots"), Rules = GameServerCommand.Rules(a, new GameServer.GameServerOptions()) };
+        { Bots = a.GetValue<int>("--bots"), Join = join, Rules = GameServerCommand.Rules(a, new GameServer.GameServerOptions()) };
+    }
+
+    public const string RunningFile = "running.txt";
+
+    /// <summary>A second player against the servers of the run that wrote the running file: nothing is published or started.</summary>
+    private static async Task<int> JoinAsync(Options o, string dll, string[] playerArgs, TextWriter output, TextWriter error, CancellationToken stop)
+    {
+        try
+        {
+            if (o.Fresh) OwnedFolder.CheckMayEmpty(o.DataDir, "data folder");
+            if (o.Fresh) OwnedFolder.Empty(o.DataDir, "data folder");
+            OwnedFolder.Prepare(o.DataDir, "data folder");
+        }
+        catch (FolderException e)
+        {
+            error.WriteLine("tessel play: " + e.Message);
+            return ExitCodes.Failed;
+        }
+        output.WriteLine($"tessel play: joining the run of {o.WorkDir}; data folder {o.DataDir}");
+        output.Flush();
+        using var player = PlayPlayer.Start(dll, playerArgs, output, error, out var pumps);
+        try { await player.WaitForExitAsync(stop); }
+        catch (OperationCanceledException) { await ProcessStop.TerminateAsync(player, TimeSpan.FromSeconds(10)); }
+        await pumps;
+        return player.ExitCode;
     }
 
     /// <summary>Runs until the player exits (or <paramref name="stop"/> ends it); returns the player's exit code.</summary>
@@ -139,6 +168,17 @@ public sealed class PlayCommand : ToolCommand
             return ExitCodes.Failed;
         }
         string[] fixedArgs = ["--platform", BundlePlatform, "--package-dir", Path.Join(o.WorkDir, "package"), "--data-dir", o.DataDir];
+        string[]? joined = null;
+        if (o.Join)
+        {
+            var running = Path.Join(o.WorkDir, RunningFile);
+            if (!File.Exists(running))
+            {
+                error.WriteLine($"tessel play --join: no play run is going with the work folder {o.WorkDir}; start `tessel play` first");
+                return ExitCodes.Failed;
+            }
+            joined = File.ReadAllLines(running);
+        }
         PlayerOptions playerOptions;
         try { playerOptions = PlayerOptions.Parse([.. fixedArgs, .. o.PlayerArgs]); }
         catch (ArgumentException e) { throw new UsageException(e.Message); }
@@ -150,6 +190,7 @@ public sealed class PlayCommand : ToolCommand
             error.WriteLine($"tessel play: signing key \"{o.SigningKey}\" does not exist");
             return ExitCodes.Failed;
         }
+        if (joined is not null) return await JoinAsync(o, dll, [.. fixedArgs, .. joined, .. o.PlayerArgs], output, error, stop);
         try
         {
             OwnedFolder.CheckMayEmpty(o.WorkDir, "work folder");
@@ -227,6 +268,11 @@ public sealed class PlayCommand : ToolCommand
                 .. o.PlayerArgs,
             ];
             if (playerOptions.Verbose) output.WriteLine("player " + string.Join(' ', playerArgs));
+            // What a second player (play --join) needs to reach these servers; gone when this run ends.
+            var running = Path.Join(o.WorkDir, RunningFile);
+            string[] forJoin = ["--set", "localAreaNetwork=" + server.Url, "--set", Shell.Boot.ScriptLocations.SourceSetting + "=" + Path.Join(o.ContentDir, "Lua"), .. keyArgs, .. PlayChat.PlayerArgs(chat), .. game.PlayerArgs];
+            File.WriteAllLines(running, forJoin);
+            using var forget = new RunningFile(running);
             output.Flush();
             var clock = Stopwatch.StartNew();
             using var player = PlayPlayer.Start(dll, playerArgs, output, error, out var pumps, onLine: line => summary.Observe(line, clock.Elapsed));
@@ -248,6 +294,16 @@ public sealed class PlayCommand : ToolCommand
             summary.WriteTo(output);
             return player.ExitCode;
         }
+    }
+}
+
+/// <summary>Deletes the file that tells play --join where the servers are, when the run that wrote it ends.</summary>
+internal sealed class RunningFile(string path) : IDisposable
+{
+    public void Dispose()
+    {
+        try { File.Delete(path); }
+        catch (IOException) { }
     }
 }
 
