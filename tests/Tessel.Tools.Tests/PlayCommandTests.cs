@@ -125,12 +125,18 @@ public sealed class PlayCommandTests(PlayerFixture player) : IDisposable
         Assert.Contains("tiles screen lobby", text);
         Assert.Matches(@"tiles news shown bytes=\d+", text);
         Assert.Contains("tiles lobby rooms=0", text);
+        // The rules ship LZMA-compressed and read back whole (185 bytes of text).
+        Assert.Matches(@"tiles text text/rules.txt.lzma bytes=\d+ chars=185", text);
         Assert.Contains("chat [机器人 bot1] 欢迎来到世界频道", text);
         // The script's Quick join creates a room, and bots fill it.
         Assert.Contains("tiles lobby join room=room1-1", text);
         Assert.Contains("tiles screen board", text);
         Assert.Matches($@"gameserver round start room=room1-1 players={me},bot\d+,bot\d+,bot\d+", text);
         Assert.Contains("tiles round start room=room1-1 players=4 slot=1", text);
+        // The room chat, each way: the player's greeting comes back to it, and a bot's reaches it.
+        Assert.Matches($@"gameserver chat id=1 room=room1-1 text=祝好运 Good luck", text);
+        Assert.Contains("tiles chat id=1 祝好运 Good luck", text);
+        Assert.Matches(@"tiles chat id=\d+ 来吧! Let's play", text);
         // The script's clicks reach the board through the raycaster, and the server walks the piece.
         Assert.Contains("tiles click x=15 y=0", text);
         Assert.Matches($@"gameserver round over room=room1-1 scores=.*{me}:\d+", text);

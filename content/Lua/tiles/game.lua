@@ -140,6 +140,7 @@ end
 
 function M.onJoined(room)
   M.room = room
+  M.greeted = false
   M.show("board")
   M.over = false
   M.banner.go:SetActive(false)
@@ -159,6 +160,10 @@ function M.onRoster(phase, seats)
     M.seats[s.slot] = s
     rows[#rows + 1] = { slot = s.slot, name = s.name, score = 0, id = s.id }
     if s.id == net.id then M.mySlot = s.slot end
+  end
+  if phase == 1 and not M.greeted then
+    M.greeted = true
+    net.chat("祝好运 Good luck")
   end
   if phase == 1 then
     M.phase.text = "回合进行中 Round on"
@@ -213,6 +218,13 @@ function M.onScores(rows)
   M.again = M.scripted and 1 or 5
 end
 
+-- The room's chat, on the board's panel: the last line.
+function M.onChat(id, text)
+  local who = "?"
+  for _, s in pairs(M.seats) do if s.id == id then who = s.name end end
+  M.chatLine.text = who .. ": " .. text
+end
+
 function M.onError(code, text)
   print("tiles server error code=" .. code .. " " .. text)
   if code == 5 or code == 6 then M.show("lobby") end
@@ -258,7 +270,8 @@ function M.start(options)
     }
     go:SetActive(false)
   end
-  label(panel, 20, 460, 304, 80, "方向键或点击格子移动\nArrow keys or click a tile", 17, "MiddleCenter", PALETTE.dim)
+  M.chatLine = label(panel, 20, 440, 304, 40, "", 17, "MiddleLeft", PALETTE.ink)
+  label(panel, 20, 480, 304, 60, "方向键或点击格子移动\nArrow keys or click a tile", 17, "MiddleCenter", PALETTE.dim)
 
   -- The end of a round: who won, over the board.
   local banner = rect("banner", root, BOARD_X + 192, BOARD_Y + 190, 480, 160)

@@ -67,6 +67,18 @@ function M.create()
   M.join(string.format("room%d-%d", M.net.id or 0, M.created))
 end
 
+-- A compressed text of the content set, from the data folder the installer filled.
+function M.readText(relative)
+  local f = io.open(Application.persistentDataPath .. "/" .. relative, "rb")
+  if f == nil then return nil end
+  local bytes = f:read("*a")
+  f:close()
+  local ok, text = pcall(LZMA.DecompressString, bytes)
+  if not ok then print("tiles text failed " .. relative .. " " .. tostring(text)); return nil end
+  print("tiles text " .. relative .. " bytes=" .. #bytes .. " chars=" .. #text)
+  return text
+end
+
 -- The news: a text file of the content set, fetched (and resumed, if cut off) into the data folder.
 local function fetchNews()
   local go = GameObject.New("News")
@@ -126,8 +138,11 @@ function M.start(root, net)
   ui.button(root, ">", 800, 540, 100, 70, ui.PALETTE.tileAlt, function() if helper.currentPage < helper.totalPage then helper.currentPage = helper.currentPage + 1 end end)
   local help = ui.rect("help", root, 920, 200, 374, 300)
   ui.image(help, ui.PALETTE.panel)
-  ui.label(help, 20, 10, 334, 40, "玩法 How to play", 24)
-  ui.label(help, 20, 56, 334, 230, "走过的格子变成你的颜色。\n90 秒后格子最多者获胜。\n\nWalk to paint tiles your colour;\nthe most tiles after 90 s wins.\nArrow keys, or click a tile.", 18, "UpperLeft", ui.PALETTE.dim)
+  -- The rules ship LZMA-compressed (content/text/rules.txt): the first line is the title.
+  local rules = M.readText("text/rules.txt.lzma") or "玩法 How to play\n"
+  local title, body = rules:match("^([^\n]*)\n(.*)$")
+  ui.label(help, 20, 10, 334, 40, title or rules, 24)
+  ui.label(help, 20, 56, 334, 230, body or "", 18, "UpperLeft", ui.PALETTE.dim)
   ui.label(root, 40, 630, 860, 40, "房间满四人或等待三秒后, 机器人入座开始回合。 Bots take the free seats after a few seconds.", 17, "MiddleLeft", ui.PALETTE.dim)
   layout()
   fetchNews()

@@ -91,6 +91,7 @@ local function onRecv(n)
     game.onScores(rows)
   elseif kind == CHATLINE then
     print("tiles chat id=" .. u16(2) .. " " .. text(4, n))
+    game.onChat(u16(2), text(4, n))
   elseif kind == ERROR then
     game.onError(recv[2], text(3, n))
   end

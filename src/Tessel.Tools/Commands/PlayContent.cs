@@ -36,6 +36,7 @@ public static class PlayContent
         Directory.CreateDirectory(staging);
         CopyTree(Path.Join(source, "Lua"), Path.Join(staging, ScriptFolder));
         CopyTree(Path.Join(source, "publish", "files"), staging);
+        CompressTexts(Path.Join(source, "text"), Path.Join(staging, "text"));
         var bundles = StageBundles(source, Path.Join(workDir, "bundles"), staging);
 
         var serverVersion = ReadVersion(Path.Join(source, "publish", "server-version.txt"), DefaultServerVersion);
@@ -55,6 +56,18 @@ public static class PlayContent
         };
         var result = Publisher.Publish(options);
         return new Published(Path.GetFullPath(options.ServerDir), Path.GetFullPath(options.PackageDir), serverVersion, packageVersion, result.FileCount);
+    }
+
+    /// <summary>Texts of the content folder's text/ ship LZMA-compressed: text/NAME.txt becomes text/NAME.txt.lzma.</summary>
+    public static void CompressTexts(string source, string target)
+    {
+        if (!Directory.Exists(source)) return;
+        var lzma = new Shell.Compress.LZMA(Engine.Log.Quiet());
+        foreach (var file in Directory.GetFiles(source, "*.txt").Order(StringComparer.Ordinal))
+        {
+            Directory.CreateDirectory(target);
+            lzma.CompressFileLZMA(file, Path.Join(target, Path.GetFileName(file) + ".lzma"));
+        }
     }
 
     /// <summary>Builds the bundles of <paramref name="source"/> into <paramref name="buildDir"/> and copies them into <paramref name="staging"/>.</summary>

@@ -69,6 +69,8 @@ public sealed class GameServer : IAsyncDisposable
 
     public int RoundsPlayed { get; private set; }
 
+    public const string BotGreeting = "来吧! Let's play";
+
     public int Port { get; private set; }
 
     /// <summary>"127.0.0.1:port", the address the player is given.</summary>
@@ -140,6 +142,13 @@ public sealed class GameServer : IAsyncDisposable
             lines.Add($"gameserver round start room={name} players={string.Join(",", game.Players.Select(p => p.Name))}");
             Broadcast(name, GameProtocol.RosterOf(game));
             Broadcast(name, GameProtocol.StateOf(game, options.Step));
+            // A bot greets the room, so a person alone with bots hears from the room chat too.
+            if (game.Players.FirstOrDefault(p => p.Bot) is { } greeter)
+            {
+                var hello = System.Text.Encoding.UTF8.GetBytes(BotGreeting);
+                Broadcast(name, [GameProtocol.ChatLine, (byte)greeter.Id, (byte)(greeter.Id >> 8), .. hello]);
+                lines.Add($"gameserver chat id={greeter.Id} room={name} text={BotGreeting}");
+            }
             return;
         }
         foreach (var b in game.Players)
