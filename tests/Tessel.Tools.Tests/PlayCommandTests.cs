@@ -125,6 +125,8 @@ public sealed class PlayCommandTests(PlayerFixture player) : IDisposable
         Assert.Contains("tiles screen lobby", text);
         Assert.Matches(@"tiles news shown bytes=\d+", text);
         Assert.Contains("tiles lobby rooms=0", text);
+        // The board themes come as a zip that the lobby downloads and extracts.
+        Assert.Contains("tiles themes extracted count=3", text);
         // The rules ship LZMA-compressed and read back whole (185 bytes of text).
         Assert.Matches(@"tiles text text/rules.txt.lzma bytes=\d+ chars=185", text);
         Assert.Contains("chat [机器人 bot1] 欢迎来到世界频道", text);

@@ -281,6 +281,12 @@ function M.start(options)
   banner:SetActive(false)
   M.banner = { go = banner, title = title }
 
+  -- A theme from the lobby's pack repaints the board's empty tiles and the backdrop.
+  lobby.onTheme = function(t)
+    PALETTE.tile, PALETTE.tileAlt = t.tile or PALETTE.tile, t.tileAlt or PALETTE.tileAlt
+    if t.back then root:GetComponent("Image").color = Color.FromHex(t.back) end
+    M.paint(Time.time)
+  end
   M.show("login")
   registry.register("TilesBoardRoot", M)
   root:AddComponent("LuaBehaviour")

@@ -67,6 +67,34 @@ function M.create()
   M.join(string.format("room%d-%d", M.net.id or 0, M.created))
 end
 
+-- The board themes: a zip of the content set that LZMA.unzip loads from the server and extracts.
+function M.fetchThemes()
+  local dir = Application.persistentDataPath .. "/cache/themes"
+  local url = Tessel.AppConst.WebServer .. "/" .. Tessel.GameManager.ABWorld .. "/packs/themes.zip"
+  LZMA.unzip(url, dir, nil, function(ok, err)
+    if not ok then print("tiles themes failed " .. tostring(err)); return end
+    M.themes = {}
+    for _, path in ipairs(FileUtils.getFiles(dir, "*.txt")) do
+      local t = {}
+      for k, v in FileUtils.read(path):gmatch("(%w+)=([^\n]+)") do t[k] = v end
+      t.file = path:match("([^/\\]+)$")
+      M.themes[#M.themes + 1] = t
+    end
+    table.sort(M.themes, function(a, b) return a.file < b.file end)
+    print("tiles themes extracted count=" .. #M.themes)
+    M.themeButton.gameObject:SetActive(#M.themes > 0)
+  end, function(name, current, total) end)
+end
+
+function M.nextTheme()
+  if not M.themes or #M.themes == 0 then return end
+  M.theme = (M.theme or 1) % #M.themes + 1
+  local t = M.themes[M.theme]
+  M.themeLabel.text = "主题 " .. (t.name or t.file)
+  print("tiles theme name=" .. tostring(t.name))
+  M.onTheme(t)
+end
+
 -- A compressed text of the content set, from the data folder the installer filled.
 function M.readText(relative)
   local f = io.open(Application.persistentDataPath .. "/" .. relative, "rb")
@@ -97,6 +125,7 @@ local function fetchNews()
     local first = text:match("^[^\n]*") or ""
     print("tiles news shown bytes=" .. size)
     M.news.text = first
+    M.fetchThemes()
   end), nil, true)
   if not ok then M.news.text = "新闻 News: —" end
 end
@@ -134,6 +163,10 @@ function M.start(root, net)
   end)
   ui.button(root, "创建房间 Create", 40, 540, 300, 70, ui.PALETTE[3], function() M.create() end)
   ui.button(root, "快速加入 Quick join", 360, 540, 300, 70, ui.PALETTE[1], function() M.quickJoin() end)
+  local themeButton = ui.button(root, "主题 Theme", 920, 440, 374, 52, ui.PALETTE[4], function() M.nextTheme() end)
+  M.themeButton = themeButton:GetComponent("Button")
+  M.themeLabel = themeButton.transform:GetChild(0).gameObject:GetComponent("Text")
+  themeButton:SetActive(false)
   ui.button(root, "<", 680, 540, 100, 70, ui.PALETTE.tileAlt, function() if helper.currentPage > 1 then helper.currentPage = helper.currentPage - 1 end end)
   ui.button(root, ">", 800, 540, 100, 70, ui.PALETTE.tileAlt, function() if helper.currentPage < helper.totalPage then helper.currentPage = helper.currentPage + 1 end end)
   local help = ui.rect("help", root, 920, 200, 374, 300)
@@ -142,7 +175,7 @@ function M.start(root, net)
   local rules = M.readText("text/rules.txt.lzma") or "玩法 How to play\n"
   local title, body = rules:match("^([^\n]*)\n(.*)$")
   ui.label(help, 20, 10, 334, 40, title or rules, 24)
-  ui.label(help, 20, 56, 334, 230, body or "", 18, "UpperLeft", ui.PALETTE.dim)
+  ui.label(help, 20, 56, 334, 170, body or "", 18, "UpperLeft", ui.PALETTE.dim)
   ui.label(root, 40, 630, 860, 40, "房间满四人或等待三秒后, 机器人入座开始回合。 Bots take the free seats after a few seconds.", 17, "MiddleLeft", ui.PALETTE.dim)
   layout()
   fetchNews()
