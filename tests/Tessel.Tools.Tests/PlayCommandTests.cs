@@ -46,8 +46,10 @@ public sealed class PlayCommandTests(PlayerFixture player) : IDisposable
         // The Windows player reads every script from bundles and fetches the on-demand bundle when the sample asks for it.
         Assert.Contains("InitWorld scripts from bundles scripts=", first);
         Assert.Contains("bundles demo on-demand shown path=Dlc/Gift/Gift", first);
-        Assert.Single(onDemand);
-        Assert.Equal(File.ReadAllBytes(temp.Sub("work/server/ABWorld/" + onDemand.Single())), File.ReadAllBytes(temp.Sub("data/" + onDemand.Single())));
+        // Two on demand (the tour's gift, the game's map skin); the tour fetched its one alone.
+        Assert.Equal(2, onDemand.Count);
+        var fetched = Assert.Single(onDemand, f => File.Exists(temp.Sub("data/" + f)));
+        Assert.Equal(File.ReadAllBytes(temp.Sub("work/server/ABWorld/" + fetched)), File.ReadAllBytes(temp.Sub("data/" + fetched)));
 
         // Without --verbose the console keeps to the run's story and ends in the summary.
         var (again, second) = await Play();
@@ -127,6 +129,10 @@ public sealed class PlayCommandTests(PlayerFixture player) : IDisposable
         Assert.Contains("tiles lobby rooms=0", text);
         // The board themes come as a zip that the lobby downloads and extracts.
         Assert.Contains("tiles themes extracted count=3", text);
+        // The script's third Theme click comes to the map skin of the on-demand bundle.
+        Assert.Contains("tiles skin on-demand exists=false", text);
+        Assert.Contains("tiles skin on-demand loaded name=夜樱 Night Blossom (DLC)", text);
+        Assert.Contains("tiles theme name=夜樱 Night Blossom (DLC)", text);
         // The rules ship LZMA-compressed and read back whole (185 bytes of text).
         Assert.Matches(@"tiles text text/rules.txt.lzma bytes=\d+ chars=185", text);
         Assert.Contains("chat [机器人 bot1] 欢迎来到世界频道", text);

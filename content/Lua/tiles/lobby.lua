@@ -86,8 +86,32 @@ function M.fetchThemes()
   end, function(name, current, total) end)
 end
 
+-- One more theme, the map skin of an on-demand bundle (dlc_skin): fetched the first time the
+-- Theme button comes round to it, then added to the list.
+function M.fetchSkin(done)
+  local rm = Tessel.ResourceManager.instance
+  if rm == nil then return done(nil) end
+  print("tiles skin on-demand exists=" .. tostring(rm:ExistsAB("dlc_skin")))
+  rm:LoadAsync("Dlc/Skin/Sakura", function(path)
+    local asset = rm:LoadAsset("dlc_skin", "Sakura", "TextAsset")
+    if asset == nil then print("tiles skin missing path=" .. path); return done(nil) end
+    local t = { file = "9-sakura" }
+    for k, v in asset.text:gmatch("(%w+)=([^\n]+)") do t[k] = v end
+    print("tiles skin on-demand loaded name=" .. tostring(t.name))
+    done(t)
+  end)
+end
+
 function M.nextTheme()
   if not M.themes or #M.themes == 0 then return end
+  if M.theme == #M.themes and not M.skinAsked then
+    M.skinAsked = true
+    M.fetchSkin(function(t)
+      if t then M.themes[#M.themes + 1] = t end
+      M.nextTheme()
+    end)
+    return
+  end
   M.theme = (M.theme or 1) % #M.themes + 1
   local t = M.themes[M.theme]
   M.themeLabel.text = "主题 " .. (t.name or t.file)
@@ -163,19 +187,19 @@ function M.start(root, net)
   end)
   ui.button(root, "创建房间 Create", 40, 540, 300, 70, ui.PALETTE[3], function() M.create() end)
   ui.button(root, "快速加入 Quick join", 360, 540, 300, 70, ui.PALETTE[1], function() M.quickJoin() end)
-  local themeButton = ui.button(root, "主题 Theme", 920, 440, 374, 52, ui.PALETTE[4], function() M.nextTheme() end)
-  M.themeButton = themeButton:GetComponent("Button")
-  M.themeLabel = themeButton.transform:GetChild(0).gameObject:GetComponent("Text")
-  themeButton:SetActive(false)
   ui.button(root, "<", 680, 540, 100, 70, ui.PALETTE.tileAlt, function() if helper.currentPage > 1 then helper.currentPage = helper.currentPage - 1 end end)
   ui.button(root, ">", 800, 540, 100, 70, ui.PALETTE.tileAlt, function() if helper.currentPage < helper.totalPage then helper.currentPage = helper.currentPage + 1 end end)
   local help = ui.rect("help", root, 920, 200, 374, 300)
-  ui.image(help, ui.PALETTE.panel)
+  ui.image(help, ui.PALETTE.panel).raycastTarget = false
   -- The rules ship LZMA-compressed (content/text/rules.txt): the first line is the title.
   local rules = M.readText("text/rules.txt.lzma") or "玩法 How to play\n"
   local title, body = rules:match("^([^\n]*)\n(.*)$")
   ui.label(help, 20, 10, 334, 40, title or rules, 24)
   ui.label(help, 20, 56, 334, 170, body or "", 18, "UpperLeft", ui.PALETTE.dim)
+  local themeButton = ui.button(root, "主题 Theme", 920, 440, 374, 52, ui.PALETTE[4], function() M.nextTheme() end)
+  M.themeButton = themeButton:GetComponent("Button")
+  M.themeLabel = themeButton.transform:GetChild(0).gameObject:GetComponent("Text")
+  themeButton:SetActive(false)
   ui.label(root, 40, 630, 860, 40, "房间满四人或等待三秒后, 机器人入座开始回合。 Bots take the free seats after a few seconds.", 17, "MiddleLeft", ui.PALETTE.dim)
   layout()
   fetchNews()
