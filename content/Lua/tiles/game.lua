@@ -89,6 +89,7 @@ end
 
 local function showPiece(slot, x, y, left)
   local p = M.pieces[slot]
+  if p == nil then p = M.pieceFromTemplate(slot) end
   if p == nil then
     local go = rect("piece" .. slot, M.layer, 0, 0, M.T - 14, M.T - 14)
     image(go, "#0F1923")
@@ -102,6 +103,35 @@ local function showPiece(slot, x, y, left)
   end
   p.go:SetActive(not left)
   p.go.transform.anchoredPosition = Vector2.New(BOARD_X + x * M.T + 7, -(BOARD_Y + y * M.T + 7))
+end
+
+-- A piece from the bundle "tiles" (content/assets/Tiles/Piece.template: a token with a star),
+-- tinted in its seat's colour; the player's own carries the gem of the MainUI sprite atlas.
+function M.pieceFromTemplate(slot)
+  local rm = Tessel.ResourceManager.instance
+  local template = rm and rm:Load("Tiles/Piece", "GameObject")
+  if template == nil then return nil end
+  local go = template:Instantiate(M.layer)
+  go.name = "piece" .. slot
+  go.transform.sizeDelta = Vector2.New(M.T - 14, M.T - 14)
+  -- The token a shade lighter than its seat's tiles, so it stands out on its own trail.
+  local token = go:GetComponent("Image")
+  local c = color(PALETTE[slot])
+  token.color = Color.New(c.r + (1 - c.r) * 0.45, c.g + (1 - c.g) * 0.45, c.b + (1 - c.b) * 0.45, 1)
+  token.raycastTarget = false
+  go.transform:GetChild(0).gameObject:GetComponent("Image").raycastTarget = false
+  local seat = M.seats[slot]
+  if seat and seat.id == net.id then
+    local atlas = rm:LoadSpriteAtlas("spriteatlas_mainui", "MainUI")
+    if atlas ~= nil then
+      local gem = rect("gem", go, 12, 12, 16, 16):AddComponent("Image")
+      gem.sprite = atlas:GetSprite("gem").textureKey
+      gem.raycastTarget = false
+    end
+  end
+  local p = { go = go }
+  M.pieces[slot] = p
+  return p
 end
 
 local function clearPieces()
