@@ -5,7 +5,7 @@ local registry = require("core.registry")
 local net = require("tiles.net")
 local ui = require("tiles.ui")
 local lobby = require("tiles.lobby")
-local M = { W = 16, H = 10, T = 54, seats = {}, pieces = {}, tiles = {}, fading = {} }
+local M = { W = 16, H = 10, T = 54, seats = {}, pieces = {}, tiles = {}, flashes = {}, flashing = 0 }
 
 local BOARD_X, BOARD_Y = 40, 96
 local PALETTE = ui.PALETTE
@@ -49,7 +49,7 @@ local function buildBoard(root)
   M.mesh, M.raw = mesh, raw
   for i = 1, M.W * M.H do M.tiles[i] = 0 end
   M.colors = {}
-  M.paint(0)
+  M.paint()
   -- A click on the board asks for the tile under the pointer.
   go:AddComponent("Button").onClick:AddListener(function()
     local p = Input.mousePosition
@@ -63,23 +63,55 @@ local function buildBoard(root)
   end)
 end
 
-local function tileColor(i, now)
+local function tileColor(i)
   local slot = M.tiles[i]
   local x, y = (i - 1) % M.W, math.floor((i - 1) / M.W)
-  local base = slot == 0 and color((x + y) % 2 == 0 and PALETTE.tile or PALETTE.tileAlt) or color(PALETTE[slot])
-  local since = M.fading[i]
-  if since == nil then return base end
-  -- A captured tile flashes white and settles into its new colour.
-  local k = (now - since) / FADE
-  if k >= 1 then M.fading[i] = nil; return base end
-  local f = (1 - k) * 0.8
-  return Color.New(base.r + (1 - base.r) * f, base.g + (1 - base.g) * f, base.b + (1 - base.b) * f, 1)
+  return slot == 0 and color((x + y) % 2 == 0 and PALETTE.tile or PALETTE.tileAlt) or color(PALETTE[slot])
 end
 
-function M.paint(now)
+-- A captured tile flashes: a white square over it fades out in FADE seconds. The squares are
+-- pooled and their alphas precomputed, so a flash costs a few property sets a frame.
+local FLASH_STEPS = 8
+local flashColors = {}
+for k = 1, FLASH_STEPS do flashColors[k] = Color.New(1, 1, 1, 0.8 * (1 - (k - 1) / FLASH_STEPS)) end
+
+local function flash(i, now)
+  local f
+  for _, g in ipairs(M.flashes) do if g.since == nil then f = g; break end end
+  if f == nil then
+    local go = rect("flash", M.flashLayer, 0, 0, M.T - 6, M.T - 6)
+    local img = go:AddComponent("Image")
+    img.raycastTarget = false
+    f = { go = go, img = img }
+    M.flashes[#M.flashes + 1] = f
+  end
+  local x, y = (i - 1) % M.W, math.floor((i - 1) / M.W)
+  f.go.transform.anchoredPosition = Vector2.New(BOARD_X + x * M.T + 3, -(BOARD_Y + y * M.T + 3))
+  f.since, f.step = now, 0
+  f.go:SetActive(true)
+  M.flashing = M.flashing + 1
+end
+
+function M.fade(now)
+  for _, f in ipairs(M.flashes) do
+    if f.since ~= nil then
+      local k = math.floor((now - f.since) / FADE * FLASH_STEPS) + 1
+      if k > FLASH_STEPS then
+        f.since = nil
+        f.go:SetActive(false)
+        M.flashing = M.flashing - 1
+      elseif k ~= f.step then
+        f.step = k
+        f.img.color = flashColors[k]
+      end
+    end
+  end
+end
+
+function M.paint()
   local colors = M.colors
   for i = 1, M.W * M.H do
-    local c = tileColor(i, now)
+    local c = tileColor(i)
     local v = (i - 1) * 4
     colors[v + 1], colors[v + 2], colors[v + 3], colors[v + 4] = c, c, c, c
   end
@@ -175,8 +207,9 @@ function M.onJoined(room)
   M.over = false
   M.banner.go:SetActive(false)
   for i = 1, M.W * M.H do M.tiles[i] = 0 end
-  M.fading = {}
-  M.paint(0)
+  for _, f in ipairs(M.flashes) do if f.since then f.since = nil; f.go:SetActive(false) end end
+  M.flashing = 0
+  M.paint()
   clearPieces()
   M.timer.text = "1:30"
   M.phase.text = "等待玩家 Waiting for players"
@@ -208,12 +241,12 @@ function M.onState(phase, tenths, seats, tiles)
   for i = 1, M.W * M.H do
     local t = tiles[i]
     if t ~= M.tiles[i] then
-      if M.tiles[i] ~= 0 and t ~= 0 then M.fading[i] = now end
+      if M.tiles[i] ~= 0 and t ~= 0 then flash(i, now) end
       M.tiles[i] = t
       changed = true
     end
   end
-  if changed then M.paint(now) end
+  if changed then M.paint() end
   local rows = {}
   for _, s in ipairs(seats) do
     showPiece(s.slot, s.x, s.y, s.left)
@@ -281,6 +314,7 @@ function M.start(options)
   local frame = rect("frame", root, BOARD_X - 6, BOARD_Y - 6, M.W * M.T + 12, M.H * M.T + 12)
   image(frame, PALETTE.panel).raycastTarget = false
   buildBoard(root)
+  M.flashLayer = rect("flashes", root, 0, 0, 1334, 750)
   -- Pieces go in a layer of their own, under the panel and the banner made after it.
   M.layer = rect("pieces", root, 0, 0, 1334, 750)
 
@@ -315,7 +349,7 @@ function M.start(options)
   lobby.onTheme = function(t)
     PALETTE.tile, PALETTE.tileAlt = t.tile or PALETTE.tile, t.tileAlt or PALETTE.tileAlt
     if t.back then root:GetComponent("Image").color = Color.FromHex(t.back) end
-    M.paint(Time.time)
+    M.paint()
   end
   M.show("login")
   registry.register("TilesBoardRoot", M)
@@ -347,7 +381,7 @@ function M.bind(behaviour)
   behaviour.onUpdate = function(self)
     if net.game then net.update(Time.deltaTime) end
     if self.screen == "lobby" then lobby.update(Time.deltaTime) end
-    if next(self.fading) ~= nil then self.paint(Time.time) end
+    if self.flashing > 0 then self.fade(Time.time) end
     if self.again then
       self.again = self.again - Time.deltaTime
       if self.again <= 0 then
