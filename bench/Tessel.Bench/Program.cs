@@ -31,6 +31,12 @@ public static class Program
             Environment.ExitCode = Socket.SocketBench.Run(args);
             return;
         }
+        // The sample game: frames of a 4-player round, and the game server's CPU per 100 clients.
+        if (args.Length > 0 && args[0] is "tiles")
+        {
+            Environment.ExitCode = Tiles.TilesBench.Run(args);
+            return;
+        }
         // The UI's raycast, dispatch, draw-list and idle-allocation figures.
         if (args.Length > 0 && args[0] is "ui")
         {

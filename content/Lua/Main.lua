@@ -15,7 +15,20 @@ end
 function onExternalInterface(json)
   local name = json:match('"callback"%s*:%s*"([^"]*)"')
   print("onExternalInterface callback=" .. tostring(name))
-  require("demo.chat").onExternalInterface(name, json)
+  if package.loaded["demo.chat"] then require("demo.chat").onExternalInterface(name, json) end
+  if package.loaded["tiles.game"] then
+    if name == "loginCallBack" then require("tiles.game").onLogin(json:match('"userName"%s*:%s*"([^"]*)"'))
+    elseif name == "onApplicationQuit" then Application.Quit() end
+  end
+end
+
+-- `tessel play` runs the game, Tiles (--set sample=tiles); without the setting, the tour of the
+-- shell's parts, one demo each, side by side.
+if Tessel.AppConst.setting("sample") == "tiles" then
+  require("tiles.game").start({ scripted = Tessel.AppConst.setting("gameSession") == "scripted" })
+  -- The room chat with text and voice messages; its channel login names the player too.
+  require("demo.chat").start()
+  return
 end
 
 require("demo.pulse").start()

@@ -76,7 +76,7 @@ public static class PlayerApp
             playback.Started = () => Tessel.Scripting.Engine.ScriptHost.Of(host) is not null;
             if (presenter is null) playback.Tick(host.Input);
         }
-        var loop = new FrameLoop(host, shown, options.Headless)
+        var loop = new FrameLoop(host, shown, options.Headless && !options.RealTime)
         {
             FrameLimit = options.Frames,
             TimeLimit = options.Timeout,

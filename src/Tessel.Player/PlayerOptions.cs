@@ -11,6 +11,7 @@ public sealed class PlayerOptions
     public string? DataDir { get; set; }
     public string? PackageDir { get; set; }
     public bool Headless { get; set; }
+    public bool RealTime { get; set; }
     public long Frames { get; set; }
     public TimeSpan? Timeout { get; set; }
     public List<(long Frame, string Path)> Screenshots { get; } = [];
@@ -83,6 +84,7 @@ public sealed class PlayerOptions
         Add(new Option<string>("--data-dir") { Description = "external storage root (default: a per-user data directory for the identifier)", HelpName = "DIR" }, (o, v) => o.DataDir = v);
         Add(new Option<string>("--package-dir") { Description = "internal storage root, the shipped files (default: the player's package folder)", HelpName = "DIR" }, (o, v) => o.PackageDir = v);
         Add(new Option<bool>("--headless") { Description = "no window; each frame advances one target frame time without waiting" }, (o, v) => o.Headless = v);
+        Add(new Option<bool>("--realtime") { Description = "headless too, frames keep the target frame rate in real time (for sessions against a live server)" }, (o, v) => o.RealTime = v);
         Add(new Option<long>("--frames")
         {
             Description = "quit after N frames",

@@ -11,9 +11,107 @@ using Tessel.Tools.GameServer;
 
 namespace Tessel.Tools.Tests;
 
+/// <summary>The rules of a Tiles room, stepped by hand on a 5 × 3 board.</summary>
+public sealed class TilesRulesTests
+{
+    /// <summary>
+    /// A case: seats as "slot@x,y>tx,ty" (the piece's start and the tile its player asks for), the
+    /// steps to run, then the board (a digit per tile: its owner's slot, . for none) and where each
+    /// piece ends.
+    /// </summary>
+    public static TheoryData<string, string[], int, string, string> Cases => new()
+    {
+        { "walks columns first and paints every tile it enters", ["1@0,0>3,2"], 9, "1111. ...1. ...1.", "1@3,2" },
+        { "stops at its tile and waits there", ["1@4,2>4,2"], 3, "..... ..... ....1", "1@4,2" },
+        { "does not enter a tile another piece stands on", ["1@0,0>2,0", "2@1,0>1,0"], 4, "12... ..... .....", "1@0,0 2@1,0" },
+        { "two pieces that would enter one tile both stay", ["1@0,1>1,1", "2@2,1>1,1"], 3, "..... 1.2.. .....", "1@0,1 2@2,1" },
+        { "two pieces face to face do not pass through each other", ["1@0,0>1,0", "2@1,0>0,0"], 3, "12... ..... .....", "1@0,0 2@1,0" },
+        { "takes the tiles it crosses from their owner", ["1@0,0>4,0", "2@2,0>2,2"], 6, "11111 ..2.. ..2..", "1@4,0 2@2,2" },
+        { "a piece that moves away frees its tile for the next step", ["1@0,0>2,0", "2@1,0>1,2"], 5, "111.. .2... .2...", "1@2,0 2@1,2" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Steps(string what, string[] seats, int steps, string board, string pieces)
+    {
+        var room = new TilesRoom("r", 5, 3);
+        foreach (var seat in seats)
+        {
+            var slot = seat[0] - '0';
+            var at = seat[2..].Split('>').Select(c => c.Split(',').Select(int.Parse).ToArray()).ToArray();
+            var p = room.Add(slot, "p" + slot, bot: false)!;
+            Assert.Equal(slot, p.Slot);
+            (p.X, p.Y) = (at[0][0], at[0][1]);
+        }
+        room.Start(100);
+        foreach (var seat in seats)
+        {
+            var at = seat[(seat.IndexOf('>') + 1)..].Split(',').Select(int.Parse).ToArray();
+            Assert.True(room.Target(seat[0] - '0', at[0], at[1]));
+        }
+        for (var i = 0; i < steps; i++) room.Step();
+        Assert.True(Board(room) == board, $"{what}: board {Board(room)}, expected {board}");
+        Assert.Equal(pieces, string.Join(' ', room.Players.Select(p => $"{p.Slot}@{p.X},{p.Y}")));
+        foreach (var p in room.Players) Assert.Equal(room.Tiles.Count(t => t == p.Slot), p.Score);
+    }
+
+    private static string Board(TilesRoom room) => string.Join(' ', Enumerable.Range(0, room.Height).Select(y =>
+        new string([.. Enumerable.Range(0, room.Width).Select(x => room.Tiles[x + y * room.Width] is var t && t == 0 ? '.' : (char)('0' + t))])));
+
+    [Fact]
+    public void SeatsRoundEndAndAPlayerWhoLeavesMidRound()
+    {
+        var room = new TilesRoom("r");
+        var seats = Enumerable.Range(1, 4).Select(i => room.Add(i, "p" + i, bot: i > 1)!).ToList();
+        Assert.Null(room.Add(5, "late", bot: false));
+        Assert.Equal([(0, 0), (15, 9), (15, 0), (0, 9)], seats.Select(p => (p.X, p.Y)));
+        Assert.False(room.Target(1, 16, 0));
+        room.Start(10);
+        Assert.Null(room.Add(6, "late", bot: false));
+        Assert.True(room.Target(1, 5, 0));
+        for (var i = 0; i < 3; i++) room.Step();
+        room.Remove(1);
+        Assert.Equal(0, room.People);
+        // Its four tiles stay its colour and count, but the piece no longer moves or blocks.
+        for (var i = 0; i < 6; i++) room.Step();
+        Assert.Equal(RoundPhase.Playing, room.Phase);
+        room.Step();
+        Assert.Equal(RoundPhase.Over, room.Phase);
+        Assert.Equal((true, 4, 3), (seats[0].Left, seats[0].Score, seats[0].X));
+        Assert.Equal(4, room.Ranking.Count());
+    }
+
+    [Fact]
+    public void BotsPaintTheBoardThroughARound()
+    {
+        var room = new TilesRoom("r");
+        for (var i = 1; i <= 4; i++) room.Add(i, "bot" + i, bot: true);
+        room.Start(450);
+        var random = new Random(7);
+        while (room.Phase == RoundPhase.Playing)
+        {
+            foreach (var b in room.Players) room.Think(b, random);
+            room.Step();
+        }
+        // Each bot covers a fair part of the board, and no two pieces ever share a tile.
+        Assert.All(room.Players, p => Assert.True(p.Score >= 10, $"{p.Name} has {p.Score}"));
+        Assert.Equal(4, room.Players.Select(p => (p.X, p.Y)).Distinct().Count());
+    }
+}
+
 public sealed class GameServerTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+
+    // Short steps and rounds so that whole rounds fit in a test.
+    private static GameServerOptions Fast(StringWriter? log = null, int bots = 0, int roundMs = 2000, int fillMs = 150) => new()
+    {
+        Log = log is null ? null : TextWriter.Synchronized(log),
+        Step = TimeSpan.FromMilliseconds(20),
+        FillDelay = TimeSpan.FromMilliseconds(fillMs),
+        RoundLength = TimeSpan.FromMilliseconds(roundMs),
+        BotsPerRoom = bots,
+    };
 
     private static async Task<(GameClient Client, int Id)> Player(GameServer.GameServer server, string host, string name, string room = "lobby")
     {
@@ -36,37 +134,105 @@ public sealed class GameServerTests
     [Theory]
     [InlineData("127.0.0.1")]
     [InlineData("::1")]
-    public async Task TwoPlayersSeeEachOthersPiecesMovesChatAndLeave(string host)
+    public async Task TwoPlayersPlayARoundChatAndSeeTheScores(string host)
     {
         var log = new StringWriter();
-        await using var server = GameServer.GameServer.Start(0, new GameServerOptions { Log = TextWriter.Synchronized(log) });
+        await using var server = GameServer.GameServer.Start(0, Fast(log));
         var (alice, aliceId) = await Player(server, host, "alice");
         var (bob, bobId) = await Player(server, host, "bob");
         await using (alice)
         await using (bob)
         {
-            // Alice sees Bob arrive (after her own piece).
             GameMessage? arrived;
             do arrived = await alice.ReceiveAsync(GameProtocol.Piece).WaitAsync(Patience);
             while (arrived is { } a && a.Id == aliceId);
-            Assert.Equal((bobId, "bob"), (arrived!.Value.Id, arrived.Value.Name));
+            Assert.Equal((bobId, "bob", 15, 9), (arrived!.Value.Id, arrived.Value.Name, arrived.Value.X, arrived.Value.Y));
 
-            await bob.MoveAsync(7, 3);
-            await SeesPiece(alice, bobId, 7, 3);
+            // Bob asks for a tile; the server walks him there and paints his way.
+            await bob.MoveAsync(12, 7);
+            await SeesPiece(alice, bobId, 14, 9);
+            await SeesPiece(alice, bobId, 12, 7);
             await alice.SendAsync([GameProtocol.Chat, .. "hi"u8]);
             var line = await bob.ReceiveAsync(GameProtocol.ChatLine).WaitAsync(Patience);
             Assert.Equal(aliceId, line!.Value.Id);
             Assert.Equal("hi", Encoding.UTF8.GetString(line.Value.Payload, 3, 2));
             await alice.SendAsync([GameProtocol.Heartbeat]);
             Assert.NotNull(await alice.ReceiveAsync(GameProtocol.Pong).WaitAsync(Patience));
-            await alice.SendAsync([GameProtocol.Leave]);
-            var gone = await bob.ReceiveAsync(GameProtocol.Gone).WaitAsync(Patience);
-            Assert.Equal(aliceId, gone!.Value.Id);
+
+            var state = (await alice.ReceiveAsync(GameProtocol.State).WaitAsync(Patience))!.Value.Payload;
+            var tiles = state[(5 + 6 * state[4])..];
+            Assert.Equal(160, tiles.Length);
+            // Bob (slot 2) crossed (15,9)..(12,9) then (12,8), (12,7).
+            foreach (var (x, y) in new[] { (15, 9), (13, 9), (12, 9), (12, 8), (12, 7) }) Assert.Equal(2, tiles[x + y * 16]);
+            Assert.Equal(6, BitConverter.ToUInt16(state, 5 + 6 + 3));
+
+            var scores = (await bob.ReceiveAsync(GameProtocol.Scores).WaitAsync(Patience))!.Value.Payload;
+            Assert.Equal(2, scores[1]);
+            Assert.Equal((2, bobId, 6), (scores[2], scores[3] + 256 * scores[4], scores[5] + 256 * scores[6]));
+            // The room is over: back in the lobby, where a move needs a room again.
+            await bob.MoveAsync(1, 1);
+            Assert.Equal(GameProtocol.NotInRoom, (await bob.ReceiveAsync(GameProtocol.Error).WaitAsync(Patience))!.Value.Payload[1]);
         }
         var text = log.ToString();
         Assert.Contains($"gameserver login id={aliceId} name=alice", text);
-        Assert.Contains($"gameserver move id={bobId} name=bob x=7 y=3", text);
-        Assert.Contains($"gameserver leave id={aliceId} name=alice room=lobby", text);
+        Assert.Contains($"gameserver move id={bobId} name=bob x=12 y=7", text);
+        Assert.Contains("gameserver round start room=lobby players=alice,bob", text);
+        Assert.Contains("gameserver round over room=lobby scores=bob:6,alice:1", text);
+    }
+
+    [Fact]
+    public async Task BotsFillTheRoomAndAPlayerWhoLeavesMidRoundKeepsItsTiles()
+    {
+        var log = new StringWriter();
+        await using var server = GameServer.GameServer.Start(0, Fast(log, bots: 1, roundMs: 1500));
+        var (stays, staysId) = await Player(server, "127.0.0.1", "stays", "r1");
+        var (quits, quitsId) = await Player(server, "::1", "quits", "r1");
+        await using (stays)
+        {
+            await using (quits)
+            {
+                var roster = await stays.ReceiveAsync(GameProtocol.Roster).WaitAsync(Patience);
+                while (roster!.Value.Payload[1] != (byte)RoundPhase.Playing) roster = await stays.ReceiveAsync(GameProtocol.Roster).WaitAsync(Patience);
+                // Two people and the one bot this server seats.
+                Assert.Equal(3, roster.Value.Payload[2]);
+                await quits.MoveAsync(15, 5);
+                await SeesPiece(stays, quitsId, 15, 7);
+                await using var late = (await Player(server, "127.0.0.1", "late", "elsewhere")).Client;
+                await late.JoinAsync("r1");
+                Assert.Equal(GameProtocol.RoundUnderWay, (await late.ReceiveAsync(GameProtocol.Error).WaitAsync(Patience))!.Value.Payload[1]);
+            }
+            Assert.Equal(quitsId, (await stays.ReceiveAsync(GameProtocol.Gone).WaitAsync(Patience))!.Value.Id);
+            var scores = (await stays.ReceiveAsync(GameProtocol.Scores).WaitAsync(Patience))!.Value.Payload;
+            Assert.Equal(3, scores[1]);
+            var left = new List<(int Id, int Score, bool Left)>();
+            for (var at = 2; at < scores.Length; at += 7 + scores[at + 6])
+                left.Add((scores[at + 1] + 256 * scores[at + 2], scores[at + 3] + 256 * scores[at + 4], scores[at + 5] == 1));
+            Assert.Contains(left, e => e.Id == quitsId && e.Left);
+            Assert.Equal(left.OrderByDescending(e => e.Score).Select(e => e.Score), left.Select(e => e.Score));
+            await stays.SendAsync([GameProtocol.ListRooms]);
+            Assert.Equal(0, (await stays.ReceiveAsync(GameProtocol.RoomList).WaitAsync(Patience))!.Value.Payload[1]);
+        }
+        Assert.Matches(@"gameserver round start room=r1 players=stays,quits,bot\d+", log.ToString());
+        Assert.Contains("(left)", log.ToString());
+    }
+
+    [Fact]
+    public async Task AFifthPlayerFindsTheRoomFullAndTheRoomListShowsTheRooms()
+    {
+        await using var server = GameServer.GameServer.Start(0, Fast(fillMs: 60000));
+        var four = await Task.WhenAll(Enumerable.Range(0, 4).Select(i => Player(server, "127.0.0.1", "p" + i, "full")));
+        var (fifth, _) = await Player(server, "127.0.0.1", "fifth", "other");
+        await using (fifth)
+        {
+            await fifth.JoinAsync("full");
+            Assert.Equal(GameProtocol.RoomFull, (await fifth.ReceiveAsync(GameProtocol.Error).WaitAsync(Patience))!.Value.Payload[1]);
+            await fifth.SendAsync([GameProtocol.ListRooms]);
+            var list = (await fifth.ReceiveAsync(GameProtocol.RoomList).WaitAsync(Patience))!.Value.Payload;
+            // "other" emptied when the fifth set off for "full", and went.
+            Assert.Equal(1, list[1]);
+            Assert.Equal((4, "full"), (list[2], Encoding.UTF8.GetString(list, 5, list[4])));
+        }
+        foreach (var (c, _) in four) await c.DisposeAsync();
     }
 
     public static TheoryData<string, byte[]> Misbehaviour => new()
@@ -76,6 +242,7 @@ public sealed class GameServerTests
         { "an oversized frame", [0x2C, 0x01, .. new byte[300]] },
         { "a move before joining", GameProtocol.ClientFrame([GameProtocol.Move, 1, 1]) },
         { "a name that is not text", GameProtocol.ClientFrame([GameProtocol.Login, 0xFF, 0xFE]) },
+        { "a move of the wrong length", GameProtocol.ClientFrame([GameProtocol.Move, 1, 1, 1]) },
     };
 
     [Theory]
@@ -83,7 +250,7 @@ public sealed class GameServerTests
     public async Task AClientThatMisbehavesIsDroppedAloneAndASilentOneAfterTheIdleTime(string kind, byte[] bytes)
     {
         var log = new StringWriter();
-        await using var server = GameServer.GameServer.Start(0, new GameServerOptions { Log = TextWriter.Synchronized(log), IdleTimeout = TimeSpan.FromMilliseconds(600) });
+        await using var server = GameServer.GameServer.Start(0, Fast(log, roundMs: 60000) with { IdleTimeout = TimeSpan.FromMilliseconds(600) });
         var (good, goodId) = await Player(server, "127.0.0.1", "good");
         using var beating = new CancellationTokenSource();
         var beats = Task.Run(async () =>
@@ -110,23 +277,26 @@ public sealed class GameServerTests
 
             await good.MoveAsync(2, 2);
             await SeesPiece(good, goodId, 2, 2);
+            await good.MoveAsync(16, 0);
+            Assert.Equal(GameProtocol.BadCell, (await good.ReceiveAsync(GameProtocol.Error).WaitAsync(Patience))!.Value.Payload[1]);
             beating.Cancel();
             await beats;
         }
         Assert.Contains("reason=silent for 0.6 s", log.ToString());
+        if (kind is "an unknown type" or "a move of the wrong length") Assert.Matches(@"reason=garbage type=0x[0-9a-f]{2} length=\d", log.ToString());
     }
 
     [Fact]
-    public async Task TwoHundredClientsAtOnce()
+    public async Task TwoHundredClientsInFiftyRooms()
     {
-        await using var server = GameServer.GameServer.Start(0, new GameServerOptions { LogMoves = false });
-        var players = await Task.WhenAll(Enumerable.Range(0, 200).Select(i => Player(server, i % 2 == 0 ? "127.0.0.1" : "::1", "p" + i)));
+        await using var server = GameServer.GameServer.Start(0, Fast(roundMs: 60000, fillMs: 60000) with { LogMoves = false });
+        var players = await Task.WhenAll(Enumerable.Range(0, 200).Select(i => Player(server, i % 2 == 0 ? "127.0.0.1" : "::1", "p" + i, "room" + i / 4)));
         try
         {
             Assert.Equal(200, server.ClientCount);
-            var (mover, moverId) = players[0];
-            await mover.MoveAsync(11, 7);
-            await Task.WhenAll(players.Select(p => SeesPiece(p.Client, moverId, 11, 7)));
+            // Full rooms start at once; one piece of each walks to the middle, clear of the corners.
+            foreach (var (c, _) in players.Where((_, i) => i % 4 == 0)) await c.MoveAsync(7, 5);
+            await Task.WhenAll(players.Select((p, i) => SeesPiece(p.Client, players[i / 4 * 4].Id, 7, 5)));
         }
         finally
         {
@@ -135,9 +305,9 @@ public sealed class GameServerTests
     }
 
     [Fact]
-    public async Task BotsJoinTheRoomAndMove()
+    public async Task SimulatedClientsJoinAndWalk()
     {
-        await using var server = GameServer.GameServer.Start(0, new GameServerOptions { LogMoves = false });
+        await using var server = GameServer.GameServer.Start(0, Fast(roundMs: 60000, fillMs: 300) with { LogMoves = false });
         await using var bots = await GameBots.StartAsync(2, "127.0.0.1", server.Port, "lobby", TimeSpan.FromMilliseconds(20));
         var (watcher, _) = await Player(server, "::1", "watcher");
         await using (watcher)

@@ -16,7 +16,7 @@ public sealed class PlayCommandTests(PlayerFixture player) : IDisposable
     {
         using var stop = new CancellationTokenSource(TimeSpan.FromMinutes(3));
         var output = new StopWhenSeen("bundles demo on-demand shown", stop);
-        string[] all = ["--work", temp.Sub("work"), "--data-dir", temp.Sub("data"), "--headless", .. args];
+        string[] all = ["--work", temp.Sub("work"), "--data-dir", temp.Sub("data"), "--headless", "--set", "sample=tour", .. args];
         var code = await new PlayCommand().RunAsync(all, output, output, stop.Token);
         Assert.True(output.Seen, "the world did not start in time:\n" + output);
         return (code, output.ToString());
@@ -46,8 +46,10 @@ public sealed class PlayCommandTests(PlayerFixture player) : IDisposable
         // The Windows player reads every script from bundles and fetches the on-demand bundle when the sample asks for it.
         Assert.Contains("InitWorld scripts from bundles scripts=", first);
         Assert.Contains("bundles demo on-demand shown path=Dlc/Gift/Gift", first);
-        Assert.Single(onDemand);
-        Assert.Equal(File.ReadAllBytes(temp.Sub("work/server/ABWorld/" + onDemand.Single())), File.ReadAllBytes(temp.Sub("data/" + onDemand.Single())));
+        // Two on demand (the tour's gift, the game's map skin); the tour fetched its one alone.
+        Assert.Equal(2, onDemand.Count);
+        var fetched = Assert.Single(onDemand, f => File.Exists(temp.Sub("data/" + f)));
+        Assert.Equal(File.ReadAllBytes(temp.Sub("work/server/ABWorld/" + fetched)), File.ReadAllBytes(temp.Sub("data/" + fetched)));
 
         // Without --verbose the console keeps to the run's story and ends in the summary.
         var (again, second) = await Play();
@@ -66,21 +68,95 @@ public sealed class PlayCommandTests(PlayerFixture player) : IDisposable
         Assert.Contains("exit       143 (stopped by SIGTERM", summary);
     }
 
+    // A short round keeps the session quick; the script's first clicks fall inside it.
+    private static readonly string[] Session = ["--bots", "3", "--fill", "1", "--round", "9", "--script", Path.Join(Repo, "content", "sessions", "round.txt")];
+
+    private static string Repo => PlayPlayer.FindRepoRoot()!;
+
     [Fact]
-    public async Task Play_starts_the_game_server_with_its_bots_and_the_sample_joins_their_room()
+    public async Task Join_without_a_run_going_says_so_and_starts_nothing()
+    {
+        var error = new StringWriter();
+        var code = await new PlayCommand().RunAsync(["--work", temp.Sub("work"), "--data-dir", temp.Sub("data"), "--headless", "--join"], TextWriter.Null, error, CancellationToken.None);
+        Assert.Equal(ExitCodes.Failed, code);
+        Assert.Contains("no play run is going with the work folder", error.ToString());
+        Assert.False(File.Exists(Path.Join(temp.Sub("data"), "version.txt")));
+    }
+
+    [Fact]
+    public async Task In_a_window_the_tiles_the_player_crossed_show_its_colour_among_four()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Fail("This window test needs an X display: run it under xvfb-run -a dotnet test.");
+        var shot = Path.Join(temp.Sub("shots"), "board.png");
+        using var stop = new CancellationTokenSource(TimeSpan.FromMinutes(3));
+        var output = new StringWriter();
+        // Frame 200: the piece set off from the top left corner for (15, 0) at frame 120.
+        var code = await new PlayCommand().RunAsync(["--work", temp.Sub("work"), "--data-dir", temp.Sub("data"), .. Session, "--screenshot", "200:" + shot], output, output, stop.Token);
+        Assert.True(code == 0, output.ToString());
+        var pixels = Pixels.Load(shot);
+        (byte, byte, byte)[] slots = [(0x3F, 0xA7, 0xF5), (0xF5, 0xA1, 0x3F), (0x5C, 0xCB, 0x6E), (0xE0, 0x56, 0x9B)];
+        int SlotAt(int x, int y)
+        {
+            var (r, g, b) = pixels[40 + x * 54 + 27, 96 + y * 54 + 27];
+            for (var i = 0; i < 4; i++)
+                if (Math.Abs(r - slots[i].Item1) + Math.Abs(g - slots[i].Item2) + Math.Abs(b - slots[i].Item3) < 24) return i + 1;
+            return 0;
+        }
+        var crossed = Enumerable.Range(0, 9).Count(x => SlotAt(x, 0) == 1);
+        Assert.True(crossed >= 6, $"{crossed} of the first nine tiles of the top row are the player's blue");
+        var colours = Enumerable.Range(0, 160).Select(i => SlotAt(i % 16, i / 16)).Where(s => s != 0).Distinct().Count();
+        Assert.Equal(4, colours);
+    }
+
+    [Fact]
+    public async Task A_scripted_session_plays_a_whole_round_against_three_bots_and_prints_the_scores()
     {
         using var stop = new CancellationTokenSource(TimeSpan.FromMinutes(3));
-        var output = new StopWhenSeen("net joined room=lobby", stop);
-        var code = await new PlayCommand().RunAsync(["--work", temp.Sub("work"), "--data-dir", temp.Sub("data"), "--headless", "--bots", "2"], output, output, stop.Token);
+        var output = new StringWriter();
+        var code = await new PlayCommand().RunAsync(["--work", temp.Sub("work"), "--data-dir", temp.Sub("data"), "--headless", .. Session], output, output, stop.Token);
         var text = output.ToString();
-        Assert.True(output.Seen, "the sample did not join:\n" + text);
-        Assert.True(code == 143, text);
-        var address = System.Text.RegularExpressions.Regex.Match(text, @"tessel play: game server at (127\.0\.0\.1:\d+) with 2 bots").Groups[1].Value;
+        Assert.True(code == 0, text);
+        var address = System.Text.RegularExpressions.Regex.Match(text, @"tessel play: game server at (127\.0\.0\.1:\d+) \(3 bots a room, 9 s rounds\)").Groups[1].Value;
         Assert.NotEmpty(address);
         Assert.Contains("SocketManager connect success " + address.Replace(':', ' '), text);
-        Assert.Contains("gameserver login id=1 name=bot1", text);
-        Assert.Contains("gameserver login id=2 name=bot2", text);
-        Assert.Matches(@"gameserver join id=3 name=player\d+ room=lobby", text);
+        // The channel login names the player; the lobby downloads its news and lists no room yet.
+        var me = System.Text.RegularExpressions.Regex.Match(text, @"tiles login name=(player1-\d+)").Groups[1].Value;
+        Assert.NotEmpty(me);
+        Assert.Contains($"tiles welcome id=1 name={me}", text);
+        Assert.Contains("tiles screen lobby", text);
+        Assert.Matches(@"tiles news shown bytes=\d+", text);
+        Assert.Contains("tiles lobby rooms=0", text);
+        // The board themes come as a zip that the lobby downloads and extracts.
+        Assert.Contains("tiles themes extracted count=3", text);
+        // The script's third Theme click comes to the map skin of the on-demand bundle.
+        Assert.Contains("tiles skin on-demand exists=false", text);
+        Assert.Contains("tiles skin on-demand loaded name=夜樱 Night Blossom (DLC)", text);
+        Assert.Contains("tiles theme name=夜樱 Night Blossom (DLC)", text);
+        // The rules ship LZMA-compressed and read back whole (185 bytes of text).
+        Assert.Matches(@"tiles text text/rules.txt.lzma bytes=\d+ chars=185", text);
+        Assert.Contains("chat [机器人 bot1] 欢迎来到世界频道", text);
+        // The script's Quick join creates a room, and bots fill it.
+        Assert.Contains("tiles lobby join room=room1-1", text);
+        Assert.Contains("tiles screen board", text);
+        Assert.Matches($@"gameserver round start room=room1-1 players={me},bot\d+,bot\d+,bot\d+", text);
+        Assert.Contains("tiles round start room=room1-1 players=4 slot=1", text);
+        // The room chat, each way: the player's greeting comes back to it, and a bot's reaches it.
+        Assert.Matches($@"gameserver chat id=1 room=room1-1 text=祝好运 Good luck", text);
+        Assert.Contains("tiles chat id=1 祝好运 Good luck", text);
+        Assert.Matches(@"tiles chat id=\d+ 来吧! Let's play", text);
+        // The script's clicks reach the board through the raycaster, and the server walks the piece.
+        Assert.Contains("tiles click x=15 y=0", text);
+        Assert.Matches($@"gameserver round over room=room1-1 scores=.*{me}:\d+", text);
+        var scores = System.Text.RegularExpressions.Regex.Matches(text, @"tiles score rank=(\d) name=(\S+) tiles=(\d+)");
+        Assert.Equal([1, 2, 3, 4], scores.Select(m => int.Parse(m.Groups[1].Value)));
+        var mine = scores.Single(m => m.Groups[2].Value == me);
+        Assert.True(int.Parse(mine.Groups[3].Value) >= 4, "the player painted almost nothing:\n" + text);
+        Assert.True(scores.Select(m => int.Parse(m.Groups[3].Value)).Sum() <= 160);
+        Assert.Contains("tiles session done", text);
+        Assert.Contains("scores of the last round:", text);
+        Assert.Matches($@"\n\s+\d\. {me}\s+\d+ tiles", text);
+        Assert.DoesNotContain("[Error]", text);
     }
 
     [Fact]

@@ -3,7 +3,7 @@
 -- board in the lower left corner. The arrow keys move the player's own piece.
 -- Messages: docs/game-protocol.md.
 local registry = require("core.registry")
-local M = { cols = 12, rows = 8, cell = 20, pieces = {}, players = 0 }
+local M = { cols = 16, rows = 10, cell = 16, pieces = {}, players = 0 }
 
 local LOGIN, HEARTBEAT, JOIN, MOVE = 0x01, 0x02, 0x03, 0x04
 local WELCOME, JOINED, PIECE, GONE, ERROR = 0x81, 0x83, 0x84, 0x85, 0x8F

@@ -54,6 +54,7 @@ public static class BootBindings
             .StaticProperty("gameServer", () => addresses.GameServer)
             .StaticProperty("ExternalStorage", () => storage.External.Location)
             .StaticProperty("InternalStorage", () => storage.Internal.Location)
+            .Static("setting", (string name) => session.Host.Settings.Get(name))
             .Static("isDebugApk", () => AppConst.IsDebugApk)
             .Static("debugApkCdn", () => addresses.DebugApkCdn);
 

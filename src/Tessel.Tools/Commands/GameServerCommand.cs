@@ -10,13 +10,14 @@ public sealed class GameServerCommand : ServerCommand
     public const string DefaultRoom = "lobby";
 
     public override string Name => "gameserver";
-    public override string Summary => "run the sample game's TCP server on loopback (rooms, a shared board, bots)";
+    public override string Summary => "run the Tiles game server on loopback (rooms of 1-4, bots, 90 s rounds)";
 
     protected override IEnumerable<Symbol> Declare() =>
     [
         Port("--port", DefaultPort, $"port on 127.0.0.1 and ::1 (default {DefaultPort}; 0 picks a free one)"),
-        Count("--bots", "N scripted players that join the room and walk their pieces (default 0)"),
-        Text("--room", "NAME", $"the room the bots join (default {DefaultRoom})"),
+        Count("--bots", "bots that take a room's free seats when it has waited --fill seconds (0..3, default 3)", max: 3, fallback: 3),
+        Count("--round", "length of a round in seconds (default 90)", max: 3600, fallback: 90, helpName: "SECONDS"),
+        Count("--fill", "seconds a new room waits for people before the bots sit down and the round starts (default 3)", max: 600, fallback: 3, helpName: "SECONDS"),
         Flag("--quiet-moves", "do not log every move"),
     ];
 
@@ -25,30 +26,36 @@ public sealed class GameServerCommand : ServerCommand
         nothing for 30 s are disconnected. Stop with Ctrl+C.
         """;
 
-    internal static Option<int> Count(string name, string description) => new(name)
+    internal static Option<int> Count(string name, string description, int max = 100, int fallback = 0, string helpName = "N") => new(name)
     {
         Description = description,
-        HelpName = "N",
-        DefaultValueFactory = _ => 0,
+        HelpName = helpName,
+        DefaultValueFactory = _ => fallback,
         CustomParser = r =>
         {
             var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
-            if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n <= 100) return n;
-            r.AddError($"{name} needs a number from 0 to 100, got \"{text}\"");
+            if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n <= max) return n;
+            r.AddError($"{name} needs a number from 0 to {max}, got \"{text}\"");
             return 0;
         },
+    };
+
+    /// <summary>The Tiles rules' settings from --bots, --round and --fill.</summary>
+    internal static GameServerOptions Rules(System.CommandLine.ParseResult a, GameServerOptions o) => o with
+    {
+        BotsPerRoom = a.GetValue<int>("--bots"),
+        RoundLength = TimeSpan.FromSeconds(Math.Max(1, a.GetValue<int>("--round"))),
+        FillDelay = TimeSpan.FromSeconds(a.GetValue<int>("--fill")),
     };
 
     public override async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken stop)
     {
         var a = Parse(args);
         var port = a.GetValue<int>("--port");
-        var bots = a.GetValue<int>("--bots");
-        var room = a.GetValue<string>("--room") ?? DefaultRoom;
         GameServer.GameServer server;
         try
         {
-            server = GameServer.GameServer.Start(port, new GameServerOptions { Log = output, LogMoves = !a.GetValue<bool>("--quiet-moves") });
+            server = GameServer.GameServer.Start(port, Rules(a, new GameServerOptions { Log = output, LogMoves = !a.GetValue<bool>("--quiet-moves") }));
         }
         catch (SocketException e)
         {
@@ -62,7 +69,6 @@ public sealed class GameServerCommand : ServerCommand
                 output.WriteLine($"gameserver listening on 127.0.0.1:{server.Port}" + (server.ListensOnIPv6 ? $" and [::1]:{server.Port}" : ""));
                 output.Flush();
             }
-            await using var players = await GameBots.StartAsync(bots, "127.0.0.1", server.Port, room, TimeSpan.FromMilliseconds(500), output);
             try { await Task.Delay(Timeout.Infinite, stop); }
             catch (OperationCanceledException) { }
         }

@@ -31,11 +31,15 @@ public sealed class PlayCommand : ToolCommand
         {
             Text("--content", "DIR", "the content folder to play: DIR/Lua (Main.lua first), DIR/publish/files, DIR/publish/*-version.txt (default: the sample game, content/)"),
             Flag("--fresh", "empty the player's data folder first (only a folder Tessel made)"),
+            Flag("--join", "a second player against the servers of a play run already going on this machine (same --work); its own data folder"),
             Text("--data-dir", "DIR", "the player's data folder, the external storage root (default: under .tessel/ of this checkout)"),
             Text("--work", "DIR", "where the content set is published (default: under .tessel/ of this checkout)"),
             Port("--port", 0, "port of the content server on 127.0.0.1 (default 0: a free one)"),
+            Text("--script", "FILE", "a scripted session: timed inputs (frames at 30 a second, as --input reads them) played in real time; the game quits after the round"),
             Text("--sign", "KEY", "sign the content set with this private key (`tessel keygen`) and give the player its public key"),
-            GameServerCommand.Count("--bots", "scripted players on the game server that join the room and move (default 0)"),
+            GameServerCommand.Count("--bots", "bots that fill the free seats of a Tiles room on the game server (0..3, default 3)", max: 3, fallback: 3),
+            GameServerCommand.Count("--round", "length of a Tiles round in seconds (default 90)", max: 3600, fallback: 90, helpName: "SECONDS"),
+            GameServerCommand.Count("--fill", "seconds a new room waits for people before the bots sit down (default 3)", max: 600, fallback: 3, helpName: "SECONDS"),
         };
         // The player's own options, so that play knows them, names typos and checks them up front.
         foreach (var option in PlayerOptions.Command().Options)
@@ -46,7 +50,7 @@ public sealed class PlayCommand : ToolCommand
     protected override string Notes => """
         The player runs with --platform windows-player (content from bundles), the published package
         and --set localAreaNetwork=<the server's URL>; every player option above goes to it. The sample
-        game's server runs beside the content server (with --bots N scripted players) and the player
+        game's server runs beside the content server (--bots N of them fill a room) and the player
         gets --set gameServer=<its address>; a later --set gameServer=HOST:PORT points the player at
         another one. SIGTERM or Ctrl+C stops the player (its
         quit step runs) and the server; the exit code is then 143 or 130.
@@ -87,6 +91,8 @@ public sealed class PlayCommand : ToolCommand
     private sealed record Options(string ContentDir, bool Fresh, string DataDir, string WorkDir, int Port, string? SigningKey, List<string> PlayerArgs, bool Headless)
     {
         public int Bots { get; init; }
+        public bool Join { get; init; }
+        public GameServer.GameServerOptions Rules { get; init; } = new();
     }
 
     private Options Read(string[] args, string repo)
@@ -94,8 +100,12 @@ public sealed class PlayCommand : ToolCommand
         var a = Parse(args);
         var content = Path.GetFullPath(a.GetValue<string>("--content") ?? PlayContent.SampleContent(repo));
         var (data, work) = DefaultFolders(repo, content);
-        // Each player option as given, in order, to pass on.
+        var join = a.GetValue<bool>("--join");
+        if (join) data = Path.Join(Path.GetDirectoryName(data)!, "join", "data");
+        // Each player option as given, in order, to pass on; the sample runs its game unless a later --set says otherwise.
         var playerArgs = new List<string>();
+        if (content == Path.GetFullPath(PlayContent.SampleContent(repo))) playerArgs.AddRange(["--set", "sample=tiles"]);
+        if (a.GetValue<string>("--script") is { } script) playerArgs.AddRange(["--input", Path.GetFullPath(script), "--realtime", "--set", "gameSession=scripted"]);
         foreach (var option in PlayerOptions.Command().Options.Where(o => !SetByPlay.Contains(o.Name)))
         {
             if (a.GetResult(option.Name) is not System.CommandLine.Parsing.OptionResult { Implicit: false } given) continue;
@@ -111,7 +121,32 @@ public sealed class PlayCommand : ToolCommand
             a.GetValue<string>("--sign") is { } key ? Path.GetFullPath(key) : null,
             playerArgs,
             a.GetValue<bool>("--headless"))
-        { Bots = a.GetValue<int>("--bots") };
+        { Bots = a.GetValue<int>("--bots"), Join = join, Rules = GameServerCommand.Rules(a, new GameServer.GameServerOptions()) };
+    }
+
+    public const string RunningFile = "running.txt";
+
+    /// <summary>A second player against the servers of the run that wrote the running file: nothing is published or started.</summary>
+    private static async Task<int> JoinAsync(Options o, string dll, string[] playerArgs, TextWriter output, TextWriter error, CancellationToken stop)
+    {
+        try
+        {
+            if (o.Fresh) OwnedFolder.CheckMayEmpty(o.DataDir, "data folder");
+            if (o.Fresh) OwnedFolder.Empty(o.DataDir, "data folder");
+            OwnedFolder.Prepare(o.DataDir, "data folder");
+        }
+        catch (FolderException e)
+        {
+            error.WriteLine("tessel play: " + e.Message);
+            return ExitCodes.Failed;
+        }
+        output.WriteLine($"tessel play: joining the run of {o.WorkDir}; data folder {o.DataDir}");
+        output.Flush();
+        using var player = PlayPlayer.Start(dll, playerArgs, output, error, out var pumps);
+        try { await player.WaitForExitAsync(stop); }
+        catch (OperationCanceledException) { await ProcessStop.TerminateAsync(player, TimeSpan.FromSeconds(10)); }
+        await pumps;
+        return player.ExitCode;
     }
 
     /// <summary>Runs until the player exits (or <paramref name="stop"/> ends it); returns the player's exit code.</summary>
@@ -133,6 +168,17 @@ public sealed class PlayCommand : ToolCommand
             return ExitCodes.Failed;
         }
         string[] fixedArgs = ["--platform", BundlePlatform, "--package-dir", Path.Join(o.WorkDir, "package"), "--data-dir", o.DataDir];
+        string[]? joined = null;
+        if (o.Join)
+        {
+            var running = Path.Join(o.WorkDir, RunningFile);
+            if (!File.Exists(running))
+            {
+                error.WriteLine($"tessel play --join: no play run is going with the work folder {o.WorkDir}; start `tessel play` first");
+                return ExitCodes.Failed;
+            }
+            joined = File.ReadAllLines(running);
+        }
         PlayerOptions playerOptions;
         try { playerOptions = PlayerOptions.Parse([.. fixedArgs, .. o.PlayerArgs]); }
         catch (ArgumentException e) { throw new UsageException(e.Message); }
@@ -144,6 +190,7 @@ public sealed class PlayCommand : ToolCommand
             error.WriteLine($"tessel play: signing key \"{o.SigningKey}\" does not exist");
             return ExitCodes.Failed;
         }
+        if (joined is not null) return await JoinAsync(o, dll, [.. fixedArgs, .. joined, .. o.PlayerArgs], output, error, stop);
         try
         {
             OwnedFolder.CheckMayEmpty(o.WorkDir, "work folder");
@@ -204,11 +251,11 @@ public sealed class PlayCommand : ToolCommand
             DataDir = o.DataDir,
         };
         await using var chat = PlayChat.Start();
-        await using var game = await PlayGameServer.StartAsync(o.Bots, output);
+        await using var game = PlayGameServer.Start(o.Rules, output);
         await using (server)
         {
             output.WriteLine($"tessel play: {o.ContentDir} served at {server.Url}; data folder {o.DataDir}; chat relay at {chat.EndPoint}");
-            output.WriteLine($"tessel play: game server at {game.Address}" + (o.Bots > 0 ? $" with {o.Bots} bots" : ""));
+            output.WriteLine($"tessel play: game server at {game.Address}" + $" ({o.Bots} bots a room, {o.Rules.RoundLength.TotalSeconds:0} s rounds)");
             if (o.SigningKey is not null) output.WriteLine("signed with " + o.SigningKey + "; the player accepts only this signature");
             string[] playerArgs =
             [
@@ -221,6 +268,11 @@ public sealed class PlayCommand : ToolCommand
                 .. o.PlayerArgs,
             ];
             if (playerOptions.Verbose) output.WriteLine("player " + string.Join(' ', playerArgs));
+            // What a second player (play --join) needs to reach these servers; gone when this run ends.
+            var running = Path.Join(o.WorkDir, RunningFile);
+            string[] forJoin = ["--set", "localAreaNetwork=" + server.Url, "--set", Shell.Boot.ScriptLocations.SourceSetting + "=" + Path.Join(o.ContentDir, "Lua"), .. keyArgs, .. PlayChat.PlayerArgs(chat), .. game.PlayerArgs];
+            File.WriteAllLines(running, forJoin);
+            using var forget = new RunningFile(running);
             output.Flush();
             var clock = Stopwatch.StartNew();
             using var player = PlayPlayer.Start(dll, playerArgs, output, error, out var pumps, onLine: line => summary.Observe(line, clock.Elapsed));
@@ -245,11 +297,22 @@ public sealed class PlayCommand : ToolCommand
     }
 }
 
+/// <summary>Deletes the file that tells play --join where the servers are, when the run that wrote it ends.</summary>
+internal sealed class RunningFile(string path) : IDisposable
+{
+    public void Dispose()
+    {
+        try { File.Delete(path); }
+        catch (IOException) { }
+    }
+}
+
 /// <summary>What a play run did, gathered from the server's counts and the player's output, written last.</summary>
 internal sealed class PlaySummary
 {
     public const string WorldStartedLine = "InitWorld world started";
     private const string LogFilePrefix = "log file ";
+    private const string ScoreLine = "tiles score ";
 
     public required string Published { get; init; }
     public required string DataDir { get; init; }
@@ -260,9 +323,13 @@ internal sealed class PlaySummary
     private TimeSpan? updatedAt;
     private string? logFile;
     private bool current;
+    private readonly List<string> scores = [];
 
     public void Observe(string line, TimeSpan at)
     {
+        // The sample game's last round, as its score table.
+        if (line.StartsWith("tiles round over", StringComparison.Ordinal)) scores.Clear();
+        else if (line.StartsWith(ScoreLine, StringComparison.Ordinal)) scores.Add(line[ScoreLine.Length..]);
         if (line.StartsWith(LogFilePrefix, StringComparison.Ordinal)) logFile ??= line[LogFilePrefix.Length..];
         else if (line == "InstallerUpdate end") updatedAt ??= at;
         else if (line == "Asset Newest") current = true;
@@ -288,6 +355,15 @@ internal sealed class PlaySummary
         output.WriteLine($"  world      {(worldAt is { } w ? $"started after {w.TotalSeconds:0.00} s" : "did not start")}");
         output.WriteLine($"  log file   {logFile ?? Path.Join(DataDir, "log", "log1.txt") + " (not opened)"}");
         output.WriteLine($"  exit       {exit}");
+        if (scores.Count > 0)
+        {
+            output.WriteLine("scores of the last round:");
+            foreach (var s in scores)
+            {
+                var f = s.Split(' ').Select(p => p.Split('=', 2)).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
+                output.WriteLine($"  {f.GetValueOrDefault("rank", "?"),2}. {f.GetValueOrDefault("name", "?"),-16} {f.GetValueOrDefault("tiles", "?"),4} tiles" + (s.EndsWith(" left", StringComparison.Ordinal) ? " (left)" : ""));
+            }
+        }
         output.Flush();
     }
 }

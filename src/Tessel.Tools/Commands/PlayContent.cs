@@ -36,6 +36,8 @@ public static class PlayContent
         Directory.CreateDirectory(staging);
         CopyTree(Path.Join(source, "Lua"), Path.Join(staging, ScriptFolder));
         CopyTree(Path.Join(source, "publish", "files"), staging);
+        CompressTexts(Path.Join(source, "text"), Path.Join(staging, "text"));
+        PackZip(Path.Join(source, "themes"), Path.Join(staging, "packs", "themes.zip"));
         var bundles = StageBundles(source, Path.Join(workDir, "bundles"), staging);
 
         var serverVersion = ReadVersion(Path.Join(source, "publish", "server-version.txt"), DefaultServerVersion);
@@ -55,6 +57,37 @@ public static class PlayContent
         };
         var result = Publisher.Publish(options);
         return new Published(Path.GetFullPath(options.ServerDir), Path.GetFullPath(options.PackageDir), serverVersion, packageVersion, result.FileCount);
+    }
+
+    /// <summary>Texts of the content folder's text/ ship LZMA-compressed: text/NAME.txt becomes text/NAME.txt.lzma.</summary>
+    public static void CompressTexts(string source, string target)
+    {
+        if (!Directory.Exists(source)) return;
+        var lzma = new Shell.Compress.LZMA(Engine.Log.Quiet());
+        foreach (var file in Directory.GetFiles(source, "*.txt").Order(StringComparer.Ordinal))
+        {
+            Directory.CreateDirectory(target);
+            lzma.CompressFileLZMA(file, Path.Join(target, Path.GetFileName(file) + ".lzma"));
+        }
+    }
+
+    /// <summary>
+    /// The files of <paramref name="source"/> as one zip the game downloads and extracts; entries in
+    /// name order with a fixed time, so the same files give the same archive.
+    /// </summary>
+    public static void PackZip(string source, string zipPath)
+    {
+        if (!Directory.Exists(source)) return;
+        Directory.CreateDirectory(Path.GetDirectoryName(zipPath)!);
+        using var zip = System.IO.Compression.ZipFile.Open(zipPath, System.IO.Compression.ZipArchiveMode.Create);
+        foreach (var file in Directory.GetFiles(source).Order(StringComparer.Ordinal))
+        {
+            var entry = zip.CreateEntry(Path.GetFileName(file), System.IO.Compression.CompressionLevel.Optimal);
+            entry.LastWriteTime = new DateTimeOffset(2025, 1, 1, 0, 0, 0, TimeSpan.Zero);
+            using var to = entry.Open();
+            using var from = File.OpenRead(file);
+            from.CopyTo(to);
+        }
     }
 
     /// <summary>Builds the bundles of <paramref name="source"/> into <paramref name="buildDir"/> and copies them into <paramref name="staging"/>.</summary>

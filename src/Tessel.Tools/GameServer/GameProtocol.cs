@@ -10,7 +10,7 @@ namespace Tessel.Tools.GameServer;
 /// </summary>
 public static class GameProtocol
 {
-    public const int Version = 1;
+    public const int Version = 2;
 
     // Client to server.
     public const byte Login = 0x01;
@@ -20,6 +20,7 @@ public static class GameProtocol
     public const byte Chat = 0x05;
     public const byte Leave = 0x06;
     public const byte Echo = 0x07;
+    public const byte ListRooms = 0x08;
 
     // Server to client.
     public const byte Welcome = 0x81;
@@ -29,10 +30,14 @@ public static class GameProtocol
     public const byte Gone = 0x85;
     public const byte ChatLine = 0x86;
     public const byte EchoReply = 0x87;
+    public const byte Roster = 0x88;
+    public const byte State = 0x89;
+    public const byte Scores = 0x8A;
+    public const byte RoomList = 0x8B;
     public const byte Error = 0x8F;
 
-    public const int BoardWidth = 12;
-    public const int BoardHeight = 8;
+    public const int BoardWidth = 16;
+    public const int BoardHeight = 10;
     public const int MaxName = 16;
     public const int MaxChat = 200;
 
@@ -47,6 +52,8 @@ public static class GameProtocol
     public const byte NotInRoom = 2;
     public const byte BadCell = 3;
     public const byte AlreadyLoggedIn = 4;
+    public const byte RoomFull = 5;
+    public const byte RoundUnderWay = 6;
 
     /// <summary>A server frame: header (payload length − 1, little-endian) then the payload.</summary>
     public static byte[] ServerFrame(ReadOnlySpan<byte> payload)
@@ -86,6 +93,70 @@ public static class GameProtocol
         p[5] = (byte)n.Length;
         n.CopyTo(p.AsSpan(6));
         return p;
+    }
+
+    /// <summary>Who sits in the room: phase, count, then per seat slot, id (2), bot, name length, name.</summary>
+    public static byte[] RosterOf(TilesRoom room)
+    {
+        var b = new List<byte> { Roster, (byte)room.Phase, 0 };
+        foreach (var p in room.Players.Where(p => !p.Left))
+        {
+            b[2]++;
+            var n = Encoding.UTF8.GetBytes(p.Name);
+            b.AddRange([(byte)p.Slot, (byte)p.Id, (byte)(p.Id >> 8), p.Bot ? (byte)1 : (byte)0, (byte)n.Length, .. n]);
+        }
+        return [.. b];
+    }
+
+    /// <summary>
+    /// The board after a step: phase, tenths of a second left (2), count, per seat slot, x, y,
+    /// score (2), left; then one owner slot per tile, row by row from the top left.
+    /// </summary>
+    public static byte[] StateOf(TilesRoom room, TimeSpan step)
+    {
+        var seats = room.Players;
+        var p = new byte[5 + seats.Count * 6 + room.Tiles.Length];
+        p[0] = State;
+        p[1] = (byte)room.Phase;
+        BinaryPrimitives.WriteUInt16LittleEndian(p.AsSpan(2), (ushort)Math.Min(ushort.MaxValue, room.StepsLeft * step.TotalMilliseconds / 100));
+        p[4] = (byte)seats.Count;
+        var at = 5;
+        foreach (var s in seats)
+        {
+            p[at] = (byte)s.Slot;
+            p[at + 1] = (byte)s.X;
+            p[at + 2] = (byte)s.Y;
+            BinaryPrimitives.WriteUInt16LittleEndian(p.AsSpan(at + 3), (ushort)s.Score);
+            p[at + 5] = s.Left ? (byte)1 : (byte)0;
+            at += 6;
+        }
+        room.Tiles.CopyTo(p.AsSpan(at));
+        return p;
+    }
+
+    /// <summary>The round's result, best first: count, per seat slot, id (2), score (2), left, name length, name.</summary>
+    public static byte[] ScoresOf(TilesRoom room)
+    {
+        var b = new List<byte> { Scores, (byte)room.Players.Count };
+        foreach (var p in room.Ranking)
+        {
+            var n = Encoding.UTF8.GetBytes(p.Name);
+            b.AddRange([(byte)p.Slot, (byte)p.Id, (byte)(p.Id >> 8), (byte)p.Score, (byte)(p.Score >> 8), p.Left ? (byte)1 : (byte)0, (byte)n.Length, .. n]);
+        }
+        return [.. b];
+    }
+
+    /// <summary>Open rooms: count, per room seated players, phase, name length, name (at most 100 rooms).</summary>
+    public static byte[] RoomListOf(IEnumerable<TilesRoom> rooms)
+    {
+        var b = new List<byte> { RoomList, 0 };
+        foreach (var r in rooms.Take(100))
+        {
+            b[1]++;
+            var n = Encoding.UTF8.GetBytes(r.Name);
+            b.AddRange([(byte)r.Seated, (byte)r.Phase, (byte)n.Length, .. n]);
+        }
+        return [.. b];
     }
 
     /// <summary>An echo reply of exactly <paramref name="length"/> bytes: the type, then bytes (seed + i) mod 256 for i = 1.. .</summary>

@@ -18,10 +18,26 @@ public sealed record GameServerOptions
 
     /// <summary>Frames waiting for one client before it counts as not reading and is dropped.</summary>
     public int SendQueueLimit { get; init; } = 1024;
+
+    /// <summary>How often pieces move a tile and the state goes out.</summary>
+    public TimeSpan Step { get; init; } = TimeSpan.FromMilliseconds(200);
+
+    /// <summary>How long a new room waits for people before bots take the free seats and the round starts.</summary>
+    public TimeSpan FillDelay { get; init; } = TimeSpan.FromSeconds(3);
+
+    public TimeSpan RoundLength { get; init; } = TimeSpan.FromSeconds(90);
+
+    /// <summary>The most bots that fill one room (0..3).</summary>
+    public int BotsPerRoom { get; init; } = 3;
+
+    /// <summary>Seed of the bots' choices, so a run can be replayed.</summary>
+    public int Seed { get; init; } = 1;
 }
 
 /// <summary>
-/// The sample game's server: rooms with a shared board on which each player has a piece. Listens
+/// The sample game's server, authoritative for Tiles: rooms of up to four players whose pieces it
+/// walks and whose tiles it paints (<see cref="TilesRoom"/>), bots that fill the free seats, 90 s
+/// rounds and the score at the end. Listens
 /// on 127.0.0.1 and ::1 at one port; each client has a reader and a writer on async sockets, so a
 /// client that misbehaves (garbage, an oversized frame, silence, not reading) is dropped alone.
 /// </summary>
@@ -31,13 +47,29 @@ public sealed class GameServer : IAsyncDisposable
     private readonly List<Socket> listeners = [];
     private readonly CancellationTokenSource stop = new();
     private readonly Lock gate = new();
-    private readonly Dictionary<string, Dictionary<int, Client>> rooms = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Room> rooms = new(StringComparer.Ordinal);
+    private readonly Random random;
     private readonly HashSet<Client> clients = [];
     private readonly List<Task> loops = [];
     private int nextId;
     private long moves;
 
-    private GameServer(GameServerOptions options) => this.options = options;
+    private GameServer(GameServerOptions options)
+    {
+        this.options = options;
+        random = new Random(options.Seed);
+    }
+
+    private sealed class Room(string name)
+    {
+        public TilesRoom Game { get; } = new(name);
+        public Dictionary<int, Client> Members { get; } = [];
+        public int Age { get; set; }
+    }
+
+    public int RoundsPlayed { get; private set; }
+
+    public const string BotGreeting = "来吧! Let's play";
 
     public int Port { get; private set; }
 
@@ -68,6 +100,72 @@ public sealed class GameServer : IAsyncDisposable
             catch (SocketException e) { Write($"gameserver no IPv6 listener: {e.Message}"); }
         }
         foreach (var l in listeners) loops.Add(AcceptLoop(l));
+        loops.Add(TickLoop());
+    }
+
+    private async Task TickLoop()
+    {
+        using var timer = new PeriodicTimer(options.Step);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stop.Token)) Tick();
+        }
+        catch (OperationCanceledException) { }
+    }
+
+    private void Tick()
+    {
+        var lines = new List<string>();
+        lock (gate)
+        {
+            foreach (var room in rooms.Values.ToList()) Tick(room, lines);
+        }
+        foreach (var l in lines) Write(l);
+    }
+
+    // Under the gate.
+    private void Tick(Room room, List<string> lines)
+    {
+        var game = room.Game;
+        var name = game.Name;
+        room.Age++;
+        if (game.Phase == RoundPhase.Waiting)
+        {
+            if (room.Age * options.Step < options.FillDelay && game.Seated < TilesRoom.MaxPlayers) return;
+            var bots = Math.Min(options.BotsPerRoom, TilesRoom.MaxPlayers - game.Seated);
+            for (var i = 0; i < bots; i++)
+            {
+                var id = Interlocked.Increment(ref nextId);
+                game.Add(id, "bot" + id, bot: true);
+            }
+            game.Start((int)Math.Ceiling(options.RoundLength / options.Step));
+            lines.Add($"gameserver round start room={name} players={string.Join(",", game.Players.Select(p => p.Name))}");
+            Broadcast(name, GameProtocol.RosterOf(game));
+            Broadcast(name, GameProtocol.StateOf(game, options.Step));
+            // A bot greets the room, so a person alone with bots hears from the room chat too.
+            if (game.Players.FirstOrDefault(p => p.Bot) is { } greeter)
+            {
+                var hello = System.Text.Encoding.UTF8.GetBytes(BotGreeting);
+                Broadcast(name, [GameProtocol.ChatLine, (byte)greeter.Id, (byte)(greeter.Id >> 8), .. hello]);
+                lines.Add($"gameserver chat id={greeter.Id} room={name} text={BotGreeting}");
+            }
+            return;
+        }
+        foreach (var b in game.Players)
+            if (b.Bot && !b.Left) game.Think(b, random);
+        var step = game.Step();
+        Interlocked.Add(ref moves, step.Moved);
+        if (options.LogMoves)
+            foreach (var p in game.Players.Where(p => p.Moved && !p.Left)) lines.Add($"gameserver move id={p.Id} name={p.Name} x={p.X} y={p.Y}");
+        foreach (var p in game.Players.Where(p => p.Moved && !p.Left)) Broadcast(name, GameProtocol.PieceOf(p.Id, p.Name, p.X, p.Y));
+        Broadcast(name, GameProtocol.StateOf(game, options.Step));
+        if (game.Phase != RoundPhase.Over) return;
+        RoundsPlayed++;
+        lines.Add($"gameserver round over room={name} scores={string.Join(",", game.Ranking.Select(p => $"{p.Name}:{p.Score}" + (p.Left ? "(left)" : "")))}");
+        Broadcast(name, GameProtocol.ScoresOf(game));
+        // Everyone is back in the lobby: the room's name is free for a new round.
+        foreach (var m in room.Members.Values) m.Room = null;
+        rooms.Remove(name);
     }
 
     private static Socket Bind(IPAddress address, int port)
@@ -152,16 +250,14 @@ public sealed class GameServer : IAsyncDisposable
                 JoinRoom(c, room);
                 return;
             case GameProtocol.Move when p.Length == 3:
+                // Only where the player wants to go: the server walks the piece there a tile a step.
+                bool known;
+                lock (gate) known = c.Room is { } r && rooms.TryGetValue(r, out var at) && at.Game.Target(c.Id, p[1], p[2]);
                 if (c.Room is null) { c.Fail(GameProtocol.NotInRoom, "join a room first"); return; }
-                if (p[1] >= GameProtocol.BoardWidth || p[2] >= GameProtocol.BoardHeight) { c.Fail(GameProtocol.BadCell, "no such cell"); return; }
-                lock (gate)
-                {
-                    c.X = p[1];
-                    c.Y = p[2];
-                    Broadcast(c.Room, GameProtocol.PieceOf(c.Id, c.Name!, c.X, c.Y));
-                }
-                Interlocked.Increment(ref moves);
-                if (options.LogMoves) Write($"gameserver move id={c.Id} name={c.Name} x={c.X} y={c.Y}");
+                if (!known) c.Fail(GameProtocol.BadCell, "no such cell");
+                return;
+            case GameProtocol.ListRooms when p.Length == 1:
+                lock (gate) c.Send(GameProtocol.RoomListOf(rooms.Values.Select(r => r.Game)));
                 return;
             case GameProtocol.Chat when p.Length is > 1 and <= GameProtocol.MaxChat + 1:
                 if (c.Room is null) { c.Fail(GameProtocol.NotInRoom, "join a room first"); return; }
@@ -183,27 +279,23 @@ public sealed class GameServer : IAsyncDisposable
     private void JoinRoom(Client c, string room)
     {
         LeaveRoom(c);
+        TilesPlayer seat;
         lock (gate)
         {
-            if (!rooms.TryGetValue(room, out var members)) rooms[room] = members = [];
-            // The first free cell from one that depends on the id: new pieces do not stack up.
-            var start = c.Id * 5 % (GameProtocol.BoardWidth * GameProtocol.BoardHeight);
-            for (var k = 0; k < GameProtocol.BoardWidth * GameProtocol.BoardHeight; k++)
-            {
-                var cell = (start + k) % (GameProtocol.BoardWidth * GameProtocol.BoardHeight);
-                if (members.Values.Any(m => m.X + m.Y * GameProtocol.BoardWidth == cell)) continue;
-                c.X = cell % GameProtocol.BoardWidth;
-                c.Y = cell / GameProtocol.BoardWidth;
-                break;
-            }
-            members[c.Id] = c;
+            if (!rooms.TryGetValue(room, out var r)) rooms[room] = r = new Room(room);
+            if (r.Game.Seated >= TilesRoom.MaxPlayers) { c.Fail(GameProtocol.RoomFull, "the room is full"); return; }
+            if (r.Game.Phase != RoundPhase.Waiting) { c.Fail(GameProtocol.RoundUnderWay, "the round is under way"); return; }
+            if (r.Game.Add(c.Id, c.Name!, bot: false) is not { } added) { c.Fail(GameProtocol.RoomFull, "the room is full"); return; }
+            seat = added;
+            r.Members[c.Id] = c;
             c.Room = room;
             c.Send(GameProtocol.WithText(GameProtocol.Joined, room, GameProtocol.MaxName));
-            foreach (var m in members.Values)
-                if (m != c) c.Send(GameProtocol.PieceOf(m.Id, m.Name!, m.X, m.Y));
-            Broadcast(room, GameProtocol.PieceOf(c.Id, c.Name!, c.X, c.Y));
+            foreach (var m in r.Game.Players)
+                if (m.Id != c.Id) c.Send(GameProtocol.PieceOf(m.Id, m.Name, m.X, m.Y));
+            Broadcast(room, GameProtocol.PieceOf(c.Id, c.Name!, seat.X, seat.Y));
+            Broadcast(room, GameProtocol.RosterOf(r.Game));
         }
-        Write($"gameserver join id={c.Id} name={c.Name} room={room} x={c.X} y={c.Y}");
+        Write($"gameserver join id={c.Id} name={c.Name} room={room} x={seat.X} y={seat.Y}");
     }
 
     private void LeaveRoom(Client c)
@@ -212,14 +304,21 @@ public sealed class GameServer : IAsyncDisposable
         lock (gate)
         {
             left = c.Room;
-            if (left is null || !rooms.TryGetValue(left, out var members)) return;
-            members.Remove(c.Id);
+            if (left is null || !rooms.TryGetValue(left, out var r)) return;
+            r.Members.Remove(c.Id);
+            r.Game.Remove(c.Id);
             c.Room = null;
-            if (members.Count == 0) rooms.Remove(left);
             var gone = new byte[3];
             gone[0] = GameProtocol.Gone;
             BinaryPrimitives.WriteUInt16LittleEndian(gone.AsSpan(1), (ushort)c.Id);
             Broadcast(left, gone);
+            // Bots do not play on for nobody: the next step ends the round with the scores so far.
+            if (r.Game.People == 0)
+            {
+                if (r.Game.Phase == RoundPhase.Playing) r.Game.End();
+                else rooms.Remove(left);
+            }
+            else Broadcast(left, GameProtocol.RosterOf(r.Game));
         }
         Write($"gameserver leave id={c.Id} name={c.Name} room={left}");
     }
@@ -227,9 +326,9 @@ public sealed class GameServer : IAsyncDisposable
     // Under the gate.
     private void Broadcast(string room, byte[] payload)
     {
-        if (!rooms.TryGetValue(room, out var members)) return;
+        if (!rooms.TryGetValue(room, out var r)) return;
         var frame = GameProtocol.ServerFrame(payload);
-        foreach (var m in members.Values) m.SendFrame(frame);
+        foreach (var m in r.Members.Values) m.SendFrame(frame);
     }
 
     private void Ended(Client c, string? reason)
@@ -248,8 +347,6 @@ public sealed class GameServer : IAsyncDisposable
         public int Id { get; } = id;
         public string? Name { get; set; }
         public string? Room { get; set; }
-        public int X { get; set; }
-        public int Y { get; set; }
 
         public void Run()
         {

@@ -1,0 +1,217 @@
+-- The lobby: the rooms on the server in a paged view with page dots, buttons that create a room
+-- or join the first free one, and a news banner downloaded from the content server.
+local registry = require("core.registry")
+local ui = require("tiles.ui")
+local M = { rooms = {}, refresh = 0 }
+
+local PER_PAGE = 3
+local VIEW_X, VIEW_Y, VIEW_W, VIEW_H = 40, 200, 860, 290
+local PHASES = { [0] = "等待中 Waiting", [1] = "进行中 Playing", [2] = "结束 Over" }
+
+local function clearCards()
+  if M.strip then GameObject.Destroy(M.strip) end
+  M.strip = nil
+end
+
+-- Cards for the rooms, PER_PAGE a page, and a dot per page.
+local function layout()
+  clearCards()
+  local pages = math.max(1, math.ceil(#M.rooms / PER_PAGE))
+  local strip = ui.rect("strip", M.view, 0, 0, VIEW_W * pages, VIEW_H)
+  M.strip = strip
+  M.scroll.content = strip.transform
+  M.helper.totalPage = pages
+  for i, r in ipairs(M.rooms) do
+    local page, k = math.floor((i - 1) / PER_PAGE), (i - 1) % PER_PAGE
+    local card = ui.rect("room" .. i, strip, page * VIEW_W + 20 + k * 280, 20, 260, VIEW_H - 40)
+    ui.image(card, ui.PALETTE.tileAlt)
+    ui.label(card, 20, 16, 220, 40, r.name, 28)
+    ui.label(card, 20, 64, 220, 30, string.format("%d / 4 玩家 players", r.seated), 20, "MiddleLeft", ui.PALETTE.dim)
+    ui.label(card, 20, 96, 220, 30, PHASES[r.phase] or "?", 20, "MiddleLeft", r.phase == 0 and ui.PALETTE[3] or ui.PALETTE[2])
+    for s = 1, 4 do ui.image(ui.rect("seat" .. s, card, 20 + (s - 1) * 40, 140, 30, 30), s <= r.seated and ui.PALETTE[s] or ui.PALETTE.tile) end
+    if r.phase == 0 and r.seated < 4 then
+      ui.button(card, "加入 Join", 20, 190, 220, 50, ui.PALETTE[1], function() M.join(r.name) end)
+    end
+  end
+  if #M.rooms == 0 then
+    ui.label(strip, 20, 20, VIEW_W - 40, VIEW_H - 40, "还没有房间 — 创建一个!  No rooms yet: create one", 24, "MiddleCenter", ui.PALETTE.dim)
+  end
+  for i, d in ipairs(M.dots) do d.gameObject:SetActive(i <= pages) end
+  M.showPage(math.min(M.helper.currentPage, pages))
+end
+
+function M.showPage(page)
+  for i, d in ipairs(M.dots) do d.color = Color.FromHex(i == page and ui.PALETTE.ink or "#566573") end
+end
+
+function M.join(room)
+  print("tiles lobby join room=" .. room)
+  M.net.join(room)
+end
+
+function M.onRooms(rooms)
+  M.rooms = rooms
+  layout()
+  print("tiles lobby rooms=" .. #rooms)
+end
+
+function M.quickJoin()
+  for _, r in ipairs(M.rooms) do
+    if r.phase == 0 and r.seated < 4 then return M.join(r.name) end
+  end
+  M.create()
+end
+
+function M.create()
+  M.created = (M.created or 0) + 1
+  M.join(string.format("room%d-%d", M.net.id or 0, M.created))
+end
+
+-- The board themes: a zip of the content set that LZMA.unzip loads from the server and extracts.
+function M.fetchThemes()
+  local dir = Application.persistentDataPath .. "/cache/themes"
+  local url = Tessel.AppConst.WebServer .. "/" .. Tessel.GameManager.ABWorld .. "/packs/themes.zip"
+  LZMA.unzip(url, dir, nil, function(ok, err)
+    if not ok then print("tiles themes failed " .. tostring(err)); return end
+    M.themes = {}
+    for _, path in ipairs(FileUtils.getFiles(dir, "*.txt")) do
+      local t = {}
+      for k, v in FileUtils.read(path):gmatch("(%w+)=([^\n]+)") do t[k] = v end
+      t.file = path:match("([^/\\]+)$")
+      M.themes[#M.themes + 1] = t
+    end
+    table.sort(M.themes, function(a, b) return a.file < b.file end)
+    print("tiles themes extracted count=" .. #M.themes)
+    M.themeButton.gameObject:SetActive(#M.themes > 0)
+  end, function(name, current, total) end)
+end
+
+-- One more theme, the map skin of an on-demand bundle (dlc_skin): fetched the first time the
+-- Theme button comes round to it, then added to the list.
+function M.fetchSkin(done)
+  local rm = Tessel.ResourceManager.instance
+  if rm == nil then return done(nil) end
+  print("tiles skin on-demand exists=" .. tostring(rm:ExistsAB("dlc_skin")))
+  rm:LoadAsync("Dlc/Skin/Sakura", function(path)
+    local asset = rm:LoadAsset("dlc_skin", "Sakura", "TextAsset")
+    if asset == nil then print("tiles skin missing path=" .. path); return done(nil) end
+    local t = { file = "9-sakura" }
+    for k, v in asset.text:gmatch("(%w+)=([^\n]+)") do t[k] = v end
+    print("tiles skin on-demand loaded name=" .. tostring(t.name))
+    done(t)
+  end)
+end
+
+function M.nextTheme()
+  if not M.themes or #M.themes == 0 then return end
+  if M.theme == #M.themes and not M.skinAsked then
+    M.skinAsked = true
+    M.fetchSkin(function(t)
+      if t then M.themes[#M.themes + 1] = t end
+      M.nextTheme()
+    end)
+    return
+  end
+  M.theme = (M.theme or 1) % #M.themes + 1
+  local t = M.themes[M.theme]
+  M.themeLabel.text = "主题 " .. (t.name or t.file)
+  print("tiles theme name=" .. tostring(t.name))
+  M.onTheme(t)
+end
+
+-- A compressed text of the content set, from the data folder the installer filled.
+function M.readText(relative)
+  local f = io.open(Application.persistentDataPath .. "/" .. relative, "rb")
+  if f == nil then return nil end
+  local bytes = f:read("*a")
+  f:close()
+  local ok, text = pcall(LZMA.DecompressString, bytes)
+  if not ok then print("tiles text failed " .. relative .. " " .. tostring(text)); return nil end
+  print("tiles text " .. relative .. " bytes=" .. #bytes .. " chars=" .. #text)
+  return text
+end
+
+-- The news: a text file of the content set, fetched (and resumed, if cut off) into the data folder.
+local function fetchNews()
+  local go = GameObject.New("News")
+  local web = go:AddComponent("WebDownload")
+  local path = Application.persistentDataPath .. "/cache/news.txt"
+  local url = Tessel.AppConst.WebServer .. "/" .. Tessel.GameManager.ABWorld .. "/news/news.txt"
+  local ok = web:Download(url, path, System.Action_string_int.New(function(err, size)
+    if err ~= nil then
+      print("tiles news failed " .. tostring(err))
+      M.news.text = "新闻 News: —"
+      return
+    end
+    local f = io.open(path, "rb")
+    local text = f and f:read("*a") or ""
+    if f then f:close() end
+    local first = text:match("^[^\n]*") or ""
+    print("tiles news shown bytes=" .. size)
+    M.news.text = first
+    M.fetchThemes()
+  end), nil, true)
+  if not ok then M.news.text = "新闻 News: —" end
+end
+
+function M.start(root, net)
+  M.net = net
+  M.root = root
+  ui.label(root, 40, 24, 600, 60, "Tiles  瓷砖  ·  大厅 Lobby", 44)
+  M.who = ui.label(root, 560, 30, 740, 40, "", 20, "MiddleRight", ui.PALETTE.dim)
+
+  local banner = ui.rect("news", root, 40, 100, 1254, 70)
+  ui.image(banner, ui.PALETTE.panel)
+  ui.image(ui.rect("accent", banner, 0, 0, 8, 70), ui.PALETTE[2])
+  M.news = ui.label(banner, 28, 0, 1210, 70, "新闻 News: …", 22)
+
+  local view = ui.rect("rooms", root, VIEW_X, VIEW_Y, VIEW_W, VIEW_H)
+  ui.image(view, ui.PALETTE.panel)
+  view:AddComponent("Mask")
+  M.view = view
+  local scroll = view:AddComponent("ScrollRect")
+  scroll.vertical = false
+  scroll.inertia = false
+  M.scroll = scroll
+  local helper = view:AddComponent("ScrollRectHelper")
+  helper._scrollrect = scroll
+  helper.totalPage = 1
+  M.helper = helper
+  M.dots = {}
+  for i = 1, 8 do
+    M.dots[i] = ui.image(ui.rect("dot" .. i, root, VIEW_X + VIEW_W / 2 - 96 + (i - 1) * 24, VIEW_Y + VIEW_H + 12, 14, 14), "#566573")
+  end
+  helper:AddOnPageChangeLuaListener(function(page)
+    print("tiles lobby page=" .. math.floor(page))
+    M.showPage(page)
+  end)
+  ui.button(root, "创建房间 Create", 40, 540, 300, 70, ui.PALETTE[3], function() M.create() end)
+  ui.button(root, "快速加入 Quick join", 360, 540, 300, 70, ui.PALETTE[1], function() M.quickJoin() end)
+  ui.button(root, "<", 680, 540, 100, 70, ui.PALETTE.tileAlt, function() if helper.currentPage > 1 then helper.currentPage = helper.currentPage - 1 end end)
+  ui.button(root, ">", 800, 540, 100, 70, ui.PALETTE.tileAlt, function() if helper.currentPage < helper.totalPage then helper.currentPage = helper.currentPage + 1 end end)
+  local help = ui.rect("help", root, 920, 200, 374, 300)
+  ui.image(help, ui.PALETTE.panel).raycastTarget = false
+  -- The rules ship LZMA-compressed (content/text/rules.txt): the first line is the title.
+  local rules = M.readText("text/rules.txt.lzma") or "玩法 How to play\n"
+  local title, body = rules:match("^([^\n]*)\n(.*)$")
+  ui.label(help, 20, 10, 334, 40, title or rules, 24)
+  ui.label(help, 20, 56, 334, 170, body or "", 18, "UpperLeft", ui.PALETTE.dim)
+  local themeButton = ui.button(root, "主题 Theme", 920, 440, 374, 52, ui.PALETTE[4], function() M.nextTheme() end)
+  M.themeButton = themeButton:GetComponent("Button")
+  M.themeLabel = themeButton.transform:GetChild(0).gameObject:GetComponent("Text")
+  themeButton:SetActive(false)
+  ui.label(root, 40, 630, 860, 40, "房间满四人或等待三秒后, 机器人入座开始回合。 Bots take the free seats after a few seconds.", 17, "MiddleLeft", ui.PALETTE.dim)
+  layout()
+  fetchNews()
+end
+
+-- Called every frame while the lobby shows: the room list is asked for every two seconds.
+function M.update(dt)
+  M.refresh = M.refresh - dt
+  if M.refresh <= 0 and M.net.id then
+    M.refresh = 2
+    M.net.findRoom()
+  end
+end
+
+return M
