@@ -15,7 +15,7 @@ public sealed class BadInvocationTests : IDisposable
         { ["--headlss"], 2, "unknown option \"--headlss\"; did you mean --headless?" },
         { ["--headless", "--frames"], 2, "--frames needs a value" },
         { ["--frames", "10", "--screenshot", "20:/tmp/x.png"], 2, "--screenshot 20:/tmp/x.png is after the last frame (--frames 10)" },
-        { ["--headless", "--scene", "nope"], 2, "no scene \"nope\"; the scenes are: dev, installer" },
+        { ["--headless", "--scene", "nope"], 2, "no scene \"nope\"; the scenes are: board, dev, installer, lobby" },
         { ["--headless", "--data-dir", "{file}"], 1, "data folder \"{file}\" is a file" },
         { ["--headless", "--data-dir", "{file}/x"], 1, "data folder \"{file}/x\" lies under a file, \"{file}\"" },
         { ["--headless", "--data-dir", "/proc/tessel-x"], 1, "data folder \"/proc/tessel-x\" cannot be written: no folder can be made there" },

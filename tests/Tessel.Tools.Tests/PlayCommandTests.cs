@@ -153,6 +153,17 @@ public sealed class PlayCommandTests(PlayerFixture player) : IDisposable
         var mine = scores.Single(m => m.Groups[2].Value == me);
         Assert.True(int.Parse(mine.Groups[3].Value) >= 4, "the player painted almost nothing:\n" + text);
         Assert.True(scores.Select(m => int.Parse(m.Groups[3].Value)).Sum() <= 160);
+        // Lobby and board are scenes of their own: the switches go lobby → board → lobby through the
+        // resource manager, the first releasing the cacheable bundle of the lobby's token, which the
+        // lobby reads again after the way back; the connection and the chat outlive both switches.
+        var switches = System.Text.RegularExpressions.Regex.Matches(text, @"tiles scene loaded name=(\w+)").Select(m => m.Groups[1].Value);
+        Assert.Equal(["lobby", "board", "lobby"], switches);
+        var toBoard = text.IndexOf("LoadScene sceneName=board cacheable=model_piece\n", StringComparison.Ordinal);
+        Assert.True(toBoard > text.IndexOf("tiles lobby token model_piece loaded=true", StringComparison.Ordinal), text);
+        Assert.Contains("tiles scene loaded name=board model_piece loaded=false", text);
+        var back = text.LastIndexOf("tiles scene loaded name=lobby model_piece loaded=false", StringComparison.Ordinal);
+        Assert.True(back > toBoard && text.IndexOf("tiles lobby token model_piece loaded=true", back, StringComparison.Ordinal) > back, text);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(text, "SocketManager connect success"));
         Assert.Contains("tiles session done", text);
         Assert.Contains("scores of the last round:", text);
         Assert.Matches($@"\n\s+\d\. {me}\s+\d+ tiles", text);
@@ -190,7 +201,7 @@ public sealed class PlayCommandTests(PlayerFixture player) : IDisposable
         { ["--frames"], "--frames needs a value" },
         { ["--port", "70000"], "--port needs a port from 0 to 65535" },
         { ["--platform", "android"], "unknown option \"--platform\"" },
-        { ["--scene", "nope"], "no scene \"nope\"; the scenes are: dev, installer" },
+        { ["--scene", "nope"], "no scene \"nope\"; the scenes are: board, dev, installer, lobby" },
         { ["--frames", "300", "--screenshot", "400:/tmp/x.png"], "--screenshot 400:/tmp/x.png is after the last frame (--frames 300)" },
     };
 

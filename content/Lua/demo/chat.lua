@@ -91,7 +91,9 @@ local function setCallbacks(chat)
 end
 
 function M.start()
+  -- The panel and the bridge outlive scene switches: the chat goes on across them.
   local canvas = GameObject.New("ChatCanvas")
+  GameObject.DontDestroyOnLoad(canvas)
   canvas:AddComponent("Canvas")
   canvas:AddComponent("CanvasScaler").matchWidthOrHeight = 1
   -- The lower right corner: the interaction demo holds the left and the middle of the screen.
@@ -105,6 +107,7 @@ function M.start()
     text(rect("line" .. i, root, top, top, Vector2.New(380, 24), Vector2.New(0, -42 - 25 * i)), "", 16, Color.New(0.80, 0.84, 0.88))
   end
   local chatObject = GameObject.New("Chat")
+  GameObject.DontDestroyOnLoad(chatObject)
   M.chat = chatObject:AddComponent("VoxChat")
   setCallbacks(M.chat)
   M.chat:VoxInit("tessel-sample", "sample-secret")

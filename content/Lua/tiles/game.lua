@@ -5,7 +5,13 @@ local registry = require("core.registry")
 local net = require("tiles.net")
 local ui = require("tiles.ui")
 local lobby = require("tiles.lobby")
-local M = { W = 16, H = 10, T = 54, seats = {}, pieces = {}, tiles = {}, flashes = {}, flashing = 0 }
+local M = { W = 16, H = 10, T = 54, seats = {}, pieces = {}, tiles = {}, flashes = {}, flashing = 0, pending = {} }
+
+-- The piece template's bundle is a cacheable one: each scene switch releases it, and the next
+-- screen that shows a piece reads it again.
+M.PIECE = "Model/Piece/Piece"
+-- Which scene each screen lives in: the login is the lobby's scene before the server answers.
+local SCENES = { login = "lobby", lobby = "lobby", board = "board" }
 
 local BOARD_X, BOARD_Y = 40, 96
 local PALETTE = ui.PALETTE
@@ -137,11 +143,11 @@ local function showPiece(slot, x, y, left)
   p.go.transform.anchoredPosition = Vector2.New(BOARD_X + x * M.T + 7, -(BOARD_Y + y * M.T + 7))
 end
 
--- A piece from the bundle "tiles" (content/assets/Tiles/Piece.template: a token with a star),
+-- A piece from the cacheable bundle "model_piece" (content/assets/Model/Piece/Piece.template: a token with a star),
 -- tinted in its seat's colour; the player's own carries the gem of the MainUI sprite atlas.
 function M.pieceFromTemplate(slot)
   local rm = Tessel.ResourceManager.instance
-  local template = rm and rm:Load("Tiles/Piece", "GameObject")
+  local template = rm and rm:Load(M.PIECE, "GameObject")
   if template == nil then return nil end
   local go = template:Instantiate(M.layer)
   go.name = "piece" .. slot
@@ -188,23 +194,35 @@ local function showScores(rows)
 end
 
 -- ---- what the server says -------------------------------------------------------------
+-- A message that arrives while a scene loads has no screen to go to yet: it waits for it.
+local function later(f)
+  if M.ready then f() else M.pending[#M.pending + 1] = f end
+end
+
+local function onBoard(f)
+  later(function() if M.scene == "board" then f() end end)
+end
 
 function M.onWelcome(id)
-  M.status(string.format("%s  ·  %s", net.name, net.address))
-  lobby.who.text = string.format("%s  ·  服务器 server %s", net.name, net.address)
-  M.show("lobby")
-  net.findRoom()
+  M.show("lobby", function()
+    lobby.who.text = string.format("%s  ·  服务器 server %s", net.name, net.address)
+    net.findRoom()
+  end)
 end
 
 function M.onRooms(rooms)
-  lobby.onRooms(rooms)
+  later(function() if M.scene == "lobby" then lobby.onRooms(rooms) else lobby.rooms = rooms end end)
 end
 
 function M.onJoined(room)
   M.room = room
   M.greeted = false
-  M.show("board")
   M.over = false
+  for i = 1, M.W * M.H do M.tiles[i] = 0 end
+  M.show("board", function() M.newRound(room) end)
+end
+
+function M.newRound(room)
   M.banner.go:SetActive(false)
   for i = 1, M.W * M.H do M.tiles[i] = 0 end
   for _, f in ipairs(M.flashes) do if f.since then f.since = nil; f.go:SetActive(false) end end
@@ -229,13 +247,17 @@ function M.onRoster(phase, seats)
     net.chat("祝好运 Good luck")
   end
   if phase == 1 then
-    M.phase.text = "回合进行中 Round on"
+    onBoard(function() M.phase.text = "回合进行中 Round on" end)
     print("tiles round start room=" .. tostring(M.room) .. " players=" .. #seats .. " slot=" .. tostring(M.mySlot))
   end
-  if M.lastScores == nil then showScores(rows) end
+  if M.lastScores == nil then onBoard(function() showScores(rows) end) end
 end
 
 function M.onState(phase, tenths, seats, tiles)
+  if not M.ready or M.scene ~= "board" then
+    if M.scene == "board" then M.pendingState = { phase, tenths, seats, tiles } end
+    return
+  end
   local now = Time.time
   local changed = false
   for i = 1, M.W * M.H do
@@ -262,6 +284,7 @@ function M.onState(phase, tenths, seats, tiles)
 end
 
 function M.onScores(rows)
+  if not M.ready or M.scene ~= "board" then return onBoard(function() M.onScores(rows) end) end
   M.over = true
   M.lastScores = rows
   showScores(rows)
@@ -285,7 +308,8 @@ end
 function M.onChat(id, text)
   local who = "?"
   for _, s in pairs(M.seats) do if s.id == id then who = s.name end end
-  M.chatLine.text = who .. ": " .. text
+  M.chatText = who .. ": " .. text
+  if M.ready and M.scene == "board" then M.chatLine.text = M.chatText end
 end
 
 function M.onError(code, text)
@@ -294,8 +318,9 @@ function M.onError(code, text)
 end
 
 function M.onDisconnect()
-  M.status("没有游戏服务器 no game server at " .. net.address)
-  clearPieces()
+  later(function()
+    if M.scene == "board" then M.status("没有游戏服务器 no game server at " .. net.address); clearPieces() end
+  end)
 end
 
 -- ---- the screen -----------------------------------------------------------------------
@@ -303,9 +328,29 @@ end
 function M.start(options)
   options = options or {}
   M.scripted = options.scripted
-  local lobbyCanvas, lobbyRoot = ui.canvas("TilesLobby")
-  M.lobbyCanvas = lobbyCanvas
-  lobby.start(lobbyRoot, net)
+  -- The per-frame driver outlives every scene switch; the connection lives in net and the
+  -- chat on objects of its own that are not unloaded either.
+  local keeper = GameObject.New("Tiles")
+  GameObject.DontDestroyOnLoad(keeper)
+  registry.register("Tiles", M)
+  keeper:AddComponent("LuaBehaviour")
+  -- A theme from the lobby's pack repaints the board's empty tiles and the backdrop.
+  lobby.onTheme = function(t)
+    PALETTE.tile, PALETTE.tileAlt = t.tile or PALETTE.tile, t.tileAlt or PALETTE.tileAlt
+    M.back = t.back or M.back
+  end
+  M.show("login")
+end
+
+local function buildLobby()
+  local _, root = ui.canvas("TilesLobby")
+  lobby.start(root, net)
+  if net.id then lobby.who.text = string.format("%s  ·  服务器 server %s", net.name, net.address) end
+end
+
+-- The board's screen, made anew each time its scene loads.
+local function buildBoardScreen()
+  M.pieces, M.flashes, M.flashing = {}, {}, 0
   local canvas, root = ui.canvas("TilesBoard")
   M.boardCanvas = canvas
   M.root = root
@@ -345,25 +390,51 @@ function M.start(options)
   banner:SetActive(false)
   M.banner = { go = banner, title = title }
 
-  -- A theme from the lobby's pack repaints the board's empty tiles and the backdrop.
-  lobby.onTheme = function(t)
-    PALETTE.tile, PALETTE.tileAlt = t.tile or PALETTE.tile, t.tileAlt or PALETTE.tileAlt
-    if t.back then root:GetComponent("Image").color = Color.FromHex(t.back) end
-    M.paint()
-  end
-  M.show("login")
-  registry.register("TilesBoardRoot", M)
-  root:AddComponent("LuaBehaviour")
+  M.chatLine.text = M.chatText or ""
+  if M.back then root:GetComponent("Image").color = Color.FromHex(M.back) end
+  M.status(string.format("%s  ·  %s", net.name, net.address))
 end
 
--- Which screen shows: "login" and "lobby" (the lobby's canvas, with the chat panel) or "board".
-function M.show(screen)
+-- Which screen shows: "login" and "lobby" (the lobby's scene, with the chat panel) or "board".
+-- Going to the other scene is a full switch through the resource manager, which unloads the old
+-- scene's objects and releases the cacheable bundles; `after` runs once the new screen stands.
+function M.show(screen, after)
   M.screen = screen
-  M.boardCanvas:SetActive(screen == "board")
-  M.lobbyCanvas:SetActive(screen ~= "board")
+  local scene = SCENES[screen]
+  if scene == M.scene then
+    if M.ready then M.arrange(after) else M.pending[#M.pending + 1] = function() M.arrange(after) end end
+    return
+  end
+  M.scene, M.ready, M.pendingState = scene, false, nil
+  local rm = Tessel.ResourceManager.instance
+  local function pieceLoaded() return rm ~= nil and rm:IsLoaded(M.PIECE) end
+  print("tiles scene switch to=" .. scene .. " model_piece loaded=" .. tostring(pieceLoaded()))
+  local function loaded()
+    -- A later switch asked for while this one loaded has its own load under way.
+    if M.scene ~= scene then return end
+    print("tiles scene loaded name=" .. scene .. " model_piece loaded=" .. tostring(pieceLoaded()))
+    if scene == "lobby" then buildLobby() else buildBoardScreen() end
+    M.ready = true
+    M.arrange(after)
+    local pending = M.pending
+    M.pending = {}
+    for _, f in ipairs(pending) do f() end
+    local st = M.pendingState
+    M.pendingState = nil
+    if st then M.onState(st[1], st[2], st[3], st[4]) end
+  end
+  if rm ~= nil then return rm:LoadScene(scene, loaded) end
+  -- A host that reads files instead of bundles has no scene switch: the other screen goes.
+  local old = GameObject.Find(scene == "lobby" and "TilesBoard" or "TilesLobby")
+  if old then GameObject.Destroy(old) end
+  loaded()
+end
+
+function M.arrange(after)
   local chat = GameObject.Find("ChatCanvas")
-  if chat then chat:SetActive(screen ~= "board") end
-  print("tiles screen " .. screen)
+  if chat then chat:SetActive(M.screen ~= "board") end
+  print("tiles screen " .. M.screen)
+  if after then after() end
 end
 
 -- The channel's login (through onExternalInterface) names the player; then the game server.
@@ -380,20 +451,24 @@ function M.bind(behaviour)
   behaviour.component = M
   behaviour.onUpdate = function(self)
     if net.game then net.update(Time.deltaTime) end
+    if self.quitAt and Time.time >= self.quitAt then
+      print("tiles session done")
+      Application.Quit()
+      self.quitAt = nil
+      return
+    end
+    if not self.ready then return end
     if self.screen == "lobby" then lobby.update(Time.deltaTime) end
     if self.flashing > 0 then self.fade(Time.time) end
     if self.again then
       self.again = self.again - Time.deltaTime
       if self.again <= 0 then
         self.again = nil
-        if self.scripted and self.over then
-          print("tiles session done")
-          Application.Quit()
-          return
-        end
         CommonInterface.cameraGray(Camera.main, false)
-        M.show("lobby")
-        net.findRoom()
+        -- A scripted session ends in the lobby, a moment after it stands (its token read again).
+        M.show("lobby", function()
+          if self.scripted and self.over then self.quitAt = Time.time + 1 else net.findRoom() end
+        end)
       end
     end
     if self.x == nil or self.over then return end

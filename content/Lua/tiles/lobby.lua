@@ -82,7 +82,7 @@ function M.fetchThemes()
     end
     table.sort(M.themes, function(a, b) return a.file < b.file end)
     print("tiles themes extracted count=" .. #M.themes)
-    M.themeButton.gameObject:SetActive(#M.themes > 0)
+    if M.themeButton then M.themeButton.gameObject:SetActive(#M.themes > 0) end
   end, function(name, current, total) end)
 end
 
@@ -134,6 +134,8 @@ end
 -- The news: a text file of the content set, fetched (and resumed, if cut off) into the data folder.
 local function fetchNews()
   local go = GameObject.New("News")
+  -- The download may outlast the lobby's scene.
+  GameObject.DontDestroyOnLoad(go)
   local web = go:AddComponent("WebDownload")
   local path = Application.persistentDataPath .. "/cache/news.txt"
   local url = Tessel.AppConst.WebServer .. "/" .. Tessel.GameManager.ABWorld .. "/news/news.txt"
@@ -148,15 +150,37 @@ local function fetchNews()
     if f then f:close() end
     local first = text:match("^[^\n]*") or ""
     print("tiles news shown bytes=" .. size)
-    M.news.text = first
+    M.newsText = first
+    if M.news then M.news.text = first end
     M.fetchThemes()
   end), nil, true)
   if not ok then M.news.text = "新闻 News: —" end
 end
 
+-- The player's token, from the piece template of the cacheable bundle model_piece: after a scene
+-- switch has released the bundle, the lobby reads it again.
+local function showToken(root)
+  local rm = Tessel.ResourceManager.instance
+  if rm == nil then return end
+  local path = "Model/Piece/Piece"
+  rm:LoadAsync(path, function()
+    if M.root ~= root then return end
+    print("tiles lobby token model_piece loaded=" .. tostring(rm:IsLoaded(path)))
+    local template = rm:Load(path, "GameObject")
+    if template == nil then return end
+    local go = template:Instantiate(root)
+    go.name = "token"
+    go.transform.anchoredPosition = Vector2.New(1240, -214)
+    go:GetComponent("Image").color = Color.FromHex(ui.PALETTE[1])
+  end)
+end
+
+-- Builds the lobby's screen under root; called each time the lobby's scene has loaded. The news
+-- and the themes are fetched once and kept here for the next time.
 function M.start(root, net)
   M.net = net
   M.root = root
+  M.strip = nil
   ui.label(root, 40, 24, 600, 60, "Tiles  瓷砖  ·  大厅 Lobby", 44)
   M.who = ui.label(root, 560, 30, 740, 40, "", 20, "MiddleRight", ui.PALETTE.dim)
 
@@ -202,7 +226,13 @@ function M.start(root, net)
   themeButton:SetActive(false)
   ui.label(root, 40, 630, 860, 40, "房间满四人或等待三秒后, 机器人入座开始回合。 Bots take the free seats after a few seconds.", 17, "MiddleLeft", ui.PALETTE.dim)
   layout()
-  fetchNews()
+  if M.newsText then M.news.text = M.newsText else fetchNews() end
+  if M.themes and #M.themes > 0 then
+    themeButton:SetActive(true)
+    local t = M.theme and M.themes[M.theme]
+    if t then M.themeLabel.text = "主题 " .. (t.name or t.file) end
+  end
+  showToken(root)
 end
 
 -- Called every frame while the lobby shows: the room list is asked for every two seconds.

@@ -52,6 +52,7 @@ public sealed partial class ResourceManager
             func?.Release();
             return;
         }
+        Log.Info("LoadScene sceneName=" + sceneName + " cacheable=" + string.Join(",", LoadedCacheable()));
         Host.UnloadUnusedAssets();
         Clear();
         AssetBundles.Of(Host).UnloadAll(false);
@@ -66,6 +67,10 @@ public sealed partial class ResourceManager
         Log.Info("(2)GC.CollectionCount=" + GC.GetTotalMemory(false));
         StartTask(OnLoadScene(sceneName, func));
     }
+
+    // The readable names of the loaded cacheable bundles, which the switch releases.
+    private IEnumerable<string> LoadedCacheable() =>
+        abLoadedList.Keys.Select(h => hash2abname.GetValueOrDefault(h)).OfType<string>().Where(IsCacheAB).Order(StringComparer.Ordinal);
 
     public IEnumerator OnLoadScene(string sceneName, ResourceCallback? func)
     {
