@@ -268,12 +268,19 @@ public abstract class BindingTests : IDisposable
             Texts.Take("") Texts.Take(12)
             function run(n) local s = 0 for i = 1, n do s = s + Texts.Len("_Cutoff") end return s end
             """);
+        // Two texts of one slot used in turn both stay known. Their own length per backend keeps
+        // the test classes, which run side by side and share the table, out of each other's slot.
+        var (x, y) = ($"prefix__x{backend}__suffix", $"prefix__y{backend}__suffix");
+        state.Run($"for i = 1, 2 do Texts.Take('{x}') Texts.Take('{y}') end");
 
         Assert.Equal("_Cutoff", seen[0]);
         Assert.Same(seen[0], seen[1]);
         Assert.Same(seen[0], seen[2]);
         Assert.Equal(Enumerable.Range(0, 10).Select(i => $"prefix__{i}__suffix"), seen.Skip(3).Take(10));
-        Assert.Equal(["prefix__3__suffix", "h\u00E9llo", "h\u00E9llo", "", "12"], seen.Skip(13));
+        Assert.Equal(["prefix__3__suffix", "h\u00E9llo", "h\u00E9llo", "", "12"], seen.Skip(13).Take(5));
+        Assert.Equal([x, y, x, y], seen.Skip(18));
+        Assert.Same(seen[18], seen[20]);
+        Assert.Same(seen[19], seen[21]);
 
         // A constant name passed on every call costs no managed memory per call.
         var run = state.GetFunction("run")!;

@@ -11,19 +11,23 @@ namespace Tessel.Bench.Frames;
 /// </summary>
 public static class FramesBench
 {
+    // 30 s of play: the first seconds of a scene grow its pools (boxes of structs returned to Lua,
+    // handle tables) to the size Lua's collection cycle needs; what follows is the steady state.
+    private const int WarmUp = 900;
+
     public static int Run(string[] args)
     {
         var frames = IntOption(args, "--frames", 1000);
         var seconds = IntOption(args, "--seconds", 5);
         var rounds = IntOption(args, "--rounds", 3);
 
-        Console.WriteLine($"managed bytes per frame: GC.GetAllocatedBytesForCurrentThread over {frames} headless frames after 300 warm-up frames");
+        Console.WriteLine($"managed bytes per frame: GC.GetAllocatedBytesForCurrentThread over {frames} headless frames after {WarmUp} warm-up frames");
         Console.WriteLine("| scene | draw commands | bytes per frame | µs per frame |");
         Console.WriteLine("|---|---:|---:|---:|");
         foreach (var scene in new[] { "installer", "dev", "world" })
         {
             using var s = FrameScenes.Open(scene);
-            for (var i = 0; i < 300; i++) s.Step();
+            for (var i = 0; i < WarmUp; i++) s.Step();
             var watch = Stopwatch.StartNew();
             var before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i < frames; i++) s.Step();

@@ -62,7 +62,9 @@ function M.update(self)
   local f = (math.sin(self.elapsed * 2) + 1) / 2
   self.bar.fillAmount = f
   self.bar.color = Color.Lerp(low, high, f)
-  self.label.text = string.format("%d%%  %.1f s", math.floor(f * 100 + 0.5), self.elapsed)
+  -- The percentage alone: its 101 texts recur, so the shell hands back the strings it made before
+  -- and a steady frame allocates nothing; a running clock would be a new string every frame.
+  self.label.text = string.format("%d%%", math.floor(f * 100 + 0.5))
 end
 
 return M

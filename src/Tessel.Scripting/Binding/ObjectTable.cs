@@ -105,7 +105,7 @@ internal sealed class ValueBox<T>(T value) : IValueBox, IBox<T> where T : struct
     public void Recycle()
     {
         if (!pooled || Shared) return;
-        var p = pool ??= new Stack<ValueBox<T>>();
+        var p = pool ??= new Stack<ValueBox<T>>(256);
         if (p.Count >= PoolLimit) return;
         Value = default;
         p.Push(this);

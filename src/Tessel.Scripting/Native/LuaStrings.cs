@@ -64,11 +64,13 @@ internal static unsafe class LuaStrings
     // Scripts pass the same short texts again and again (member and property names, keys, a label
     // that did not change): those come back as the .NET string made the last time, so a frame that
     // repeats them allocates nothing. Slots are found by contents and a hit compares every byte, so
-    // a Lua string freed and another made at its address can never be taken for it. Entries are
-    // immutable strings swapped whole: threads sharing the table see an old entry or a new one.
+    // a Lua string freed and another made at its address can never be taken for it. Two ways per
+    // set, the newest first, so two texts a frame uses that hash alike do not evict each other.
+    // Entries are immutable strings swapped whole: threads sharing the table see an old entry or a
+    // new one.
     private const int RecentMaxBytes = 64;
     private const int RecentBits = 9;
-    private static readonly string?[] Recent = new string?[1 << RecentBits];
+    private static readonly string?[] Recent = new string?[2 << RecentBits];
 
     /// <summary>The string for a short ASCII text, from the table or made and remembered; null for other texts.</summary>
     private static string? Recall(byte* p, int len)
@@ -84,14 +86,17 @@ internal static unsafe class LuaStrings
         {
             for (var i = 0; i < len; i++) a = (a << 8) | p[i];
         }
-        var slot = (int)(((a ^ (b * 0x9E3779B97F4A7C15UL) ^ (ulong)len) * 0xC2B2AE3D27D4EB4FUL) >> (64 - RecentBits));
+        var set = (int)(((a ^ (b * 0x9E3779B97F4A7C15UL) ^ (ulong)len) * 0xC2B2AE3D27D4EB4FUL) >> (64 - RecentBits)) * 2;
         var bytes = new ReadOnlySpan<byte>(p, len);
-        var known = Volatile.Read(ref Recent[slot]);
-        if (known is not null && known.Length == len && Ascii.Equals(bytes, known)) return known;
+        var first = Volatile.Read(ref Recent[set]);
+        if (first is not null && first.Length == len && Ascii.Equals(bytes, first)) return first;
+        var second = Volatile.Read(ref Recent[set + 1]);
+        if (second is not null && second.Length == len && Ascii.Equals(bytes, second)) return second;
         if (!Ascii.IsValid(bytes)) return null;
-        known = Encoding.ASCII.GetString(bytes);
-        Volatile.Write(ref Recent[slot], known);
-        return known;
+        var made = Encoding.ASCII.GetString(bytes);
+        Volatile.Write(ref Recent[set + 1], first);
+        Volatile.Write(ref Recent[set], made);
+        return made;
     }
 
     private static readonly UTF8Encoding Strict = new(false, true);

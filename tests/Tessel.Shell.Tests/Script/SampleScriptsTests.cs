@@ -57,7 +57,7 @@ public abstract class SampleScriptsTests : IDisposable
         }
         Assert.True(fills.Distinct().Count() > 10, "the bar does not move: " + string.Join(", ", fills));
         Assert.All(fills, f => Assert.InRange(f, 0f, 1f));
-        Assert.Matches(@"^\d+%  \d+\.\d s$", texts[^1]);
+        Assert.Matches(@"^\d+%$", texts[^1]);
         Assert.NotEqual(texts[0], texts[^1]);
         Assert.Contains("Pulse started", log.Lines);
         Assert.DoesNotContain(log.Messages, m => m.Type is LogType.Error or LogType.Exception);
