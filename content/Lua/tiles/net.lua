@@ -55,9 +55,9 @@ local function onRecv(n)
   elseif kind == ROOMLIST then
     local at, rooms = 3, {}
     for _ = 1, recv[2] do
-      local len = recv[at + 2]
-      rooms[#rooms + 1] = { seated = recv[at], phase = recv[at + 1], name = text(at + 3, at + 2 + len) }
-      at = at + 3 + len
+      local len = recv[at + 3]
+      rooms[#rooms + 1] = { seated = recv[at], phase = recv[at + 1], level = recv[at + 2], name = text(at + 4, at + 3 + len) }
+      at = at + 4 + len
     end
     game.onRooms(rooms)
   elseif kind == JOINED then
