@@ -348,7 +348,7 @@ public sealed class GameServerTests
             // In turn, from the first again after the last; the digest is the file's MD5.
             var expected = levels.Select(l => (l.Id, Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(File.ReadAllBytes(l.File))), l.Name)).ToList();
             Assert.Equal([.. expected, expected[0]], seen);
-            Assert.Equal(["开阔地 Open Field", "石柱 Pillars", "十字路口 Crossroads"], levels.Take(3).Select(l => l.Name));
+            Assert.Equal(["石柱 Pillars", "开阔地 Open Field", "十字路口 Crossroads"], levels.Take(3).Select(l => l.Name));
 
             // The room list says each room's level; a start comes from the level.
             var crossroads = clients[2];
@@ -383,9 +383,9 @@ public sealed class GameServerTests
             Assert.Equal(GameProtocol.RoomFull, (await fifth.ReceiveAsync(GameProtocol.Error).WaitAsync(Patience))!.Value.Payload[1]);
             await fifth.SendAsync([GameProtocol.ListRooms]);
             var list = (await fifth.ReceiveAsync(GameProtocol.RoomList).WaitAsync(Patience))!.Value.Payload;
-            // "other" emptied when the fifth set off for "full", and went.
+            // "other" emptied when the fifth set off for "full", and went; without level files a room plays level 0, the open board.
             Assert.Equal(1, list[1]);
-            Assert.Equal((4, 1, "full"), (list[2], list[4], Encoding.UTF8.GetString(list, 6, list[5])));
+            Assert.Equal((4, 0, "full"), (list[2], list[4], Encoding.UTF8.GetString(list, 6, list[5])));
         }
         foreach (var (c, _) in four) await c.DisposeAsync();
     }

@@ -41,7 +41,7 @@ public sealed class TilesLevel
         File = file;
     }
 
-    /// <summary>1..255, the level's number on the wire.</summary>
+    /// <summary>1..255, the level's number on the wire; 0 for the server's own open board, which has no file.</summary>
     public int Id { get; }
     public string Name { get; }
     public int Width { get; }
@@ -65,9 +65,12 @@ public sealed class TilesLevel
 
     public int Count(LevelCell kind) => cells.Count(c => c == kind);
 
-    /// <summary>A board of floor only, the slots in its corners (1 top left, 2 bottom right, 3 top right, 4 bottom left).</summary>
+    /// <summary>
+    /// The board of a server without level files: floor only, the slots in its corners (1 top left,
+    /// 2 bottom right, 3 top right, 4 bottom left); id 0 and a digest of zeros, as no file is behind it.
+    /// </summary>
     public static TilesLevel Open(int width = GameProtocol.BoardWidth, int height = GameProtocol.BoardHeight) =>
-        new(1, "开阔地 Open Field", width, height, new LevelCell[width * height],
+        new(0, "开阔地 Open Field", width, height, new LevelCell[width * height],
             [(0, 0), (width - 1, height - 1), (width - 1, 0), (0, height - 1)], new byte[16], "(built in)");
 
     public static TilesLevel Load(string path, int width = GameProtocol.BoardWidth, int height = GameProtocol.BoardHeight)
