@@ -258,9 +258,10 @@ public sealed class GameServer : IAsyncDisposable
                 bool known, wall = false;
                 lock (gate)
                 {
-                    known = c.Room is { } r && rooms.TryGetValue(r, out var at) && at.Game.Target(c.Id, p[1], p[2]);
-                    if (!known && c.Room is { } r2 && rooms.TryGetValue(r2, out var of))
-                        wall = p[1] < of.Game.Width && p[2] < of.Game.Height;
+                    var game = c.Room is { } r && rooms.TryGetValue(r, out var at) ? at.Game : null;
+                    known = game is not null && game.Target(c.Id, p[1], p[2]);
+                    // On the board but refused: a wall or a hole.
+                    wall = !known && game is not null && p[1] < game.Width && p[2] < game.Height;
                 }
                 if (c.Room is null) { c.Fail(GameProtocol.NotInRoom, "join a room first"); return; }
                 if (wall) c.Fail(GameProtocol.WallTile, "a wall or hole is there");
