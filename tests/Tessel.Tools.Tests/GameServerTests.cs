@@ -139,6 +139,22 @@ public sealed class TilesRulesTests
         Assert.Equal($"{temp.Sub("b.txt")} line 2: id 4 is also the id of {temp.Sub("a.txt")}", e.Message);
     }
 
+    [Fact]
+    public async Task TheGameServerAndPlayRefuseABadLevelFolderBeforeTheyStart()
+    {
+        using var temp = new Tessel.Testing.TempDir();
+        File.WriteAllText(temp.Sub("1-bad.txt"), "id=1\nname=a\nboard:\n1..3\n");
+        var error = new StringWriter();
+        var code = await new Commands.GameServerCommand().RunAsync(["--port", "0", "--levels", temp.Path], TextWriter.Null, error, CancellationToken.None);
+        Assert.Equal(Commands.ExitCodes.Failed, code);
+        var what = $"level {temp.Sub("1-bad.txt")} line 4: a row has 16 tiles, this one has 4";
+        Assert.Equal("tessel gameserver: " + what, error.ToString().Trim());
+        // `tessel play` packs the levels as it publishes and says the same ("tessel play: level ...").
+        var e = Assert.Throws<Publishing.PublishException>(() => Commands.PlayContent.PackLevels(temp.Path, temp.Sub("out/levels.zip")));
+        Assert.Equal(what, e.Message);
+        Assert.False(File.Exists(temp.Sub("out/levels.zip")));
+    }
+
     /// <summary>The sample's own levels, each played through by four bots.</summary>
     public static TheoryData<string> SampleLevels => [.. Directory.GetFiles(Path.Join(Commands.PlayPlayer.FindRepoRoot()!, "content", "levels"), "*.txt").Order().Select(f => Path.GetFileName(f))];
 
