@@ -48,7 +48,7 @@ public sealed class LevelPackTests : IDisposable
         var lua = ScriptHost.Of(host)!.Lua!;
         lua.Run("""package.loaded["tiles.levels"] = nil; levels = require("tiles.levels"); levels.fetch()""");
         var clock = Stopwatch.StartNew();
-        while ((bool)lua.Run("return levels.fetching")[0]!)
+        while ((bool)lua.Run("levels.poll() return levels.fetching")[0]!)
         {
             if (clock.Elapsed.TotalSeconds > 20) throw new TimeoutException("the level pack was not read");
             host.Step(0.02f);
@@ -77,11 +77,18 @@ public sealed class LevelPackTests : IDisposable
         Assert.Equal("关卡包缺失 Level pack missing", Find(host, 1, pillars));
         Assert.Equal(0, http.RequestCount("/" + Pack));
 
+        // A content server that answers with no archive: the extraction cannot start, and the game says so.
         Directory.CreateDirectory(temp.Sub("data/packs"));
         File.Copy(Path.Join(server, Pack), temp.Sub("data/packs/levels.zip"));
+        http.Inject("/" + Pack, new Fault.Status(404));
+        Fetch(host);
+        Assert.Contains("tiles levels failed: the extraction ended without a result", log);
+        Assert.Equal("关卡包无法下载 Level pack could not be fetched", Find(host, 1, pillars));
+        http.Clear("/" + Pack);
+
         Fetch(host);
         Assert.Contains($"tiles levels extracted count=5 md5={FileDigest.Md5Hex(temp.Sub("data/packs/levels.zip"))}", log);
-        Assert.Equal(1, http.RequestCount("/" + Pack));
+        Assert.Equal(2, http.RequestCount("/" + Pack));
         Assert.Equal("石柱 Pillars walls=24 holes=0", Find(host, 1, pillars));
         Assert.Equal("湖畔 The Lake walls=0 holes=48", Find(host, 4, FileDigest.Md5Hex(Path.Join(Repo, "content", "levels", "4-the-lake.txt"))));
         Assert.Equal("关卡 1 与服务器不同 Level 1 differs from the server's", Find(host, 1, new string('0', 32)));
@@ -93,7 +100,7 @@ public sealed class LevelPackTests : IDisposable
         // The next start finds the same copy: it reads what it extracted and fetches nothing.
         Fetch(host);
         Assert.Contains(log, l => l.StartsWith("tiles levels cached count=5 "));
-        Assert.Equal(1, http.RequestCount("/" + Pack));
+        Assert.Equal(2, http.RequestCount("/" + Pack));
 
         // An update brings another pack: it is fetched again and only its levels remain.
         Directory.CreateDirectory(temp.Sub("one"));
@@ -102,7 +109,7 @@ public sealed class LevelPackTests : IDisposable
         PlayContent.PackLevels(temp.Sub("one"), Path.Join(server, Pack));
         File.Copy(Path.Join(server, Pack), temp.Sub("data/packs/levels.zip"), overwrite: true);
         Fetch(host);
-        Assert.Equal(2, http.RequestCount("/" + Pack));
+        Assert.Equal(3, http.RequestCount("/" + Pack));
         Assert.Contains(log, l => l.StartsWith("tiles levels extracted count=1 "));
         Assert.Equal(["3-crossroads.txt", "pack.md5"], Directory.GetFiles(temp.Sub("data/cache/levels")).Select(Path.GetFileName).Order());
         Assert.Equal("关卡 1 不在关卡包中 Level 1 is not in the pack", Find(host, 1, pillars));
