@@ -16,8 +16,9 @@ public sealed class TilesRulesTests
 {
     /// <summary>
     /// A case: seats as "slot@x,y>tx,ty" (the piece's start and the tile its player asks for), the
-    /// steps to run, then the board (a digit per tile: its owner's slot, . for none) and where each
-    /// piece ends.
+    /// steps to run, then the board (a digit per tile: its owner's slot, . for none, # and ~ the
+    /// level's walls and holes) and where each piece ends. The board's rows start as the walls of the
+    /// end board; an end board without # or ~ is the open board.
     /// </summary>
     public static TheoryData<string, string[], int, string, string> Cases => new()
     {
@@ -28,13 +29,29 @@ public sealed class TilesRulesTests
         { "two pieces face to face do not pass through each other", ["1@0,0>1,0", "2@1,0>0,0"], 3, "12... ..... .....", "1@0,0 2@1,0" },
         { "takes the tiles it crosses from their owner", ["1@0,0>4,0", "2@2,0>2,2"], 6, "11111 ..2.. ..2..", "1@4,0 2@2,2" },
         { "a piece that moves away frees its tile for the next step", ["1@0,0>2,0", "2@1,0>1,2"], 5, "111.. .2... .2...", "1@2,0 2@1,2" },
+        { "a wall across the way: the piece goes round it, columns first where it can", ["1@0,1>4,1"], 9, "..#.. 11#.1 .1111", "1@4,1" },
+        { "a hole is no way either", ["1@0,0>4,0"], 9, "11~.1 .1~.1 .1111", "1@4,0" },
+        { "the way round counts no pieces: behind one in a corridor, a piece waits", ["1@0,0>4,0", "2@2,0>2,0"], 6, "112.. .###. .....", "1@1,0 2@2,0" },
     };
+
+    /// <summary>A level of the end board's walls and holes, its four starts on the first floor tiles (the cases place the pieces).</summary>
+    internal static TilesLevel LevelOf(string board)
+    {
+        var rows = board.Split(' ').Select(r => new string([.. r.Select(c => c is '#' or '~' ? c : '.')])).ToArray();
+        var text = string.Join('\n', rows);
+        for (var s = '1'; s <= '4'; s++)
+        {
+            var i = text.IndexOf('.');
+            text = text[..i] + s + text[(i + 1)..];
+        }
+        return TilesLevel.Parse(Encoding.UTF8.GetBytes("id=9\nname=test\nboard:\n" + text + "\n"), "test.txt", rows[0].Length, rows.Length);
+    }
 
     [Theory]
     [MemberData(nameof(Cases))]
     public void Steps(string what, string[] seats, int steps, string board, string pieces)
     {
-        var room = new TilesRoom("r", 5, 3);
+        var room = new TilesRoom("r", LevelOf(board));
         foreach (var seat in seats)
         {
             var slot = seat[0] - '0';
@@ -56,7 +73,115 @@ public sealed class TilesRulesTests
     }
 
     private static string Board(TilesRoom room) => string.Join(' ', Enumerable.Range(0, room.Height).Select(y =>
-        new string([.. Enumerable.Range(0, room.Width).Select(x => room.Tiles[x + y * room.Width] is var t && t == 0 ? '.' : (char)('0' + t))])));
+        new string([.. Enumerable.Range(0, room.Width).Select(x => room.Level[x, y] switch
+        {
+            LevelCell.Wall => '#',
+            LevelCell.Hole => '~',
+            _ => room.Tiles[x + y * room.Width] is var t && t == 0 ? '.' : (char)('0' + t),
+        })])));
+
+    [Fact]
+    public void TheLevelPlacesTheSeatsAndATileOnAWallIsNoTarget()
+    {
+        var level = TilesLevel.Parse("""
+            # a comment
+            id=7
+            name=试 Test
+
+            board:
+            ..2..
+            1#~#3
+            ..4..
+            """u8.ToArray(), "t.txt", 5, 3);
+        Assert.Equal((7, "试 Test", 2, 1), (level.Id, level.Name, level.Count(LevelCell.Wall), level.Count(LevelCell.Hole)));
+        var room = new TilesRoom("r", level);
+        var seats = Enumerable.Range(1, 4).Select(i => room.Add(i, "p" + i, bot: false)!).ToList();
+        Assert.Equal([(0, 1), (2, 0), (4, 1), (2, 2)], seats.Select(p => (p.X, p.Y)));
+        room.Start(10);
+        Assert.Equal("..2.. 1#~#3 ..4..", Board(room));
+        Assert.False(room.Target(1, 1, 1));
+        Assert.False(room.Target(1, 2, 1));
+        Assert.True(room.Target(1, 1, 0));
+    }
+
+    public static TheoryData<string, string> BadLevels => new()
+    {
+        { "id=1\nname=a\nboard:\n1..3\n...\n4..2\n", "bad.txt line 5: a row has 4 tiles, this one has 3" },
+        { "id=1\nname=a\nboard:\n1..3\n.x..\n4..2\n", "bad.txt line 5: tile 2 is 'x'; a tile is . floor, # wall, ~ hole or 1-4 a start" },
+        { "id=1\nname=a\nboard:\n1..3\n....\n", "bad.txt line 5: a board has 3 rows, this one has 2" },
+        { "id=1\nname=a\nboard:\n1..3\n....\n4..2\n....\n", "bad.txt line 7: a board has 3 rows, this is row 4" },
+        { "id=1\nname=a\nboard:\n1..3\n..1.\n4..2\n", "bad.txt line 5: start 1 again (the first is on line 4)" },
+        { "id=1\nname=a\nboard:\n1..3\n....\n...2\n", "bad.txt line 3: the board has no start 4" },
+        { "id=1\nname=a\nboard:\n1#.3\n##..\n4..2\n", "bad.txt line 4: tile 3 cannot be reached from start 1" },
+        { "id=300\nname=a\nboard:\n", "bad.txt line 1: id must be a number from 1 to 255, got \"300\"" },
+        { "name=a\nboard:\n1..3\n....\n4..2\n", "bad.txt line 2: no id= before the board" },
+        { "id=1\nname=a\nsize=4\n", "bad.txt line 3: unknown key \"size\" (id, name)" },
+        { "id=1\nname=a\n1..3\n", "bad.txt line 3: \"1..3\" is neither key=value nor \"board:\"" },
+        { "id=1\nname=a\n", "bad.txt line 3: no \"board:\" line before the end of the file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadLevels))]
+    public void ABadLevelFileIsRefusedNamingFileAndLine(string text, string message)
+    {
+        var e = Assert.Throws<LevelException>(() => TilesLevel.Parse(Encoding.UTF8.GetBytes(text), "bad.txt", 4, 3));
+        Assert.Equal(message, e.Message);
+    }
+
+    [Fact]
+    public void TwoLevelFilesWithOneIdAreRefused()
+    {
+        using var temp = new Tessel.Testing.TempDir();
+        var one = "id=4\nname=a\nboard:\n1..............3\n" + string.Concat(Enumerable.Repeat("................\n", 8)) + "4..............2\n";
+        File.WriteAllText(temp.Sub("a.txt"), one);
+        File.WriteAllText(temp.Sub("b.txt"), "# again\n" + one);
+        var e = Assert.Throws<LevelException>(() => TilesLevel.LoadAll(temp.Path));
+        Assert.Equal($"{temp.Sub("b.txt")} line 2: id 4 is also the id of {temp.Sub("a.txt")}", e.Message);
+    }
+
+    [Fact]
+    public async Task TheGameServerAndPlayRefuseABadLevelFolderBeforeTheyStart()
+    {
+        using var temp = new Tessel.Testing.TempDir();
+        File.WriteAllText(temp.Sub("1-bad.txt"), "id=1\nname=a\nboard:\n1..3\n");
+        var error = new StringWriter();
+        var code = await new Commands.GameServerCommand().RunAsync(["--port", "0", "--levels", temp.Path], TextWriter.Null, error, CancellationToken.None);
+        Assert.Equal(Commands.ExitCodes.Failed, code);
+        var what = $"level {temp.Sub("1-bad.txt")} line 4: a row has 16 tiles, this one has 4";
+        Assert.Equal("tessel gameserver: " + what, error.ToString().Trim());
+        // `tessel play` packs the levels as it publishes and says the same ("tessel play: level ...").
+        var e = Assert.Throws<Publishing.PublishException>(() => Commands.PlayContent.PackLevels(temp.Path, temp.Sub("out/levels.zip")));
+        Assert.Equal(what, e.Message);
+        Assert.False(File.Exists(temp.Sub("out/levels.zip")));
+    }
+
+    /// <summary>The sample's own levels, each played through by four bots.</summary>
+    public static TheoryData<string> SampleLevels => [.. Directory.GetFiles(Path.Join(Commands.PlayPlayer.FindRepoRoot()!, "content", "levels"), "*.txt").Order().Select(f => Path.GetFileName(f))];
+
+    [Theory]
+    [MemberData(nameof(SampleLevels))]
+    public void BotsPlayARoundOnEachSampleLevelRoundItsWalls(string file)
+    {
+        var level = TilesLevel.Load(Path.Join(Commands.PlayPlayer.FindRepoRoot()!, "content", "levels", file));
+        var room = new TilesRoom("r", level);
+        for (var i = 1; i <= 4; i++)
+        {
+            var p = room.Add(i, "bot" + i, bot: true)!;
+            Assert.Equal(level.Start(i), (p.X, p.Y));
+        }
+        room.Start(450);
+        var random = new Random(7);
+        while (room.Phase == RoundPhase.Playing)
+        {
+            foreach (var b in room.Players) room.Think(b, random);
+            room.Step();
+            Assert.All(room.Players, p => Assert.False(level.Blocked(p.X, p.Y), $"{p.Name} on a wall at {p.X},{p.Y}"));
+        }
+        for (var i = 0; i < room.Tiles.Length; i++)
+            if (level.Blocked(i % level.Width, i / level.Width)) Assert.Equal(0, room.Tiles[i]);
+        // Every bot gets about: none is boxed in by the walls.
+        Assert.All(room.Players, p => Assert.True(p.Score >= 10, $"{file}: {p.Name} has {p.Score}"));
+    }
 
     [Fact]
     public void SeatsRoundEndAndAPlayerWhoLeavesMidRound()
@@ -217,6 +342,52 @@ public sealed class GameServerTests
     }
 
     [Fact]
+    public async Task EachNewRoomPlaysTheNextLevelAndTellsItsPlayersWhichByIdAndDigest()
+    {
+        var dir = Path.Join(Commands.PlayPlayer.FindRepoRoot()!, "content", "levels");
+        var levels = TilesLevel.LoadAll(dir);
+        var log = new StringWriter();
+        await using var server = GameServer.GameServer.Start(0, Fast(log, fillMs: 60000) with { Levels = levels });
+        var seen = new List<(int Id, string Digest, string Name)>();
+        var clients = new List<GameClient>();
+        try
+        {
+            for (var i = 0; i <= levels.Count; i++)
+            {
+                var c = await GameClient.ConnectAsync("127.0.0.1", server.Port);
+                clients.Add(c);
+                await c.LoginAsync("p" + i);
+                await c.JoinAsync("room" + i);
+                var m = (await c.ReceiveAsync(GameProtocol.LevelInfo).WaitAsync(Patience))!.Value.Payload;
+                seen.Add((m[1], Convert.ToHexStringLower(m, 2, 16), Encoding.UTF8.GetString(m, 19, m[18])));
+            }
+            // In turn, from the first again after the last; the digest is the file's MD5.
+            var expected = levels.Select(l => (l.Id, Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(File.ReadAllBytes(l.File))), l.Name)).ToList();
+            Assert.Equal([.. expected, expected[0]], seen);
+            Assert.Equal(["石柱 Pillars", "开阔地 Open Field", "十字路口 Crossroads"], levels.Take(3).Select(l => l.Name));
+
+            // The room list says each room's level; a start comes from the level.
+            var crossroads = clients[2];
+            await crossroads.SendAsync([GameProtocol.ListRooms]);
+            var list = (await crossroads.ReceiveAsync(GameProtocol.RoomList).WaitAsync(Patience))!.Value.Payload;
+            var rooms = new Dictionary<string, int>();
+            for (var at = 2; at < list.Length; at += 4 + list[at + 3]) rooms[Encoding.UTF8.GetString(list, at + 4, list[at + 3])] = list[at + 2];
+            Assert.Equal(levels.Count + 1, rooms.Count);
+            Assert.Equal([1, 2, 3, 4, 5, 1], Enumerable.Range(0, levels.Count + 1).Select(i => rooms["room" + i]));
+
+            // A tile on a wall of the Crossroads is refused with its own code.
+            await crossroads.MoveAsync(7, 2);
+            Assert.Equal(GameProtocol.WallTile, (await crossroads.ReceiveAsync(GameProtocol.Error).WaitAsync(Patience))!.Value.Payload[1]);
+        }
+        finally
+        {
+            foreach (var c in clients) await c.DisposeAsync();
+        }
+        Assert.Contains($"gameserver room room2 level=3 name=十字路口 Crossroads md5={levels[2].DigestHex}", log.ToString());
+        Assert.Matches(@"gameserver join id=\d+ name=p2 room=room2 x=5 y=2", log.ToString());
+    }
+
+    [Fact]
     public async Task AFifthPlayerFindsTheRoomFullAndTheRoomListShowsTheRooms()
     {
         await using var server = GameServer.GameServer.Start(0, Fast(fillMs: 60000));
@@ -228,9 +399,9 @@ public sealed class GameServerTests
             Assert.Equal(GameProtocol.RoomFull, (await fifth.ReceiveAsync(GameProtocol.Error).WaitAsync(Patience))!.Value.Payload[1]);
             await fifth.SendAsync([GameProtocol.ListRooms]);
             var list = (await fifth.ReceiveAsync(GameProtocol.RoomList).WaitAsync(Patience))!.Value.Payload;
-            // "other" emptied when the fifth set off for "full", and went.
+            // "other" emptied when the fifth set off for "full", and went; without level files a room plays level 0, the open board.
             Assert.Equal(1, list[1]);
-            Assert.Equal((4, "full"), (list[2], Encoding.UTF8.GetString(list, 5, list[4])));
+            Assert.Equal((4, 0, "full"), (list[2], list[4], Encoding.UTF8.GetString(list, 6, list[5])));
         }
         foreach (var (c, _) in four) await c.DisposeAsync();
     }

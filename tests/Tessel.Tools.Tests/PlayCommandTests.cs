@@ -145,6 +145,19 @@ public sealed class PlayCommandTests(PlayerFixture player) : IDisposable
         Assert.Matches($@"gameserver chat id=1 room=room1-1 text=祝好运 Good luck", text);
         Assert.Contains("tiles chat id=1 祝好运 Good luck", text);
         Assert.Matches(@"tiles chat id=\d+ 来吧! Let's play", text);
+        // The levels come as a zip too, extracted whole; the server's first room plays the first
+        // level, named by id and MD5, and the board draws that file's pillars.
+        var pack = Shell.Files.FileDigest.Md5Hex(temp.Sub("work/server/ABWorld/packs/levels.zip"));
+        Assert.Contains($"tiles levels extracted count=5 md5={pack}", text);
+        foreach (var file in Directory.GetFiles(Path.Join(Repo, "content", "levels"), "*.txt"))
+            Assert.Equal(File.ReadAllBytes(file), File.ReadAllBytes(Path.Join(temp.Sub("data/cache/levels"), Path.GetFileName(file))));
+        var level = System.Text.RegularExpressions.Regex.Match(text, @"gameserver room room1-1 level=(\d+) name=(.+) md5=([0-9a-f]{32})\n");
+        Assert.Equal(("1", "石柱 Pillars"), (level.Groups[1].Value, level.Groups[2].Value));
+        Assert.Equal(Shell.Files.FileDigest.Md5Hex(Path.Join(Repo, "content", "levels", "1-pillars.txt")), level.Groups[3].Value);
+        Assert.Contains($"tiles level id=1 md5={level.Groups[3].Value}", text);
+        Assert.Contains("tiles level drawn id=1 name=石柱 Pillars walls=24 holes=0", text);
+        // The script asks for no tile on a pillar.
+        Assert.DoesNotContain("tiles server error", text);
         // The script's clicks reach the board through the raycaster, and the server walks the piece.
         Assert.Contains("tiles click x=15 y=0", text);
         Assert.Matches($@"gameserver round over room=room1-1 scores=.*{me}:\d+", text);

@@ -5,6 +5,7 @@ local registry = require("core.registry")
 local net = require("tiles.net")
 local ui = require("tiles.ui")
 local lobby = require("tiles.lobby")
+local levels = require("tiles.levels")
 local M = { W = 16, H = 10, T = 54, seats = {}, pieces = {}, tiles = {}, flashes = {}, flashing = 0, pending = {} }
 
 -- The piece template's bundle is a cacheable one: each scene switch releases it, and the next
@@ -19,6 +20,8 @@ local SLOT_NAMES = { "蓝 Blue", "橙 Orange", "绿 Green", "粉 Pink" }
 local KEYS = { UpArrow = { 0, -1 }, DownArrow = { 0, 1 }, LeftArrow = { -1, 0 }, RightArrow = { 1, 0 },
   W = { 0, -1 }, S = { 0, 1 }, A = { -1, 0 }, D = { 1, 0 } }
 local FADE = 0.45
+-- Tiles no piece can enter: a wall stands up from the board, a hole is darker than the backdrop.
+local WALL_COLOR, HOLE_COLOR = "#6B7C8C", "#070C11"
 local rect, image, label = ui.rect, ui.image, ui.label
 
 local colorCache = {}
@@ -70,6 +73,9 @@ local function buildBoard(root)
 end
 
 local function tileColor(i)
+  local cell = M.cells and M.cells[i]
+  if cell == levels.WALL then return color(PALETTE.wall or WALL_COLOR) end
+  if cell == levels.HOLE then return color(PALETTE.hole or HOLE_COLOR) end
   local slot = M.tiles[i]
   local x, y = (i - 1) % M.W, math.floor((i - 1) / M.W)
   return slot == 0 and color((x + y) % 2 == 0 and PALETTE.tile or PALETTE.tileAlt) or color(PALETTE[slot])
@@ -216,6 +222,7 @@ end
 
 function M.onJoined(room)
   M.room = room
+  M.level, M.cells = nil, nil
   M.greeted = false
   M.over = false
   for i = 1, M.W * M.H do M.tiles[i] = 0 end
@@ -232,6 +239,29 @@ function M.newRound(room)
   M.timer.text = "1:30"
   M.phase.text = "等待玩家 Waiting for players"
   M.status(string.format("%s  ·  房间 room %s", net.name, room))
+end
+
+-- The room's level, named by the server: drawn from the pack once it has been read.
+function M.onLevel(id, md5, name)
+  M.level = { id = id, md5 = md5, name = name }
+  onBoard(function() levels.whenReady(M.drawLevel) end)
+end
+
+function M.drawLevel()
+  local want = M.level
+  if want == nil or M.scene ~= "board" or not M.ready then return end
+  local level, problem = levels.find(want.id, want.md5)
+  M.cells = level and level.cells or nil
+  M.paint()
+  if level then
+    M.levelText.text = "关卡 Level " .. want.id .. "  ·  " .. level.name
+    print(string.format("tiles level drawn id=%d name=%s walls=%d holes=%d", want.id, level.name, level.walls, level.holes))
+  else
+    -- Without the right file the board shows open: the server still decides every move.
+    M.levelText.text = want.name .. "  ·  " .. problem
+    M.status(problem)
+    print("tiles level not drawn id=" .. want.id .. " " .. problem)
+  end
 end
 
 function M.onRoster(phase, seats)
@@ -334,6 +364,7 @@ function M.start(options)
   GameObject.DontDestroyOnLoad(keeper)
   registry.register("Tiles", M)
   keeper:AddComponent("LuaBehaviour")
+  levels.fetch()
   -- A theme from the lobby's pack repaints the board's empty tiles and the backdrop.
   lobby.onTheme = function(t)
     PALETTE.tile, PALETTE.tileAlt = t.tile or PALETTE.tile, t.tileAlt or PALETTE.tileAlt
@@ -389,6 +420,8 @@ local function buildBoardScreen()
   label(banner, 0, 96, 480, 40, "即将开始新回合 Next round soon", 20, "MiddleCenter", PALETTE.dim)
   banner:SetActive(false)
   M.banner = { go = banner, title = title }
+
+  M.levelText = label(root, BOARD_X, 650, 900, 40, "", 22, "MiddleLeft", PALETTE.dim)
 
   M.chatLine.text = M.chatText or ""
   if M.back then root:GetComponent("Image").color = Color.FromHex(M.back) end
@@ -451,6 +484,7 @@ function M.bind(behaviour)
   behaviour.component = M
   behaviour.onUpdate = function(self)
     if net.game then net.update(Time.deltaTime) end
+    if levels.fetching then levels.poll() end
     if self.quitAt and Time.time >= self.quitAt then
       print("tiles session done")
       Application.Quit()

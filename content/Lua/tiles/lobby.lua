@@ -2,6 +2,7 @@
 -- or join the first free one, and a news banner downloaded from the content server.
 local registry = require("core.registry")
 local ui = require("tiles.ui")
+local levels = require("tiles.levels")
 local M = { rooms = {}, refresh = 0 }
 
 local PER_PAGE = 3
@@ -26,6 +27,7 @@ local function layout()
     local card = ui.rect("room" .. i, strip, page * VIEW_W + 20 + k * 280, 20, 260, VIEW_H - 40)
     ui.image(card, ui.PALETTE.tileAlt)
     ui.label(card, 20, 16, 220, 40, r.name, 28)
+    ui.label(card, 20, 44, 220, 24, levels.nameOf(r.level), 16, "MiddleLeft", ui.PALETTE.dim)
     ui.label(card, 20, 64, 220, 30, string.format("%d / 4 玩家 players", r.seated), 20, "MiddleLeft", ui.PALETTE.dim)
     ui.label(card, 20, 96, 220, 30, PHASES[r.phase] or "?", 20, "MiddleLeft", r.phase == 0 and ui.PALETTE[3] or ui.PALETTE[2])
     for s = 1, 4 do ui.image(ui.rect("seat" .. s, card, 20 + (s - 1) * 40, 140, 30, 30), s <= r.seated and ui.PALETTE[s] or ui.PALETTE.tile) end

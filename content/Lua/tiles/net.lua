@@ -3,6 +3,7 @@ local M = { recv = {} }
 
 local LOGIN, HEARTBEAT, JOIN, MOVE, CHAT, ROOMS = 0x01, 0x02, 0x03, 0x04, 0x05, 0x08
 local WELCOME, JOINED, CHATLINE, ROSTER, STATE, SCORES, ROOMLIST, ERROR = 0x81, 0x83, 0x86, 0x88, 0x89, 0x8A, 0x8B, 0x8F
+local LEVEL = 0x8C
 
 -- One frame: byte 1 is the high byte of the length (always 0 here), then the payload, whose
 -- first byte is the message type; send(n) puts n - 2 in byte 0 itself.
@@ -55,14 +56,21 @@ local function onRecv(n)
   elseif kind == ROOMLIST then
     local at, rooms = 3, {}
     for _ = 1, recv[2] do
-      local len = recv[at + 2]
-      rooms[#rooms + 1] = { seated = recv[at], phase = recv[at + 1], name = text(at + 3, at + 2 + len) }
-      at = at + 3 + len
+      local len = recv[at + 3]
+      rooms[#rooms + 1] = { seated = recv[at], phase = recv[at + 1], level = recv[at + 2], name = text(at + 4, at + 3 + len) }
+      at = at + 4 + len
     end
     game.onRooms(rooms)
   elseif kind == JOINED then
     print("tiles joined room=" .. text(2, n))
     game.onJoined(text(2, n))
+  elseif kind == LEVEL then
+    -- The room's level: its id, the MD5 of its file (16 bytes, shown as hex like md5file's) and its name.
+    local hex = {}
+    for i = 3, 18 do hex[#hex + 1] = string.format("%02x", recv[i]) end
+    local md5 = table.concat(hex)
+    print("tiles level id=" .. recv[2] .. " md5=" .. md5)
+    game.onLevel(recv[2], md5, text(20, 19 + recv[19]))
   elseif kind == ROSTER then
     local seats, at = {}, 4
     for _ = 1, recv[3] do

@@ -18,6 +18,7 @@ public sealed class GameServerCommand : ServerCommand
         Count("--bots", "bots that take a room's free seats when it has waited --fill seconds (0..3, default 3)", max: 3, fallback: 3),
         Count("--round", "length of a round in seconds (default 90)", max: 3600, fallback: 90, helpName: "SECONDS"),
         Count("--fill", "seconds a new room waits for people before the bots sit down and the round starts (default 3)", max: 600, fallback: 3, helpName: "SECONDS"),
+        Text("--levels", "DIR", "the level files (*.txt) new rooms play in turn (default: one open board)"),
         Flag("--quiet-moves", "do not log every move"),
     ];
 
@@ -48,14 +49,29 @@ public sealed class GameServerCommand : ServerCommand
         FillDelay = TimeSpan.FromSeconds(a.GetValue<int>("--fill")),
     };
 
+    /// <summary>"gameserver levels N from DIR: ID NAME, ...".</summary>
+    internal static string LevelsLine(IReadOnlyList<TilesLevel> levels, string dir) =>
+        $"gameserver levels {levels.Count} from {dir}: {string.Join(", ", levels.Select(l => l.Id + " " + l.Name))}";
+
     public override async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken stop)
     {
         var a = Parse(args);
         var port = a.GetValue<int>("--port");
+        var rules = Rules(a, new GameServerOptions { Log = output, LogMoves = !a.GetValue<bool>("--quiet-moves") });
+        if (a.GetValue<string>("--levels") is { } dir)
+        {
+            try { rules = rules with { Levels = TilesLevel.LoadAll(dir) }; }
+            catch (LevelException e)
+            {
+                error.WriteLine("tessel gameserver: level " + e.Message);
+                return ExitCodes.Failed;
+            }
+            output.WriteLine(LevelsLine(rules.Levels, dir));
+        }
         GameServer.GameServer server;
         try
         {
-            server = GameServer.GameServer.Start(port, Rules(a, new GameServerOptions { Log = output, LogMoves = !a.GetValue<bool>("--quiet-moves") }));
+            server = GameServer.GameServer.Start(port, rules);
         }
         catch (SocketException e)
         {

@@ -251,7 +251,7 @@ public sealed class PlayCommand : ToolCommand
             DataDir = o.DataDir,
         };
         await using var chat = PlayChat.Start();
-        await using var game = PlayGameServer.Start(o.Rules, output);
+        await using var game = PlayGameServer.Start(o.Rules, output, o.ContentDir);
         await using (server)
         {
             output.WriteLine($"tessel play: {o.ContentDir} served at {server.Url}; data folder {o.DataDir}; chat relay at {chat.EndPoint}");

@@ -38,6 +38,7 @@ public static class PlayContent
         CopyTree(Path.Join(source, "publish", "files"), staging);
         CompressTexts(Path.Join(source, "text"), Path.Join(staging, "text"));
         PackZip(Path.Join(source, "themes"), Path.Join(staging, "packs", "themes.zip"));
+        PackLevels(Path.Join(source, "levels"), Path.Join(staging, "packs", "levels.zip"));
         var bundles = StageBundles(source, Path.Join(workDir, "bundles"), staging);
 
         var serverVersion = ReadVersion(Path.Join(source, "publish", "server-version.txt"), DefaultServerVersion);
@@ -88,6 +89,15 @@ public static class PlayContent
             using var from = File.OpenRead(file);
             from.CopyTo(to);
         }
+    }
+
+    /// <summary>The level files as packs/levels.zip, refused before anything is served when one of them cannot be played.</summary>
+    public static void PackLevels(string source, string zipPath)
+    {
+        if (!Directory.Exists(source)) return;
+        try { GameServer.TilesLevel.LoadAll(source); }
+        catch (GameServer.LevelException e) { throw new PublishException("level " + e.Message); }
+        PackZip(source, zipPath);
     }
 
     /// <summary>Builds the bundles of <paramref name="source"/> into <paramref name="buildDir"/> and copies them into <paramref name="staging"/>.</summary>

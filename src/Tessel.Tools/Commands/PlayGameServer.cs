@@ -13,8 +13,17 @@ internal sealed class PlayGameServer : IAsyncDisposable
 
     private PlayGameServer(GameServer.GameServer server) => this.server = server;
 
-    public static PlayGameServer Start(GameServerOptions rules, TextWriter log) =>
-        new(GameServer.GameServer.Start(0, rules with { Log = log, LogMoves = false }));
+    /// <summary>The content folder's levels/, when it has one, are the rooms' boards (publishing has checked them).</summary>
+    public static PlayGameServer Start(GameServerOptions rules, TextWriter log, string contentDir)
+    {
+        var levels = Path.Join(contentDir, "levels");
+        if (Directory.Exists(levels))
+        {
+            rules = rules with { Levels = TilesLevel.LoadAll(levels) };
+            log.WriteLine(GameServerCommand.LevelsLine(rules.Levels, levels));
+        }
+        return new(GameServer.GameServer.Start(0, rules with { Log = log, LogMoves = false }));
+    }
 
     public string Address => server.Address;
 

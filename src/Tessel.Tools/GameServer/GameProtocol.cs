@@ -10,7 +10,7 @@ namespace Tessel.Tools.GameServer;
 /// </summary>
 public static class GameProtocol
 {
-    public const int Version = 2;
+    public const int Version = 3;
 
     // Client to server.
     public const byte Login = 0x01;
@@ -34,6 +34,7 @@ public static class GameProtocol
     public const byte State = 0x89;
     public const byte Scores = 0x8A;
     public const byte RoomList = 0x8B;
+    public const byte LevelInfo = 0x8C;
     public const byte Error = 0x8F;
 
     public const int BoardWidth = 16;
@@ -54,6 +55,7 @@ public static class GameProtocol
     public const byte AlreadyLoggedIn = 4;
     public const byte RoomFull = 5;
     public const byte RoundUnderWay = 6;
+    public const byte WallTile = 7;
 
     /// <summary>A server frame: header (payload length − 1, little-endian) then the payload.</summary>
     public static byte[] ServerFrame(ReadOnlySpan<byte> payload)
@@ -146,7 +148,14 @@ public static class GameProtocol
         return [.. b];
     }
 
-    /// <summary>Open rooms: count, per room seated players, phase, name length, name (at most 100 rooms).</summary>
+    /// <summary>The level a room plays: id, the 16 bytes of its file's MD5, name length, name.</summary>
+    public static byte[] LevelOf(TilesLevel level)
+    {
+        var n = Encoding.UTF8.GetBytes(level.Name);
+        return [LevelInfo, (byte)level.Id, .. level.Digest, (byte)n.Length, .. n];
+    }
+
+    /// <summary>Open rooms: count, per room seated players, phase, level id, name length, name (at most 100 rooms).</summary>
     public static byte[] RoomListOf(IEnumerable<TilesRoom> rooms)
     {
         var b = new List<byte> { RoomList, 0 };
@@ -154,7 +163,7 @@ public static class GameProtocol
         {
             b[1]++;
             var n = Encoding.UTF8.GetBytes(r.Name);
-            b.AddRange([(byte)r.Seated, (byte)r.Phase, (byte)n.Length, .. n]);
+            b.AddRange([(byte)r.Seated, (byte)r.Phase, (byte)r.Level.Id, (byte)n.Length, .. n]);
         }
         return [.. b];
     }

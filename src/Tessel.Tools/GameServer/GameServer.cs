@@ -30,6 +30,9 @@ public sealed record GameServerOptions
     /// <summary>The most bots that fill one room (0..3).</summary>
     public int BotsPerRoom { get; init; } = 3;
 
+    /// <summary>The boards new rooms play, in turn: the first room the first level, and so on.</summary>
+    public IReadOnlyList<TilesLevel> Levels { get; init; } = [TilesLevel.Open()];
+
     /// <summary>Seed of the bots' choices, so a run can be replayed.</summary>
     public int Seed { get; init; } = 1;
 }
@@ -52,6 +55,7 @@ public sealed class GameServer : IAsyncDisposable
     private readonly HashSet<Client> clients = [];
     private readonly List<Task> loops = [];
     private int nextId;
+    private int roomsMade;
     private long moves;
 
     private GameServer(GameServerOptions options)
@@ -60,9 +64,9 @@ public sealed class GameServer : IAsyncDisposable
         random = new Random(options.Seed);
     }
 
-    private sealed class Room(string name)
+    private sealed class Room(string name, TilesLevel level)
     {
-        public TilesRoom Game { get; } = new(name);
+        public TilesRoom Game { get; } = new(name, level);
         public Dictionary<int, Client> Members { get; } = [];
         public int Age { get; set; }
     }
@@ -251,10 +255,17 @@ public sealed class GameServer : IAsyncDisposable
                 return;
             case GameProtocol.Move when p.Length == 3:
                 // Only where the player wants to go: the server walks the piece there a tile a step.
-                bool known;
-                lock (gate) known = c.Room is { } r && rooms.TryGetValue(r, out var at) && at.Game.Target(c.Id, p[1], p[2]);
+                bool known, wall = false;
+                lock (gate)
+                {
+                    var game = c.Room is { } r && rooms.TryGetValue(r, out var at) ? at.Game : null;
+                    known = game is not null && game.Target(c.Id, p[1], p[2]);
+                    // On the board but refused: a wall or a hole.
+                    wall = !known && game is not null && p[1] < game.Width && p[2] < game.Height;
+                }
                 if (c.Room is null) { c.Fail(GameProtocol.NotInRoom, "join a room first"); return; }
-                if (!known) c.Fail(GameProtocol.BadCell, "no such cell");
+                if (wall) c.Fail(GameProtocol.WallTile, "a wall or hole is there");
+                else if (!known) c.Fail(GameProtocol.BadCell, "no such cell");
                 return;
             case GameProtocol.ListRooms when p.Length == 1:
                 lock (gate) c.Send(GameProtocol.RoomListOf(rooms.Values.Select(r => r.Game)));
@@ -280,9 +291,14 @@ public sealed class GameServer : IAsyncDisposable
     {
         LeaveRoom(c);
         TilesPlayer seat;
+        TilesLevel? made = null;
         lock (gate)
         {
-            if (!rooms.TryGetValue(room, out var r)) rooms[room] = r = new Room(room);
+            if (!rooms.TryGetValue(room, out var r))
+            {
+                rooms[room] = r = new Room(room, options.Levels[roomsMade++ % options.Levels.Count]);
+                made = r.Game.Level;
+            }
             if (r.Game.Seated >= TilesRoom.MaxPlayers) { c.Fail(GameProtocol.RoomFull, "the room is full"); return; }
             if (r.Game.Phase != RoundPhase.Waiting) { c.Fail(GameProtocol.RoundUnderWay, "the round is under way"); return; }
             if (r.Game.Add(c.Id, c.Name!, bot: false) is not { } added) { c.Fail(GameProtocol.RoomFull, "the room is full"); return; }
@@ -290,11 +306,13 @@ public sealed class GameServer : IAsyncDisposable
             r.Members[c.Id] = c;
             c.Room = room;
             c.Send(GameProtocol.WithText(GameProtocol.Joined, room, GameProtocol.MaxName));
+            c.Send(GameProtocol.LevelOf(r.Game.Level));
             foreach (var m in r.Game.Players)
                 if (m.Id != c.Id) c.Send(GameProtocol.PieceOf(m.Id, m.Name, m.X, m.Y));
             Broadcast(room, GameProtocol.PieceOf(c.Id, c.Name!, seat.X, seat.Y));
             Broadcast(room, GameProtocol.RosterOf(r.Game));
         }
+        if (made is not null) Write($"gameserver room {room} level={made.Id} name={made.Name} md5={made.DigestHex}");
         Write($"gameserver join id={c.Id} name={c.Name} room={room} x={seat.X} y={seat.Y}");
     }
 

@@ -48,15 +48,28 @@ public sealed class TilesRoom
 
     private readonly List<TilesPlayer> players = [];
 
+    // Reused by every step's way-finding: distances to a piece's tile and the search's queue.
+    private readonly int[] distance;
+    private readonly int[] queue;
+
     public TilesRoom(string name, int width = GameProtocol.BoardWidth, int height = GameProtocol.BoardHeight)
+        : this(name, TilesLevel.Open(width, height)) { }
+
+    public TilesRoom(string name, TilesLevel level)
     {
         Name = name;
-        Width = width;
-        Height = height;
-        Tiles = new byte[width * height];
+        Level = level;
+        Width = level.Width;
+        Height = level.Height;
+        Tiles = new byte[Width * Height];
+        distance = new int[Width * Height];
+        queue = new int[Width * Height];
     }
 
     public string Name { get; }
+
+    /// <summary>The board the room plays: its walls, holes and start tiles.</summary>
+    public TilesLevel Level { get; }
     public int Width { get; }
     public int Height { get; }
 
@@ -89,14 +102,8 @@ public sealed class TilesRoom
         return p;
     }
 
-    /// <summary>Slot 1 top left, 2 bottom right, 3 top right, 4 bottom left: as far apart as the board allows.</summary>
-    public (int X, int Y) Corner(int slot) => slot switch
-    {
-        1 => (0, 0),
-        2 => (Width - 1, Height - 1),
-        3 => (Width - 1, 0),
-        _ => (0, Height - 1),
-    };
+    /// <summary>Where the level starts a slot; on the open board slot 1 top left, 2 bottom right, 3 top right, 4 bottom left.</summary>
+    public (int X, int Y) Corner(int slot) => Level.Start(slot);
 
     /// <summary>Takes a player out: before the round its seat frees up, during it the piece leaves the board.</summary>
     public void Remove(int id)
@@ -107,10 +114,10 @@ public sealed class TilesRoom
         else players.Remove(p);
     }
 
-    /// <summary>Where the player wants to go; false for a tile off the board.</summary>
+    /// <summary>Where the player wants to go; false for a tile off the board, a wall or a hole.</summary>
     public bool Target(int id, int x, int y)
     {
-        if (x < 0 || y < 0 || x >= Width || y >= Height) return false;
+        if (Level.Blocked(x, y)) return false;
         if (Find(id) is { } p) (p.TargetX, p.TargetY) = (x, y);
         return true;
     }
@@ -135,9 +142,7 @@ public sealed class TilesRoom
         {
             var p = on[i];
             p.Moved = false;
-            next[i] = p.AtTarget ? (p.X, p.Y)
-                : p.X != p.TargetX ? (p.X + Math.Sign(p.TargetX - p.X), p.Y)
-                : (p.X, p.Y + Math.Sign(p.TargetY - p.Y));
+            next[i] = p.AtTarget ? (p.X, p.Y) : NextTile(p);
         }
         int moved = 0, captured = 0, bumps = 0;
         for (var i = 0; i < on.Count; i++)
@@ -167,6 +172,47 @@ public sealed class TilesRoom
         return new StepResult(moved, captured, bumps);
     }
 
+    /// <summary>
+    /// The piece's next tile on a shortest way to its tile around walls and holes (other pieces do
+    /// not count): the column move when it is on one, else the row move, else any; where it
+    /// stands when no way leads there. On an open board this is columns first, then rows.
+    /// </summary>
+    private (int X, int Y) NextTile(TilesPlayer p)
+    {
+        Array.Fill(distance, -1);
+        int head = 0, tail = 0, goal = p.TargetX + p.TargetY * Width, from = p.X + p.Y * Width;
+        distance[goal] = 0;
+        queue[tail++] = goal;
+        while (head < tail && distance[from] < 0)
+        {
+            var i = queue[head++];
+            int x = i % Width, y = i / Width;
+            Visit(x + 1, y, distance[i] + 1, ref tail);
+            Visit(x - 1, y, distance[i] + 1, ref tail);
+            Visit(x, y + 1, distance[i] + 1, ref tail);
+            Visit(x, y - 1, distance[i] + 1, ref tail);
+        }
+        var want = distance[from] - 1;
+        if (want < 0) return (p.X, p.Y);
+        int dx = Math.Sign(p.TargetX - p.X), dy = Math.Sign(p.TargetY - p.Y);
+        if (dx != 0 && DistanceAt(p.X + dx, p.Y) == want) return (p.X + dx, p.Y);
+        if (dy != 0 && DistanceAt(p.X, p.Y + dy) == want) return (p.X, p.Y + dy);
+        foreach (var (nx, ny) in (ReadOnlySpan<(int, int)>)[(p.X + 1, p.Y), (p.X - 1, p.Y), (p.X, p.Y + 1), (p.X, p.Y - 1)])
+            if (DistanceAt(nx, ny) == want) return (nx, ny);
+        return (p.X, p.Y);
+    }
+
+    private void Visit(int x, int y, int d, ref int tail)
+    {
+        if (Level.Blocked(x, y)) return;
+        var i = x + y * Width;
+        if (distance[i] >= 0) return;
+        distance[i] = d;
+        queue[tail++] = i;
+    }
+
+    private int DistanceAt(int x, int y) => Level.Blocked(x, y) ? -1 : distance[x + y * Width];
+
     /// <summary>Ends the round early (no person is left to play it).</summary>
     public void End() => Phase = RoundPhase.Over;
 
@@ -188,7 +234,7 @@ public sealed class TilesRoom
             int x = bot.X, y = bot.Y, gain = 0;
             for (var k = 0; k < run; k++)
             {
-                if (x + dx < 0 || y + dy < 0 || x + dx >= Width || y + dy >= Height) break;
+                if (Level.Blocked(x + dx, y + dy)) break;
                 x += dx;
                 y += dy;
                 if (Tiles[x + y * Width] != bot.Slot) gain++;
