@@ -16,7 +16,7 @@ public sealed class PlayCommandTests(PlayerFixture player) : IDisposable
     {
         using var stop = new CancellationTokenSource(TimeSpan.FromMinutes(3));
         var output = new StopWhenSeen("bundles demo on-demand shown", stop);
-        string[] all = ["--work", temp.Sub("work"), "--data-dir", temp.Sub("data"), "--headless", "--set", "sample=tour", .. args];
+        string[] all = ["--work", temp.Sub("work"), "--data-dir", temp.Sub("data"), "--headless", "--rate", "0", "--set", "sample=tour", .. args];
         var code = await new PlayCommand().RunAsync(all, output, output, stop.Token);
         Assert.True(output.Seen, "the world did not start in time:\n" + output);
         return (code, output.ToString());
@@ -69,7 +69,7 @@ public sealed class PlayCommandTests(PlayerFixture player) : IDisposable
     }
 
     // A short round keeps the session quick; the script's first clicks fall inside it.
-    private static readonly string[] Session = ["--bots", "3", "--fill", "1", "--round", "9", "--script", Path.Join(Repo, "content", "sessions", "round.txt")];
+    private static readonly string[] Session = ["--rate", "0", "--bots", "3", "--fill", "1", "--round", "9", "--script", Path.Join(Repo, "content", "sessions", "round.txt")];
 
     private static string Repo => PlayPlayer.FindRepoRoot()!;
 
