@@ -154,11 +154,11 @@ public sealed class PlayCommandTests(PlayerFixture player) : IDisposable
         Assert.True(int.Parse(mine.Groups[3].Value) >= 4, "the player painted almost nothing:\n" + text);
         Assert.True(scores.Select(m => int.Parse(m.Groups[3].Value)).Sum() <= 160);
         // Lobby and board are scenes of their own: the switches go lobby → board → lobby through the
-        // resource manager, the first releasing the cacheable bundle of the lobby's token, which the
-        // lobby reads again after the way back; the connection and the chat outlive both switches.
+        // resource manager, the first releasing the cacheable bundles of the lobby's token and tune,
+        // which the lobby reads again after the way back; the connection and the chat outlive both switches.
         var switches = System.Text.RegularExpressions.Regex.Matches(text, @"tiles scene loaded name=(\w+)").Select(m => m.Groups[1].Value);
         Assert.Equal(["lobby", "board", "lobby"], switches);
-        var toBoard = text.IndexOf("LoadScene sceneName=board cacheable=model_piece\n", StringComparison.Ordinal);
+        var toBoard = text.IndexOf("LoadScene sceneName=board cacheable=audio_sfx,model_piece\n", StringComparison.Ordinal);
         Assert.True(toBoard > text.IndexOf("tiles lobby token model_piece loaded=true", StringComparison.Ordinal), text);
         Assert.Contains("tiles scene loaded name=board model_piece loaded=false", text);
         var back = text.LastIndexOf("tiles scene loaded name=lobby model_piece loaded=false", StringComparison.Ordinal);

@@ -118,7 +118,7 @@ function M.nextTheme()
   end
   M.theme = (M.theme or 1) % #M.themes + 1
   local t = M.themes[M.theme]
-  M.themeLabel.text = "    主题 " .. (t.name or t.file)
+  M.themeLabel.text = t.name or t.file
   print("tiles theme name=" .. tostring(t.name))
   M.onTheme(t)
 end
@@ -231,7 +231,7 @@ function M.start(root, net)
   local themeButton = ui.button(root, "主题 Theme", 928, 434, 358, 58, ui.PALETTE[4], function() M.nextTheme() end, "Theme")
   M.themeButton = themeButton:GetComponent("Button")
   M.themeLabel = themeButton.transform:GetChild(0).gameObject:GetComponent("Text")
-  M.themeLabel.text = "    主题 Theme"
+  M.themeLabel.fontSize = 20
   themeButton:SetActive(false)
   ui.label(root, 40, 630, 860, 40, "房间满四人或等待三秒后, 机器人入座开始回合。 Bots take the free seats after a few seconds.", 17, "MiddleLeft", ui.PALETTE.dim)
   layout()
@@ -239,9 +239,13 @@ function M.start(root, net)
   if M.themes and #M.themes > 0 then
     themeButton:SetActive(true)
     local t = M.theme and M.themes[M.theme]
-    if t then M.themeLabel.text = "    主题 " .. (t.name or t.file) end
+    if t then M.themeLabel.text = t.name or t.file end
   end
   showToken(root)
+  -- The lobby's tune, a clip of the cacheable bundle audio_sfx (read again after each switch).
+  local rm = Tessel.ResourceManager.instance
+  local tune = rm and rm:Load("Audio/Sfx/Lobby", "AudioClip")
+  if tune then print(string.format("tiles lobby tune seconds=%.1f", tune.length)) end
 end
 
 -- Called every frame while the lobby shows: the room list is asked for every two seconds.

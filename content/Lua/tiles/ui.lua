@@ -74,7 +74,9 @@ end
 function M.button(parent, name, x, y, w, h, hex, onClick, icon)
   local go = M.rect(name, parent, x, y, w, h)
   M.art(go, "Ui/Panels/Button", true, hex, hex)
-  M.label(go, 0, -2, w, h - 4, name, 24, "MiddleCenter", M.PALETTE.back)
+  -- With an icon, the label takes the room right of it.
+  local left = icon and 60 or 0
+  M.label(go, left, -2, w - left - (icon and 12 or 0), h - 4, name, icon and 22 or 24, "MiddleCenter", M.PALETTE.back)
   if icon then M.icon(go, icon, 18, (h - 36) / 2 - 2, 36, M.PALETTE.ink) end
   go:AddComponent("Button").onClick:AddListener(function()
     print("tiles button " .. name)
