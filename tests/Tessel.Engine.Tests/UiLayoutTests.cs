@@ -103,6 +103,11 @@ public class UiLayoutTests
         Assert.Equal(1 - 20 / 96f, middle.XMax, 5);
         Assert.Equal(1 - 10 / 96f, middle.YMax, 5);
         Assert.Equal(new RectF(180, 160, 40, 20), quads[8].Rect);
+        // Nine quads a frame, and no garbage for them.
+        host.Step(0.01f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++) host.Step(0.01f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
 
         // Narrower than its borders: they shrink evenly (to 0.4 here, so the middle column goes)
         // and the parts still tile the rectangle.
