@@ -10,11 +10,29 @@ M.PALETTE = {
   [1] = "#3FA7F5", [2] = "#F5A13F", [3] = "#5CCB6E", [4] = "#E0569B",
 }
 
+-- Sprites are kept once read: each scene switch clears the resource manager's loaded assets, and
+-- reading them again would make new textures (new image data in memory) every round.
+local sprites = {}
+
 -- A sprite of the generated art ("Ui/Icons/Star", ...), or nil without bundles.
 function M.sprite(path)
+  local sprite = sprites[path]
+  if sprite ~= nil then return sprite end
   local rm = Tessel.ResourceManager.instance
   if rm == nil then return nil end
-  return rm:Load(path, "Sprite")
+  sprite = rm:Load(path, "Sprite")
+  sprites[path] = sprite
+  return sprite
+end
+
+-- A seat's token of the Pieces atlas (piece1..piece4), or nil without bundles.
+function M.piece(slot)
+  local key = "piece" .. slot
+  if sprites[key] ~= nil then return sprites[key] end
+  local rm = Tessel.ResourceManager.instance
+  local atlas = rm and rm:LoadSpriteAtlas("spriteatlas_pieces", "Pieces")
+  sprites[key] = atlas and atlas:GetSprite(key)
+  return sprites[key]
 end
 
 function M.rect(name, parent, x, y, w, h)
@@ -32,12 +50,6 @@ function M.image(go, hex)
   return img
 end
 
--- A seat's token of the Pieces atlas (piece1..piece4), or nil without bundles.
-function M.piece(slot)
-  local rm = Tessel.ResourceManager.instance
-  local atlas = rm and rm:LoadSpriteAtlas("spriteatlas_pieces", "Pieces")
-  return atlas and atlas:GetSprite("piece" .. slot)
-end
 
 -- An image of the art: `path` a sprite's path (or the sprite itself), nine-sliced when `sliced`, tinted `tint` (white keeps its
 -- colours); `fallback` is the plain colour when there is no such sprite.
