@@ -107,6 +107,10 @@ public sealed class PlayCommandTests(PlayerFixture player) : IDisposable
         Assert.True(crossed >= 6, $"{crossed} of the first nine tiles of the top row are the player's blue");
         var colours = Enumerable.Range(0, 160).Select(i => SlotAt(i % 16, i / 16)).Where(s => s != 0).Distinct().Count();
         Assert.Equal(4, colours);
+        // Below the board lies the generated backdrop, not a flat fill: its gradient and grain give
+        // a row of it many shades.
+        var shades = Enumerable.Range(0, 900).Select(x => pixels[x, 700]).Distinct().Count();
+        Assert.True(shades > 50, $"{shades} shades in a row of the backdrop");
     }
 
     [Fact]
