@@ -69,6 +69,59 @@ public class UiLayoutTests
     }
 
     [Fact]
+    public void A_sliced_image_keeps_its_border_at_size_and_stretches_the_middle()
+    {
+        using var host = new EngineHost(new EngineOptions { ScreenWidth = 400, ScreenHeight = 200 });
+        var canvas = new GameObject("Canvas", host);
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent(new CanvasScaler { ReferenceResolution = new Vector2(200, 100), MatchWidthOrHeight = 1 });
+        var texture = new Texture("panel", [0], 96, 96);
+        Image Add(string name, Vector2 size)
+        {
+            var rt = new GameObject(name, canvas).EnsureRectTransform();
+            rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
+            rt.SizeDelta = size;
+            rt.AnchoredPosition = new Vector2(10, 10);
+            var image = new Image { ImageType = ImageType.Sliced };
+            rt.GameObject.AddComponent(image);
+            // Border: left 30, bottom 10, right 20, top 30 texels.
+            image.SetSprite(new Sprite("panel", texture, new RectF(0, 0, 96, 96), new Vector4F(30, 10, 20, 30)));
+            return image;
+        }
+        var big = Add("big", new Vector2(100, 60));
+        host.Step(0.01f);
+        var quads = host.Frame.Commands.Where(c => c.Kind == DrawKind.Quad).ToList();
+        Assert.Equal(9, quads.Count);
+        Assert.All(quads, q => Assert.Equal(texture.Key, q.Texture));
+        // Twice the canvas: the screen rect is (20, 60, 200, 120); borders 60, 20, 40, 60 pixels.
+        Assert.Equal(new RectF(20, 60, 60, 60), quads[0].Rect);
+        Assert.Equal(new RectF(0, 0, 30 / 96f, 30 / 96f), quads[0].Uv);
+        Assert.Equal(new RectF(80, 120, 100, 40), quads[4].Rect);
+        var middle = quads[4].Uv;
+        Assert.Equal(30 / 96f, middle.X, 5);
+        Assert.Equal(30 / 96f, middle.Y, 5);
+        Assert.Equal(1 - 20 / 96f, middle.XMax, 5);
+        Assert.Equal(1 - 10 / 96f, middle.YMax, 5);
+        Assert.Equal(new RectF(180, 160, 40, 20), quads[8].Rect);
+        // Nine quads a frame, and no garbage for them.
+        host.Step(0.01f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++) host.Step(0.01f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // Narrower than its borders: they shrink evenly (to 0.4 here, so the middle column goes)
+        // and the parts still tile the rectangle.
+        big.GameObject.SetActive(false);
+        Add("small", new Vector2(20, 20));
+        host.Step(0.01f);
+        quads = host.Frame.Commands.Where(c => c.Kind == DrawKind.Quad).ToList();
+        Assert.Equal(6, quads.Count);
+        Assert.Equal(40 * 40, quads.Sum(q => q.Rect.Width * q.Rect.Height), 3);
+        Assert.Equal(20, quads.Min(q => q.Rect.X));
+        Assert.Equal(60, quads.Max(q => q.Rect.XMax));
+    }
+
+    [Fact]
     public void Scaled_canvas_scales_rects_and_font_sizes()
     {
         using var host = new EngineHost(new EngineOptions { ScreenWidth = 2668, ScreenHeight = 1500 });

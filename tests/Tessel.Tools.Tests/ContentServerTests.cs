@@ -194,3 +194,47 @@ public sealed class ServeCommandTests
         Assert.Equal(0, await serving.WaitAsync(TimeSpan.FromSeconds(20)));
     }
 }
+
+public sealed class ContentServerPaceTests : IDisposable
+{
+    private readonly TempDir root = new();
+
+    public void Dispose() => root.Dispose();
+
+    [Fact]
+    public async Task A_paced_server_sends_all_the_bytes_and_shares_its_rate_among_parallel_downloads()
+    {
+        const int rate = 400_000, size = 60_000;
+        var bytes = Enumerable.Range(0, size).Select(i => (byte)(i * 13)).ToArray();
+        root.File("site/ABWorld/a.ab", bytes);
+        root.File("site/ABWorld/b.ab", bytes);
+        root.File("site/ABWorld/c.ab", bytes);
+        await using var server = await ContentServer.StartAsync(root.Sub("site"), 0, new ContentServerOptions { RateBytesPerSecond = rate });
+        using var client = new HttpClient();
+
+        // Three files at once: 180 kB at 400 kB/s take at least 0.45 s however the requests
+        // interleave, because the rate is the server's, not each connection's.
+        var clock = Stopwatch.StartNew();
+        var bodies = await Task.WhenAll(((string[])["a", "b", "c"]).Select(n => client.GetByteArrayAsync(server.Url + "/ABWorld/" + n + ".ab")));
+        var elapsed = clock.Elapsed;
+        Assert.All(bodies, b => Assert.Equal(bytes, b));
+        Assert.True(elapsed >= TimeSpan.FromSeconds(3.0 * size / rate * 0.95), $"180 kB arrived after {elapsed.TotalSeconds:0.000} s, faster than 400 kB/s");
+
+        // Bytes over time: the body comes in pieces, and half of it is not there before a quarter of the file's slot has gone by.
+        using var response = await client.GetAsync(server.Url + "/ABWorld/a.ab", HttpCompletionOption.ResponseHeadersRead);
+        await using var body = await response.Content.ReadAsStreamAsync();
+        clock.Restart();
+        var buffer = new byte[4096];
+        long received = 0;
+        var reads = 0;
+        TimeSpan half = default;
+        for (int n; (n = await body.ReadAsync(buffer)) > 0; reads++)
+        {
+            received += n;
+            if (half == default && received >= size / 2) half = clock.Elapsed;
+        }
+        Assert.Equal(size, received);
+        Assert.True(reads > 4, $"{reads} reads: the body came in one burst");
+        Assert.True(half >= TimeSpan.FromSeconds(size / 2.0 / rate * 0.9), $"half the file after {half.TotalSeconds:0.000} s");
+    }
+}

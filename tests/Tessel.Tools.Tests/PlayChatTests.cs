@@ -17,7 +17,7 @@ public sealed class PlayChatTests(PlayerFixture player) : IDisposable
         using var stop = new CancellationTokenSource(TimeSpan.FromMinutes(3));
         // The player's answer to the bot's greeting is the last thing the sample does.
         var output = new StopWhenSeen("chat [机器人 bot1] 收到你的语音", stop);
-        var code = await new PlayCommand().RunAsync(["--work", temp.Sub("work"), "--data-dir", temp.Sub("data"), "--headless", "--fresh", "--set", "sample=tour"], output, output, stop.Token);
+        var code = await new PlayCommand().RunAsync(["--work", temp.Sub("work"), "--data-dir", temp.Sub("data"), "--headless", "--fresh", "--rate", "0", "--set", "sample=tour"], output, output, stop.Token);
         var text = output.ToString();
         Assert.True(output.Seen, "the chat did not finish in time:\n" + text);
         Assert.Equal(143, code);

@@ -16,7 +16,7 @@ public sealed class PlayCommandTests(PlayerFixture player) : IDisposable
     {
         using var stop = new CancellationTokenSource(TimeSpan.FromMinutes(3));
         var output = new StopWhenSeen("bundles demo on-demand shown", stop);
-        string[] all = ["--work", temp.Sub("work"), "--data-dir", temp.Sub("data"), "--headless", "--set", "sample=tour", .. args];
+        string[] all = ["--work", temp.Sub("work"), "--data-dir", temp.Sub("data"), "--headless", "--rate", "0", "--set", "sample=tour", .. args];
         var code = await new PlayCommand().RunAsync(all, output, output, stop.Token);
         Assert.True(output.Seen, "the world did not start in time:\n" + output);
         return (code, output.ToString());
@@ -69,7 +69,7 @@ public sealed class PlayCommandTests(PlayerFixture player) : IDisposable
     }
 
     // A short round keeps the session quick; the script's first clicks fall inside it.
-    private static readonly string[] Session = ["--bots", "3", "--fill", "1", "--round", "9", "--script", Path.Join(Repo, "content", "sessions", "round.txt")];
+    private static readonly string[] Session = ["--rate", "0", "--bots", "3", "--fill", "1", "--round", "9", "--script", Path.Join(Repo, "content", "sessions", "round.txt")];
 
     private static string Repo => PlayPlayer.FindRepoRoot()!;
 
@@ -107,6 +107,10 @@ public sealed class PlayCommandTests(PlayerFixture player) : IDisposable
         Assert.True(crossed >= 6, $"{crossed} of the first nine tiles of the top row are the player's blue");
         var colours = Enumerable.Range(0, 160).Select(i => SlotAt(i % 16, i / 16)).Where(s => s != 0).Distinct().Count();
         Assert.Equal(4, colours);
+        // Below the board lies the generated backdrop, not a flat fill: its gradient and grain give
+        // a row of it many shades.
+        var shades = Enumerable.Range(0, 900).Select(x => pixels[x, 700]).Distinct().Count();
+        Assert.True(shades > 50, $"{shades} shades in a row of the backdrop");
     }
 
     [Fact]
@@ -167,11 +171,11 @@ public sealed class PlayCommandTests(PlayerFixture player) : IDisposable
         Assert.True(int.Parse(mine.Groups[3].Value) >= 4, "the player painted almost nothing:\n" + text);
         Assert.True(scores.Select(m => int.Parse(m.Groups[3].Value)).Sum() <= 160);
         // Lobby and board are scenes of their own: the switches go lobby → board → lobby through the
-        // resource manager, the first releasing the cacheable bundle of the lobby's token, which the
-        // lobby reads again after the way back; the connection and the chat outlive both switches.
+        // resource manager, the first releasing the cacheable bundles of the lobby's token and tune,
+        // which the lobby reads again after the way back; the connection and the chat outlive both switches.
         var switches = System.Text.RegularExpressions.Regex.Matches(text, @"tiles scene loaded name=(\w+)").Select(m => m.Groups[1].Value);
         Assert.Equal(["lobby", "board", "lobby"], switches);
-        var toBoard = text.IndexOf("LoadScene sceneName=board cacheable=model_piece\n", StringComparison.Ordinal);
+        var toBoard = text.IndexOf("LoadScene sceneName=board cacheable=audio_sfx,model_piece\n", StringComparison.Ordinal);
         Assert.True(toBoard > text.IndexOf("tiles lobby token model_piece loaded=true", StringComparison.Ordinal), text);
         Assert.Contains("tiles scene loaded name=board model_piece loaded=false", text);
         var back = text.LastIndexOf("tiles scene loaded name=lobby model_piece loaded=false", StringComparison.Ordinal);

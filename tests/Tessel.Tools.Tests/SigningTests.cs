@@ -50,7 +50,7 @@ public sealed class SigningTests(PlayerFixture player) : IDisposable
         var output = new StopWhenSeen("Pulse started", stop);
         var code = await new PlayCommand().RunAsync(
             ["--verbose", "--fresh", "--sign", Path.Join(temp.Sub("keys"), KeygenCommand.PrivateKeyFile),
-             "--work", temp.Sub("work"), "--data-dir", temp.Sub("data"), "--headless", "--set", "sample=tour"], output, output, stop.Token);
+             "--work", temp.Sub("work"), "--data-dir", temp.Sub("data"), "--headless", "--rate", "0", "--set", "sample=tour"], output, output, stop.Token);
         Assert.True(output.Seen, output.ToString());
         Assert.Equal(143, code);
         Assert.Contains("the player accepts only this signature", output.ToString());

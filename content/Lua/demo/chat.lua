@@ -99,8 +99,17 @@ function M.start()
   -- The lower right corner: the interaction demo holds the left and the middle of the screen.
   local corner = Vector2.New(1, 0)
   local root = rect("ChatPanel", canvas, corner, corner, Vector2.New(400, 208), Vector2.New(-220, 124))
-  root:AddComponent("Image").color = Color.New(0.12, 0.16, 0.21)
   local top = Vector2.New(0.5, 1)
+  -- The game's panel and chat icon when its art is in the bundles, else a plain panel.
+  local rm = Tessel.ResourceManager.instance
+  local panel, icon = rm and rm:Load("Ui/Panels/Panel", "Sprite"), rm and rm:Load("Ui/Icons/Voice", "Sprite")
+  local back = root:AddComponent("Image")
+  if panel then back:SetSprite(panel); back.imageType = "Sliced" else back.color = Color.New(0.12, 0.16, 0.21) end
+  if icon then
+    local i = rect("icon", root, top, top, Vector2.New(24, 24), Vector2.New(172, -20)):AddComponent("Image")
+    i:SetSprite(icon)
+    i.color = Color.New(0.55, 0.75, 0.95)
+  end
   text(rect("title", root, top, top, Vector2.New(380, 30), Vector2.New(0, -18)), "聊天 · 世界频道", 21, Color.New(0.91, 0.93, 0.96))
   text(rect("status", root, top, top, Vector2.New(380, 22), Vector2.New(0, -41)), M.status, 15, Color.New(0.55, 0.75, 0.95))
   for i = 1, MAX_LINES do

@@ -7,6 +7,8 @@ local ui = require("tiles.ui")
 local lobby = require("tiles.lobby")
 local levels = require("tiles.levels")
 local M = { W = 16, H = 10, T = 54, seats = {}, pieces = {}, tiles = {}, flashes = {}, flashing = 0, pending = {} }
+-- The board's art (backdrop, tile face, frame) until a theme of the lobby changes it.
+M.look = { backdrop = "Ui/Themes/Classic", face = "Ui/Themes/ClassicFace", frame = "Ui/Themes/ClassicFrame" }
 
 -- The piece template's bundle is a cacheable one: each scene switch releases it, and the next
 -- screen that shows a piece reads it again.
@@ -55,6 +57,9 @@ local function buildBoard(root)
   mesh.triangles = triangles
   raw.uv = uv
   raw.mesh = mesh
+  -- Every tile wears the theme's face, white where the vertex colour shows through.
+  local face = ui.sprite(M.look.face)
+  if face then raw.texture = Texture2D.Load(face.textureKey) end
   M.mesh, M.raw = mesh, raw
   for i = 1, M.W * M.H do M.tiles[i] = 0 end
   M.colors = {}
@@ -158,17 +163,18 @@ function M.pieceFromTemplate(slot)
   local go = template:Instantiate(M.layer)
   go.name = "piece" .. slot
   go.transform.sizeDelta = Vector2.New(M.T - 14, M.T - 14)
-  -- The token a shade lighter than its seat's tiles, so it stands out on its own trail.
+  -- The seat's token of the Pieces atlas: a disc in its colour with a light rim, so it stands
+  -- out on its own trail.
   local token = go:GetComponent("Image")
-  local c = color(PALETTE[slot])
-  token.color = Color.New(c.r + (1 - c.r) * 0.45, c.g + (1 - c.g) * 0.45, c.b + (1 - c.b) * 0.45, 1)
+  local sprite = ui.piece(slot)
+  if sprite then token:SetSprite(sprite) end
   token.raycastTarget = false
   go.transform:GetChild(0).gameObject:GetComponent("Image").raycastTarget = false
   local seat = M.seats[slot]
   if seat and seat.id == net.id then
     local atlas = rm:LoadSpriteAtlas("spriteatlas_mainui", "MainUI")
     if atlas ~= nil then
-      local gem = rect("gem", go, 12, 12, 16, 16):AddComponent("Image")
+      local gem = rect("gem", go, 10, 10, 20, 20):AddComponent("Image")
       gem.sprite = atlas:GetSprite("gem").textureKey
       gem.raycastTarget = false
     end
@@ -191,7 +197,12 @@ local function showScores(rows)
   for i = 1, 4 do
     local r, row = rows[i], M.rows[i]
     if r then
-      row.swatch.color = color(PALETTE[r.slot])
+      -- The seat's token when there is art, else its colour; set only when the row's seat changes.
+      if row.slot ~= r.slot then
+        row.slot = r.slot
+        local token = M.tokens[r.slot]
+        if token then row.swatch:SetSprite(token) else row.swatch.color = color(PALETTE[r.slot]) end
+      end
       row.name.text = r.name .. (r.left and " (离开 left)" or "") .. (r.id == net.id and " (你)" or "")
       row.score.text = tostring(r.score)
     end
@@ -328,6 +339,7 @@ function M.onScores(rows)
   end
   local winner = rows[1]
   M.banner.title.text = winner and (winner.id == net.id and "你赢了! You win!" or (winner.name .. " 获胜 wins")) or ""
+  M.banner.crown.gameObject:SetActive(winner ~= nil)
   M.banner.go:SetActive(true)
   -- The camera grays for a player who did not win: the round is out for them.
   CommonInterface.cameraGray(Camera.main, winner ~= nil and winner.id ~= net.id)
@@ -369,6 +381,7 @@ function M.start(options)
   lobby.onTheme = function(t)
     PALETTE.tile, PALETTE.tileAlt = t.tile or PALETTE.tile, t.tileAlt or PALETTE.tileAlt
     M.back = t.back or M.back
+    M.look = { backdrop = t.backdrop or M.look.backdrop, face = t.face or M.look.face, frame = t.frame or M.look.frame }
   end
   M.show("login")
 end
@@ -382,27 +395,30 @@ end
 -- The board's screen, made anew each time its scene loads.
 local function buildBoardScreen()
   M.pieces, M.flashes, M.flashing = {}, {}, 0
-  local canvas, root = ui.canvas("TilesBoard")
+  local canvas, root = ui.canvas("TilesBoard", M.look.backdrop)
   M.boardCanvas = canvas
   M.root = root
-  label(root, BOARD_X, 20, 500, 60, "Tiles  瓷砖", 44)
+  ui.logo(root, BOARD_X - 12, 6, 288, 80)
   M.statusText = label(root, 420, 30, 520, 40, "", 20, "MiddleRight", PALETTE.dim)
-  local frame = rect("frame", root, BOARD_X - 6, BOARD_Y - 6, M.W * M.T + 12, M.H * M.T + 12)
-  image(frame, PALETTE.panel).raycastTarget = false
+  local frame = rect("frame", root, BOARD_X - 14, BOARD_Y - 14, M.W * M.T + 28, M.H * M.T + 28)
+  ui.art(frame, M.look.frame, true, nil, PALETTE.panel).raycastTarget = false
   buildBoard(root)
   M.flashLayer = rect("flashes", root, 0, 0, 1334, 750)
   -- Pieces go in a layer of their own, under the panel and the banner made after it.
   M.layer = rect("pieces", root, 0, 0, 1334, 750)
 
-  local panel = rect("panel", root, 950, BOARD_Y - 6, 344, M.H * M.T + 12)
-  image(panel, PALETTE.panel).raycastTarget = false
+  local panel = rect("panel", root, 944, BOARD_Y - 14, 356, M.H * M.T + 28)
+  ui.panel(panel).raycastTarget = false
   M.timer = label(panel, 20, 16, 304, 80, "1:30", 64, "MiddleCenter")
   M.phase = label(panel, 20, 96, 304, 30, "连接中 Connecting", 20, "MiddleCenter", PALETTE.dim)
-  label(panel, 20, 150, 304, 30, "得分 Score", 22, "MiddleLeft", PALETTE.dim)
+  ui.icon(panel, "Star", 24, 150, 30)
+  label(panel, 62, 150, 264, 30, "得分 Score", 22, "MiddleLeft", PALETTE.dim)
   M.rows = {}
+  M.tokens = {}
+  for i = 1, 4 do M.tokens[i] = ui.piece(i) end
   for i = 1, 4 do
     local go = rect("row" .. i, panel, 20, 190 + (i - 1) * 62, 304, 52)
-    local sw = image(rect("swatch", go, 0, 8, 36, 36), PALETTE[i])
+    local sw = ui.art(rect("swatch", go, 0, 8, 36, 36), M.tokens[i], false, nil, PALETTE[i])
     M.rows[i] = {
       go = go, swatch = sw,
       name = label(go, 48, 0, 190, 52, SLOT_NAMES[i], 20),
@@ -410,21 +426,22 @@ local function buildBoardScreen()
     }
     go:SetActive(false)
   end
-  M.chatLine = label(panel, 20, 440, 304, 40, "", 17, "MiddleLeft", PALETTE.ink)
+  ui.icon(panel, "Chat", 24, 446, 28, PALETTE.dim)
+  M.chatLine = label(panel, 60, 440, 276, 40, "", 17, "MiddleLeft", PALETTE.ink)
   label(panel, 20, 480, 304, 60, "方向键或点击格子移动\nArrow keys or click a tile", 17, "MiddleCenter", PALETTE.dim)
 
   -- The end of a round: who won, over the board.
-  local banner = rect("banner", root, BOARD_X + 192, BOARD_Y + 190, 480, 160)
-  image(banner, "#0F1923E6").raycastTarget = false
-  local title = label(banner, 0, 20, 480, 70, "", 40, "MiddleCenter")
-  label(banner, 0, 96, 480, 40, "即将开始新回合 Next round soon", 20, "MiddleCenter", PALETTE.dim)
+  local banner = rect("banner", root, BOARD_X + 172, BOARD_Y + 150, 520, 220)
+  ui.panel(banner).raycastTarget = false
+  local crown = ui.icon(banner, "Crown", 228, 18, 64)
+  local title = label(banner, 0, 82, 520, 70, "", 40, "MiddleCenter")
+  label(banner, 0, 150, 520, 40, "即将开始新回合 Next round soon", 20, "MiddleCenter", PALETTE.dim)
   banner:SetActive(false)
-  M.banner = { go = banner, title = title }
+  M.banner = { go = banner, title = title, crown = crown }
 
   M.levelText = label(root, BOARD_X, 650, 900, 40, "", 22, "MiddleLeft", PALETTE.dim)
 
   M.chatLine.text = M.chatText or ""
-  if M.back then root:GetComponent("Image").color = Color.FromHex(M.back) end
   M.status(string.format("%s  ·  %s", net.name, net.address))
 end
 

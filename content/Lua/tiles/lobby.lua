@@ -25,12 +25,16 @@ local function layout()
   for i, r in ipairs(M.rooms) do
     local page, k = math.floor((i - 1) / PER_PAGE), (i - 1) % PER_PAGE
     local card = ui.rect("room" .. i, strip, page * VIEW_W + 20 + k * 280, 20, 260, VIEW_H - 40)
-    ui.image(card, ui.PALETTE.tileAlt)
+    ui.card(card)
     ui.label(card, 20, 16, 220, 40, r.name, 28)
     ui.label(card, 20, 44, 220, 24, levels.nameOf(r.level), 16, "MiddleLeft", ui.PALETTE.dim)
     ui.label(card, 20, 64, 220, 30, string.format("%d / 4 玩家 players", r.seated), 20, "MiddleLeft", ui.PALETTE.dim)
     ui.label(card, 20, 96, 220, 30, PHASES[r.phase] or "?", 20, "MiddleLeft", r.phase == 0 and ui.PALETTE[3] or ui.PALETTE[2])
-    for s = 1, 4 do ui.image(ui.rect("seat" .. s, card, 20 + (s - 1) * 40, 140, 30, 30), s <= r.seated and ui.PALETTE[s] or ui.PALETTE.tile) end
+    for s = 1, 4 do
+      local seat = ui.rect("seat" .. s, card, 20 + (s - 1) * 44, 136, 36, 36)
+      if s <= r.seated then ui.art(seat, ui.piece(s), false, nil, ui.PALETTE[s]).raycastTarget = false
+      else ui.art(seat, "Ui/Icons/Dot", false, ui.PALETTE.line, ui.PALETTE.tile).raycastTarget = false end
+    end
     if r.phase == 0 and r.seated < 4 then
       ui.button(card, "加入 Join", 20, 190, 220, 50, ui.PALETTE[1], function() M.join(r.name) end)
     end
@@ -43,7 +47,7 @@ local function layout()
 end
 
 function M.showPage(page)
-  for i, d in ipairs(M.dots) do d.color = Color.FromHex(i == page and ui.PALETTE.ink or "#566573") end
+  for i, d in ipairs(M.dots) do d.color = Color.FromHex(i == page and ui.PALETTE.gold or "#566573") end
 end
 
 function M.join(room)
@@ -116,7 +120,7 @@ function M.nextTheme()
   end
   M.theme = (M.theme or 1) % #M.themes + 1
   local t = M.themes[M.theme]
-  M.themeLabel.text = "主题 " .. (t.name or t.file)
+  M.themeLabel.text = t.name or t.file
   print("tiles theme name=" .. tostring(t.name))
   M.onTheme(t)
 end
@@ -172,7 +176,7 @@ local function showToken(root)
     if template == nil then return end
     local go = template:Instantiate(root)
     go.name = "token"
-    go.transform.anchoredPosition = Vector2.New(1240, -214)
+    go.transform.anchoredPosition = Vector2.New(1236, -210)
     go:GetComponent("Image").color = Color.FromHex(ui.PALETTE[1])
   end)
 end
@@ -183,16 +187,20 @@ function M.start(root, net)
   M.net = net
   M.root = root
   M.strip = nil
-  ui.label(root, 40, 24, 600, 60, "Tiles  瓷砖  ·  大厅 Lobby", 44)
+  ui.logo(root, 28, 4, 324, 90)
+  ui.label(root, 356, 30, 300, 50, "大厅 Lobby", 30, "MiddleLeft", ui.PALETTE.dim)
   M.who = ui.label(root, 560, 30, 740, 40, "", 20, "MiddleRight", ui.PALETTE.dim)
 
-  local banner = ui.rect("news", root, 40, 100, 1254, 70)
-  ui.image(banner, ui.PALETTE.panel)
-  ui.image(ui.rect("accent", banner, 0, 0, 8, 70), ui.PALETTE[2])
-  M.news = ui.label(banner, 28, 0, 1210, 70, "新闻 News: …", 22)
+  local banner = ui.rect("news", root, 34, 100, 1266, 76)
+  ui.panel(banner)
+  ui.image(ui.rect("accent", banner, 12, 20, 6, 36), ui.PALETTE[2])
+  ui.icon(banner, "Star", 30, 20, 36)
+  M.news = ui.label(banner, 80, 3, 1170, 70, "新闻 News: …", 22)
 
+  local frame = ui.rect("roomsFrame", root, VIEW_X - 6, VIEW_Y - 6, VIEW_W + 12, VIEW_H + 12)
+  ui.panel(frame).raycastTarget = false
   local view = ui.rect("rooms", root, VIEW_X, VIEW_Y, VIEW_W, VIEW_H)
-  ui.image(view, ui.PALETTE.panel)
+  ui.image(view, "#00000000")
   view:AddComponent("Mask")
   M.view = view
   local scroll = view:AddComponent("ScrollRect")
@@ -205,7 +213,7 @@ function M.start(root, net)
   M.helper = helper
   M.dots = {}
   for i = 1, 8 do
-    M.dots[i] = ui.image(ui.rect("dot" .. i, root, VIEW_X + VIEW_W / 2 - 96 + (i - 1) * 24, VIEW_Y + VIEW_H + 12, 14, 14), "#566573")
+    M.dots[i] = ui.art(ui.rect("dot" .. i, root, VIEW_X + VIEW_W / 2 - 96 + (i - 1) * 24, VIEW_Y + VIEW_H + 10, 16, 16), "Ui/Icons/Dot", false, "#566573", "#566573")
   end
   helper:AddOnPageChangeLuaListener(function(page)
     print("tiles lobby page=" .. math.floor(page))
@@ -215,16 +223,17 @@ function M.start(root, net)
   ui.button(root, "快速加入 Quick join", 360, 540, 300, 70, ui.PALETTE[1], function() M.quickJoin() end)
   ui.button(root, "<", 680, 540, 100, 70, ui.PALETTE.tileAlt, function() if helper.currentPage > 1 then helper.currentPage = helper.currentPage - 1 end end)
   ui.button(root, ">", 800, 540, 100, 70, ui.PALETTE.tileAlt, function() if helper.currentPage < helper.totalPage then helper.currentPage = helper.currentPage + 1 end end)
-  local help = ui.rect("help", root, 920, 200, 374, 300)
-  ui.image(help, ui.PALETTE.panel).raycastTarget = false
+  local help = ui.rect("help", root, 914, 194, 386, 312)
+  ui.panel(help).raycastTarget = false
   -- The rules ship LZMA-compressed (content/text/rules.txt): the first line is the title.
   local rules = M.readText("text/rules.txt.lzma") or "玩法 How to play\n"
   local title, body = rules:match("^([^\n]*)\n(.*)$")
-  ui.label(help, 20, 10, 334, 40, title or rules, 24)
-  ui.label(help, 20, 56, 334, 170, body or "", 18, "UpperLeft", ui.PALETTE.dim)
-  local themeButton = ui.button(root, "主题 Theme", 920, 440, 374, 52, ui.PALETTE[4], function() M.nextTheme() end)
+  ui.label(help, 26, 16, 334, 40, title or rules, 24)
+  ui.label(help, 26, 62, 334, 170, body or "", 18, "UpperLeft", ui.PALETTE.dim)
+  local themeButton = ui.button(root, "主题 Theme", 928, 434, 358, 58, ui.PALETTE[4], function() M.nextTheme() end, "Theme")
   M.themeButton = themeButton:GetComponent("Button")
   M.themeLabel = themeButton.transform:GetChild(0).gameObject:GetComponent("Text")
+  M.themeLabel.fontSize = 20
   themeButton:SetActive(false)
   ui.label(root, 40, 630, 860, 40, "房间满四人或等待三秒后, 机器人入座开始回合。 Bots take the free seats after a few seconds.", 17, "MiddleLeft", ui.PALETTE.dim)
   layout()
@@ -232,9 +241,13 @@ function M.start(root, net)
   if M.themes and #M.themes > 0 then
     themeButton:SetActive(true)
     local t = M.theme and M.themes[M.theme]
-    if t then M.themeLabel.text = "主题 " .. (t.name or t.file) end
+    if t then M.themeLabel.text = t.name or t.file end
   end
   showToken(root)
+  -- The lobby's tune, a clip of the cacheable bundle audio_sfx (read again after each switch).
+  local rm = Tessel.ResourceManager.instance
+  local tune = rm and rm:Load("Audio/Sfx/Lobby", "AudioClip")
+  if tune then print(string.format("tiles lobby tune seconds=%.1f", tune.length)) end
 end
 
 -- Called every frame while the lobby shows: the room list is asked for every two seconds.

@@ -85,14 +85,29 @@ public abstract class Graphic : Component
     }
 }
 
-public enum ImageType { Simple, Filled }
+public enum ImageType { Simple, Filled, Sliced }
 public enum FillMethod { Horizontal, Vertical }
 public enum FillOrigin { Left, Right }
 
-/// <summary>A colored or textured rectangle; in Filled mode only a fraction of it shows.</summary>
+/// <summary>
+/// A colored or textured rectangle; in Filled mode only a fraction of it shows, in Sliced mode its
+/// sprite's border keeps its size (one texel a canvas unit) while the middle stretches.
+/// </summary>
 public class Image : Graphic
 {
     private float fillAmount = 1f;
+
+    /// <summary>The nine-slice border in the texture's pixels (left, bottom, right, top) and the texture's size.</summary>
+    public Vector4F Border { get; set; }
+    public Vector2 TextureSize { get; set; }
+
+    /// <summary>Shows a sprite of a bundle: its texture, and its border for the Sliced mode.</summary>
+    public void SetSprite(Sprite? sprite)
+    {
+        Sprite = sprite?.Texture?.Key;
+        Border = sprite?.Border ?? default;
+        TextureSize = sprite?.Texture is { } t ? new Vector2(t.Width, t.Height) : default;
+    }
 
     /// <summary>Texture file relative to the data folder (or absolute), or null for a plain color.</summary>
     public string? Sprite { get; set; }
@@ -144,7 +159,8 @@ public class Image : Graphic
         }
         if (Material is null && PivotToScreen.M12 == 0 && PivotToScreen.M21 == 0)
         {
-            list.AddQuad(r, Color, texture, uv);
+            if (ImageType == ImageType.Sliced && texture is not null && TextureSize.X > 0 && TextureSize.Y > 0) DrawSliced(list, r, scale, texture);
+            else list.AddQuad(r, Color, texture, uv);
             return;
         }
         // A material (an alpha test) or a turn needs the quad as a mesh.
@@ -164,6 +180,26 @@ public class Image : Graphic
 
     private Mesh? quad;
     private RectF quadRect;
+
+    // Nine quads: corners at their size, edges stretched one way, the middle both. A rectangle
+    // smaller than its borders shrinks them evenly. Screen and texture coordinates both run from
+    // the top left here.
+    private void DrawSliced(DrawList list, RectF r, float scale, string texture)
+    {
+        float left = Border.X * scale, bottom = Border.Y * scale, right = Border.Z * scale, top = Border.W * scale;
+        var fit = System.Math.Min(1f, System.Math.Min(left + right > 0 ? r.Width / (left + right) : 1f, top + bottom > 0 ? r.Height / (top + bottom) : 1f));
+        left *= fit; right *= fit; top *= fit; bottom *= fit;
+        Span<float> xs = [r.X, r.X + left, r.XMax - right, r.XMax];
+        Span<float> ys = [r.Y, r.Y + top, r.YMax - bottom, r.YMax];
+        Span<float> us = [0, Border.X / TextureSize.X, 1 - Border.Z / TextureSize.X, 1];
+        Span<float> vs = [0, Border.W / TextureSize.Y, 1 - Border.Y / TextureSize.Y, 1];
+        for (var j = 0; j < 3; j++)
+        for (var i = 0; i < 3; i++)
+        {
+            if (xs[i + 1] <= xs[i] || ys[j + 1] <= ys[j]) continue;
+            list.AddQuad(new RectF(xs[i], ys[j], xs[i + 1] - xs[i], ys[j + 1] - ys[j]), Color, texture, new RectF(us[i], vs[j], us[i + 1] - us[i], vs[j + 1] - vs[j]));
+        }
+    }
 }
 
 /// <summary>A run of text (any Unicode, Chinese included) placed in its rectangle.</summary>

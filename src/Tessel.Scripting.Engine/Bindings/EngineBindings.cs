@@ -164,7 +164,8 @@ public static class EngineBindings
             .Property("sprite", i => i.Sprite, (i, v) => i.Sprite = v)
             .Property("imageType", i => i.ImageType, (i, v) => i.ImageType = v)
             .Property("fillMethod", i => i.FillMethod, (i, v) => i.FillMethod = v)
-            .Property("fillOrigin", i => i.FillOrigin, (i, v) => i.FillOrigin = v);
+            .Property("fillOrigin", i => i.FillOrigin, (i, v) => i.FillOrigin = v)
+            .Method("SetSprite", (Image i, Sprite s) => i.SetSprite(s));
         b.Class<Text>("Text")
             .Property("text", t => t.Value, (t, v) => t.Value = v ?? "")
             .Property("fontSize", t => t.FontSize, (t, v) => t.FontSize = v)

@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Tessel.Engine;
 using Tessel.Shell.Resources;
+using Tessel.Tools.Building.Art;
 
 namespace Tessel.Tools.Building;
 
@@ -14,6 +15,9 @@ public sealed record BuiltBundle(string Name, string File, bool OnDemand, string
 
 public sealed record BuildResult(IReadOnlyList<BuiltBundle> Bundles, int Rewritten, int ScriptCount)
 {
+    /// <summary>What the art step did, when the content has a recipe.</summary>
+    public ArtResult? Art { get; init; }
+
     public IEnumerable<BuiltBundle> Shipped => Bundles.Where(b => !b.OnDemand);
 }
 
@@ -47,14 +51,28 @@ public static class BundleBuild
         public string? AtlasTag { get; init; }
     }
 
-    public static BuildResult Build(string contentDir, string outDir, Action<int, int>? progress = null)
+    /// <summary>Where the art step draws, under the build's output folder unless given.</summary>
+    public const string ArtFolder = "art";
+
+    public static BuildResult Build(string contentDir, string outDir, Action<int, int>? progress = null, string? artDir = null)
     {
         contentDir = Path.GetFullPath(contentDir);
         if (!Directory.Exists(contentDir)) throw new BuildException($"content folder \"{contentDir}\" does not exist");
+        // The generated art is read as if it lay in the content folder: its assets/ and atlases/
+        // fill the same bundles as the hand-made files there.
+        List<string> roots = [contentDir];
+        ArtResult? art = null;
+        if (ArtBuild.HasRecipe(contentDir))
+        {
+            artDir = Path.GetFullPath(artDir ?? Path.Join(outDir, ArtFolder));
+            art = ArtBuild.Build(contentDir, artDir);
+            roots.Add(artDir);
+        }
         var plans = new SortedDictionary<string, Plan>(StringComparer.Ordinal);
         var scripts = AddScripts(contentDir, plans);
-        AddAssets(contentDir, plans);
-        AddAtlases(contentDir, plans);
+        var templates = AddAssets(roots, plans);
+        AddAtlases(roots, plans);
+        AddTemplates(templates, plans);
         CheckHashes(plans);
         var manifest = Dependencies(plans);
 
@@ -87,7 +105,7 @@ public static class BundleBuild
             var name = Path.GetFileName(file);
             if (name.EndsWith(AppConstExt, StringComparison.Ordinal) && !wanted.Contains(name)) File.Delete(file);
         }
-        return new BuildResult(built, built.Count(b => b.Rewritten), scripts);
+        return new BuildResult(built, built.Count(b => b.Rewritten), scripts) { Art = art };
     }
 
     private const string AppConstExt = Shell.Boot.AppConst.ExtName;
@@ -109,12 +127,10 @@ public static class BundleBuild
         return count;
     }
 
-    private static void AddAssets(string contentDir, SortedDictionary<string, Plan> plans)
+    private static List<(Plan Plan, string Name, string Source, string Full)> AddAssets(List<string> roots, SortedDictionary<string, Plan> plans)
     {
-        var root = Path.Join(contentDir, AssetsFolder);
-        if (!Directory.Exists(root)) return;
         var templates = new List<(Plan Plan, string Name, string Source, string Full)>();
-        foreach (var (relative, full) in Files(root))
+        foreach (var (relative, full) in Files(roots, AssetsFolder))
         {
             var source = AssetsFolder + "/" + relative;
             var slash = relative.LastIndexOf('/');
@@ -128,7 +144,10 @@ public static class BundleBuild
                     var png = File.ReadAllBytes(full);
                     var texture = Texture.FromPng(name, png, out var error) ?? throw new BuildException($"{source}: {error}");
                     Add(plan, name, AssetType.Texture, png, source);
-                    Add(plan, name, AssetType.Sprite, AssetCodec.EncodeSprite(new AssetRef("", name), new RectF(0, 0, texture.Width, texture.Height), default), source);
+                    Add(plan, name, AssetType.Sprite, AssetCodec.EncodeSprite(new AssetRef("", name), new RectF(0, 0, texture.Width, texture.Height), Border(full, source)), source);
+                    break;
+                case ArtBuild.BorderExtension:
+                    if (!File.Exists(Path.ChangeExtension(full, ".png"))) throw new BuildException($"{source}: a border file belongs beside a PNG of its name");
                     break;
                 case ".wav":
                     var wav = File.ReadAllBytes(full);
@@ -145,23 +164,27 @@ public static class BundleBuild
                     throw new BuildException($"{source}: no asset type for the extension \"{Path.GetExtension(relative)}\" (.png, .wav, .txt, .json, .bytes, .template)");
             }
         }
-        // Templates last: their references name assets of any bundle, which must all be known.
+        return templates;
+    }
+
+    // Templates last: their references name assets of any bundle (atlases too), which must all be known.
+    private static void AddTemplates(List<(Plan Plan, string Name, string Source, string Full)> templates, SortedDictionary<string, Plan> plans)
+    {
         var templateNames = templates.Select(t => (t.Plan.Name, t.Name)).ToHashSet();
         foreach (var (plan, name, source, full) in templates)
             Add(plan, name, AssetType.GameObject, Encoding.UTF8.GetBytes(Template(plan, source, File.ReadAllText(full), plans, templateNames)), source);
     }
 
-    private static void AddAtlases(string contentDir, SortedDictionary<string, Plan> plans)
+    private static void AddAtlases(List<string> roots, SortedDictionary<string, Plan> plans)
     {
-        var root = Path.Join(contentDir, AtlasesFolder);
-        if (!Directory.Exists(root)) return;
-        foreach (var dir in Directory.EnumerateDirectories(root).Order(StringComparer.Ordinal))
+        var tags = roots.Select(r => Path.Join(r, AtlasesFolder)).Where(Directory.Exists)
+            .SelectMany(Directory.EnumerateDirectories).Select(Path.GetFileName).OfType<string>().Distinct().Order(StringComparer.Ordinal);
+        foreach (var tag in tags)
         {
-            var tag = Path.GetFileName(dir);
             var source = AtlasesFolder + "/" + tag;
             var plan = PlanFor(plans, ("SpriteAtlas_" + tag).ToLowerInvariant(), source, source, scripts: false, atlasTag: tag);
             var sprites = new List<(string, AssetRef, RectF, Vector4F)>();
-            foreach (var (relative, full) in Files(dir))
+            foreach (var (relative, full) in Files(roots, AtlasesFolder + "/" + tag))
             {
                 if (!relative.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || relative.Contains('/'))
                     throw new BuildException($"{source}/{relative}: an atlas folder holds PNG images only, side by side");
@@ -278,6 +301,31 @@ public static class BundleBuild
             result[plan.File] = [.. order];
         }
         return result;
+    }
+
+    /// <summary>
+    /// The files of one folder of every root, in name order; a name in two roots (a hand-made file
+    /// where the art step draws one) is refused.
+    /// </summary>
+    private static List<(string Relative, string Full)> Files(List<string> roots, string folder)
+    {
+        var files = roots.Select(r => Path.Join(r, folder)).Where(Directory.Exists).SelectMany(Files).OrderBy(f => f.Relative, StringComparer.Ordinal).ToList();
+        for (var i = 1; i < files.Count; i++)
+            if (files[i].Relative == files[i - 1].Relative)
+                throw new BuildException($"{folder}/{files[i].Relative}: both in the content folder and drawn by the art step ({ArtRecipe.File}); remove one");
+        return files;
+    }
+
+    // A nine-slice border (left bottom right top, in pixels) from the PNG's .border file, if any.
+    private static Vector4F Border(string png, string source)
+    {
+        var path = Path.ChangeExtension(png, ArtBuild.BorderExtension);
+        if (!File.Exists(path)) return default;
+        var f = File.ReadAllText(path).Split((char[])[' ', '\t', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries);
+        var v = new float[4];
+        if (f.Length != 4 || !f.Select((t, i) => float.TryParse(t, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out v[i]) && v[i] >= 0).All(ok => ok))
+            throw new BuildException($"{source}: its border file holds four numbers, left bottom right top");
+        return new Vector4F(v[0], v[1], v[2], v[3]);
     }
 
     private static IEnumerable<(string Relative, string Full)> Files(string root) =>

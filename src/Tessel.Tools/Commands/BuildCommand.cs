@@ -20,6 +20,8 @@ public sealed class BuildCommand : ToolCommand
         Every folder of assets/ is one bundle, named by its path ("Ui/Main" makes ui_main); scripts
         go to lua and lua_<folder>; each folder of atlases/ is the atlas bundle spriteatlas_<tag>.
         Bundles whose name starts with dlc_ are fetched on demand. Unchanged bundles are not written.
+        A content folder with art/art.json first has its art drawn from that recipe into OUT/art
+        (assets/ and atlases/ like the content's own, read into the same bundles).
         """;
 
     public override Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
@@ -41,6 +43,8 @@ public sealed class BuildCommand : ToolCommand
             return Task.FromResult(ExitCodes.Failed);
         }
         progress.End();
+        if (result.Art is { } art)
+            output.WriteLine(art.Skipped ? $"art: {art.Files} files as drawn before (recipe unchanged)" : $"art: drew {art.Files} files from {Building.Art.ArtRecipe.File}; rewrote {art.Rewritten}");
         foreach (var b in result.Bundles)
             output.WriteLine($"{(b.Rewritten ? "wrote" : "same ")} {b.File,-35} {b.Md5} {b.Size,8} {b.Name}{(b.OnDemand ? " (on demand)" : "")}");
         output.WriteLine($"built {result.Bundles.Count} bundles ({result.ScriptCount} scripts) into {outDir}; rewrote {result.Rewritten}");

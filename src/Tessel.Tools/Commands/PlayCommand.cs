@@ -40,6 +40,8 @@ public sealed class PlayCommand : ToolCommand
             GameServerCommand.Count("--bots", "bots that fill the free seats of a Tiles room on the game server (0..3, default 3)", max: 3, fallback: 3),
             GameServerCommand.Count("--round", "length of a Tiles round in seconds (default 90)", max: 3600, fallback: 90, helpName: "SECONDS"),
             GameServerCommand.Count("--fill", "seconds a new room waits for people before the bots sit down (default 3)", max: 600, fallback: 3, helpName: "SECONDS"),
+            GameServerCommand.Count("--rate", $"bytes a second the content server sends, so the installer's download can be watched (default {DefaultRate:N0}; 0: unlimited)",
+                max: int.MaxValue, fallback: DefaultRate, helpName: "BYTES_PER_SECOND"),
         };
         // The player's own options, so that play knows them, names typos and checks them up front.
         foreach (var option in PlayerOptions.Command().Options)
@@ -55,6 +57,9 @@ public sealed class PlayCommand : ToolCommand
         another one. SIGTERM or Ctrl+C stops the player (its
         quit step runs) and the server; the exit code is then 143 or 130.
         """;
+
+    /// <summary>The content server's pace by default: a phone's link, so a first run's installer lasts a few seconds.</summary>
+    public const int DefaultRate = 2_000_000;
 
     /// <summary>The player's platform: the Windows player reads every script and asset from bundles.</summary>
     public const string BundlePlatform = "windows-player";
@@ -91,6 +96,7 @@ public sealed class PlayCommand : ToolCommand
     private sealed record Options(string ContentDir, bool Fresh, string DataDir, string WorkDir, int Port, string? SigningKey, List<string> PlayerArgs, bool Headless)
     {
         public int Bots { get; init; }
+        public int Rate { get; init; }
         public bool Join { get; init; }
         public GameServer.GameServerOptions Rules { get; init; } = new();
     }
@@ -121,7 +127,7 @@ public sealed class PlayCommand : ToolCommand
             a.GetValue<string>("--sign") is { } key ? Path.GetFullPath(key) : null,
             playerArgs,
             a.GetValue<bool>("--headless"))
-        { Bots = a.GetValue<int>("--bots"), Join = join, Rules = GameServerCommand.Rules(a, new GameServer.GameServerOptions()) };
+        { Bots = a.GetValue<int>("--bots"), Rate = a.GetValue<int>("--rate"), Join = join, Rules = GameServerCommand.Rules(a, new GameServer.GameServerOptions()) };
     }
 
     public const string RunningFile = "running.txt";
@@ -238,7 +244,7 @@ public sealed class PlayCommand : ToolCommand
         ContentServer server;
         try
         {
-            server = await ContentServer.StartAsync(set.ServerDir, o.Port);
+            server = await ContentServer.StartAsync(set.ServerDir, o.Port, new ContentServerOptions { RateBytesPerSecond = o.Rate });
         }
         catch (IOException e)
         {
@@ -254,7 +260,7 @@ public sealed class PlayCommand : ToolCommand
         await using var game = PlayGameServer.Start(o.Rules, output, o.ContentDir);
         await using (server)
         {
-            output.WriteLine($"tessel play: {o.ContentDir} served at {server.Url}; data folder {o.DataDir}; chat relay at {chat.EndPoint}");
+            output.WriteLine($"tessel play: {o.ContentDir} served at {server.Url}" + (o.Rate > 0 ? $" ({o.Rate:N0} bytes/s; --rate 0 for unlimited)" : "") + $"; data folder {o.DataDir}; chat relay at {chat.EndPoint}");
             output.WriteLine($"tessel play: game server at {game.Address}" + $" ({o.Bots} bots a room, {o.Rules.RoundLength.TotalSeconds:0} s rounds)");
             if (o.SigningKey is not null) output.WriteLine("signed with " + o.SigningKey + "; the player accepts only this signature");
             string[] playerArgs =

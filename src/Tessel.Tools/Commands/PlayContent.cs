@@ -104,12 +104,19 @@ public static class PlayContent
     public static BuildResult StageBundles(string source, string buildDir, string staging)
     {
         BuildResult result;
-        try { result = BundleBuild.Build(source, buildDir); }
+        try { result = BundleBuild.Build(source, buildDir, artDir: ArtCache(source)); }
         catch (BuildException e) { throw new PublishException("build: " + e.Message); }
         Directory.CreateDirectory(staging);
         foreach (var b in result.Bundles) File.Copy(Path.Join(buildDir, b.File), Path.Join(staging, b.File), overwrite: true);
         return result;
     }
+
+    /// <summary>
+    /// The art of a content folder is drawn once for all the work folders that publish it (each
+    /// run of the tests has its own): what a recipe gives does not depend on where it goes.
+    /// </summary>
+    public static string ArtCache(string source) =>
+        Path.Join(Path.GetTempPath(), "tessel-art", Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(Path.GetFullPath(source))))[..16]);
 
     private static string ReadVersion(string path, string fallback) => File.Exists(path) ? File.ReadAllText(path).Trim() : fallback;
 

@@ -12,6 +12,7 @@ public sealed class ServeCommand : ServerCommand
         new System.CommandLine.Argument<string>("DIR") { Description = "the server directory of a content set (tessel publish --out X writes X/server)" },
         Port("--port", ContentServer.DefaultPort, $"port on 127.0.0.1 (default {ContentServer.DefaultPort}; 0 picks a free one)"),
         Flag("--gzip", "compress text responses for clients that ask for it"),
+        GameServerCommand.Count("--rate", "bytes a second for all responses together, like a slow link (default 0: unlimited)", max: int.MaxValue, helpName: "BYTES_PER_SECOND"),
     ];
 
     protected override string Notes => """
@@ -24,6 +25,7 @@ public sealed class ServeCommand : ServerCommand
         var a = Parse(args);
         var port = a.GetValue<int>("--port");
         var gzip = a.GetValue<bool>("--gzip");
+        var rate = a.GetValue<int>("--rate");
         var dir = a.GetValue<string>("DIR")!;
         if (!Directory.Exists(dir))
         {
@@ -38,7 +40,7 @@ public sealed class ServeCommand : ServerCommand
         ContentServer server;
         try
         {
-            server = await ContentServer.StartAsync(dir, port, new ContentServerOptions { Gzip = gzip, RequestLog = output });
+            server = await ContentServer.StartAsync(dir, port, new ContentServerOptions { Gzip = gzip, RequestLog = output, RateBytesPerSecond = rate });
         }
         catch (IOException e)
         {
@@ -47,7 +49,7 @@ public sealed class ServeCommand : ServerCommand
         }
         await using (server)
         {
-            output.WriteLine($"serving {Path.GetFullPath(dir)} at {server.Url}");
+            output.WriteLine($"serving {Path.GetFullPath(dir)} at {server.Url}" + (rate > 0 ? $", {rate:N0} bytes/s" : ""));
             output.Flush();
             try { await Task.Delay(Timeout.Infinite, stop); }
             catch (OperationCanceledException) { }

@@ -17,6 +17,12 @@ public sealed class ContentServerOptions
 
     /// <summary>Gets one line per request: method, path, status, bytes sent.</summary>
     public TextWriter? RequestLog { get; init; }
+
+    /// <summary>
+    /// Bytes a second for all responses together, as a slow link would carry them (so an
+    /// installer's progress can be watched); 0 is as fast as loopback goes.
+    /// </summary>
+    public long RateBytesPerSecond { get; init; }
 }
 
 /// <summary>
@@ -74,7 +80,8 @@ public sealed class ContentServer : IAsyncDisposable
 
         var log = options.RequestLog is null ? null : TextWriter.Synchronized(options.RequestLog);
         var served = new ServedCounts();
-        app.Use((context, next) => CountRequestAsync(context, next, served, log));
+        var pace = options.RateBytesPerSecond > 0 ? new Pace(options.RateBytesPerSecond) : null;
+        app.Use((context, next) => CountRequestAsync(context, next, served, log, pace));
         if (options.Gzip) app.UseResponseCompression();
 
         var types = new FileExtensionContentTypeProvider();
@@ -112,10 +119,10 @@ public sealed class ContentServer : IAsyncDisposable
     /// <summary>Successful GET responses so far: how many and how many body bytes.</summary>
     public ServedCounts Served { get; private set; } = new();
 
-    private static async Task CountRequestAsync(HttpContext context, RequestDelegate next, ServedCounts served, TextWriter? log)
+    private static async Task CountRequestAsync(HttpContext context, RequestDelegate next, ServedCounts served, TextWriter? log, Pace? pace)
     {
         var original = context.Response.Body;
-        var counter = new CountingStream(original);
+        var counter = new CountingStream(pace is null ? original : new PacedStream(original, pace));
         context.Response.Body = counter;
         try
         {
