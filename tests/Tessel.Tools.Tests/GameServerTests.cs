@@ -341,6 +341,39 @@ public sealed class GameServerTests
         Assert.Contains("(left)", log.ToString());
     }
 
+    private static async Task<List<(string Name, int Seated, RoundPhase Phase, int Level)>> Rooms(GameClient c)
+    {
+        await c.SendAsync([GameProtocol.ListRooms]);
+        var p = (await c.ReceiveAsync(GameProtocol.RoomList).WaitAsync(Patience))!.Value.Payload;
+        var list = new List<(string, int, RoundPhase, int)>();
+        for (int i = 0, at = 2; i < p[1]; i++, at += 4 + p[at + 3])
+            list.Add((System.Text.Encoding.UTF8.GetString(p, at + 4, p[at + 3]), p[at], (RoundPhase)p[at + 1], p[at + 2]));
+        return list;
+    }
+
+    [Fact]
+    public async Task StandingRoomsWaitForAPersonThenPlayAndOpenAgainAfterTheRound()
+    {
+        var log = new StringWriter();
+        var board = "1234" + new string('.', 12) + string.Concat(Enumerable.Repeat("\n" + new string('.', 16), 9));
+        var levels = Enumerable.Range(1, 2).Select(id => TilesLevel.Parse(Encoding.UTF8.GetBytes($"id={id}\nname=L{id}\nboard:\n{board}\n"), $"{id}.txt", 16, 10)).ToArray();
+        await using var server = GameServer.GameServer.Start(0, Fast(log, bots: 3, roundMs: 600) with { StandingRooms = 2, Levels = levels });
+        await using var c = await GameClient.ConnectAsync("127.0.0.1", server.Port);
+        await c.LoginAsync("first");
+        await c.ReceiveAsync(GameProtocol.Welcome).WaitAsync(Patience);
+
+        // Well past the fill delay, nobody has sat down: no bots, no round.
+        await Task.Delay(500);
+        Assert.Equal([("hall-1", 0, RoundPhase.Waiting, 1), ("hall-2", 0, RoundPhase.Waiting, 2)], await Rooms(c));
+
+        await c.JoinAsync("hall-2");
+        await c.ReceiveAsync(GameProtocol.Joined).WaitAsync(Patience);
+        await c.ReceiveAsync(GameProtocol.Scores).WaitAsync(Patience);
+        Assert.Equal([("hall-1", 0, RoundPhase.Waiting, 1), ("hall-2", 0, RoundPhase.Waiting, 2)], await Rooms(c));
+        Assert.Matches(@"gameserver round start room=hall-2 players=first,bot\d+,bot\d+,bot\d+", log.ToString());
+        Assert.DoesNotContain("room=hall-1", log.ToString());
+    }
+
     [Fact]
     public async Task EachNewRoomPlaysTheNextLevelAndTellsItsPlayersWhichByIdAndDigest()
     {

@@ -124,13 +124,14 @@ public sealed class PlayCommandTests(PlayerFixture player) : IDisposable
         var address = System.Text.RegularExpressions.Regex.Match(text, @"tessel play: game server at (127\.0\.0\.1:\d+) \(3 bots a room, 9 s rounds\)").Groups[1].Value;
         Assert.NotEmpty(address);
         Assert.Contains("SocketManager connect success " + address.Replace(':', ' '), text);
-        // The channel login names the player; the lobby downloads its news and lists no room yet.
+        // The channel login names the player; the lobby downloads its news and lists the server's
+        // four open rooms.
         var me = System.Text.RegularExpressions.Regex.Match(text, @"tiles login name=(player1-\d+)").Groups[1].Value;
         Assert.NotEmpty(me);
         Assert.Contains($"tiles welcome id=1 name={me}", text);
         Assert.Contains("tiles screen lobby", text);
         Assert.Matches(@"tiles news shown bytes=\d+", text);
-        Assert.Contains("tiles lobby rooms=0", text);
+        Assert.Contains("tiles lobby rooms=4", text);
         // The board themes come as a zip that the lobby downloads and extracts.
         Assert.Contains("tiles themes extracted count=3", text);
         // The script's third Theme click comes to the map skin of the on-demand bundle.
@@ -140,13 +141,13 @@ public sealed class PlayCommandTests(PlayerFixture player) : IDisposable
         // The rules ship LZMA-compressed and read back whole (185 bytes of text).
         Assert.Matches(@"tiles text text/rules.txt.lzma bytes=\d+ chars=185", text);
         Assert.Contains("chat [机器人 bot1] 欢迎来到世界频道", text);
-        // The script's Quick join creates a room, and bots fill it.
-        Assert.Contains("tiles lobby join room=room1-1", text);
+        // The script's Quick join takes the first open room, and bots fill it.
+        Assert.Contains("tiles lobby join room=hall-1", text);
         Assert.Contains("tiles screen board", text);
-        Assert.Matches($@"gameserver round start room=room1-1 players={me},bot\d+,bot\d+,bot\d+", text);
-        Assert.Contains("tiles round start room=room1-1 players=4 slot=1", text);
+        Assert.Matches($@"gameserver round start room=hall-1 players={me},bot\d+,bot\d+,bot\d+", text);
+        Assert.Contains("tiles round start room=hall-1 players=4 slot=1", text);
         // The room chat, each way: the player's greeting comes back to it, and a bot's reaches it.
-        Assert.Matches($@"gameserver chat id=1 room=room1-1 text=祝好运 Good luck", text);
+        Assert.Matches($@"gameserver chat id=1 room=hall-1 text=祝好运 Good luck", text);
         Assert.Contains("tiles chat id=1 祝好运 Good luck", text);
         Assert.Matches(@"tiles chat id=\d+ 来吧! Let's play", text);
         // The levels come as a zip too, extracted whole; the server's first room plays the first
@@ -155,7 +156,7 @@ public sealed class PlayCommandTests(PlayerFixture player) : IDisposable
         Assert.Contains($"tiles levels extracted count=5 md5={pack}", text);
         foreach (var file in Directory.GetFiles(Path.Join(Repo, "content", "levels"), "*.txt"))
             Assert.Equal(File.ReadAllBytes(file), File.ReadAllBytes(Path.Join(temp.Sub("data/cache/levels"), Path.GetFileName(file))));
-        var level = System.Text.RegularExpressions.Regex.Match(text, @"gameserver room room1-1 level=(\d+) name=(.+) md5=([0-9a-f]{32})\n");
+        var level = System.Text.RegularExpressions.Regex.Match(text, @"gameserver room hall-1 level=(\d+) name=(.+) md5=([0-9a-f]{32})\n");
         Assert.Equal(("1", "石柱 Pillars"), (level.Groups[1].Value, level.Groups[2].Value));
         Assert.Equal(Shell.Files.FileDigest.Md5Hex(Path.Join(Repo, "content", "levels", "1-pillars.txt")), level.Groups[3].Value);
         Assert.Contains($"tiles level id=1 md5={level.Groups[3].Value}", text);
@@ -164,7 +165,7 @@ public sealed class PlayCommandTests(PlayerFixture player) : IDisposable
         Assert.DoesNotContain("tiles server error", text);
         // The script's clicks reach the board through the raycaster, and the server walks the piece.
         Assert.Contains("tiles click x=15 y=0", text);
-        Assert.Matches($@"gameserver round over room=room1-1 scores=.*{me}:\d+", text);
+        Assert.Matches($@"gameserver round over room=hall-1 scores=.*{me}:\d+", text);
         var scores = System.Text.RegularExpressions.Regex.Matches(text, @"tiles score rank=(\d) name=(\S+) tiles=(\d+)");
         Assert.Equal([1, 2, 3, 4], scores.Select(m => int.Parse(m.Groups[1].Value)));
         var mine = scores.Single(m => m.Groups[2].Value == me);

@@ -18,6 +18,7 @@ public sealed class GameServerCommand : ServerCommand
         Count("--bots", "bots that take a room's free seats when it has waited --fill seconds (0..3, default 3)", max: 3, fallback: 3),
         Count("--round", "length of a round in seconds (default 90)", max: 3600, fallback: 90, helpName: "SECONDS"),
         Count("--fill", "seconds a new room waits for people before the bots sit down and the round starts (default 3)", max: 600, fallback: 3, helpName: "SECONDS"),
+        Count("--rooms", "rooms open from the start, which wait for a person before the bots sit down (default 0)", max: 20, fallback: 0),
         Text("--levels", "DIR", "the level files (*.txt) new rooms play in turn (default: one open board)"),
         Flag("--quiet-moves", "do not log every move"),
     ];
@@ -41,12 +42,13 @@ public sealed class GameServerCommand : ServerCommand
         },
     };
 
-    /// <summary>The Tiles rules' settings from --bots, --round and --fill.</summary>
+    /// <summary>The Tiles rules' settings from --bots, --round, --fill and --rooms.</summary>
     internal static GameServerOptions Rules(System.CommandLine.ParseResult a, GameServerOptions o) => o with
     {
         BotsPerRoom = a.GetValue<int>("--bots"),
         RoundLength = TimeSpan.FromSeconds(Math.Max(1, a.GetValue<int>("--round"))),
         FillDelay = TimeSpan.FromSeconds(a.GetValue<int>("--fill")),
+        StandingRooms = a.GetValue<int>("--rooms"),
     };
 
     /// <summary>"gameserver levels N from DIR: ID NAME, ...".</summary>

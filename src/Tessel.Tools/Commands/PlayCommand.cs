@@ -40,6 +40,7 @@ public sealed class PlayCommand : ToolCommand
             GameServerCommand.Count("--bots", "bots that fill the free seats of a Tiles room on the game server (0..3, default 3)", max: 3, fallback: 3),
             GameServerCommand.Count("--round", "length of a Tiles round in seconds (default 90)", max: 3600, fallback: 90, helpName: "SECONDS"),
             GameServerCommand.Count("--fill", "seconds a new room waits for people before the bots sit down (default 3)", max: 600, fallback: 3, helpName: "SECONDS"),
+            GameServerCommand.Count("--rooms", "rooms the game server opens from the start, so the lobby has rooms to join (default 4)", max: 20, fallback: 4),
             GameServerCommand.Count("--rate", $"bytes a second the content server sends, so the installer's download can be watched (default {DefaultRate:N0}; 0: unlimited)",
                 max: int.MaxValue, fallback: DefaultRate, helpName: "BYTES_PER_SECOND"),
         };

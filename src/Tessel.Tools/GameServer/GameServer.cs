@@ -33,6 +33,12 @@ public sealed record GameServerOptions
     /// <summary>The boards new rooms play, in turn: the first room the first level, and so on.</summary>
     public IReadOnlyList<TilesLevel> Levels { get; init; } = [TilesLevel.Open()];
 
+    /// <summary>
+    /// Rooms open from the start ("hall-1", …), so the lobby has rooms to join before anyone made
+    /// one: each waits, without bots, until a person sits down, and opens again after its round.
+    /// </summary>
+    public int StandingRooms { get; init; }
+
     /// <summary>Seed of the bots' choices, so a run can be replayed.</summary>
     public int Seed { get; init; } = 1;
 }
@@ -64,8 +70,9 @@ public sealed class GameServer : IAsyncDisposable
         random = new Random(options.Seed);
     }
 
-    private sealed class Room(string name, TilesLevel level)
+    private sealed class Room(string name, TilesLevel level, bool standing = false)
     {
+        public bool Standing { get; } = standing;
         public TilesRoom Game { get; } = new(name, level);
         public Dictionary<int, Client> Members { get; } = [];
         public int Age { get; set; }
@@ -89,8 +96,19 @@ public sealed class GameServer : IAsyncDisposable
     public static GameServer Start(int port = 0, GameServerOptions? options = null)
     {
         var server = new GameServer(options ?? new GameServerOptions());
+        server.OpenStandingRooms();
         server.Listen(port);
         return server;
+    }
+
+    private void OpenStandingRooms()
+    {
+        for (var i = 1; i <= options.StandingRooms; i++)
+        {
+            var room = new Room("hall-" + i, options.Levels[roomsMade++ % options.Levels.Count], standing: true);
+            rooms[room.Game.Name] = room;
+            Write($"gameserver room {room.Game.Name} level={room.Game.Level.Id} name={room.Game.Level.Name} md5={room.Game.Level.DigestHex}");
+        }
     }
 
     private void Listen(int port)
@@ -135,6 +153,8 @@ public sealed class GameServer : IAsyncDisposable
         room.Age++;
         if (game.Phase == RoundPhase.Waiting)
         {
+            // An open room counts its wait from the first person who sits down.
+            if (room.Standing && game.People == 0) { room.Age = 0; return; }
             if (room.Age * options.Step < options.FillDelay && game.Seated < TilesRoom.MaxPlayers) return;
             var bots = Math.Min(options.BotsPerRoom, TilesRoom.MaxPlayers - game.Seated);
             for (var i = 0; i < bots; i++)
@@ -169,7 +189,8 @@ public sealed class GameServer : IAsyncDisposable
         Broadcast(name, GameProtocol.ScoresOf(game));
         // Everyone is back in the lobby: the room's name is free for a new round.
         foreach (var m in room.Members.Values) m.Room = null;
-        rooms.Remove(name);
+        if (room.Standing) rooms[name] = new Room(name, game.Level, standing: true);
+        else rooms.Remove(name);
     }
 
     private static Socket Bind(IPAddress address, int port)
@@ -334,7 +355,7 @@ public sealed class GameServer : IAsyncDisposable
             if (r.Game.People == 0)
             {
                 if (r.Game.Phase == RoundPhase.Playing) r.Game.End();
-                else rooms.Remove(left);
+                else if (!r.Standing) rooms.Remove(left);
             }
             else Broadcast(left, GameProtocol.RosterOf(r.Game));
         }
