@@ -37,10 +37,11 @@ public static class DownloadBench
                 var repeat = int.Parse(options.GetValueOrDefault("repeat", "1"), CultureInfo.InvariantCulture);
                 for (var i = 0; i < repeat; i++)
                 {
+                    if (i > 0) Fresh(options["out"]);
                     var clock = Stopwatch.StartNew();
                     if (options["contender"] == "httpclient") PlainHttpClient(options["base"], names, options["out"], parallel);
                     else if (options["contender"] == "httpclient-md5") PlainHttpClient(options["base"], names, options["out"], parallel, md5: true);
-                    else Download(options["base"], names, options["out"], parallel, manifest);
+                    else Download(options["base"], names, options["out"], parallel, manifest, progress: options["contender"] != "httpdownloader-noprogress");
                     if (repeat > 1) Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{options["contender"]} {clock.Elapsed.TotalSeconds:F4} s"));
                 }
                 return 0;
@@ -231,8 +232,9 @@ public static class DownloadBench
     }
 
     /// <summary>The installer's scheme: the first calls start up to <paramref name="parallel"/> downloads, every end starts the next.</summary>
-    private static void Download(string baseUrl, string[] names, string outDir, int parallel, Dictionary<string, FileHash>? manifest)
+    private static void Download(string baseUrl, string[] names, string outDir, int parallel, Dictionary<string, FileHash>? manifest, bool progress = true)
     {
+        if (names.Length == 0) return;
         var queue = new Queue<string>(names);
         var finished = 0;
         var failures = 0;
@@ -260,7 +262,7 @@ public static class DownloadBench
                 if (queue.Count > 0)
                 {
                     var next = queue.Dequeue();
-                    _ = new HttpDownloader(client, baseUrl, saveDir, next, OnProgress, OnEnd, manifest?[next]);
+                    _ = new HttpDownloader(client, baseUrl, saveDir, next, progress ? OnProgress : null, OnEnd, manifest?[next]);
                 }
             }
         }

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.ExceptionServices;
 using System.Text;
 using Tessel.Engine;
 using Tessel.Shell.Content;
@@ -48,6 +49,11 @@ public sealed class HttpDownloader
     private readonly Action<Exception>? failed;
     private MemoryStream? content;
     private long announced;
+    private bool pathsChecked;
+    private CancellationTokenSource? cancel;
+    private HttpRequestMessage? request;
+    private Task<HttpResponseMessage>? sending;
+    private Exception? startFailure;
 
     /// <summary>
     /// The longest text a content-mode download accepts. The texts of a content set are small (a
@@ -115,14 +121,50 @@ public sealed class HttpDownloader
 
     private void Start()
     {
-        var thread = new Thread(OnThread) { IsBackground = true, Name = "HttpDownloader" };
-        thread.Start(Url);
+        // The request goes out before the thread starts: making a thread costs about as much as a
+        // connect and a response on a fast link, and this way the two overlap. Whatever fails here
+        // is reported by the worker, like any other failure.
+        try
+        {
+            // The name comes from a downloaded manifest: it must not reach outside the save directory.
+            if (!SafePath.TryResolveUnder(saveDirectory, FileName, out var resolved) || resolved != Path.GetFullPath(SavePath))
+                throw new IOException($"refused file name \"{FileName}\" under \"{saveDirectory}\"");
+            pathsChecked = true;
+            cancel = new CancellationTokenSource(Timeout);
+            request = new HttpRequestMessage(HttpMethod.Get, Url);
+            sending = http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token);
+        }
+        catch (Exception e)
+        {
+            startFailure = e;
+        }
+        // Starting a thread waits until it runs, a few hundred microseconds on a busy machine; callers
+        // start the next download from the end callback under the lock of their queue, where that
+        // wait would hold up every other download's end. A pool thread waits for it instead.
+        ThreadPool.UnsafeQueueUserWorkItem(static d => d.StartThread(), this, preferLocal: false);
+    }
+
+    private void StartThread()
+    {
+        try
+        {
+            new Thread(OnThread) { IsBackground = true, Name = "HttpDownloader" }.Start(Url);
+        }
+        catch (Exception e)
+        {
+            // No thread to run on (out of memory, say): the failure is reported from here, and a
+            // response that still arrives is let go.
+            startFailure ??= e;
+            cancel?.Cancel();
+            sending?.ContinueWith(static t => t.Result.Dispose(), CancellationToken.None,
+                TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously, System.Threading.Tasks.TaskScheduler.Default);
+            OnThread(Url);
+        }
     }
 
     /// <summary>The worker body; the argument is the URL and is not used.</summary>
     public void OnThread(object? arg)
     {
-        var pathsChecked = false;
         var ended = false;
         FileStream? file = null;
         byte[]?[] ring = [];
@@ -131,23 +173,19 @@ public sealed class HttpDownloader
         Stream? body = null;
         try
         {
-            // The name comes from a downloaded manifest: it must not reach outside the save directory.
-            if (!SafePath.TryResolveUnder(saveDirectory, FileName, out var resolved) || resolved != Path.GetFullPath(SavePath))
-                throw new IOException($"refused file name \"{FileName}\" under \"{saveDirectory}\"");
-            pathsChecked = true;
-
-            using var cancel = new CancellationTokenSource(Timeout);
-            using (var request = new HttpRequestMessage(HttpMethod.Get, Url))
+            if (startFailure is not null) ExceptionDispatchInfo.Throw(startFailure);
+            var cancel = this.cancel!;
+            try
             {
-                try
-                {
-                    response = http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token)
-                        .GetAwaiter().GetResult();
-                }
-                catch (OperationCanceledException e) when (cancel.IsCancellationRequested)
-                {
-                    throw new TimeoutException($"url={Url} no response in {Timeout} ms", e);
-                }
+                response = sending!.GetAwaiter().GetResult();
+            }
+            catch (OperationCanceledException e) when (cancel.IsCancellationRequested)
+            {
+                throw new TimeoutException($"url={Url} no response in {Timeout} ms", e);
+            }
+            finally
+            {
+                request!.Dispose();
             }
             response.EnsureSuccessStatusCode();
             var contentLength = response.Content.Headers.ContentLength;
@@ -302,6 +340,7 @@ public sealed class HttpDownloader
             // Every read has completed by now (a timed-out one too), and the hash has caught up, so
             // nothing touches the buffers later.
             Quietly(md5);
+            cancel?.Dispose();
             foreach (var b in ring)
             {
                 if (b is not null) ArrayPool<byte>.Shared.Return(b);
