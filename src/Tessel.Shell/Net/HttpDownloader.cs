@@ -175,6 +175,15 @@ public sealed class HttpDownloader
         {
             if (startFailure is not null) ExceptionDispatchInfo.Throw(startFailure);
             var cancel = this.cancel!;
+
+            // Made ready while the response is on its way (the first hash of a process loads the
+            // crypto library, several milliseconds). Reads go straight into a large pooled buffer:
+            // a read of a few kilobytes would be one socket receive each. Progress is still
+            // reported in steps of at most 4096 bytes.
+            if (IsWriteFile && expected is not null) md5 = new HashPipe(HashedBuffers);
+            ring = new byte[]?[md5 is null ? 1 : HashedBuffers];
+            for (var i = 0; i < ring.Length; i++) ring[i] = ArrayPool<byte>.Shared.Rent(FileBufferSize);
+
             try
             {
                 response = sending!.GetAwaiter().GetResult();
@@ -208,7 +217,6 @@ public sealed class HttpDownloader
                     BufferSize = 0,
                     Options = FileOptions.None,
                 });
-                if (expected is not null) md5 = new HashPipe(HashedBuffers);
             }
             else
             {
@@ -221,10 +229,6 @@ public sealed class HttpDownloader
                 content = new MemoryStream();
             }
 
-            // Reads go straight into a large pooled buffer: a read of a few kilobytes would be one
-            // socket receive each. Progress is still reported in steps of at most 4096 bytes.
-            ring = new byte[]?[md5 is null ? 1 : HashedBuffers];
-            for (var i = 0; i < ring.Length; i++) ring[i] = ArrayPool<byte>.Shared.Rent(FileBufferSize);
             var current = 0;
             var buffer = ring[0]!;
             var filled = 0;
