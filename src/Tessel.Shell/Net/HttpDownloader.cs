@@ -152,14 +152,23 @@ public sealed class HttpDownloader
         }
         catch (Exception e)
         {
-            // No thread to run on (out of memory, say): the failure is reported from here, and a
-            // response that still arrives is let go.
+            // No thread to run on (out of memory, say): the failure is reported from here.
             startFailure ??= e;
-            cancel?.Cancel();
-            sending?.ContinueWith(static t => t.Result.Dispose(), CancellationToken.None,
-                TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously, System.Threading.Tasks.TaskScheduler.Default);
             OnThread(Url);
         }
+    }
+
+    /// <summary>Ends a request whose response this download will not take, and lets that response go if it still comes.</summary>
+    private void Abandon()
+    {
+        if (sending is null) return;
+        cancel!.Cancel();
+        sending.ContinueWith(static t =>
+        {
+            if (t.IsCompletedSuccessfully) t.Result.Dispose();
+            else _ = t.Exception;
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, System.Threading.Tasks.TaskScheduler.Default);
+        sending = null;
     }
 
     /// <summary>The worker body; the argument is the URL and is not used.</summary>
@@ -187,6 +196,7 @@ public sealed class HttpDownloader
             try
             {
                 response = sending!.GetAwaiter().GetResult();
+                sending = null;
             }
             catch (OperationCanceledException e) when (cancel.IsCancellationRequested)
             {
@@ -318,6 +328,7 @@ public sealed class HttpDownloader
             else log.Error(string.Format("{0} e={1}", Url, e));
             // Closing can fail as well (a buffered write to a full disk): nothing may escape this
             // thread, or the process goes down with it.
+            Abandon();
             Quietly(body);
             Quietly(file);
             if (pathsChecked && !ended) TryDelete(PartialPath);
