@@ -61,13 +61,14 @@ pick() { echo "$1" | awk -v n="$2" '$1 == "result" && $2 == n { split($3, kv, "=
 CURL=$(pick "$DL_OUT" curl)
 CURL_CLOSE=$(pick "$DL_OUT" curl-close)
 TESSEL=$(pick "$DL_OUT" httpdownloader)
+TESSEL_NOMD5=$(pick "$DL_OUT" httpdownloader-nomd5)
 PLAIN=$(pick "$DL_OUT" httpclient)
 MD5SUM=$(pick "$MD5_OUT" md5sum)
 MD5SUM_PAR=$(pick "$MD5_OUT" md5sum-parallel)
 MD5_SEQ=$(pick "$MD5_OUT" md5file-sequential)
 MD5_PAR=$(pick "$MD5_OUT" md5file-parallel)
 
-for v in CURL CURL_CLOSE TESSEL PLAIN MD5SUM MD5SUM_PAR MD5_SEQ MD5_PAR; do
+for v in CURL CURL_CLOSE TESSEL TESSEL_NOMD5 PLAIN MD5SUM MD5SUM_PAR MD5_SEQ MD5_PAR; do
   [ -n "${!v}" ] || { echo "no result for $v: Tessel.Bench must pass \"download\" and \"md5\" to Download.DownloadBench.Run" >&2; exit 1; }
 done
 
@@ -81,6 +82,7 @@ row "curl --parallel-max 8 (keep-alive)" "$CURL" "$MIB"
 row "curl --parallel-max 8, Connection: close" "$CURL_CLOSE" "$MIB"
 row "plain .NET HttpClient, 8 at a time, Connection: close" "$PLAIN" "$MIB"
 row "HttpDownloader, 8 at a time, size and MD5 checked" "$TESSEL" "$MIB"
+row "HttpDownloader, size checked only (no MD5)" "$TESSEL_NOMD5" "$MIB"
 echo "md5: $MD5_FILES files, $MD5_MIB MiB"
 row "md5sum, one process" "$MD5SUM" "$MD5_MIB"
 row "md5sum, xargs -P $(nproc)" "$MD5SUM_PAR" "$MD5_MIB"
@@ -88,6 +90,7 @@ row "FileDigest.Md5Hex, sequential" "$MD5_SEQ" "$MD5_MIB"
 row "FileDigest.Md5Hex, parallel ($(nproc) cores)" "$MD5_PAR" "$MD5_MIB"
 printf '\nratios (Tessel throughput / peer throughput; 1.00 = same speed)\n'
 printf 'download vs plain .NET HttpClient:    %.2f\n' "$(div "$PLAIN" "$TESSEL")"
+printf '  the same without the MD5 check:     %.2f\n' "$(div "$PLAIN" "$TESSEL_NOMD5")"
 printf 'download vs curl (keep-alive):        %.2f\n' "$(div "$CURL" "$TESSEL")"
 printf 'download vs curl (Connection: close): %.2f\n' "$(div "$CURL_CLOSE" "$TESSEL")"
 printf 'md5file sequential vs md5sum:          %.2f\n' "$(div "$MD5SUM" "$MD5_SEQ")"

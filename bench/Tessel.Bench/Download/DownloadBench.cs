@@ -33,14 +33,22 @@ public static class DownloadBench
                 // One transfer of the list, in this process, into --out (which exists and is empty).
                 var names = File.ReadAllLines(options["list"]).Where(l => l.Length > 0).ToArray();
                 var manifest = options.TryGetValue("manifest", out var m) ? ReadManifest(m) : null;
-                // --repeat N: N transfers in this process, each timed on standard error (a look at the warm cost).
+                // --repeat N: N transfers in this process, each timed on standard error, the output
+                // emptied between them untimed: the first is the cold cost, the rest the warm one.
+                // The contenders beside the two of the table take one thing away, for the breakdown:
+                // "httpdownloader-nomd5" the MD5 check (the size is still checked against the
+                // Content-Length), "httpdownloader-noprogress" the progress callback, and
+                // "httpclient-md5" adds an MD5 on the plain client's read path.
                 var repeat = int.Parse(options.GetValueOrDefault("repeat", "1"), CultureInfo.InvariantCulture);
                 for (var i = 0; i < repeat; i++)
                 {
+                    if (i > 0) Fresh(options["out"]);
                     var clock = Stopwatch.StartNew();
-                    if (options["contender"] == "httpclient") PlainHttpClient(options["base"], names, options["out"], parallel);
-                    else if (options["contender"] == "httpclient-md5") PlainHttpClient(options["base"], names, options["out"], parallel, md5: true);
-                    else Download(options["base"], names, options["out"], parallel, manifest);
+                    var contender = options["contender"];
+                    if (contender == "httpclient") PlainHttpClient(options["base"], names, options["out"], parallel);
+                    else if (contender == "httpclient-md5") PlainHttpClient(options["base"], names, options["out"], parallel, md5: true);
+                    else Download(options["base"], names, options["out"], parallel, contender == "httpdownloader-nomd5" ? null : manifest,
+                        progress: contender != "httpdownloader-noprogress");
                     if (repeat > 1) Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{options["contender"]} {clock.Elapsed.TotalSeconds:F4} s"));
                 }
                 return 0;
@@ -65,6 +73,7 @@ public static class DownloadBench
                     common += $" --manifest '{manifest}'";
                 }
                 measures.Add(("httpdownloader", $"{Self()} download-one --contender httpdownloader {common}"));
+                measures.Add(("httpdownloader-nomd5", $"{Self()} download-one --contender httpdownloader-nomd5 {common}"));
                 measures.Add(("httpclient", $"{Self()} download-one --contender httpclient {common}"));
                 Report(measures.Select(m =>
                 {
@@ -231,8 +240,9 @@ public static class DownloadBench
     }
 
     /// <summary>The installer's scheme: the first calls start up to <paramref name="parallel"/> downloads, every end starts the next.</summary>
-    private static void Download(string baseUrl, string[] names, string outDir, int parallel, Dictionary<string, FileHash>? manifest)
+    private static void Download(string baseUrl, string[] names, string outDir, int parallel, Dictionary<string, FileHash>? manifest, bool progress = true)
     {
+        if (names.Length == 0) return;
         var queue = new Queue<string>(names);
         var finished = 0;
         var failures = 0;
@@ -260,7 +270,7 @@ public static class DownloadBench
                 if (queue.Count > 0)
                 {
                     var next = queue.Dequeue();
-                    _ = new HttpDownloader(client, baseUrl, saveDir, next, OnProgress, OnEnd, manifest?[next]);
+                    _ = new HttpDownloader(client, baseUrl, saveDir, next, progress ? OnProgress : null, OnEnd, manifest?[next]);
                 }
             }
         }

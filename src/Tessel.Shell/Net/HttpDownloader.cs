@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.ExceptionServices;
 using System.Text;
 using Tessel.Engine;
 using Tessel.Shell.Content;
@@ -48,6 +49,11 @@ public sealed class HttpDownloader
     private readonly Action<Exception>? failed;
     private MemoryStream? content;
     private long announced;
+    private bool pathsChecked;
+    private CancellationTokenSource? cancel;
+    private HttpRequestMessage? request;
+    private Task<HttpResponseMessage>? sending;
+    private Exception? startFailure;
 
     /// <summary>
     /// The longest text a content-mode download accepts. The texts of a content set are small (a
@@ -115,14 +121,59 @@ public sealed class HttpDownloader
 
     private void Start()
     {
-        var thread = new Thread(OnThread) { IsBackground = true, Name = "HttpDownloader" };
-        thread.Start(Url);
+        // The request goes out before the thread starts: making a thread costs about as much as a
+        // connect and a response on a fast link, and this way the two overlap. Whatever fails here
+        // is reported by the worker, like any other failure.
+        try
+        {
+            // The name comes from a downloaded manifest: it must not reach outside the save directory.
+            if (!SafePath.TryResolveUnder(saveDirectory, FileName, out var resolved) || resolved != Path.GetFullPath(SavePath))
+                throw new IOException($"refused file name \"{FileName}\" under \"{saveDirectory}\"");
+            pathsChecked = true;
+            cancel = new CancellationTokenSource(Timeout);
+            request = new HttpRequestMessage(HttpMethod.Get, Url);
+            sending = http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token);
+        }
+        catch (Exception e)
+        {
+            startFailure = e;
+        }
+        // Starting a thread waits until it runs, a few hundred microseconds on a busy machine; callers
+        // start the next download from the end callback under the lock of their queue, where that
+        // wait would hold up every other download's end. A pool thread waits for it instead.
+        ThreadPool.UnsafeQueueUserWorkItem(static d => d.StartThread(), this, preferLocal: false);
+    }
+
+    private void StartThread()
+    {
+        try
+        {
+            new Thread(OnThread) { IsBackground = true, Name = "HttpDownloader" }.Start(Url);
+        }
+        catch (Exception e)
+        {
+            // No thread to run on (out of memory, say): the failure is reported from here.
+            startFailure ??= e;
+            OnThread(Url);
+        }
+    }
+
+    /// <summary>Ends a request whose response this download will not take, and lets that response go if it still comes.</summary>
+    private void Abandon()
+    {
+        if (sending is null) return;
+        cancel!.Cancel();
+        sending.ContinueWith(static t =>
+        {
+            if (t.IsCompletedSuccessfully) t.Result.Dispose();
+            else _ = t.Exception;
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, System.Threading.Tasks.TaskScheduler.Default);
+        sending = null;
     }
 
     /// <summary>The worker body; the argument is the URL and is not used.</summary>
     public void OnThread(object? arg)
     {
-        var pathsChecked = false;
         var ended = false;
         FileStream? file = null;
         byte[]?[] ring = [];
@@ -131,23 +182,29 @@ public sealed class HttpDownloader
         Stream? body = null;
         try
         {
-            // The name comes from a downloaded manifest: it must not reach outside the save directory.
-            if (!SafePath.TryResolveUnder(saveDirectory, FileName, out var resolved) || resolved != Path.GetFullPath(SavePath))
-                throw new IOException($"refused file name \"{FileName}\" under \"{saveDirectory}\"");
-            pathsChecked = true;
+            if (startFailure is not null) ExceptionDispatchInfo.Throw(startFailure);
+            var cancel = this.cancel!;
 
-            using var cancel = new CancellationTokenSource(Timeout);
-            using (var request = new HttpRequestMessage(HttpMethod.Get, Url))
+            // Made ready while the response is on its way (the first hash of a process loads the
+            // crypto library, several milliseconds). Reads go straight into a large pooled buffer:
+            // a read of a few kilobytes would be one socket receive each. Progress is still
+            // reported in steps of at most 4096 bytes.
+            if (IsWriteFile && expected is not null) md5 = new HashPipe(HashedBuffers);
+            ring = new byte[]?[md5 is null ? 1 : HashedBuffers];
+            for (var i = 0; i < ring.Length; i++) ring[i] = ArrayPool<byte>.Shared.Rent(FileBufferSize);
+
+            try
             {
-                try
-                {
-                    response = http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token)
-                        .GetAwaiter().GetResult();
-                }
-                catch (OperationCanceledException e) when (cancel.IsCancellationRequested)
-                {
-                    throw new TimeoutException($"url={Url} no response in {Timeout} ms", e);
-                }
+                response = sending!.GetAwaiter().GetResult();
+                sending = null;
+            }
+            catch (OperationCanceledException e) when (cancel.IsCancellationRequested)
+            {
+                throw new TimeoutException($"url={Url} no response in {Timeout} ms", e);
+            }
+            finally
+            {
+                request!.Dispose();
             }
             response.EnsureSuccessStatusCode();
             var contentLength = response.Content.Headers.ContentLength;
@@ -170,7 +227,6 @@ public sealed class HttpDownloader
                     BufferSize = 0,
                     Options = FileOptions.None,
                 });
-                if (expected is not null) md5 = new HashPipe(HashedBuffers);
             }
             else
             {
@@ -183,10 +239,6 @@ public sealed class HttpDownloader
                 content = new MemoryStream();
             }
 
-            // Reads go straight into a large pooled buffer: a read of a few kilobytes would be one
-            // socket receive each. Progress is still reported in steps of at most 4096 bytes.
-            ring = new byte[]?[md5 is null ? 1 : HashedBuffers];
-            for (var i = 0; i < ring.Length; i++) ring[i] = ArrayPool<byte>.Shared.Rent(FileBufferSize);
             var current = 0;
             var buffer = ring[0]!;
             var filled = 0;
@@ -276,6 +328,7 @@ public sealed class HttpDownloader
             else log.Error(string.Format("{0} e={1}", Url, e));
             // Closing can fail as well (a buffered write to a full disk): nothing may escape this
             // thread, or the process goes down with it.
+            Abandon();
             Quietly(body);
             Quietly(file);
             if (pathsChecked && !ended) TryDelete(PartialPath);
@@ -302,6 +355,7 @@ public sealed class HttpDownloader
             // Every read has completed by now (a timed-out one too), and the hash has caught up, so
             // nothing touches the buffers later.
             Quietly(md5);
+            cancel?.Dispose();
             foreach (var b in ring)
             {
                 if (b is not null) ArrayPool<byte>.Shared.Return(b);
