@@ -26,10 +26,10 @@ local function layout()
     local page, k = math.floor((i - 1) / PER_PAGE), (i - 1) % PER_PAGE
     local card = ui.rect("room" .. i, strip, page * VIEW_W + 20 + k * 280, 20, 260, VIEW_H - 40)
     ui.card(card)
-    ui.label(card, 20, 16, 220, 40, r.name, 28)
-    ui.label(card, 20, 44, 220, 24, levels.nameOf(r.level), 16, "MiddleLeft", ui.PALETTE.dim)
-    ui.label(card, 20, 64, 220, 30, string.format("%d / 4 玩家 players", r.seated), 20, "MiddleLeft", ui.PALETTE.dim)
-    ui.label(card, 20, 96, 220, 30, PHASES[r.phase] or "?", 20, "MiddleLeft", r.phase == 0 and ui.PALETTE[3] or ui.PALETTE[2])
+    ui.label(card, 20, 10, 220, 36, r.name, 26)
+    ui.label(card, 20, 48, 220, 24, levels.nameOf(r.level), 18, "MiddleLeft", ui.PALETTE.gold)
+    ui.label(card, 20, 74, 220, 26, string.format("%d / 4 玩家 players", r.seated), 19, "MiddleLeft", ui.PALETTE.dim)
+    ui.label(card, 20, 100, 220, 28, PHASES[r.phase] or "?", 20, "MiddleLeft", r.phase == 0 and ui.PALETTE[3] or ui.PALETTE[2])
     for s = 1, 4 do
       local seat = ui.rect("seat" .. s, card, 20 + (s - 1) * 44, 136, 36, 36)
       if s <= r.seated then ui.art(seat, ui.piece(s), false, nil, ui.PALETTE[s]).raycastTarget = false
