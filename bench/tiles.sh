@@ -15,7 +15,7 @@ dotnet run -c Release --no-build --project bench/Tessel.Bench -- tiles server 10
 # The player's peak resident set (VmHWM) at the end of a scripted round, read from /proc while it runs.
 WORK=${WORK:-/tmp/tessel-tiles-bench}
 rm -rf "$WORK"; mkdir -p "$WORK"
-dotnet run -c Release --no-build --project src/Tessel.Tools -- play --fresh --headless --bots 3 --round "$ROUND" \
+dotnet run -c Release --no-build --project src/Tessel.Tools -- play --fresh --headless --rate 0 --bots 3 --round "$ROUND" \
   --work "$WORK/work" --data-dir "$WORK/data" --script content/sessions/round.txt > "$WORK/play.log" 2>&1 &
 peak=0
 while kill -0 $! 2>/dev/null; do
