@@ -31,14 +31,8 @@ internal sealed class Pace(long bytesPerSecond)
 }
 
 /// <summary>Passes writes through at the pace's rate.</summary>
-internal sealed class PacedStream(Stream inner, Pace pace) : Stream
+internal sealed class PacedStream(Stream inner, Pace pace) : WriteOnlyStream(inner)
 {
-    public override bool CanRead => false;
-    public override bool CanSeek => false;
-    public override bool CanWrite => true;
-    public override long Length => throw new NotSupportedException();
-    public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-
     public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
 
     public override void Write(ReadOnlySpan<byte> buffer)
@@ -47,7 +41,7 @@ internal sealed class PacedStream(Stream inner, Pace pace) : Stream
         {
             var n = Math.Min(buffer.Length, pace.Chunk);
             Thread.Sleep(pace.Book(n));
-            inner.Write(buffer[..n]);
+            Inner.Write(buffer[..n]);
             buffer = buffer[n..];
         }
     }
@@ -59,17 +53,8 @@ internal sealed class PacedStream(Stream inner, Pace pace) : Stream
             var n = Math.Min(buffer.Length, pace.Chunk);
             var wait = pace.Book(n);
             if (wait > TimeSpan.Zero) await Task.Delay(wait, cancellationToken);
-            await inner.WriteAsync(buffer[..n], cancellationToken);
+            await Inner.WriteAsync(buffer[..n], cancellationToken);
             buffer = buffer[n..];
         }
     }
-
-    public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
-        WriteAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
-
-    public override void Flush() => inner.Flush();
-    public override Task FlushAsync(CancellationToken cancellationToken) => inner.FlushAsync(cancellationToken);
-    public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-    public override void SetLength(long value) => throw new NotSupportedException();
 }
