@@ -56,9 +56,22 @@ public static class TextureMemory
     public const string Prefix = "mem:";
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte[]> Images = new(StringComparer.Ordinal);
 
-    internal static void Add(string key, byte[] bytes) => Images[key] = bytes;
+    private static long bytes;
+
+    /// <summary>Textures whose bytes are held, and the sum of those bytes.</summary>
+    public static int Count => Images.Count;
+    public static long Bytes => Interlocked.Read(ref bytes);
+
+    internal static void Add(string key, byte[] png)
+    {
+        Images[key] = png;
+        Interlocked.Add(ref bytes, png.Length);
+    }
 
     public static bool TryGet(string key, out byte[] bytes) => Images.TryGetValue(key, out bytes!);
 
-    public static void Remove(string key) => Images.TryRemove(key, out _);
+    public static void Remove(string key)
+    {
+        if (Images.TryRemove(key, out var png)) Interlocked.Add(ref bytes, -png.Length);
+    }
 }

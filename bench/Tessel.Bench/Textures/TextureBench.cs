@@ -1,0 +1,118 @@
+using System.Diagnostics;
+using SkiaSharp;
+using Tessel.Engine;
+using Tessel.Shell.Resources;
+using Tessel.Tools.Building.Art;
+
+namespace Tessel.Bench.Textures;
+
+/// <summary>
+/// `textures [rounds]`: the sample game's scene switch over and over. Each round reads the cacheable
+/// piece bundle, whose template takes an atlas and an icon from a plain bundle, shows four pieces,
+/// destroys them and switches the scene (which unloads every bundle and reads them again on the
+/// next use). Prints the textures in memory and the working set, peak and at the end.
+/// </summary>
+public static class TextureBench
+{
+    public static int Run(string[] args)
+    {
+        var rounds = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 200;
+        var root = Directory.CreateTempSubdirectory("tessel-bench-").FullName;
+        try
+        {
+            var (host, rm) = Start(root);
+            using var _ = host;
+            var canvas = host.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            canvas.DontDestroyOnLoad();
+            long peakBytes = 0, peakSet = 0;
+            int peakCount = 0;
+            var sw = Stopwatch.StartNew();
+            for (var round = 1; round <= rounds; round++)
+            {
+                var template = rm.LoadAsset("model_piece", "Piece", AssetType.GameObject) as ObjectTemplate
+                    ?? throw new InvalidOperationException("the piece template did not load");
+                // The rest of a round asks for other cacheable assets, so the piece bundle leaves the
+                // request window and the switch releases it, as in the sample game.
+                for (var i = 0; i <= ResourceManager.assetCacheCount; i++) rm.LoadAsset("effect_flash", "flash", AssetType.TextAsset);
+                var pieces = Enumerable.Range(0, 4).Select(_ => template.Instantiate(host, canvas)).ToList();
+                for (var f = 0; f < 3; f++) host.Step(1 / 30f);
+                foreach (var p in pieces) GameObject.Destroy(p);
+                var done = false;
+                rm.LoadScene("next", new ResourceCallback(_ => done = true));
+                for (var f = 0; f < 100 && !done; f++) host.Step(1 / 30f);
+                if (!done) throw new InvalidOperationException("the scene switch did not finish");
+                var set = Environment.WorkingSet;
+                peakBytes = Math.Max(peakBytes, TextureMemory.Bytes);
+                peakCount = Math.Max(peakCount, TextureMemory.Count);
+                peakSet = Math.Max(peakSet, set);
+                if (round == 1 || round % (rounds / 4 == 0 ? 1 : rounds / 4) == 0 || round == rounds)
+                    Console.WriteLine($"round {round,4}: {TextureMemory.Count,5} textures in memory, {Mib(TextureMemory.Bytes),8} MiB of image bytes, working set {Mib(set),7} MiB");
+            }
+            Console.WriteLine($"{rounds} scene switches in {sw.Elapsed.TotalSeconds:F1} s: peak {peakCount} textures, {Mib(peakBytes)} MiB of image bytes, working set {Mib(peakSet)} MiB; at the end {TextureMemory.Count} textures, {Mib(TextureMemory.Bytes)} MiB, working set {Mib(Environment.WorkingSet)} MiB");
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    private static string Mib(long bytes) => (bytes / 1024.0 / 1024).ToString("F2", System.Globalization.CultureInfo.InvariantCulture);
+
+    private static (EngineHost, ResourceManager) Start(string root)
+    {
+        var data = Path.Join(root, "data");
+        var internalRoot = Path.Join(root, "internal");
+        Directory.CreateDirectory(Path.Join(data, "Scenes"));
+        Directory.CreateDirectory(internalRoot);
+        File.WriteAllText(Path.Join(data, "Scenes", "next.scene"), """{"format":"tessel-scene","version":1,"name":"next","objects":[]}""");
+        // Sizes of the sample's art: a 4-sprite atlas page and an icon, noisy enough to compress like it.
+        var icons = new BundleWriter()
+            .AddTexture("Pieces", Noise(256, 64, 1))
+            .AddTexture("Star", Noise(64, 64, 2))
+            .AddAtlas("Pieces", "Pieces", Enumerable.Range(1, 4).Select(i => ("piece" + i, new AssetRef("", "Pieces"), new RectF((i - 1) * 64, 0, 64, 64), default(Vector4F))))
+            .AddSprite("piece1", new AssetRef("", "Pieces"), new RectF(0, 0, 64, 64), default)
+            .AddSprite("Icons/Star", new AssetRef("", "Star"), new RectF(0, 0, 64, 64), default);
+        var uiFile = ResourceManager.GetABNameHash("ui_icons");
+        var pieceFile = ResourceManager.GetABNameHash("model_piece");
+        File.WriteAllBytes(Path.Join(internalRoot, uiFile), icons.ToArray());
+        var template = """
+            { "format": "tessel-template", "version": 1, "object": { "name": "Piece",
+              "components": [ { "type": "Image", "sprite": "@UI:piece1" } ],
+              "children": [ { "name": "star", "components": [ { "type": "Image", "sprite": "@UI:Icons/Star" } ] } ] } }
+            """.Replace("UI", uiFile);
+        File.WriteAllBytes(Path.Join(internalRoot, pieceFile), new BundleWriter().AddTemplate("Piece", template).ToArray());
+        var effectFile = ResourceManager.GetABNameHash("effect_flash");
+        File.WriteAllBytes(Path.Join(internalRoot, effectFile), new BundleWriter().AddText("flash", new byte[16]).ToArray());
+        new BundleWriter().AddManifest(new Dictionary<string, string[]> { [uiFile] = [], [pieceFile] = [uiFile], [effectFile] = [] }, []).WriteTo(Path.Join(internalRoot, "ABWorld"));
+        var host = new EngineHost(new EngineOptions
+        {
+            Platform = RuntimePlatform.WindowsPlayer,
+            Log = Log.Quiet(),
+            ExternalStorageRoot = Path.Join(root, "external"),
+            InternalStorageRoot = internalRoot,
+            DataPath = data,
+        });
+        var session = Shell.Boot.ShellSession.Of(host);
+        session.Tables.Package[uiFile] = new Shell.Content.FileHash("", 1);
+        session.Tables.Package[pieceFile] = new Shell.Content.FileHash("", 1);
+        session.Tables.Package[effectFile] = new Shell.Content.FileHash("", 1);
+        var rm = new ResourceManager();
+        var boot = host.CreateObject("Boot");
+        boot.AddComponent(rm);
+        boot.DontDestroyOnLoad();
+        rm.Init();
+        return (host, rm);
+    }
+
+    private static byte[] Noise(int w, int h, int seed)
+    {
+        var random = new Random(seed);
+        using var bitmap = new SKBitmap(w, h);
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+                bitmap.SetPixel(x, y, new SKColor((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256), 255));
+        return ArtPainter.Png(bitmap);
+    }
+}
