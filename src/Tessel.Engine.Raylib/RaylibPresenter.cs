@@ -118,6 +118,7 @@ public sealed partial class RaylibPresenter : IPresenter
         var width = frame.Width > 0 ? frame.Width : RL.GetRenderWidth();
         var height = frame.Height > 0 ? frame.Height : RL.GetRenderHeight();
         if (width <= 0 || height <= 0) return;
+        textures.DrainReleases();
         Upload(frame);
 
         // Straight to the back buffer, so the GPU draws the frame once; an off-screen copy is
@@ -245,6 +246,9 @@ public sealed partial class RaylibPresenter : IPresenter
         while (clipDepth > 0) PopClip();
         RL.EndBlendMode();
     }
+
+    /// <summary>Textures on the GPU from image files and memory keys.</summary>
+    internal int TextureCount => textures.Count;
 
     /// <summary>Forgets loaded textures, so image files replaced on disk (by a content update) are read again.</summary>
     public void ReleaseTextures()
