@@ -150,6 +150,9 @@ public class Image : Graphic
         return resolved;
     }
 
+    // A destroyed image never draws again, though a script may still hold it.
+    protected internal override void OnDestroy() => held = null;
+
     internal override void Draw(DrawList list, RectF r, float scale, string dataPath)
     {
         var texture = TexturePath(dataPath);
