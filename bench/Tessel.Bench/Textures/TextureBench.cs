@@ -7,10 +7,12 @@ using Tessel.Tools.Building.Art;
 namespace Tessel.Bench.Textures;
 
 /// <summary>
-/// `textures [rounds]`: the sample game's scene switch over and over. Each round reads the cacheable
-/// piece bundle, whose template takes an atlas and an icon from a plain bundle, shows four pieces,
-/// destroys them and switches the scene (which unloads every bundle and reads them again on the
-/// next use). Prints the textures in memory and the working set, peak and at the end.
+/// `textures [rounds] [bundle folder]`: the sample game's scene switch over and over. Each round
+/// reads the cacheable piece bundle, whose template takes an atlas and an icon from a plain
+/// bundle, shows four pieces, destroys them and switches the scene (which unloads every bundle and
+/// reads them again on the next use). Prints the textures in memory and the working set, peak and
+/// at the end. With a folder of the sample's published bundles (the ABWorld folder `tessel play`
+/// publishes under .tessel/play/work/server), the rounds use its own piece template and atlas.
 /// </summary>
 public static class TextureBench
 {
@@ -20,7 +22,8 @@ public static class TextureBench
         var root = Directory.CreateTempSubdirectory("tessel-bench-").FullName;
         try
         {
-            var (host, rm) = Start(root);
+            var sample = args.Length > 2 ? args[2] : null;
+            var (host, rm) = sample is null ? Start(root) : StartSample(root, sample);
             using var _ = host;
             var canvas = host.CreateObject("Canvas");
             canvas.AddComponent<Canvas>();
@@ -30,12 +33,21 @@ public static class TextureBench
             var sw = Stopwatch.StartNew();
             for (var round = 1; round <= rounds; round++)
             {
-                var template = rm.LoadAsset("model_piece", "Piece", AssetType.GameObject) as ObjectTemplate
+                var template = (sample is null ? rm.LoadAsset("model_piece", "Piece", AssetType.GameObject) : rm.Load("Model/Piece/Piece", AssetType.GameObject)) as ObjectTemplate
                     ?? throw new InvalidOperationException("the piece template did not load");
                 // The rest of a round asks for other cacheable assets, so the piece bundle leaves the
                 // request window and the switch releases it, as in the sample game.
-                for (var i = 0; i <= ResourceManager.assetCacheCount; i++) rm.LoadAsset("effect_flash", "flash", AssetType.TextAsset);
+                if (sample is null)
+                    for (var i = 0; i <= ResourceManager.assetCacheCount; i++) rm.LoadAsset("effect_flash", "flash", AssetType.TextAsset);
+                else
+                {
+                    rm.assetRequestQueue.Clear();
+                    rm.assetRequestDict.Clear();
+                }
                 var pieces = Enumerable.Range(0, 4).Select(_ => template.Instantiate(host, canvas)).ToList();
+                // The game gives each piece its seat's token, from the atlas it keeps for the whole run.
+                if (sample is not null)
+                    for (var i = 0; i < 4; i++) pieces[i].GetComponent<Image>()!.SetSprite(Tokens(rm)[i]);
                 for (var f = 0; f < 3; f++) host.Step(1 / 30f);
                 foreach (var p in pieces) GameObject.Destroy(p);
                 var done = false;
@@ -56,6 +68,34 @@ public static class TextureBench
         {
             Directory.Delete(root, true);
         }
+    }
+
+    private static Sprite[]? tokens;
+
+    private static Sprite[] Tokens(ResourceManager rm) => tokens ??= [.. Enumerable.Range(1, 4).Select(i =>
+        rm.LoadSpriteAtlas("spriteatlas_pieces", "Pieces")?.GetSprite("piece" + i) ?? throw new InvalidOperationException("no token piece" + i))];
+
+    private static (EngineHost, ResourceManager) StartSample(string root, string bundles)
+    {
+        var data = Path.Join(root, "data");
+        Directory.CreateDirectory(Path.Join(data, "Scenes"));
+        File.WriteAllText(Path.Join(data, "Scenes", "next.scene"), """{"format":"tessel-scene","version":1,"name":"next","objects":[]}""");
+        var host = new EngineHost(new EngineOptions
+        {
+            Platform = RuntimePlatform.WindowsPlayer,
+            Log = Log.Quiet(),
+            ExternalStorageRoot = Path.Join(root, "external"),
+            InternalStorageRoot = bundles,
+            DataPath = data,
+        });
+        var session = Shell.Boot.ShellSession.Of(host);
+        foreach (var f in Directory.EnumerateFiles(bundles, "*.ab")) session.Tables.Package[Path.GetFileName(f)] = new Shell.Content.FileHash("", 1);
+        var rm = new ResourceManager();
+        var boot = host.CreateObject("Boot");
+        boot.AddComponent(rm);
+        boot.DontDestroyOnLoad();
+        rm.Init();
+        return (host, rm);
     }
 
     private static string Mib(long bytes) => (bytes / 1024.0 / 1024).ToString("F2", System.Globalization.CultureInfo.InvariantCulture);
