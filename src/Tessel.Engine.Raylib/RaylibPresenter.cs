@@ -115,10 +115,11 @@ public sealed partial class RaylibPresenter : IPresenter
     {
         ArgumentNullException.ThrowIfNull(frame);
         CheckUsable();
+        // Before the size check, so a minimized window still lets released textures go.
+        textures.DrainReleases();
         var width = frame.Width > 0 ? frame.Width : RL.GetRenderWidth();
         var height = frame.Height > 0 ? frame.Height : RL.GetRenderHeight();
         if (width <= 0 || height <= 0) return;
-        textures.DrainReleases();
         Upload(frame);
 
         // Straight to the back buffer, so the GPU draws the frame once; an off-screen copy is
