@@ -43,6 +43,12 @@ public static class Program
             Environment.ExitCode = Ui.UiBench.Run(args);
             return;
         }
+        // Textures in memory over many scene switches of the sample's piece bundle.
+        if (args.Length > 0 && args[0] is "textures")
+        {
+            Environment.ExitCode = Textures.TextureBench.Run(args);
+            return;
+        }
         // The resource manager's whole-run timings.
         if (args.Length > 0 && args[0] is "resources")
         {

@@ -115,6 +115,8 @@ public sealed partial class RaylibPresenter : IPresenter
     {
         ArgumentNullException.ThrowIfNull(frame);
         CheckUsable();
+        // Before the size check, so a minimized window still lets released textures go.
+        textures.DrainReleases();
         var width = frame.Width > 0 ? frame.Width : RL.GetRenderWidth();
         var height = frame.Height > 0 ? frame.Height : RL.GetRenderHeight();
         if (width <= 0 || height <= 0) return;
@@ -245,6 +247,9 @@ public sealed partial class RaylibPresenter : IPresenter
         while (clipDepth > 0) PopClip();
         RL.EndBlendMode();
     }
+
+    /// <summary>Textures on the GPU from image files and memory keys.</summary>
+    internal int TextureCount => textures.Count;
 
     /// <summary>Forgets loaded textures, so image files replaced on disk (by a content update) are read again.</summary>
     public void ReleaseTextures()

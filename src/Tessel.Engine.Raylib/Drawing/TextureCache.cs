@@ -8,12 +8,14 @@ using Texture2D = Raylib_cs.Texture2D;
 /// <summary>
 /// Textures by image file path, loaded the first time a quad uses them. The file is read here
 /// rather than by Raylib so paths with non-ASCII characters work on every platform, and a file
-/// that cannot be loaded is reported once and not retried every frame.
+/// that cannot be loaded is reported once and not retried every frame. Textures of memory keys
+/// are unloaded when their keys are released (<see cref="DrainReleases"/>, on the window's thread).
 /// </summary>
 internal sealed class TextureCache(Log log) : IDisposable
 {
     private readonly Dictionary<string, Texture2D> textures = new(StringComparer.Ordinal);
     private readonly HashSet<string> failed = new(StringComparer.Ordinal);
+    private readonly TextureMemory.Releases releases = TextureMemory.Subscribe();
 
     public int Count => textures.Count;
 
@@ -30,6 +32,16 @@ internal sealed class TextureCache(Log log) : IDisposable
         return false;
     }
 
+    /// <summary>Unloads the textures of keys released since the last call; a key released again (by its finalizer after an early release) is forgotten as a failure too.</summary>
+    public void DrainReleases()
+    {
+        while (releases.TryDequeue(out var key))
+        {
+            if (textures.Remove(key, out var t)) RL.UnloadTexture(t);
+            failed.Remove(key);
+        }
+    }
+
     /// <summary>Drops every texture, so files replaced on disk (by a content update) are read again.</summary>
     public void Clear()
     {
@@ -38,11 +50,20 @@ internal sealed class TextureCache(Log log) : IDisposable
         failed.Clear();
     }
 
-    public void Dispose() => Clear();
+    public void Dispose()
+    {
+        Clear();
+        releases.Dispose();
+    }
 
     private Texture2D? Load(string path)
     {
         byte[] bytes;
+        if (path.StartsWith(TextureMemory.Prefix, StringComparison.Ordinal) && !TextureMemory.TryGet(path, out _))
+        {
+            log.Warning($"texture {path} was released; its quads draw in their plain color");
+            return null;
+        }
         try { bytes = TextureMemory.TryGet(path, out var inMemory) ? inMemory : File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -48,6 +48,7 @@ public sealed class DrawList
 {
     private readonly List<DrawCommand> commands = new(64);
     private readonly List<MeshDraw> meshes = new(8);
+    private readonly List<object> held = new(8);
 
     public int Width { get; private set; }
     public int Height { get; private set; }
@@ -59,12 +60,19 @@ public sealed class DrawList
     {
         commands.Clear();
         meshes.Clear();
+        held.Clear();
         Width = width;
         Height = height;
     }
 
     public void AddQuad(RectF rect, Color color, string? texture = null, RectF uv = default) =>
         commands.Add(new DrawCommand(DrawKind.Quad, rect, color, texture, texture is null ? default : uv));
+
+    /// <summary>
+    /// Keeps what a command names by key (a texture) reachable until the next frame's list, so a
+    /// graphic destroyed after the list was made cannot have its texture released before this list is drawn.
+    /// </summary>
+    public void Hold(object owner) => held.Add(owner);
 
     public void AddText(string text, RectF rect, float fontSize, Color color, TextAnchor alignment) =>
         commands.Add(new DrawCommand(DrawKind.Text, rect, color, Text: text, FontSize: fontSize, Alignment: alignment));

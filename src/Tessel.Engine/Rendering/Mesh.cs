@@ -73,7 +73,14 @@ public sealed class Texture2D
         pixels = new Color[width * height];
     }
 
-    private Texture2D(string path) => Path = path;
+    private Texture2D(string path)
+    {
+        Path = path;
+        source = TextureMemory.Find(path);
+    }
+
+    // The texture behind a key path, held so its bytes stay while this may be drawn.
+    private readonly Texture? source;
 
     public static Texture2D FromFile(string path) => new(path);
 

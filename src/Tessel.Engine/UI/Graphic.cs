@@ -105,12 +105,25 @@ public class Image : Graphic
     public void SetSprite(Sprite? sprite)
     {
         Sprite = sprite?.Texture?.Key;
+        held = sprite?.Texture;
         Border = sprite?.Border ?? default;
         TextureSize = sprite?.Texture is { } t ? new Vector2(t.Width, t.Height) : default;
     }
 
-    /// <summary>Texture file relative to the data folder (or absolute), or null for a plain color.</summary>
-    public string? Sprite { get; set; }
+    /// <summary>Texture file relative to the data folder (or absolute), a texture's key, or null for a plain color.</summary>
+    public string? Sprite
+    {
+        get => sprite;
+        set
+        {
+            sprite = value;
+            held = TextureMemory.Find(value);
+        }
+    }
+
+    // The texture behind a key: holding it keeps the key's bytes while this image may draw them.
+    private string? sprite;
+    private Texture? held;
     public ImageType ImageType { get; set; }
     public FillMethod FillMethod { get; set; }
     public FillOrigin FillOrigin { get; set; }
@@ -137,9 +150,13 @@ public class Image : Graphic
         return resolved;
     }
 
+    // A destroyed image never draws again, though a script may still hold it.
+    protected internal override void OnDestroy() => held = null;
+
     internal override void Draw(DrawList list, RectF r, float scale, string dataPath)
     {
         var texture = TexturePath(dataPath);
+        if (held is not null) list.Hold(held);
         var uv = new RectF(0, 0, 1, 1);
         if (ImageType == ImageType.Filled)
         {

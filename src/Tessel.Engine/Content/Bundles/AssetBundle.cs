@@ -151,15 +151,27 @@ public sealed class AssetBundle
         return request;
     }
 
-    /// <summary>Drops the bundle's data; assets already loaded from it stay usable.</summary>
+    /// <summary>
+    /// Drops the bundle's data; assets already loaded from it stay usable, unless
+    /// <paramref name="unloadAllLoadedObjects"/>: then its textures are released at once too, and
+    /// a graphic still showing one draws in its plain color.
+    /// </summary>
     public void Unload(bool unloadAllLoadedObjects = false)
     {
+        List<Texture>? released = null;
         lock (gate)
         {
             source = null;
-            if (unloadAllLoadedObjects) decoded.Clear();
+            if (unloadAllLoadedObjects)
+            {
+                foreach (var asset in decoded.Values)
+                    if (asset is Texture t) (released ??= []).Add(t);
+                decoded.Clear();
+            }
         }
         Owner.Remove(this);
+        if (released is not null)
+            foreach (var t in released) t.Release();
     }
 
     private bool TryFind(string name, AssetType type, out BundleFormat.Entry entry)

@@ -108,8 +108,9 @@ public static class AssetCodec
                 case AssetType.GameObject:
                 {
                     var definition = SceneFile.ParseTemplate(BundleFormat.Strict.GetString(data), entry.Name);
-                    ResolveReferences(definition, resolve);
-                    return new ObjectTemplate(entry.Name, definition);
+                    var textures = new List<Texture>();
+                    ResolveReferences(definition, resolve, textures);
+                    return new ObjectTemplate(entry.Name, definition, textures);
                 }
             }
             error = $"unknown asset type {entry.Type}";
@@ -124,7 +125,7 @@ public static class AssetCodec
 
     // A template names images of other bundles; they become the draw keys of their textures, so the
     // objects it creates draw without knowing about bundles.
-    private static void ResolveReferences(ObjectDefinition def, Resolver resolve)
+    private static void ResolveReferences(ObjectDefinition def, Resolver resolve, List<Texture> textures)
     {
         foreach (var component in def.Components)
         {
@@ -132,16 +133,18 @@ public static class AssetCodec
             {
                 if (value.ValueKind != JsonValueKind.String || value.GetString() is not { } text || !text.StartsWith(ReferencePrefix, StringComparison.Ordinal)) continue;
                 var reference = AssetRef.Parse(text[ReferencePrefix.Length..]);
-                var key = resolve(reference, AssetType.Sprite) switch
+                var texture = resolve(reference, AssetType.Sprite) switch
                 {
-                    Sprite { Texture: { } t } => t.Key,
-                    _ => (resolve(reference, AssetType.Texture) as Texture)?.Key,
+                    Sprite { Texture: { } t } => t,
+                    _ => resolve(reference, AssetType.Texture) as Texture,
                 };
+                var key = texture?.Key;
+                if (texture is not null && !textures.Contains(texture)) textures.Add(texture);
                 if (key is null) throw new FormatException($"{component.Type}.{field} refers to {reference}, which is not loaded");
                 component.Fields[field] = JsonSerializer.SerializeToElement(key);
             }
         }
-        foreach (var child in def.Children) ResolveReferences(child, resolve);
+        foreach (var child in def.Children) ResolveReferences(child, resolve, textures);
     }
 
     private static Sprite ReadSprite(ref Reader r, string name, Resolver resolve)
