@@ -455,6 +455,7 @@ function M.show(screen, after)
     if M.ready then M.arrange(after) else M.pending[#M.pending + 1] = function() M.arrange(after) end end
     return
   end
+  if M.scene == SCENES.lobby then lobby.leave() end
   M.scene, M.ready, M.pendingState = scene, false, nil
   local rm = Tessel.ResourceManager.instance
   local function pieceLoaded() return rm ~= nil and rm:IsLoaded(M.PIECE) end

@@ -120,7 +120,8 @@ function M.nextTheme()
   end
   M.theme = (M.theme or 1) % #M.themes + 1
   local t = M.themes[M.theme]
-  M.themeLabel.text = t.name or t.file
+  -- The on-demand skin may arrive after the board's scene has replaced the lobby's.
+  if M.themeLabel then M.themeLabel.text = t.name or t.file end
   print("tiles theme name=" .. tostring(t.name))
   M.onTheme(t)
 end
@@ -148,7 +149,7 @@ local function fetchNews()
   local ok = web:Download(url, path, System.Action_string_int.New(function(err, size)
     if err ~= nil then
       print("tiles news failed " .. tostring(err))
-      M.news.text = "新闻 News: —"
+      if M.news then M.news.text = "新闻 News: —" end
       return
     end
     local f = io.open(path, "rb")
@@ -251,6 +252,11 @@ function M.start(root, net)
 end
 
 -- Called every frame while the lobby shows: the room list is asked for every two seconds.
+-- The lobby's scene is going: callbacks that come later (a download, the skin) find no widgets.
+function M.leave()
+  M.themeLabel, M.news, M.who = nil, nil, nil
+end
+
 function M.update(dt)
   M.refresh = M.refresh - dt
   if M.refresh <= 0 and M.net.id then
