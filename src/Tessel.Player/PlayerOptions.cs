@@ -28,6 +28,9 @@ public sealed class PlayerOptions
     /// <summary>Print every message of the log to the console (device facts and step-by-step lines go only to the log file otherwise).</summary>
     public bool Verbose { get; set; }
 
+    /// <summary>Play no sound (--mute, or the setting mute=true); headless runs never open the sound device.</summary>
+    public bool Mute { get; set; }
+
     /// <summary>The help text, rendered from the options' descriptions.</summary>
     public static string Usage
     {
@@ -177,6 +180,7 @@ public sealed class PlayerOptions
                     : Fail<(int, int)>(r, "--size needs WxH, e.g. 1334x750");
             },
         }, (o, v) => (o.Width, o.Height) = v);
+        Add(new Option<bool>("--mute") { Description = "play no sound (the game still runs its sound calls; the setting mute=true does the same)" }, (o, v) => o.Mute = v);
         Add(new Option<bool>("--verbose") { Description = "print every log message to the console, not only to the log file" }, (o, v) => o.Verbose = v);
         return list;
     }

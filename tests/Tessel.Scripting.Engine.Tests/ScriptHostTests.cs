@@ -210,6 +210,35 @@ public abstract class ScriptHostTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_play_clips_through_an_audio_source_and_the_host_keeps_what_they_played()
+    {
+        WriteMain("x = 1");
+        var host = Start();
+        // A silent 0.1 s clip: 800 samples of 16-bit mono at 8 kHz.
+        var wav = new MemoryStream();
+        var w = new BinaryWriter(wav);
+        w.Write("RIFF"u8); w.Write(36 + 1600); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(8000); w.Write(16000); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(1600); w.Write(new byte[1600]);
+        host.Lua!.SetGlobal("clip", AudioClip.FromWav("Click", wav.ToArray(), out _));
+        var result = host.Lua.Run("""
+            local s = GameObject.New("Speaker"):AddComponent("AudioSource")
+            s:PlayOneShot(clip)
+            s:PlayOneShot(clip, 0.5)
+            s:PlayOneShot(nil)
+            s.clip, s.loop, s.volume = clip, true, 3
+            s:Play()
+            return clip.name, clip.length, s.volume, s.isPlaying, s.clip.name
+            """);
+        Assert.Equal(["Click", (double)0.1f, 1L, true, "Click"], result);
+        var audio = (Tessel.Engine.Audio.SilentAudio)engine.Audio;
+        Assert.Equal(3, audio.CountRecent("Click"));
+        Assert.Contains(log.Entries, e => e.Type == LogType.Warning && e.Message == "AudioSource.PlayOneShot on \"Speaker\": no clip");
+        host.Lua.Run("GameObject.Find('Speaker'):GetComponent('AudioSource'):Stop()");
+        Assert.Equal(0, audio.ActiveVoices);
+    }
+
+    [Fact]
     public void Two_hosts_in_one_process_each_see_their_own_engine_and_bindings()
     {
         WriteMain("found = GameObject.Find('Only') ~= nil; frames = Time.frameCount");

@@ -171,6 +171,11 @@ public sealed class PlayCommandTests(PlayerFixture player) : IDisposable
         var mine = scores.Single(m => m.Groups[2].Value == me);
         Assert.True(int.Parse(mine.Groups[3].Value) >= 4, "the player painted almost nothing:\n" + text);
         Assert.True(scores.Select(m => int.Parse(m.Groups[3].Value)).Sum() <= 160);
+        // The game's sounds (headless: the silent backend), each kind in the log the first time it plays;
+        // the fanfare only for the winner. The script walks the player across tiles the bots painted.
+        Assert.All(new[] { "Lobby", "Click", "Move", "Capture" }, kind => Assert.Contains("tiles sound " + kind + "\n", text));
+        Assert.True(scores[0].Groups[2].Value == me == text.Contains("tiles sound Win\n", StringComparison.Ordinal), text);
+        Assert.True(text.IndexOf("tiles sound Lobby", StringComparison.Ordinal) < text.IndexOf("tiles lobby join room=hall-1", StringComparison.Ordinal));
         // Lobby and board are scenes of their own: the switches go lobby → board → lobby through the
         // resource manager, the first releasing the cacheable bundles of the lobby's token and tune,
         // which the lobby reads again after the way back; the connection and the chat outlive both switches.

@@ -6,6 +6,7 @@ local net = require("tiles.net")
 local ui = require("tiles.ui")
 local lobby = require("tiles.lobby")
 local levels = require("tiles.levels")
+local sound = require("tiles.sound")
 local M = { W = 16, H = 10, T = 54, seats = {}, pieces = {}, tiles = {}, flashes = {}, flashing = 0, pending = {} }
 -- The board's art (backdrop, tile face, frame) until a theme of the lobby changes it.
 M.look = { backdrop = "Ui/Themes/Classic", face = "Ui/Themes/ClassicFace", frame = "Ui/Themes/ClassicFrame" }
@@ -242,6 +243,8 @@ end
 
 function M.newRound(room)
   M.banner.go:SetActive(false)
+  -- The piece stands anew: its first position is no move.
+  M.x, M.y = nil, nil
   for i = 1, M.W * M.H do M.tiles[i] = 0 end
   for _, f in ipairs(M.flashes) do if f.since then f.since = nil; f.go:SetActive(false) end end
   M.flashing = 0
@@ -300,22 +303,29 @@ function M.onState(phase, tenths, seats, tiles)
     return
   end
   local now = Time.time
-  local changed = false
+  local changed, captured = false, false
   for i = 1, M.W * M.H do
     local t = tiles[i]
     if t ~= M.tiles[i] then
-      if M.tiles[i] ~= 0 and t ~= 0 then flash(i, now) end
+      if M.tiles[i] ~= 0 and t ~= 0 then
+        flash(i, now)
+        if t == M.mySlot then captured = true end
+      end
       M.tiles[i] = t
       changed = true
     end
   end
   if changed then M.paint() end
+  if captured then sound.play("Capture") end
   local rows = {}
   for _, s in ipairs(seats) do
     showPiece(s.slot, s.x, s.y, s.left)
     local seat = M.seats[s.slot]
     rows[#rows + 1] = { slot = s.slot, name = seat and seat.name or "?", score = s.score, left = s.left, id = seat and seat.id }
-    if seat and seat.id == net.id then M.x, M.y = s.x, s.y end
+    if seat and seat.id == net.id then
+      if M.x ~= nil and (s.x ~= M.x or s.y ~= M.y) and not captured then sound.play("Move") end
+      M.x, M.y = s.x, s.y
+    end
   end
   table.sort(rows, function(a, b) return a.score > b.score or (a.score == b.score and a.slot < b.slot) end)
   M.lastScores = nil
@@ -338,6 +348,7 @@ function M.onScores(rows)
     lines[#lines + 1] = string.format("  %d. %-16s %4d", i, r.name, r.score)
   end
   local winner = rows[1]
+  if winner and winner.id == net.id then sound.play("Win") end
   M.banner.title.text = winner and (winner.id == net.id and "你赢了! You win!" or (winner.name .. " 获胜 wins")) or ""
   M.banner.crown.gameObject:SetActive(winner ~= nil)
   M.banner.go:SetActive(true)
@@ -376,6 +387,7 @@ function M.start(options)
   GameObject.DontDestroyOnLoad(keeper)
   registry.register("Tiles", M)
   keeper:AddComponent("LuaBehaviour")
+  sound.attach(keeper)
   levels.fetch()
   -- A theme from the lobby's pack repaints the board's empty tiles and the backdrop.
   lobby.onTheme = function(t)
@@ -455,6 +467,7 @@ function M.show(screen, after)
     if M.ready then M.arrange(after) else M.pending[#M.pending + 1] = function() M.arrange(after) end end
     return
   end
+  -- The switch unloads the lobby's objects; a theme or news that arrives later only changes the board.
   if M.scene == SCENES.lobby then lobby.leave() end
   M.scene, M.ready, M.pendingState = scene, false, nil
   local rm = Tessel.ResourceManager.instance
@@ -485,6 +498,7 @@ function M.arrange(after)
   local chat = GameObject.Find("ChatCanvas")
   if chat then chat:SetActive(M.screen ~= "board") end
   print("tiles screen " .. M.screen)
+  if M.screen == "board" then sound.stopTune() end
   if after then after() end
 end
 

@@ -3,6 +3,7 @@
 local registry = require("core.registry")
 local ui = require("tiles.ui")
 local levels = require("tiles.levels")
+local sound = require("tiles.sound")
 local M = { rooms = {}, refresh = 0 }
 
 local PER_PAGE = 3
@@ -249,6 +250,7 @@ function M.start(root, net)
   local rm = Tessel.ResourceManager.instance
   local tune = rm and rm:Load("Audio/Sfx/Lobby", "AudioClip")
   if tune then print(string.format("tiles lobby tune seconds=%.1f", tune.length)) end
+  sound.tune(tune)
 end
 
 -- Called every frame while the lobby shows: the room list is asked for every two seconds.

@@ -2,6 +2,7 @@
 -- canvas units (y down, as on screen; the canvas is 1334 x 750). The images are the generated
 -- art of content/art/art.json (same palette), read from their bundles once per screen; a host
 -- without bundles draws the same screens in plain colours.
+local sound = require("tiles.sound")
 local M = {}
 
 M.PALETTE = {
@@ -92,6 +93,7 @@ function M.button(parent, name, x, y, w, h, hex, onClick, icon)
   if icon then M.icon(go, icon, 18, (h - 36) / 2 - 2, 36, M.PALETTE.ink) end
   go:AddComponent("Button").onClick:AddListener(function()
     print("tiles button " .. name)
+    sound.play("Click")
     onClick()
   end)
   return go

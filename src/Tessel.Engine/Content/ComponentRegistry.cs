@@ -24,7 +24,11 @@ public sealed class ComponentRegistry
 {
     private readonly ConcurrentDictionary<string, ComponentType> types = new(StringComparer.Ordinal);
 
-    public ComponentRegistry() => UI.UiComponents.RegisterIn(this);
+    public ComponentRegistry()
+    {
+        UI.UiComponents.RegisterIn(this);
+        Register<AudioSource>();
+    }
 
     /// <summary>Registers <typeparamref name="T"/> under its class name or <paramref name="name"/>; a name taken by another type is refused.</summary>
     public void Register<T>(string? name = null) where T : Component, new() =>

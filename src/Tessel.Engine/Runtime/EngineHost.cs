@@ -68,6 +68,9 @@ public sealed class EngineHost : IDisposable
     public SceneManager Scenes { get; }
     public DrawList Frame { get; } = new();
     public PhysicsWorld Physics { get; }
+
+    /// <summary>Where audio sources play; a silent backend until the host is given a device (<see cref="UseAudio"/>).</summary>
+    public Audio.IAudioBackend Audio { get; private set; } = new Audio.SilentAudio();
     public UiRegistry Ui { get; } = new();
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }
@@ -96,6 +99,9 @@ public sealed class EngineHost : IDisposable
         ScreenWidth = System.Math.Max(1, width);
         ScreenHeight = System.Math.Max(1, height);
     }
+
+    /// <summary>Plays through <paramref name="backend"/> from now on; whoever made it disposes it after the host.</summary>
+    public void UseAudio(Audio.IAudioBackend backend) => Audio = backend;
 
     /// <summary>Asks the host to quit at the end of the current frame; safe from any thread.</summary>
     public void Quit() => quitRequested = true;
@@ -161,6 +167,7 @@ public sealed class EngineHost : IDisposable
         Lifecycle.RunUpdate();
         Tasks.RunPass(endOfFrame: false);
         Lifecycle.RunLateUpdate();
+        Audio.Step(t.UnscaledDeltaTime);
 
         Frame.Reset(ScreenWidth, ScreenHeight);
         foreach (var render in Renderers) render(this, Frame);

@@ -19,6 +19,7 @@ public static class EngineBindings
         DeclareFacts(b, host);
         EngineInteractionBindings.Declare(b, host);
         ContentBindings.Declare(b, host);
+        AudioBindings.Declare(b);
     }
 
     private static void DeclareMath(LuaBinder b)
