@@ -231,12 +231,19 @@ public sealed class GameServerTests
     // Short steps and rounds so that whole rounds fit in a test.
     private static GameServerOptions Fast(StringWriter? log = null, int bots = 0, int roundMs = 2000, int fillMs = 150) => new()
     {
-        Log = log is null ? null : TextWriter.Synchronized(log),
+        Log = log,
         Step = TimeSpan.FromMilliseconds(20),
         FillDelay = TimeSpan.FromMilliseconds(fillMs),
         RoundLength = TimeSpan.FromMilliseconds(roundMs),
         BotsPerRoom = bots,
     };
+
+    // The server writes each line under a lock on its log; reading under the same lock never
+    // meets a line half appended.
+    private static string Read(StringWriter log)
+    {
+        lock (log) return log.ToString();
+    }
 
     private static async Task<(GameClient Client, int Id)> Player(GameServer.GameServer server, string host, string name, string room = "lobby")
     {
@@ -298,7 +305,7 @@ public sealed class GameServerTests
             await bob.MoveAsync(1, 1);
             Assert.Equal(GameProtocol.NotInRoom, (await bob.ReceiveAsync(GameProtocol.Error).WaitAsync(Patience))!.Value.Payload[1]);
         }
-        var text = log.ToString();
+        var text = Read(log);
         Assert.Contains($"gameserver login id={aliceId} name=alice", text);
         Assert.Contains($"gameserver move id={bobId} name=bob x=12 y=7", text);
         Assert.Contains("gameserver round start room=lobby players=alice,bob", text);
@@ -337,8 +344,8 @@ public sealed class GameServerTests
             await stays.SendAsync([GameProtocol.ListRooms]);
             Assert.Equal(0, (await stays.ReceiveAsync(GameProtocol.RoomList).WaitAsync(Patience))!.Value.Payload[1]);
         }
-        Assert.Matches(@"gameserver round start room=r1 players=stays,quits,bot\d+", log.ToString());
-        Assert.Contains("(left)", log.ToString());
+        Assert.Matches(@"gameserver round start room=r1 players=stays,quits,bot\d+", Read(log));
+        Assert.Contains("(left)", Read(log));
     }
 
     private static async Task<List<(string Name, int Seated, RoundPhase Phase, int Level)>> Rooms(GameClient c)
@@ -370,8 +377,8 @@ public sealed class GameServerTests
         await c.ReceiveAsync(GameProtocol.Joined).WaitAsync(Patience);
         await c.ReceiveAsync(GameProtocol.Scores).WaitAsync(Patience);
         Assert.Equal([("hall-1", 0, RoundPhase.Waiting, 1), ("hall-2", 0, RoundPhase.Waiting, 2)], await Rooms(c));
-        Assert.Matches(@"gameserver round start room=hall-2 players=first,bot\d+,bot\d+,bot\d+", log.ToString());
-        Assert.DoesNotContain("room=hall-1", log.ToString());
+        Assert.Matches(@"gameserver round start room=hall-2 players=first,bot\d+,bot\d+,bot\d+", Read(log));
+        Assert.DoesNotContain("room=hall-1", Read(log));
     }
 
     [Fact]
@@ -416,8 +423,8 @@ public sealed class GameServerTests
         {
             foreach (var c in clients) await c.DisposeAsync();
         }
-        Assert.Contains($"gameserver room room2 level=3 name=十字路口 Crossroads md5={levels[2].DigestHex}", log.ToString());
-        Assert.Matches(@"gameserver join id=\d+ name=p2 room=room2 x=5 y=2", log.ToString());
+        Assert.Contains($"gameserver room room2 level=3 name=十字路口 Crossroads md5={levels[2].DigestHex}", Read(log));
+        Assert.Matches(@"gameserver join id=\d+ name=p2 room=room2 x=5 y=2", Read(log));
     }
 
     [Fact]
@@ -486,8 +493,8 @@ public sealed class GameServerTests
             beating.Cancel();
             await beats;
         }
-        Assert.Contains("reason=silent for 0.6 s", log.ToString());
-        if (kind is "an unknown type" or "a move of the wrong length") Assert.Matches(@"reason=garbage type=0x[0-9a-f]{2} length=\d", log.ToString());
+        Assert.Contains("reason=silent for 0.6 s", Read(log));
+        if (kind is "an unknown type" or "a move of the wrong length") Assert.Matches(@"reason=garbage type=0x[0-9a-f]{2} length=\d", Read(log));
     }
 
     [Fact]
