@@ -212,18 +212,23 @@ public sealed class ContentServerPaceTests : IDisposable
         await using var server = await ContentServer.StartAsync(root.Sub("site"), 0, new ContentServerOptions { RateBytesPerSecond = rate });
         using var client = new HttpClient();
 
-        // Three files at once: 180 kB at 400 kB/s take at least 0.45 s however the requests
+        // The pace sends chunks of rate / 50 bytes, each when its slot on the server's timeline has
+        // passed: N bytes take at least N / rate, and (N - chunk) / rate leaves a chunk of slack.
+        const int chunk = rate / 50;
+
+        // Three files at once: 180 kB at 400 kB/s take at least 0.43 s however the requests
         // interleave, because the rate is the server's, not each connection's.
         var clock = Stopwatch.StartNew();
         var bodies = await Task.WhenAll(((string[])["a", "b", "c"]).Select(n => client.GetByteArrayAsync(server.Url + "/ABWorld/" + n + ".ab")));
         var elapsed = clock.Elapsed;
         Assert.All(bodies, b => Assert.Equal(bytes, b));
-        Assert.True(elapsed >= TimeSpan.FromSeconds(3.0 * size / rate * 0.95), $"180 kB arrived after {elapsed.TotalSeconds:0.000} s, faster than 400 kB/s");
+        Assert.True(elapsed >= TimeSpan.FromSeconds((3.0 * size - chunk) / rate), $"180 kB arrived after {elapsed.TotalSeconds:0.000} s, faster than 400 kB/s");
 
-        // Bytes over time: the body comes in pieces, and half of it is not there before a quarter of the file's slot has gone by.
+        // Bytes over time: the body comes in pieces, and half of it is not there before its share
+        // of the rate allows. The clock runs from before the request, so it can only read late.
+        clock.Restart();
         using var response = await client.GetAsync(server.Url + "/ABWorld/a.ab", HttpCompletionOption.ResponseHeadersRead);
         await using var body = await response.Content.ReadAsStreamAsync();
-        clock.Restart();
         var buffer = new byte[4096];
         long received = 0;
         var reads = 0;
@@ -235,6 +240,6 @@ public sealed class ContentServerPaceTests : IDisposable
         }
         Assert.Equal(size, received);
         Assert.True(reads > 4, $"{reads} reads: the body came in one burst");
-        Assert.True(half >= TimeSpan.FromSeconds(size / 2.0 / rate * 0.9), $"half the file after {half.TotalSeconds:0.000} s");
+        Assert.True(half >= TimeSpan.FromSeconds((size / 2.0 - chunk) / rate), $"half the file after {half.TotalSeconds:0.000} s");
     }
 }
