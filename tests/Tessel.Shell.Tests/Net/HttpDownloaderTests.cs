@@ -151,13 +151,14 @@ public sealed class HttpDownloaderTests : IAsyncLifetime
         saveDir.File("stall.ab", OldTarget);
         var clock = Stopwatch.StartNew();
 
-        var run = DownloadRun.Write(server.BaseUrl, saveDir.Slash, "stall.ab", timeout: 300);
+        // A limit long enough that a loaded machine's server sends what it sends before it passes.
+        var run = DownloadRun.Write(server.BaseUrl, saveDir.Slash, "stall.ab", timeout: 1000);
         await server.WaitForStallAsync(TimeSpan.FromSeconds(10));
         await run.WaitAsync(seconds: 10);
 
         Assert.False(run.Ok);
         // Not before the time limit (the timer may fire a millisecond early), and not much after.
-        Assert.InRange(clock.Elapsed.TotalMilliseconds, 290, 9000);
+        Assert.InRange(clock.Elapsed.TotalMilliseconds, 990, 9000);
         Assert.Equal(bytesBeforeStall, run.BytesReported);
         Assert.Equal(OldTarget, File.ReadAllBytes(Path.Join(saveDir.Path, "stall.ab")));
         Assert.False(File.Exists(Path.Join(saveDir.Path, "stall.ab" + ContentSet.PartialSuffix)));
