@@ -13,6 +13,8 @@ public sealed partial class SystemClock : IClock
 {
     private readonly Stopwatch watch = Stopwatch.StartNew();
     private readonly HashSet<Timer> pending = [];
+    // Set once the absolute sleep has failed here (no libc symbol, a clock error): plain sleeps from then on.
+    private bool monotonicUnavailable;
 
     /// <summary>Receives exceptions that escaped a delayed action.</summary>
     public Action<Exception>? UnhandledError { get; set; }
@@ -26,7 +28,7 @@ public sealed partial class SystemClock : IClock
         TimeSpan remaining;
         while ((remaining = deadline - watch.Elapsed) > TimeSpan.Zero)
         {
-            if (OperatingSystem.IsLinux() && MonotonicSleep.Until(remaining)) continue;
+            if (OperatingSystem.IsLinux() && !monotonicUnavailable && MonotonicSleep.Until(remaining, ref monotonicUnavailable)) continue;
             Thread.Sleep((int)System.Math.Ceiling(remaining.TotalMilliseconds));
         }
     }
@@ -37,7 +39,6 @@ public sealed partial class SystemClock : IClock
         private const int ClockMonotonic = 1;
         private const int TimerAbsTime = 1;
         private const int EIntr = 4;
-        private static bool unavailable;
 
         [StructLayout(LayoutKind.Sequential)]
         private struct TimeSpec
@@ -52,9 +53,8 @@ public sealed partial class SystemClock : IClock
         [LibraryImport("libc", EntryPoint = "clock_nanosleep")]
         private static partial int ClockNanosleep(int clock, int flags, in TimeSpec request, nint remain);
 
-        public static bool Until(TimeSpan remaining)
+        public static bool Until(TimeSpan remaining, ref bool unavailable)
         {
-            if (unavailable) return false;
             try
             {
                 if (ClockGetTime(ClockMonotonic, out var now) != 0) { unavailable = true; return false; }
