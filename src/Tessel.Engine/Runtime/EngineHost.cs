@@ -51,6 +51,7 @@ public sealed class EngineHost : IDisposable
 
     public IClock Clock { get; }
     public Log Log { get; }
+    internal UI.UiRenderer.Scratch UiScratch { get; } = new();
     public StorageRoots Storage { get; }
     public Settings Settings { get; }
     public ApplicationFacts App { get; }

@@ -6,10 +6,15 @@ namespace Tessel.Engine.UI;
 /// <summary>Lays out every canvas and writes its graphics into the frame's draw list, in sibling order.</summary>
 public static class UiRenderer
 {
-    // Scratch lists reused frame after frame so that a steady frame allocates nothing; a host is
-    // stepped on one thread at a time, and a render never starts another on the same thread.
-    [ThreadStatic] private static List<GameObject>? rootsScratch;
-    [ThreadStatic] private static List<(Canvas canvas, int order)>? canvasScratch;
+    /// <summary>
+    /// Lists a host's renders reuse frame after frame, so that a steady frame allocates nothing; a
+    /// host is rendered on one thread at a time, and a render never starts another of the same host.
+    /// </summary>
+    internal sealed class Scratch
+    {
+        public readonly List<GameObject> Roots = new(16);
+        public readonly List<(Canvas canvas, int order)> Canvases = new(8);
+    }
 
     private static readonly Comparison<(Canvas canvas, int order)> ByOrder = static (a, b) =>
         a.canvas.SortingOrder != b.canvas.SortingOrder ? a.canvas.SortingOrder.CompareTo(b.canvas.SortingOrder) : a.order.CompareTo(b.order);
@@ -18,8 +23,8 @@ public static class UiRenderer
     {
         var camera = host.Scenes.MainCamera;
         list.ClearColor = camera?.BackgroundColor ?? Color.Black;
-        var roots = rootsScratch ??= new List<GameObject>(16);
-        var canvases = canvasScratch ??= new List<(Canvas, int)>(8);
+        var roots = host.UiScratch.Roots;
+        var canvases = host.UiScratch.Canvases;
         try
         {
             host.Scenes.CollectRoots(roots);
