@@ -9,12 +9,12 @@ namespace Tessel.Engine.Raylib.Audio;
 /// bytes the first time it plays and kept until <see cref="Dispose"/>; each voice plays an alias
 /// of it, so one-shots of one clip overlap instead of cutting each other off. Looping voices are
 /// started again when they end, in <see cref="Step"/>. Use it from the thread that opened it.
+/// Raylib has one audio device per process, so open one at a time: the player opens it beside its
+/// window, of which there is one per process too.
 /// </summary>
 public sealed class RaylibAudio : IAudioBackend
 {
     public const int VoiceCount = 32;
-
-    private static int deviceOpen;
 
     private readonly Log log;
     private readonly Dictionary<string, Clip> clips = new(StringComparer.Ordinal);
@@ -44,8 +44,8 @@ public sealed class RaylibAudio : IAudioBackend
     public bool Audible => true;
 
     /// <summary>
-    /// Opens the audio device, or, when there is none (a server, a CI machine under Xvfb) or one
-    /// is open already, says so in one line and gives a <see cref="SilentAudio"/>.
+    /// Opens the audio device, or, when there is none (a server, a CI machine under Xvfb), says so
+    /// in one line and gives a <see cref="SilentAudio"/>.
     /// </summary>
     public static IAudioBackend Open(Log log) => Open(log, MayHaveDevice());
 
@@ -60,11 +60,6 @@ public sealed class RaylibAudio : IAudioBackend
         if (!tryDevice)
         {
             log.Info("audio: no sound device; playing silently");
-            return new SilentAudio();
-        }
-        if (Interlocked.CompareExchange(ref deviceOpen, 1, 0) != 0)
-        {
-            log.Warning("audio: the sound device is in use by another host; this one plays silently");
             return new SilentAudio();
         }
         try
@@ -83,10 +78,8 @@ public sealed class RaylibAudio : IAudioBackend
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             log.Warning("audio: no sound library (" + e.Message + "); playing silently");
-            Volatile.Write(ref deviceOpen, 0);
             return new SilentAudio();
         }
-        Volatile.Write(ref deviceOpen, 0);
         log.Info("audio: no sound device; playing silently");
         return new SilentAudio();
     }
@@ -140,7 +133,6 @@ public sealed class RaylibAudio : IAudioBackend
         clips.Clear();
         retired.Clear();
         RL.CloseAudioDevice();
-        Volatile.Write(ref deviceOpen, 0);
     }
 
     private int Start(AudioClip clip, float volume, bool loop)
