@@ -70,18 +70,24 @@ public static class TextureMemory
     public const string Prefix = "mem:";
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Entry> Images = new(StringComparer.Ordinal);
     private static readonly List<Releases> Listeners = [];
-    private static long bytes;
 
     private sealed record Entry(byte[] Png, WeakReference<Texture>? Owner);
 
-    /// <summary>Textures whose bytes are held, and the sum of those bytes.</summary>
+    /// <summary>Textures whose bytes are held, and the sum of those bytes (summed when asked: for measuring, not for a frame).</summary>
     public static int Count => Images.Count;
-    public static long Bytes => Interlocked.Read(ref bytes);
+    public static long Bytes
+    {
+        get
+        {
+            long sum = 0;
+            foreach (var e in Images) sum += e.Value.Png.Length;
+            return sum;
+        }
+    }
 
     internal static void Add(string key, byte[] png, Texture? owner = null)
     {
         Images[key] = new Entry(png, owner is null ? null : new WeakReference<Texture>(owner));
-        Interlocked.Add(ref bytes, png.Length);
     }
 
     public static bool TryGet(string key, out byte[] png)
@@ -106,7 +112,7 @@ public static class TextureMemory
     /// <summary>Drops a key's bytes and tells every window to unload it; a second release only tells them again.</summary>
     public static void Release(string key)
     {
-        if (Images.TryRemove(key, out var e)) Interlocked.Add(ref bytes, -e.Png.Length);
+        Images.TryRemove(key, out _);
         lock (Listeners)
             foreach (var l in Listeners) l.Keys.Enqueue(key);
     }
