@@ -308,7 +308,7 @@ internal static unsafe class Converters
             ok = false;
             return default;
         },
-        (s, L, v) => s.PushNew(L, ValueBox<T>.Rent(v), typeof(T)),
+        (s, L, v) => s.PushNew(L, ValueBox<T>.Rent(v, s.Objects.Boxes), typeof(T)),
         (s, L, i) => s.ToObjectRaw(L, i) is ValueBox<T> ? Fit.Exact : Fit.None);
 
     private static Converter<T?> ForClass<T>() where T : class => new(

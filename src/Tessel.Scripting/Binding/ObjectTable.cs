@@ -19,6 +19,9 @@ internal sealed class ObjectTable
     private readonly Dictionary<object, int> handles = new(ReferenceEqualityComparer.Instance);
     private int next = 1;
 
+    /// <summary>Boxes of structs whose userdatas are gone, kept for the next structs this state pushes.</summary>
+    public BoxPools Boxes { get; } = new();
+
     public int Count => handles.Count + ValueCount;
     private int ValueCount { get; set; }
 
@@ -61,9 +64,30 @@ internal sealed class ObjectTable
         Array.Clear(entries);
         handles.Clear();
         free.Clear();
+        Boxes.Clear();
         ValueCount = 0;
         next = 1;
     }
+}
+
+/// <summary>
+/// One state's spare boxes, a stack per struct type. Structs returned to Lua every frame (a
+/// colour, a vector) would each cost a box; the boxes of collected userdatas carry the next ones.
+/// Main thread only, like the state.
+/// </summary>
+internal sealed class BoxPools
+{
+    private readonly Dictionary<Type, object> pools = [];
+
+    public Stack<ValueBox<T>> Of<T>() where T : struct
+    {
+        if (pools.TryGetValue(typeof(T), out var p)) return (Stack<ValueBox<T>>)p;
+        var made = new Stack<ValueBox<T>>(256);
+        pools[typeof(T)] = made;
+        return made;
+    }
+
+    public void Clear() => pools.Clear();
 }
 
 /// <summary>A boxed struct that Lua can change in place (v.x = 1).</summary>
@@ -80,33 +104,30 @@ internal interface IValueBox
 
 internal sealed class ValueBox<T>(T value) : IValueBox, IBox<T> where T : struct
 {
-    // Structs returned to Lua every frame (a colour, a vector) would each cost a box: the boxes of
-    // collected userdatas are kept for the next ones. Per thread, as a state is used on one.
     private const int PoolLimit = 1024;
-    [ThreadStatic] private static Stack<ValueBox<T>>? pool;
-    private bool pooled;
+    // The pool of the state that rented it, which it goes back to; null for a box made elsewhere.
+    private Stack<ValueBox<T>>? home;
 
     public T Value = value;
 
     public bool Shared { get; set; }
 
     /// <summary>A box for <paramref name="value"/>, reused from a collected userdata when there is one.</summary>
-    public static ValueBox<T> Rent(T value)
+    public static ValueBox<T> Rent(T value, BoxPools pools)
     {
-        if (pool is { Count: > 0 } p)
+        var p = pools.Of<T>();
+        if (p.Count > 0)
         {
             var box = p.Pop();
             box.Value = value;
             return box;
         }
-        return new ValueBox<T>(value) { pooled = true };
+        return new ValueBox<T>(value) { home = p };
     }
 
     public void Recycle()
     {
-        if (!pooled || Shared) return;
-        var p = pool ??= new Stack<ValueBox<T>>(256);
-        if (p.Count >= PoolLimit) return;
+        if (home is not { } p || Shared || p.Count >= PoolLimit) return;
         Value = default;
         p.Push(this);
     }
