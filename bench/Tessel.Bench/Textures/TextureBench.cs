@@ -100,13 +100,11 @@ public static class TextureBench
 
     private static string Mib(long bytes) => (bytes / 1024.0 / 1024).ToString("F2", System.Globalization.CultureInfo.InvariantCulture);
 
+    // Bundles of the sample's sizes, written into the package folder, then opened like the sample's.
     private static (EngineHost, ResourceManager) Start(string root)
     {
-        var data = Path.Join(root, "data");
         var internalRoot = Path.Join(root, "internal");
-        Directory.CreateDirectory(Path.Join(data, "Scenes"));
         Directory.CreateDirectory(internalRoot);
-        File.WriteAllText(Path.Join(data, "Scenes", "next.scene"), """{"format":"tessel-scene","version":1,"name":"next","objects":[]}""");
         // Sizes of the sample's art: a 4-sprite atlas page and an icon, noisy enough to compress like it.
         var icons = new BundleWriter()
             .AddTexture("Pieces", Noise(256, 64, 1))
@@ -126,24 +124,7 @@ public static class TextureBench
         var effectFile = ResourceManager.GetABNameHash("effect_flash");
         File.WriteAllBytes(Path.Join(internalRoot, effectFile), new BundleWriter().AddText("flash", new byte[16]).ToArray());
         new BundleWriter().AddManifest(new Dictionary<string, string[]> { [uiFile] = [], [pieceFile] = [uiFile], [effectFile] = [] }, []).WriteTo(Path.Join(internalRoot, "ABWorld"));
-        var host = new EngineHost(new EngineOptions
-        {
-            Platform = RuntimePlatform.WindowsPlayer,
-            Log = Log.Quiet(),
-            ExternalStorageRoot = Path.Join(root, "external"),
-            InternalStorageRoot = internalRoot,
-            DataPath = data,
-        });
-        var session = Shell.Boot.ShellSession.Of(host);
-        session.Tables.Package[uiFile] = new Shell.Content.FileHash("", 1);
-        session.Tables.Package[pieceFile] = new Shell.Content.FileHash("", 1);
-        session.Tables.Package[effectFile] = new Shell.Content.FileHash("", 1);
-        var rm = new ResourceManager();
-        var boot = host.CreateObject("Boot");
-        boot.AddComponent(rm);
-        boot.DontDestroyOnLoad();
-        rm.Init();
-        return (host, rm);
+        return StartSample(root, internalRoot);
     }
 
     private static byte[] Noise(int w, int h, int seed)
