@@ -1,5 +1,4 @@
 using System.Collections;
-using ICSharpCode.SharpZipLib.Zip;
 using Tessel.Engine;
 
 namespace Tessel.Shell.Compress;
@@ -67,20 +66,21 @@ public sealed partial class LZMA
     private IEnumerator Unzip(WebRequests requests, string url, string saveDir, string? password, UnzipCallback callback, UnzipProgressCallback progressCallback)
     {
         byte[] bytes;
+        string? failure;
         using (var request = requests.Get(url))
         {
             yield return request.Send();
             bytes = request.BodyHandler?.Data ?? [];
             // An error page or an empty body read as an archive would fail with a misleading header error.
-            var failure = request.Result != NetRequestResult.Success
+            failure = request.Result != NetRequestResult.Success
                 ? $"zip load failed url={url} result={request.Result} status={request.ResponseCode} error={request.Error}"
                 : bytes.Length == 0 ? $"zip load failed url={url}: no body" : null;
-            if (failure is not null)
-            {
-                log.Error(failure);
-                callback(false, failure);
-                yield break;
-            }
+        }
+        if (failure is not null)
+        {
+            log.Error(failure);
+            callback(false, failure);
+            yield break;
         }
         yield return Extraction(() => new MemoryStream(bytes, writable: false), saveDir, password, callback, progressCallback,
             UrlEntriesPerFrame, createDirectories: false, progressAfterEveryFile: false);

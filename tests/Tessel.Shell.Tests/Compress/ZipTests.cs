@@ -217,6 +217,22 @@ public sealed class ZipTests : IDisposable
     }
 
     [Fact]
+    public void An_extraction_leaves_the_free_space_margin_of_its_disk()
+    {
+        using var full = new EngineHost(new EngineOptions
+        {
+            Log = Log.Quiet(),
+            // More than any disk has: nothing may be written.
+            Settings = new Dictionary<string, string> { [ArchiveLimits.FreeSpaceMarginSetting] = $"{1L << 60}" },
+        });
+        full.Log.MessageReceivedThreaded += (m, _, _) => { lock (log) log.Add(m); };
+        Assert.False(LZMA.Of(full).SaveZip(Target, Sample().Bytes(), null));
+        Assert.Contains(log, l => l.Contains("zip output budget of 0 bytes exceeded (its entries declare 2 bytes"));
+        Assert.Empty(Directory.GetFileSystemEntries(Target));
+        Assert.True(lzma.SaveZip(Target, Sample().Bytes(), null));
+    }
+
+    [Fact]
     public void A_bad_crc_fails_the_extraction_with_the_reader_error()
     {
         var bad = ZipFixture.WithFlippedDataByte(new ZipFixture().File("s.txt", "stored text", stored: true).File("next.txt", "n").Bytes());
