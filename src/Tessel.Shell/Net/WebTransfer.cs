@@ -106,18 +106,20 @@ public sealed class WebTransfer
     }
 
     /// <summary>
-    /// Ends the worker and cancels the job in hand, whatever its step; what it received stays on
-    /// disk. The transfer is idle when this returns: the component the job belongs to is going
-    /// away, and the next download is accepted at once (it waits for the stopped one to let go of
-    /// its file before it writes).
+    /// Ends the worker and cancels the job of <paramref name="owner"/>, whatever its step (what it
+    /// received stays on disk). The transfer is idle when this returns: the component the job
+    /// belongs to is going away, and the next download is accepted at once (it waits for the
+    /// stopped one to let go of its file before it writes). Another component's job is left to
+    /// run, and the worker with it.
     /// </summary>
-    public void Stop()
+    public void Stop(object owner)
     {
         WebTransferJob? stopped;
         lock (gate)
         {
-            Volatile.Write(ref thread, null);
+            if (job is not null && !ReferenceEquals(job.Owner, owner)) return;
             stopped = job;
+            Volatile.Write(ref thread, null);
             Volatile.Write(ref job, null);
             Volatile.Write(ref state, Idle);
         }

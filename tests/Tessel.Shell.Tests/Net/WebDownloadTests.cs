@@ -402,6 +402,19 @@ public sealed class WebDownloadTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Destroying_another_component_leaves_the_download_in_progress_alone()
+    {
+        var other = new GameObject("Other", host).AddComponent<WebDownload>();
+        var run = Start(Serve("slow.bin", Content, RangeMode.TrickleRanges), dir.Sub("out/slow.bin"), resume: false);
+        var transfer = WebTransfer.Of(host);
+        StepUntil(() => transfer.LoadedSize > 0);
+        GameObject.Destroy(other.GameObject);
+        StepUntil(() => run.Results.Count > 0);
+        Assert.Equal((null, Content.Length), run.Result);
+        Assert.Equal(Content, File.ReadAllBytes(dir.Sub("out/slow.bin")));
+    }
+
+    [Fact]
     public void A_download_right_after_the_worker_was_let_go_is_run_by_one_worker_only()
     {
         var url = Serve("once.bin", Content);
