@@ -149,12 +149,15 @@ public sealed unsafe partial class LuaState
 
     private void NewUserdata(LuaPtr l, int h, ClassInfo cls)
     {
+        // Counted before the allocation: allocating can run a collection step, and its finalisers
+        // may release this handle's last older userdata, which would free the handle under the
+        // one being made (and hand it to the next object pushed).
+        Objects.AddUserdata(h);
         var body = (UserdataBody*)lua_newuserdata(l, (nuint)sizeof(UserdataBody));
         body->Handle = h;
         body->Tag = UserdataTag;
         lua_rawgeti(l, l.Registry, cls.MetatableRef);
         lua_setmetatable(l, -2);
-        Objects.AddUserdata(h);
     }
 
     /// <summary>The nearest bound class of a type (walking up its bases), cached.</summary>

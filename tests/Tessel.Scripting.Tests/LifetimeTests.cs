@@ -63,6 +63,45 @@ public abstract class LifetimeTests : IDisposable
     }
 
     [Fact]
+    public void AnObjectPushedWhileItsOldUserdataAwaitsFinalisingKeepsItsHandle()
+    {
+        // The collector is stepped by hand until some of the marks around the object's dropped
+        // userdata are finalised, then let loose: the allocation of the object's new userdata
+        // runs the next finalisers. Over enough stopping points, one of them is the old
+        // userdata's (the VMs finalise in different orders and batches).
+        var shape = new Shape { Name = "kept" };
+        lua.Bind(b => b.StaticClass("Pool").Static("get", () => shape));
+        var r = lua.Run("""
+            local marks = 0
+            local function mark()
+              if newproxy then
+                getmetatable(newproxy(true)).__gc = function() marks = marks + 1 end
+              else
+                setmetatable({}, { __gc = function() marks = marks + 1 end })
+              end
+            end
+            local broken = 0
+            for stopAt = 1, 20 do
+              collectgarbage("collect")
+              collectgarbage("stop")
+              if _VERSION == "Lua 5.1" then collectgarbage("setstepmul", 1) else collectgarbage("incremental", 100, 1, 0) end
+              marks = 0
+              for i = 1, 10 do mark() end
+              local dropped = Pool.get()
+              dropped = nil
+              for i = 1, 10 do mark() end
+              local steps = 0
+              while marks < stopAt and steps < 100000 do collectgarbage("step", 0); steps = steps + 1 end
+              collectgarbage("restart")
+              local again = Pool.get()
+              if not pcall(function() return again.name end) then broken = broken + 1 end
+            end
+            return broken
+            """);
+        Assert.Equal(0L, Num.Of(r[0]));
+    }
+
+    [Fact]
     public void AnObjectPushedAgainAfterCollectionGetsAWorkingHandle()
     {
         var shape = new Shape { Name = "again" };

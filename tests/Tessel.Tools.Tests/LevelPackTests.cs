@@ -48,7 +48,7 @@ public sealed class LevelPackTests : IDisposable
         var lua = ScriptHost.Of(host)!.Lua!;
         lua.Run("""package.loaded["tiles.levels"] = nil; levels = require("tiles.levels"); levels.fetch()""");
         var clock = Stopwatch.StartNew();
-        while ((bool)lua.Run("levels.poll() return levels.fetching")[0]!)
+        while ((bool)lua.Run("return levels.fetching")[0]!)
         {
             if (clock.Elapsed.TotalSeconds > 20) throw new TimeoutException("the level pack was not read");
             host.Step(0.02f);
@@ -82,7 +82,7 @@ public sealed class LevelPackTests : IDisposable
         File.Copy(Path.Join(server, Pack), temp.Sub("data/packs/levels.zip"));
         http.Inject("/" + Pack, new Fault.Status(404));
         Fetch(host);
-        Assert.Contains("tiles levels failed: the extraction ended without a result", log);
+        Assert.Contains(log, l => l.StartsWith("tiles levels failed zip load failed url=") && l.Contains("status=404"));
         Assert.Equal("关卡包无法下载 Level pack could not be fetched", Find(host, 1, pillars));
         http.Clear("/" + Pack);
 

@@ -516,7 +516,6 @@ function M.bind(behaviour)
   behaviour.component = M
   behaviour.onUpdate = function(self)
     if net.game then net.update(Time.deltaTime) end
-    if levels.fetching then levels.poll() end
     if self.quitAt and Time.time >= self.quitAt then
       print("tiles session done")
       Application.Quit()

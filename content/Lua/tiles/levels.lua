@@ -74,9 +74,11 @@ function M.fetch()
   -- A pack of other levels leaves none of its files behind.
   if FileUtils.exists(dir) then FileUtils.DeleteDirectory(dir) end
   local url = Tessel.AppConst.WebServer .. "/" .. Tessel.GameManager.ABWorld .. "/" .. PACK
-  M.task = LZMA.unzip(url, dir, nil, function(ok, err)
+  -- Every way the extraction ends comes here, a pack the server could not give included.
+  LZMA.unzip(url, dir, nil, function(ok, err)
     if not ok then
-      M.problem = "关卡包无法解压 Level pack unreadable"
+      local fetched = not tostring(err):find("zip load failed", 1, true)
+      M.problem = fetched and "关卡包无法解压 Level pack unreadable" or "关卡包无法下载 Level pack could not be fetched"
       print("tiles levels failed " .. tostring(err))
       return finish(false)
     end
@@ -85,16 +87,6 @@ function M.fetch()
     print("tiles levels extracted count=" .. M.count .. " md5=" .. digest)
     finish(true)
   end, function(name, current, total) end)
-end
-
--- A load or archive the extraction could not even open ends its routine without the callback
--- (the log has the error): called each frame while fetching, this turns that into a problem.
-function M.poll()
-  if M.fetching and M.task ~= nil and M.task.isDone then
-    M.problem = "关卡包无法下载 Level pack could not be fetched"
-    print("tiles levels failed: the extraction ended without a result")
-    finish(false)
-  end
 end
 
 -- f runs once the pack has been read (or found missing).

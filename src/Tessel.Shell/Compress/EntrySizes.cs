@@ -7,24 +7,30 @@ internal sealed class EntrySizes
 {
     private readonly Dictionary<string, long> sizes;
 
-    private EntrySizes(long count, Dictionary<string, long> sizes)
+    private EntrySizes(long count, long total, Dictionary<string, long> sizes)
     {
         Count = (int)Math.Min(count, int.MaxValue);
+        Total = total;
         this.sizes = sizes;
     }
 
-    public static EntrySizes None { get; } = new(0, []);
-
     public int Count { get; }
+
+    /// <summary>The uncompressed sizes of all entries added up: what extracting the whole archive writes.</summary>
+    public long Total { get; }
 
     public static EntrySizes Read(Stream archive)
     {
         using var zip = new ZipFile(archive, leaveOpen: false);
         var sizes = new Dictionary<string, long>(StringComparer.Ordinal);
+        long total = 0;
         foreach (ZipEntry e in zip)
+        {
             // A name stored twice keeps the smaller size: no entry gets more room than the archive admits to.
             sizes[e.Name] = sizes.TryGetValue(e.Name, out var other) ? Math.Min(other, e.Size) : e.Size;
-        return new EntrySizes(zip.Count, sizes);
+            if (e.Size > 0) total = total > long.MaxValue - e.Size ? long.MaxValue : total + e.Size;
+        }
+        return new EntrySizes(zip.Count, total, sizes);
     }
 
     /// <summary>The most bytes the entry may inflate to, from its local header and the central directory; −1 when neither says.</summary>

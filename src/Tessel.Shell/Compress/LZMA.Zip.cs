@@ -1,5 +1,4 @@
 using System.Collections;
-using ICSharpCode.SharpZipLib.Zip;
 using Tessel.Engine;
 
 namespace Tessel.Shell.Compress;
@@ -23,22 +22,23 @@ public sealed partial class LZMA
     {
         log.Info(saveDir);
         Directory.CreateDirectory(saveDir);
+        ExtractionOutput? output = null;
         try
         {
-            // Limits from the central directory when it can be read; a damaged one still lets the entries before the damage out.
-            EntrySizes sizes;
-            try { sizes = EntrySizes.Read(new MemoryStream(ZipByte, writable: false)); }
-            catch (Exception e) when (e is ZipException or IOException) { sizes = EntrySizes.None; }
+            // The central directory gives the limits: an archive whose directory cannot be read is
+            // damaged, with a password as without one.
+            var sizes = EntrySizes.Read(new MemoryStream(ZipByte, writable: false));
+            output = ExtractionOutput.Begin(saveDir, sizes, Limits);
             using var zip = ZipEntries.Open(new MemoryStream(ZipByte, writable: false), password, sizes);
             var buffer = new byte[CopyBufferSize];
             var safe = new HashSet<string>(StringComparer.Ordinal);
             while (zip.MoveNext())
-                if (zip.Name.Length > 0) Extract(zip, saveDir, createDirectories: true, buffer, safe);
+                if (zip.Name.Length > 0) Extract(zip, saveDir, createDirectories: true, buffer, safe, output);
             return true;
         }
         catch (Exception e)
         {
-            log.Info(e.ToString());
+            Failed(e, output, LogLevel.Info);
             return false;
         }
     }
@@ -66,14 +66,21 @@ public sealed partial class LZMA
     private IEnumerator Unzip(WebRequests requests, string url, string saveDir, string? password, UnzipCallback callback, UnzipProgressCallback progressCallback)
     {
         byte[] bytes;
+        string? failure;
         using (var request = requests.Get(url))
         {
             yield return request.Send();
-            // An error page or an empty body read as an archive would fail with a misleading header error.
-            if (request.Result != NetRequestResult.Success)
-                throw new IOException($"zip load failed url={url} result={request.Result} status={request.ResponseCode} error={request.Error}");
             bytes = request.BodyHandler?.Data ?? [];
-            if (bytes.Length == 0) throw new IOException($"zip load failed url={url}: no body");
+            // An error page or an empty body read as an archive would fail with a misleading header error.
+            failure = request.Result != NetRequestResult.Success
+                ? $"zip load failed url={url} result={request.Result} status={request.ResponseCode} error={request.Error}"
+                : bytes.Length == 0 ? $"zip load failed url={url}: no body" : null;
+        }
+        if (failure is not null)
+        {
+            log.Error(failure);
+            callback(false, failure);
+            yield break;
         }
         yield return Extraction(() => new MemoryStream(bytes, writable: false), saveDir, password, callback, progressCallback,
             UrlEntriesPerFrame, createDirectories: false, progressAfterEveryFile: false);
@@ -83,36 +90,33 @@ public sealed partial class LZMA
         Extraction(() => new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read), saveDir, password, callback, progressCallback,
             FileEntriesPerFrame, createDirectories: true, progressAfterEveryFile: true);
 
+    /// <summary>
+    /// Counts, then extracts, over frames. Every way it can fail, from a missing or unreadable
+    /// archive to a bad entry, ends in <paramref name="callback"/> with false and the failure's text:
+    /// a caller that waits for the callback is never left waiting.
+    /// </summary>
     private IEnumerator Extraction(Func<Stream> open, string saveDir, string? password, UnzipCallback callback, UnzipProgressCallback progressCallback,
         int entriesPerFrame, bool createDirectories, bool progressAfterEveryFile)
     {
         log.Info(saveDir);
-        var result = true;
-        var error = "";
-        Directory.CreateDirectory(saveDir);
-
-        // Counted from the central directory: reading the entries one by one would need the password of encrypted ones.
-        EntrySizes sizes;
-        using (var archive = open()) sizes = EntrySizes.Read(archive);
-        var totalNum = sizes.Count;
-        log.Info("zip totalNum:" + totalNum);
-
-        using (var zip = ZipEntries.Open(open(), password, sizes))
+        var (zip, output, totalNum, error) = OpenExtraction(open, saveDir, password);
+        // Stopped at a wait, the routine closes the reader (and the archive under it) and calls nothing.
+        using (zip)
         {
             var buffer = new byte[CopyBufferSize];
             var safe = new HashSet<string>(StringComparer.Ordinal);
             var named = 0;
             var current = 0;
-            while (zip.MoveNext())
+            while (error is null && TryMoveNext(zip!, output!, ref error))
             {
-                var name = zip.Name;
+                var name = zip!.Name;
                 if (name.Length == 0) continue;
                 var waited = named % entriesPerFrame == 0;
                 if (waited) yield return WaitForEndOfFrame.Instance;
                 named++;
                 try
                 {
-                    if (Extract(zip, saveDir, createDirectories, buffer, safe))
+                    if (Extract(zip, saveDir, createDirectories, buffer, safe, output!))
                     {
                         current++;
                         if (progressAfterEveryFile || waited) progressCallback(name, current, totalNum);
@@ -120,32 +124,80 @@ public sealed partial class LZMA
                 }
                 catch (Exception e)
                 {
-                    log.Info(e.ToString());
-                    result = false;
-                    error = e.ToString();
-                    break;
+                    error = Failed(e, output, LogLevel.Info);
                 }
             }
         }
-        callback(result, error);
+        callback(error is null, error ?? "");
     }
 
+    /// <summary>Creates the save directory, counts the entries and opens the extraction pass; on failure only the error text.</summary>
+    private (ZipEntries? Zip, ExtractionOutput? Output, int TotalNum, string? Error) OpenExtraction(Func<Stream> open, string saveDir, string? password)
+    {
+        ExtractionOutput? output = null;
+        try
+        {
+            Directory.CreateDirectory(saveDir);
+            // Counted from the central directory: reading the entries one by one would need the password of encrypted ones.
+            EntrySizes sizes;
+            using (var archive = open()) sizes = EntrySizes.Read(archive);
+            log.Info("zip totalNum:" + sizes.Count);
+            output = ExtractionOutput.Begin(saveDir, sizes, Limits);
+            return (ZipEntries.Open(open(), password, sizes), output, sizes.Count, null);
+        }
+        catch (Exception e)
+        {
+            return (null, null, 0, Failed(e, output, LogLevel.Error));
+        }
+    }
+
+    /// <summary>The next entry's header; a failure to read it ends the extraction like any other.</summary>
+    private bool TryMoveNext(ZipEntries zip, ExtractionOutput output, ref string? error)
+    {
+        try
+        {
+            return zip.MoveNext();
+        }
+        catch (Exception e)
+        {
+            error = Failed(e, output, LogLevel.Error);
+            return false;
+        }
+    }
+
+    /// <summary>Logs a failure and returns its text; an extraction over its budget takes back everything it wrote.</summary>
+    private string Failed(Exception e, ExtractionOutput? output, LogLevel level)
+    {
+        if (e is OutputBudgetException) output?.Remove();
+        var text = e.ToString();
+        if (level == LogLevel.Error) log.Error(text);
+        else log.Info(text);
+        return text;
+    }
+
+    private enum LogLevel { Info, Error }
+
     /// <summary>Writes the current entry; true for a file entry, false for a directory entry.</summary>
-    private static bool Extract(ZipEntries zip, string saveDir, bool createDirectories, byte[] buffer, HashSet<string> safe)
+    private static bool Extract(ZipEntries zip, string saveDir, bool createDirectories, byte[] buffer, HashSet<string> safe, ExtractionOutput output)
     {
         var name = zip.Name;
         var target = ZipTarget.Resolve(saveDir, name);
         ZipTarget.RequireNoLinks(saveDir, target, name, safe);
         if (target.EndsWith('/'))
         {
-            if (createDirectories) ZipTarget.CreateDirectory(saveDir, target, safe);
+            if (!createDirectories) return false;
+            output.WillCreateDirectory(target);
+            ZipTarget.CreateDirectory(saveDir, target, safe);
             return false;
         }
-        ZipTarget.CreateDirectory(saveDir, Path.GetDirectoryName(target)!, safe);
+        var parent = Path.GetDirectoryName(target)!;
+        output.WillCreateDirectory(parent);
+        ZipTarget.CreateDirectory(saveDir, parent, safe);
         var limit = zip.Limit;
         using var data = zip.OpenData();
         // Chunks of 2048 bytes gathered into fewer writes.
         using var file = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
+        output.CreatedFile(target);
         long written = 0;
         int n;
         while ((n = data.Read(buffer, 0, buffer.Length)) > 0)
@@ -154,6 +206,7 @@ public sealed partial class LZMA
             // Stopped at the first byte past what the archive declares, not after the bomb has filled the disk.
             if (limit >= 0 && written > limit)
                 throw new InvalidDataException($"entry \"{name}\" inflates past its declared size of {limit} bytes");
+            output.Add(n);
             file.Write(buffer, 0, n);
         }
         return true;

@@ -19,7 +19,10 @@ public sealed partial class LZMA(Log log)
     private static readonly byte[] Signature = [0x5D, 0x00, 0x00, 0x40, 0x00];
 
     /// <summary>The utilities of <paramref name="host"/>, made the first time they are asked for.</summary>
-    public static LZMA Of(EngineHost host) => host.Services.GetOrAdd(() => new LZMA(host.Log, host.Web));
+    public static LZMA Of(EngineHost host) => host.Services.GetOrAdd(() => new LZMA(host.Log, host.Web) { Limits = ArchiveLimits.From(host.Settings, host.Log) });
+
+    /// <summary>How much a decompression or an extraction may write.</summary>
+    public ArchiveLimits Limits { get; init; } = ArchiveLimits.Default;
 
     public void CompressFileLZMA(string inFile, string outFile)
     {
@@ -50,7 +53,7 @@ public sealed partial class LZMA(Log log)
             return;
         }
         var size = ReadSize(content, inMemory: false);
-        WriteReplacing(outFile, file => Decode(content, size, file));
+        WriteReplacing(outFile, file => Decode(content, size, file, inFile));
     }
 
     public byte[] DecompressBytes(byte[] bytes)
@@ -59,7 +62,7 @@ public sealed partial class LZMA(Log log)
         var size = ReadSize(bytes, inMemory: true);
         // Grown as the data arrives: a size field alone never reserves memory.
         var output = new MemoryStream(size < 0 ? 0 : (int)Math.Min(size, 1 << 20));
-        Decode(bytes, size, output);
+        Decode(bytes, size, output, "bytes");
         return output.ToArray();
     }
 
@@ -91,8 +94,11 @@ public sealed partial class LZMA(Log log)
         return size;
     }
 
-    private static void Decode(byte[] content, long size, Stream output)
+    /// <summary>Decodes into <paramref name="output"/>, never more than the budget: a size field over it is refused before decoding, a stream that runs past it at the first byte too many.</summary>
+    private void Decode(byte[] content, long size, Stream output, string what)
     {
+        var budget = Limits.DecompressedBytes;
+        if (size > budget) throw OverBudget(what, $"its size field says {size} bytes");
         if (size == 0) return;
         var input = new StrictEndStream(content, HeaderSize);
         using var decoder = LzmaStream.Create(content[..5], input, -1, size, leaveOpen: true);
@@ -101,14 +107,22 @@ public sealed partial class LZMA(Log log)
         // Asks for exactly the size field's bytes: whatever follows in the stream is never produced.
         while (size < 0 || written < size)
         {
-            var want = size < 0 ? buffer.Length : (int)Math.Min(buffer.Length, size - written);
+            var want = size < 0 ? (int)Math.Min(buffer.Length, budget - written + 1) : (int)Math.Min(buffer.Length, size - written);
             var n = decoder.Read(buffer, 0, want);
             if (n <= 0) break;
             written += n;
+            if (written > budget) throw OverBudget(what, "its stream decodes to more");
             output.Write(buffer, 0, n);
         }
         if (size > 0 && written != size)
             throw new InvalidDataException($"stream ended after {written} of {size} bytes");
+    }
+
+    private OutputBudgetException OverBudget(string what, string why)
+    {
+        var message = $"LZMA {what}: output budget of {Limits.DecompressedBytes} bytes exceeded, {why} (setting {ArchiveLimits.DecompressedBytesSetting})";
+        log.Error(message);
+        return new OutputBudgetException(message);
     }
 
     /// <summary>

@@ -47,11 +47,11 @@ public sealed class WebDownload : Component
         else callback?.Invoke(failure ?? "error", -1);
     }
 
-    protected override void OnApplicationQuit() => Transfer.Stop();
+    protected override void OnApplicationQuit() => Transfer.Stop(this);
 
     protected override void OnDestroy()
     {
-        Transfer.Stop();
+        Transfer.Stop(this);
         Replace(ref callback, null);
         Replace(ref progressCallback, null);
     }

@@ -25,22 +25,30 @@ public sealed class DownloadTests : IAsyncLifetime
         var total = changed.Sum(f => (long)f.Item2.Length);
 
         var fills = new List<float>();
-        var frames = 0;
+        int Arrived() => changed.Sum(f => rig.Requests("ABWorld/" + f.Item1));
         rig.Boot();
         rig.StepUntil(() => rig.Server!.InFlight >= 8);
+        // Held past the first speed display (one second on the installer's clock).
+        rig.StepUntil(() => rig.StatusHistory.Any(s => s.StartsWith("本次更新")));
+        Assert.Equal(8, rig.Server!.PeakInFlight);
+        Assert.Equal(8, Arrived());
+        var released = 0;
+        var heldFrames = 0;
         rig.StepUntilWorld(eachFrame: () =>
         {
             // The commit mark may only appear once every file is complete.
             if (rig.LocalText("version.txt") == "1.0.0|1.0.1")
                 Assert.All(changed, f => Assert.Equal(f.Item2, File.ReadAllBytes(Path.Join(rig.External, f.Item1))));
             fills.Add(rig.View.ProgressFill);
-            // Held past the first speed display (one second of frames), then released in rounds.
-            // While requests are held the server sees exactly what the client has open; between
-            // rounds a finished response may still be closing on the server when the next arrives.
-            if (++frames == 34) Assert.Equal(8, rig.Server!.PeakInFlight);
-            if (frames >= 35 && frames % 15 == 5)
+            Assert.InRange(rig.Installer.Downloads!.Running, 0, 8);
+            // Released in rounds: once every download the installer may have open is held on the
+            // server, and has been for half a second of frames, so the speed line moves between them.
+            var round = Math.Min(8, changed.Length - released);
+            var arrived = Arrived();
+            if (round > 0 && arrived - released >= round && ++heldFrames >= 15)
             {
-                Assert.InRange(rig.Server!.InFlight, 1, 8);
+                released = arrived;
+                heldFrames = 0;
                 rig.Server.ReleaseHeld();
             }
         });

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using SharpCompress.Compressors.LZMA;
 using Tessel.Engine;
 using Tessel.Shell.Compress;
 using Tessel.Testing;
@@ -139,6 +140,47 @@ public sealed class LzmaTests : IDisposable
         Assert.ThrowsAny<Exception>(() => lzma.DecompressBytes(WithSize(coded, 100)));
         Assert.ThrowsAny<Exception>(() => lzma.DecompressFileLZMA(dir.File("w.lzma", WithSize(coded, 100)), dir.Sub("w.bin")));
         Assert.False(File.Exists(dir.Sub("w.bin")));
+    }
+
+    /// <summary>LZMA data of <paramref name="zeros"/> zero bytes, its size field <paramref name="sizeField"/> (−1: up to the end marker, which it carries).</summary>
+    private static byte[] Zeros(int zeros, long sizeField)
+    {
+        var output = new MemoryStream();
+        var header = new byte[LZMA.HeaderSize];
+        output.Write(header);
+        using (var coder = LzmaStream.Create(new LzmaEncoderProperties(eos: true, LZMA.DictionarySize, numFastBytes: 32), false, output))
+        {
+            coder.Properties.CopyTo(header, 0);
+            coder.Write(new byte[zeros]);
+        }
+        BitConverter.GetBytes(sizeField).CopyTo(header, 5);
+        var bytes = output.ToArray();
+        header.CopyTo(bytes, 0);
+        return bytes;
+    }
+
+    [Theory]
+    [InlineData("its size field", 16L << 20, "its size field says 16777216 bytes")]
+    [InlineData("its stream", -1L, "its stream decodes to more")]
+    public void A_bomb_stops_at_the_output_budget_in_memory_and_into_a_file(string what, long sizeField, string why)
+    {
+        var l = Log.Quiet();
+        l.MessageReceivedThreaded += (m, _, _) => { lock (log) log.Add(m); };
+        var limited = new LZMA(l) { Limits = ArchiveLimits.From(new Settings(new Dictionary<string, string> { [ArchiveLimits.DecompressedBytesSetting] = $"{1 << 20}" }), l) };
+        var bomb = Zeros(16 << 20, sizeField);
+        Assert.True(bomb.Length < 10_000, $"{bomb.Length} bytes");
+        // Sixteen times the budget decodes from it: what the decoder holds shows where it stopped.
+        Assert.Equal(16 << 20, lzma.DecompressBytes(bomb).Length);
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        var e = Assert.Throws<OutputBudgetException>(() => limited.DecompressBytes(bomb));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - allocated < 8 << 20, what + ": decoded on past the budget");
+        Assert.Contains($"output budget of {1 << 20} bytes exceeded, {why}", e.Message);
+        Assert.Contains(e.Message, log);
+
+        var path = dir.File("bomb.lzma", bomb);
+        Assert.Throws<OutputBudgetException>(() => limited.DecompressFileLZMA(path, dir.Sub("bomb.bin")));
+        Assert.Equal(["bomb.lzma"], Directory.GetFiles(dir.Path).Select(Path.GetFileName));
     }
 
     [Fact]

@@ -117,6 +117,20 @@ public sealed class ZipFixture
         return copy;
     }
 
+    /// <summary>
+    /// The entries of <paramref name="zip"/> behind the central directory of <paramref name="other"/>:
+    /// a reader that goes from entry to entry finds entries the directory does not declare.
+    /// </summary>
+    public static byte[] WithCentralDirectoryOf(byte[] zip, byte[] other)
+    {
+        byte[] end = [0x50, 0x4B, 0x05, 0x06];
+        var entriesEnd = (int)BitConverter.ToUInt32(zip, LastIndexOf(zip, end) + 16);
+        var central = (int)BitConverter.ToUInt32(other, LastIndexOf(other, end) + 16);
+        byte[] joined = [.. zip[..entriesEnd], .. other[central..]];
+        BitConverter.GetBytes((uint)entriesEnd).CopyTo(joined, LastIndexOf(joined, end) + 16);
+        return joined;
+    }
+
     /// <summary>Inverts a byte of the first entry's data: its CRC no longer matches.</summary>
     public static byte[] WithFlippedDataByte(byte[] zip)
     {

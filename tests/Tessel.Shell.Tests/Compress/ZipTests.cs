@@ -183,6 +183,55 @@ public sealed class ZipTests : IDisposable
         Assert.Contains(log, l => l.Contains(error));
     }
 
+    [Theory]
+    // Declared in the central directory: refused before a byte is written.
+    [InlineData("declared", null, "its entries declare 3145728 bytes")]
+    // Streamed entries the central directory does not name: stopped at the budget, then taken back.
+    [InlineData("undeclared", "pw", "2099200 bytes written")]
+    public void An_archive_that_holds_more_than_the_output_budget_fails_and_leaves_nothing_behind(string how, string? password, string why)
+    {
+        using var limited = new EngineHost(new EngineOptions
+        {
+            Log = Log.Quiet(),
+            Settings = new Dictionary<string, string> { [ArchiveLimits.ExtractedBytesSetting] = $"{2 << 20}" },
+        });
+        limited.Log.MessageReceivedThreaded += (m, _, _) => { lock (log) log.Add(m); };
+        var zip = LZMA.Of(limited);
+        var big = new ZipFixture { Password = password, Streamed = how == "undeclared" }
+            .File("a/one.bin", new byte[1 << 20]).File("a/b/two.bin", new byte[1 << 20]).File("three.bin", new byte[1 << 20]).Bytes();
+        var bytes = how == "declared" ? big : ZipFixture.WithCentralDirectoryOf(big, new ZipFixture { Password = password }.File("other.txt", "x").Bytes());
+        Assert.True(bytes.Length < 100_000, $"{bytes.Length} bytes");
+
+        Assert.False(zip.SaveZip(Target, bytes, password));
+        Assert.Empty(Directory.GetFileSystemEntries(Target));
+
+        var task = limited.StartTask(zip.unzipFile(dir.File("big.zip", bytes), Target, password, OnEnd, OnProgress));
+        var clock = Stopwatch.StartNew();
+        while (!task.IsDone && clock.Elapsed.TotalSeconds < 20) limited.Step(0.02f);
+        var (result, error) = Assert.Single(results);
+        Assert.False(result);
+        Assert.True(error.Contains($"zip output budget of {2 << 20} bytes exceeded ({why}"), error);
+        Assert.Empty(Directory.GetFileSystemEntries(Target));
+        Assert.Contains(log, l => l.Contains("zip output budget"));
+        Assert.Equal(how == "declared" ? [] : ["a/one.bin", "a/b/two.bin"], progress.Select(p => p.Name));
+    }
+
+    [Fact]
+    public void An_extraction_leaves_the_free_space_margin_of_its_disk()
+    {
+        using var full = new EngineHost(new EngineOptions
+        {
+            Log = Log.Quiet(),
+            // More than any disk has: nothing may be written.
+            Settings = new Dictionary<string, string> { [ArchiveLimits.FreeSpaceMarginSetting] = $"{1L << 60}" },
+        });
+        full.Log.MessageReceivedThreaded += (m, _, _) => { lock (log) log.Add(m); };
+        Assert.False(LZMA.Of(full).SaveZip(Target, Sample().Bytes(), null));
+        Assert.Contains(log, l => l.Contains("zip output budget of 0 bytes exceeded (its entries declare 2 bytes"));
+        Assert.Empty(Directory.GetFileSystemEntries(Target));
+        Assert.True(lzma.SaveZip(Target, Sample().Bytes(), null));
+    }
+
     [Fact]
     public void A_bad_crc_fails_the_extraction_with_the_reader_error()
     {
@@ -194,24 +243,61 @@ public sealed class ZipTests : IDisposable
         Assert.False(File.Exists(Path.Combine(Target, "next.txt")));
     }
 
-    [Fact]
-    public async Task A_missing_archive_or_a_failed_load_ends_the_routine_with_that_error_and_no_callback()
+    public static TheoryData<string, string> Unreadable => new()
     {
-        var missing = UnzipFile(dir.Sub("none.zip"));
-        RunToEnd(missing);
-        Assert.IsType<FileNotFoundException>(missing.Error);
+        // what is left of a good archive, what the failure says
+        { "none", "FileNotFoundException" },
+        { "empty", "InvalidDataException" },
+        { "garbage", "ZipException" },
+        { "cut in half", "ZipException" },
+        { "cut inside the central directory", "ZipException" },
+    };
 
+    private static byte[]? Damaged(string how, byte[] zip)
+    {
+        var garbage = new byte[5000];
+        new Random(5).NextBytes(garbage);
+        return how switch
+        {
+            "none" => null,
+            "empty" => [],
+            "garbage" => garbage,
+            "cut in half" => zip[..(zip.Length / 2)],
+            // The end record is 22 bytes: 30 takes the end of the last entry's record with it.
+            _ => zip[..^30],
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    public async Task An_archive_that_cannot_be_read_ends_in_the_callback_with_false_in_every_form(string name, string error)
+    {
+        var bytes = Damaged(name, Sample().Bytes());
         Directory.CreateDirectory(dir.Sub("www"));
+        if (bytes is not null) File.WriteAllBytes(dir.Sub("www/a.zip"), bytes);
         await using var server = await TestHttpServer.StartAsync(dir.Sub("www"));
-        var failed = Unzip(server.BaseUrl + "none.zip");
-        RunToEnd(failed);
-        Assert.Contains("status=404", failed.Error!.Message);
-        File.WriteAllBytes(dir.Sub("www/empty.zip"), []);
-        var empty = Unzip(server.BaseUrl + "empty.zip");
-        RunToEnd(empty);
-        Assert.Contains("no body", empty.Error!.Message);
-        Assert.Empty(results);
+
+        var file = UnzipFile(dir.Sub("www/a.zip"));
+        RunToEnd(file);
+        var url = Unzip(server.BaseUrl + "a.zip");
+        RunToEnd(url);
+
+        Assert.Null(file.Error);
+        Assert.Null(url.Error);
+        Assert.Equal(2, results.Count);
+        Assert.All(results, r => Assert.False(r.Result, name));
+        Assert.True(results[0].Error.Contains(error), results[0].Error);
+        // Over HTTP a missing file is a 404, and an empty one has no body to read.
+        Assert.Contains(bytes is null ? "status=404" : bytes.Length == 0 ? "no body" : error, results[1].Error);
+        Assert.Contains(log, l => l.Contains(results[0].Error));
         Assert.Empty(progress);
+        if (bytes is not null)
+        {
+            // With a password the entries are read one by one, so the damage must be seen before them.
+            Assert.False(lzma.SaveZip(Target, bytes, null));
+            Assert.False(lzma.SaveZip(Target, bytes, "pw"));
+        }
+        Assert.Empty(Directory.GetFileSystemEntries(Target));
     }
 
     [Fact]

@@ -34,9 +34,19 @@ public enum RangeMode
     StallBody,
     /// <summary>Serves ranges; between the HEAD and the GET the file is replaced by <see cref="RangeServer.Replacement"/>.</summary>
     ChangesAfterHead,
+    /// <summary>Honours "bytes=N-" with a 206 but names no version: neither ETag nor Last-Modified.</summary>
+    NoValidators,
+    /// <summary>Answers every range with a 206 of the current file, whatever If-Range names.</summary>
+    IgnoresIfRange,
+    /// <summary>HEAD announces <see cref="RangeServer.AnnouncedLength"/>; GET sends the whole file, chunked.</summary>
+    LongerThanAnnounced,
 }
 
-/// <summary>Kestrel on loopback serving a folder with the range behaviours a download must cope with; it records every request.</summary>
+/// <summary>
+/// Kestrel on loopback serving a folder with the range behaviours a download must cope with; it
+/// records every request. Every mode but <see cref="RangeMode.NoValidators"/> names the file's
+/// version as a static file server does: an ETag of its contents and its Last-Modified time.
+/// </summary>
 public sealed class RangeServer : IAsyncDisposable
 {
     private readonly WebApplication app;
@@ -55,8 +65,13 @@ public sealed class RangeServer : IAsyncDisposable
     public string BaseUrl { get; private set; } = "";
     public int CutAt { get; set; } = 1000;
     public byte[]? Replacement { get; set; }
+    public long AnnouncedLength { get; set; } = 100;
     public IReadOnlyList<(string Method, string Path, string? Range, string? IfRange)> Requests => [.. requests];
     public int Gets(string path) => requests.Count(r => r.Method == "GET" && r.Path == path);
+    public void ClearRequests() => requests.Clear();
+
+    /// <summary>The entity tag this server gives a file's contents.</summary>
+    public static string ETagOf(byte[] bytes) => $"\"{Convert.ToHexString(System.Security.Cryptography.MD5.HashData(bytes))}\"";
 
     public void Set(string path, RangeMode mode) => modes[path] = mode;
 
@@ -92,6 +107,13 @@ public sealed class RangeServer : IAsyncDisposable
         var response = context.Response;
         var hasRange = request.Headers.Range.Count > 0;
         using var cancel = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping.Token);
+        var info = new FileInfo(file);
+        var tag = ETagOf(bytes);
+        if (mode is not (RangeMode.Ranges or RangeMode.ChangesAfterHead or RangeMode.NoValidators))
+        {
+            response.Headers.ETag = tag;
+            response.Headers.LastModified = info.LastWriteTimeUtc.ToString("R");
+        }
         try
         {
             switch (mode)
@@ -118,7 +140,7 @@ public sealed class RangeServer : IAsyncDisposable
                     await response.StartAsync(cancel.Token);
                     if (!head) await TrickleAsync(response, bytes, cancel.Token);
                     return;
-                case RangeMode.TrickleRanges:
+                case RangeMode.TrickleRanges or RangeMode.NoValidators or RangeMode.IgnoresIfRange:
                     var start = hasRange ? int.Parse(request.Headers.Range.ToString()["bytes=".Length..].TrimEnd('-')) : 0;
                     if (hasRange)
                     {
@@ -126,7 +148,14 @@ public sealed class RangeServer : IAsyncDisposable
                         response.Headers.ContentRange = $"bytes {start}-{bytes.Length - 1}/{bytes.Length}";
                     }
                     response.ContentLength = bytes.Length - start;
-                    if (!head) await TrickleAsync(response, bytes[start..], cancel.Token);
+                    if (head) return;
+                    if (mode == RangeMode.TrickleRanges) await TrickleAsync(response, bytes[start..], cancel.Token);
+                    else await response.Body.WriteAsync(bytes.AsMemory(start), cancel.Token);
+                    return;
+                case RangeMode.LongerThanAnnounced:
+                    if (head) { response.ContentLength = AnnouncedLength; return; }
+                    await response.StartAsync(cancel.Token);
+                    await response.Body.WriteAsync(bytes, cancel.Token);
                     return;
                 case RangeMode.Gzip or RangeMode.Deflate:
                     if (head) { response.ContentLength = bytes.Length; return; }
@@ -156,9 +185,7 @@ public sealed class RangeServer : IAsyncDisposable
                     if (!head) await response.Body.WriteAsync(bytes, cancel.Token);
                     return;
             }
-            var info = new FileInfo(file);
-            var tag = new EntityTagHeaderValue($"\"{Convert.ToHexString(System.Security.Cryptography.MD5.HashData(bytes))}\"");
-            await Results.File(bytes, "application/octet-stream", enableRangeProcessing: true, entityTag: tag,
+            await Results.File(bytes, "application/octet-stream", enableRangeProcessing: true, entityTag: EntityTagHeaderValue.Parse(tag),
                 lastModified: info.LastWriteTimeUtc).ExecuteAsync(context);
         }
         catch (OperationCanceledException)

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Net.Http.Headers;
 using System.Text;
 using Tessel.Engine;
 using Tessel.Shell.Net;
@@ -61,6 +62,16 @@ public sealed class WebDownloadTests : IAsyncLifetime
         return server.BaseUrl + name;
     }
 
+    /// <summary>The first <paramref name="length"/> bytes of <paramref name="bytes"/> at <paramref name="save"/>, recorded as of <paramref name="version"/>'s ETag (none: no record).</summary>
+    private string Partial(string save, byte[] bytes, int length, byte[]? version)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(save)!);
+        // A longer partial file than the remote holds is garbage past the remote's end.
+        File.WriteAllBytes(save, length <= bytes.Length ? bytes[..length] : [.. bytes, .. new byte[length - bytes.Length]]);
+        if (version is not null) ResumeValidator.Write(save, RangeConditionHeaderValue.Parse(RangeServer.ETagOf(version)));
+        return save;
+    }
+
     private Run Start(string url, string save, bool resume, WebDownload? on = null)
     {
         var run = new Run();
@@ -90,7 +101,7 @@ public sealed class WebDownloadTests : IAsyncLifetime
 
     public static TheoryData<string, RangeMode, int, bool, int, string?> Resumptions => new()
     {
-        // case, server, bytes already on disk (-1: none), resumeBroken, range start asked (-1: none), retry logged
+        // case, server, bytes already on disk of the served version (-1: none), resumeBroken, range start asked (-1: none), retry logged
         { "new file", RangeMode.Ranges, -1, true, -1, null },
         { "existing file not resumed", RangeMode.Ranges, 20_000, false, -1, null },
         { "partial file, server honours ranges", RangeMode.Ranges, 20_000, true, 20_000, null },
@@ -106,12 +117,7 @@ public sealed class WebDownloadTests : IAsyncLifetime
     {
         var url = Serve("f.bin", Content, mode);
         var save = dir.Sub("out/f.bin");
-        if (onDisk >= 0)
-        {
-            Directory.CreateDirectory(dir.Sub("out"));
-            // A longer partial file than the remote holds is garbage past the remote's end.
-            File.WriteAllBytes(save, onDisk <= Content.Length ? Content[..onDisk] : [.. Content, .. new byte[onDisk - Content.Length]]);
-        }
+        if (onDisk >= 0) Partial(save, Content, onDisk, version: Content);
 
         var run = Download(url, save, resume);
 
@@ -119,11 +125,37 @@ public sealed class WebDownloadTests : IAsyncLifetime
         Assert.Equal(Content, File.ReadAllBytes(save));
         var get = server.Requests.First(r => r.Method == "GET");
         Assert.Equal(rangeFrom < 0 ? null : $"bytes={rangeFrom}-", get.Range);
-        if (rangeFrom >= 0 && mode == RangeMode.Ranges) Assert.NotNull(get.IfRange);
+        Assert.Equal(rangeFrom < 0 ? null : RangeServer.ETagOf(Content), get.IfRange);
         Assert.All(run.Progress, p => Assert.Equal(Content.Length, p.Total));
         var retried = log.Where(l => l.Contains("[WebDownload] Error retry error:")).ToList();
         if (retry is null) Assert.Empty(retried);
         else Assert.Contains(retry, Assert.Single(retried));
+    }
+
+    public static TheoryData<string, RangeMode, bool, string> Splices => new()
+    {
+        // case, server, whether the partial file was recorded as of the old version, why the download starts over
+        { "server names no version", RangeMode.NoValidators, false, "the server names no version" },
+        { "server names no version, partial recorded", RangeMode.NoValidators, true, "the server names no version" },
+        { "partial of another version, server ignores If-Range", RangeMode.IgnoresIfRange, true, "the file on disk is of version" },
+        { "partial without a recorded version", RangeMode.IgnoresIfRange, false, "the file on disk is of version unknown" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Splices))]
+    public void A_partial_file_of_an_older_version_is_never_continued_with_the_new_one(string name, RangeMode mode, bool recorded, string why)
+    {
+        // Same size, other bytes: a continuation would pass the size check with half of each.
+        var old = MakeContent(Content.Length, 7);
+        var save = Partial(dir.Sub("out/v.bin"), old, 20_000, recorded ? old : null);
+        var url = Serve("v.bin", Content, mode);
+
+        var run = Download(url, save, resume: true);
+
+        Assert.Equal((null, Content.Length), run.Result);
+        Assert.Equal(Content, File.ReadAllBytes(save));
+        Assert.Null(server.Requests.Single(r => r.Method == "GET").Range);
+        Assert.Contains(log, l => l.Contains("[WebDownload] fetching from the start: " + why));
     }
 
     [Fact]
@@ -148,24 +180,68 @@ public sealed class WebDownloadTests : IAsyncLifetime
         var old = MakeContent(Content.Length, 7);
         var url = Serve("v.bin", old, RangeMode.ChangesAfterHead);
         server.Replacement = Content;
-        var save = dir.Sub("out/v.bin");
-        Directory.CreateDirectory(dir.Sub("out"));
-        File.WriteAllBytes(save, old[..20_000]);
+        var save = Partial(dir.Sub("out/v.bin"), old, 20_000, version: old);
 
         var run = Download(url, save, resume: true);
 
         Assert.Equal((null, Content.Length), run.Result);
         Assert.Equal(Content, File.ReadAllBytes(save));
+        Assert.Equal("bytes=20000-", server.Requests.Single(r => r.Method == "GET").Range);
+    }
+
+    [Theory]
+    [InlineData("recorded as the served version", true, 0)]
+    [InlineData("not recorded", false, 1)]
+    public void A_complete_file_on_disk_is_delivered_without_a_get_only_when_it_is_the_served_version(string name, bool recorded, int gets)
+    {
+        var url = Serve("done.bin", Content);
+        // A same-size file of other bytes shows which one the result is.
+        var onDisk = recorded ? Content : MakeContent(Content.Length, 9);
+        var save = Partial(dir.Sub("out/done.bin"), onDisk, onDisk.Length, recorded ? Content : null);
+        var run = Download(url, save, resume: true);
+        Assert.Equal((null, Content.Length), run.Result);
+        Assert.Equal(gets, server.Gets("done.bin"));
+        Assert.Equal(Content, File.ReadAllBytes(save));
     }
 
     [Fact]
-    public void A_complete_file_on_disk_is_delivered_without_a_get()
+    public void A_download_records_the_version_it_wrote_so_that_its_file_can_be_resumed_and_found_complete()
     {
-        var url = Serve("done.bin", Content);
-        var save = dir.File("out/done.bin", Content);
+        var url = Serve("r.bin", Content);
+        var save = dir.Sub("out/r.bin");
+        Assert.Equal((null, Content.Length), Download(url, save, resume: false).Result);
+        Assert.Equal(RangeServer.ETagOf(Content), File.ReadAllText(ResumeValidator.PathFor(save)));
+
+        File.WriteAllBytes(save, Content[..10_000]);
+        Assert.Equal((null, Content.Length), Download(url, save, resume: true).Result);
+        Assert.Equal("bytes=10000-", server.Requests.Last(r => r.Method == "GET").Range);
+        Assert.Equal(Content, File.ReadAllBytes(save));
+
+        Assert.Equal((null, Content.Length), Download(url, save, resume: true).Result);
+        Assert.Equal(2, server.Gets("r.bin"));
+    }
+
+    [Theory]
+    [InlineData(100)]
+    [InlineData(1000)]
+    public void A_body_longer_than_the_size_query_says_is_cut_at_that_size_and_its_file_is_never_taken_as_complete(int announced)
+    {
+        server.AnnouncedLength = announced;
+        var url = Serve("long.bin", Content, RangeMode.LongerThanAnnounced);
+        var save = dir.Sub("out/long.bin");
+
         var run = Download(url, save, resume: true);
-        Assert.Equal((null, Content.Length), run.Result);
-        Assert.Equal(0, server.Gets("done.bin"));
+
+        Assert.Equal(-1, run.Result.Size);
+        Assert.Matches($"^total size error: fileSize:\\d+ totalSize:{announced}$", run.Result.Error);
+        Assert.True(new FileInfo(save).Length <= announced, $"{new FileInfo(save).Length} bytes on disk");
+        Assert.False(File.Exists(ResumeValidator.PathFor(save)));
+
+        // Of the announced size now, but not of a version: fetched again, not reported complete.
+        File.WriteAllBytes(save, Content[..announced]);
+        var again = Download(url, save, resume: true);
+        Assert.Equal(-1, again.Result.Size);
+        Assert.Equal(2, server.Gets("long.bin"));
     }
 
     [Theory]
@@ -193,7 +269,7 @@ public sealed class WebDownloadTests : IAsyncLifetime
     public void Progress_of_a_resumed_download_starts_at_the_length_on_disk_and_rises_to_the_total()
     {
         var url = Serve("slow.bin", Content, RangeMode.TrickleRanges);
-        var save = dir.File("out/slow.bin", Content[..20_000]);
+        var save = Partial(dir.Sub("out/slow.bin"), Content, 20_000, version: Content);
         var run = Download(url, save, resume: true);
         Assert.Equal((null, Content.Length), run.Result);
         Assert.Equal(Content, File.ReadAllBytes(save));
@@ -296,12 +372,18 @@ public sealed class WebDownloadTests : IAsyncLifetime
 
     [Theory]
     [InlineData("requested")]
+    [InlineData("transferring")]
     [InlineData("finished, not delivered")]
     public void A_component_destroyed_before_its_result_was_delivered_does_not_block_the_next_download(string when)
     {
         var url = Serve("b.bin", Content);
-        var first = Start(url, dir.Sub("out/b1.bin"), resume: false);
+        // While transferring, the first one is stuck in its body; the next writes the same file.
+        var save = dir.Sub("out/b.bin");
+        var first = when == "transferring"
+            ? Start(Serve("stall.bin", Content, RangeMode.StallBody), save, resume: false)
+            : Start(url, dir.Sub("out/b1.bin"), resume: false);
         var transfer = WebTransfer.Of(host);
+        if (when == "transferring") StepUntil(() => transfer.LoadedSize == server.CutAt);
         if (when == "finished, not delivered")
         {
             var clock = Stopwatch.StartNew();
@@ -309,13 +391,27 @@ public sealed class WebDownloadTests : IAsyncLifetime
             Assert.Equal(WebTransfer.Finished, transfer.State);
         }
         GameObject.Destroy(web.GameObject);
-        host.Step(0.02f);
-        Assert.Empty(first.Results);
+        Assert.Equal(WebTransfer.Idle, transfer.State);
 
         var next = new GameObject("Web2", host).AddComponent<WebDownload>();
-        var second = Start(url, dir.Sub("out/b2.bin"), resume: false, on: next);
+        var second = Start(url, save, resume: false, on: next);
         StepUntil(() => second.Results.Count > 0);
         Assert.Equal((null, Content.Length), second.Result);
+        Assert.Equal(Content, File.ReadAllBytes(save));
+        Assert.Empty(first.Results);
+    }
+
+    [Fact]
+    public void Destroying_another_component_leaves_the_download_in_progress_alone()
+    {
+        var other = new GameObject("Other", host).AddComponent<WebDownload>();
+        var run = Start(Serve("slow.bin", Content, RangeMode.TrickleRanges), dir.Sub("out/slow.bin"), resume: false);
+        var transfer = WebTransfer.Of(host);
+        StepUntil(() => transfer.LoadedSize > 0);
+        GameObject.Destroy(other.GameObject);
+        StepUntil(() => run.Results.Count > 0);
+        Assert.Equal((null, Content.Length), run.Result);
+        Assert.Equal(Content, File.ReadAllBytes(dir.Sub("out/slow.bin")));
     }
 
     [Fact]
@@ -373,7 +469,10 @@ public sealed class WebDownloadTests : IAsyncLifetime
         Directory.CreateDirectory(dir.Sub("nginx"));
         File.WriteAllBytes(dir.Sub("nginx/big.bin"), Content);
         using var nginx = NginxServer.Start(dir.Sub("nginx"));
-        var save = dir.File("out/big.bin", Content[..12_345]);
+        var save = dir.Sub("out/big.bin");
+        // nginx's own version of the file is recorded by a first download, then the file is cut.
+        Assert.Equal((null, Content.Length), Download(nginx.Url + "/big.bin", save, resume: false).Result);
+        File.WriteAllBytes(save, Content[..12_345]);
         var run = Download(nginx.Url + "/big.bin", save, resume: true);
         Assert.Equal((null, Content.Length), run.Result);
         Assert.Equal(Content, File.ReadAllBytes(save));
