@@ -12,14 +12,15 @@ public static class Excerpt
 {
     public const int DefaultLength = 64;
 
+    /// <summary>At most about <paramref name="maxChars"/> characters of escaped text, then the length of the whole.</summary>
     public static string Of(string? text, int maxChars = DefaultLength)
     {
         if (text is null) return "(null)";
-        var shown = new StringBuilder(Math.Min(text.Length, maxChars) + 16).Append('"');
-        var end = Math.Min(text.Length, maxChars);
-        for (var i = 0; i < end; i++)
+        var shown = new StringBuilder(Math.Min(text.Length, maxChars) + 24).Append('"');
+        var end = 0;
+        for (; end < text.Length && shown.Length <= maxChars; end++)
         {
-            var c = text[i];
+            var c = text[end];
             switch (c)
             {
                 case '"': shown.Append("\\\""); break;

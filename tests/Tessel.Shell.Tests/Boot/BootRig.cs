@@ -99,10 +99,10 @@ public sealed class BootRig : IAsyncDisposable
     /// <summary>
     /// The content server's set: version file, manifest of <paramref name="files"/>, on-demand list,
     /// files under ABWorld; with <paramref name="record"/> the integrity record of the lists as
-    /// published, signed with <paramref name="signWith"/> when given.
+    /// published with <paramref name="sequence"/>, signed with <paramref name="signWith"/> when given.
     /// </summary>
     public BootRig Remote(string version, (string Name, byte[] Bytes)[] files, string[]? dlc = null, string? manifestText = null,
-        bool record = false, System.Security.Cryptography.ECDsa? signWith = null)
+        bool record = false, System.Security.Cryptography.ECDsa? signWith = null, long? sequence = null)
     {
         Directory.CreateDirectory(ContentDir);
         var manifest = manifestText ?? ManifestOf(files);
@@ -113,7 +113,7 @@ public sealed class BootRig : IAsyncDisposable
         foreach (var (name, bytes) in files) WriteUnder(Path.Join(ContentDir, "ABWorld"), name, bytes);
         if (record || signWith is not null)
         {
-            var r = ManifestRecord.For(version, Bytes(manifest), Bytes(onDemand));
+            var r = ManifestRecord.For(version, Bytes(manifest), Bytes(onDemand), sequence);
             if (signWith is not null) r.Sign(signWith);
             File.WriteAllText(Path.Join(ContentDir, "manifest.json"), r.ToJson());
         }
