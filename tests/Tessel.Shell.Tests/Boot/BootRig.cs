@@ -41,6 +41,9 @@ public sealed class BootRig : IAsyncDisposable
     /// <summary>The installer's pacing: short retry pauses, so tests of failures take a few frames.</summary>
     public InstallerOptions Options { get; set; } = new() { Retry = new RetryPolicy(TimeSpan.FromMilliseconds(10), TimeSpan.FromMilliseconds(200)) };
 
+    /// <summary>The durable file steps of the hosts this rig boots; the system's when null.</summary>
+    public IDurableFiles? Durable { get; set; }
+
     /// <summary>The scripts shipped in the data folder, one of the places the script host looks.</summary>
     public string Scripts => Path.Join(DataPath, "Lua");
 
@@ -179,6 +182,7 @@ public sealed class BootRig : IAsyncDisposable
             Components = components,
         });
         Host.Services.Add(Options);
+        if (Durable is not null) Host.Services.Add(Durable);
         if (network is { } n) Host.App.Reachability = n;
         var scene = SceneFile.Parse(File.ReadAllText(Path.Join(DataPath, "Scenes", "installer.scene")));
         if (isUpgradeAB is { } upgrade)
