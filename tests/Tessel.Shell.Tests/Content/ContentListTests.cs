@@ -110,6 +110,19 @@ public sealed class ContentListTests
     public void Version_WithoutExactlyTwoValidFieldsIsNoVersion(string? text) => Assert.False(VersionText.TryParse(text, out _, out _));
 
     [Theory]
+    [InlineData("1.0.0|1.0.3", VersionCheck.Valid)]
+    [InlineData("1.0.0\uFFFD1.0.3", VersionCheck.Malformed)]      // the "|" flipped in transit
+    [InlineData("1.0.0", VersionCheck.Malformed)]                 // cut short
+    [InlineData("\u001f\uFFFD\b\0|x", VersionCheck.Malformed)]      // a compressed body
+    [InlineData("1.0.0|", VersionCheck.Malformed)]
+    [InlineData("1.0/0|1.0.2", VersionCheck.Unsafe)]              // a version, but not one a file may be named after
+    [InlineData("..|1.0.2", VersionCheck.Unsafe)]
+    [InlineData("1.0.0|c:x", VersionCheck.Unsafe)]
+    [InlineData("../x|1.0\u0007", VersionCheck.Malformed)]         // damaged outranks unsafe: it is fetched again
+    public void Version_CheckTellsADamagedTextFromOneThatBreaksARule(string text, VersionCheck expected) =>
+        Assert.Equal(expected, VersionText.Check(text, out _, out _));
+
+    [Theory]
     [InlineData("1.0.0", "1.0.0|x")]
     [InlineData("1.0.0", " 1.0.0")]
     [InlineData("1.0.0", "")]
