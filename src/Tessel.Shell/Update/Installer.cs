@@ -255,7 +255,7 @@ public sealed class Installer
         RemoteResourceVersion = remoteResource;
         if (check == VersionCheck.Valid) return true;
         // A version that must neither start the game nor become the local commit mark.
-        Log.Error("InstallerBegin malformed versionWebserver=" + Excerpt.Of(RemoteVersionText));
+        Log.Error("InstallerBegin refused versionWebserver=" + Excerpt.Of(RemoteVersionText) + ": a field is unsafe in a file name");
         Stop(InstallerTexts.RemoteVersionUnreadable);
         return false;
     }
