@@ -10,7 +10,7 @@ namespace Tessel.Shell.Update;
 /// shell's state folder of the storage root (which survives a package change, as the log does),
 /// so that an older signed set is refused on every later start too.
 /// </summary>
-public sealed class AcceptedSequence(StorageRoot external, Log log)
+public sealed class AcceptedSequence(StorageRoot external, Log log, IDurableFiles durable)
 {
     public const string FileName = ContentSet.StateFolder + "/manifest-sequence.txt";
 
@@ -39,7 +39,7 @@ public sealed class AcceptedSequence(StorageRoot external, Log log)
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(PathOf)!);
-            AtomicFile.WriteAllText(PathOf, sequence.ToString(CultureInfo.InvariantCulture));
+            AtomicFile.WriteAllText(PathOf, sequence.ToString(CultureInfo.InvariantCulture), durable);
             log.Info("InstallerBegin accepted manifest sequence=" + sequence);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -48,7 +48,7 @@ public sealed class Installer
             Refused = _ => View.Status = InstallerTexts.TextRefused,
         };
         files = new LocalFiles(host, session.External);
-        sequences = new AcceptedSequence(session.External, host.Log);
+        sequences = new AcceptedSequence(session.External, host.Log, client.Durable);
     }
 
     public InstallerState State { get; private set; } = InstallerState.WaitForNetwork;
