@@ -8,7 +8,7 @@ public static class Program
 {
     /// <summary>
     /// Without arguments: the Lua binding comparison and its side-by-side ratios. "download" and
-    /// "md5": the comparisons of bench/download.sh; "frames": bytes per idle frame and frame pacing; "window": the window's CPU beside a minimal raylib one; "lzma", "zip" and "webdownload": those of bench/archive.sh. Other arguments: BenchmarkDotNet's own switches
+    /// "md5": the comparisons of bench/download.sh; "update": a whole resource update with and without the durable file steps; "frames": bytes per idle frame and frame pacing; "window": the window's CPU beside a minimal raylib one; "lzma", "zip" and "webdownload": those of bench/archive.sh. Other arguments: BenchmarkDotNet's own switches
     /// (--filter and the rest) over every benchmark here.
     /// </summary>
     public static void Main(string[] args)
@@ -17,6 +17,12 @@ public static class Program
         if (args.Length > 0 && args[0] is "download" or "md5" or "download-one" or "md5-one")
         {
             Environment.ExitCode = Download.DownloadBench.Run(args);
+            return;
+        }
+        // A whole resource update with the durable file steps and without them.
+        if (args.Length > 0 && args[0] is "update")
+        {
+            Environment.ExitCode = Update.UpdateBench.Run(args);
             return;
         }
         // The archive and resumable-download comparisons, driven by bench/archive.sh.

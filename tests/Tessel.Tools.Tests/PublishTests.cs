@@ -132,6 +132,59 @@ public sealed class PublishTests : IDisposable
     }
 
     [Fact]
+    public void Each_publish_numbers_its_record_above_the_last_and_no_lower_than_the_time()
+    {
+        var at = DateTimeOffset.FromUnixTimeSeconds(1_800_000_000);
+        PublishResult Again(string server, DateTimeOffset now) => Publisher.Publish(new PublishOptions
+        {
+            ContentDir = Content, ServerDir = server, PackageDir = Package, Version = "1.0.0|1.0.3", Now = () => now,
+        });
+        Assert.Equal(1_800_000_000, Again(Server, at).Sequence);
+        // Twice in one second, or with a clock set back: still above the last one.
+        Assert.Equal(1_800_000_001, Again(Server, at).Sequence);
+        Assert.Equal(1_800_000_002, Again(Server, at.AddDays(-1)).Sequence);
+        Assert.Equal(1_800_000_002, ManifestRecord.TryParse(Read(Path.Join(Server, "manifest.json")), out var record, out _) ? record!.Order : -1);
+        // A fresh directory knows no last one: the time keeps it above every earlier publish.
+        Assert.Equal(1_800_000_100, Again(temp.Sub("fresh/server"), at.AddSeconds(100)).Sequence);
+    }
+
+    [Fact]
+    public async Task Resign_numbers_an_older_set_anew_after_checking_it_is_whole()
+    {
+        var (privatePem, publicKey) = ManifestKeys.Generate();
+        var key = temp.File("keys/k.pem", Encoding.ASCII.GetBytes(privatePem));
+        var older = temp.Sub("older/server");
+        Publisher.Publish(new PublishOptions
+        {
+            ContentDir = Content, ServerDir = older, PackageDir = temp.Sub("older/package"), Version = "1.0.0|1.0.2",
+            SigningKeyFile = key, Now = () => DateTimeOffset.FromUnixTimeSeconds(1_000),
+        });
+        var manifestBefore = Read(Path.Join(older, "files.txt"));
+
+        var output = new StringWriter();
+        var code = await new PublishCommand().RunAsync(["--resign", "--server-dir", older, "--sign", key, "--sequence", "5000"], output, TextWriter.Null);
+        Assert.Equal(ExitCodes.Ok, code);
+        Assert.Contains("re-signed 1.0.0|1.0.2 (8 files)", output.ToString());
+        Assert.True(ManifestRecord.TryParse(Read(Path.Join(older, "manifest.json")), out var record, out _));
+        using var verifier = ManifestKeys.LoadPublic(publicKey);
+        Assert.True(record!.IsSignedBy(verifier));
+        Assert.Equal(5000, record.Order);
+        Assert.Equal("1.0.0|1.0.2", record.ContentVersion);
+        Assert.Null(record.Check("files.txt", manifestBefore));
+        Assert.Equal(manifestBefore, Read(Path.Join(older, "files.txt")));
+
+        // A set whose files changed since is not put back.
+        File.WriteAllText(Path.Join(older, "ABWorld", "lua", "Main.lua"), "print('changed')");
+        var error = new StringWriter();
+        Assert.Equal(ExitCodes.Failed, await new PublishCommand().RunAsync(["--resign", "--server-dir", older, "--sign", key], TextWriter.Null, error));
+        Assert.Contains("lua/Main.lua does not match files.txt", error.ToString());
+        Assert.True(ManifestRecord.TryParse(Read(Path.Join(older, "manifest.json")), out var kept, out _));
+        Assert.Equal(5000, kept!.Order);
+        await Assert.ThrowsAsync<UsageException>(() => new PublishCommand().RunAsync(["--resign", "--server-dir", older], TextWriter.Null, TextWriter.Null));
+        await Assert.ThrowsAsync<UsageException>(() => new PublishCommand().RunAsync(["--resign", "--server-dir", older, "--sign", key, "--content", Content], TextWriter.Null, TextWriter.Null));
+    }
+
+    [Fact]
     public void Progress_EndsWithAllFilesDone()
     {
         var reports = new List<(int, int)>();
@@ -150,6 +203,10 @@ public sealed class PublishTests : IDisposable
         { "1.0.0|1.0.3", t => t.File("content/files.txt", [1]), "reserves" },
         { "1.0.0|1.0.3", t => t.File("content/a.ab.downloading", [1]), "reserves" },
         { "1.0.0|1.0.3", t => t.File("content/a|b.ab", [1]), "cannot be listed" },
+        // Checked as a device that ignores case and trailing dots would store them.
+        { "1.0.0|1.0.3", t => t.File("content/Version.TXT.", [1]), "reserves" },
+        { "1.0.0|1.0.3", t => t.File("content/LOG/log1.txt", [1]), "reserves" },
+        { "1.0.0|1.0.3", t => t.File("content/UI/Main.ab", [1]), "are one file" },
         { "1.0.0|1.0.3", t => t.File("content/ends with blank ", [1]), "cannot be listed" },
     };
 

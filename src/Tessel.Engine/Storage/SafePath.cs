@@ -7,8 +7,9 @@ namespace Tessel.Engine;
 public static class SafePath
 {
     /// <summary>
-    /// True for a non-empty relative name with "/" separators and no "..", backslash, control
-    /// character, drive or root.
+    /// True for a non-empty relative name with "/" separators and no backslash, control character,
+    /// drive or root, whose segments are neither empty nor "." nor "..": a name has exactly one
+    /// spelling, so no check on it can be dodged by writing it another way.
     /// </summary>
     public static bool IsSafeRelative(string? name)
     {
@@ -22,7 +23,7 @@ public static class SafePath
         }
         foreach (var segment in name.Split('/'))
         {
-            if (segment == "..") return false;
+            if (segment is "" or "." or "..") return false;
         }
         return true;
     }

@@ -1,3 +1,5 @@
+using Tessel.Engine;
+
 namespace Tessel.Shell.Content;
 
 /// <summary>
@@ -32,15 +34,25 @@ public static class ContentSet
 
     /// <summary>
     /// True for a name the device keeps for itself: a control file (the version file is the commit
-    /// mark of an update), a partial download, a file of the log directory, or an application
-    /// package the installer downloads into the root. A manifest naming one is refused.
+    /// mark of an update), a partial download, a file of the log directory or of the shell's own
+    /// state, or an application package the installer downloads into the root. Compared in the
+    /// normal form of <paramref name="folding"/> and in any case of letters, so that no spelling of
+    /// such a name passes; a name without a normal form is reserved too. A manifest naming one is refused.
     /// </summary>
-    public static bool IsReservedName(string name) =>
-        ControlFiles.Contains(name, StringComparer.OrdinalIgnoreCase)
-        || name.EndsWith(PartialSuffix, StringComparison.OrdinalIgnoreCase)
-        || name.Equals(Files.OwnedFolder.MarkerName, StringComparison.OrdinalIgnoreCase)
-        || name.StartsWith(LogFolder + "/", StringComparison.OrdinalIgnoreCase)
-        || !name.Contains('/') && name.EndsWith(".apk", StringComparison.OrdinalIgnoreCase);
+    public static bool IsReservedName(string name, FileNameFolding folding)
+    {
+        var normal = FileNames.NormalForm(name, folding);
+        if (normal is null) return true;
+        return ControlFiles.Contains(normal, StringComparer.OrdinalIgnoreCase)
+            || normal.EndsWith(PartialSuffix, StringComparison.OrdinalIgnoreCase)
+            || normal.Equals(Files.OwnedFolder.MarkerName, StringComparison.OrdinalIgnoreCase)
+            || normal.StartsWith(LogFolder + "/", StringComparison.OrdinalIgnoreCase)
+            || normal.StartsWith(StateFolder + "/", StringComparison.OrdinalIgnoreCase)
+            || !normal.Contains('/') && normal.EndsWith(".apk", StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>The directory of what the shell remembers between runs in the storage root (it survives a package change, as the log does).</summary>
+    public const string StateFolder = ".tessel";
 
     /// <summary>The package file a device asks for: "{identifier}_{package version}.apk".</summary>
     public static string PackageFileName(string identifier, string packageVersion) => $"{identifier}_{packageVersion}.apk";

@@ -10,16 +10,14 @@ namespace Tessel.Shell.Content;
 /// </summary>
 public static class ManifestFile
 {
-    private const NumberStyles SizeStyle =
-        NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign;
-
     /// <summary>
     /// Parses a manifest. Empty lines are skipped, fields after the third are ignored, and a name
     /// that occurs twice keeps the last values at the position of its first occurrence. Every field
     /// must be valid, or the whole text is: a name without white space at its ends or control
-    /// characters, 32 hexadecimal digits (kept lower-case, as local digests are), a size that is a
-    /// non-negative integer. A damaged manifest can never be taken for a complete one, nor send the
-    /// installer after a file it could never match. Null parses as empty.
+    /// characters, 32 hexadecimal digits (kept lower-case, as local digests are), a size of decimal
+    /// digits only (no sign, no blanks) that fits 64 bits. A damaged manifest can never be taken
+    /// for a complete one, nor send the installer after a file it could never match. Null parses
+    /// as empty. Whether a name may be stored is the installer's check (<see cref="ContentNames"/>).
     /// </summary>
     public static bool TryParse(string? text, out OrderedDictionary<string, FileHash> entries, out string? error)
     {
@@ -34,28 +32,37 @@ public static class ManifestFile
             var fields = line.Split('|');
             if (fields.Length < 3)
             {
-                error = $"line {lineNumber}: expected name|md5|size, got \"{line}\"";
+                error = $"line {lineNumber}: expected name|md5|size, got {Excerpt.Of(line)}";
                 return false;
             }
             var name = fields[0];
             if (name.Length == 0 || name.Trim() != name || name.Any(char.IsControl))
             {
-                error = $"line {lineNumber}: name \"{name}\" is empty, has blanks at an end or a control character";
+                error = $"line {lineNumber}: name {Excerpt.Of(name)} is empty, has blanks at an end or a control character";
                 return false;
             }
             if (!IsMd5(fields[1]))
             {
-                error = $"line {lineNumber}: digest \"{fields[1]}\" is not 32 hexadecimal digits";
+                error = $"line {lineNumber}: digest {Excerpt.Of(fields[1])} is not 32 hexadecimal digits";
                 return false;
             }
-            if (!long.TryParse(fields[2], SizeStyle, CultureInfo.InvariantCulture, out var size) || size < 0)
+            if (!TryParseSize(fields[2], out var size))
             {
-                error = $"line {lineNumber}: size \"{fields[2]}\" is not a non-negative number";
+                error = $"line {lineNumber}: size {Excerpt.Of(fields[2])} is not decimal digits of a 64-bit size";
                 return false;
             }
             entries[name] = new FileHash(fields[1].ToLowerInvariant(), size);
         }
         return true;
+    }
+
+    // Digits only: a size is written by the publisher, never by hand, and a lenient reader would
+    // take "+6" or " 6" for the 6 that a stricter one refuses.
+    private static bool TryParseSize(string field, out long size)
+    {
+        size = 0;
+        return field.Length > 0 && field.All(char.IsAsciiDigit)
+            && long.TryParse(field, NumberStyles.None, CultureInfo.InvariantCulture, out size);
     }
 
     private static bool IsMd5(string digest) => digest.Length == 32 && digest.All(char.IsAsciiHexDigit);

@@ -9,9 +9,10 @@ namespace Tessel.Shell.Content;
 /// <summary>
 /// The integrity record of a content set ("manifest.json" beside the manifest): the version it
 /// belongs to and the size and SHA-256 of the manifest and of the on-demand list, optionally
-/// signed. It lets the installer tell a complete manifest from an empty, cut or altered one,
-/// and, with a public key in the player's settings, a manifest of the publisher's from anyone
-/// else's. The format is in docs/content-set.md.
+/// signed, and a sequence number that each publish raises. It lets the installer tell a complete
+/// manifest from an empty, cut or altered one, and, with a public key in the player's settings, a
+/// manifest of the publisher's from anyone else's and a newer signed set from an older one. The
+/// format is in docs/content-set.md.
 /// </summary>
 public sealed class ManifestRecord
 {
@@ -21,26 +22,47 @@ public sealed class ManifestRecord
 
     private readonly Dictionary<string, (long Size, string Sha256)> files;
 
-    private ManifestRecord(string contentVersion, Dictionary<string, (long, string)> files, string? signature)
+    private ManifestRecord(string contentVersion, Dictionary<string, (long, string)> files, long? sequence, string? signature, string? sequenceSignature)
     {
         ContentVersion = contentVersion;
         this.files = files;
+        Sequence = sequence;
         Signature = signature;
+        SequenceSignature = sequenceSignature;
     }
 
     /// <summary>The text of the version file this record belongs to.</summary>
     public string ContentVersion { get; }
 
+    /// <summary>
+    /// The publish's place in order: a later publish carries a greater number. Null in records made
+    /// before there was one; such a record counts as number 0.
+    /// </summary>
+    public long? Sequence { get; }
+
+    /// <summary>The number by which records are ordered.</summary>
+    public long Order => Sequence ?? 0;
+
     /// <summary>The signature of <see cref="SignedText"/>, Base64, or null when the record is not signed.</summary>
     public string? Signature { get; private set; }
 
+    /// <summary>
+    /// The signature of <see cref="SequenceSignedText"/> (the facts and the sequence number), Base64.
+    /// Beside <see cref="Signature"/> rather than instead of it, so that players that know no
+    /// sequence still verify the record as before.
+    /// </summary>
+    public string? SequenceSignature { get; private set; }
+
     /// <summary>The record of a version text, a manifest and an on-demand list, as bytes published.</summary>
-    public static ManifestRecord For(string contentVersion, byte[] manifest, byte[] onDemandList) =>
-        new(contentVersion, new Dictionary<string, (long, string)>(StringComparer.Ordinal)
+    public static ManifestRecord For(string contentVersion, byte[] manifest, byte[] onDemandList, long? sequence = null)
+    {
+        if (sequence < 0) throw new ArgumentOutOfRangeException(nameof(sequence), "a sequence number is not negative");
+        return new(contentVersion, new Dictionary<string, (long, string)>(StringComparer.Ordinal)
         {
             [ContentSet.Manifest] = Describe(manifest),
             [ContentSet.OnDemandList] = Describe(onDemandList),
-        }, null);
+        }, sequence, null, null);
+    }
 
     private static (long, string) Describe(byte[] bytes) => (bytes.Length, Convert.ToHexStringLower(SHA256.HashData(bytes)));
 
@@ -61,6 +83,10 @@ public sealed class ManifestRecord
         }
     }
 
+    /// <summary>What the sequence signature covers: <see cref="SignedText"/> and one line more with the number.</summary>
+    public string SequenceSignedText =>
+        SignedText + "sequence " + Order.ToString(CultureInfo.InvariantCulture) + "\n";
+
     /// <summary>Null when <paramref name="text"/> is exactly the listed file (its UTF-8 bytes), else why not.</summary>
     public string? Check(string name, string? text)
     {
@@ -71,17 +97,31 @@ public sealed class ManifestRecord
         return null;
     }
 
-    public void Sign(ECDsa key) =>
-        Signature = Convert.ToBase64String(key.SignData(Encoding.UTF8.GetBytes(SignedText), HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence));
-
-    /// <summary>True when the record carries a signature of its facts made with the private half of <paramref name="publicKey"/>.</summary>
-    public bool IsSignedBy(ECDsa publicKey)
+    public void Sign(ECDsa key)
     {
-        if (Signature is null) return false;
-        byte[] signature;
-        try { signature = Convert.FromBase64String(Signature); }
+        Signature = SignText(key, SignedText);
+        SequenceSignature = Sequence is null ? null : SignText(key, SequenceSignedText);
+    }
+
+    private static string SignText(ECDsa key, string text) =>
+        Convert.ToBase64String(key.SignData(Encoding.UTF8.GetBytes(text), HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence));
+
+    /// <summary>
+    /// True when the record's facts, and its sequence number when it has one, carry a signature made
+    /// with the private half of <paramref name="publicKey"/>. A record with a number is judged by the
+    /// signature that covers the number only: an older signature beside a new number proves nothing.
+    /// </summary>
+    public bool IsSignedBy(ECDsa publicKey) => Sequence is null
+        ? Verifies(publicKey, SignedText, Signature)
+        : Verifies(publicKey, SequenceSignedText, SequenceSignature);
+
+    private static bool Verifies(ECDsa publicKey, string text, string? signature)
+    {
+        if (signature is null) return false;
+        byte[] bytes;
+        try { bytes = Convert.FromBase64String(signature); }
         catch (FormatException) { return false; }
-        return publicKey.VerifyData(Encoding.UTF8.GetBytes(SignedText), signature, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence);
+        return publicKey.VerifyData(Encoding.UTF8.GetBytes(text), bytes, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence);
     }
 
     public string ToJson()
@@ -95,28 +135,46 @@ public sealed class ManifestRecord
             ["contentVersion"] = ContentVersion,
             ["files"] = list,
         };
-        if (Signature is not null) root["signature"] = new JsonObject { ["algorithm"] = SignatureAlgorithm, ["value"] = Signature };
+        if (Sequence is { } sequence) root["sequence"] = sequence;
+        if (Signature is not null)
+        {
+            var signature = new JsonObject { ["algorithm"] = SignatureAlgorithm, ["value"] = Signature };
+            if (SequenceSignature is not null) signature["sequenceValue"] = SequenceSignature;
+            root["signature"] = signature;
+        }
         return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";
     }
 
-    /// <summary>Reads a record; false (and why) for anything but a complete record of this format.</summary>
+    // A key given twice would leave it to the reader which value counts.
+    private static readonly JsonDocumentOptions Strict = new() { AllowDuplicateProperties = false, MaxDepth = 16 };
+
+    /// <summary>
+    /// Reads a record; false (and why) for anything but a complete record of this format, a key
+    /// given twice included. Never throws: the text comes from the content server.
+    /// </summary>
     public static bool TryParse(string? json, out ManifestRecord? record, out string? error)
     {
         record = null;
         error = null;
         try
         {
-            if (JsonNode.Parse(json ?? "") is not JsonObject root) { error = "not a JSON object"; return false; }
-            if ((string?)root["format"] != Format) { error = $"format is not \"{Format}\""; return false; }
-            if ((int?)root["version"] is not FormatVersion) { error = $"version is not {FormatVersion}"; return false; }
-            var contentVersion = (string?)root["contentVersion"];
+            if (JsonNode.Parse(json ?? "", documentOptions: Strict) is not JsonObject root) { error = "not a JSON object"; return false; }
+            if (Text(root["format"]) != Format) { error = $"format is not \"{Format}\""; return false; }
+            if (Integer(root["version"]) is not FormatVersion) { error = $"version is not {FormatVersion}"; return false; }
+            var contentVersion = Text(root["contentVersion"]);
             if (contentVersion is null) { error = "no contentVersion"; return false; }
+            long? sequence = null;
+            if (root.ContainsKey("sequence"))
+            {
+                sequence = Integer(root["sequence"]);
+                if (sequence is not >= 0) { error = "sequence is not a whole number of at least 0"; return false; }
+            }
             var files = new Dictionary<string, (long, string)>(StringComparer.Ordinal);
             foreach (var name in (ReadOnlySpan<string>)[ContentSet.Manifest, ContentSet.OnDemandList])
             {
-                var entry = root["files"]?[name];
-                var size = (long?)entry?["size"];
-                var sha = (string?)entry?["sha256"];
+                var entry = (root["files"] as JsonObject)?[name] as JsonObject;
+                var size = Integer(entry?["size"]);
+                var sha = Text(entry?["sha256"]);
                 if (size is not >= 0 || sha is null || sha.Length != 64 || !sha.All(char.IsAsciiHexDigitLower))
                 {
                     error = $"no valid size and sha256 for {name}";
@@ -124,22 +182,35 @@ public sealed class ManifestRecord
                 }
                 files[name] = (size.Value, sha);
             }
-            string? signature = null;
+            string? signature = null, sequenceSignature = null;
             if (root["signature"] is JsonObject signed)
             {
-                if ((string?)signed["algorithm"] != SignatureAlgorithm) { error = $"signature algorithm is not {SignatureAlgorithm}"; return false; }
-                signature = (string?)signed["value"];
+                if (Text(signed["algorithm"]) != SignatureAlgorithm) { error = $"signature algorithm is not {SignatureAlgorithm}"; return false; }
+                signature = Text(signed["value"]);
                 if (signature is null) { error = "signature without a value"; return false; }
+                sequenceSignature = Text(signed["sequenceValue"]);
             }
-            record = new ManifestRecord(contentVersion, files, signature);
+            else if (root.ContainsKey("signature"))
+            {
+                error = "signature is not an object";
+                return false;
+            }
+            record = new ManifestRecord(contentVersion, files, sequence, signature, sequenceSignature);
             return true;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            error = "not a record: " + e.Message;
+            error = "not a record: " + Excerpt.Of(e.Message, 200);
             return false;
         }
     }
+
+    // Typed reads that give null for a value of another kind instead of throwing.
+    private static string? Text(JsonNode? node) =>
+        node is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null;
+
+    private static long? Integer(JsonNode? node) =>
+        node is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue<long>(out var n) ? n : null;
 }
 
 /// <summary>Key pairs of the manifest signature: ECDSA on P-256, from the .NET library.</summary>

@@ -10,11 +10,16 @@ public delegate void DownloadProgressCallback(float progress, int speed, string 
 public delegate void DownloadEndCallback(bool isSuccess, string fileName);
 public delegate void DownloadEndCallbackWithContent(bool isSuccess, string fileName, string? content);
 
-/// <summary>What every download of a host runs on: its HTTP client for downloads, its log and the time limit.</summary>
+/// <summary>
+/// What every download of a host runs on: its HTTP client for downloads, its log, the time limit,
+/// and the durable file steps (the host's <see cref="IDurableFiles"/> service, or the system's).
+/// </summary>
 public sealed record DownloadClient(HttpClient Http, Log Log, int TimeoutMilliseconds = HttpDownloader.DefaultTimeout)
 {
+    public IDurableFiles Durable { get; init; } = DurableFiles.System;
+
     public static DownloadClient For(EngineHost host, int timeoutMilliseconds = HttpDownloader.DefaultTimeout) =>
-        new(host.Web.Http.Downloads, host.Log, timeoutMilliseconds);
+        new(host.Web.Http.Downloads, host.Log, timeoutMilliseconds) { Durable = host.Services.Find<IDurableFiles>() ?? DurableFiles.System };
 }
 
 /// <summary>
@@ -41,6 +46,7 @@ public sealed class HttpDownloader
 
     private readonly HttpClient http;
     private readonly Log log;
+    private readonly IDurableFiles durable;
     private readonly DownloadProgressCallback? downloadProgressCallback;
     private readonly DownloadEndCallback? downloadEndCallback;
     private readonly DownloadEndCallbackWithContent? downloadEndCallbackWithContent;
@@ -96,6 +102,7 @@ public sealed class HttpDownloader
     {
         http = client.Http;
         log = client.Log;
+        durable = client.Durable;
         Url = url + fileName;
         SavePath = savePath + fileName;
         PartialPath = savePath + fileName + ContentSet.PartialSuffix;
@@ -298,15 +305,18 @@ public sealed class HttpDownloader
             if (file is not null)
             {
                 var fileLength = file.Length;
-                file.Dispose();
-                file = null;
                 response.Dispose();
                 response = null;
                 if (contentLength != fileLength)
                     throw new InvalidDataException(string.Format("url={0} fileLength={1} contentLength={2}", Url, fileLength, FormatLength(contentLength)));
                 if (expected is not null) CheckIntegrity(fileLength, md5!);
+                // On the device before its name is: after a power loss the name must not stand
+                // for bytes that never reached the disk.
+                durable.Flush(file);
+                file.Dispose();
+                file = null;
                 // Replaces an older file in one step, so there is no moment without either.
-                File.Move(PartialPath, SavePath, overwrite: true);
+                durable.Rename(PartialPath, SavePath);
                 ended = true;
                 downloadEndCallback!(true, FileName);
             }
@@ -338,9 +348,14 @@ public sealed class HttpDownloader
             if (!ended)
             {
                 ended = true;
+                try { failed?.Invoke(e); }
+                catch (Exception callbackError)
+                {
+                    // The end callback must come all the same: the caller's next attempt hangs on it.
+                    log.Error(string.Format("{0} e={1}", Url, callbackError));
+                }
                 try
                 {
-                    failed?.Invoke(e);
                     if (IsWriteFile) downloadEndCallback!(false, FileName);
                     else downloadEndCallbackWithContent!(false, FileName, null);
                 }

@@ -10,16 +10,25 @@ namespace Tessel.Shell.Resources;
 /// Bundle files fetched on demand: at most two at a time, from the content server's bundle
 /// folder into the external storage root, each checked against its size and MD5 in the server's
 /// manifest. A failed file goes to the back of the queue and is tried again without limit, after
-/// the installer's capped backoff; once stopped, no new download starts.
+/// the installer's capped backoff; once stopped, no new download starts. After a number of failed
+/// attempts (the setting <see cref="AttemptsSetting"/>) a file counts as missing: the requests
+/// that wait for it are answered as for a bundle that cannot be read, while the tries go on.
 /// </summary>
 internal sealed class BundleDownloads
 {
     public const int downloadThreadMax = 2;
 
+    /// <summary>The setting of failed attempts after which the scripts are told a bundle is missing.</summary>
+    public const string AttemptsSetting = "onDemandAttempts";
+
+    public const int DefaultAttempts = 5;
+
     private readonly Queue<string> downloadQueue = new();
     private readonly HashSet<string> downloadingList = new(StringComparer.Ordinal);
     private readonly HashSet<string> downloadedList = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> failures = new(StringComparer.Ordinal);
+    private readonly HashSet<string> missing = new(StringComparer.Ordinal);
+    private readonly int attempts;
     private readonly ConcurrentQueue<string> arrived = new();
     private readonly ResourceManager owner;
     private readonly IClock clock;
@@ -39,6 +48,22 @@ internal sealed class BundleDownloads
         retry = session.InstallerOptions.Retry;
         transport = host.Services.Find<IFileDownloads>()
             ?? new ContentDownloads(session, DownloadClient.For(host, session.InstallerOptions.DownloadTimeout));
+        attempts = AttemptsOf(host.Settings, log);
+    }
+
+    private static int AttemptsOf(Settings settings, Log log)
+    {
+        var text = settings.Get(AttemptsSetting);
+        if (text is null) return DefaultAttempts;
+        if (int.TryParse(text.Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n >= 1) return n;
+        log.Warning($"ResourceManager {AttemptsSetting} is not a number of attempts of at least 1 value={text}");
+        return DefaultAttempts;
+    }
+
+    /// <summary>True once the download of <paramref name="name"/> has failed as often as the setting allows.</summary>
+    public bool IsMissing(string name)
+    {
+        lock (downloadQueue) return missing.Contains(name);
     }
 
     public int InFlight
@@ -56,12 +81,15 @@ internal sealed class BundleDownloads
     /// <summary>The bundle, or a dependency of it that was missing, has been asked for and has not arrived yet.</summary>
     public bool IsPending(string name, BundleManifest? manifest)
     {
-        if (downloadingList.Contains(name) && !IsDownloaded(name)) return true;
+        if (Awaited(name)) return true;
         if (manifest is null) return false;
         foreach (var d in manifest.GetAllDependencies(name))
-            if (downloadingList.Contains(d) && !IsDownloaded(d)) return true;
+            if (Awaited(d)) return true;
         return false;
     }
+
+    // Requested, not arrived, and not yet given up for missing.
+    private bool Awaited(string name) => downloadingList.Contains(name) && !IsDownloaded(name) && !IsMissing(name);
 
     /// <summary>Downloads a missing bundle and every missing dependency of it (main thread).</summary>
     public void RequestWithDependencies(string name, BundleManifest? manifest)
@@ -142,16 +170,22 @@ internal sealed class BundleDownloads
             arrived.Enqueue(fileName);
         }
         string? next = null;
+        var failed = 0;
+        var nowMissing = false;
         lock (downloadQueue)
         {
             if (result != DownloadResult.Arrived)
             {
-                failures[fileName] = failures.GetValueOrDefault(fileName) + 1;
+                failures[fileName] = failed = failures.GetValueOrDefault(fileName) + 1;
+                nowMissing = failed >= attempts && missing.Add(fileName);
                 if (!stopped) downloadQueue.Enqueue(fileName);
             }
             if (!stopped && downloadQueue.Count > 0) next = downloadQueue.Dequeue();
             else downloadThreadCount--;
         }
+        // Once, and outside the lock: the requests waiting for it are answered from the next frame on.
+        if (nowMissing)
+            log.Error("ResourceManager download name=" + fileName + " failed " + failed + " times: reported missing to the scripts; tries go on");
         if (next is not null) Begin(next);
     }
 }

@@ -25,6 +25,7 @@ public sealed class Installer
     private readonly DownloadClient client;
     private readonly TextFetcher fetcher;
     private readonly LocalFiles files;
+    private readonly AcceptedSequence sequences;
     private volatile bool stopped;
 
     /// <param name="owner">The component whose routines the installer runs as.</param>
@@ -44,8 +45,10 @@ public sealed class Installer
         {
             Failing = (failures, delay) => View.Status = string.Format(System.Globalization.CultureInfo.InvariantCulture,
                 InstallerTexts.ServerUnreachable, failures, Math.Max(1, (int)Math.Ceiling(delay.TotalSeconds))),
+            Refused = _ => View.Status = InstallerTexts.TextRefused,
         };
         files = new LocalFiles(host, session.External);
+        sequences = new AcceptedSequence(session.External, host.Log, client.Durable);
     }
 
     public InstallerState State { get; private set; } = InstallerState.WaitForNetwork;
@@ -229,8 +232,32 @@ public sealed class Installer
     private IEnumerator FetchRemoteVersion()
     {
         Log.Detail("download version begin");
-        yield return fetcher.Fetch(ContentSet.VersionFile, text => RemoteVersionText = text);
+        yield return FetchVersionText();
         State = InstallerState.RemoteVersionFetched;
+    }
+
+    /// <summary>
+    /// The server's version text. One that is no version at all (a byte flipped, cut short, a
+    /// compressed body) was damaged on the way, and is fetched again, paced, like a list that does
+    /// not match its record; one that is a version but breaks a rule stops the installer later.
+    /// </summary>
+    private IEnumerator FetchVersionText() => fetcher.Fetch(ContentSet.VersionFile, text => RemoteVersionText = text, new TextFetch
+    {
+        Validate = text => VersionText.Check(text, out _, out _) == VersionCheck.Malformed ? "not a version text: " + Excerpt.Of(text) : null,
+        Refused = _ => View.Status = InstallerTexts.RemoteVersionDamaged,
+    });
+
+    /// <summary>Takes the remote versions; false (and the stop) for a version text that breaks a rule.</summary>
+    private bool TakeRemoteVersion()
+    {
+        var check = VersionText.Check(RemoteVersionText, out var remotePackage, out var remoteResource);
+        RemotePackageVersion = remotePackage;
+        RemoteResourceVersion = remoteResource;
+        if (check == VersionCheck.Valid) return true;
+        // A version that must neither start the game nor become the local commit mark.
+        Log.Error("InstallerBegin refused versionWebserver=" + Excerpt.Of(RemoteVersionText) + ": a field is unsafe in a file name");
+        Stop(InstallerTexts.RemoteVersionUnreadable);
+        return false;
     }
 
     private IEnumerator RemoteVersionFetched()
@@ -243,17 +270,8 @@ public sealed class Installer
 
     private IEnumerator ReadLists()
     {
-        var remoteOk = VersionText.TryParse(RemoteVersionText, out var remotePackage, out var remoteResource);
-        RemotePackageVersion = remotePackage;
-        RemoteResourceVersion = remoteResource;
+        if (!TakeRemoteVersion()) yield break;
         Log.Info("InstallerBegin versionWebserver=" + RemoteVersionText);
-        if (!remoteOk)
-        {
-            // A half-read version must neither start the game nor become the local commit mark.
-            Log.Error("InstallerBegin malformed versionWebserver=" + RemoteVersionText);
-            Stop(InstallerTexts.RemoteVersionUnreadable);
-            yield break;
-        }
         if (!TryLoadPublicKey(out var publicKey))
         {
             Stop(InstallerTexts.ManifestKeyInvalid);
@@ -286,19 +304,28 @@ public sealed class Installer
     /// <summary>
     /// The record of the content set, when the server has one (older sets have none and are taken
     /// as they are, unless the player holds a public key). A record of another version means the
-    /// server published meanwhile: the version is fetched again until the two agree.
+    /// server published meanwhile: the version is fetched again until the two agree. With a key,
+    /// a signed record older than the newest this player has accepted is refused.
     /// </summary>
     private IEnumerator FetchRecord(System.Security.Cryptography.ECDsa? publicKey)
     {
         var failures = 0;
+        var newest = publicKey is null ? 0 : sequences.Newest();
         while (true)
         {
             string? text = null;
+            var refusal = InstallerTexts.ListUnverified;
             yield return fetcher.Fetch(ContentSet.ManifestRecord, t => text = t, new TextFetch
             {
                 Optional = true,
-                Validate = t => CheckRecord(t, publicKey),
-                Refused = _ => View.Status = publicKey is null ? InstallerTexts.ListUnverified : InstallerTexts.ListUnsigned,
+                Validate = t =>
+                {
+                    var (why, status) = CheckRecord(t, publicKey, newest);
+                    // Published before the reason, which the fetcher hands to the main thread.
+                    if (status is not null) Volatile.Write(ref refusal, status);
+                    return why;
+                },
+                Refused = _ => View.Status = Volatile.Read(ref refusal),
             });
             if (fetcher.WasAbsent)
             {
@@ -317,28 +344,29 @@ public sealed class Installer
             if (SameVersion(record!.ContentVersion, RemoteVersionText))
             {
                 Record = record;
+                if (publicKey is not null && record.Order > newest) sequences.Accept(record.Order);
                 View.Status = InstallerTexts.CheckingVersion;
                 yield break;
             }
-            Log.Warning("InstallerBegin " + ContentSet.ManifestRecord + " is of version " + record.ContentVersion + ", the server's version is " + RemoteVersionText);
+            Log.Warning("InstallerBegin " + ContentSet.ManifestRecord + " is of version " + Excerpt.Of(record.ContentVersion)
+                + ", the server's version is " + RemoteVersionText);
             yield return Pause(options.Retry.DelayAfter(++failures));
-            yield return fetcher.Fetch(ContentSet.VersionFile, t => RemoteVersionText = t);
-            if (!VersionText.TryParse(RemoteVersionText, out var package, out var resource))
-            {
-                Log.Error("InstallerBegin malformed versionWebserver=" + RemoteVersionText);
-                Stop(InstallerTexts.RemoteVersionUnreadable);
-                yield break;
-            }
-            (RemotePackageVersion, RemoteResourceVersion) = (package, resource);
+            yield return FetchVersionText();
+            if (!TakeRemoteVersion()) yield break;
         }
     }
 
-    private static string? CheckRecord(string? text, System.Security.Cryptography.ECDsa? publicKey)
+    /// <summary>Null when the record may be used; else why not, and the status that says so.</summary>
+    private static (string? Why, string? Status) CheckRecord(string? text, System.Security.Cryptography.ECDsa? publicKey, long newest)
     {
-        if (!ManifestRecord.TryParse(text, out var record, out var error)) return ContentSet.ManifestRecord + ": " + error;
-        if (publicKey is not null && !record!.IsSignedBy(publicKey))
-            return ContentSet.ManifestRecord + (record.Signature is null ? " is not signed" : " has a signature that is not of the configured key");
-        return null;
+        if (!ManifestRecord.TryParse(text, out var record, out var error))
+            return (ContentSet.ManifestRecord + ": " + error, publicKey is null ? InstallerTexts.ListUnverified : InstallerTexts.ListUnsigned);
+        if (publicKey is null) return (null, null);
+        if (!record!.IsSignedBy(publicKey))
+            return (ContentSet.ManifestRecord + (record.Signature is null ? " is not signed" : " has a signature that is not of the configured key"), InstallerTexts.ListUnsigned);
+        if (record.Order < newest)
+            return ($"{ContentSet.ManifestRecord} is number {record.Order}, older than number {newest} that this player has accepted", InstallerTexts.ListOutdated);
+        return (null, null);
     }
 
     private static bool SameVersion(string a, string? b) =>
@@ -510,10 +538,17 @@ public sealed class Installer
 
     private IEnumerator CommitVersion()
     {
-        AtomicFile.WriteAllText(session.External.PathOf(ContentSet.VersionFile), RemoteVersionText!,
+        // Every file of the update was flushed before its rename; the renames (and the deletions of
+        // stale files) become durable with their directories, all of them before the mark, so that
+        // after a power loss a mark equal to the server's version never stands for missing content.
+        var plan = Comparison?.Plan;
+        var touched = DirectorySync.DirectoriesOf(session.External, (plan?.Downloads ?? []).Concat(plan?.StaleOnDemand ?? []));
+        foreach (var (dir, e) in DirectorySync.SyncAll(client.Durable, touched))
+            Log.Error("InstallerCommit sync of directory=" + dir + " failed e=" + e.Message);
+        AtomicFile.WriteAllText(session.External.PathOf(ContentSet.VersionFile), RemoteVersionText!, client.Durable,
             () => options.Checkpoint?.Invoke(Checkpoints.VersionWritten));
         // Images the update replaced may be cached by the window: it reads them again.
-        if (Comparison?.Plan is { } plan && (plan.Downloads.Count > 0 || plan.StaleOnDemand.Count > 0)) host.UnloadUnusedAssets();
+        if (plan is not null && (plan.Downloads.Count > 0 || plan.StaleOnDemand.Count > 0)) host.UnloadUnusedAssets();
         Finish();
         yield break;
     }
@@ -529,15 +564,7 @@ public sealed class Installer
             Refuse(InstallerTexts.ListDamaged, "InstallerHash " + ContentSet.Manifest + " " + error);
             return;
         }
-        if (checkNames)
-        {
-            foreach (var name in entries.Keys)
-            {
-                if (IsStorableName(name)) continue;
-                Refuse(InstallerTexts.ListNamesForbiddenFile, "InstallerHash " + ContentSet.Manifest + " refused file name \"" + name + "\"");
-                return;
-            }
-        }
+        if (checkNames && !AllStorable(ContentSet.Manifest, entries.Keys)) return;
         foreach (var (name, hash) in entries) table[name] = hash;
     }
 
@@ -548,18 +575,31 @@ public sealed class Installer
             Refuse(InstallerTexts.ListDamaged, "InstallerHash " + ContentSet.OnDemandList + " " + error);
             return;
         }
-        foreach (var name in names)
-        {
-            if (IsStorableName(name)) continue;
-            Refuse(InstallerTexts.ListNamesForbiddenFile, "InstallerHash " + ContentSet.OnDemandList + " refused file name \"" + name + "\"");
-            return;
-        }
+        if (!AllStorable(ContentSet.OnDemandList, names)) return;
         foreach (var name in names) session.Tables.OnDemand.Add(name);
     }
 
-    // A server's name must stay inside the storage root and must not be one the installer writes
-    // itself: a manifest naming the version file would commit an update before it is complete.
-    private bool IsStorableName(string name) => session.External.TryResolve(name, out _) && !ContentSet.IsReservedName(name);
+    // A server's name must stay inside the storage root, have one spelling, and not be one the
+    // installer writes itself: a manifest naming the version file would commit an update before
+    // it is complete. Two names that are one file here would replace each other for ever.
+    private bool AllStorable(string list, IEnumerable<string> names)
+    {
+        var folding = FileNames.PlatformFolding;
+        foreach (var name in names)
+        {
+            var why = ContentNames.Refusal(name, folding) ?? (session.External.TryResolve(name, out _) ? null : "lies outside the storage root");
+            if (why is null) continue;
+            Refuse(InstallerTexts.ListNamesForbiddenFile, "InstallerHash " + list + " refused file name " + Excerpt.Of(name) + ": it " + why);
+            return false;
+        }
+        if (ContentNames.FindClash(names, folding) is { } clash)
+        {
+            Refuse(InstallerTexts.ListNamesForbiddenFile,
+                "InstallerHash " + list + " refused file names " + Excerpt.Of(clash.First) + " and " + Excerpt.Of(clash.Second) + ": one file on this device");
+            return false;
+        }
+        return true;
+    }
 
     private void Refuse(string status, string logLine)
     {

@@ -12,6 +12,12 @@ public static class InstallerTexts
     /// <summary>The content server does not answer; the installer keeps trying (attempts failed so far, seconds to the next).</summary>
     public const string ServerUnreachable = "无法连接服务器, {1}秒后重试 (已失败{0}次)";
     public const string RemoteVersionUnreadable = "获取服务器游戏版本失败";
+
+    /// <summary>The server's version text arrived damaged (no version at all); it is fetched again.</summary>
+    public const string RemoteVersionDamaged = "服务器游戏版本校验失败";
+
+    /// <summary>A text of the server could not be handled (a fault of ours or of the text); it is fetched again.</summary>
+    public const string TextRefused = "服务器文件处理失败";
     public const string ResourcesCurrent = "本地游戏资源已更新到最新";
     public const string UpdatingResources = "开始更新游戏资源";
     public const string PackageOutdated = "游戏安装包过期，请下载最新的安装包";
@@ -23,6 +29,9 @@ public static class InstallerTexts
 
     /// <summary>The record is missing, unsigned or badly signed while the player holds a public key; fetched again.</summary>
     public const string ListUnsigned = "资源清单签名无效";
+
+    /// <summary>A signed record older than the newest this player has accepted (a set rolled back); fetched again.</summary>
+    public const string ListOutdated = "资源清单版本过旧";
 
     /// <summary>The player's manifestPublicKey setting is not a key.</summary>
     public const string ManifestKeyInvalid = "资源清单公钥设置错误";

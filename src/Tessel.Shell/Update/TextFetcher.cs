@@ -1,6 +1,7 @@
 using System.Collections;
 using Tessel.Engine;
 using Tessel.Shell.Boot;
+using Tessel.Shell.Content;
 using Tessel.Shell.Net;
 
 namespace Tessel.Shell.Update;
@@ -22,10 +23,15 @@ public sealed class TextFetch
 /// Fetches one text file of the content server (the version file, the lists) and keeps trying
 /// until it arrives, paced by the retry policy on the host's clock. One fetch at a time. The text
 /// is handed from the download thread by publication order: stored before the flag is raised.
+/// Whatever throws on the way (a check of the text, the caller's use of it, a status shown) is a
+/// refused attempt: logged, shown, and tried again after a pause, never a fetch that stops.
 /// </summary>
 public sealed class TextFetcher(ShellSession session, DownloadClient client, RetryPolicy retry, IClock clock)
 {
     private static readonly TextFetch Plain = new();
+
+    // A fault of our own is paced too: trying again at once would only fail again at once.
+    private static readonly TimeSpan MinimumFaultPause = TimeSpan.FromMilliseconds(10);
 
     private volatile bool arrived;
     private volatile string? refusal;
@@ -42,7 +48,12 @@ public sealed class TextFetcher(ShellSession session, DownloadClient client, Ret
     /// </summary>
     public Action<int, TimeSpan>? Failing { get; set; }
 
+    /// <summary>Shown on the main thread for a refused text when its fetch shows nothing of its own (or that fails).</summary>
+    public Action<string>? Refused { get; set; }
+
     private long retryDelayTicks;
+
+    private Log Log => client.Log;
 
     /// <summary>From now on ends of fetches in flight have no effect and nothing is fetched again.</summary>
     public void Stop() => stopped = true;
@@ -63,33 +74,96 @@ public sealed class TextFetcher(ShellSession session, DownloadClient client, Ret
         string? shown = null;
         var failingShown = 0;
         OnEnded(false, fileName, null);
-        while (!arrived)
+        while (true)
         {
-            if (refusal is { } reason && reason != shown) how.Refused?.Invoke(shown = reason);
-            var failed = Volatile.Read(ref unreachable);
-            if (failed != failingShown) Failing?.Invoke(failingShown = failed, TimeSpan.FromTicks(Volatile.Read(ref retryDelayTicks)));
-            yield return null;
+            while (!arrived)
+            {
+                if (refusal is { } reason && reason != shown) ShowRefusal(shown = reason);
+                var failed = Volatile.Read(ref unreachable);
+                if (failed != failingShown)
+                {
+                    failingShown = failed;
+                    Guarded(fileName, "status", () => Failing?.Invoke(failed, TimeSpan.FromTicks(Volatile.Read(ref retryDelayTicks))));
+                }
+                yield return null;
+            }
+            if (Deliver(fileName, callback)) yield break;
         }
-        callback(text);
+    }
+
+    private bool Deliver(string fileName, Action<string?> callback)
+    {
+        try
+        {
+            callback(text);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error("CoDownloadFile could not use " + fileName + " e=" + e);
+            arrived = false;
+            WasAbsent = false;
+            refusal = "its text could not be used: " + e.GetType().Name + ": " + Excerpt.Of(e.Message, 200);
+            RetryAfterFault(fileName);
+            return false;
+        }
+    }
+
+    private void ShowRefusal(string reason)
+    {
+        if (how.Refused is { } own && Guarded(reason, "status", () => own(reason))) return;
+        Guarded(reason, "status", () => Refused?.Invoke(reason));
+    }
+
+    private bool Guarded(string what, string step, Action action)
+    {
+        try
+        {
+            action();
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error("CoDownloadFile " + step + " failed for " + Excerpt.Of(what, 200) + " e=" + e);
+            return false;
+        }
     }
 
     private void OnEnded(bool isSuccess, string fileName, string? content)
     {
         if (stopped) return;
+        try
+        {
+            Judge(isSuccess, fileName, content);
+        }
+        catch (Exception e)
+        {
+            // On a download thread, where nothing else would ever start the next attempt.
+            Log.Error("CoDownloadFile end of " + fileName + " e=" + e);
+            RetryAfterFault(fileName);
+        }
+    }
+
+    private void Judge(bool isSuccess, string fileName, string? content)
+    {
         if (isSuccess)
         {
-            if (how.Validate?.Invoke(content) is { } reason)
+            string? reason;
+            try { reason = how.Validate?.Invoke(content); }
+            catch (Exception e)
             {
-                client.Log.Error("CoDownloadFile refused " + fileName + ": " + reason);
-                refusal = reason;
+                Log.Error("CoDownloadFile check of " + fileName + " e=" + e);
+                reason = "its check failed: " + e.GetType().Name + ": " + Excerpt.Of(e.Message, 200);
             }
-            else
+            if (reason is null)
             {
                 text = content;
                 // Published after the text: the main thread reads the flag first.
                 arrived = true;
                 return;
             }
+            Log.Error("CoDownloadFile refused " + fileName + ": " + reason);
+            refusal = reason;
         }
         var first = failures < 0;
         var delay = retry.DelayAfter(Interlocked.Increment(ref failures));
@@ -103,13 +177,33 @@ public sealed class TextFetcher(ShellSession session, DownloadClient client, Ret
         else clock.After(delay, () => Retry(fileName));
     }
 
+    private void RetryAfterFault(string fileName)
+    {
+        try
+        {
+            var delay = retry.DelayAfter(Math.Max(1, Interlocked.Increment(ref failures)));
+            clock.After(delay < MinimumFaultPause ? MinimumFaultPause : delay, () => Retry(fileName));
+        }
+        catch (Exception e)
+        {
+            Log.Error("CoDownloadFile cannot try " + fileName + " again e=" + e);
+        }
+    }
+
     private void OnFailed(Exception e)
     {
-        if (!how.Optional || !DownloadFailure.IsNotFound(e)) return;
-        WasAbsent = true;
-        arrived = true;
-        // The end callback that follows must not start another attempt.
-        stopAfterAbsent = true;
+        try
+        {
+            if (!how.Optional || !DownloadFailure.IsNotFound(e)) return;
+            WasAbsent = true;
+            arrived = true;
+            // The end callback that follows must not start another attempt.
+            stopAfterAbsent = true;
+        }
+        catch (Exception fault)
+        {
+            Log.Error("CoDownloadFile failure of an attempt e=" + fault);
+        }
     }
 
     private volatile bool stopAfterAbsent;
@@ -121,7 +215,7 @@ public sealed class TextFetcher(ShellSession session, DownloadClient client, Ret
         catch (Exception e)
         {
             // Whatever fails here must not end the fetch: it is logged and counted as a failed attempt.
-            client.Log.Error("CoDownloadFile retry name=" + fileName + " e=" + e);
+            Log.Error("CoDownloadFile retry name=" + fileName + " e=" + e);
             OnEnded(false, fileName, null);
         }
     }

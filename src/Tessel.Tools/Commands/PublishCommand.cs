@@ -21,6 +21,8 @@ public sealed class PublishCommand : ToolCommand
         Text("--identifier", "ID", "application identifier: the package is named ID_P.apk"),
         Text("--apk-dir", "DIR", "where the package goes (default: server/apk)"),
         Text("--sign", "KEY", "sign the content set's record with this private key (see `tessel keygen`)"),
+        Text("--sequence", "N", "the record's sequence number (default: one above the previous record's, and no lower than the time in seconds since 1970)"),
+        Flag("--resign", "sign the set already in --server-dir again with a new sequence number (to roll back on purpose); needs --sign"),
         Flag("--clean", "empty the server and package directories first"),
         Flag("--bundles", "the content folder is the output of `tessel build`: ship ABWorld, the script and atlas bundles, fetch dlc_ bundles on demand"),
     ];
@@ -29,11 +31,22 @@ public sealed class PublishCommand : ToolCommand
         GLOB matches names relative to the content folder with "/" between directories:
         "*" and "?" stay within one directory, "**/" spans any number of them.
         Without --clean, files of an earlier publish that the new lists do not name are removed.
+        Players that hold the public key refuse a signed set numbered below the newest they have
+        accepted. To put an older set back, serve its directory and re-sign it:
+          tessel publish --resign --server-dir DIR --sign KEY
         """;
 
     public override Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
     {
         var a = Parse(args);
+        long? sequence = null;
+        if (a.GetValue<string>("--sequence") is { } sequenceText)
+        {
+            if (!long.TryParse(sequenceText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n))
+                throw new UsageException($"--sequence needs a whole number of 0 or more, got \"{sequenceText}\"");
+            sequence = n;
+        }
+        if (a.GetValue<bool>("--resign")) return Resign(a, sequence, output, error);
         var outDir = a.GetValue<string>("--out");
         var serverDir = a.GetValue<string>("--server-dir");
         var packageDir = a.GetValue<string>("--package-dir");
@@ -66,6 +79,7 @@ public sealed class PublishCommand : ToolCommand
             Identifier = a.GetValue<string>("--identifier"),
             ApkDir = a.GetValue<string>("--apk-dir"),
             SigningKeyFile = a.GetValue<string>("--sign"),
+            Sequence = sequence,
             Clean = a.GetValue<bool>("--clean"),
             Progress = progress.Report,
             Warning = w => error.WriteLine("warning: " + w),
@@ -87,6 +101,27 @@ public sealed class PublishCommand : ToolCommand
         output.WriteLine($"shipped {result.Shipped.Count} files to {Path.GetFullPath(options.PackageDir)}; {result.OnDemand.Count} on demand");
         if (result.ApkPath is not null) output.WriteLine("package " + result.ApkPath);
         if (result.Signed) output.WriteLine("signed the record " + Path.Join(Path.GetFullPath(options.ServerDir), Shell.Content.ContentSet.ManifestRecord));
+        output.WriteLine("sequence " + result.Sequence);
+        return Task.FromResult(ExitCodes.Ok);
+    }
+
+    private static Task<int> Resign(System.CommandLine.ParseResult a, long? sequence, TextWriter output, TextWriter error)
+    {
+        var serverDir = a.GetValue<string>("--server-dir") ?? throw new UsageException("--resign needs --server-dir");
+        var key = a.GetValue<string>("--sign") ?? throw new UsageException("--resign needs --sign");
+        foreach (var other in (string[])["--content", "--out", "--package-dir", "--version", "--package-version", "--ship", "--on-demand", "--apk", "--clean", "--bundles"])
+            if (a.GetResult(other) is System.CommandLine.Parsing.OptionResult { Implicit: false }) throw new UsageException($"--resign takes only --server-dir, --sign and --sequence, not {other}");
+        ResignResult result;
+        try
+        {
+            result = Publisher.Resign(new ResignOptions { ServerDir = serverDir, SigningKeyFile = key, Sequence = sequence, Warning = w => error.WriteLine("warning: " + w) });
+        }
+        catch (Exception e) when (e is PublishException or IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine("tessel publish: " + e.Message);
+            return Task.FromResult(ExitCodes.Failed);
+        }
+        output.WriteLine($"re-signed {result.Version} ({result.FileCount} files) in {Path.GetFullPath(serverDir)} as sequence {result.Sequence}");
         return Task.FromResult(ExitCodes.Ok);
     }
 }

@@ -36,6 +36,12 @@ public sealed class PublishOptions
     /// <summary>A private signing key (PKCS#8 PEM file, made by `tessel keygen`): the record of the set is signed with it.</summary>
     public string? SigningKeyFile { get; init; }
 
+    /// <summary>The record's sequence number; by default one above the previous record's and no lower than the time (see <see cref="Publisher.SequenceFor"/>).</summary>
+    public long? Sequence { get; init; }
+
+    /// <summary>The time a default sequence number is taken from; the system's clock when null.</summary>
+    public Func<DateTimeOffset>? Now { get; init; }
+
     /// <summary>Empty the server and package directories first.</summary>
     public bool Clean { get; init; }
 
@@ -55,7 +61,28 @@ public sealed record PublishResult(
     IReadOnlyList<string> Shipped,
     IReadOnlyList<string> OnDemand,
     string? ApkPath,
-    bool Signed = false);
+    bool Signed = false,
+    long Sequence = 0);
+
+/// <summary>What `tessel publish --resign` reads: a published server directory and the key to sign its record with.</summary>
+public sealed class ResignOptions
+{
+    public required string ServerDir { get; init; }
+    public required string SigningKeyFile { get; init; }
+
+    /// <inheritdoc cref="PublishOptions.Sequence"/>
+    public long? Sequence { get; init; }
+
+    /// <inheritdoc cref="PublishOptions.Now"/>
+    public Func<DateTimeOffset>? Now { get; init; }
+
+    public Action<string>? Warning { get; init; }
+
+    public int Parallelism { get; init; } = Environment.ProcessorCount;
+}
+
+/// <summary>What a re-signing wrote: the record of this version, over so many files, with this number.</summary>
+public sealed record ResignResult(string Version, int FileCount, long Sequence);
 
 /// <summary>The inputs do not make a valid content set; nothing is published.</summary>
 public sealed class PublishException(string message) : Exception(message);

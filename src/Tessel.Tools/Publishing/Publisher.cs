@@ -42,6 +42,7 @@ public static class Publisher
         }
 
         var names = ListContent(contentDir);
+        var sequence = SequenceFor(serverDir, options.Sequence, options.Now, options.Warning);
         var shipped = Select(names, options.Ship, "--ship", options.Warning);
         var onDemand = Select(names, options.OnDemand, "--on-demand", options.Warning);
         CheckNeverOnDemand(contentDir, onDemand);
@@ -81,7 +82,7 @@ public static class Publisher
         var serverVersion = VersionText.Format(serverPackage, serverResource);
         WriteText(Path.Join(serverDir, ContentSet.Manifest), manifest);
         WriteText(Path.Join(serverDir, ContentSet.OnDemandList), onDemandList);
-        var record = ManifestRecord.For(serverVersion, Utf8.GetBytes(manifest), Utf8.GetBytes(onDemandList));
+        var record = ManifestRecord.For(serverVersion, Utf8.GetBytes(manifest), Utf8.GetBytes(onDemandList), sequence);
         if (signingKey is not null) record.Sign(signingKey);
         WriteText(Path.Join(serverDir, ContentSet.ManifestRecord), record.ToJson());
         WriteText(Path.Join(packageDir, ContentSet.Manifest), ManifestFile.Format(names.Where(shippedSet.Contains).Select(n => KeyValuePair.Create(n, hashes[n]))));
@@ -91,7 +92,37 @@ public static class Publisher
         Prune(Path.Join(serverDir, ContentSet.ContentFolder), names.ToHashSet(StringComparer.Ordinal), options.Warning, owned: true);
         Prune(packageDir, [.. shipped, ContentSet.Manifest, ContentSet.VersionFile, OwnedFolder.MarkerName], options.Warning, OwnedFolder.IsOwned(packageDir));
 
-        return new PublishResult(names.Count, hashes.Values.Sum(h => h.Size), shipped, onDemand, apkPath, signingKey is not null);
+        return new PublishResult(names.Count, hashes.Values.Sum(h => h.Size), shipped, onDemand, apkPath, signingKey is not null, sequence);
+    }
+
+    /// <summary>
+    /// The number of this publish: the one asked for, or the higher of the number of the record
+    /// already in the server directory plus one and the current time in seconds since 1970, so that
+    /// a publish into a fresh directory still comes after every earlier one.
+    /// </summary>
+    public static long SequenceFor(string serverDir, long? asked, Func<DateTimeOffset>? now, Action<string>? warning)
+    {
+        var previous = PreviousSequence(serverDir);
+        if (asked is { } given)
+        {
+            if (given < 0) throw new PublishException("--sequence must be 0 or more");
+            if (given <= previous) warning?.Invoke($"--sequence {given} is not above {previous}, the number of the set published in \"{serverDir}\" before: players that accepted that one refuse this one");
+            return given;
+        }
+        return Math.Max(previous + 1, (now ?? (() => DateTimeOffset.UtcNow))().ToUnixTimeSeconds());
+    }
+
+    private static long PreviousSequence(string serverDir)
+    {
+        var path = Path.Join(serverDir, ContentSet.ManifestRecord);
+        try
+        {
+            return File.Exists(path) && ManifestRecord.TryParse(File.ReadAllText(path), out var record, out _) ? record!.Order : 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
     }
 
     private static readonly System.Text.UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
@@ -115,6 +146,56 @@ public static class Publisher
             if (never.Contains(name)) throw new PublishException($"--on-demand names {name}, which the game needs to start (the manifest bundle or a script bundle)");
     }
 
+    /// <summary>
+    /// Signs the record of the content set already in a server directory again, with a new
+    /// sequence number: how an operator puts an older set back on purpose, since players that
+    /// hold the key refuse a set numbered below the newest they have accepted. The lists and every
+    /// file they name are checked against each other first; only the record is written.
+    /// </summary>
+    public static ResignResult Resign(ResignOptions options)
+    {
+        var serverDir = Path.GetFullPath(options.ServerDir);
+        if (!Directory.Exists(serverDir)) throw new PublishException($"server directory \"{serverDir}\" does not exist");
+        using var signingKey = LoadSigningKey(options.SigningKeyFile) ?? throw new PublishException("re-signing needs --sign KEY");
+        byte[] Bytes(string name)
+        {
+            var path = Path.Join(serverDir, name);
+            if (!File.Exists(path)) throw new PublishException($"\"{path}\" does not exist: not a published content set");
+            return File.ReadAllBytes(path);
+        }
+        var versionBytes = Bytes(ContentSet.VersionFile);
+        var manifestBytes = Bytes(ContentSet.Manifest);
+        var onDemandBytes = Bytes(ContentSet.OnDemandList);
+        var version = Utf8.GetString(versionBytes);
+        if (!VersionText.TryParse(version, out _, out _)) throw new PublishException($"{ContentSet.VersionFile} holds no version: {Excerpt.Of(version)}");
+        if (!ManifestFile.TryParse(Utf8.GetString(manifestBytes), out var entries, out var error)) throw new PublishException($"{ContentSet.Manifest}: {error}");
+        if (!DlcList.TryParse(Utf8.GetString(onDemandBytes), out _, out error)) throw new PublishException($"{ContentSet.OnDemandList}: {error}");
+        CheckServed(Path.Join(serverDir, ContentSet.ContentFolder), entries, options.Parallelism);
+
+        var sequence = SequenceFor(serverDir, options.Sequence, options.Now, options.Warning);
+        var record = ManifestRecord.For(version, manifestBytes, onDemandBytes, sequence);
+        record.Sign(signingKey);
+        WriteText(Path.Join(serverDir, ContentSet.ManifestRecord), record.ToJson());
+        return new ResignResult(version, entries.Count, sequence);
+    }
+
+    // A set put back must be whole: a file that was replaced or lost since would make every
+    // device that takes the set retry it for ever.
+    private static void CheckServed(string contentDir, OrderedDictionary<string, FileHash> entries, int parallelism)
+    {
+        var problems = new System.Collections.Concurrent.ConcurrentBag<string>();
+        Parallel.ForEach(entries, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, parallelism) }, entry =>
+        {
+            var (name, hash) = entry;
+            var path = Path.Join(contentDir, name);
+            if (ContentNames.Refusal(name, AnyDevice) is { } why) problems.Add($"{name} {why}");
+            else if (!File.Exists(path)) problems.Add($"{name} is missing");
+            else if (new FileInfo(path).Length != hash.Size || FileDigest.Md5Hex(path) != hash.Md5) problems.Add($"{name} does not match {ContentSet.Manifest}");
+        });
+        if (!problems.IsEmpty)
+            throw new PublishException($"{problems.Count} files of {ContentSet.Manifest} are not served as listed under {ContentSet.ContentFolder}/ (first: {problems.Order(StringComparer.Ordinal).First()})");
+    }
+
     private static System.Security.Cryptography.ECDsa? LoadSigningKey(string? path)
     {
         if (path is null) return null;
@@ -131,6 +212,10 @@ public static class Publisher
         return (fields[0].Trim(), fields[1].Trim());
     }
 
+    // A set is served to every kind of device, so names are checked in the strictest normal form:
+    // the one of a file system that ignores case and trailing dots.
+    private const FileNameFolding AnyDevice = FileNameFolding.Windows;
+
     private static List<string> ListContent(string contentDir)
     {
         var names = new List<string>();
@@ -141,11 +226,13 @@ public static class Publisher
                 throw new PublishException($"content file \"{name}\" cannot be listed (\"|\", a backslash, a control character or blanks at an end)");
             // The device keeps these names for itself in its storage root: a content file of such a
             // name would overwrite the local version file or a list, or be deleted at every start.
-            if (ContentSet.IsReservedName(name))
-                throw new PublishException($"content file \"{name}\" has a name the device reserves for itself");
+            if (ContentNames.Refusal(name, AnyDevice) is { } why)
+                throw new PublishException($"content file \"{name}\" {why}: the device reserves such names for itself or cannot store them");
             names.Add(name);
         }
         names.Sort(StringComparer.Ordinal);
+        if (ContentNames.FindClash(names, AnyDevice) is { } clash)
+            throw new PublishException($"content files \"{clash.First}\" and \"{clash.Second}\" are one file on a device that ignores case (or trailing dots): rename one");
         return names;
     }
 

@@ -41,6 +41,9 @@ public sealed class BootRig : IAsyncDisposable
     /// <summary>The installer's pacing: short retry pauses, so tests of failures take a few frames.</summary>
     public InstallerOptions Options { get; set; } = new() { Retry = new RetryPolicy(TimeSpan.FromMilliseconds(10), TimeSpan.FromMilliseconds(200)) };
 
+    /// <summary>The durable file steps of the hosts this rig boots; the system's when null.</summary>
+    public IDurableFiles? Durable { get; set; }
+
     /// <summary>The scripts shipped in the data folder, one of the places the script host looks.</summary>
     public string Scripts => Path.Join(DataPath, "Lua");
 
@@ -99,10 +102,10 @@ public sealed class BootRig : IAsyncDisposable
     /// <summary>
     /// The content server's set: version file, manifest of <paramref name="files"/>, on-demand list,
     /// files under ABWorld; with <paramref name="record"/> the integrity record of the lists as
-    /// published, signed with <paramref name="signWith"/> when given.
+    /// published with <paramref name="sequence"/>, signed with <paramref name="signWith"/> when given.
     /// </summary>
     public BootRig Remote(string version, (string Name, byte[] Bytes)[] files, string[]? dlc = null, string? manifestText = null,
-        bool record = false, System.Security.Cryptography.ECDsa? signWith = null)
+        bool record = false, System.Security.Cryptography.ECDsa? signWith = null, long? sequence = null)
     {
         Directory.CreateDirectory(ContentDir);
         var manifest = manifestText ?? ManifestOf(files);
@@ -113,7 +116,7 @@ public sealed class BootRig : IAsyncDisposable
         foreach (var (name, bytes) in files) WriteUnder(Path.Join(ContentDir, "ABWorld"), name, bytes);
         if (record || signWith is not null)
         {
-            var r = ManifestRecord.For(version, Bytes(manifest), Bytes(onDemand));
+            var r = ManifestRecord.For(version, Bytes(manifest), Bytes(onDemand), sequence);
             if (signWith is not null) r.Sign(signWith);
             File.WriteAllText(Path.Join(ContentDir, "manifest.json"), r.ToJson());
         }
@@ -179,6 +182,7 @@ public sealed class BootRig : IAsyncDisposable
             Components = components,
         });
         Host.Services.Add(Options);
+        if (Durable is not null) Host.Services.Add(Durable);
         if (network is { } n) Host.App.Reachability = n;
         var scene = SceneFile.Parse(File.ReadAllText(Path.Join(DataPath, "Scenes", "installer.scene")));
         if (isUpgradeAB is { } upgrade)

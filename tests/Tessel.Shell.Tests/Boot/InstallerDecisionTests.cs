@@ -93,11 +93,9 @@ public sealed class InstallerDecisionTests : IAsyncLifetime
         { "1.0.0", null, "1.0.0|1.0.0", "获取本地游戏框架版本失败" },
         { "1.0.0|1.0.0", null, "1.0.1|1.0.0", "游戏安装包过期，请下载最新的安装包" },
         { "1.0.0|1.0.0", null, "1.0.0A|1.0.0", "游戏安装包过期，请下载最新的安装包" },
-        { "1.0.0|1.0.0", null, "<html>not found</html>", "获取服务器游戏版本失败" },
-        { "1.0.0|1.0.0", null, "1.0.0|", "获取服务器游戏版本失败" },
-        { "1.0.0|1.0.0", null, "1.0.0|1.0.1|1.0.2", "获取服务器游戏版本失败" },
-        { "1.0.0|1.0.0", null, "1.0.0|1.0\u00011", "获取服务器游戏版本失败" },
+        // A version that breaks a rule stops; one that is no version at all is fetched again (ListFaultTests).
         { "1.0.0|1.0.0", null, "../../../apkevil|1.0.2", "获取服务器游戏版本失败" },
+        { "1.0.0|1.0.0", null, "1.0.0|c:1.0.2", "获取服务器游戏版本失败" },
     };
 
     [Theory, MemberData(nameof(Stops))]

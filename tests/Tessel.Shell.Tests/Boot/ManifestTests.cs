@@ -55,7 +55,7 @@ public sealed class ManifestTests : IAsyncLifetime
     {
         var text = string.Join(eol,
             "a.ab|0123456789abcdef0123456789abcdef|100",
-            "b.ab|" + BootRig.Md5(Current) + "| +" + Current.Length + " |extra|fields",
+            "b.ab|" + BootRig.Md5(Current) + "|" + Current.Length + "|extra|fields",
             "a.ab|ffffffffffffffffffffffffffffffff|7",
             "");
         rig.Shipped("1.0.0|1.0.0", [("b.ab", Current)]);

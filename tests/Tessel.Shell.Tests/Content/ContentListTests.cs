@@ -14,7 +14,8 @@ public sealed class ContentListTests
         { $"a.ab|{A}|100\r\nb.ab|{F}|7\r\n", [$"a.ab|{A}|100", $"b.ab|{F}|7"] },
         { $"a.ab|{A}|100\rb.ab|{F}|7", [$"a.ab|{A}|100", $"b.ab|{F}|7"] },
         { $"a.ab|{A}|100\nb.ab|{A}|1\na.ab|{F}|7\n", [$"a.ab|{F}|7", $"b.ab|{A}|1"] },
-        { $"ABWorld|{A}| +42 |extra|fields\n", [$"ABWorld|{A}|42"] },
+        { $"ABWorld|{A}|42|extra|fields\n", [$"ABWorld|{A}|42"] },
+        { $"z.ab|{A}|0009223372036854775807\n", [$"z.ab|{A}|9223372036854775807"] },
         { $"lua/Main.ab|{A}|0\n\n\n", [$"lua/Main.ab|{A}|0"] },
         { $"x.ab|{A.ToUpperInvariant()}|3", [$"x.ab|{A}|3"] }, // the same digest, kept as local digests are written
         { "", [] },
@@ -33,6 +34,11 @@ public sealed class ContentListTests
     [InlineData($"a.ab|{A}|ten\n", "line 1")]
     [InlineData($"a.ab|{A}|\n", "line 1")]
     [InlineData($"a.ab|{A}|99999999999999999999\n", "line 1")]
+    [InlineData($"a.ab|{A}|+6\n", "line 1")]                   // a size is decimal digits only
+    [InlineData($"a.ab|{A}| 6\n", "line 1")]
+    [InlineData($"a.ab|{A}|6 \n", "line 1")]
+    [InlineData($"a.ab|{A}|\u0666\n", "line 1")]                // a digit of another script
+    [InlineData($"a.ab|{A}|1e3\n", "line 1")]
     [InlineData($"a.ab|{A}|1\nb.ab|{A}|-5\n", "line 2")]
     [InlineData($"a.ab|zz|1\n", "line 1")]
     [InlineData($"a.ab|{A}0|1\n", "line 1")]
@@ -102,6 +108,19 @@ public sealed class ContentListTests
     [InlineData("1.0/0|1.0.2")]
     [InlineData("1.0.0\\x|1.0.2")]
     public void Version_WithoutExactlyTwoValidFieldsIsNoVersion(string? text) => Assert.False(VersionText.TryParse(text, out _, out _));
+
+    [Theory]
+    [InlineData("1.0.0|1.0.3", VersionCheck.Valid)]
+    [InlineData("1.0.0\uFFFD1.0.3", VersionCheck.Malformed)]      // the "|" flipped in transit
+    [InlineData("1.0.0", VersionCheck.Malformed)]                 // cut short
+    [InlineData("\u001f\uFFFD\b\0|x", VersionCheck.Malformed)]      // a compressed body
+    [InlineData("1.0.0|", VersionCheck.Malformed)]
+    [InlineData("1.0/0|1.0.2", VersionCheck.Unsafe)]              // a version, but not one a file may be named after
+    [InlineData("..|1.0.2", VersionCheck.Unsafe)]
+    [InlineData("1.0.0|c:x", VersionCheck.Unsafe)]
+    [InlineData("../x|1.0\u0007", VersionCheck.Malformed)]         // damaged outranks unsafe: it is fetched again
+    public void Version_CheckTellsADamagedTextFromOneThatBreaksARule(string text, VersionCheck expected) =>
+        Assert.Equal(expected, VersionText.Check(text, out _, out _));
 
     [Theory]
     [InlineData("1.0.0", "1.0.0|x")]

@@ -16,9 +16,15 @@ public sealed class OnDemandTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         server = await TestHttpServer.StartAsync(serverRoot.Path);
-        rig = new ResourceRig(clock: clock);
-        rig.Host.Services.Add(new InstallerOptions { Retry = new RetryPolicy(TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(4)) });
-        rig.Session.WebServer = server.BaseUrl.TrimEnd('/');
+        rig = NewRig();
+    }
+
+    private ResourceRig NewRig(Dictionary<string, string>? settings = null)
+    {
+        var made = new ResourceRig(clock: clock, settings: settings);
+        made.Host.Services.Add(new InstallerOptions { Retry = new RetryPolicy(TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(4)) });
+        made.Session.WebServer = server.BaseUrl.TrimEnd('/');
+        return made;
     }
 
     public async Task DisposeAsync()
@@ -141,6 +147,51 @@ public sealed class OnDemandTests : IAsyncLifetime
                     return false;
                 }, 10000), "retry " + attempt);
         }
+    }
+
+    [Fact]
+    public void A_bundle_missing_for_good_is_reported_to_the_script_after_the_set_attempts_and_still_tried_paced()
+    {
+        rig.Dispose();
+        rig = NewRig(new() { ["onDemandAttempts"] = "3" });
+        rig.ServerBundle("dlc_gone", Text(), serverRoot.Path);
+        var url = Url("dlc_gone");
+        server.Inject(url, new Fault.Status(404));
+        rig.Manifest();
+        var rm = rig.Start();
+        var calls = new List<object?>();
+        rm.LoadAsync("Dlc/Gone/x", ResourceRig.Callback(calls));
+
+        void UntilAttempt(int n) => Assert.True(SpinWait.SpinUntil(() =>
+        {
+            if (server.RequestCount(url) >= n) return true;
+            rig.Step();
+            if (clock.PendingCount > 0) clock.Advance(TimeSpan.FromSeconds(4));
+            return false;
+        }, 10000), "attempt " + n);
+        UntilAttempt(2);
+        rig.Step(10);
+        Assert.Empty(calls);
+        UntilAttempt(3);
+        // The third failure tells the script, as for a bundle that cannot be read: the callback with
+        // its path, and nothing in the bundle.
+        Assert.True(rig.StepUntil(() => calls.Count == 1));
+        Assert.Equal("Dlc/Gone/x", calls[0]);
+        Assert.Null(rm.LoadAsset("dlc_gone", "x", AssetType.TextAsset));
+        Assert.Contains(rig.Lines, l => l.StartsWith("ResourceManager download name=" + ResourceManager.GetABNameHash("dlc_gone") + " failed 3 times", StringComparison.Ordinal));
+        // A later request is answered at once; the tries go on, paced, and the bundle is read once it is served.
+        rm.LoadAsync("Dlc/Gone/x", ResourceRig.Callback(calls));
+        Assert.Equal(2, calls.Count);
+        var attempts = server.RequestCount(url);
+        Assert.True(SpinWait.SpinUntil(() => clock.PendingCount > 0, 10000));
+        Assert.False(SpinWait.SpinUntil(() => server.RequestCount(url) > attempts, 200), "retried without a pause");
+        server.Clear(url);
+        UntilAttempt(attempts + 1);
+        Assert.True(rig.StepUntil(() => rm.ExistsDownloadAB("dlc_gone")));
+        rig.Step(2);
+        rm.LoadAsync("Dlc/Gone/x", ResourceRig.Callback(calls));
+        Assert.True(rig.StepUntil(() => calls.Count == 3));
+        Assert.NotNull(rm.LoadAsset("dlc_gone", "x", AssetType.TextAsset));
     }
 
     [Fact]

@@ -21,7 +21,8 @@ internal sealed class ResourceRig : IDisposable
     public List<string> Lines { get; } = [];
     private ResourceManager? resources;
 
-    public ResourceRig(RuntimePlatform platform = RuntimePlatform.WindowsPlayer, IClock? clock = null, IReadOnlyList<object>? services = null)
+    public ResourceRig(RuntimePlatform platform = RuntimePlatform.WindowsPlayer, IClock? clock = null, IReadOnlyList<object>? services = null,
+        IReadOnlyDictionary<string, string>? settings = null)
     {
         Directory.CreateDirectory(External);
         Directory.CreateDirectory(Internal);
@@ -34,6 +35,7 @@ internal sealed class ResourceRig : IDisposable
             ExternalStorageRoot = External,
             InternalStorageRoot = Internal,
             DataPath = Data,
+            Settings = settings ?? new Dictionary<string, string>(),
         });
         Host.Log.MessageReceivedThreaded += (text, _, type) =>
         {
