@@ -21,11 +21,16 @@ public sealed class GameServerCommand : ServerCommand
         Count("--rooms", "rooms open from the start, which wait for a person before the bots sit down (default 0)", max: 20, fallback: 0),
         Text("--levels", "DIR", "the level files (*.txt) new rooms play in turn (default: one open board)"),
         Flag("--quiet-moves", "do not log every move"),
+        Count("--max-connections", $"connections the server holds at once (default {Defaults.MaxConnections})", max: 60000, fallback: Defaults.MaxConnections),
+        Count("--max-per-address", $"connections one address may hold at once (default {Defaults.MaxConnectionsPerAddress})", max: 60000, fallback: Defaults.MaxConnectionsPerAddress),
     ];
 
+    private static readonly GameServerOptions Defaults = new();
+
     protected override string Notes => """
-        The protocol is in docs/game-protocol.md. Clients that send garbage, an oversized frame or
-        nothing for 30 s are disconnected. Stop with Ctrl+C.
+        The protocol is in docs/game-protocol.md. Clients that send garbage, an oversized frame, a
+        frame they do not finish within 10 s or nothing for 30 s are disconnected, and so are
+        clients for which 4 MiB wait unread. Stop with Ctrl+C.
         """;
 
     internal static Option<int> Count(string name, string description, int max = 100, int fallback = 0, string helpName = "N") => new(name)
@@ -59,7 +64,13 @@ public sealed class GameServerCommand : ServerCommand
     {
         var a = Parse(args);
         var port = a.GetValue<int>("--port");
-        var rules = Rules(a, new GameServerOptions { Log = output, LogMoves = !a.GetValue<bool>("--quiet-moves") });
+        var rules = Rules(a, new GameServerOptions
+        {
+            Log = output,
+            LogMoves = !a.GetValue<bool>("--quiet-moves"),
+            MaxConnections = Math.Max(1, a.GetValue<int>("--max-connections")),
+            MaxConnectionsPerAddress = Math.Max(1, a.GetValue<int>("--max-per-address")),
+        });
         if (a.GetValue<string>("--levels") is { } dir)
         {
             try { rules = rules with { Levels = TilesLevel.LoadAll(dir) }; }
