@@ -35,7 +35,9 @@ internal sealed class RelayClient : IDisposable
 
     public TcpClient Tcp { get; }
 
-    public void Send(string line) => Tcp.GetStream().Write(Encoding.UTF8.GetBytes(line + "\n"));
+    public void Send(string line) => Send(Encoding.UTF8.GetBytes(line));
+
+    public void Send(byte[] line) => Tcp.GetStream().Write([.. line, (byte)'\n']);
 
     /// <summary>The next line, or null when the relay closed the connection.</summary>
     public async Task<JsonObject?> Next()

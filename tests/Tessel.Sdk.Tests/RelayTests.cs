@@ -1,3 +1,4 @@
+using System.Text;
 using Tessel.Sdk.Relay;
 
 namespace Tessel.Sdk.Tests;
@@ -110,14 +111,18 @@ public sealed class RelayTests
         await using var relay = new ChatRelay();
         relay.Logged += l => { lock (log) log.Add(l); };
         using var c = new RelayClient(relay);
-        async Task Refused(string line)
+        async Task RefusedBytes(byte[] line)
         {
             c.Send(line);
             var answer = await c.Next();
-            Assert.True(("error", 3) == ((string?)answer!["op"], (int)answer["code"]!), line + " answered " + answer.ToJsonString());
+            Assert.True(("error", 3) == ((string?)answer!["op"], (int)answer["code"]!), Encoding.UTF8.GetString(line) + " answered " + answer.ToJsonString());
         }
-        foreach (var line in new[] { """{"op":"login","user":"a","user":"b"}""", "this is not json", """["op","login"]""", """{"op":"login","user":5}""", """{"op":"login","user":"\ud800"}""" })
+        Task Refused(string line) => RefusedBytes(Encoding.UTF8.GetBytes(line));
+        foreach (var line in new[] { """{"op":"login","user":"a","user":"b"}""", "this is not json", """["op","login"]""", """{"op":"login","user":5}""", """{"op":"login","user":"\ud800"}""", """{"\udc00":1}""" })
             await Refused(line);
+        await RefusedBytes([.. "{\"op\":\"login\",\"user\":\""u8, 0xCA, .. "\"}"u8]);
+        // A number it cannot echo back is left out of the answer, which is still the usual one.
+        Assert.Equal(6, await c.Ask("""{"op":"join","room":"r","seq":"\ud800"}""", "join"));
         await c.LogIn("b");
         foreach (var line in new[] { """{"op":"download","id":-1}""", """{"op":"join","room":{"name":"r"}}""", """{"op":"reserve","seq":1,"seq":2}""" })
             await Refused(line);

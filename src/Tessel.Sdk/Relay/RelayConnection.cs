@@ -128,11 +128,8 @@ internal sealed class RelayConnection : IRelayMember
         }
     }
 
-    private static JsonNode? SeqOf(JsonObject? o)
-    {
-        try { return o?["seq"] is JsonValue v ? v.DeepClone() : null; }
-        catch (InvalidOperationException) { return null; }
-    }
+    // The request's number, echoed in a refusal so the client can match it; only a number is echoed.
+    private static long? SeqOf(JsonObject? o) => o?["seq"] is JsonValue v && v.TryGetValue<long>(out var seq) ? seq : null;
 
     private async Task WriteAsync(CancellationToken stop)
     {

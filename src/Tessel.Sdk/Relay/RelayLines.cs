@@ -20,10 +20,17 @@ public static class RelayLines
     /// <summary>One line, without its newline, as a JSON object.</summary>
     public static JsonObject Parse(ReadOnlySpan<byte> line)
     {
-        JsonNode? node;
-        try { node = JsonNode.Parse(line, documentOptions: Strict); }
+        // The JSON reader leaves the bytes inside strings to whoever reads them; check them all here.
+        if (!System.Text.Unicode.Utf8.IsValid(line)) throw new InvalidDataException("not UTF-8");
+        try
+        {
+            if (JsonNode.Parse(line, documentOptions: Strict) is not JsonObject o) throw new InvalidDataException("not a JSON object");
+            // Its keys are read now: a key that is not valid UTF-16 fails here, not in a field reader.
+            _ = o.Count;
+            return o;
+        }
         catch (JsonException e) { throw new InvalidDataException("not JSON: " + e.Message, e); }
-        return node as JsonObject ?? throw new InvalidDataException("not a JSON object");
+        catch (InvalidOperationException e) { throw new InvalidDataException("a key is not valid text: " + e.Message, e); }
     }
 
     public static byte[] Encode(JsonObject o) => Encoding.UTF8.GetBytes(o.ToJsonString() + "\n");
@@ -39,8 +46,7 @@ public static class RelayLines
 
     private static T Field<T>(JsonObject o, string key, T absent)
     {
-        if (o[key] is not { } value) return absent;
-        try { return value.GetValue<T>(); }
+        try { return o[key] is { } value ? value.GetValue<T>() : absent; }
         catch (Exception e) when (e is InvalidOperationException or FormatException)
         {
             throw new InvalidDataException($"\"{key}\" is not {(typeof(T) == typeof(string) ? "a text" : "a number of its range")}", e);
