@@ -294,7 +294,10 @@ public sealed class ChatSdk : IDisposable
             {
                 if (line.IsEmpty) continue;
                 try { Handle(Parse(line.Span), user); }
-                catch (InvalidDataException e) { host.Log.Warning("chat relay sent a bad line: " + e.Message); }
+                catch (Exception e) when (e is InvalidDataException or InvalidOperationException or FormatException)
+                {
+                    host.Log.Warning("chat relay sent a bad line: " + e.Message);
+                }
             }
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidDataException or SocketException)
