@@ -43,6 +43,12 @@ public static class Program
             Environment.ExitCode = Tiles.TilesBench.Run(args);
             return;
         }
+        // The game server and the chat relay under a hostile peer: their memory, a polite client's service.
+        if (args.Length > 0 && args[0] is "servers")
+        {
+            Environment.ExitCode = Servers.ServerAttackBench.Run(args);
+            return;
+        }
         // The UI's raycast, dispatch, draw-list and idle-allocation figures.
         if (args.Length > 0 && args[0] is "ui")
         {

@@ -30,7 +30,7 @@ public sealed class ChatServerTests
     {
         using var stop = new CancellationTokenSource(TimeSpan.FromMinutes(1));
         var console = new Console();
-        var run = new ChatServerCommand().RunAsync(["--port", "0", "--bots", "1"], console, console, stop.Token);
+        var run = new ChatServerCommand().RunAsync(["--port", "0", "--bots", "1", "--closed-room", "staff=player1"], console, console, stop.Token);
         var address = await console.Address.Task.WaitAsync(TimeSpan.FromSeconds(20));
         Assert.Equal(IPAddress.Loopback, address.Address);
 
@@ -67,6 +67,19 @@ public sealed class ChatServerTests
         Send($$"""{"op":"voice","id":{{id}},"recv":"world","chatType":2,"text":"hi","param":"","duration":1,"data":"{{Convert.ToBase64String(wav)}}"}""");
         var reply = await Next("message");
         Assert.Equal((5, ChatBot.Reply, "bot1"), ((int)reply["type"]!, (string?)reply["text"], (string?)reply["sender"]));
+
+        // The room the command closed: its listed user joins, nobody else.
+        Send("""{"op":"join","room":"staff"}""");
+        Assert.Equal(0, (int)(await Next("join"))["code"]!);
+        using (var intruder = new TcpClient())
+        {
+            await intruder.ConnectAsync(address);
+            var s = intruder.GetStream();
+            s.Write(Encoding.UTF8.GetBytes("{\"op\":\"login\",\"user\":\"intruder\"}\n{\"op\":\"join\",\"room\":\"staff\"}\n"));
+            var r = new StreamReader(s, Encoding.UTF8);
+            await r.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.Equal(16, (int)JsonNode.Parse((await r.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(10)))!)!["code"]!);
+        }
 
         stop.Cancel();
         Assert.Equal(0, await run);

@@ -224,30 +224,56 @@ public sealed class TilesRulesTests
     }
 }
 
-public sealed class GameServerTests
+/// <summary>A game server whose steps and time limits run on a clock the test moves, and its log.</summary>
+internal sealed class ServerRig : IAsyncDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 
-    // Short steps and rounds so that whole rounds fit in a test.
-    private static GameServerOptions Fast(StringWriter? log = null, int bots = 0, int roundMs = 2000, int fillMs = 150) => new()
+    public ServerRig(GameServerOptions? options = null)
     {
-        Log = log,
+        // Short steps and rounds so that whole rounds take few ticks.
+        Options = (options ?? new GameServerOptions
+        {
+            Step = TimeSpan.FromMilliseconds(20),
+            FillDelay = TimeSpan.FromMilliseconds(150),
+            RoundLength = TimeSpan.FromMilliseconds(2000),
+            BotsPerRoom = 0,
+        }) with { Log = Log, Clock = Clock };
+        Server = GameServer.GameServer.Start(0, Options);
+    }
+
+    public ManualClock Clock { get; } = new();
+    public StringWriter Log { get; } = new();
+    public GameServerOptions Options { get; }
+    public GameServer.GameServer Server { get; }
+
+    /// <summary>Short steps and rounds with the given changes.</summary>
+    public static GameServerOptions Fast(int bots = 0, int roundMs = 2000, int fillMs = 150) => new()
+    {
         Step = TimeSpan.FromMilliseconds(20),
         FillDelay = TimeSpan.FromMilliseconds(fillMs),
         RoundLength = TimeSpan.FromMilliseconds(roundMs),
         BotsPerRoom = bots,
     };
 
+    public void Steps(int n) => Clock.Advance(Options.Step * n);
+
+    /// <summary>Past the fill delay: the rooms made so far start their rounds.</summary>
+    public void Fill() => Clock.Advance(Options.FillDelay + Options.Step);
+
+    /// <summary>A whole round and one step more: the rounds under way end with their scores.</summary>
+    public void PlayOut() => Clock.Advance(Options.RoundLength + Options.Step);
+
     // The server writes each line under a lock on its log; reading under the same lock never
     // meets a line half appended.
-    private static string Read(StringWriter log)
+    public string Text()
     {
-        lock (log) return log.ToString();
+        lock (Log) return Log.ToString();
     }
 
-    private static async Task<(GameClient Client, int Id)> Player(GameServer.GameServer server, string host, string name, string room = "lobby")
+    public async Task<(GameClient Client, int Id)> Player(string host, string name, string room = "lobby")
     {
-        var c = await GameClient.ConnectAsync(host, server.Port);
+        var c = await GameClient.ConnectAsync(host, Server.Port);
         await c.LoginAsync(name);
         var welcome = await c.ReceiveAsync(GameProtocol.Welcome).WaitAsync(Patience);
         await c.JoinAsync(room);
@@ -255,23 +281,41 @@ public sealed class GameServerTests
         return (c, welcome!.Value.Id);
     }
 
+    /// <summary>
+    /// A heartbeat and its pong: the server handles a client's messages in order, so all it sent
+    /// before has been handled. The messages before the pong are skipped.
+    /// </summary>
+    public static async Task Sync(GameClient c)
+    {
+        await c.SendAsync([GameProtocol.Heartbeat]);
+        Assert.NotNull(await c.ReceiveAsync(GameProtocol.Pong).WaitAsync(Patience));
+    }
+
     /// <summary>Pieces until the one of <paramref name="id"/> stands at (x, y).</summary>
-    private static async Task SeesPiece(GameClient c, int id, int x, int y)
+    public static async Task SeesPiece(GameClient c, int id, int x, int y)
     {
         while (await c.ReceiveAsync(GameProtocol.Piece).WaitAsync(Patience) is { } m)
             if (m.Id == id && m.X == x && m.Y == y) return;
         Assert.Fail("the connection ended before the piece was seen");
     }
 
+    public static async Task<byte> ErrorCode(GameClient c) => (await c.ReceiveAsync(GameProtocol.Error).WaitAsync(Patience))!.Value.Payload[1];
+
+    public ValueTask DisposeAsync() => Server.DisposeAsync();
+}
+
+public sealed class GameServerTests
+{
+    private static readonly TimeSpan Patience = ServerRig.Patience;
+
     [Theory]
     [InlineData("127.0.0.1")]
     [InlineData("::1")]
     public async Task TwoPlayersPlayARoundChatAndSeeTheScores(string host)
     {
-        var log = new StringWriter();
-        await using var server = GameServer.GameServer.Start(0, Fast(log));
-        var (alice, aliceId) = await Player(server, host, "alice");
-        var (bob, bobId) = await Player(server, host, "bob");
+        await using var rig = new ServerRig();
+        var (alice, aliceId) = await rig.Player(host, "alice");
+        var (bob, bobId) = await rig.Player(host, "bob");
         await using (alice)
         await using (bob)
         {
@@ -280,17 +324,20 @@ public sealed class GameServerTests
             while (arrived is { } a && a.Id == aliceId);
             Assert.Equal((bobId, "bob", 15, 9), (arrived!.Value.Id, arrived.Value.Name, arrived.Value.X, arrived.Value.Y));
 
-            // Bob asks for a tile; the server walks him there and paints his way.
+            // Bob asks for a tile; the server walks him there a tile a step and paints his way.
+            rig.Fill();
             await bob.MoveAsync(12, 7);
-            await SeesPiece(alice, bobId, 14, 9);
-            await SeesPiece(alice, bobId, 12, 7);
+            await ServerRig.Sync(bob);
+            rig.Steps(5);
+            await ServerRig.SeesPiece(alice, bobId, 14, 9);
+            await ServerRig.SeesPiece(alice, bobId, 12, 7);
             await alice.SendAsync([GameProtocol.Chat, .. "hi"u8]);
             var line = await bob.ReceiveAsync(GameProtocol.ChatLine).WaitAsync(Patience);
             Assert.Equal(aliceId, line!.Value.Id);
             Assert.Equal("hi", Encoding.UTF8.GetString(line.Value.Payload, 3, 2));
-            await alice.SendAsync([GameProtocol.Heartbeat]);
-            Assert.NotNull(await alice.ReceiveAsync(GameProtocol.Pong).WaitAsync(Patience));
+            await ServerRig.Sync(alice);
 
+            rig.Steps(1);
             var state = (await alice.ReceiveAsync(GameProtocol.State).WaitAsync(Patience))!.Value.Payload;
             var tiles = state[(5 + 6 * state[4])..];
             Assert.Equal(160, tiles.Length);
@@ -298,14 +345,15 @@ public sealed class GameServerTests
             foreach (var (x, y) in new[] { (15, 9), (13, 9), (12, 9), (12, 8), (12, 7) }) Assert.Equal(2, tiles[x + y * 16]);
             Assert.Equal(6, BitConverter.ToUInt16(state, 5 + 6 + 3));
 
+            rig.PlayOut();
             var scores = (await bob.ReceiveAsync(GameProtocol.Scores).WaitAsync(Patience))!.Value.Payload;
             Assert.Equal(2, scores[1]);
             Assert.Equal((2, bobId, 6), (scores[2], scores[3] + 256 * scores[4], scores[5] + 256 * scores[6]));
             // The room is over: back in the lobby, where a move needs a room again.
             await bob.MoveAsync(1, 1);
-            Assert.Equal(GameProtocol.NotInRoom, (await bob.ReceiveAsync(GameProtocol.Error).WaitAsync(Patience))!.Value.Payload[1]);
+            Assert.Equal(GameProtocol.NotInRoom, await ServerRig.ErrorCode(bob));
         }
-        var text = Read(log);
+        var text = rig.Text();
         Assert.Contains($"gameserver login id={aliceId} name=alice", text);
         Assert.Contains($"gameserver move id={bobId} name=bob x=12 y=7", text);
         Assert.Contains("gameserver round start room=lobby players=alice,bob", text);
@@ -315,25 +363,28 @@ public sealed class GameServerTests
     [Fact]
     public async Task BotsFillTheRoomAndAPlayerWhoLeavesMidRoundKeepsItsTiles()
     {
-        var log = new StringWriter();
-        await using var server = GameServer.GameServer.Start(0, Fast(log, bots: 1, roundMs: 1500));
-        var (stays, staysId) = await Player(server, "127.0.0.1", "stays", "r1");
-        var (quits, quitsId) = await Player(server, "::1", "quits", "r1");
+        await using var rig = new ServerRig(ServerRig.Fast(bots: 1, roundMs: 1500));
+        var (stays, staysId) = await rig.Player("127.0.0.1", "stays", "r1");
+        var (quits, quitsId) = await rig.Player("::1", "quits", "r1");
         await using (stays)
         {
             await using (quits)
             {
+                rig.Fill();
                 var roster = await stays.ReceiveAsync(GameProtocol.Roster).WaitAsync(Patience);
                 while (roster!.Value.Payload[1] != (byte)RoundPhase.Playing) roster = await stays.ReceiveAsync(GameProtocol.Roster).WaitAsync(Patience);
                 // Two people and the one bot this server seats.
                 Assert.Equal(3, roster.Value.Payload[2]);
                 await quits.MoveAsync(15, 5);
-                await SeesPiece(stays, quitsId, 15, 7);
-                await using var late = (await Player(server, "127.0.0.1", "late", "elsewhere")).Client;
+                await ServerRig.Sync(quits);
+                rig.Steps(2);
+                await ServerRig.SeesPiece(stays, quitsId, 15, 7);
+                await using var late = (await rig.Player("127.0.0.1", "late", "elsewhere")).Client;
                 await late.JoinAsync("r1");
-                Assert.Equal(GameProtocol.RoundUnderWay, (await late.ReceiveAsync(GameProtocol.Error).WaitAsync(Patience))!.Value.Payload[1]);
+                Assert.Equal(GameProtocol.RoundUnderWay, await ServerRig.ErrorCode(late));
             }
             Assert.Equal(quitsId, (await stays.ReceiveAsync(GameProtocol.Gone).WaitAsync(Patience))!.Value.Id);
+            rig.PlayOut();
             var scores = (await stays.ReceiveAsync(GameProtocol.Scores).WaitAsync(Patience))!.Value.Payload;
             Assert.Equal(3, scores[1]);
             var left = new List<(int Id, int Score, bool Left)>();
@@ -344,8 +395,8 @@ public sealed class GameServerTests
             await stays.SendAsync([GameProtocol.ListRooms]);
             Assert.Equal(0, (await stays.ReceiveAsync(GameProtocol.RoomList).WaitAsync(Patience))!.Value.Payload[1]);
         }
-        Assert.Matches(@"gameserver round start room=r1 players=stays,quits,bot\d+", Read(log));
-        Assert.Contains("(left)", Read(log));
+        Assert.Matches(@"gameserver round start room=r1 players=stays,quits,bot\d+", rig.Text());
+        Assert.Contains("(left)", rig.Text());
     }
 
     private static async Task<List<(string Name, int Seated, RoundPhase Phase, int Level)>> Rooms(GameClient c)
@@ -354,31 +405,32 @@ public sealed class GameServerTests
         var p = (await c.ReceiveAsync(GameProtocol.RoomList).WaitAsync(Patience))!.Value.Payload;
         var list = new List<(string, int, RoundPhase, int)>();
         for (int i = 0, at = 2; i < p[1]; i++, at += 4 + p[at + 3])
-            list.Add((System.Text.Encoding.UTF8.GetString(p, at + 4, p[at + 3]), p[at], (RoundPhase)p[at + 1], p[at + 2]));
+            list.Add((Encoding.UTF8.GetString(p, at + 4, p[at + 3]), p[at], (RoundPhase)p[at + 1], p[at + 2]));
         return list;
     }
 
     [Fact]
     public async Task StandingRoomsWaitForAPersonThenPlayAndOpenAgainAfterTheRound()
     {
-        var log = new StringWriter();
         var board = "1234" + new string('.', 12) + string.Concat(Enumerable.Repeat("\n" + new string('.', 16), 9));
         var levels = Enumerable.Range(1, 2).Select(id => TilesLevel.Parse(Encoding.UTF8.GetBytes($"id={id}\nname=L{id}\nboard:\n{board}\n"), $"{id}.txt", 16, 10)).ToArray();
-        await using var server = GameServer.GameServer.Start(0, Fast(log, bots: 3, roundMs: 600) with { StandingRooms = 2, Levels = levels });
-        await using var c = await GameClient.ConnectAsync("127.0.0.1", server.Port);
+        await using var rig = new ServerRig(ServerRig.Fast(bots: 3, roundMs: 600) with { StandingRooms = 2, Levels = levels });
+        await using var c = await GameClient.ConnectAsync("127.0.0.1", rig.Server.Port);
         await c.LoginAsync("first");
         await c.ReceiveAsync(GameProtocol.Welcome).WaitAsync(Patience);
 
         // Well past the fill delay, nobody has sat down: no bots, no round.
-        await Task.Delay(500);
+        rig.Clock.Advance(TimeSpan.FromMilliseconds(500));
         Assert.Equal([("hall-1", 0, RoundPhase.Waiting, 1), ("hall-2", 0, RoundPhase.Waiting, 2)], await Rooms(c));
 
         await c.JoinAsync("hall-2");
         await c.ReceiveAsync(GameProtocol.Joined).WaitAsync(Patience);
+        rig.Fill();
+        rig.PlayOut();
         await c.ReceiveAsync(GameProtocol.Scores).WaitAsync(Patience);
         Assert.Equal([("hall-1", 0, RoundPhase.Waiting, 1), ("hall-2", 0, RoundPhase.Waiting, 2)], await Rooms(c));
-        Assert.Matches(@"gameserver round start room=hall-2 players=first,bot\d+,bot\d+,bot\d+", Read(log));
-        Assert.DoesNotContain("room=hall-1", Read(log));
+        Assert.Matches(@"gameserver round start room=hall-2 players=first,bot\d+,bot\d+,bot\d+", rig.Text());
+        Assert.DoesNotContain("room=hall-1", rig.Text());
     }
 
     [Fact]
@@ -386,15 +438,14 @@ public sealed class GameServerTests
     {
         var dir = Path.Join(Commands.PlayPlayer.FindRepoRoot()!, "content", "levels");
         var levels = TilesLevel.LoadAll(dir);
-        var log = new StringWriter();
-        await using var server = GameServer.GameServer.Start(0, Fast(log, fillMs: 60000) with { Levels = levels });
+        await using var rig = new ServerRig(ServerRig.Fast() with { Levels = levels });
         var seen = new List<(int Id, string Digest, string Name)>();
         var clients = new List<GameClient>();
         try
         {
             for (var i = 0; i <= levels.Count; i++)
             {
-                var c = await GameClient.ConnectAsync("127.0.0.1", server.Port);
+                var c = await GameClient.ConnectAsync("127.0.0.1", rig.Server.Port);
                 clients.Add(c);
                 await c.LoginAsync("p" + i);
                 await c.JoinAsync("room" + i);
@@ -417,26 +468,26 @@ public sealed class GameServerTests
 
             // A tile on a wall of the Crossroads is refused with its own code.
             await crossroads.MoveAsync(7, 2);
-            Assert.Equal(GameProtocol.WallTile, (await crossroads.ReceiveAsync(GameProtocol.Error).WaitAsync(Patience))!.Value.Payload[1]);
+            Assert.Equal(GameProtocol.WallTile, await ServerRig.ErrorCode(crossroads));
         }
         finally
         {
             foreach (var c in clients) await c.DisposeAsync();
         }
-        Assert.Contains($"gameserver room room2 level=3 name=十字路口 Crossroads md5={levels[2].DigestHex}", Read(log));
-        Assert.Matches(@"gameserver join id=\d+ name=p2 room=room2 x=5 y=2", Read(log));
+        Assert.Contains($"gameserver room room2 level=3 name=十字路口 Crossroads md5={levels[2].DigestHex}", rig.Text());
+        Assert.Matches(@"gameserver join id=\d+ name=p2 room=room2 x=5 y=2", rig.Text());
     }
 
     [Fact]
     public async Task AFifthPlayerFindsTheRoomFullAndTheRoomListShowsTheRooms()
     {
-        await using var server = GameServer.GameServer.Start(0, Fast(fillMs: 60000));
-        var four = await Task.WhenAll(Enumerable.Range(0, 4).Select(i => Player(server, "127.0.0.1", "p" + i, "full")));
-        var (fifth, _) = await Player(server, "127.0.0.1", "fifth", "other");
+        await using var rig = new ServerRig();
+        var four = await Task.WhenAll(Enumerable.Range(0, 4).Select(i => rig.Player("127.0.0.1", "p" + i, "full")));
+        var (fifth, _) = await rig.Player("127.0.0.1", "fifth", "other");
         await using (fifth)
         {
             await fifth.JoinAsync("full");
-            Assert.Equal(GameProtocol.RoomFull, (await fifth.ReceiveAsync(GameProtocol.Error).WaitAsync(Patience))!.Value.Payload[1]);
+            Assert.Equal(GameProtocol.RoomFull, await ServerRig.ErrorCode(fifth));
             await fifth.SendAsync([GameProtocol.ListRooms]);
             var list = (await fifth.ReceiveAsync(GameProtocol.RoomList).WaitAsync(Patience))!.Value.Payload;
             // "other" emptied when the fifth set off for "full", and went; without level files a room plays level 0, the open board.
@@ -460,54 +511,53 @@ public sealed class GameServerTests
     [MemberData(nameof(Misbehaviour))]
     public async Task AClientThatMisbehavesIsDroppedAloneAndASilentOneAfterTheIdleTime(string kind, byte[] bytes)
     {
-        var log = new StringWriter();
-        await using var server = GameServer.GameServer.Start(0, Fast(log, roundMs: 60000) with { IdleTimeout = TimeSpan.FromMilliseconds(600) });
-        var (good, goodId) = await Player(server, "127.0.0.1", "good");
-        using var beating = new CancellationTokenSource();
-        var beats = Task.Run(async () =>
-        {
-            while (!beating.IsCancellationRequested)
-            {
-                await good.SendAsync([GameProtocol.Heartbeat]);
-                await Task.Delay(100);
-            }
-        });
+        await using var rig = new ServerRig(ServerRig.Fast(roundMs: 60000) with { IdleTimeout = TimeSpan.FromMilliseconds(600) });
+        var (good, goodId) = await rig.Player("127.0.0.1", "good");
         await using (good)
-        await using (var silent = await GameClient.ConnectAsync("127.0.0.1", server.Port))
-        await using (var bad = await GameClient.ConnectAsync("127.0.0.1", server.Port))
+        await using (var silent = await GameClient.ConnectAsync("127.0.0.1", rig.Server.Port))
+        await using (var bad = await GameClient.ConnectAsync("127.0.0.1", rig.Server.Port))
         {
             if (kind != "a name that is not text") await bad.LoginAsync("bad");
             await bad.Socket.SendAsync(bytes);
             // A move before joining is answered with an error; the rest end the connection.
-            if (kind == "a move before joining")
-            {
-                Assert.Equal(GameProtocol.NotInRoom, (await bad.ReceiveAsync(GameProtocol.Error).WaitAsync(Patience))!.Value.Payload[1]);
-            }
+            if (kind == "a move before joining") Assert.Equal(GameProtocol.NotInRoom, await ServerRig.ErrorCode(bad));
             else Assert.Null(await bad.ReceiveAsync(0xFF).WaitAsync(Patience));
+
+            // The good one speaks within the idle time, the silent one never.
+            await ServerRig.Sync(good);
+            rig.Clock.Advance(TimeSpan.FromMilliseconds(400));
+            await ServerRig.Sync(good);
+            rig.Clock.Advance(TimeSpan.FromMilliseconds(400));
             Assert.Null(await silent.ReceiveAsync(0xFF).WaitAsync(Patience));
 
+            rig.Fill();
             await good.MoveAsync(2, 2);
-            await SeesPiece(good, goodId, 2, 2);
+            await ServerRig.Sync(good);
+            rig.Steps(4);
+            await ServerRig.SeesPiece(good, goodId, 2, 2);
             await good.MoveAsync(16, 0);
-            Assert.Equal(GameProtocol.BadCell, (await good.ReceiveAsync(GameProtocol.Error).WaitAsync(Patience))!.Value.Payload[1]);
-            beating.Cancel();
-            await beats;
+            Assert.Equal(GameProtocol.BadCell, await ServerRig.ErrorCode(good));
         }
-        Assert.Contains("reason=silent for 0.6 s", Read(log));
-        if (kind is "an unknown type" or "a move of the wrong length") Assert.Matches(@"reason=garbage type=0x[0-9a-f]{2} length=\d", Read(log));
+        Assert.Contains("reason=silent for 0.6 s", rig.Text());
+        if (kind is "an unknown type" or "a move of the wrong length") Assert.Matches(@"reason=garbage type=0x[0-9a-f]{2} length=\d", rig.Text());
     }
 
     [Fact]
     public async Task TwoHundredClientsInFiftyRooms()
     {
-        await using var server = GameServer.GameServer.Start(0, Fast(roundMs: 60000, fillMs: 60000) with { LogMoves = false });
-        var players = await Task.WhenAll(Enumerable.Range(0, 200).Select(i => Player(server, i % 2 == 0 ? "127.0.0.1" : "::1", "p" + i, "room" + i / 4)));
+        await using var rig = new ServerRig(ServerRig.Fast(roundMs: 60000, fillMs: 60000) with { LogMoves = false });
+        var players = await Task.WhenAll(Enumerable.Range(0, 200).Select(i => rig.Player(i % 2 == 0 ? "127.0.0.1" : "::1", "p" + i, "room" + i / 4)));
         try
         {
-            Assert.Equal(200, server.ClientCount);
-            // Full rooms start at once; one piece of each walks to the middle, clear of the corners.
-            foreach (var (c, _) in players.Where((_, i) => i % 4 == 0)) await c.MoveAsync(7, 5);
-            await Task.WhenAll(players.Select((p, i) => SeesPiece(p.Client, players[i / 4 * 4].Id, 7, 5)));
+            Assert.Equal(200, rig.Server.ClientCount);
+            // Full rooms start at the next step; one piece of each walks to the middle, clear of the corners.
+            rig.Steps(1);
+            var walkers = players.Where((_, i) => i % 4 == 0).ToList();
+            foreach (var (c, _) in walkers) await c.MoveAsync(7, 5);
+            foreach (var (c, _) in walkers) await ServerRig.Sync(c);
+            // From any corner: at most 8 columns and 5 rows.
+            rig.Steps(13);
+            await Task.WhenAll(players.Select((p, i) => ServerRig.SeesPiece(p.Client, players[i / 4 * 4].Id, 7, 5)));
         }
         finally
         {
@@ -515,17 +565,22 @@ public sealed class GameServerTests
         }
     }
 
+    // The one case on the real clock: the server's steps, the bots' walks and the watcher all in real time.
     [Fact]
-    public async Task SimulatedClientsJoinAndWalk()
+    public async Task SimulatedClientsJoinAndWalkOnTheRealClock()
     {
-        await using var server = GameServer.GameServer.Start(0, Fast(roundMs: 60000, fillMs: 300) with { LogMoves = false });
-        await using var bots = await GameBots.StartAsync(2, "127.0.0.1", server.Port, "lobby", TimeSpan.FromMilliseconds(20));
-        var (watcher, _) = await Player(server, "::1", "watcher");
+        await using var server = GameServer.GameServer.Start(0, ServerRig.Fast(roundMs: 60000, fillMs: 60000) with { LogMoves = false });
+        var watcher = await GameClient.ConnectAsync("::1", server.Port);
         await using (watcher)
         {
+            await watcher.LoginAsync("watcher");
+            await watcher.JoinAsync("lobby");
+            await watcher.ReceiveAsync(GameProtocol.Joined).WaitAsync(Patience);
+            // Three bots make the room full, which starts the round however long they took.
+            await using var bots = await GameBots.StartAsync(3, "127.0.0.1", server.Port, "lobby", TimeSpan.FromMilliseconds(20));
             var seen = new Dictionary<int, HashSet<(int, int)>>();
             var clock = Stopwatch.StartNew();
-            while (seen.Count < 2 || seen.Values.Any(s => s.Count < 3))
+            while (seen.Count < 3 || seen.Values.Any(s => s.Count < 3))
             {
                 var m = await watcher.ReceiveAsync(GameProtocol.Piece).WaitAsync(Patience);
                 Assert.True(clock.Elapsed < Patience, "the bots did not walk");

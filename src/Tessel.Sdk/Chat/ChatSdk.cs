@@ -27,6 +27,9 @@ public sealed class ChatSdk : IDisposable
     private readonly ConcurrentDictionary<ulong, (string Text, string Path, int Duration)> sent = new();
     private readonly ConcurrentDictionary<ulong, ConcurrentQueue<string>> downloads = new();
     private readonly ConcurrentDictionary<int, TaskCompletionSource<ulong>> reserves = new();
+    // The relay's token of each user's last session here: a new connection that presents it takes
+    // over a session the relay still holds (one whose connection died without its noticing).
+    private readonly ConcurrentDictionary<string, string> sessionTokens = new(StringComparer.Ordinal);
     private readonly object writeGate = new();
     private TcpClient? connection;
     private Stream? stream;
@@ -116,7 +119,8 @@ public sealed class ChatSdk : IDisposable
         if (string.IsNullOrEmpty(user)) return ChatErrorCode.InvalidParam;
         connecting = true;
         var relay = Options.Relay ?? ChatSdkOptions.ParseRelay(host.Settings.Get(ChatSdkOptions.RelaySetting));
-        _ = Task.Run(() => ConnectAsync(relay, user));
+        var session = string.IsNullOrEmpty(token) ? sessionTokens.GetValueOrDefault(user) ?? "" : token;
+        _ = Task.Run(() => ConnectAsync(relay, user, session));
         return ChatErrorCode.Success;
     }
 
@@ -256,7 +260,7 @@ public sealed class ChatSdk : IDisposable
         }
     }
 
-    private async Task ConnectAsync(IPEndPoint relay, string user)
+    private async Task ConnectAsync(IPEndPoint relay, string user, string token)
     {
         var client = new TcpClient(relay.AddressFamily);
         try
@@ -266,7 +270,9 @@ public sealed class ChatSdk : IDisposable
             connection = client;
             stream = client.GetStream();
             _ = Task.Run(() => ReceiveAsync(client, user));
-            if (Send(new JsonObject { ["op"] = "login", ["user"] = user }) != ChatErrorCode.Success) throw new IOException("relay closed");
+            var login = new JsonObject { ["op"] = "login", ["user"] = user };
+            if (token.Length > 0) login["token"] = token;
+            if (Send(login) != ChatErrorCode.Success) throw new IOException("relay closed");
         }
         catch (Exception e) when (e is SocketException or IOException or TimeoutException)
         {
@@ -283,11 +289,20 @@ public sealed class ChatSdk : IDisposable
     {
         try
         {
-            using var reader = new StreamReader(client.GetStream(), new UTF8Encoding(false));
-            while (await ReadAsync(reader, CancellationToken.None) is { } o) Handle(o, user);
+            var reader = new RelayLineReader(client.GetStream(), RelayLines.MaxLine, host.Clock);
+            while (await reader.ReadLineAsync(CancellationToken.None) is { } line)
+            {
+                if (line.IsEmpty) continue;
+                try { Handle(Parse(line.Span), user); }
+                catch (Exception e) when (e is InvalidDataException or InvalidOperationException or FormatException)
+                {
+                    host.Log.Warning("chat relay sent a bad line: " + e.Message);
+                }
+            }
         }
-        catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidDataException or System.Text.Json.JsonException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidDataException or SocketException)
         {
+            if (ReferenceEquals(connection, client)) host.Log.Warning("chat relay connection ended: " + e.Message);
         }
         finally
         {
@@ -311,12 +326,33 @@ public sealed class ChatSdk : IDisposable
         switch (Str(o, "op"))
         {
             case "login":
+                if (code == ChatErrorCode.Success)
+                {
+                    userId = user;
+                    if (Str(o, "token") is { Length: > 0 } token) sessionTokens[user] = token;
+                }
+                else
+                {
+                    // Refused (the name is another session's): this connection is done, a later login opens its own.
+                    var refused = connection;
+                    connection = null;
+                    stream = null;
+                    refused?.Dispose();
+                }
                 connecting = false;
-                if (code == ChatErrorCode.Success) userId = user;
                 Post(() => loginListener?.OnLogin(code, user));
+                break;
+            case "kicked":
+                // Another connection took this session over with its token; the relay closes this one.
+                sessionTokens.TryRemove(user, out _);
+                host.Log.Warning("chat session taken over by another connection user=" + user);
+                break;
+            case "error":
+                host.Log.Warning("chat relay refused a line code=" + code + " text=" + Str(o, "text"));
                 break;
             case "logout":
                 userId = null;
+                sessionTokens.TryRemove(user, out _);
                 var c = connection;
                 connection = null;
                 stream = null;

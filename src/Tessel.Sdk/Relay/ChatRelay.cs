@@ -1,49 +1,73 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
-using System.Text;
+using System.Security.Cryptography;
 using System.Text.Json.Nodes;
-using static Tessel.Sdk.Relay.RelayLines;
+using Tessel.Engine;
 
 namespace Tessel.Sdk.Relay;
 
 /// <summary>
 /// The chat service the stand-in SDK talks to: logins, rooms, text and voice messages between
-/// the clients connected to it, request ids (64-bit, counting up from <see cref="RelayOptions.FirstRequestId"/>),
-/// the voice files it keeps and serves for download. It listens on 127.0.0.1 only. Bots are
-/// users that live inside the relay (<see cref="AddBot"/>).
+/// the clients connected to it, request ids, the voice files it keeps and serves for download.
+/// It listens on 127.0.0.1 only. Bots are users that live inside the relay (<see cref="AddBot"/>).
+/// It holds the line a real service holds: a name logged in is its session's until that session
+/// ends or hands it on with its token; a message reaches only its recipient or the members of its
+/// room, and only they (and its sender) may fetch its audio; ids are random. And it bounds what one
+/// peer costs: a line's length and time, the bytes waiting for a member, connections, rooms, the
+/// voices kept.
 /// </summary>
 public sealed class ChatRelay : IAsyncDisposable
 {
+    /// <summary>How often the time bounds are checked.</summary>
+    private static readonly TimeSpan SweepEvery = TimeSpan.FromSeconds(1);
+
     private readonly TcpListener listener;
     private readonly CancellationTokenSource stop = new();
-    private readonly ConcurrentDictionary<string, IRelayMember> users = new(StringComparer.Ordinal);
+    private readonly IClock clock;
+    // Logins and logouts change users and rooms together, under this.
+    private readonly Lock identity = new();
+    private readonly Dictionary<string, IRelayMember> users = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, ConcurrentDictionary<string, byte>> rooms = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<ulong, byte[]> voices = new();
-    private readonly List<Task> connections = [];
+    private readonly VoiceStore voices;
+    private readonly HashSet<RelayConnection> connections = [];
+    private readonly List<Task> running = [];
     private readonly Task accepting;
+    private IDisposable? nextSweep;
     private long nextId;
     private int failDownloads;
 
     public ChatRelay(RelayOptions? options = null)
     {
         Options = options ?? new RelayOptions();
-        nextId = unchecked((long)Options.FirstRequestId);
+        clock = Options.Clock;
+        nextId = unchecked((long)(Options.FirstRequestId ?? 0));
+        voices = new VoiceStore(Options.VoiceStoreBytes);
         if (Options.VoiceDirectory is { } dir) Directory.CreateDirectory(dir);
         listener = new TcpListener(IPAddress.Loopback, Options.Port);
         listener.Start();
         accepting = AcceptAsync();
+        ScheduleSweep();
     }
 
     public RelayOptions Options { get; }
 
     public IPEndPoint EndPoint => (IPEndPoint)listener.LocalEndpoint;
 
-    /// <summary>Lines the relay logs (logins, joins, messages), for the console of `tessel chatserver`.</summary>
+    /// <summary>Lines the relay logs (logins, joins, messages, peers it dropped), for the console of `tessel chatserver`.</summary>
     public event Action<string>? Logged;
 
     /// <summary>Voice messages stored so far.</summary>
     public int VoiceCount => voices.Count;
+
+    public int ConnectionCount { get { lock (connections) return connections.Count; } }
+
+    /// <summary>Connections whose line has begun and not yet ended.</summary>
+    public int ConnectionsInsideALine { get { lock (connections) return connections.Count(c => c.InsideALine); } }
+
+    /// <summary>The most bytes that ever waited for one member at once.</summary>
+    public long MostBacklog => Interlocked.Read(ref mostBacklog);
+    private long mostBacklog;
 
     /// <summary>The next <paramref name="times"/> downloads fail.</summary>
     public void FailDownloads(int times) => Interlocked.Exchange(ref failDownloads, times);
@@ -52,28 +76,100 @@ public sealed class ChatRelay : IAsyncDisposable
     public RelayBot AddBot(string userId, IRelayBotBrain brain)
     {
         var bot = new RelayBot(this, userId, brain);
-        users[userId] = bot;
+        lock (identity) users[userId] = bot;
         return bot;
     }
 
-    internal ulong NextRequestId() => unchecked((ulong)Interlocked.Increment(ref nextId) - 1);
+    internal IClock Clock => clock;
 
     internal void Log(string line) => Logged?.Invoke(line);
 
-    internal void Join(string room, string user)
+    internal void Backlog(long bytes)
     {
-        var members = rooms.GetOrAdd(room, _ => new ConcurrentDictionary<string, byte>(StringComparer.Ordinal));
-        members[user] = 0;
-        Log($"join room={room} user={user}");
-        foreach (var m in members.Keys)
-            if (m != user && users.TryGetValue(m, out var member))
-                member.Send(new JsonObject { ["op"] = "userJoined", ["room"] = room, ["user"] = user });
+        var seen = Interlocked.Read(ref mostBacklog);
+        while (bytes > seen && Interlocked.CompareExchange(ref mostBacklog, bytes, seen) is var was && was != seen) seen = was;
     }
 
-    internal void Leave(string user)
+    /// <summary>A request id not in use: random, or counting up from the first one a test asked for.</summary>
+    internal ulong NextRequestId()
     {
-        foreach (var r in rooms.Values) r.TryRemove(user, out _);
+        if (Options.FirstRequestId is not null) return unchecked((ulong)Interlocked.Increment(ref nextId) - 1);
+        while (true)
+        {
+            var id = BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8));
+            if (id != 0 && !voices.Contains(id)) return id;
+        }
     }
+
+    // ---- sessions ----------------------------------------------------------------------
+
+    /// <summary>
+    /// Gives <paramref name="user"/> to <paramref name="member"/>: at once when the name is free;
+    /// with the token of the session that holds it, which is then told and closed; never while a
+    /// bot holds it. A code of the chat service (0, or 2 for a name that is someone else's).
+    /// </summary>
+    internal int Register(string user, RelayConnection member, string token)
+    {
+        RelayConnection? takenOver = null;
+        lock (identity)
+        {
+            if (users.TryGetValue(user, out var old))
+            {
+                if (old is not RelayConnection held || !held.HoldsToken(token)) return 2;
+                takenOver = held;
+            }
+            users[user] = member;
+        }
+        takenOver?.Kick();
+        Log(takenOver is null ? $"login user={user}" : $"login user={user} (session taken over with its token)");
+        return 0;
+    }
+
+    internal void Unregister(string user, IRelayMember member)
+    {
+        lock (identity)
+        {
+            if (!users.TryGetValue(user, out var held) || !ReferenceEquals(held, member)) return;
+            users.Remove(user);
+            foreach (var (name, members) in rooms)
+                if (members.TryRemove(user, out _) && members.IsEmpty) rooms.TryRemove(name, out _);
+        }
+        Log($"logout user={user}");
+    }
+
+    private IRelayMember? Member(string user)
+    {
+        lock (identity) return users.GetValueOrDefault(user);
+    }
+
+    // ---- rooms -------------------------------------------------------------------------
+
+    /// <summary>0, 16 for a closed room the user is not listed for, 5 when the user is in as many rooms as it may be.</summary>
+    internal int MayJoin(string room, string user)
+    {
+        if (Options.ClosedRooms.TryGetValue(room, out var allowed) && !allowed.Contains(user)) return 16;
+        if (IsMember(room, user)) return 0;
+        return rooms.Values.Count(r => r.ContainsKey(user)) >= Options.MaxRoomsPerUser ? 5 : 0;
+    }
+
+    internal bool IsMember(string room, string user) => rooms.TryGetValue(room, out var members) && members.ContainsKey(user);
+
+    internal void Join(string room, string user)
+    {
+        ConcurrentDictionary<string, byte> members;
+        lock (identity)
+        {
+            members = rooms.GetOrAdd(room, _ => new ConcurrentDictionary<string, byte>(StringComparer.Ordinal));
+            members[user] = 0;
+        }
+        Log($"join room={room} user={user}");
+        var joined = new JsonObject { ["op"] = "userJoined", ["room"] = room, ["user"] = user };
+        var line = RelayLines.Encode(joined);
+        foreach (var m in members.Keys)
+            if (m != user) Member(m)?.Deliver(joined, line);
+    }
+
+    // ---- messages ----------------------------------------------------------------------
 
     /// <summary>A text message from <paramref name="sender"/>; returns its request id.</summary>
     internal ulong PostText(string sender, string recv, int chatType, string text)
@@ -91,7 +187,7 @@ public sealed class ChatRelay : IAsyncDisposable
     /// <summary>A voice message under a request id the sender reserved.</summary>
     internal void PostVoice(string sender, ulong id, string recv, int chatType, string text, string param, int duration, byte[] audio)
     {
-        voices[id] = audio;
+        voices.Add(id, new StoredVoice(audio, sender, recv, chatType));
         if (Options.VoiceDirectory is { } dir) File.WriteAllBytes(Path.Join(dir, id + ".wav"), audio);
         Log($"voice id={id} from={sender} to={recv} bytes={audio.Length} duration={duration}");
         Deliver(sender, recv, chatType, new JsonObject
@@ -101,23 +197,31 @@ public sealed class ChatRelay : IAsyncDisposable
         });
     }
 
+    // A private message goes to its recipient alone, a room's to its members; never back to the sender.
     private void Deliver(string sender, string recv, int chatType, JsonObject message)
     {
         IEnumerable<string> to = chatType == 2
             ? rooms.TryGetValue(recv, out var members) ? members.Keys : []
             : [recv];
+        // Encoded once: every member's backlog holds the same bytes.
+        var line = RelayLines.Encode(message);
         foreach (var u in to)
-            if (u != sender && users.TryGetValue(u, out var member)) member.Send((JsonObject)message.DeepClone());
+            if (u != sender) Member(u)?.Deliver(message, line);
     }
 
-    internal (int Code, byte[]? Data) Download(ulong id)
+    /// <summary>The audio of a voice message for <paramref name="user"/>: 0 with the bytes; 15 for none kept; 16 for one that did not go to them.</summary>
+    internal (int Code, byte[]? Data) Download(string user, ulong id)
     {
         if (Interlocked.Decrement(ref failDownloads) >= 0) return (18, null);
         Interlocked.Exchange(ref failDownloads, 0);
-        return voices.TryGetValue(id, out var data) ? (0, data) : (15, null);
+        if (voices.Find(id) is not { } voice) return (15, null);
+        var mayHear = voice.Sender == user || (voice.ChatType == 2 ? IsMember(voice.Receiver, user) : voice.Receiver == user);
+        return mayHear ? (0, voice.Audio) : (16, null);
     }
 
-    private static uint Now() => (uint)DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+    internal static uint Now() => (uint)DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+
+    // ---- connections -------------------------------------------------------------------
 
     private async Task AcceptAsync()
     {
@@ -127,137 +231,77 @@ public sealed class ChatRelay : IAsyncDisposable
             try { client = await listener.AcceptTcpClientAsync(stop.Token); }
             catch (Exception) when (stop.IsCancellationRequested) { return; }
             catch (SocketException) { continue; }
-            lock (connections) connections.Add(new RelayConnection(this, client).RunAsync(stop.Token));
+            RelayConnection? c = null;
+            lock (connections)
+            {
+                if (connections.Count < Options.MaxConnections)
+                {
+                    c = new RelayConnection(this, client);
+                    connections.Add(c);
+                }
+            }
+            if (c is null)
+            {
+                Log($"relay refused a connection: {Options.MaxConnections} are open");
+                client.Dispose();
+                continue;
+            }
+            lock (running)
+            {
+                running.RemoveAll(t => t.IsCompleted);
+                running.Add(c.RunAsync(stop.Token));
+            }
         }
     }
 
-    internal bool Register(string user, IRelayMember member)
+    internal void Closed(RelayConnection c)
     {
-        if (users.TryGetValue(user, out var old) && old is RelayBot) return false;
-        users[user] = member;
-        Log($"login user={user}");
-        return true;
+        lock (connections) connections.Remove(c);
     }
 
-    internal void Unregister(string user, IRelayMember member)
+    private void ScheduleSweep()
     {
-        if (users.TryRemove(new KeyValuePair<string, IRelayMember>(user, member)))
+        lock (connections)
         {
-            Leave(user);
-            Log($"logout user={user}");
+            if (stop.IsCancellationRequested) return;
+            nextSweep = clock.After(SweepEvery, Sweep);
         }
+    }
+
+    // Lines that take too long: a peer that trickles a line holds a connection and its buffer.
+    private void Sweep()
+    {
+        try
+        {
+            var now = clock.Elapsed;
+            RelayConnection[] open;
+            lock (connections) open = [.. connections];
+            foreach (var c in open) c.CheckLine(now);
+        }
+        finally { ScheduleSweep(); }
     }
 
     public async ValueTask DisposeAsync()
     {
-        stop.Cancel();
+        lock (connections)
+        {
+            stop.Cancel();
+            nextSweep?.Dispose();
+        }
         listener.Stop();
         try { await accepting; } catch (OperationCanceledException) { }
         Task[] open;
-        lock (connections) open = [.. connections];
+        lock (running) open = [.. running];
         try { await Task.WhenAll(open).WaitAsync(TimeSpan.FromSeconds(5)); } catch (Exception) { }
-        foreach (var u in users.Values) (u as IDisposable)?.Dispose();
+        IRelayMember[] all;
+        lock (identity) all = [.. users.Values];
+        foreach (var u in all) (u as IDisposable)?.Dispose();
         stop.Dispose();
     }
-
-    /// <summary>One connected client.</summary>
-    private sealed class RelayConnection(ChatRelay relay, TcpClient client) : IRelayMember
-    {
-        private readonly SemaphoreSlim writing = new(1, 1);
-        private readonly NetworkStream stream = client.GetStream();
-        private string? user;
-
-        public void Send(JsonObject o) => _ = SendAsync(o);
-
-        private async Task SendAsync(JsonObject o)
-        {
-            var bytes = Encode(o);
-            await writing.WaitAsync();
-            try { await stream.WriteAsync(bytes); }
-            catch (Exception) { /* the reader sees the broken connection and ends it */ }
-            finally { writing.Release(); }
-        }
-
-        public async Task RunAsync(CancellationToken stop)
-        {
-            using var _ = client;
-            try
-            {
-                using var reader = new StreamReader(stream, new UTF8Encoding(false));
-                while (await ReadAsync(reader, stop) is { } o) Handle(o);
-            }
-            catch (Exception e) when (e is IOException or OperationCanceledException or SocketException or InvalidDataException or System.Text.Json.JsonException or InvalidOperationException or FormatException)
-            {
-                if (!stop.IsCancellationRequested) relay.Log("connection closed: " + e.Message);
-            }
-            finally
-            {
-                if (user is not null) relay.Unregister(user, this);
-            }
-        }
-
-        private void Handle(JsonObject o)
-        {
-            var op = Str(o, "op");
-            if (op == "login")
-            {
-                var name = Str(o, "user");
-                var ok = name.Length > 0 && relay.Register(name, this);
-                if (ok) user = name;
-                Send(new JsonObject { ["op"] = "login", ["code"] = ok ? 0 : 2, ["user"] = name });
-                return;
-            }
-            if (user is null) { Send(new JsonObject { ["op"] = op, ["code"] = 6, ["seq"] = o["seq"]?.DeepClone() }); return; }
-            switch (op)
-            {
-                case "logout":
-                    relay.Unregister(user, this);
-                    user = null;
-                    Send(new JsonObject { ["op"] = "logout", ["code"] = 0 });
-                    break;
-                case "join":
-                    relay.Join(Str(o, "room"), user);
-                    Send(new JsonObject { ["op"] = "join", ["code"] = 0, ["room"] = Str(o, "room") });
-                    break;
-                case "reserve":
-                    Send(new JsonObject { ["op"] = "reserved", ["seq"] = Int(o, "seq"), ["id"] = relay.NextRequestId() });
-                    break;
-                case "text":
-                    var textId = relay.PostText(user, Str(o, "recv"), Int(o, "chatType"), Str(o, "text"));
-                    Send(new JsonObject { ["op"] = "textStatus", ["seq"] = Int(o, "seq"), ["id"] = textId, ["code"] = 0 });
-                    break;
-                case "voice":
-                    var id = Id(o);
-                    relay.PostVoice(user, id, Str(o, "recv"), Int(o, "chatType"), Str(o, "text"), Str(o, "param"), Int(o, "duration"),
-                        Convert.FromBase64String(Str(o, "data")));
-                    Send(new JsonObject { ["op"] = "voiceStatus", ["id"] = id, ["code"] = 0, ["time"] = Now() });
-                    break;
-                case "download":
-                    var (code, data) = relay.Download(Id(o));
-                    Send(new JsonObject { ["op"] = "download", ["id"] = Id(o), ["code"] = code, ["data"] = data is null ? null : Convert.ToBase64String(data) });
-                    break;
-                default:
-                    Send(new JsonObject { ["op"] = op, ["code"] = 17 });
-                    break;
-            }
-        }
-    }
 }
 
-/// <summary>How a relay runs.</summary>
-public sealed class RelayOptions
-{
-    /// <summary>Port on 127.0.0.1; 0 takes a free one.</summary>
-    public int Port { get; init; }
-
-    /// <summary>The first request id handed out.</summary>
-    public ulong FirstRequestId { get; init; } = 1;
-
-    /// <summary>Where voice files are also written (as id.wav); none keeps them in memory only.</summary>
-    public string? VoiceDirectory { get; init; }
-}
-
+/// <summary>Someone messages are delivered to: a connection (which sends the line), or a bot inside the relay (which reads the object).</summary>
 internal interface IRelayMember
 {
-    void Send(JsonObject o);
+    void Deliver(JsonObject o, byte[] line);
 }

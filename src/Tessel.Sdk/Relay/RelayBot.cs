@@ -41,7 +41,7 @@ public sealed class RelayBot : IRelayMember, IDisposable
         return id;
     }
 
-    void IRelayMember.Send(JsonObject o)
+    void IRelayMember.Deliver(JsonObject o, byte[] line)
     {
         var op = Str(o, "op");
         Action? act = op switch

@@ -31,12 +31,18 @@ public sealed partial class SocketManager
     public const string ConnectTimeoutSetting = "socketConnectTimeout";
     public static readonly TimeSpan DefaultConnectTimeout = TimeSpan.FromSeconds(10);
 
+    /// <summary>The setting bounding, in seconds, how long a frame that has begun to arrive may take to end.</summary>
+    public const string FrameTimeoutSetting = "socketFrameTimeout";
+    public static readonly TimeSpan DefaultFrameTimeout = TimeSpan.FromSeconds(30);
+
     // Receives per pass while the ring has room: one 128 KiB read per 15 ms would cap a burst at 8 MiB/s.
     private const int ReceivesPerPass = 32;
 
     private readonly Log log;
+    private readonly IClock clock;
     private readonly string probeHost;
     private readonly TimeSpan connectTimeout;
+    private readonly TimeSpan frameTimeout;
 
     public readonly Queue qSend = new(SendSlotCount, SendSlotSize);
     public readonly Queue qRecv = new(RecvSlotCount, RecvSlotSize);
@@ -55,6 +61,9 @@ public sealed partial class SocketManager
     // Counts close and connect requests: an attempt that sees it change was overtaken.
     private int requests;
     private int sendOffset;
+    // When the accumulator began to hold the start of a frame that has not ended, while the
+    // thread was reading (clock ticks; −1 for none). Network thread only.
+    private long partialSince = -1;
 
     private Thread? thread;
     private Thread? lastThread;
@@ -63,20 +72,25 @@ public sealed partial class SocketManager
     private bool reported;
     private bool warnedNoTable, warnedClosedTable, warnedNoRecv, warnedNoConnect;
 
-    public SocketManager(Log log, Settings settings)
+    public SocketManager(Log log, Settings settings, IClock? clock = null)
     {
         this.log = log;
+        this.clock = clock ?? new SystemClock();
         probeHost = settings.Get(ProbeHostSetting, DefaultProbeHost);
-        connectTimeout = DefaultConnectTimeout;
-        if (settings.Get(ConnectTimeoutSetting) is { } t)
-        {
-            if (double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0) connectTimeout = TimeSpan.FromSeconds(s);
-            else log.Warning($"SocketManager {ConnectTimeoutSetting} is not a positive number of seconds value={t}");
-        }
+        connectTimeout = Seconds(settings, ConnectTimeoutSetting, DefaultConnectTimeout);
+        frameTimeout = Seconds(settings, FrameTimeoutSetting, DefaultFrameTimeout);
+    }
+
+    private TimeSpan Seconds(Settings settings, string name, TimeSpan fallback)
+    {
+        if (settings.Get(name) is not { } t) return fallback;
+        if (double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0) return TimeSpan.FromSeconds(s);
+        log.Warning($"SocketManager {name} is not a positive number of seconds value={t}");
+        return fallback;
     }
 
     /// <summary>The transport of <paramref name="host"/>, made the first time it is asked for.</summary>
-    public static SocketManager Of(EngineHost host) => host.Services.GetOrAdd(() => new SocketManager(host.Log, host.Settings));
+    public static SocketManager Of(EngineHost host) => host.Services.GetOrAdd(() => new SocketManager(host.Log, host.Settings, host.Clock));
 
     /// <summary>The transport of <paramref name="host"/> if anything has made it, else null.</summary>
     public static SocketManager? Find(EngineHost host) => host.Services.Find<SocketManager>();
@@ -234,8 +248,15 @@ public sealed partial class SocketManager
         }
     }
 
+    // Passes begun, so that a test on a hand-driven clock knows the thread has looked again.
+    internal long passes;
+
+    // Bytes waiting in the accumulator; the network thread's own, read here only as a probe.
+    internal int BufferedBytes => Volatile.Read(ref bufRecvLen);
+
     private void Pass(Thread me)
     {
+        Interlocked.Increment(ref passes);
         if (Interlocked.Exchange(ref isClosing, 0) == 1)
             lock (gate) closeSocket();
         if (Volatile.Read(ref socket) is null && !Attempt(me)) return;
@@ -288,6 +309,7 @@ public sealed partial class SocketManager
         }
         bufRecvLen = 0;
         sendOffset = 0;
+        partialSince = -1;
         qSend.clear();
         lock (gate)
         {
@@ -388,7 +410,32 @@ public sealed partial class SocketManager
             Lose();
             return;
         }
+        if (Stalled()) return;
         Send(s);
+    }
+
+    /// <summary>
+    /// Whether a frame that has begun to arrive has taken too long to end; the connection is dropped
+    /// then. Only time spent reading counts: while the receive ring is full the bytes wait on us.
+    /// </summary>
+    private bool Stalled()
+    {
+        if (bufRecvLen == 0 || qRecv.IsFull)
+        {
+            partialSince = -1;
+            return false;
+        }
+        var now = clock.Elapsed.Ticks;
+        if (partialSince < 0)
+        {
+            partialSince = now;
+            return false;
+        }
+        if (now - partialSince < frameTimeout.Ticks) return false;
+        var announced = bufRecvLen >= 2 ? bufRecv[0] + 256 * bufRecv[1] + 3 : 0;
+        log.Warning($"SocketManager frame stalled received={bufRecvLen} length={announced} after {frameTimeout.TotalSeconds:0.###} s");
+        Lose();
+        return true;
     }
 
     /// <summary>Cuts complete frames into the receive ring; stops (keeping the bytes) while the ring is full. False when the connection was dropped.</summary>
@@ -416,6 +463,8 @@ public sealed partial class SocketManager
         {
             Buffer.BlockCopy(bufRecv, pos, bufRecv, 0, bufRecvLen - pos);
             bufRecvLen -= pos;
+            // What is left is the start of the next frame, which gets a bound of its own.
+            partialSince = -1;
         }
         return true;
     }

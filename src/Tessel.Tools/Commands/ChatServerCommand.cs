@@ -18,10 +18,14 @@ public sealed class ChatServerCommand : ServerCommand
         new System.CommandLine.Option<int>("--bots") { Description = "bots that sit in the room, greet who joins and answer voice messages (default 0)", HelpName = "N" },
         Text("--room", "NAME", $"the bots' room (default {DefaultRoom})"),
         Text("--voices", "DIR", "also keep every voice message as DIR/<request id>.wav"),
+        new System.CommandLine.Option<string[]>("--closed-room") { Description = "a room only the listed users may join, as ROOM=USER,USER (again for more rooms)", HelpName = "ROOM=USERS", AllowMultipleArgumentsPerToken = false },
+        new System.CommandLine.Option<int>("--max-connections") { Description = $"connections the relay holds at once (default {new RelayOptions().MaxConnections})", HelpName = "N" },
     ];
 
     protected override string Notes => """
-        The player finds the relay through the setting chatServer=127.0.0.1:PORT. Stop with Ctrl+C.
+        The player finds the relay through the setting chatServer=127.0.0.1:PORT. A name logged in
+        stays its session's; rooms are open to everyone unless --closed-room lists who may join.
+        Stop with Ctrl+C.
         """;
 
     public override async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken stop)
@@ -31,8 +35,16 @@ public sealed class ChatServerCommand : ServerCommand
         if (bots < 0) throw new UsageException("--bots needs a count of 0 or more");
         var room = a.GetValue<string>("--room") ?? DefaultRoom;
         var port = a.GetValue<int>("--port");
+        var closed = new Dictionary<string, IReadOnlySet<string>>(StringComparer.Ordinal);
+        foreach (var spec in a.GetValue<string[]>("--closed-room") ?? [])
+        {
+            var (name, users) = spec.IndexOf('=') is var at and > 0 ? (spec[..at], spec[(at + 1)..]) : throw new UsageException($"--closed-room needs ROOM=USER,USER, got \"{spec}\"");
+            closed[name] = users.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet(StringComparer.Ordinal);
+        }
+        var options = new RelayOptions { Port = port, VoiceDirectory = a.GetValue<string>("--voices"), ClosedRooms = closed };
+        if (a.GetValue<int>("--max-connections") is > 0 and var max) options = options with { MaxConnections = max };
         ChatRelay relay;
-        try { relay = new ChatRelay(new RelayOptions { Port = port, VoiceDirectory = a.GetValue<string>("--voices") }); }
+        try { relay = new ChatRelay(options); }
         catch (System.Net.Sockets.SocketException e)
         {
             error.WriteLine($"tessel chatserver: cannot listen on 127.0.0.1:{port}: {e.Message}");

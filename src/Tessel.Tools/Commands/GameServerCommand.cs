@@ -12,20 +12,27 @@ public sealed class GameServerCommand : ServerCommand
     public override string Name => "gameserver";
     public override string Summary => "run the Tiles game server on loopback (rooms of 1-4, bots, 90 s rounds)";
 
-    protected override IEnumerable<Symbol> Declare() =>
-    [
-        Port("--port", DefaultPort, $"port on 127.0.0.1 and ::1 (default {DefaultPort}; 0 picks a free one)"),
-        Count("--bots", "bots that take a room's free seats when it has waited --fill seconds (0..3, default 3)", max: 3, fallback: 3),
-        Count("--round", "length of a round in seconds (default 90)", max: 3600, fallback: 90, helpName: "SECONDS"),
-        Count("--fill", "seconds a new room waits for people before the bots sit down and the round starts (default 3)", max: 600, fallback: 3, helpName: "SECONDS"),
-        Count("--rooms", "rooms open from the start, which wait for a person before the bots sit down (default 0)", max: 20, fallback: 0),
-        Text("--levels", "DIR", "the level files (*.txt) new rooms play in turn (default: one open board)"),
-        Flag("--quiet-moves", "do not log every move"),
-    ];
+    protected override IEnumerable<Symbol> Declare()
+    {
+        var defaults = new GameServerOptions();
+        return
+        [
+            Port("--port", DefaultPort, $"port on 127.0.0.1 and ::1 (default {DefaultPort}; 0 picks a free one)"),
+            Count("--bots", "bots that take a room's free seats when it has waited --fill seconds (0..3, default 3)", max: 3, fallback: 3),
+            Count("--round", "length of a round in seconds (default 90)", max: 3600, fallback: 90, helpName: "SECONDS"),
+            Count("--fill", "seconds a new room waits for people before the bots sit down and the round starts (default 3)", max: 600, fallback: 3, helpName: "SECONDS"),
+            Count("--rooms", "rooms open from the start, which wait for a person before the bots sit down (default 0)", max: 20, fallback: 0),
+            Text("--levels", "DIR", "the level files (*.txt) new rooms play in turn (default: one open board)"),
+            Flag("--quiet-moves", "do not log every move"),
+            Count("--max-connections", $"connections the server holds at once (default {defaults.MaxConnections})", max: 60000, fallback: defaults.MaxConnections),
+            Count("--max-per-address", $"connections one address may hold at once (default {defaults.MaxConnectionsPerAddress})", max: 60000, fallback: defaults.MaxConnectionsPerAddress),
+        ];
+    }
 
     protected override string Notes => """
-        The protocol is in docs/game-protocol.md. Clients that send garbage, an oversized frame or
-        nothing for 30 s are disconnected. Stop with Ctrl+C.
+        The protocol is in docs/game-protocol.md. Clients that send garbage, an oversized frame, a
+        frame they do not finish within 10 s or nothing for 30 s are disconnected, and so are
+        clients for which 4 MiB wait unread. Stop with Ctrl+C.
         """;
 
     internal static Option<int> Count(string name, string description, int max = 100, int fallback = 0, string helpName = "N") => new(name)
@@ -59,7 +66,13 @@ public sealed class GameServerCommand : ServerCommand
     {
         var a = Parse(args);
         var port = a.GetValue<int>("--port");
-        var rules = Rules(a, new GameServerOptions { Log = output, LogMoves = !a.GetValue<bool>("--quiet-moves") });
+        var rules = Rules(a, new GameServerOptions
+        {
+            Log = output,
+            LogMoves = !a.GetValue<bool>("--quiet-moves"),
+            MaxConnections = Math.Max(1, a.GetValue<int>("--max-connections")),
+            MaxConnectionsPerAddress = Math.Max(1, a.GetValue<int>("--max-per-address")),
+        });
         if (a.GetValue<string>("--levels") is { } dir)
         {
             try { rules = rules with { Levels = TilesLevel.LoadAll(dir) }; }

@@ -10,9 +10,9 @@ public sealed class SocketManagerTests
 {
     public static TheoryData<string> Loopbacks => new() { "127.0.0.1", "::1" };
 
-    internal static (SocketRig Rig, Peer Peer, Socket Server) Connected(string address, IReadOnlyDictionary<string, string>? settings = null)
+    internal static (SocketRig Rig, Peer Peer, Socket Server) Connected(string address, IReadOnlyDictionary<string, string>? settings = null, IClock? clock = null)
     {
-        var rig = new SocketRig(settings);
+        var rig = new SocketRig(settings, clock: clock);
         var peer = new Peer(IPAddress.Parse(address));
         rig.Connect(peer.Host, peer.Port);
         var server = peer.Accept();
@@ -433,6 +433,54 @@ public sealed class SocketManagerTests
             rig.Pump(() => Convert.ToInt64(rig.Rig.Lua.Run("return #got")[0]) == 2);
             Assert.Contains(rig.Logged, l => l.Type == LogType.Error && l.Text.Contains("bad frame"));
             Assert.Equal(2, rig.Sockets.Step);
+        }
+    }
+
+    [Fact]
+    public void AFrameTheServerStopsSendingHalfwayIsDroppedItsBoundAfterItsFirstByte()
+    {
+        var clock = new ManualClock();
+        var (rig, peer, server) = Connected("127.0.0.1", clock: clock);
+        using (rig) using (peer) using (server)
+        {
+            // A whole frame, then the first 12 of the 103 bytes of the next.
+            var next = Peer.Frame(new string('n', 101));
+            server.Send([.. Peer.Frame("ok"), .. next[..12]]);
+            rig.Pump(() => rig.Frames.Length == 1 && rig.Sockets.BufferedBytes == 12);
+            rig.PumpPasses();
+            clock.Advance(TimeSpan.FromSeconds(29));
+            rig.PumpPasses();
+            // More bytes are no new start: the bound counts from the frame's first.
+            server.Send(next[12..60]);
+            rig.Pump(() => rig.Sockets.BufferedBytes == 60);
+            Assert.Equal(["connect", "recv"], rig.Events);
+            clock.Advance(TimeSpan.FromSeconds(1));
+            rig.PumpEvents("connect", "recv", "disconnect");
+            Assert.Contains("SocketManager frame stalled received=60 length=103 after 30 s", rig.Lines);
+            Assert.True(Peer.SeesClose(server));
+        }
+    }
+
+    [Fact]
+    public void TimeTheReceiveRingIsFullDoesNotCountAgainstAFrame()
+    {
+        var clock = new ManualClock();
+        var (rig, peer, server) = Connected("::1", new Dictionary<string, string> { [SocketManager.FrameTimeoutSetting] = "5" }, clock);
+        using (rig) using (peer) using (server)
+        {
+            // The main thread does not deliver: 127 frames fill the ring, the 128th waits half sent.
+            var last = Peer.Frame("last frame");
+            server.Send([.. Enumerable.Range(0, 128).SelectMany(i => Peer.Frame($"frame {i}")), .. last[..4]]);
+            SocketRig.WaitFor(() => rig.Sockets.qRecv.Count == 127, what: "a full receive ring");
+            clock.Advance(TimeSpan.FromSeconds(60));
+            var seen = Interlocked.Read(ref rig.Sockets.passes);
+            SocketRig.WaitFor(() => Interlocked.Read(ref rig.Sockets.passes) >= seen + 2, what: "two network passes");
+            Assert.Equal(2, rig.Sockets.Step);
+            rig.Pump(() => rig.Frames.Length == 128);
+            server.Send(last[4..]);
+            rig.Pump(() => rig.Frames.Length == 129);
+            Assert.Equal([.. Enumerable.Range(0, 128).Select(i => $"frame {i}"), "last frame"], rig.Frames);
+            Assert.DoesNotContain(rig.Lines, l => l.Contains("stalled"));
         }
     }
 

@@ -41,9 +41,9 @@ public sealed class SocketRig : IDisposable
 
     private readonly ConcurrentQueue<(LogType Type, string Text)> logged = new();
 
-    public SocketRig(IReadOnlyDictionary<string, string>? settings = null, string script = Script, bool init = true)
+    public SocketRig(IReadOnlyDictionary<string, string>? settings = null, string script = Script, bool init = true, IClock? clock = null)
     {
-        Rig = new ScriptRig(settings: settings);
+        Rig = new ScriptRig(settings: settings, clock: clock);
         Rig.Log.MessageReceivedThreaded += (c, _, t) => logged.Enqueue((t, c));
         Rig.Start(script);
         Sockets = SocketManager.Of(Rig.Host);
@@ -116,6 +116,13 @@ public sealed class SocketRig : IDisposable
         var t = new Thread(() => work()) { IsBackground = true };
         t.Start();
         return t;
+    }
+
+    /// <summary>Runs update until the network thread has begun <paramref name="n"/> more passes: it has looked at the socket and the clock again.</summary>
+    public void PumpPasses(int n = 2)
+    {
+        var until = Interlocked.Read(ref Sockets.passes) + n;
+        Pump(() => Interlocked.Read(ref Sockets.passes) >= until, what: n + " network passes");
     }
 
     public void PumpEvents(params string[] expected) => Pump(() => Events.Length >= expected.Length, what: string.Join(",", expected));

@@ -11,7 +11,7 @@ public sealed class ScriptRig : IDisposable
 {
     private readonly string root = Directory.CreateTempSubdirectory("tessel-script-").FullName;
 
-    public ScriptRig(LuaBackend backend = LuaBackend.Auto, IReadOnlyDictionary<string, string>? settings = null)
+    public ScriptRig(LuaBackend backend = LuaBackend.Auto, IReadOnlyDictionary<string, string>? settings = null, IClock? clock = null)
     {
         Backend = backend;
         Directory.CreateDirectory(Scripts);
@@ -26,6 +26,7 @@ public sealed class ScriptRig : IDisposable
             Log = Log.Quiet(),
             Components = components,
             Settings = settings ?? new Dictionary<string, string>(),
+            Clock = clock,
         });
     }
 
