@@ -25,6 +25,8 @@ public sealed class ChannelSdk : IDisposable
     {
         this.host = host;
         Options = options ?? new ChannelSdkOptions();
+        if (host.Settings.Get(ChannelSdkOptions.AccountSetting) is { Length: > 0 } name)
+            Account = new ChannelUser { uid = name, userName = name, token = "token-" + name };
         initFailures = Options.FailInit;
         loginFailures = Options.FailLogin;
         events = new MainThreadQueue(host);
@@ -186,6 +188,9 @@ public sealed class ChannelSdk : IDisposable
 /// <summary>How a <see cref="ChannelSdk"/> behaves; tests set these before the SDK exists.</summary>
 public sealed class ChannelSdkOptions
 {
+    /// <summary>The setting naming the account the channel logs in with, so two players on one machine are two people.</summary>
+    public const string AccountSetting = "channelAccount";
+
     /// <summary>Initialisations that fail before one succeeds (the first one included).</summary>
     public int FailInit { get; init; }
 

@@ -197,7 +197,8 @@ public sealed class PlayCommand : ToolCommand
             error.WriteLine($"tessel play: signing key \"{o.SigningKey}\" does not exist");
             return ExitCodes.Failed;
         }
-        if (joined is not null) return await JoinAsync(o, dll, [.. fixedArgs, .. joined, .. o.PlayerArgs], output, error, stop);
+        // The second player is another channel account: the chat relay lets one name log in only once.
+        if (joined is not null) return await JoinAsync(o, dll, [.. fixedArgs, .. joined, "--set", "channelAccount=player2", .. o.PlayerArgs], output, error, stop);
         try
         {
             OwnedFolder.CheckMayEmpty(o.WorkDir, "work folder");
