@@ -66,13 +66,15 @@ public abstract class BindingTests : IDisposable
     [Fact]
     public void TwoUserdataOfOneObjectAreEqual()
     {
-        // Drop the cached userdata so the next push makes a second one for the same handle.
+        // Drop the cached userdata so the next push makes a second one for the same handle (the
+        // registry is out of a sandboxed script's reach).
+        using var raw = Samples.NewState(new LuaStateOptions { Backend = backend, Log = log, Sandbox = false });
         var shape = new Shape();
-        lua.SetGlobal("first", shape);
-        lua.Run("keep = first; first = nil");
-        lua.Run("local cache = debug.getregistry() for k, v in pairs(cache) do if type(v) == 'table' and getmetatable(v) and getmetatable(v).__mode == 'v' then for h in pairs(v) do v[h] = nil end end end");
-        lua.SetGlobal("second", shape);
-        Assert.Equal([false, true], lua.Run("return rawequal(keep, second), keep == second"));
+        raw.SetGlobal("first", shape);
+        raw.Run("keep = first; first = nil");
+        raw.Run("local cache = debug.getregistry() for k, v in pairs(cache) do if type(v) == 'table' and getmetatable(v) and getmetatable(v).__mode == 'v' then for h in pairs(v) do v[h] = nil end end end");
+        raw.SetGlobal("second", shape);
+        Assert.Equal([false, true], raw.Run("return rawequal(keep, second), keep == second"));
     }
 
     [Fact]

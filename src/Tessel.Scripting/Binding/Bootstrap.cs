@@ -214,9 +214,13 @@ function B.searcher(find)
 end
 
 -- dofile and loadfile look in the host's script source first, as require does; a name it does
--- not have (an absolute path, stdin) goes to the stock functions.
-function B.files(raw)
+-- not have (an absolute path, stdin) goes to the stock functions, or, in a sandbox, nowhere.
+function B.files(raw, closed)
   local stockload, stockdo = loadfile, dofile
+  if closed then
+    stockload = function(name) return nil, "cannot open " .. tostring(name or "stdin") end
+    stockdo = function(name) error("cannot open " .. tostring(name or "stdin"), 2) end
+  end
   local find = wrapN(raw)
   local setupvalue = debug.setupvalue
   loadfile = function(name, ...)
