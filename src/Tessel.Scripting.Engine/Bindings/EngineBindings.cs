@@ -224,6 +224,7 @@ public static class EngineBindings
             .StaticProperty("dataPath", () => host.Storage.Data.Location)
             .StaticProperty("persistentDataPath", () => host.Storage.External.Location)
             .StaticProperty("streamingAssetsPath", () => host.Storage.Internal.Location)
+            .StaticProperty("temporaryCachePath", () => host.Storage.Temporary.Location)
             .StaticProperty("internetReachability", () => host.App.Reachability.ToString())
             .StaticProperty("targetFrameRate", () => host.App.TargetFrameRate, v => host.App.TargetFrameRate = v)
             .Static("Quit", () => host.Quit())

@@ -263,6 +263,7 @@ internal static unsafe class Converters
             {
                 case LUA_TTABLE:
                     {
+                        if (ArgumentProblems.HoleIn(L, i) is not null) { ok = false; return null; }
                         var n = (int)lua_rawlen(L, i);
                         var a = new TE[n];
                         lua_checkstack(L, 2);
