@@ -147,6 +147,7 @@ internal static unsafe class Converters
 
     private static byte[]? BytesFromTable(LuaPtr L, int i, ref bool ok)
     {
+        if (ArgumentProblems.HoleIn(L, i) is not null) { ok = false; return null; }
         var n = (int)lua_rawlen(L, i);
         var bytes = new byte[n];
         for (var k = 0; k < n; k++)
