@@ -18,15 +18,29 @@ public static class BridgeBindings
         var portal = PortalSDKMediator.Of(host);
         b.StaticClass("PortalSDKMediator").AllowNew()
             .Static("onLogin", portal.onLogin)
-            .Static("onRoleCreateSuccess", (string json) => portal.onRoleCreateSuccess(json))
-            .Static("onEnterGame", (string json) => portal.onEnterGame(json))
-            .Static("onRoleUpGrade", (string json) => portal.onRoleUpGrade(json))
+            .Static("onRoleCreateSuccess", (string json) => RoleReport(json, portal.onRoleCreateSuccess))
+            .Static("onEnterGame", (string json) => RoleReport(json, portal.onEnterGame))
+            .Static("onRoleUpGrade", (string json) => RoleReport(json, portal.onRoleUpGrade))
             .Static("logout", portal.logout)
             .Static("onExitGame", portal.onExitGame);
 
         DeclareChat(b, ScriptFileRoots.Of(host));
         DeclareRecords(b);
         DeclareCallbacks(b);
+    }
+
+    // A report that is not JSON is the script's mistake, said in the binding's words, not the parser's.
+    private static void RoleReport(string json, Action<string> report)
+    {
+        try
+        {
+            report(json);
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            var where = e.LineNumber is { } line ? $" (line {line + 1}, byte {e.BytePositionInLine + 1})" : "";
+            throw new ArgumentException("json is not a JSON object of a role report" + where, nameof(json), e);
+        }
     }
 
     private static void DeclareChat(LuaBinder b, ScriptFileRoots roots) => b.Class<VoxChat>("VoxChat")
