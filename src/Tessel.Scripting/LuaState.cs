@@ -551,7 +551,7 @@ public sealed unsafe partial class LuaState : IDisposable
         var l = call.Handle;
         var status = LoadChunk(l, file);
         if (status != LUA_OK)
-            throw new LuaArgumentException($"error loading module '{name}' from '{file.ChunkName.TrimStart('@')}':\n\t{LuaStrings.ToText(l, -1)}");
+            throw new LuaArgumentException($"error loading module '{name}' from file '{file.ChunkName.TrimStart('@')}':\n\t{LuaStrings.ToText(l, -1)}");
         call.Push(file.ChunkName.TrimStart('@'));
         return 2;
     }

@@ -203,11 +203,12 @@ function B.globals(loginfo)
   })
 end
 
--- A require searcher over the host's script source.
+-- A require searcher over the host's script source. A module that does not compile raises as
+-- Lua's own loader does, without a position: the line would be this file's.
 function B.searcher(find)
-  local findw = wrapN(find)
   return function(name)
-    local f, where = findw(name)
+    local f, where = find(name)
+    if where == E then error(f, 0) end
     if f == nil then return where end
     return f, where
   end
