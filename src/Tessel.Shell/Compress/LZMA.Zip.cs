@@ -1,6 +1,7 @@
 using System.Collections;
 using ICSharpCode.SharpZipLib.Zip;
 using Tessel.Engine;
+using Tessel.Shell.Logging;
 
 namespace Tessel.Shell.Compress;
 
@@ -38,7 +39,7 @@ public sealed partial class LZMA
         }
         catch (Exception e)
         {
-            log.Info(e.ToString());
+            log.Info(FailureText.Of(e));
             return false;
         }
     }
@@ -120,9 +121,9 @@ public sealed partial class LZMA
                 }
                 catch (Exception e)
                 {
-                    log.Info(e.ToString());
                     result = false;
-                    error = e.ToString();
+                    error = FailureText.Of(e);
+                    log.Info(error);
                     break;
                 }
             }

@@ -73,6 +73,17 @@ public sealed class ZipLuaTests : IDisposable
     }
 
     [Fact]
+    public void Junk_given_to_SaveZip_gives_false_and_one_line_of_full_text_in_the_log()
+    {
+        using var log = new LogCapture(rig.Log);
+        Assert.Equal(false, rig.Eval("LZMA.SaveZip(root .. '/junk', 'junk', nil)"));
+        var line = Assert.Single(log.Lines, l => l.Contains("Central Directory", StringComparison.Ordinal) || l.Contains("Exception", StringComparison.Ordinal));
+        // Its kind, message and where it arose, and no .NET stack trace.
+        Assert.Matches(@"^\w+Exception: .+ at \w+\.\w+$", line);
+        Assert.DoesNotContain('\n', line);
+    }
+
+    [Fact]
     public void A_script_stops_an_extraction_and_compresses_and_reads_lzma_data()
     {
         var zip = new ZipFixture();
