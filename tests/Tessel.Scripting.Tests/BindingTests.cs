@@ -160,6 +160,7 @@ public abstract class BindingTests : IDisposable
     [InlineData("Sample.plusOneUnsigned(-2^64)", "invalid arguments to method: Sample.plusOneUnsigned (argument #1 is outside the 64-bit integer range)")]
     [InlineData("Sample.count({ 'a', nil, 'c' })", "invalid arguments to method: Sample.count (argument #1 has a hole at [2]: an array is a table of values at 1..n)")]
     [InlineData("Sample.nth({ 1, nil, 3 }, 0)", "invalid arguments to method: Sample.nth (argument #1 has a hole at [2]: an array is a table of values at 1..n)")]
+    [InlineData("Sample.reverse({ 1, nil, 3 })", "invalid arguments to method: Sample.reverse (argument #1 has a hole at [2]: an array is a table of values at 1..n)")]
     [InlineData("Sample.nth({ 1, 2 }, 9)", "invalid arguments to method: Sample.nth (argument #2 is out of range)")]
     [InlineData("Sample.nameOf(nil)", "invalid arguments to method: Sample.nameOf (argument #1 is nil)")]
     [InlineData("Sample.sized(0)", "invalid arguments to method: Sample.sized (a size is positive)")]

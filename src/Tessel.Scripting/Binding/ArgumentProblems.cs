@@ -39,15 +39,14 @@ internal static unsafe class ArgumentProblems
         lua_pushnil(L);
         while (lua_next(L, idx) != 0)
         {
+            int isnum;
+            var k = lua_tonumberx(L, -2, &isnum);
             lua_pop(L, 1);
-            if (lua_type(L, -1) == LUA_TNUMBER)
+            // A string key that reads as a number is still not an index.
+            if (isnum != 0 && k >= 1 && k == Math.Floor(k) && k < 9.0e15 && lua_type(L, -1) == LUA_TNUMBER)
             {
-                var k = lua_tonumberx(L, -1, null);
-                if (k >= 1 && k == Math.Floor(k) && k < 9.0e15)
-                {
-                    count++;
-                    if (k > max) max = (long)k;
-                }
+                count++;
+                if (k > max) max = (long)k;
             }
         }
         if (max == count) return null;
