@@ -32,19 +32,15 @@ internal abstract class Overload
     /// </summary>
     public int[] Required => required ??= FindRequired();
 
-    private static readonly System.Reflection.NullabilityInfoContext Nullability = new();
-
     private int[] FindRequired()
     {
         var ps = Function.Method.GetParameters();
         var types = ParameterTypes;
         var skip = ps.Length - types.Length;
+        var nullability = new System.Reflection.NullabilityInfoContext();
         var list = new List<int>();
-        lock (Nullability)
-        {
-            for (var i = 0; i < types.Length; i++)
-                if (!types[i].IsValueType && Nullability.Create(ps[skip + i]).WriteState == System.Reflection.NullabilityState.NotNull) list.Add(i);
-        }
+        for (var i = 0; i < types.Length; i++)
+            if (!types[i].IsValueType && nullability.Create(ps[skip + i]).WriteState == System.Reflection.NullabilityState.NotNull) list.Add(i);
         return [.. list];
     }
 

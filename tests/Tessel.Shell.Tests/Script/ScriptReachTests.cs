@@ -88,6 +88,21 @@ public abstract class ScriptReachTests : IDisposable
             "error FileUtils.DeleteDirectory: \"OUTSIDE\" is outside the storage roots" },
         { "climbing out of the data folder", "return try(FileUtils.create, Application.persistentDataPath .. '/../outside/up.txt', 'x') .. ' | ' .. try(FileUtils.getFiles, Application.persistentDataPath, '../outside/*')",
             "error FileUtils.create: \"EXTERNAL/../outside/up.txt\" is outside the storage roots | error FileUtils.getFiles: \"EXTERNAL/../outside\" is outside the storage roots" },
+        { "LZMA, WebDownload, md5file and voice downloads outside the data folder", """
+            local data = Application.persistentDataPath
+            local web = GameObject.New('web'):AddComponent('WebDownload')
+            local chat = GameObject.New('chat'):AddComponent('VoxChat')
+            return table.concat({
+              try(LZMA.CompressFileLZMA, OUTSIDE .. '/secret.txt', data .. '/s.lzma'),
+              try(LZMA.unzipFile, OUTSIDE .. '/a.zip', data .. '/z', nil, function() end, function() end),
+              try(LZMA.unzip, 'http://127.0.0.1:1/a.zip', OUTSIDE .. '/z', nil, function() end, function() end),
+              tostring(web:Download('http://127.0.0.1:1/x', OUTSIDE .. '/dl.bin', nil, nil, false)),
+              try(Tessel.GameManager.md5file, OUTSIDE .. '/secret.txt'),
+              tostring(chat:VoxDownloadAudioFile(1, OUTSIDE .. '/voice.wav')),
+            }, ' | ')
+            """, "error LZMA.CompressFileLZMA: \"OUTSIDE/secret.txt\" is outside the storage roots | error LZMA.unzipFile: \"OUTSIDE/a.zip\" is outside the storage roots"
+                + " | error LZMA.unzip: \"OUTSIDE/z\" is outside the storage roots | false | error Tessel.GameManager.md5file: \"OUTSIDE/secret.txt\" is outside the storage roots | 3" },
+        { "the shell's socket library stays", "return type(require('socket').tcp) .. ' ' .. type(socket.gettime())", "function number" },
         { "setfenv and getfenv of the shell's functions", "return try(setfenv, print, {}) .. ' | ' .. try(setfenv, FileUtils.read, {}) .. ' | ' .. tostring(getfenv(print) == _G)",
             "error 'setfenv' cannot change environment of given object | error 'setfenv' cannot change environment of given object | true" },
     };
