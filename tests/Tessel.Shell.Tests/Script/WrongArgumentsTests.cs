@@ -34,7 +34,8 @@ public abstract partial class WrongArgumentsTests : IDisposable
         rig.Dispose();
     }
 
-    private sealed record Call(string Class, string Code, bool NeedsSelf, int NilAt, bool NilAllowed);
+    // NilAt: the Lua argument given nil (0 for none); Baseline: the call with every argument right, to compare with.
+    private sealed record Call(string Class, string Code, bool NeedsSelf, int NilAt, bool NilAllowed, int Baseline = -1);
 
     [Fact]
     public void EveryMemberFailsWithTheBindingsOwnTextAtTheCallingLine()
@@ -50,14 +51,16 @@ public abstract partial class WrongArgumentsTests : IDisposable
             {
                 var message = outcome[4..];
                 if (Explains(message) is { } why) problems.Add($"{c.Code}: {why}: {message}");
-                if (c.NilAt > 0 && c.NilAllowed && message.EndsWith($"(argument #{c.NilAt} is nil)", StringComparison.Ordinal))
-                    problems.Add($"{c.Code}: the reference shows argument #{c.NilAt} as optional, the binding refuses nil");
+                // An optional argument given nil fails no other way than the call with every argument right.
+                if (c.NilAt > 0 && c.NilAllowed && results[c.Baseline] is { } baseline && baseline != outcome)
+                    problems.Add($"{c.Code}: the reference shows argument #{c.NilAt} as optional, but nil fails it: {message} (with a value: {baseline})");
             }
             else if (c.NilAt > 0 && !c.NilAllowed)
                 problems.Add($"{c.Code}: the reference shows argument #{c.NilAt} as required, the binding took nil");
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems));
-        Assert.True(calls.Count > 1000, $"only {calls.Count} calls were made of the surface");
+        var made = results.Count(r => r is not null);
+        Assert.True(made > 1000, $"only {made} of {calls.Count} calls could be made of the surface");
         // A script's mistakes leave no .NET trace, nor an exception, in the log.
         var traced = log.WithStackTraces.Where(t => t.Stack.Contains("   at ", StringComparison.Ordinal)).Select(t => $"\"{t.Text}\" {t.Stack.Split('\n')[0]}")
             .Concat(log.Messages.Where(m => m.Type == LogType.Exception).Select(m => m.Text)).ToList();
@@ -100,11 +103,16 @@ public abstract partial class WrongArgumentsTests : IDisposable
               if name == "GameObject" then o = go
               elseif name == "Transform" then o = go.transform
               else
-                local ok, c = pcall(go.AddComponent, go, name)
-                if ok and c ~= nil then o = c
-                elseif class ~= nil and class.New ~= nil then
-                  local made, v = pcall(class.New)
-                  if made then o = v end
+                -- Components are added by their own name ("Tessel.ResourceManager" as "ResourceManager").
+                for _, component in ipairs({ name, (name:match("[^.]+$")) }) do
+                  local ok, c = pcall(go.AddComponent, go, component)
+                  if ok and c ~= nil then o = c break end
+                end
+                if o == nil and class ~= nil and class.New ~= nil then
+                  for _, args in ipairs({ {}, { 1, 1 } }) do
+                    local made, v = pcall(class.New, unpack(args))
+                    if made and v ~= nil then o = v break end
+                  end
                 end
               end
               objects[name] = o or false
@@ -146,16 +154,24 @@ public abstract partial class WrongArgumentsTests : IDisposable
                     var ps = d.Method.GetParameters().Skip(method ? 1 : 0).ToList();
                     var good = ps.Select(p => Good(p.ParameterType)).ToList();
                     string Code(IEnumerable<string> args) => method ? $"obj:{m.Name}({string.Join(", ", args)})" : $"{c.LuaName}.{m.Name}({string.Join(", ", args)})";
+                    bool Optional(ParameterInfo p) => !p.ParameterType.IsValueType && nullability.Create(p).WriteState != NullabilityState.NotNull
+                        || Nullable.GetUnderlyingType(p.ParameterType) is not null;
+                    // Only a member with an optional parameter is also called with every argument right.
+                    var baseline = -1;
+                    if (ps.Any(Optional))
+                    {
+                        baseline = calls.Count;
+                        calls.Add(new(c.LuaName, Code(good), method, 0, false));
+                    }
                     for (var i = 0; i < ps.Count; i++)
                     {
-                        var optional = !ps[i].ParameterType.IsValueType && nullability.Create(ps[i]).WriteState != NullabilityState.NotNull
-                            || Nullable.GetUnderlyingType(ps[i].ParameterType) is not null;
+                        var optional = Optional(ps[i]);
                         foreach (var wrong in Wrong(ps[i].ParameterType))
                         {
                             var args = good.ToList();
                             args[i] = wrong;
                             // Lua counts the receiver of a method as argument 1.
-                            calls.Add(new(c.LuaName, Code(args), method, wrong == "nil" ? i + 1 + (method ? 1 : 0) : 0, optional));
+                            calls.Add(new(c.LuaName, Code(args), method, wrong == "nil" ? i + 1 + (method ? 1 : 0) : 0, optional, baseline));
                         }
                     }
                     calls.Add(new(c.LuaName, Code([.. good, "1"]), method, 0, false));
