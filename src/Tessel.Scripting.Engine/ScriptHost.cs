@@ -52,12 +52,14 @@ public sealed class ScriptHost : Component
             LuaJitLibrary = choice.LuaJitLibrary,
             OpenSocket = Options.OpenSocket,
             Lua51Compatibility = Options.Lua51Compatibility,
+            Sandbox = Options.Sandbox ?? ScriptSandboxSetting.IsOn(Host.Settings),
             Scripts = Scripts,
             Log = errors = new HostLuaLog(Host.Log, Host.Clock),
             IsDead = EngineObjects.IsDestroyed,
         });
         if (Lua.FellBack) Log.Warning("ScriptHost LuaJIT not found, running Lua 5.4 with the 5.1 compatibility layer");
-        Log.Info("ScriptHost vm=" + Lua.VersionName + (Lua.TimeBudget is { } budget ? $" timeBudget={budget.TotalSeconds:0.###}s" : ""));
+        Log.Info("ScriptHost vm=" + Lua.VersionName + (Lua.TimeBudget is { } budget ? $" timeBudget={budget.TotalSeconds:0.###}s" : "") + (Lua.IsSandboxed ? "" : " sandbox=off"));
+        if (!Lua.IsSandboxed) Log.Warning("ScriptHost " + ScriptSandboxSetting.OffWarning);
         Lua.Bind(b =>
         {
             EngineBindings.Declare(b, Host);
@@ -96,7 +98,8 @@ public sealed class ScriptHost : Component
     {
         if (Lua is null) return null;
         var f = Lua.GetFunction(name);
-        if (f is null) Log.Error($"ScriptHost missing Lua function={name}");
+        // The scripts' mistake: the shell's own stack says nothing about it.
+        if (f is null) Log.Write(LogType.Error, $"ScriptHost missing Lua function={name}", "");
         return f;
     }
 

@@ -36,6 +36,13 @@ public sealed class ScriptHostOptions
 
     public static readonly TimeSpan DefaultTimeBudget = TimeSpan.FromSeconds(5);
 
+    /// <summary>
+    /// Whether scripts run in the sandbox (see docs/lua-api.md, "What scripts can reach"); null
+    /// takes the host's "scriptSandbox" setting (<see cref="ScriptSandboxSetting"/>), on unless it
+    /// says false.
+    /// </summary>
+    public bool? Sandbox { get; init; }
+
     /// <summary>The script run once at start.</summary>
     public string EntryScript { get; init; } = "Main.lua";
 }

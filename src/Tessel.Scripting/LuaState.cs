@@ -42,9 +42,11 @@ public sealed unsafe partial class LuaState : IDisposable
             InstallGlobals();
             ObjectClass = CreateFallbackClass();
             if (options.Lua51Compatibility) RunOrThrow(Api.Is51 ? Compat.Lua51.JitSource : Compat.Lua51.Source, "=compat51");
-            if (options.Scripts is not null) InstallSearcher();
+            if (options.Scripts is not null) InstallSearcher(options.Sandbox);
             if (options.OpenSocket) Sockets.LuaSocketLibrary.Open(this);
             StartWatchdog(options.TimeBudget);
+            if (options.Lua51Compatibility || options.Sandbox) GuardOwnedFunctions();
+            if (options.Sandbox) ApplySandbox();
         }
         catch
         {
@@ -176,14 +178,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private void LoadOrThrow(byte[] code, string chunkName, int top)
     {
-        var name = LuaStrings.CString(chunkName);
-        int status;
-        fixed (byte* c = code)
-        fixed (byte* n = name)
-        {
-            byte zero = 0;
-            status = luaL_loadbufferx(L, c == null ? &zero : c, (nuint)code.Length, n, null);
-        }
+        var status = LoadBuffer(L, code, chunkName);
         if (status != LUA_OK)
         {
             var msg = LuaStrings.ToText(L, -1) ?? "cannot load chunk";
@@ -487,11 +482,15 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_settop(L, 0);
     }
 
-    private void InstallSearcher()
+    private void InstallSearcher(bool sandboxed)
     {
         var find = Register(new RawFunction(this, "searcher", FindModule));
         var load = Register(new RawFunction(this, "loadfile", LoadScriptFile));
-        CallBoot("files", 1, 0, () => Dispatch.Push(L, load));
+        CallBoot("files", 2, 0, () =>
+        {
+            Dispatch.Push(L, load);
+            lua_pushboolean(L, sandboxed ? 1 : 0);
+        });
         lua_settop(L, 0);
         var top = lua_gettop(L);
         CallBoot("searcher", 1, 1, () => Dispatch.Push(L, find));
@@ -537,16 +536,10 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>Compiles a script onto the stack of <paramref name="l"/>: the chunk, or the error message.</summary>
-    private static int LoadChunk(Native.LuaPtr l, Loading.ScriptFile file)
+    private int LoadChunk(Native.LuaPtr l, Loading.ScriptFile file)
     {
-        var chunk = LuaStrings.CString(file.ChunkName);
         lua_checkstack(l, 2);
-        fixed (byte* c = file.Bytes)
-        fixed (byte* n = chunk)
-        {
-            byte zero = 0;
-            return luaL_loadbufferx(l, c == null ? &zero : c, (nuint)file.Bytes.Length, n, null);
-        }
+        return LoadBuffer(l, file.Bytes, file.ChunkName);
     }
 
     private int FindModule(LuaCall call)
@@ -558,7 +551,7 @@ public sealed unsafe partial class LuaState : IDisposable
         var l = call.Handle;
         var status = LoadChunk(l, file);
         if (status != LUA_OK)
-            throw new LuaArgumentException($"error loading module '{name}' from '{file.ChunkName.TrimStart('@')}':\n\t{LuaStrings.ToText(l, -1)}");
+            throw new LuaArgumentException($"error loading module '{name}' from file '{file.ChunkName.TrimStart('@')}':\n\t{LuaStrings.ToText(l, -1)}");
         call.Push(file.ChunkName.TrimStart('@'));
         return 2;
     }

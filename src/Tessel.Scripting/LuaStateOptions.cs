@@ -20,6 +20,13 @@ public sealed class LuaStateOptions
     /// </summary>
     public TimeSpan? TimeBudget { get; init; }
 
+    /// <summary>
+    /// Gives scripts the sandboxed environment (see docs/lua-api.md, "What scripts can reach"):
+    /// no process, shell, native-code or raw file access, and text chunks only. The host's own
+    /// setup runs before it and keeps what it needs.
+    /// </summary>
+    public bool Sandbox { get; init; } = true;
+
     /// <summary>Opens the socket library (socket.gettime, socket.sleep, socket.tcp).</summary>
     public bool OpenSocket { get; init; }
 

@@ -66,13 +66,15 @@ public abstract class BindingTests : IDisposable
     [Fact]
     public void TwoUserdataOfOneObjectAreEqual()
     {
-        // Drop the cached userdata so the next push makes a second one for the same handle.
+        // Drop the cached userdata so the next push makes a second one for the same handle (the
+        // registry is out of a sandboxed script's reach).
+        using var raw = Samples.NewState(new LuaStateOptions { Backend = backend, Log = log, Sandbox = false });
         var shape = new Shape();
-        lua.SetGlobal("first", shape);
-        lua.Run("keep = first; first = nil");
-        lua.Run("local cache = debug.getregistry() for k, v in pairs(cache) do if type(v) == 'table' and getmetatable(v) and getmetatable(v).__mode == 'v' then for h in pairs(v) do v[h] = nil end end end");
-        lua.SetGlobal("second", shape);
-        Assert.Equal([false, true], lua.Run("return rawequal(keep, second), keep == second"));
+        raw.SetGlobal("first", shape);
+        raw.Run("keep = first; first = nil");
+        raw.Run("local cache = debug.getregistry() for k, v in pairs(cache) do if type(v) == 'table' and getmetatable(v) and getmetatable(v).__mode == 'v' then for h in pairs(v) do v[h] = nil end end end");
+        raw.SetGlobal("second", shape);
+        Assert.Equal([false, true], raw.Run("return rawequal(keep, second), keep == second"));
     }
 
     [Fact]
@@ -152,8 +154,16 @@ public abstract class BindingTests : IDisposable
     [InlineData("Square.New(nil)", "invalid arguments to ctor method: Square.New")]
     [InlineData("Sample.add(1, 2, nil)", "invalid arguments to method: Sample.add")]
     [InlineData("Sample.pick(1, nil)", "invalid arguments to method: Sample.pick")]
-    [InlineData("Sample.takeInt(2^31)", "invalid arguments to method: Sample.takeInt (argument #1 is out of range for Int32)")]
-    [InlineData("Sample.takeByte(-1)", "invalid arguments to method: Sample.takeByte (argument #1 is out of range for Byte)")]
+    [InlineData("Sample.takeInt(2^31)", "invalid arguments to method: Sample.takeInt (argument #1 is outside -2147483648..2147483647)")]
+    [InlineData("Sample.takeByte(-1)", "invalid arguments to method: Sample.takeByte (argument #1 is outside 0..255)")]
+    [InlineData("Sample.plusOne(2^63)", "invalid arguments to method: Sample.plusOne (argument #1 is outside the 64-bit integer range)")]
+    [InlineData("Sample.plusOneUnsigned(-2^64)", "invalid arguments to method: Sample.plusOneUnsigned (argument #1 is outside the 64-bit integer range)")]
+    [InlineData("Sample.count({ 'a', nil, 'c' })", "invalid arguments to method: Sample.count (argument #1 has a hole at [2]: an array is a table of values at 1..n)")]
+    [InlineData("Sample.nth({ 1, nil, 3 }, 0)", "invalid arguments to method: Sample.nth (argument #1 has a hole at [2]: an array is a table of values at 1..n)")]
+    [InlineData("Sample.reverse({ 1, nil, 3 })", "invalid arguments to method: Sample.reverse (argument #1 has a hole at [2]: an array is a table of values at 1..n)")]
+    [InlineData("Sample.nth({ 1, 2 }, 9)", "invalid arguments to method: Sample.nth (argument #2 is out of range)")]
+    [InlineData("Sample.nameOf(nil)", "invalid arguments to method: Sample.nameOf (argument #1 is nil)")]
+    [InlineData("Sample.sized(0)", "invalid arguments to method: Sample.sized (a size is positive)")]
     [InlineData("Sample.length('\\255\\0abc')", "invalid arguments to method: Sample.length (argument #1 is not UTF-8 text)")]
     [InlineData("Sample.New(1)", "invalid arguments to ctor method: Sample.New")]
     [InlineData("Counter.shared.Add(1)", "invalid arguments to method: Counter.Add")]
@@ -164,6 +174,16 @@ public abstract class BindingTests : IDisposable
         Assert.EndsWith(expected, message);
         // Raised at the script's line, like any Lua error.
         Assert.StartsWith("chunk:1: ", message);
+    }
+
+    [Fact]
+    public void AFrameworkFailureNoArgumentExplainsIsTheShellsFaultAndOnlyTheLogGetsItsTrace()
+    {
+        var message = ErrorOf("Sample.firstOf({})");
+        Assert.Equal("chunk:1: Sample.firstOf failed (a fault of the shell; the log has the details)", message);
+        var logged = Assert.Single(log.Errors);
+        Assert.StartsWith("Sample.firstOf failed: System.InvalidOperationException: ", logged.Message);
+        Assert.Contains("System.Linq", logged.StackTrace);
     }
 
     [Fact]

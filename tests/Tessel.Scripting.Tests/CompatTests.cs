@@ -92,14 +92,9 @@ public abstract class CompatTests : IDisposable
         Assert.Equal(["fenced", "global"], r);
     }
 
-    // LuaJIT lets setfenv change a built-in's environment, which 5.1 refused.
     [Theory]
-    [InlineData("setfenv(string.len, {})", false)]
-    [InlineData("setfenv(1, 5)", true)]
-    [InlineData("string.format('%d', 'x')", true)]
-    public void MisuseStillRaises(string code, bool raisesOnLuaJit)
-    {
-        if (backend == LuaBackend.LuaJit && !raisesOnLuaJit) lua.Run(code);
-        else Assert.Throws<LuaScriptException>(() => lua.Run(code));
-    }
+    [InlineData("setfenv(string.len, {})")]
+    [InlineData("setfenv(1, 5)")]
+    [InlineData("string.format('%d', 'x')")]
+    public void MisuseStillRaises(string code) => Assert.Throws<LuaScriptException>(() => lua.Run(code));
 }

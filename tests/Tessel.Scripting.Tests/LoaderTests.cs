@@ -81,10 +81,14 @@ public abstract class LoaderTests : IDisposable
             local _, n = f(4)
             local missing, why = loadfile("nowhere.lua")
             local bad, syntax = loadfile("broken.lua")
-            return a, b, n, missing, why ~= nil, bad, syntax:find("broken.lua", 1, true) ~= nil, dofile(outside)
+            return a, b, n, missing, why ~= nil, bad, syntax:find("broken.lua", 1, true) ~= nil, select(2, pcall(dofile, outside))
             """);
-        Assert.Equal(["items", null, 4L, null, true, null, true, "stock"], Num.All(r));
+        // A path of the machine is not one of the host's scripts: sandboxed, nothing reads it.
+        Assert.Equal(["items", null, 4L, null, true, null, true, "cannot open " + outside], Num.All(r));
         Assert.Throws<LuaScriptException>(() => lua.Run("dofile('broken.lua')"));
+        using var open = new LuaState(new LuaStateOptions { Backend = backend, Scripts = new FileScriptSource(paths), Log = log, Sandbox = false });
+        open.SetGlobal("outside", outside);
+        Assert.Equal(["stock"], open.Run("return dofile(outside)"));
     }
 
     [Fact]

@@ -99,7 +99,12 @@ internal static class Samples
             .Static("keep", (LuaTableRef t) => { Kept = t; })
             .Static("names", () => new[] { "a", "b", "c" })
             .Static("count", (string[] items) => items.Length)
-            .Static("newShape", (string name) => new Shape { Name = name });
+            .Static("newShape", (string name) => new Shape { Name = name })
+            // Members that fail the ways real ones do: the framework's exceptions and one of our own.
+            .Static("nth", (int[] items, int i) => items[i])
+            .Static("nameOf", (Shape s) => s.Name)
+            .Static("sized", (int n) => n > 0 ? n : throw new ArgumentOutOfRangeException(nameof(n), "a size is positive"))
+            .Static("firstOf", (string[] items) => items.First());
     }
 
     public static LuaTableRef? Kept { get; set; }

@@ -122,7 +122,8 @@ public class LuaBindingBenchmarks
     {
         tesselState = NewTesselState(LuaBackend.Lua54, tessel);
         jitState = NewTesselState(LuaBackend.LuaJit, jit);
-        jitInterpretedState = NewTesselState(LuaBackend.LuaJit, []);
+        // The jit controls are the host's, out of a sandboxed script's reach.
+        jitInterpretedState = NewTesselState(LuaBackend.LuaJit, [], sandbox: false);
         jitInterpretedState.Run("jit.off() jit.flush()");
         jitInterpretedWork = jitInterpretedState.GetFunction("workload")!;
 
@@ -155,9 +156,9 @@ public class LuaBindingBenchmarks
         Check();
     }
 
-    private LuaState NewTesselState(LuaBackend backend, Dictionary<string, LuaFunctionRef> into)
+    private LuaState NewTesselState(LuaBackend backend, Dictionary<string, LuaFunctionRef> into, bool sandbox = true)
     {
-        var lua = new LuaState(new LuaStateOptions { Backend = backend });
+        var lua = new LuaState(new LuaStateOptions { Backend = backend, Sandbox = sandbox });
         lua.Bind(b => b.Class<BenchCalc>("Calc")
             .Static("Add", (double x, double y) => BenchCalc.Add(x, y))
             .Method("Mul", (BenchCalc c, double x, double y) => c.Mul(x, y))

@@ -127,15 +127,18 @@ function M.nextTheme()
   M.onTheme(t)
 end
 
--- A compressed text of the content set, from the data folder the installer filled.
+-- A compressed text of the content set, from the data folder the installer filled, decompressed
+-- into the cache folder and read from there.
 function M.readText(relative)
-  local f = io.open(Application.persistentDataPath .. "/" .. relative, "rb")
-  if f == nil then return nil end
-  local bytes = f:read("*a")
-  f:close()
-  local ok, text = pcall(LZMA.DecompressString, bytes)
-  if not ok then print("tiles text failed " .. relative .. " " .. tostring(text)); return nil end
-  print("tiles text " .. relative .. " bytes=" .. #bytes .. " chars=" .. #text)
+  local data = Application.persistentDataPath
+  local packed = data .. "/" .. relative
+  if not FileUtils.fileExists(packed) then return nil end
+  local plain = data .. "/cache/" .. relative:gsub("%.lzma$", "")
+  FileUtils.createDir(plain:match("^(.*)/[^/]*$"))
+  local ok, err = pcall(LZMA.DecompressFileLZMA, packed, plain)
+  local text = ok and FileUtils.read(plain)
+  if not text then print("tiles text failed " .. relative .. " " .. tostring(err)); return nil end
+  print("tiles text " .. relative .. " bytes=" .. FileUtils.getSize(packed) .. " chars=" .. #text)
   return text
 end
 
@@ -153,9 +156,7 @@ local function fetchNews()
       if M.news then M.news.text = "新闻 News: —" end
       return
     end
-    local f = io.open(path, "rb")
-    local text = f and f:read("*a") or ""
-    if f then f:close() end
+    local text = FileUtils.read(path) or ""
     local first = text:match("^[^\n]*") or ""
     print("tiles news shown bytes=" .. size)
     M.newsText = first

@@ -46,7 +46,8 @@ public sealed class Resources
         var name = Folder + "/" + path;
         if (!SafePath.IsSafeRelative(path) || path.Contains("//") || !root.TryResolve(name, out var full))
         {
-            host.Log.Error("Resources.Load refused path=" + path);
+            // A name from a script: its mistake, which the logging code's stack would not explain.
+            host.Log.Write(LogType.Error, "Resources.Load refused path=" + path, "");
             return null;
         }
         var extension = type switch

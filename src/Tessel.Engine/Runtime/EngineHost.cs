@@ -27,7 +27,9 @@ public sealed class EngineHost : IDisposable
         Storage = new StorageRoots(
             StorageRoot.Directory(options.ExternalStorageRoot ?? Path.Combine(temp, "external")),
             StorageRoot.At(options.InternalStorageRoot ?? Path.Combine(temp, "internal")),
-            StorageRoot.Directory(options.DataPath ?? Path.Combine(AppContext.BaseDirectory, "Data")));
+            StorageRoot.Directory(options.DataPath ?? Path.Combine(AppContext.BaseDirectory, "Data")),
+            StorageRoot.Directory(options.TemporaryRoot ?? Path.Combine(temp, "temporary")));
+        ownsTemporary = options.TemporaryRoot is null;
         Settings = new Settings(options.Settings);
         App = new ApplicationFacts
         {
@@ -192,5 +194,23 @@ public sealed class EngineHost : IDisposable
     /// <summary>Raised once after the quit step and the last object's destruction: whatever must see every message (the log file) closes here.</summary>
     public event Action? Stopped;
 
-    public void Dispose() => RunQuit();
+    private readonly bool ownsTemporary;
+
+    public void Dispose()
+    {
+        RunQuit();
+        // Nothing of a run's own temporary folder is meant to outlive it.
+        if (!ownsTemporary || !Directory.Exists(Storage.Temporary.Location)) return;
+        try
+        {
+            Directory.Delete(Storage.Temporary.Location, recursive: true);
+            // The host's own folder goes too once nothing else of it is left.
+            var parent = Path.GetDirectoryName(Storage.Temporary.Location)!;
+            if (!Directory.EnumerateFileSystemEntries(parent).Any()) Directory.Delete(parent);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("EngineHost temporary folder not removed path=" + Storage.Temporary.Location + " e=" + e.Message);
+        }
+    }
 }

@@ -13,6 +13,9 @@ public sealed class EngineOptions
     /// <summary>The shipped files: a directory, or a package URL on a simulated Android.</summary>
     public string? InternalStorageRoot { get; init; }
 
+    /// <summary>The application's temporary folder; a fresh folder under the temp directory when null, deleted when the host is disposed.</summary>
+    public string? TemporaryRoot { get; init; }
+
     /// <summary>The application's data folder (scenes, templates, shipped scripts); "Data" beside the program when null.</summary>
     public string? DataPath { get; init; }
 

@@ -224,6 +224,7 @@ public static class EngineBindings
             .StaticProperty("dataPath", () => host.Storage.Data.Location)
             .StaticProperty("persistentDataPath", () => host.Storage.External.Location)
             .StaticProperty("streamingAssetsPath", () => host.Storage.Internal.Location)
+            .StaticProperty("temporaryCachePath", () => host.Storage.Temporary.Location)
             .StaticProperty("internetReachability", () => host.App.Reachability.ToString())
             .StaticProperty("targetFrameRate", () => host.App.TargetFrameRate, v => host.App.TargetFrameRate = v)
             .Static("Quit", () => host.Quit())
@@ -237,7 +238,8 @@ public static class EngineBindings
         b.StaticClass("Log")
             .Static("Info", (string message) => host.Log.Info(message))
             .Static("Warning", (string message) => host.Log.Warning(message))
-            .Static("Error", (string message) => host.Log.Error(message));
+            // A script's own error: the stack of the binding that logs it would say nothing about it.
+            .Static("Error", (string message) => host.Log.Write(LogType.Error, message, ""));
     }
 
     private static Component AddComponent(EngineHost host, GameObject g, string type)

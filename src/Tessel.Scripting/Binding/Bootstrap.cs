@@ -203,20 +203,25 @@ function B.globals(loginfo)
   })
 end
 
--- A require searcher over the host's script source.
+-- A require searcher over the host's script source. A module that does not compile raises as
+-- Lua's own loader does, without a position: the line would be this file's.
 function B.searcher(find)
-  local findw = wrapN(find)
   return function(name)
-    local f, where = findw(name)
+    local f, where = find(name)
+    if where == E then error(f, 0) end
     if f == nil then return where end
     return f, where
   end
 end
 
 -- dofile and loadfile look in the host's script source first, as require does; a name it does
--- not have (an absolute path, stdin) goes to the stock functions.
-function B.files(raw)
+-- not have (an absolute path, stdin) goes to the stock functions, or, in a sandbox, nowhere.
+function B.files(raw, closed)
   local stockload, stockdo = loadfile, dofile
+  if closed then
+    stockload = function(name) return nil, "cannot open " .. tostring(name or "stdin") end
+    stockdo = function(name) error("cannot open " .. tostring(name or "stdin"), 2) end
+  end
   local find = wrapN(raw)
   local setupvalue = debug.setupvalue
   loadfile = function(name, ...)

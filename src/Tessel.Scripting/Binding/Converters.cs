@@ -137,7 +137,7 @@ internal static unsafe class Converters
             switch (lua_type(L, i))
             {
                 case LUA_TSTRING: return LuaStrings.ToBytes(L, i);
-                case LUA_TTABLE: return BytesFromTable(L, i, ref ok);
+                case LUA_TTABLE: return BytesFromTable(s, L, i, ref ok);
                 case LUA_TNIL or LUA_TNONE: return null;
                 default: ok = false; return null;
             }
@@ -145,20 +145,39 @@ internal static unsafe class Converters
         (s, L, v) => { if (v is null) lua_pushnil(L); else LuaStrings.Push(L, v); },
         (s, L, i) => lua_type(L, i) switch { LUA_TSTRING => Fit.Good, LUA_TTABLE => Fit.Good, LUA_TNIL => Fit.Nil, _ => Fit.None });
 
-    private static byte[]? BytesFromTable(LuaPtr L, int i, ref bool ok)
+    private static byte[]? BytesFromTable(LuaState s, LuaPtr L, int i, ref bool ok)
     {
-        var n = (int)lua_rawlen(L, i);
-        var bytes = new byte[n];
-        for (var k = 0; k < n; k++)
+        var bytes = new byte[(int)lua_rawlen(L, i)];
+        ReadSequence(s, L, i, bytes, ref ok);
+        return ok ? bytes : null;
+    }
+
+    /// <summary>
+    /// Reads the values at 1..n (n the table's length) in one traversal, which also finds a hole:
+    /// a value past the length, or fewer values than it. The length operator may stop at any
+    /// hole, differently on each VM, so an array with one is refused whole.
+    /// </summary>
+    private static void ReadSequence<TE>(LuaState s, LuaPtr L, int table, TE[] into, ref bool ok)
+    {
+        lua_checkstack(L, 3);
+        var top = lua_gettop(L);
+        var count = 0;
+        lua_pushnil(L);
+        while (lua_next(L, table) != 0)
         {
-            lua_rawgeti(L, i, k + 1);
             int isnum;
-            var v = lua_tointegerx(L, -1, &isnum);
+            var k = lua_tonumberx(L, -2, &isnum);
+            if (isnum != 0 && k >= 1 && k == Math.Floor(k) && lua_type(L, -2) == LUA_TNUMBER)
+            {
+                if (k > into.Length) { ok = false; break; }
+                into[(int)k - 1] = Arg<TE>.Read(s, L, top + 2, ref ok);
+                if (!ok) break;
+                count++;
+            }
             lua_pop(L, 1);
-            if (isnum == 0 || v < 0 || v > 255) { ok = false; return null; }
-            bytes[k] = (byte)v;
         }
-        return bytes;
+        lua_settop(L, top);
+        if (count != into.Length) ok = false;
     }
 
     private static Converter<object?> AnyValue() => new(
@@ -263,15 +282,8 @@ internal static unsafe class Converters
             {
                 case LUA_TTABLE:
                     {
-                        var n = (int)lua_rawlen(L, i);
-                        var a = new TE[n];
-                        lua_checkstack(L, 2);
-                        for (var k = 0; k < n && ok; k++)
-                        {
-                            lua_rawgeti(L, i, k + 1);
-                            a[k] = Arg<TE>.Read(s, L, lua_gettop(L), ref ok);
-                            lua_pop(L, 1);
-                        }
+                        var a = new TE[(int)lua_rawlen(L, i)];
+                        ReadSequence(s, L, i, a, ref ok);
                         return ok ? a : null;
                     }
                 case LUA_TUSERDATA when s.ToObject(L, i) is TE[] arr: return arr;

@@ -16,6 +16,10 @@ internal abstract class BoundFunction(LuaState state)
 
     /// <summary>Runs the call; returns the number of results, or the result of <see cref="Dispatch.Fail"/>.</summary>
     public abstract int Invoke(LuaPtr L);
+
+    /// <summary>What the calling script reads when <see cref="Invoke"/> threw.</summary>
+    public virtual string Describe(Exception e, LuaPtr L) =>
+        CallFailure.Describe(e, State, "a bound function", "invalid arguments", null, L, LuaNative.lua_gettop(L));
 }
 
 /// <summary>
@@ -90,16 +94,23 @@ internal static unsafe class Dispatch
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Enter(LuaPtr L)
     {
+        BoundFunction? f = null;
         try
         {
-            var f = Volatile.Read(ref table)[(int)lua_tointegerx(L, UpvalueIndex(L, 1), null)];
+            f = Volatile.Read(ref table)[(int)lua_tointegerx(L, UpvalueIndex(L, 1), null)];
             if (f is null) return Fail(L, "the bound function is no longer available");
             return f.Invoke(L);
         }
         catch (Exception e)
         {
-            return Fail(L, MessageOf(e));
+            return Fail(L, f is null ? MessageOf(e) : DescribeSafely(f, e, L));
         }
+    }
+
+    private static string DescribeSafely(BoundFunction f, Exception e, LuaPtr L)
+    {
+        try { return f.Describe(e, L); }
+        catch (Exception) { return MessageOf(e); }
     }
 
     /// <summary>Leaves (message, marker) as the results, for the Lua wrapper to raise.</summary>

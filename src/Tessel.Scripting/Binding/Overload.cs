@@ -23,6 +23,37 @@ internal abstract class Overload
     /// <summary>True when a parameter takes bytes, so text and binary Lua strings must be told apart.</summary>
     public bool TakesBytes => ParameterTypes.Contains(typeof(byte[]));
 
+    private int[]? required;
+
+    /// <summary>
+    /// The parameters (0-based, the receiver excluded) that refuse nil: those of a reference type
+    /// the bound C# declares non-nullable. The reference page marks the others optional ("T?"),
+    /// so the page and the binding agree by construction.
+    /// </summary>
+    public int[] Required => required ??= FindRequired();
+
+    private int[] FindRequired()
+    {
+        var ps = Function.Method.GetParameters();
+        var types = ParameterTypes;
+        var skip = ps.Length - types.Length;
+        var nullability = new System.Reflection.NullabilityInfoContext();
+        var list = new List<int>();
+        for (var i = 0; i < types.Length; i++)
+            if (!types[i].IsValueType && nullability.Create(ps[skip + i]).WriteState == System.Reflection.NullabilityState.NotNull) list.Add(i);
+        return [.. list];
+    }
+
+    /// <summary>The Lua index of the first argument that is nil where this overload refuses nil, or 0.</summary>
+    public int NilWhereRequired(LuaPtr L, int argc)
+    {
+        var r = Required;
+        if (r.Length == 0) return 0;
+        var first = argc - ParameterTypes.Length + 1;
+        foreach (var k in r)
+            if (lua_type(L, first + k) <= LUA_TNIL) return first + k;
+        return 0;
+    }
 }
 
 /// <summary>The receiver of an instance member: a class instance or a boxed struct.</summary>
@@ -87,15 +118,39 @@ internal sealed unsafe class MethodFunction(LuaState state, string displayName, 
             var only = overloads[0];
             if (argc == only.ArgCount)
             {
-                var n = only.Call(State, L);
+                var n = Run(only, L, argc);
                 if (n >= 0) return n;
+                if (n == Failed) return Dispatch.Fail(L, failure!);
             }
             return Dispatch.Fail(L, Explain(L, argc));
         }
         return Resolve(L, argc);
     }
 
-    /// <summary>The invalid-arguments text, with the reason when an argument is text that is not UTF-8 or a number out of range.</summary>
+    private const int Failed = -2;
+    private string? failure;
+
+    /// <summary>Calls one overload: its result count, -1 when an argument does not convert, or <see cref="Failed"/> with the message in <see cref="failure"/>.</summary>
+    private int Run(Overload o, LuaPtr L, int argc)
+    {
+        if (o.NilWhereRequired(L, argc) != 0) return -1;
+        try
+        {
+            return o.Call(State, L);
+        }
+        catch (Exception e)
+        {
+            failure = CallFailure.Describe(e, State, DisplayName, InvalidArgsText, o, L, argc);
+            return Failed;
+        }
+    }
+
+    public override string Describe(Exception e, LuaPtr L) => CallFailure.Describe(e, State, DisplayName, InvalidArgsText, null, L, lua_gettop(L));
+
+    /// <summary>
+    /// The invalid-arguments text, with the reason when an argument is text that is not UTF-8, a
+    /// number out of its parameter's range, or an array with a hole.
+    /// </summary>
     private string Explain(LuaPtr L, int argc)
     {
         foreach (var o in overloads)
@@ -106,14 +161,8 @@ internal sealed unsafe class MethodFunction(LuaState state, string displayName, 
             for (var i = 0; i < types.Length; i++)
             {
                 var idx = first + i;
-                if (types[i] == typeof(string) && lua_type(L, idx) == LUA_TSTRING && !Native.LuaStrings.IsValidUtf8(L, idx))
-                    return $"{InvalidArgsText} (argument #{idx} is not UTF-8 text)";
-                if (Converters.IntegerRange(types[i]) is { } range && lua_type(L, idx) == LUA_TNUMBER)
-                {
-                    var d = lua_tonumberx(L, idx, null);
-                    if (!(d > range.Min - 1.0 && d < range.Max + 1.0))
-                        return $"{InvalidArgsText} (argument #{idx} is out of range for {types[i].Name})";
-                }
+                if (lua_type(L, idx) <= LUA_TNIL && Array.IndexOf(o.Required, i) >= 0) return $"{InvalidArgsText} (argument #{idx} is nil)";
+                if (ArgumentProblems.Of(types[i], L, idx) is { } problem) return $"{InvalidArgsText} (argument #{idx} {problem})";
             }
         }
         return InvalidArgsText;
@@ -124,9 +173,10 @@ internal sealed unsafe class MethodFunction(LuaState state, string displayName, 
         var key = SignatureKey(L, argc, out var cacheable);
         if (cacheable && cache.TryGetValue(key, out var cached))
         {
-            if (cached < 0) return Dispatch.Fail(L, InvalidArgsText);
-            var n = overloads[cached].Call(State, L);
+            if (cached < 0) return Dispatch.Fail(L, Explain(L, argc));
+            var n = Run(overloads[cached], L, argc);
             if (n >= 0) return n;
+            if (n == Failed) return Dispatch.Fail(L, failure!);
         }
         var best = -1;
         var bestScore = 0;
@@ -148,8 +198,8 @@ internal sealed unsafe class MethodFunction(LuaState state, string displayName, 
         }
         if (cacheable) cache[key] = best;
         if (best < 0) return Dispatch.Fail(L, Explain(L, argc));
-        var r = overloads[best].Call(State, L);
-        return r >= 0 ? r : Dispatch.Fail(L, Explain(L, argc));
+        var r = Run(overloads[best], L, argc);
+        return r >= 0 ? r : Dispatch.Fail(L, r == Failed ? failure! : Explain(L, argc));
     }
 
     // Lua type codes, four bits per argument, with integers told from other numbers and binary
@@ -193,6 +243,8 @@ internal sealed class PropertySetter<TSelf, TV>(LuaState state, string name, str
     private readonly string nilText = $"attempt to index {name} on a nil value";
     private readonly string invalidText = $"invalid value for property: {className}.{name}";
 
+    public override string Describe(Exception e, LuaPtr L) => CallFailure.Describe(e, State, $"{className}.{name}", invalidText, null, L, 2);
+
     public override int Invoke(LuaPtr L)
     {
         var o = State.ToObjectRaw(L, 1);
@@ -235,6 +287,8 @@ internal sealed class StaticGetter<TV>(LuaState state, Func<TV> get) : BoundFunc
 internal sealed class StaticSetter<TV>(LuaState state, string name, string className, Action<TV> set) : BoundFunction(state)
 {
     private readonly string invalidText = $"invalid value for property: {className}.{name}";
+
+    public override string Describe(Exception e, LuaPtr L) => CallFailure.Describe(e, State, $"{className}.{name}", invalidText, null, L, 1);
 
     public override int Invoke(LuaPtr L)
     {

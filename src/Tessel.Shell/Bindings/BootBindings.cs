@@ -15,6 +15,7 @@ public static class BootBindings
     public static void Declare(LuaBinder b, ShellSession session)
     {
         var tables = session.Tables;
+        var roots = ScriptFileRoots.Of(session.Host);
         var boot = b.Class<GameManager>("Tessel.GameManager")
             .StaticProperty("instance", () => session.Boot, v => session.Boot = v)
             .StaticProperty("ABWorld", () => ContentSet.ContentFolder)
@@ -38,7 +39,7 @@ public static class BootBindings
             .Method("GetAndroidAPILevel", g => g.AndroidApiLevel())
             .Method("GetIMEI", (GameManager g, int slot, bool isGSM) => g.Imei(slot, isGSM))
             .Method("InstallerEnd", g => g.InstallerEnd())
-            .Static("md5file", (string path) => FileDigest.Md5Hex(path))
+            .Static("md5file", (string path) => FileDigest.Md5Hex(roots.Require("Tessel.GameManager.md5file", path)))
             .Method("GetRemoteFileSize", (GameManager g, string url) => g.RemoteFileSize(url));
         ResourceBindings.DeclareBootLoads(boot, session);
 

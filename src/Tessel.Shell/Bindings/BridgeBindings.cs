@@ -2,6 +2,7 @@ using Tessel.Engine;
 using Tessel.Scripting;
 using Tessel.Sdk.Chat;
 using Tessel.Shell.Chat;
+using Tessel.Shell.Files;
 using Tessel.Shell.Platform;
 
 namespace Tessel.Shell.Bindings;
@@ -17,18 +18,32 @@ public static class BridgeBindings
         var portal = PortalSDKMediator.Of(host);
         b.StaticClass("PortalSDKMediator").AllowNew()
             .Static("onLogin", portal.onLogin)
-            .Static("onRoleCreateSuccess", (string json) => portal.onRoleCreateSuccess(json))
-            .Static("onEnterGame", (string json) => portal.onEnterGame(json))
-            .Static("onRoleUpGrade", (string json) => portal.onRoleUpGrade(json))
+            .Static("onRoleCreateSuccess", (string json) => RoleReport(json, portal.onRoleCreateSuccess))
+            .Static("onEnterGame", (string json) => RoleReport(json, portal.onEnterGame))
+            .Static("onRoleUpGrade", (string json) => RoleReport(json, portal.onRoleUpGrade))
             .Static("logout", portal.logout)
             .Static("onExitGame", portal.onExitGame);
 
-        DeclareChat(b);
+        DeclareChat(b, ScriptFileRoots.Of(host));
         DeclareRecords(b);
         DeclareCallbacks(b);
     }
 
-    private static void DeclareChat(LuaBinder b) => b.Class<VoxChat>("VoxChat")
+    // A report that is not JSON is the script's mistake, said in the binding's words, not the parser's.
+    private static void RoleReport(string json, Action<string> report)
+    {
+        try
+        {
+            report(json);
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            var where = e.LineNumber is { } line ? $" (line {line + 1}, byte {e.BytePositionInLine + 1})" : "";
+            throw new ArgumentException("json is not a JSON object of a role report" + where, nameof(json), e);
+        }
+    }
+
+    private static void DeclareChat(LuaBinder b, ScriptFileRoots roots) => b.Class<VoxChat>("VoxChat")
         .Property("loginCb", c => c.loginCb, (c, v) => c.loginCb = v)
         .Property("logoutCb", c => c.logoutCb, (c, v) => c.logoutCb = v)
         .Property("enterRoomCb", c => c.enterRoomCb, (c, v) => c.enterRoomCb = v)
@@ -44,7 +59,9 @@ public static class BridgeBindings
         .Method("VoxReadySendAudioMsg", (VoxChat c, string recvId, int chatType) => c.VoxReadySendAudioMsg(recvId, chatType))
         .Method("VoxCancleAudioMessage", c => c.VoxCancleAudioMessage())
         .Method("VoxBeginSendAudioMsg", (VoxChat c, string param) => c.VoxBeginSendAudioMsg(param))
-        .Method("VoxDownloadAudioFile", (VoxChat c, ulong iRequestID, string strSavePath) => c.VoxDownloadAudioFile(iRequestID, strSavePath))
+        // The saved file is another player's bytes: only inside the storage roots.
+        .Method("VoxDownloadAudioFile", (VoxChat c, ulong iRequestID, string strSavePath) =>
+            roots.Allows("VoxChat.VoxDownloadAudioFile", strSavePath) ? c.VoxDownloadAudioFile(iRequestID, strSavePath) : (int)ChatErrorCode.InvalidParam)
         .Method("VoxStartPlayAudio", (VoxChat c, string audioPath) => c.VoxStartPlayAudio(audioPath))
         .Method("VoxStopPlayAudio", c => c.VoxStopPlayAudio())
         .Method("VoxSetVolume", (VoxChat c, float volume) => c.VoxSetVolume(volume))

@@ -2,6 +2,7 @@ using System.Collections;
 using Tessel.Engine;
 using Tessel.Scripting;
 using Tessel.Shell.Compress;
+using Tessel.Shell.Files;
 
 namespace Tessel.Shell.Bindings;
 
@@ -15,31 +16,44 @@ public static class CompressBindings
     public static void Declare(LuaBinder b, EngineHost host)
     {
         var lzma = LZMA.Of(host);
+        // Files and folders a script names lie in the storage roots; unzip's first argument is a URL.
+        var roots = ScriptFileRoots.Of(host);
         b.StaticClass("LZMA")
-            .Static("CompressFileLZMA", (string inFile, string outFile) => lzma.CompressFileLZMA(inFile, outFile))
-            .Static("DecompressFileLZMA", (string inFile, string outFile) => lzma.DecompressFileLZMA(inFile, outFile))
+            .Static("CompressFileLZMA", (string inFile, string outFile) =>
+                lzma.CompressFileLZMA(roots.Require("LZMA.CompressFileLZMA", inFile), roots.Require("LZMA.CompressFileLZMA", outFile)))
+            .Static("DecompressFileLZMA", (string inFile, string outFile) =>
+                lzma.DecompressFileLZMA(roots.Require("LZMA.DecompressFileLZMA", inFile), roots.Require("LZMA.DecompressFileLZMA", outFile)))
             .Static("DecompressBytes", (byte[] bytes) => lzma.DecompressBytes(bytes))
             .Static("DecompressString", (byte[] bytes) => lzma.DecompressString(bytes))
-            .Static("isCompress", (string inFile) => lzma.isCompress(inFile))
-            .Static("SaveZip", (string saveDir, byte[] zipByte, string? password) => lzma.SaveZip(saveDir, zipByte, password))
-            .Static("unzip", (string zipFilePath, string saveDir, string? password, LuaFunctionRef? callback, LuaFunctionRef? progressCallback) =>
-                Start(host, callback, progressCallback, (c, p) => lzma.unzip(zipFilePath, saveDir, password, c, p)))
-            .Static("unzipFile", (string zipFilePath, string saveDir, string? password, LuaFunctionRef? callback, LuaFunctionRef? progressCallback) =>
-                Start(host, callback, progressCallback, (c, p) => lzma.unzipFile(zipFilePath, saveDir, password, c, p)));
+            .Static("isCompress", (string inFile) => lzma.isCompress(roots.Require("LZMA.isCompress", inFile)))
+            .Static("SaveZip", (string saveDir, byte[] zipByte, string? password) => lzma.SaveZip(roots.Require("LZMA.SaveZip", saveDir), zipByte, password))
+            .Static("unzip", (string zipFilePath, string saveDir, string? password, LuaFunctionRef callback, LuaFunctionRef progressCallback) =>
+                Start(host, callback, progressCallback, () => roots.Require("LZMA.unzip", saveDir),
+                    (c, p) => lzma.unzip(zipFilePath, saveDir, password, c, p)))
+            .Static("unzipFile", (string zipFilePath, string saveDir, string? password, LuaFunctionRef callback, LuaFunctionRef progressCallback) =>
+                Start(host, callback, progressCallback, () => { roots.Require("LZMA.unzipFile", zipFilePath); roots.Require("LZMA.unzipFile", saveDir); },
+                    (c, p) => lzma.unzipFile(zipFilePath, saveDir, password, c, p)));
 
         b.Class<FrameTask>("FrameTask")
             .Property("isDone", t => t.IsDone)
             .Method("Stop", t => t.Stop());
     }
 
-    private static FrameTask Start(EngineHost host, LuaFunctionRef? callback, LuaFunctionRef? progressCallback,
+    // Both callbacks must be given; the routine never starts without them, nor with a path outside the roots.
+    private static FrameTask Start(EngineHost host, LuaFunctionRef? callback, LuaFunctionRef? progressCallback, Action checkPaths,
         Func<UnzipCallback, UnzipProgressCallback, IEnumerator> routine)
     {
-        if (callback is null || progressCallback is null)
+        try
+        {
+            ArgumentNullException.ThrowIfNull(callback);
+            ArgumentNullException.ThrowIfNull(progressCallback);
+            checkPaths();
+        }
+        catch
         {
             callback?.Dispose();
             progressCallback?.Dispose();
-            throw new ArgumentException("callback and progressCallback must both be functions");
+            throw;
         }
         var inner = routine((result, error) => callback.Call(result, error), (name, current, total) =>
         {

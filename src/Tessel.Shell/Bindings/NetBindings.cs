@@ -1,4 +1,6 @@
+using Tessel.Engine;
 using Tessel.Scripting;
+using Tessel.Shell.Files;
 using Tessel.Shell.Net;
 
 namespace Tessel.Shell.Bindings;
@@ -6,10 +8,12 @@ namespace Tessel.Shell.Bindings;
 /// <summary>WebDownload under the name the scripts use.</summary>
 public static class NetBindings
 {
-    public static void Declare(LuaBinder b)
+    public static void Declare(LuaBinder b, EngineHost host)
     {
+        var roots = ScriptFileRoots.Of(host);
+        // A target outside the storage roots is refused as a busy downloader is: false, and a log line.
         b.Class<WebDownload>("WebDownload")
             .Method("Download", (WebDownload w, string webPath, string savePath, Action<string?, int>? complete, Action<int, int>? progress, bool resumeBroken) =>
-                w.Download(webPath, savePath, complete, progress, resumeBroken));
+                roots.Allows("WebDownload.Download", savePath) && w.Download(webPath, savePath, complete, progress, resumeBroken));
     }
 }

@@ -35,7 +35,7 @@ public static class ResourceBindings
             .Method("ExistsAB", (ResourceManager r, string name) => r.ExistsAB(name))
             .Method("ExistsDownloadAB", (ResourceManager r, string name) => r.ExistsDownloadAB(name))
             .Static("ReadAB", (string name) => Live().ReadAB(name))
-            .Static("ReadABAsync", (string name, LuaFunctionRef? callback) =>
+            .Static("ReadABAsync", (string name, LuaFunctionRef callback) =>
             {
                 var c = Callback(callback);
                 return new Routine(Live(), Guard(Live().ReadABAsync(name, bundle => c.Call(bundle, log)), c));
@@ -46,14 +46,15 @@ public static class ResourceBindings
             .Method("LoadSpriteAtlas", (ResourceManager r, string path) => r.LoadSpriteAtlas(path))
             .Method("LoadSpriteAtlas", (ResourceManager r, string abname, string assetname) => r.LoadSpriteAtlas(abname, assetname))
             .Method("LoadAssetBundle", (ResourceManager r, string hashed) => r.LoadAssetBundle(hashed))
-            .Method("LoadAsync", (ResourceManager r, string path, LuaFunctionRef? callback) => r.LoadAsync(path, Callback(callback)))
-            .Method("LoadAsync", (ResourceManager r, string path, AssetType type, LuaFunctionRef? callback) => { r.LoadAsync(path, type, Callback(callback)); })
-            .Method("LoadABAsync", (ResourceManager r, string hashed, LuaFunctionRef? callback, string path) =>
+            .Method("LoadAsync", (ResourceManager r, string path, LuaFunctionRef callback) => Ready(r, callback).LoadAsync(path, Callback(callback)))
+            .Method("LoadAsync", (ResourceManager r, string path, AssetType type, LuaFunctionRef callback) => { Ready(r, callback).LoadAsync(path, type, Callback(callback)); })
+            .Method("LoadABAsync", (ResourceManager r, string hashed, LuaFunctionRef callback, string path) =>
             {
+                Ready(r, callback);
                 var c = Callback(callback);
                 return new Routine(r, Guard(r.LoadABAsync(hashed, c, path), c));
             })
-            .Method("LoadAssetBundleAsync", (ResourceManager r, string hashed) => new Routine(r, r.LoadAssetBundleAsync(hashed)))
+            .Method("LoadAssetBundleAsync", (ResourceManager r, string hashed) => new Routine(r, Ready(r, null).LoadAssetBundleAsync(hashed)))
             .Method("LoadScene", (ResourceManager r, string scene, LuaFunctionRef? func) => r.LoadScene(scene, Optional(func)))
             .Method("LoadSceneAdditive", (ResourceManager r, string scene, LuaFunctionRef? callback) => r.LoadSceneAdditive(scene, Optional(callback)))
             .Method("Clear", r => r.Clear())
@@ -64,8 +65,8 @@ public static class ResourceBindings
     /// <summary>The boot component's built-in resource loads, on its class binding.</summary>
     public static void DeclareBootLoads(ClassBinding<GameManager> boot, ShellSession session)
     {
-        boot.Method("ResourcesLoadAsync", (GameManager g, string path, AssetType type, LuaFunctionRef? callback) => { g.ResourcesLoadAsync(path, type, Callback(callback)); })
-            .Method("CoResourcesLoadAsync", (GameManager g, string path, AssetType type, LuaFunctionRef? callback) =>
+        boot.Method("ResourcesLoadAsync", (GameManager g, string path, AssetType type, LuaFunctionRef callback) => { g.ResourcesLoadAsync(path, type, Callback(callback)); })
+            .Method("CoResourcesLoadAsync", (GameManager g, string path, AssetType type, LuaFunctionRef callback) =>
             {
                 var c = Callback(callback);
                 return new Routine(g, Guard(g.CoResourcesLoadAsync(path, type, c), c));
@@ -73,10 +74,16 @@ public static class ResourceBindings
             .Method("StartCoroutine", (GameManager g, Routine routine) => routine.Start());
     }
 
-    private static ResourceCallback Callback(LuaFunctionRef? f)
+    // The binding refuses nil where a function is needed: the reference shows those as required.
+    private static ResourceCallback Callback(LuaFunctionRef f) => new(v => f.Call(v), f.Dispose);
+
+    // A load a script asks of a manager nobody has initialised fails at the call, in the script,
+    // rather than later inside the routine, where only the log would hear of it.
+    private static ResourceManager Ready(ResourceManager r, LuaFunctionRef? callback)
     {
-        if (f is null) throw new ArgumentException("a function is needed");
-        return new ResourceCallback(v => f.Call(v), f.Dispose);
+        if (r.IsInitialised) return r;
+        callback?.Dispose();
+        throw new InvalidOperationException("ResourceManager.Init has not run");
     }
 
     // A routine a script never runs still lets its function go when the manager does.

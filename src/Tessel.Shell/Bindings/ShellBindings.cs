@@ -14,12 +14,12 @@ public static class ShellBindings
         ManifestBindings.Declare(b);
         ScriptBindings.Declare(b);
         UiBindings.Declare(b, host);
-        NetBindings.Declare(b);
+        NetBindings.Declare(b, host);
         SocketBindings.Declare(b, host);
         CompressBindings.Declare(b, host);
         FileBindings.Declare(b, host);
         PlatformBindings.Declare(b, host);
         BridgeBindings.Declare(b, host);
-        PlatformBindings.DeclarePackageInstall(FileBindings.DeclareText(b.StaticClass("Util").AllowNew()), host);
+        PlatformBindings.DeclarePackageInstall(FileBindings.DeclareText(b.StaticClass("Util").AllowNew(), host), host);
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Tessel.Engine;
+using Tessel.Shell.Logging;
 
 namespace Tessel.Shell.Compress;
 
@@ -169,8 +170,9 @@ public sealed partial class LZMA
     private string Failed(Exception e, ExtractionOutput? output, LogLevel level)
     {
         if (e is OutputBudgetException) output?.Remove();
-        var text = e.ToString();
-        if (level == LogLevel.Error) log.Error(text);
+        // One line of kind, message and where: a bad archive is the content's fault, not a trace of ours.
+        var text = FailureText.Of(e);
+        if (level == LogLevel.Error) log.Write(LogType.Error, text, "");
         else log.Info(text);
         return text;
     }

@@ -25,7 +25,8 @@ public static class RemoteFileSize
         }
         catch (Exception e)
         {
-            log.Error("message=" + e.Message);
+            // The answer is -1 either way; where this code logged it is no news.
+            log.Write(LogType.Error, "message=" + e.Message, "");
             return -1;
         }
     }

@@ -46,7 +46,7 @@ public sealed class PackageInstaller(IJavaBridge java, Log log)
         }
         catch (Exception e)
         {
-            log.Error("InstallAPK_API24 e=" + e.Message);
+            log.Write(LogType.Error, "InstallAPK_API24 e=" + e.Message, "");
             return false;
         }
     }
@@ -72,7 +72,7 @@ public sealed class PackageInstaller(IJavaBridge java, Log log)
         }
         catch (Exception e)
         {
-            log.Error("InstallAPK_UnderAPI24 e=" + e.Message);
+            log.Write(LogType.Error, "InstallAPK_UnderAPI24 e=" + e.Message, "");
             return false;
         }
     }

@@ -161,7 +161,7 @@ public sealed partial class ResourceManager
             if (load.Error is not null || !abLoadedList.TryGetValue(abname, out var bundle) || bundle.IsEmpty)
             {
                 // One line, and the script hears of it: waiting on an entry that will never fill helps no one.
-                Log.Error("[yield] abname=" + abname + " unreadable");
+                Log.Write(LogType.Error, "[yield] abname=" + abname + " unreadable", "");
                 callback.Call(null, Log);
                 yield break;
             }

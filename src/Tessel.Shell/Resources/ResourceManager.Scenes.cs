@@ -48,7 +48,8 @@ public sealed partial class ResourceManager
     {
         if (!SceneManager.IsSceneName(sceneName))
         {
-            Log.Error("LoadScene refused sceneName=" + sceneName);
+            // A script's name: the stack of this code would not explain it.
+            Log.Write(LogType.Error, "LoadScene refused sceneName=" + sceneName, "");
             func?.Release();
             return;
         }
@@ -93,7 +94,7 @@ public sealed partial class ResourceManager
     {
         if (!SceneManager.IsSceneName(sceneName))
         {
-            Log.Error("LoadSceneAdditive refused sceneName=" + sceneName);
+            Log.Write(LogType.Error, "LoadSceneAdditive refused sceneName=" + sceneName, "");
             callback?.Release();
             return;
         }

@@ -58,8 +58,9 @@ public sealed class LuaBehaviour : Component
     protected override void Awake()
     {
         var host = ScriptHost.Of(Host) ?? throw new InvalidOperationException($"LuaBehaviour.Awake no ScriptHost object={Name}");
-        using var bind = host.GetFunction("bind") ?? throw new InvalidOperationException($"LuaBehaviour.Awake missing bind object={Name}");
-        bind.Call(this);
+        // A missing bind is the scripts' mistake, which the script host has logged: the component stays unbound.
+        using var bind = host.GetFunction("bind");
+        bind?.Call(this);
     }
 
     protected override void OnEnable() => onEnable?.Invoke(table);

@@ -34,6 +34,7 @@ public static class LuaApiReference
         var text = new StringBuilder();
         Header(text);
         Globals(text, classes);
+        ScriptReachSection.Write(text);
         ShellCalls(text);
         text.Append("## Classes\n\n");
         foreach (var c in classes) Class(text, c, names);
@@ -61,7 +62,8 @@ public static class LuaApiReference
           ("invalid arguments to ctor method: Class.New" for a constructor).
         - Types: `integer` and `number` are Lua numbers (a float given for an integer is truncated),
           `bytes` is a Lua string taken byte for byte, `T[]` is a Lua table indexed from 1 (copied
-          when it crosses), a parameter typed `T?` takes nil, `any` is any Lua value, `function(...)` is a Lua function
+          when it crosses, and refused when it has a hole), a parameter typed `T?` takes nil (any other
+          refuses it: "invalid arguments to method: Class.name (argument #N is nil)"), `any` is any Lua value, `function(...)` is a Lua function
           the shell keeps and calls later (see [Callback types](#callback-types)). An enum takes its
           integer value or its name as a string and reads back as the integer (see [Enums](#enums)).
           `object (Name)` is a C# object the scripts can hold and pass back but has no members of
@@ -104,7 +106,8 @@ public static class LuaApiReference
               `FileUtils.AddSearchPath(template)` puts a template first; `FileUtils.RemoveSeachPath`
               takes one out.
 
-            Everything else is Lua's standard library, with the Lua 5.1 functions listed in
+            Everything else is Lua's standard library as the sandbox leaves it (see
+            [What scripts can reach](#what-scripts-can-reach)), with the Lua 5.1 functions listed in
             [lua-compat.md](lua-compat.md) added on top.
 
 

@@ -34,7 +34,7 @@ public abstract class BootBindingsTests : IAsyncLifetime
     [Fact]
     public void Scripts_reach_the_configuration_and_the_boot_component()
     {
-        var file = Path.Join(rig.Root, "x.txt");
+        var file = Path.Join(rig.Host.Storage.External.Location, "x.txt");
         File.WriteAllText(file, "abc");
         var r = lua.Run($"""
             local gm = Tessel.GameManager.instance

@@ -23,7 +23,16 @@ public sealed class LogCapture : IDisposable
 
     public IEnumerable<string> StartingWith(string prefix) => messages.Select(m => m.Text).Where(t => t.StartsWith(prefix, StringComparison.Ordinal));
 
-    private void OnMessage(string condition, string stackTrace, LogType type) => messages.Enqueue((type, condition));
+    /// <summary>Messages that came with a stack trace (the .NET one of the logging code, or a Lua traceback).</summary>
+    public IReadOnlyList<(string Text, string Stack)> WithStackTraces => [.. traces];
+
+    private readonly ConcurrentQueue<(string Text, string Stack)> traces = new();
+
+    private void OnMessage(string condition, string stackTrace, LogType type)
+    {
+        messages.Enqueue((type, condition));
+        if (!string.IsNullOrEmpty(stackTrace)) traces.Enqueue((condition, stackTrace));
+    }
 
     public void Dispose() => log.MessageReceivedThreaded -= OnMessage;
 }

@@ -85,7 +85,7 @@ public sealed class RelayVoiceTests : IAsyncLifetime
             """);
         Assert.Equal("爱丽丝/9/false", b.Run("return sender")[0]);
 
-        var saved = Path.Join(b.Rig.Root, "down", "voice.wav");
+        var saved = Path.Join(b.Rig.External, "down", "voice.wav");
         Assert.Equal(0L, b.Run($"local r = find('recv') return chat:VoxDownloadAudioFile(r.args[1], [[{saved}]])")[0]);
         ChatClient.StepUntil(() => Has(b, "down"), a, b);
         Assert.Equal([0L, FirstId.ToString(), saved], Args(b, "down"));

@@ -48,7 +48,7 @@ public sealed class VoxChatTests : IDisposable
         // Not logged in: the SDK's own refusal passes the same way.
         client.Run("chat:VoxReadySendAudioMsg('room', 2)");
         Assert.Equal([(long)ChatErrorCode.NotLogin, 0L], Args(2));
-        Assert.Equal((long)ChatErrorCode.NotLogin, client.Run("return chat:VoxDownloadAudioFile(1, 'x.wav')")[0]);
+        Assert.Equal((long)ChatErrorCode.NotLogin, client.Run("return chat:VoxDownloadAudioFile(1, Application.persistentDataPath .. '/x.wav')")[0]);
     }
 
     [Fact]
@@ -118,9 +118,9 @@ public sealed class VoxChatTests : IDisposable
         c.Start(AllCallbacks + "\nchat:VoxLoginChat('me', 'pw')");
         ChatClient.StepUntil(() => (long)c.Run("return #calls")[0]! == 1, c);
         relay.FailDownloads(1);
-        Assert.Equal(0L, c.Run("return chat:VoxDownloadAudioFile('18446744073709551615', 'never.wav')")[0]);
+        Assert.Equal(0L, c.Run("never = Application.persistentDataPath .. '/never.wav' return chat:VoxDownloadAudioFile('18446744073709551615', never)")[0]);
         ChatClient.StepUntil(() => (long)c.Run("return #calls")[0]! == 2, c);
-        Assert.Equal([(long)ChatErrorCode.ServerError, 0L, "never.wav"], c.Run("local r = calls[2] return unpack(r.args, 1, r.n)"));
+        Assert.Equal([(long)ChatErrorCode.ServerError, 0L, true], c.Run("local r = calls[2] return r.args[1], r.args[2], r.args[3] == never"));
     }
 
     [Fact]

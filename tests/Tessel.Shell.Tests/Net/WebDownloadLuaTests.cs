@@ -28,7 +28,7 @@ public sealed class WebDownloadLuaTests : IAsyncLifetime
         File.WriteAllBytes(www.Sub("pack.bin"), bytes);
         rig.Start("x = 1");
         rig.Lua.SetGlobal("url", server.BaseUrl);
-        rig.Lua.SetGlobal("dir", rig.Root);
+        rig.Lua.SetGlobal("dir", rig.External);
         rig.Lua.Run("""
             results = {}
             web = GameObject.New("dl"):AddComponent("WebDownload")
@@ -40,7 +40,7 @@ public sealed class WebDownloadLuaTests : IAsyncLifetime
         Assert.Equal([true, false], rig.Lua.Run("return started, busy"));
         StepUntil(() => rig.Eval("#results") is 1L);
         Assert.Equal([null, 30_000L], rig.Lua.Run("return results[1].err, results[1].size"));
-        Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(rig.Root, "dl/pack.bin")));
+        Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(rig.External, "dl/pack.bin")));
 
         rig.Lua.Run("""web:Download(url .. "none.bin", dir .. "/dl/none.bin", function(err, size) results[#results + 1] = { err = err, size = size } end, nil, false)""");
         StepUntil(() => rig.Eval("#results") is 2L);

@@ -132,7 +132,9 @@ public abstract class LuaBehaviourTests : IDisposable
         Start("x = 1");
         var lb = new GameObject("Thing", rig.Host).AddComponent<LuaBehaviour>();
         Assert.Contains(log.Messages, m => m.Type == LogType.Error && m.Text == "ScriptHost missing Lua function=bind");
-        Assert.Contains(log.Messages, m => m.Type == LogType.Exception && m.Text.Contains("LuaBehaviour.Awake missing bind object=Thing"));
+        // The scripts' mistake: no exception, and none of the shell's stack in the log.
+        Assert.DoesNotContain(log.Messages, m => m.Type == LogType.Exception);
+        Assert.Empty(log.WithStackTraces);
         Assert.Null(lb.OnUpdateCallback);
         Assert.Null(lb.Table);
         rig.Step();

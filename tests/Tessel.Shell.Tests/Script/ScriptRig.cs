@@ -28,6 +28,7 @@ public sealed class ScriptRig : IDisposable
             Settings = settings ?? new Dictionary<string, string>(),
             Clock = clock,
         });
+        Directory.CreateDirectory(External);
     }
 
     public EngineHost Host { get; }
@@ -41,6 +42,9 @@ public sealed class ScriptRig : IDisposable
     public ShellSession Session => ShellSession.Of(Host);
     public ScriptLocations Locations => new(Host.Storage);
     public string Root => root;
+
+    /// <summary>The host's external storage root: where the scripts' file operations may write.</summary>
+    public string External => Host.Storage.External.Location;
     public string Scripts => Path.Combine(root, "scripts");
     public string Internal => Path.Combine(root, "internal");
     public LuaState Lua => ScriptHost.Of(Host)!.Lua!;

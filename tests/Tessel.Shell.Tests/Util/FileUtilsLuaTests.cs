@@ -34,7 +34,7 @@ public abstract class FileUtilsLuaTests : IDisposable
     [InlineData("Util.New('x')", "invalid arguments to ctor method: Util.New")]
     public void CallsThatFitNoOverloadRaiseTheNamedError(string call, string expected)
     {
-        rig.Lua.SetGlobal("dir", rig.Root);
+        rig.Lua.SetGlobal("dir", rig.External);
         Assert.EndsWith(expected, rig.ErrorOf(call));
     }
 
@@ -45,7 +45,7 @@ public abstract class FileUtilsLuaTests : IDisposable
     [InlineData("''", new byte[0])]
     public void CreateWritesTextForTextAndBytesForAByteBuffer(string content, byte[] expected)
     {
-        var path = Path.Combine(rig.Root, "out", "f.bin");
+        var path = Path.Combine(rig.External, "out", "f.bin");
         rig.Lua.SetGlobal("path", path);
         rig.Lua.Run($"FileUtils.create(path, {content})");
         Assert.Equal(expected, File.ReadAllBytes(path));
@@ -54,7 +54,7 @@ public abstract class FileUtilsLuaTests : IDisposable
     [Fact]
     public void WriteAppendTakesTextAndRefusesBytesThatAreNotUtf8()
     {
-        var path = Path.Combine(rig.Root, "log.txt");
+        var path = Path.Combine(rig.External, "log.txt");
         rig.Lua.SetGlobal("path", path);
         rig.Lua.Run("FileUtils.writeAppend(path, 'h\\195\\169')");
         Assert.EndsWith("invalid arguments to method: FileUtils.writeAppend (argument #2 is not UTF-8 text)",
@@ -65,7 +65,7 @@ public abstract class FileUtilsLuaTests : IDisposable
     [Fact]
     public void ScriptsReadListAndRemoveFiles()
     {
-        rig.Lua.SetGlobal("dir", rig.Root);
+        rig.Lua.SetGlobal("dir", rig.External);
         var r = rig.Lua.Run("""
             FileUtils.create(dir .. "/t/a.lua", "return 1")
             FileUtils.writeAppend(dir .. "/t/sub/log.txt", "x")
@@ -82,17 +82,20 @@ public abstract class FileUtilsLuaTests : IDisposable
     [Fact]
     public void AFailedOperationReachesTheScriptWithItsMessage()
     {
-        rig.Lua.SetGlobal("dir", rig.Root);
+        rig.Lua.SetGlobal("dir", rig.External);
         Assert.Contains("none.txt", rig.ErrorOf("FileUtils.getSize(dir .. '/none.txt')"));
     }
 
     [Fact]
     public void SearchPathsAddedByScriptsReachTheHostList()
     {
-        rig.Lua.Run("FileUtils.AddSearchPath('/x/Lua/?.lua') FileUtils.AddSearchPath('/x/Lua/?.lua') FileUtils.AddSearchPath('/y/?.lua')");
+        string x = rig.External + "/x/Lua/?.lua", y = rig.External + "/y/?.lua";
+        rig.Lua.SetGlobal("x", x);
+        rig.Lua.SetGlobal("y", y);
+        rig.Lua.Run("FileUtils.AddSearchPath(x) FileUtils.AddSearchPath(x) FileUtils.AddSearchPath(y)");
         var paths = Tessel.Scripting.Engine.ScriptHost.SearchPathsOf(rig.Host);
-        Assert.Equal(["/y/?.lua", "/x/Lua/?.lua"], paths.Entries.Take(2));
-        rig.Lua.Run("FileUtils.RemoveSeachPath('/y/?.lua')");
-        Assert.Equal("/x/Lua/?.lua", paths.Entries[0]);
+        Assert.Equal([y, x], paths.Entries.Take(2));
+        rig.Lua.Run("FileUtils.RemoveSeachPath(y)");
+        Assert.Equal(x, paths.Entries[0]);
     }
 }
