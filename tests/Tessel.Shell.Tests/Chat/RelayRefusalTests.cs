@@ -63,10 +63,10 @@ public sealed class RelayRefusalTests : IAsyncLifetime
         ChatClient.StepUntil(() => Has(alice, "status"), alice);
         var id = (string)Last(alice, "status")[1]!;
         Assert.Equal(0L, Last(alice, "status")[0]);
-        Assert.Equal(0L, other.Run($"return chat:VoxDownloadAudioFile('{id}', [[{Path.Join(other.Rig.Root, "stolen.wav")}]])")[0]);
+        Assert.Equal(0L, other.Run($"return chat:VoxDownloadAudioFile('{id}', [[{Path.Join(other.Rig.External, "stolen.wav")}]])")[0]);
         ChatClient.StepUntil(() => Has(other, "down"), other);
         Assert.Equal((long)ChatErrorCode.Forbidden, Last(other, "down")[0]);
-        Assert.False(File.Exists(Path.Join(other.Rig.Root, "stolen.wav")));
+        Assert.False(File.Exists(Path.Join(other.Rig.External, "stolen.wav")));
         Assert.False(Has(other, "recv"));
     }
 }
