@@ -106,7 +106,8 @@ public sealed class ManifestRecord
         error = null;
         try
         {
-            if (JsonNode.Parse(json ?? "") is not JsonObject root) { error = "not a JSON object"; return false; }
+            // A key given twice would otherwise throw ArgumentException at the first lookup.
+            if (JsonNode.Parse(json ?? "", null, new JsonDocumentOptions { AllowDuplicateProperties = false }) is not JsonObject root) { error = "not a JSON object"; return false; }
             if ((string?)root["format"] != Format) { error = $"format is not \"{Format}\""; return false; }
             if ((int?)root["version"] is not FormatVersion) { error = $"version is not {FormatVersion}"; return false; }
             var contentVersion = (string?)root["contentVersion"];
