@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Tessel.Sdk.Relay;
@@ -11,6 +12,8 @@ internal static class RelayLines
 {
     public const int MaxLine = 8 << 20;
 
+    private static readonly JsonDocumentOptions StrictKeys = new() { AllowDuplicateProperties = false };
+
     public static async Task<JsonObject?> ReadAsync(StreamReader reader, CancellationToken stop)
     {
         while (true)
@@ -19,7 +22,8 @@ internal static class RelayLines
             if (line is null) return null;
             if (line.Length == 0) continue;
             if (line.Length > MaxLine) throw new InvalidDataException("relay line too long");
-            return JsonNode.Parse(line) as JsonObject ?? throw new InvalidDataException("relay line is not an object");
+            // Duplicate keys are refused here: lazily, they would throw ArgumentException at the first lookup, which neither end's loop expects.
+            return JsonNode.Parse(line, null, StrictKeys) as JsonObject ?? throw new InvalidDataException("relay line is not an object");
         }
     }
 
