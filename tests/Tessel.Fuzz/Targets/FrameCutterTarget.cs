@@ -90,6 +90,30 @@ public sealed class FrameCutterTarget : FuzzTarget
         }
     }
 
+    /// <summary>The payloads the transport hands the script from <paramref name="stream"/>, received in pieces of the sizes given (in turn).</summary>
+    public static List<byte[]> CutFrames(byte[] stream, int[] receives)
+    {
+        var accumulator = new byte[SocketManager.AccumulatorSize];
+        var ring = new SocketManager.Queue(SocketManager.RecvSlotCount, SocketManager.RecvSlotSize);
+        var payloads = new List<byte[]>();
+        var length = 0;
+        for (int fed = 0, i = 0; fed < stream.Length; i++)
+        {
+            var n = Math.Min(Math.Min(receives[i % receives.Length], stream.Length - fed), accumulator.Length - length);
+            stream.AsSpan(fed, n).CopyTo(accumulator.AsSpan(length));
+            length += n;
+            fed += n;
+            if (!FrameCutter.Cut(accumulator, ref length, ring, SocketManager.RecvSlotSize, out var tooLong))
+                throw new InvalidDataException($"a header announces {tooLong} bytes");
+            while (ring.front() is { } slot)
+            {
+                payloads.Add(slot.AsSpan(2, slot[0] + 256 * slot[1] + 1).ToArray());
+                ring.pop();
+            }
+        }
+        return payloads;
+    }
+
     public override void Dispose()
     {
         buffers.Dispose();
