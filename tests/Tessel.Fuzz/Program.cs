@@ -91,14 +91,18 @@ static int Seeds(string dir)
 
 static int Afl(string name)
 {
-    using var target = AllTargets.Make(name);
+    if (!AllTargets.ByName.ContainsKey(name)) return Usage();
+    // Made inside the first run: instrumented code may only run once afl-fuzz's map is attached.
+    FuzzTarget? target = null;
     SharpFuzz.Fuzzer.Run(stream =>
     {
+        target ??= AllTargets.Make(name);
         using var copy = new MemoryStream();
         stream.CopyTo(copy);
         var input = copy.ToArray();
         target.Run(input.Length > target.MaxInput ? input[..target.MaxInput] : input);
     });
+    target?.Dispose();
     return 0;
 }
 
