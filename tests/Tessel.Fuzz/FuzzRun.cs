@@ -20,42 +20,51 @@ public static class FuzzRun
     /// <summary>Far above any input's honest cost: passing it means the parser loops or waits for ever.</summary>
     public static readonly TimeSpan HangAfter = TimeSpan.FromSeconds(60);
 
-    public static FuzzResult For(FuzzTarget target, TimeSpan duration, string? seed = null, int? threads = null)
+    public static FuzzResult For(FuzzTarget target, TimeSpan duration, int? threads = null, TimeSpan? hangAfter = null)
     {
         long iterations = 0;
         FuzzFault? fault = null;
-        var running = new ConcurrentDictionary<int, (long Started, byte[] Input)>();
+        var running = new ConcurrentDictionary<int, (TimeSpan Started, byte[] Input)>();
         var clock = Stopwatch.StartNew();
+        void Once(byte[] input)
+        {
+            if (Volatile.Read(ref fault) is not null) return;
+            var id = Environment.CurrentManagedThreadId;
+            running[id] = (clock.Elapsed, input);
+            try { target.Run(input); }
+            catch (FuzzFault f) { Interlocked.CompareExchange(ref fault, f, null); }
+            catch (Exception e) { Interlocked.CompareExchange(ref fault, new FuzzFault(target.Name, "unexpected " + e.GetType().Name + ": " + e.Message, input, e), null); }
+            finally { running.TryRemove(id, out _); }
+            Interlocked.Increment(ref iterations);
+        }
+        // Sampled in batches of about half a second, so the first fault ends the run at once.
         var sampling = Task.Factory.StartNew(() =>
         {
-            try
+            var batch = 16L;
+            while (clock.Elapsed < duration && Volatile.Read(ref fault) is null)
             {
-                target.Inputs.Sample(input =>
+                var started = clock.Elapsed;
+                try { target.Inputs.Sample(Once, iter: batch, threads: threads ?? target.Threads, writeLine: _ => { }); }
+                catch (Exception e) when (Volatile.Read(ref fault) is null)
                 {
-                    if (Volatile.Read(ref fault) is not null) return;
-                    var id = Environment.CurrentManagedThreadId;
-                    running[id] = (clock.ElapsedTicks, input);
-                    try { target.Run(input); }
-                    catch (FuzzFault f) { Interlocked.CompareExchange(ref fault, f, null); }
-                    catch (Exception e) { Interlocked.CompareExchange(ref fault, new FuzzFault(target.Name, "unexpected " + e.GetType().Name + ": " + e.Message, input, e), null); }
-                    finally { running.TryRemove(id, out _); }
-                    Interlocked.Increment(ref iterations);
-                }, seed: seed, iter: long.MaxValue, time: Math.Max(1, (int)Math.Ceiling(duration.TotalSeconds)), threads: threads ?? target.Threads, writeLine: _ => { });
-            }
-            catch (Exception e) when (Volatile.Read(ref fault) is null)
-            {
-                Interlocked.CompareExchange(ref fault, new FuzzFault(target.Name, "sampler failed: " + e.Message, [], e), null);
+                    Interlocked.CompareExchange(ref fault, new FuzzFault(target.Name, "sampler failed: " + e.Message, [], e), null);
+                }
+                var took = clock.Elapsed - started;
+                if (took < TimeSpan.FromMilliseconds(250)) batch *= 2;
+                else if (took > TimeSpan.FromSeconds(1) && batch > 1) batch /= 2;
             }
         }, TaskCreationOptions.LongRunning);
-        while (!sampling.Wait(TimeSpan.FromMilliseconds(250)))
+        var hung = false;
+        while (!hung && !sampling.Wait(TimeSpan.FromMilliseconds(250)))
         {
-            var now = clock.ElapsedTicks;
+            var now = clock.Elapsed;
             foreach (var (_, (started, input)) in running)
             {
-                if (TimeSpan.FromTicks((long)((now - started) * (TimeSpan.TicksPerSecond / (double)Stopwatch.Frequency))) < HangAfter) continue;
-                Interlocked.CompareExchange(ref fault, new FuzzFault(target.Name, $"one input ran longer than {HangAfter.TotalSeconds:0} s", input), null);
+                if (now - started < (hangAfter ?? HangAfter)) continue;
+                // The stuck thread cannot be stopped: the run ends here and leaves it behind.
+                Interlocked.CompareExchange(ref fault, new FuzzFault(target.Name, $"one input ran longer than {(hangAfter ?? HangAfter).TotalSeconds:0.#} s", input), null);
+                hung = true;
             }
-            if (Volatile.Read(ref fault) is { } hung && hung.Message.Contains("ran longer than", StringComparison.Ordinal)) break;
         }
         if (Volatile.Read(ref fault) is null)
         {

@@ -4,7 +4,7 @@ using Tessel.Fuzz;
 using Tessel.Fuzz.Targets;
 
 // The fuzz runner (docs/fuzzing.md):
-//   run [--minutes M | --seconds S] [--jobs J] [--seed SEED] [TARGET...]   timed runs, iterations per target
+//   run [--minutes M | --seconds S] [--jobs J] [TARGET...]                 timed runs, iterations per target
 //   seeds DIR                                                              the seed corpora as files, for afl-fuzz -i
 //   afl TARGET                                                             one target under afl-fuzz (SharpFuzz)
 //   replay TARGET FILE...                                                  inputs once each, e.g. a finding
@@ -19,7 +19,7 @@ return args switch
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Tessel.Fuzz run [--minutes M | --seconds S] [--jobs J] [--seed SEED] [TARGET...]");
+    Console.Error.WriteLine("usage: Tessel.Fuzz run [--minutes M | --seconds S] [--jobs J] [TARGET...]");
     Console.Error.WriteLine("       Tessel.Fuzz seeds DIR | afl TARGET | replay TARGET FILE...");
     Console.Error.WriteLine("targets: " + string.Join(" ", AllTargets.ByName.Keys));
     return 2;
@@ -29,7 +29,6 @@ static int Run(string[] args)
 {
     var duration = TimeSpan.FromMinutes(1);
     var jobs = 4;
-    string? seed = null;
     var names = new List<string>();
     for (var i = 0; i < args.Length; i++)
     {
@@ -38,7 +37,6 @@ static int Run(string[] args)
             case "--minutes": duration = TimeSpan.FromMinutes(double.Parse(args[++i], CultureInfo.InvariantCulture)); break;
             case "--seconds": duration = TimeSpan.FromSeconds(double.Parse(args[++i], CultureInfo.InvariantCulture)); break;
             case "--jobs": jobs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-            case "--seed": seed = args[++i]; break;
             default: names.Add(args[i]); break;
         }
     }
@@ -50,7 +48,7 @@ static int Run(string[] args)
     Parallel.ForEach(names, new ParallelOptions { MaxDegreeOfParallelism = jobs }, name =>
     {
         using var target = AllTargets.Make(name);
-        var result = FuzzRun.For(target, duration, seed);
+        var result = FuzzRun.For(target, duration);
         lock (results)
         {
             results.Add(result);
