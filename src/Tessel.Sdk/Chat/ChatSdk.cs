@@ -283,7 +283,8 @@ public sealed class ChatSdk : IDisposable
     {
         try
         {
-            using var reader = new StreamReader(client.GetStream(), new UTF8Encoding(false));
+            // The lines are UTF-8 whatever the peer sends first: a byte-order mark must not switch them to UTF-16.
+            using var reader = new StreamReader(client.GetStream(), new UTF8Encoding(false), detectEncodingFromByteOrderMarks: false);
             while (await ReadAsync(reader, CancellationToken.None) is { } o) Handle(o, user);
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidDataException or System.Text.Json.JsonException or InvalidOperationException or FormatException)

@@ -183,7 +183,8 @@ public sealed class ChatRelay : IAsyncDisposable
             using var _ = client;
             try
             {
-                using var reader = new StreamReader(stream, new UTF8Encoding(false));
+                // The lines are UTF-8 whatever the client sends first: a byte-order mark must not switch them to UTF-16.
+                using var reader = new StreamReader(stream, new UTF8Encoding(false), detectEncodingFromByteOrderMarks: false);
                 while (await ReadAsync(reader, stop) is { } o) Handle(o);
             }
             catch (Exception e) when (e is IOException or OperationCanceledException or SocketException or InvalidDataException or System.Text.Json.JsonException or InvalidOperationException or FormatException)
