@@ -31,8 +31,8 @@ public sealed class BundleReaderTarget : FuzzTarget
         var (path, owner) = places.Value;
         File.WriteAllBytes(path, input);
         var log = Log.Quiet();
-        var errors = 0;
-        log.MessageReceivedThreaded += (_, _, type) => { if (type == LogType.Error) Interlocked.Increment(ref errors); };
+        var errors = new List<string>();
+        log.MessageReceivedThreaded += (message, _, type) => { if (type == LogType.Error) lock (errors) errors.Add(message); };
         Allocations.Bounded(Name, input, () =>
         {
             var bundle = AssetBundle.Read(path, owner, log);
@@ -40,18 +40,18 @@ public sealed class BundleReaderTarget : FuzzTarget
             {
                 if (bundle.IsEmpty)
                 {
-                    if (errors != 1) throw new FuzzFault(Name, $"a refused file logged {errors} errors, not one", input);
+                    if (errors.Count != 1) throw new FuzzFault(Name, $"a refused file logged {errors.Count} errors, not one", input);
                     return;
                 }
                 foreach (var entry in bundle.Entries.ToList())
                 {
-                    var before = errors;
-                    var asset = bundle.LoadAsset(entry.Name, entry.Type);
-                    if (asset is null && errors == before) throw new FuzzFault(Name, $"asset {entry.Name} ({entry.Type}) refused without a log line", input);
+                    // A failed decode is kept, so the line may have come when another asset needed this one.
+                    if (bundle.LoadAsset(entry.Name, entry.Type) is null && !errors.Any(e => e.Contains(" asset=" + entry.Name + " reason=", StringComparison.Ordinal)))
+                        throw new FuzzFault(Name, $"asset {entry.Name} ({entry.Type}) refused without a log line", input);
                     if (bundle.ReadData(entry.Name, entry.Type) is not { } data || data.Length != entry.Length)
                         throw new FuzzFault(Name, $"asset {entry.Name} data is not the {entry.Length} bytes its entry says", input);
-                    _ = bundle.LoadAsset(entry.Name, AssetType.Object);
                 }
+                foreach (var entry in bundle.Entries.ToList()) _ = bundle.LoadAsset(entry.Name, AssetType.Object);
             }
             finally
             {
