@@ -10,12 +10,12 @@ public static class Allocations
     public const long Base = 1 << 20;
     public const long PerInputByte = 256;
 
-    public static void Bounded(string target, byte[] input, Action parse)
+    public static void Bounded(string target, byte[] input, Action parse, long perInputByte = PerInputByte)
     {
         var before = GC.GetAllocatedBytesForCurrentThread();
         parse();
         var used = GC.GetAllocatedBytesForCurrentThread() - before;
-        var bound = Base + PerInputByte * input.Length;
+        var bound = Base + perInputByte * input.Length;
         if (used > bound) throw new FuzzFault(target, $"allocated {used} bytes for an input of {input.Length} (bound {bound})", input);
     }
 }

@@ -17,6 +17,10 @@ public sealed class RelayLinesTarget : FuzzTarget
     private static readonly string[] Ids = ["id"];
     private static readonly string[] Longs = ["time", "size"];
 
+    // Every refused line costs an exception (about 2 KB with its message) and a line can be two
+    // bytes, so the bound per input byte is higher here; a believed length still passes it by far.
+    private const long RefusedLineCost = 4096;
+
     public override string Name => "relay-lines";
 
     public override IEnumerable<byte[]> Seeds() => [.. RelaySeeds.ClientSessions(), .. RelaySeeds.RelaySessions()];
@@ -33,7 +37,7 @@ public sealed class RelayLinesTarget : FuzzTarget
             catch (Exception e) when (e is InvalidDataException or JsonException or InvalidOperationException or FormatException)
             {
             }
-        });
+        }, RefusedLineCost);
     }
 
     private static void Read(JsonObject o)
