@@ -441,32 +441,14 @@ public sealed partial class SocketManager
     /// <summary>Cuts complete frames into the receive ring; stops (keeping the bytes) while the ring is full. False when the connection was dropped.</summary>
     private bool Cut()
     {
-        var pos = 0;
-        while (pos + 2 < bufRecvLen)
-        {
-            var length = bufRecv[pos] + 256 * bufRecv[pos + 1] + 3;
-            if (length > RecvSlotSize)
-            {
-                log.Error("SocketManager frame too long length=" + length + " limit=" + RecvSlotSize);
-                Lose();
-                return false;
-            }
-            if (pos + length > bufRecvLen) break;
-            var slot = qRecv.back();
-            // Holding the bytes here stops the receives too, so TCP flow control holds the sender.
-            if (slot is null) break;
-            Buffer.BlockCopy(bufRecv, pos, slot, 0, length);
-            qRecv.push();
-            pos += length;
-        }
-        if (pos > 0)
-        {
-            Buffer.BlockCopy(bufRecv, pos, bufRecv, 0, bufRecvLen - pos);
-            bufRecvLen -= pos;
-            // What is left is the start of the next frame, which gets a bound of its own.
-            partialSince = -1;
-        }
-        return true;
+        var before = bufRecvLen;
+        var ok = FrameCutter.Cut(bufRecv, ref bufRecvLen, qRecv, RecvSlotSize, out var tooLong);
+        // What is left is the start of the next frame, which gets a bound of its own.
+        if (bufRecvLen != before) partialSince = -1;
+        if (ok) return true;
+        log.Error("SocketManager frame too long length=" + tooLong + " limit=" + RecvSlotSize);
+        Lose();
+        return false;
     }
 
     private void Send(Socket s)
