@@ -12,7 +12,8 @@ public sealed class ParserFuzzTests
     public void Holds_against_mutated_and_random_input(string name)
     {
         using var target = AllTargets.Make(name);
-        var result = FuzzRun.For(target, TimeSpan.FromSeconds(3));
+        // One thread: the other test projects run beside this one, some of them against real time limits.
+        var result = FuzzRun.For(target, TimeSpan.FromSeconds(3), threads: 1);
         Assert.Null(result.Fault);
         Assert.True(result.Iterations > 0, name + " ran no input");
     }
