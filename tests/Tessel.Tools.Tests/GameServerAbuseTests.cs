@@ -83,9 +83,10 @@ public sealed class GameServerAbuseTests
             rig.Clock.Advance(TimeSpan.FromSeconds(1) + rig.Options.Step);
             Assert.Null(await trickle.ReceiveAsync().WaitAsync(Patience));
             await ServerRig.Sync(polite);
+            // Asked while it is still connected: its own close at the end of the block is logged too.
+            Assert.DoesNotContain("name=polite reason", rig.Text());
         }
         Assert.Contains("reason=frame not finished within 10 s", rig.Text());
-        Assert.DoesNotContain("name=polite reason", rig.Text());
     }
 
     [Fact]
