@@ -49,6 +49,7 @@ public sealed class ScriptHost : Component
         {
             Backend = choice.Backend,
             TimeBudget = ChooseTimeBudget(),
+            MemoryBudget = ChooseMemoryBudget(),
             LuaJitLibrary = choice.LuaJitLibrary,
             OpenSocket = Options.OpenSocket,
             Lua51Compatibility = Options.Lua51Compatibility,
@@ -57,7 +58,8 @@ public sealed class ScriptHost : Component
             IsDead = EngineObjects.IsDestroyed,
         });
         if (Lua.FellBack) Log.Warning("ScriptHost LuaJIT not found, running Lua 5.4 with the 5.1 compatibility layer");
-        Log.Info("ScriptHost vm=" + Lua.VersionName + (Lua.TimeBudget is { } budget ? $" timeBudget={budget.TotalSeconds:0.###}s" : ""));
+        Log.Info("ScriptHost vm=" + Lua.VersionName + (Lua.TimeBudget is { } budget ? $" timeBudget={budget.TotalSeconds:0.###}s" : "")
+            + (Lua.MemoryBudget is { } memory ? $" memoryBudget={memory >> 20}MiB" : ""));
         Lua.Bind(b =>
         {
             EngineBindings.Declare(b, Host);
@@ -85,6 +87,20 @@ public sealed class ScriptHost : Component
         Log.Warning($"ScriptHost {TimeBudgetSetting} is not a number of seconds value={setting}");
         return ScriptHostOptions.DefaultTimeBudget;
     }
+
+    private long? ChooseMemoryBudget()
+    {
+        if (Options.MemoryBudget is { } given) return given > 0 ? given : null;
+        var setting = Host.Settings.Get(MemoryBudgetSetting);
+        if (setting is null) return ScriptHostOptions.DefaultMemoryBudget;
+        if (long.TryParse(setting, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var mib) && mib < 1L << 40)
+            return mib == 0 ? null : mib << 20;
+        Log.Warning($"ScriptHost {MemoryBudgetSetting} is not a number of MiB value={setting}");
+        return ScriptHostOptions.DefaultMemoryBudget;
+    }
+
+    /// <summary>The setting of the Lua heap's budget, in MiB (0: none).</summary>
+    public const string MemoryBudgetSetting = "scriptMemoryBudget";
 
     /// <summary>The setting of the time budget of one call into Lua, in seconds (0: none).</summary>
     public const string TimeBudgetSetting = "scriptTimeBudget";

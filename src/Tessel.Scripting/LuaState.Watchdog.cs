@@ -126,26 +126,33 @@ public sealed unsafe partial class LuaState
             var s = ByPointer.TryGetValue(l, out var owner) ? owner : ArmedOnThisThread();
             if (s?.watchdog is null) return;
             var here = s.L.With(l);
-            lock (s.watchdog.Gate)
-            {
-                lua_sethook(here, null, 0, 0);
-                lua_sethook(s.L, null, 0, 0);
-            }
-            if (Volatile.Read(ref s.armedCall) != Volatile.Read(ref s.outerCall)) return;
-            lua_checkstack(here, 3);
-            var top = lua_gettop(here);
-            lua_rawgeti(here, here.Registry, s.bootRef);
-            LuaStrings.Push(here, "overrun");
-            lua_rawget(here, -2);
-            LuaStrings.Push(here, BudgetExceededMessage);
-            lua_pcall(here, 1, 0, 0);
-            lua_settop(here, top);
-            s.Log.Error($"LuaState call overran its time budget budget={s.watchdog.Budget.TotalSeconds:0.###}s", "");
+            var enforcing = s.EnterHostCode();
+            try { Overrun(s, here); }
+            finally { s.Resume(enforcing); }
         }
         catch (Exception)
         {
             // Nothing may escape into Lua's interpreter loop.
         }
+    }
+
+    private static void Overrun(LuaState s, LuaPtr here)
+    {
+        lock (s.watchdog!.Gate)
+        {
+            lua_sethook(here, null, 0, 0);
+            lua_sethook(s.L, null, 0, 0);
+        }
+        if (Volatile.Read(ref s.armedCall) != Volatile.Read(ref s.outerCall)) return;
+        lua_checkstack(here, 3);
+        var top = lua_gettop(here);
+        lua_rawgeti(here, here.Registry, s.bootRef);
+        LuaStrings.Push(here, "overrun");
+        lua_rawget(here, -2);
+        LuaStrings.Push(here, BudgetExceededMessage);
+        lua_pcall(here, 1, 0, 0);
+        lua_settop(here, top);
+        s.Log.Error($"LuaState call overran its time budget budget={s.watchdog.Budget.TotalSeconds:0.###}s", "");
     }
 
     private static LuaState? ArmedOnThisThread()

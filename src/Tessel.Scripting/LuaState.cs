@@ -30,7 +30,7 @@ public sealed unsafe partial class LuaState : IDisposable
         Log = options.Log ?? ConsoleLuaLog.Instance;
         isDead = options.IsDead;
         Api = ChooseApi(options);
-        L = luaL_newstate(Api);
+        L = NewState(options.MemoryBudget);
         if (L.IsNull) throw new InvalidOperationException("could not create a Lua state");
         try
         {
@@ -339,9 +339,12 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         if (callDepth == 0 && watchdog is not null) EnterOuterCall();
         callDepth++;
+        var enforcing = EnterScriptCode();
         var status = lua_pcall(l, nargs, nresults, errfunc);
+        Resume(enforcing);
         callDepth--;
         if (callDepth == 0 && watchdog is not null) LeaveOuterCall();
+        if (callDepth == 0 && heap != null) SettleHeap();
         return status;
     }
 
@@ -596,6 +599,7 @@ public sealed unsafe partial class LuaState : IDisposable
         // Finalisers of userdata run inside lua_close and still need the object table.
         lua_close(l);
         L = default;
+        FreeHeap();
         Objects.Clear();
         Dispatch.Unregister(functionIds);
         functionIds.Clear();

@@ -20,6 +20,12 @@ public sealed class LuaStateOptions
     /// </summary>
     public TimeSpan? TimeBudget { get; init; }
 
+    /// <summary>
+    /// How many bytes the Lua heap may hold while scripts run: an allocation past it fails with
+    /// "not enough memory" in the script that made it. Null (or zero) sets no limit.
+    /// </summary>
+    public long? MemoryBudget { get; init; }
+
     /// <summary>Opens the socket library (socket.gettime, socket.sleep, socket.tcp).</summary>
     public bool OpenSocket { get; init; }
 

@@ -19,6 +19,7 @@ internal sealed unsafe class LuaApi
     public readonly string LibraryPath;
 
     public readonly delegate* unmanaged[Cdecl]<nint> newstate;
+    public readonly delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, nint, nuint, nuint, nint>, nint, nint> newstateWith;
     public readonly delegate* unmanaged[Cdecl]<nint, void> openlibs;
     public readonly delegate* unmanaged[Cdecl]<nint, void> close;
 
@@ -81,6 +82,7 @@ internal sealed unsafe class LuaApi
         nint F(string name) => NativeLibrary.GetExport(lib, name);
 
         newstate = (delegate* unmanaged[Cdecl]<nint>)F("luaL_newstate");
+        newstateWith = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, nint, nuint, nuint, nint>, nint, nint>)F("lua_newstate");
         openlibs = (delegate* unmanaged[Cdecl]<nint, void>)F("luaL_openlibs");
         close = (delegate* unmanaged[Cdecl]<nint, void>)F("lua_close");
         gettop = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int>)F("lua_gettop");
