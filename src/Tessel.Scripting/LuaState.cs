@@ -29,6 +29,7 @@ public sealed unsafe partial class LuaState : IDisposable
         Scripts = options.Scripts;
         Log = options.Log ?? ConsoleLuaLog.Instance;
         isDead = options.IsDead;
+        onRunaway = options.OnRunaway;
         Api = ChooseApi(options);
         L = NewState(options.MemoryBudget);
         if (L.IsNull) throw new InvalidOperationException("could not create a Lua state");
@@ -38,6 +39,7 @@ public sealed unsafe partial class LuaState : IDisposable
             ReadVersion();
             bootRef = LoadBootstrap();
             handlerRef = RefField(bootRef, "handler");
+            if (Api.Is51) PrepareJit();
             userdataCacheRef = NewWeakValueTable();
             InstallGlobals();
             ObjectClass = CreateFallbackClass();
@@ -164,6 +166,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         EnsureOpenOnMainThread();
         lua_checkstack(L, 4);
+        NameNextCall(chunkName.TrimStart('@', '='));
         var top = BeginCall(L);
         LoadOrThrow(code, chunkName, top);
         var status = PCall(L, 0, nresults, top + 1);

@@ -182,8 +182,8 @@ internal sealed unsafe class LuaApi
             LuaApi? api = null;
             foreach (var name in path is { Length: > 0 } ? [path] : LuaJitNames)
             {
-                if (!NativeLibrary.TryLoad(name, typeof(LuaApi).Assembly, null, out var lib)
-                    && !NativeLibrary.TryLoad(name, out lib)) continue;
+                if (!JitCodeSpace.Load(() => NativeLibrary.TryLoad(name, typeof(LuaApi).Assembly, null, out var l) || NativeLibrary.TryLoad(name, out l) ? l : null,
+                        "lua_pcall", out var lib)) continue;
                 // Only a 5.1 library with LuaJIT's extensions: a plain liblua5.1 lacks luaL_loadbufferx.
                 if (!NativeLibrary.TryGetExport(lib, "luaL_loadbufferx", out _) || !NativeLibrary.TryGetExport(lib, "lua_objlen", out _)
                     || !NativeLibrary.TryGetExport(lib, "lua_tonumberx", out _)) continue;
