@@ -60,7 +60,8 @@ public sealed class ScriptHost : Component
             IsDead = EngineObjects.IsDestroyed,
         });
         if (Lua.FellBack) Log.Warning("ScriptHost LuaJIT not found, running Lua 5.4 with the 5.1 compatibility layer");
-        Log.Info("ScriptHost vm=" + Lua.VersionName + (Lua.TimeBudget is { } budget ? $" timeBudget={budget.TotalSeconds:0.###}s" : "")
+        Log.Info("ScriptHost vm=" + Lua.VersionName + (Lua.Backend == LuaBackend.LuaJit ? (Lua.JitCompiles ? " jit=on" : " jit=off") : "")
+            + (Lua.TimeBudget is { } budget ? $" timeBudget={budget.TotalSeconds:0.###}s" : "")
             + (Lua.MemoryBudget is { } memory ? $" memoryBudget={memory >> 20}MiB" : ""));
         Lua.Bind(b =>
         {
