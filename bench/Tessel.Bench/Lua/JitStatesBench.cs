@@ -52,11 +52,13 @@ public static class JitStatesBench
     {
         var states = args.Length > 1 && int.TryParse(args[1], out var n) ? n : 4;
         var jitOn = !(Array.IndexOf(args, "--jit") is var j and >= 0 && j + 1 < args.Length && args[j + 1] == "off");
+        // --budget MiB: the heap budget the player gives its state (1024), with its allocator.
+        long? budget = Array.IndexOf(args, "--budget") is var k and >= 0 && k + 1 < args.Length ? long.Parse(args[k + 1]) << 20 : null;
         var calc = new BenchCalc();
         var lua = new List<LuaState>();
         for (var i = 0; i < states; i++)
         {
-            var s = new LuaState(new LuaStateOptions { Backend = LuaBackend.LuaJit });
+            var s = new LuaState(new LuaStateOptions { Backend = LuaBackend.LuaJit, MemoryBudget = budget });
             s.Bind(b => b.Class<BenchCalc>("Calc")
                 .Static("Add", (double x, double y) => BenchCalc.Add(x, y))
                 .Method("Mul", (BenchCalc c, double x, double y) => c.Mul(x, y))
@@ -98,7 +100,7 @@ public static class JitStatesBench
         var user = after.User - before.User;
         var sys = after.System - before.System;
         Console.WriteLine(FormattableString.Invariant(
-            $"states={states} jit={(jitOn ? "on" : "off")} static={perCase["static_loop"]:F1}ns method={perCase["method_loop"]:F1}ns property={perCase["property_loop"]:F1}ns workload={workBest:F2}ms wall={elapsed:F2}s user={user:F2}s kernel={sys:F2}s kernelShare={100 * sys / Math.Max(1e-9, user + sys):F0}%"));
+            $"states={states} jit={(jitOn ? "on" : "off")} budget={(budget is { } m ? $"{m >> 20}MiB" : "none")} static={perCase["static_loop"]:F1}ns method={perCase["method_loop"]:F1}ns property={perCase["property_loop"]:F1}ns workload={workBest:F2}ms wall={elapsed:F2}s user={user:F2}s kernel={sys:F2}s kernelShare={100 * sys / Math.Max(1e-9, user + sys):F0}%"));
         foreach (var s in lua) s.Dispose();
         return 0;
     }
