@@ -21,38 +21,40 @@ public sealed class ScriptLimitsTests : IDisposable
     private const int Either = -1;
 
     // (probe, what LuaJIT ends in, what Lua 5.4 ends in): an exit code and a text of the output
-    // (or texts, split by '|').
-    public static TheoryData<string, string, int, string> Probes()
+    // (or texts, split by '|'). Nesting ends by itself, whatever the machine's speed: those rows
+    // get a time budget they never reach; the loops get one second.
+    public static TheoryData<string, string, int, int, string> Probes()
     {
-        var rows = new TheoryData<string, string, int, string>();
-        void Row(string probe, (int Code, string Text) jit, (int Code, string Text) lua54)
+        var rows = new TheoryData<string, string, int, int, string>();
+        void Row(string probe, (int Code, string Text) jit, (int Code, string Text) lua54, int budget = 1)
         {
-            rows.Add("luajit", probe, jit.Code, jit.Text);
-            rows.Add("5.4", probe, lua54.Code, lua54.Text);
+            rows.Add("luajit", probe, budget, jit.Code, jit.Text);
+            rows.Add("5.4", probe, budget, lua54.Code, lua54.Text);
         }
-        Row("local function f(s) return (s:gsub('.', f)) end f('ab')", (0, "stack overflow"), (0, "C stack overflow"));
-        Row("local function f() return coroutine.wrap(f)() end f()", (0, "not enough memory"), (0, "C stack overflow"));
-        Row("local function f() local ok, e = coroutine.resume(coroutine.create(f)) if not ok then error(e, 0) end end f()", (0, "not enough memory"), (0, "C stack overflow"));
+        const int Unhurried = 60;
+        Row("local function f(s) return (s:gsub('.', f)) end f('ab')", (0, "stack overflow"), (0, "C stack overflow"), Unhurried);
+        Row("local function f() return coroutine.wrap(f)() end f()", (0, "not enough memory"), (0, "C stack overflow"), Unhurried);
+        Row("local function f() local ok, e = coroutine.resume(coroutine.create(f)) if not ok then error(e, 0) end end f()", (0, "not enough memory"), (0, "C stack overflow"), Unhurried);
         // Where LuaJIT's Lua stack is full as the message handler would run, the handler fails.
-        Row("local function f(n) return 1 + f(n + 1) end f(1)", (0, "stack overflow|error in error handling"), (0, "stack overflow"));
-        Row("local t = setmetatable({}, {__index = function(t, k) return t[k] end}) local x = t.x", (0, "error"), (0, "C stack overflow"));
+        Row("local function f(n) return 1 + f(n + 1) end f(1)", (0, "stack overflow|error in error handling"), (0, "stack overflow"), Unhurried);
+        Row("local t = setmetatable({}, {__index = function(t, k) return t[k] end}) local x = t.x", (0, "stack overflow|error in error handling"), (0, "C stack overflow"), Unhurried);
         Row("if jit then jit.on() end while true do end", (3, Stopped), (0, "script exceeded its time budget"));
         Row("string.find(('a'):rep(40), ('a*'):rep(40) .. 'b')", (3, Stopped), (3, Stopped));
         Row("while true do pcall(function() while true do end end) end", (3, Stopped), (3, Stopped));
         // Clearing the hook at every turn keeps the watchdog's from firing; where the script cannot
         // reach debug.sethook, the hook fires as in any loop.
         Row("local sethook = debug and debug.sethook or function() end while true do sethook() end", (3, Stopped), (Either, ""));
-        Row("local s = 'x' for i = 1, 40 do s = s .. s end", (0, "not enough memory"), (0, "not enough memory"));
+        Row("local s = 'x' for i = 1, 40 do s = s .. s end", (0, "not enough memory"), (0, "not enough memory"), Unhurried);
         return rows;
     }
 
     [Theory]
     [MemberData(nameof(Probes))]
-    public void A_hostile_script_ends_in_a_Lua_error_or_in_the_players_own_exit_code(string vm, string probe, int exitCode, string text)
+    public void A_hostile_script_ends_in_a_Lua_error_or_in_the_players_own_exit_code(string vm, string probe, int budget, int exitCode, string text)
     {
         File.WriteAllText(temp.File("data/Android/Lua/Main.lua"), probe + "\nprint('survived')\n");
-        var (code, output, error) = PlayerProcess.Run(TimeSpan.FromSeconds(120), "--scene", "dev", "--headless", "--frames", "30",
-            "--network", "none", "--data-dir", temp.Sub("data"), "--lua", vm, "--set", "scriptTimeBudget=1", "--set", "scriptMemoryBudget=256");
+        var (code, output, error) = PlayerProcess.Run(TimeSpan.FromSeconds(180), "--scene", "dev", "--headless", "--frames", "30",
+            "--network", "none", "--data-dir", temp.Sub("data"), "--lua", vm, "--set", $"scriptTimeBudget={budget}", "--set", "scriptMemoryBudget=256");
         var all = output + error;
         if (exitCode == Either)
         {
@@ -66,7 +68,7 @@ public sealed class ScriptLimitsTests : IDisposable
         {
             // One line names the script and the budget; the frame loop never came round again.
             var line = Assert.Single(all.Split('\n'), l => l.Contains(Stopped));
-            Assert.EndsWith("Main.lua ran past its time budget of 1s and could not be stopped", line.TrimEnd());
+            Assert.EndsWith($"Main.lua ran past its time budget of {budget}s and could not be stopped", line.TrimEnd());
             Assert.DoesNotContain("FrameLoop frame limit reached", all);
         }
         else Assert.Contains("FrameLoop frame limit reached after 30 frames", all);

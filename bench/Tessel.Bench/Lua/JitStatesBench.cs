@@ -16,37 +16,7 @@ namespace Tessel.Bench.Lua;
 /// </summary>
 public static class JitStatesBench
 {
-    private const int Calls = 2_000_000;
-
-    private const string Loops = """
-        local N = CALLS
-        function static_loop() local add = Calc.Add local s = 0 for i = 1, N do s = add(s, 1) end return s end
-        function method_loop() local c = calc local s = 0 for i = 1, N do s = c:Mul(i, 2) end return s end
-        function property_loop() local c = prop local s = 0 for i = 1, N do s = c.Value end return s end
-        function workload_once()
-          local function spawn(i)
-            return { id = i, x = i % 97, y = i % 89, vx = i % 5 - 2, vy = i % 7 - 3, hp = 60 + i % 40,
-                     tag = (i % 2 == 0) and "even" or "odd", hit = function(e, n) e.hp = e.hp - n end }
-          end
-          local entities, nextId, score = {}, 1, 0
-          for i = 1, 1000 do entities[i] = spawn(nextId) nextId = nextId + 1 end
-          local counts = {}
-          for frame = 1, 100 do
-            local alive = {}
-            for _, e in ipairs(entities) do
-              e.x, e.y = e.x + e.vx, e.y + e.vy
-              if e.x < 0 or e.x > 100 then e.vx = -e.vx end
-              if e.y < 0 or e.y > 100 then e.vy = -e.vy end
-              e:hit((e.x + e.y + frame) % 3)
-              counts[e.tag] = (counts[e.tag] or 0) + 1
-              if e.hp > 0 then alive[#alive + 1] = e else score = score + e.id end
-            end
-            entities = alive
-            while #entities < 800 do entities[#entities + 1] = spawn(nextId) nextId = nextId + 1 end
-          end
-          return score + #entities + counts.even - counts.odd
-        end
-        """;
+    private const int Calls = LuaBindingBenchmarks.Calls;
 
     public static int Run(string[] args)
     {
@@ -66,7 +36,8 @@ public static class JitStatesBench
             s.SetGlobal("calc", calc);
             s.SetGlobal("prop", calc);
             if (!jitOn) s.Run("jit.off() jit.flush()");
-            s.Run(Loops.Replace("CALLS", Calls.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            // The binding benchmark's loops and workload.
+            s.Run(LuaBindingBenchmarks.LoopsSource);
             lua.Add(s);
         }
         var before = CpuTimes();
