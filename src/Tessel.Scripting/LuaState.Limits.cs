@@ -24,8 +24,11 @@ public sealed unsafe partial class LuaState
         if (allocator == null) return luaL_newstate(Api);
         heap = LuaHeap.Create(limit);
         var l = lua_newstate(Api, allocator, heap);
-        if (l.IsNull) FreeHeap();
-        return l;
+        if (!l.IsNull) return l;
+        // A LuaJIT built without its 64-bit GC mode refuses any allocator but its own (Debian's
+        // libluajit2 for amd64 has that mode): no budget then, as MemoryBudget says.
+        FreeHeap();
+        return luaL_newstate(Api);
     }
 
     private void FreeHeap()
