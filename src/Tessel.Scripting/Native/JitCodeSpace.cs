@@ -57,8 +57,7 @@ internal static unsafe class JitCodeSpace
             if (slot != 0)
             {
                 munmap(slot, (nuint)Slot);
-                // Not the gap under the main thread's stack: the stack grows into it.
-                foreach (var (start, length) in Gaps(slot + (nint)Slot, nint.MaxValue, besideStack: false))
+                foreach (var (start, length) in Gaps(slot + (nint)Slot, nint.MaxValue))
                     if (length >= 256 << 10 && Reserve(start, length)) fills.Add((start, length));
             }
             var loaded = load();
@@ -136,11 +135,20 @@ internal static unsafe class JitCodeSpace
         letGo = false;
     }
 
-    private static bool Reserve(nint start, long length) =>
-        mmap(start, (nuint)length, ProtNone, MapPrivate | MapAnonymous | MapNoReserve | MapFixedNoReplace, -1, 0) == start;
+    private static bool Reserve(nint start, long length)
+    {
+        var at = mmap(start, (nuint)length, ProtNone, MapPrivate | MapAnonymous | MapNoReserve | MapFixedNoReplace, -1, 0);
+        if (at == start) return true;
+        // A kernel before 4.17 takes the flag for a hint and maps elsewhere.
+        if (at != MapFailed) munmap(at, (nuint)length);
+        return false;
+    }
 
-    /// <summary>Unmapped ranges between <paramref name="low"/> and <paramref name="high"/>, from the kernel's list of mappings.</summary>
-    private static List<(nint Start, long Length)> Gaps(nint low, nint high, bool besideStack = true)
+    /// <summary>
+    /// Unmapped ranges between <paramref name="low"/> and <paramref name="high"/>, from the kernel's
+    /// list of mappings; never the one under the main thread's stack, which the stack grows into.
+    /// </summary>
+    private static List<(nint Start, long Length)> Gaps(nint low, nint high)
     {
         var gaps = new List<(nint, long)>();
         long previous = 0;
@@ -151,7 +159,7 @@ internal static unsafe class JitCodeSpace
             if (dash <= 0 || space <= dash) continue;
             var start = long.Parse(line.AsSpan(0, dash), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
             var end = long.Parse(line.AsSpan(dash + 1, space - dash - 1), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
-            if (previous != 0 && start > previous && (besideStack || !line.EndsWith("[stack]", StringComparison.Ordinal)))
+            if (previous != 0 && start > previous && !line.EndsWith("[stack]", StringComparison.Ordinal))
             {
                 var a = Math.Max(previous, low);
                 var b = Math.Min(start, high);
