@@ -73,6 +73,12 @@ public static class Program
             Environment.ExitCode = Frames.FramesBench.Run(args);
             return;
         }
+        // Several LuaJIT states with the compiler on: crossings, workload and the process's kernel share.
+        if (args.Length > 0 && args[0] == "jit-states")
+        {
+            Environment.ExitCode = Lua.JitStatesBench.Run(args);
+            return;
+        }
         // The window's process CPU beside a minimal raylib window; run under xvfb-run.
         if (args.Length > 0 && args[0] == "window")
         {

@@ -5,6 +5,7 @@ using Tessel.Engine.Rendering;
 using Tessel.Platforms.Android;
 using Tessel.Shell;
 using Tessel.Shell.Files;
+using Tessel.Scripting.Engine;
 
 namespace Tessel.Player;
 
@@ -13,10 +14,32 @@ public static class PlayerApp
 {
     public const string SettingsFileName = "player.settings.json";
 
+    /// <summary>How long a stop from outside waits for the frame loop before it ends the process.</summary>
+    public static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(1.5);
+
     public static int Run(PlayerOptions options)
     {
         var settings = LoadSettings(Path.Combine(AppContext.BaseDirectory, SettingsFileName));
         foreach (var (k, v) in options.Settings) settings[k] = v;
+        // The engine, and so Lua, runs on a thread of its own whose stack leaves room for the VM's
+        // limits to fire first. Cocoa wants its windows on the process's first thread.
+        if (OperatingSystem.IsMacOS() && !options.Headless) return Play(options, settings);
+        ScriptHost.TryParseMemoryBudget(settings.GetValueOrDefault(ScriptHost.MemoryBudgetSetting), out var budget);
+        var result = 0;
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? failure = null;
+        var engine = new Thread(() =>
+        {
+            try { result = Play(options, settings); }
+            catch (Exception e) { failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
+        }, ScriptHost.LuaThreadStackBytes(budget)) { Name = "Tessel main" };
+        engine.Start();
+        engine.Join();
+        failure?.Throw();
+        return result;
+    }
+
+    private static int Play(PlayerOptions options, Dictionary<string, string> settings)
+    {
         var identifier = settings.GetValueOrDefault("identifier", "com.tessel.sample");
         var productName = settings.GetValueOrDefault("productName", "Tessel");
 
@@ -49,18 +72,29 @@ public static class PlayerApp
         if (!Scripting.Engine.ScriptSandboxSetting.IsOn(host.Settings)) host.Log.Warning("Player " + Scripting.Engine.ScriptSandboxSetting.OffWarning);
         if (InstallerPause.FromEnvironment(host.Log) is { } pause) host.Services.Add(pause);
 
+        // A script that cannot be stopped ends the run: its line, the log file, an exit code of its own.
+        var hardStop = new HardStop(host);
+        var runaways = new RunawayScripts(r => hardStop.End(HardStop.RunawayExitCode,
+            $"Player stopping: script {r.Script} ran past its time budget of {r.Budget.TotalSeconds:0.###}s and could not be stopped"));
+        host.Services.Add(runaways);
+
         // A stop from outside (SIGTERM from a service manager or `tessel play`, Ctrl+C) ends the
-        // run as closing the window does: the quit step runs. The exit code tells the shell which
-        // signal it was, 128 + its number, as if the signal had ended the process.
+        // run as closing the window does: the running script is stopped where the VM can, and the
+        // quit step runs. The exit code tells the shell which signal it was, 128 + its number, as
+        // if the signal had ended the process; and so it does when the loop has not come round
+        // within the grace period (a script that does not return).
         var exitCode = 0;
         using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         void Stop(PosixSignalContext context)
         {
             context.Cancel = true;
-            Interlocked.CompareExchange(ref exitCode, context.Signal == PosixSignal.SIGINT ? 130 : 143, 0);
+            var code = context.Signal == PosixSignal.SIGINT ? 130 : 143;
+            Interlocked.CompareExchange(ref exitCode, code, 0);
             host.Log.Info("Player stopping on " + context.Signal);
             host.Quit();
+            runaways.Interrupt();
+            hardStop.After(StopGrace, Volatile.Read(ref exitCode), $"Player stopping on {context.Signal}: a script did not return within {StopGrace.TotalSeconds:0.#}s");
         }
 
         using var presenter = options.Headless ? null : WindowFactory.Open(productName, options.Width, options.Height, settings, host.Log);
@@ -97,7 +131,8 @@ public static class PlayerApp
                 }
             },
         };
-        loop.Run();
+        try { loop.Run(); }
+        finally { hardStop.Finished(); }
         return Volatile.Read(ref exitCode);
     }
 

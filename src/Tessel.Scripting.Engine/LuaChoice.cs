@@ -26,7 +26,7 @@ public readonly record struct LuaChoice(LuaBackend Backend, string? LuaJitLibrar
         try
         {
             using var probe = new LuaState(new LuaStateOptions { Backend = Backend, LuaJitLibrary = LuaJitLibrary, Lua51Compatibility = false, Log = ConsoleLuaLog.Instance });
-            return probe.FellBack ? probe.VersionName + " (LuaJIT not found)" : probe.VersionName;
+            return probe.FellBack ? probe.VersionName + " (LuaJIT not found)" : probe.JitCompiles ? probe.VersionName + " (compiled)" : probe.VersionName;
         }
         catch (InvalidOperationException e)
         {

@@ -45,10 +45,13 @@ public sealed class ScriptHost : Component
         var choice = Options.Backend != LuaBackend.Auto || Options.LuaJitLibrary is not null
             ? new LuaChoice(Options.Backend, Options.LuaJitLibrary)
             : LuaChoice.Of(Host.Settings);
+        var runaways = Host.Services.Find<RunawayScripts>();
         Lua = new LuaState(new LuaStateOptions
         {
+            OnRunaway = runaways is null ? null : runaways.Report,
             Backend = choice.Backend,
             TimeBudget = ChooseTimeBudget(),
+            MemoryBudget = ChooseMemoryBudget(),
             LuaJitLibrary = choice.LuaJitLibrary,
             OpenSocket = Options.OpenSocket,
             Lua51Compatibility = Options.Lua51Compatibility,
@@ -58,7 +61,10 @@ public sealed class ScriptHost : Component
             IsDead = EngineObjects.IsDestroyed,
         });
         if (Lua.FellBack) Log.Warning("ScriptHost LuaJIT not found, running Lua 5.4 with the 5.1 compatibility layer");
-        Log.Info("ScriptHost vm=" + Lua.VersionName + (Lua.TimeBudget is { } budget ? $" timeBudget={budget.TotalSeconds:0.###}s" : "") + (Lua.IsSandboxed ? "" : " sandbox=off"));
+        Log.Info("ScriptHost vm=" + Lua.VersionName + (Lua.Backend == LuaBackend.LuaJit ? (Lua.JitCompiles ? " jit=on" : " jit=off") : "")
+            + (Lua.TimeBudget is { } budget ? $" timeBudget={budget.TotalSeconds:0.###}s" : "")
+            + (Lua.MemoryBudget is { } memory ? $" memoryBudget={memory >> 20}MiB" : "")
+            + (Lua.IsSandboxed ? "" : " sandbox=off"));
         if (!Lua.IsSandboxed) Log.Warning("ScriptHost " + ScriptSandboxSetting.OffWarning);
         Lua.Bind(b =>
         {
@@ -66,6 +72,7 @@ public sealed class ScriptHost : Component
             foreach (var declare in Options.Bindings) declare(b);
         });
         Host.Services.Set(this);
+        if (runaways is not null) runaways.Running = Lua;
 
         Lua.RunScript(Options.EntryScript);
         // The entry script may have destroyed this host already.
@@ -87,6 +94,37 @@ public sealed class ScriptHost : Component
         Log.Warning($"ScriptHost {TimeBudgetSetting} is not a number of seconds value={setting}");
         return ScriptHostOptions.DefaultTimeBudget;
     }
+
+    private long? ChooseMemoryBudget()
+    {
+        if (Options.MemoryBudget is { } given) return given > 0 ? given : null;
+        var setting = Host.Settings.Get(MemoryBudgetSetting);
+        if (TryParseMemoryBudget(setting, out var budget)) return budget;
+        Log.Warning($"ScriptHost {MemoryBudgetSetting} is not a number of MiB value={setting}");
+        return ScriptHostOptions.DefaultMemoryBudget;
+    }
+
+    /// <summary>The setting's value in bytes: the default when it is not set, null for "0".</summary>
+    public static bool TryParseMemoryBudget(string? setting, out long? budget)
+    {
+        budget = ScriptHostOptions.DefaultMemoryBudget;
+        if (setting is null) return true;
+        if (!long.TryParse(setting, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var mib) || mib >= 1L << 40) return false;
+        budget = mib == 0 ? null : mib << 20;
+        return true;
+    }
+
+    /// <summary>
+    /// The stack for the thread that runs Lua, so that the VM's own limits fire before the stack
+    /// ends, whatever a script nests: LuaJIT's pattern functions nest C frames of 8 KiB until its
+    /// Lua stack is full (measured: under 64 MiB), and nested coroutines nest C frames until the
+    /// heap's budget is spent (between 160 and 256 MiB for 1 GiB). Only what is used is committed.
+    /// </summary>
+    public static int LuaThreadStackBytes(long? memoryBudget) =>
+        (int)Math.Min(int.MaxValue & ~0xFFFFF, (64L << 20) + (memoryBudget ?? 2L << 30) / 2);
+
+    /// <summary>The setting of the Lua heap's budget, in MiB (0: none).</summary>
+    public const string MemoryBudgetSetting = "scriptMemoryBudget";
 
     /// <summary>The setting of the time budget of one call into Lua, in seconds (0: none).</summary>
     public const string TimeBudgetSetting = "scriptTimeBudget";
@@ -128,6 +166,7 @@ public sealed class ScriptHost : Component
         onLevelWasLoaded?.Dispose();
         onLevelWasLoaded = null;
         Host.Services.Remove(this);
+        if (Host.Services.Find<RunawayScripts>() is { } runaways && runaways.Running == Lua) runaways.Running = null;
         Lua?.Dispose();
         Lua = null;
     }

@@ -43,6 +43,15 @@ public sealed class ScriptHostOptions
     /// </summary>
     public bool? Sandbox { get; init; }
 
+    /// <summary>
+    /// How many bytes the Lua heap may hold; past it a script's allocation fails with "not enough
+    /// memory". Null takes the host's "scriptMemoryBudget" setting (MiB, 0 for none), else
+    /// <see cref="DefaultMemoryBudget"/>; zero sets none.
+    /// </summary>
+    public long? MemoryBudget { get; init; }
+
+    public const long DefaultMemoryBudget = 1L << 30;
+
     /// <summary>The script run once at start.</summary>
     public string EntryScript { get; init; } = "Main.lua";
 }

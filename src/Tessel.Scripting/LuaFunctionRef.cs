@@ -96,10 +96,15 @@ public sealed class LuaFunctionRef : LuaRef
         return s.FinishCallAll(L, top, args.Length);
     }
 
+    private string? name;
+
+    internal void NameAs(string value) => name = value;
+
     private (LuaState, LuaPtr, int) Begin()
     {
         EnsureUsable();
         var s = State;
+        if (s.WatchesCalls) s.NameNextCall(name ??= s.Describe(this));
         var L = s.Handle;
         var top = s.BeginCall(L);
         PushOnto(s, L);

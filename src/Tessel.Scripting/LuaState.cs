@@ -29,8 +29,9 @@ public sealed unsafe partial class LuaState : IDisposable
         Scripts = options.Scripts;
         Log = options.Log ?? ConsoleLuaLog.Instance;
         isDead = options.IsDead;
+        onRunaway = options.OnRunaway;
         Api = ChooseApi(options);
-        L = luaL_newstate(Api);
+        L = NewState(options.MemoryBudget);
         if (L.IsNull) throw new InvalidOperationException("could not create a Lua state");
         try
         {
@@ -38,6 +39,7 @@ public sealed unsafe partial class LuaState : IDisposable
             ReadVersion();
             bootRef = LoadBootstrap();
             handlerRef = RefField(bootRef, "handler");
+            if (Api.Is51) PrepareJit();
             userdataCacheRef = NewWeakValueTable();
             InstallGlobals();
             ObjectClass = CreateFallbackClass();
@@ -166,6 +168,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         EnsureOpenOnMainThread();
         lua_checkstack(L, 4);
+        NameNextCall(chunkName.TrimStart('@', '='));
         var top = BeginCall(L);
         LoadOrThrow(code, chunkName, top);
         var status = PCall(L, 0, nresults, top + 1);
@@ -334,9 +337,12 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         if (callDepth == 0 && watchdog is not null) EnterOuterCall();
         callDepth++;
+        var enforcing = EnterScriptCode();
         var status = lua_pcall(l, nargs, nresults, errfunc);
+        Resume(enforcing);
         callDepth--;
         if (callDepth == 0 && watchdog is not null) LeaveOuterCall();
+        if (callDepth == 0 && heap != null) SettleHeap();
         return status;
     }
 
@@ -589,6 +595,7 @@ public sealed unsafe partial class LuaState : IDisposable
         // Finalisers of userdata run inside lua_close and still need the object table.
         lua_close(l);
         L = default;
+        FreeHeap();
         Objects.Clear();
         Dispatch.Unregister(functionIds);
         functionIds.Clear();

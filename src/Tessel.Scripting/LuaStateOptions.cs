@@ -27,6 +27,18 @@ public sealed class LuaStateOptions
     /// </summary>
     public bool Sandbox { get; init; } = true;
 
+    /// <summary>
+    /// Called on the watchdog thread when a call is still running at 1.75 times its budget: its
+    /// hook could not stop it, and only the process can end it. Null logs it.
+    /// </summary>
+    public Action<LuaRunaway>? OnRunaway { get; init; }
+
+    /// <summary>
+    /// How many bytes the Lua heap may hold while scripts run: an allocation past it fails with
+    /// "not enough memory" in the script that made it. Null (or zero) sets no limit.
+    /// </summary>
+    public long? MemoryBudget { get; init; }
+
     /// <summary>Opens the socket library (socket.gettime, socket.sleep, socket.tcp).</summary>
     public bool OpenSocket { get; init; }
 

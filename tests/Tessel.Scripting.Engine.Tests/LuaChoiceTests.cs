@@ -18,9 +18,9 @@ public sealed class LuaChoiceTests : IDisposable
         Assert.Equal(new LuaChoice(backend, library), LuaChoice.Parse(value));
 
     [Theory]
-    [InlineData("auto", LuaBackend.LuaJit, "LuaJIT 2.1")]
-    [InlineData("5.4", LuaBackend.Lua54, "Lua 5.4")]
-    public void TheHostRunsTheVmItsSettingNamesAndSaysWhich(string setting, LuaBackend backend, string version)
+    [InlineData("auto", LuaBackend.LuaJit, "LuaJIT 2.1", " jit=on")]
+    [InlineData("5.4", LuaBackend.Lua54, "Lua 5.4", "")]
+    public void TheHostRunsTheVmItsSettingNamesAndSaysWhich(string setting, LuaBackend backend, string version, string compiled)
     {
         using var engine = new EngineHost(new EngineOptions { Log = Log.Quiet(), Settings = new Dictionary<string, string> { ["lua"] = setting } });
         var log = new LogCapture(engine.Log);
@@ -28,7 +28,7 @@ public sealed class LuaChoiceTests : IDisposable
         var host = (ScriptHost)new GameObject("boot", engine).AddComponent(new ScriptHost(new ScriptHostOptions { DefaultSearchPaths = [Path.Combine(scripts, "?.lua")] }));
         Assert.Equal(backend, host.Lua!.Backend);
         Assert.StartsWith(version, host.Lua.VersionName);
-        Assert.Contains(log.Entries, e => e.Type == LogType.Log && e.Message == $"ScriptHost vm={host.Lua.VersionName} timeBudget=5s");
+        Assert.Contains(log.Entries, e => e.Type == LogType.Log && e.Message == $"ScriptHost vm={host.Lua.VersionName}{compiled} timeBudget=5s memoryBudget=1024MiB");
         Assert.Equal("n=2.5", host.Lua.GetGlobal("n"));
     }
 

@@ -304,7 +304,8 @@ public abstract class BindingTests : IDisposable
 
         // A constant name passed on every call costs no managed memory per call.
         var run = state.GetFunction("run")!;
-        run.Invoke<int, double>(10);
+        // Warm: LuaJIT's compiler takes the loop during the first thousands of calls.
+        run.Invoke<int, double>(10_000);
         var before = GC.GetAllocatedBytesForCurrentThread();
         run.Invoke<int, double>(10);
         var few = GC.GetAllocatedBytesForCurrentThread() - before;

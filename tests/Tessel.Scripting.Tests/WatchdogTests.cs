@@ -2,14 +2,25 @@ namespace Tessel.Scripting.Tests;
 
 public abstract class WatchdogTests : IDisposable
 {
-    public sealed class LuaJit() : WatchdogTests(LuaBackend.LuaJit);
+    // LuaJIT's interpreter looks at hooks; a compiled endless loop does not (the player ends a
+    // run that no hook can stop, tested against the real player).
+    public sealed class LuaJit() : WatchdogTests(LuaBackend.LuaJit, interpreted: true);
     public sealed class Lua54() : WatchdogTests(LuaBackend.Lua54);
 
     private readonly LogCapture log = new();
     private readonly LuaState lua;
+    private readonly ManualResetEventSlim reported = new();
+    private LuaRunaway? runaway;
 
-    protected WatchdogTests(LuaBackend backend) =>
-        lua = Samples.NewState(new LuaStateOptions { Backend = backend, Log = log, TimeBudget = TimeSpan.FromMilliseconds(200) });
+    protected WatchdogTests(LuaBackend backend, bool interpreted = false)
+    {
+        lua = Samples.NewState(new LuaStateOptions
+        {
+            Backend = backend, Log = log, TimeBudget = TimeSpan.FromMilliseconds(200),
+            OnRunaway = r => { runaway = r; reported.Set(); },
+        });
+        if (interpreted) lua.Run("jit.off() jit.flush()");
+    }
 
     public void Dispose() => lua.Dispose();
 
@@ -53,5 +64,43 @@ public abstract class WatchdogTests : IDisposable
         var r = lua.Run("local s = 0 for i = 1, 200 do s = s + Sample.add(i, 0) end return s");
         Assert.Equal(20100L, Num.Of(r[0]));
         Assert.DoesNotContain(log.Errors, e => e.Message.Contains("budget"));
+    }
+
+    // Catches the budget error for one to two seconds (os.time counts whole seconds), then gives up by itself.
+    private const string CatchesForAWhile = """
+        local t0, caught = os.time(), 0
+        while os.time() - t0 < 2 do
+          if not pcall(function() while true do end end) then caught = caught + 1 end
+        end
+        return caught
+        """;
+
+    [Fact]
+    public void ACallThatKeepsCatchingTheBudgetErrorIsReportedOnceAsARunawayNamingItsScript()
+    {
+        var caught = lua.Run(CatchesForAWhile, "@spin.lua");
+        Assert.True((long)Num.Of(caught[0])! >= 2, "the budget error came again while it was caught");
+        Assert.True(reported.Wait(TimeSpan.FromSeconds(10)));
+        Assert.Equal(new LuaRunaway("spin.lua", TimeSpan.FromMilliseconds(200)), runaway);
+
+        reported.Reset();
+        using var callback = (LuaFunctionRef)lua.Run("return function()\n" + CatchesForAWhile + "\nend", "@loop.lua")[0]!;
+        Assert.True(callback.Call());
+        Assert.True(reported.Wait(TimeSpan.FromSeconds(10)));
+        Assert.Equal("loop.lua:1", runaway!.Script);
+    }
+
+    [Fact]
+    public async Task InterruptStopsTheRunningCallFromAnotherThread()
+    {
+        using var slow = Samples.NewState(new LuaStateOptions { Backend = lua.Backend, Log = log, TimeBudget = TimeSpan.FromMinutes(10) });
+        if (lua.Backend == LuaBackend.LuaJit) slow.Run("jit.off()");
+        Assert.False(slow.Interrupt());
+        var interrupter = Task.Run(() => SpinWait.SpinUntil(slow.Interrupt, TimeSpan.FromSeconds(30)));
+        var e = Assert.Throws<LuaScriptException>(() => slow.Run("while true do end", "=Main.lua"));
+        Assert.True(await interrupter);
+        Assert.EndsWith(LuaState.InterruptedMessage, e.Message);
+        Assert.Equal(3L, Num.Of(slow.Run("return 1 + 2")[0]));
+        Assert.False(reported.IsSet);
     }
 }

@@ -115,7 +115,8 @@ public class LuaBindingBenchmarks
     private KeraLua.Lua rawState = null!, rawSgcState = null!, keraState = null!;
     private readonly Dictionary<string, int> raw = [], rawSgc = [], kera = [];
 
-    private static string LoopsSource => Loops.Replace("CALLS", Calls.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    /// <summary>The loops and the workload as each Tessel state runs them (the several-states benchmark too).</summary>
+    internal static string LoopsSource => Loops.Replace("CALLS", Calls.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     [GlobalSetup]
     public void Setup()

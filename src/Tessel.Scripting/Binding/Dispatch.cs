@@ -99,7 +99,9 @@ internal static unsafe class Dispatch
         {
             f = Volatile.Read(ref table)[(int)lua_tointegerx(L, UpvalueIndex(L, 1), null)];
             if (f is null) return Fail(L, "the bound function is no longer available");
-            return f.Invoke(L);
+            var enforcing = f.State.EnterHostCode();
+            try { return f.Invoke(L); }
+            finally { f.State.Resume(enforcing); }
         }
         catch (Exception e)
         {
@@ -149,7 +151,10 @@ internal static unsafe class Dispatch
         try
         {
             f = Volatile.Read(ref table)[(int)lua_tointegerx(L, UpvalueIndex(L, 1), null)];
-            f?.Invoke(L);
+            if (f is null) return 0;
+            var enforcing = f.State.EnterHostCode();
+            try { f.Invoke(L); }
+            finally { f.State.Resume(enforcing); }
         }
         catch (Exception e)
         {

@@ -19,6 +19,7 @@ internal sealed unsafe class LuaApi
     public readonly string LibraryPath;
 
     public readonly delegate* unmanaged[Cdecl]<nint> newstate;
+    public readonly delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, nint, nuint, nuint, nint>, nint, nint> newstateWith;
     public readonly delegate* unmanaged[Cdecl]<nint, void> openlibs;
     public readonly delegate* unmanaged[Cdecl]<nint, void> close;
 
@@ -81,6 +82,7 @@ internal sealed unsafe class LuaApi
         nint F(string name) => NativeLibrary.GetExport(lib, name);
 
         newstate = (delegate* unmanaged[Cdecl]<nint>)F("luaL_newstate");
+        newstateWith = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, nint, nuint, nuint, nint>, nint, nint>)F("lua_newstate");
         openlibs = (delegate* unmanaged[Cdecl]<nint, void>)F("luaL_openlibs");
         close = (delegate* unmanaged[Cdecl]<nint, void>)F("lua_close");
         gettop = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int>)F("lua_gettop");
@@ -180,8 +182,8 @@ internal sealed unsafe class LuaApi
             LuaApi? api = null;
             foreach (var name in path is { Length: > 0 } ? [path] : LuaJitNames)
             {
-                if (!NativeLibrary.TryLoad(name, typeof(LuaApi).Assembly, null, out var lib)
-                    && !NativeLibrary.TryLoad(name, out lib)) continue;
+                if (!JitCodeSpace.Load(() => NativeLibrary.TryLoad(name, typeof(LuaApi).Assembly, null, out var l) || NativeLibrary.TryLoad(name, out l) ? l : null,
+                        "lua_pcall", out var lib)) continue;
                 // Only a 5.1 library with LuaJIT's extensions: a plain liblua5.1 lacks luaL_loadbufferx.
                 if (!NativeLibrary.TryGetExport(lib, "luaL_loadbufferx", out _) || !NativeLibrary.TryGetExport(lib, "lua_objlen", out _)
                     || !NativeLibrary.TryGetExport(lib, "lua_tonumberx", out _)) continue;

@@ -66,6 +66,9 @@ internal static unsafe class LuaNative
     public static int UpvalueIndex(LuaPtr L, int i) => (L.Api.Is51 ? LUA_GLOBALSINDEX51 : L.Registry) - i;
 
     public static LuaPtr luaL_newstate(LuaApi api) => new(api.newstate(), api);
+
+    /// <summary>A state on the given allocator (LuaJIT takes one in its 64-bit GC mode only, Debian's build included).</summary>
+    public static LuaPtr lua_newstate(LuaApi api, delegate* unmanaged[Cdecl]<nint, nint, nuint, nuint, nint> alloc, void* ud) => new(api.newstateWith(alloc, (nint)ud), api);
     public static void luaL_openlibs(LuaPtr L) => L.Api.openlibs(L.P);
     public static void lua_close(LuaPtr L) => L.Api.close(L.P);
 

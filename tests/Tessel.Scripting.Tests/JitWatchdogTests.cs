@@ -1,0 +1,25 @@
+namespace Tessel.Scripting.Tests;
+
+/// <summary>
+/// LuaJIT with its compiler on, as the host runs it: loops that leave compiled code now and then
+/// (a bound call, a closure the compiler does not handle) are stopped by the
+/// budget as interpreted ones are. A compiled endless loop is not; the player's tests cover that.
+/// </summary>
+public sealed class JitWatchdogTests : IDisposable
+{
+    private readonly LuaState lua = Samples.NewState(new LuaStateOptions { Backend = LuaBackend.LuaJit, Log = new LogCapture(), TimeBudget = TimeSpan.FromMilliseconds(200) });
+
+    public void Dispose() => lua.Dispose();
+
+    [Theory]
+    [InlineData("local function spin() while true do Sample.add(1, 2) end end spin()")]
+    [InlineData("while true do pcall(function() local t = {} end) end")]
+    public void ALoopThatLeavesCompiledCodeIsStopped(string code)
+    {
+        Assert.True(lua.JitCompiles);
+        var e = Assert.Throws<LuaScriptException>(() => lua.Run(code, "=Main.lua"));
+        Assert.EndsWith(LuaState.BudgetExceededMessage, e.Message);
+        // Compiled code runs on: a loop of ten million additions takes milliseconds.
+        Assert.Equal(10000000L, Num.Of(lua.Run("local n = 0 for i = 1, 10000000 do n = n + 1 end return n")[0]));
+    }
+}
