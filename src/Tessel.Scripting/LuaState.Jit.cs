@@ -35,14 +35,15 @@ public sealed unsafe partial class LuaState
         });
     }
 
-    /// <summary>Whether LuaJIT's compiler is on in this state (false on Lua 5.4).</summary>
-    public bool JitCompiles
+    // jit.status, taken before the sandbox hides the jit table from scripts.
+    private LuaFunctionRef? jitStatus;
+
+    private void KeepJitStatus()
     {
-        get
-        {
-            if (!Api.Is51) return false;
-            var r = Run("return jit ~= nil and jit.status()", "=jit");
-            return r.Length > 0 && r[0] is true;
-        }
+        using var make = Load("local status = jit and jit.status return function() return status ~= nil and (status()) end", "=jit");
+        jitStatus = make.Invoke<LuaFunctionRef>();
     }
+
+    /// <summary>Whether LuaJIT's compiler is on in this state (false on Lua 5.4).</summary>
+    public bool JitCompiles => jitStatus is not null && jitStatus.Invoke<bool>();
 }

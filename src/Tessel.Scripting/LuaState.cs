@@ -39,7 +39,11 @@ public sealed unsafe partial class LuaState : IDisposable
             ReadVersion();
             bootRef = LoadBootstrap();
             handlerRef = RefField(bootRef, "handler");
-            if (Api.Is51) PrepareJit();
+            if (Api.Is51)
+            {
+                PrepareJit();
+                KeepJitStatus();
+            }
             userdataCacheRef = NewWeakValueTable();
             InstallGlobals();
             ObjectClass = CreateFallbackClass();
