@@ -38,7 +38,8 @@ public sealed class ScriptLimitsTests : IDisposable
         // Where LuaJIT's Lua stack is full as the message handler would run, the handler fails.
         Row("local function f(n) return 1 + f(n + 1) end f(1)", (0, "stack overflow|error in error handling"), (0, "stack overflow"), Unhurried);
         Row("local t = setmetatable({}, {__index = function(t, k) return t[k] end}) local x = t.x", (0, "stack overflow|error in error handling"), (0, "C stack overflow"), Unhurried);
-        Row("if jit then jit.on() end while true do end", (3, Stopped), (0, "script exceeded its time budget"));
+        // The compiler is on by default (a script cannot reach jit.on or jit.off): LuaJIT compiles the loop.
+        Row("while true do end", (3, Stopped), (0, "script exceeded its time budget"));
         Row("string.find(('a'):rep(40), ('a*'):rep(40) .. 'b')", (3, Stopped), (3, Stopped));
         Row("while true do pcall(function() while true do end end) end", (3, Stopped), (3, Stopped));
         // Clearing the hook at every turn keeps the watchdog's from firing; where the script cannot

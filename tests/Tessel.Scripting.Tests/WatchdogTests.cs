@@ -18,6 +18,8 @@ public abstract class WatchdogTests : IDisposable
         {
             Backend = backend, Log = log, TimeBudget = TimeSpan.FromMilliseconds(200),
             OnRunaway = r => { runaway = r; reported.Set(); },
+            // The test turns LuaJIT's compiler off itself, which a sandboxed script cannot.
+            Sandbox = !interpreted,
         });
         if (interpreted) lua.Run("jit.off() jit.flush()");
     }
@@ -93,7 +95,7 @@ public abstract class WatchdogTests : IDisposable
     [Fact]
     public async Task InterruptStopsTheRunningCallFromAnotherThread()
     {
-        using var slow = Samples.NewState(new LuaStateOptions { Backend = lua.Backend, Log = log, TimeBudget = TimeSpan.FromMinutes(10) });
+        using var slow = Samples.NewState(new LuaStateOptions { Backend = lua.Backend, Log = log, TimeBudget = TimeSpan.FromMinutes(10), Sandbox = lua.Backend != LuaBackend.LuaJit });
         if (lua.Backend == LuaBackend.LuaJit) slow.Run("jit.off()");
         Assert.False(slow.Interrupt());
         var interrupter = Task.Run(() => SpinWait.SpinUntil(slow.Interrupt, TimeSpan.FromSeconds(30)));
