@@ -33,6 +33,7 @@ internal static unsafe class JitCodeSpace
 
     private static readonly Lock Gate = new();
     private static readonly List<(nint Start, long Length)> Held = [];
+    // Process-wide like the library they keep room beside: one library, loaded once, for every state.
     private static nint windowLow, windowHigh;
     private static bool letGo;
 

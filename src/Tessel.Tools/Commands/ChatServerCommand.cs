@@ -36,9 +36,9 @@ public sealed class ChatServerCommand : ServerCommand
         var room = a.GetValue<string>("--room") ?? DefaultRoom;
         var port = a.GetValue<int>("--port");
         var closed = new Dictionary<string, IReadOnlySet<string>>(StringComparer.Ordinal);
-        foreach (var spec in a.GetValue<string[]>("--closed-room") ?? [])
+        foreach (var given in a.GetValue<string[]>("--closed-room") ?? [])
         {
-            var (name, users) = spec.IndexOf('=') is var at and > 0 ? (spec[..at], spec[(at + 1)..]) : throw new UsageException($"--closed-room needs ROOM=USER,USER, got \"{spec}\"");
+            var (name, users) = given.IndexOf('=') is var at and > 0 ? (given[..at], given[(at + 1)..]) : throw new UsageException($"--closed-room needs ROOM=USER,USER, got \"{given}\"");
             closed[name] = users.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet(StringComparer.Ordinal);
         }
         var options = new RelayOptions { Port = port, VoiceDirectory = a.GetValue<string>("--voices"), ClosedRooms = closed };
