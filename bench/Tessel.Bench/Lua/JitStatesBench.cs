@@ -28,17 +28,10 @@ public static class JitStatesBench
         var lua = new List<LuaState>();
         for (var i = 0; i < states; i++)
         {
-            var s = new LuaState(new LuaStateOptions { Backend = LuaBackend.LuaJit, MemoryBudget = budget });
-            s.Bind(b => b.Class<BenchCalc>("Calc")
-                .Static("Add", (double x, double y) => BenchCalc.Add(x, y))
-                .Method("Mul", (BenchCalc c, double x, double y) => c.Mul(x, y))
-                .Property("Value", c => c.Value, (c, v) => c.Value = v));
-            s.SetGlobal("calc", calc);
-            s.SetGlobal("prop", calc);
-            if (!jitOn) s.Run("jit.off() jit.flush()");
-            // The binding benchmark's loops and workload.
-            s.Run(LuaBindingBenchmarks.LoopsSource);
-            lua.Add(s);
+            // The binding benchmark's loops and workload; turning the compiler off is the bench's own
+            // doing, which a sandboxed script could not do.
+            lua.Add(LuaBindingBenchmarks.LoopsState(new LuaStateOptions { Backend = LuaBackend.LuaJit, MemoryBudget = budget, Sandbox = jitOn }, calc,
+                jitOn ? null : s => s.Run("jit.off() jit.flush()")));
         }
         var before = CpuTimes();
         var wall = Stopwatch.StartNew();

@@ -159,15 +159,23 @@ public class LuaBindingBenchmarks
 
     private LuaState NewTesselState(LuaBackend backend, Dictionary<string, LuaFunctionRef> into, bool sandbox = true)
     {
-        var lua = new LuaState(new LuaStateOptions { Backend = backend, Sandbox = sandbox });
+        var lua = LoopsState(new LuaStateOptions { Backend = backend, Sandbox = sandbox }, calc);
+        foreach (var name in LoopNames) into[name] = lua.GetFunction(name)!;
+        return lua;
+    }
+
+    /// <summary>A state with the bound calculator and the loops of <see cref="LoopsSource"/>; the jit-states bench uses it too.</summary>
+    internal static LuaState LoopsState(LuaStateOptions options, BenchCalc calc, Action<LuaState>? beforeLoops = null)
+    {
+        var lua = new LuaState(options);
         lua.Bind(b => b.Class<BenchCalc>("Calc")
             .Static("Add", (double x, double y) => BenchCalc.Add(x, y))
             .Method("Mul", (BenchCalc c, double x, double y) => c.Mul(x, y))
             .Property("Value", c => c.Value, (c, v) => c.Value = v));
         lua.SetGlobal("calc", calc);
         lua.SetGlobal("prop", calc);
+        beforeLoops?.Invoke(lua);
         lua.Run(LoopsSource);
-        foreach (var name in LoopNames) into[name] = lua.GetFunction(name)!;
         return lua;
     }
 
