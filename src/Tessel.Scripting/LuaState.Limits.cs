@@ -40,24 +40,22 @@ public sealed unsafe partial class LuaState
 
     /// <summary>Scripts run from here on: their allocations are held to the budget.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int EnterScriptCode()
-    {
-        if (heap == null) return 0;
-        var was = heap->Enforcing;
-        heap->Enforcing = 1;
-        return was;
-    }
+    private int EnterScriptCode() => SetEnforcing(1);
 
     /// <summary>
     /// The host's code runs from here on (a bound function, a finaliser, the watchdog's hook): none
     /// of its allocations may fail, since Lua would raise that across managed frames.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal int EnterHostCode()
+    internal int EnterHostCode() => SetEnforcing(0);
+
+    /// <summary>Sets whether the budget holds and gives what was set before, for the caller to restore.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int SetEnforcing(int enforcing)
     {
         if (heap == null) return 0;
         var was = heap->Enforcing;
-        heap->Enforcing = 0;
+        heap->Enforcing = enforcing;
         return was;
     }
 

@@ -18,4 +18,17 @@ public sealed class Settings(IReadOnlyDictionary<string, string>? values = null)
         var v = Get(name);
         return string.IsNullOrWhiteSpace(v) ? fallback : v.Trim();
     }
+
+    /// <summary>
+    /// The value as a whole number of at least <paramref name="min"/> (decimal digits, blanks around
+    /// them allowed), or <paramref name="fallback"/> when it is not set; a value that is not such a
+    /// number keeps the fallback too, and <paramref name="refused"/> is given its text.
+    /// </summary>
+    public long Whole(string name, long fallback, long min, Action<string> refused)
+    {
+        if (Get(name) is not { } text) return fallback;
+        if (long.TryParse(text.Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n >= min) return n;
+        refused(text);
+        return fallback;
+    }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Tessel.Engine;
 
 namespace Tessel.Shell.Compress;
@@ -27,12 +26,6 @@ public sealed record ArchiveLimits(long DecompressedBytes, long ExtractedBytes, 
         Read(settings, log, ExtractedBytesSetting, Default.ExtractedBytes),
         Read(settings, log, FreeSpaceMarginSetting, Default.FreeSpaceMargin));
 
-    private static long Read(Settings settings, Log log, string name, long fallback)
-    {
-        var text = settings.Get(name);
-        if (text is null) return fallback;
-        if (long.TryParse(text.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var bytes)) return bytes;
-        log.Warning($"LZMA {name} is not a number of bytes value={text}");
-        return fallback;
-    }
+    private static long Read(Settings settings, Log log, string name, long fallback) =>
+        settings.Whole(name, fallback, min: 0, text => log.Warning($"LZMA {name} is not a number of bytes value={text}"));
 }

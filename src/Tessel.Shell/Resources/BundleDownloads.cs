@@ -51,14 +51,8 @@ internal sealed class BundleDownloads
         attempts = AttemptsOf(host.Settings, log);
     }
 
-    private static int AttemptsOf(Settings settings, Log log)
-    {
-        var text = settings.Get(AttemptsSetting);
-        if (text is null) return DefaultAttempts;
-        if (int.TryParse(text.Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n >= 1) return n;
-        log.Warning($"ResourceManager {AttemptsSetting} is not a number of attempts of at least 1 value={text}");
-        return DefaultAttempts;
-    }
+    private static int AttemptsOf(Settings settings, Log log) => (int)Math.Min(int.MaxValue,
+        settings.Whole(AttemptsSetting, DefaultAttempts, min: 1, text => log.Warning($"ResourceManager {AttemptsSetting} is not a number of attempts of at least 1 value={text}")));
 
     /// <summary>True once the download of <paramref name="name"/> has failed as often as the setting allows.</summary>
     public bool IsMissing(string name)
