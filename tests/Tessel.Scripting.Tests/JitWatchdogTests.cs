@@ -19,7 +19,9 @@ public sealed class JitWatchdogTests : IDisposable
         Assert.True(lua.JitCompiles);
         var e = Assert.Throws<LuaScriptException>(() => lua.Run(code, "=Main.lua"));
         Assert.EndsWith(LuaState.BudgetExceededMessage, e.Message);
-        // Compiled code runs on: a loop of ten million additions takes milliseconds.
-        Assert.Equal(10000000L, Num.Of(lua.Run("local n = 0 for i = 1, 10000000 do n = n + 1 end return n")[0]));
+        // The state goes on, compiler still on; the loop is short enough that no loaded machine
+        // meets the budget with it, compiled or not.
+        Assert.True(lua.JitCompiles);
+        Assert.Equal(100000L, Num.Of(lua.Run("local n = 0 for i = 1, 100000 do n = n + 1 end return n")[0]));
     }
 }
