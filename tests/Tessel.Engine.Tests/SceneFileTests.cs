@@ -1,4 +1,5 @@
 using Tessel.Engine;
+using Tessel.Testing;
 
 namespace Tessel.Engine.Tests;
 
@@ -74,7 +75,7 @@ public class SceneFileTests
     [Fact]
     public void Shipped_installer_scene_has_the_objects_the_boot_sequence_needs()
     {
-        var path = Path.Combine(RepoRoot(), "content", "scenes", "installer.scene");
+        var path = Path.Combine(RepositoryRoot.Path, "content", "scenes", "installer.scene");
         using var host = new EngineHost();
         host.Components.RegisterAll(typeof(EngineHost).Assembly);
         // The boot component lives in the shell; this engine-level check skips unknown types by loading a copy without them.
@@ -96,12 +97,5 @@ public class SceneFileTests
         var e = Assert.Throws<InvalidOperationException>(() => registry.RegisterAll(typeof(SceneFileTests).Assembly));
         Assert.Contains("\"Probe\"", e.Message);
         Assert.Contains("OtherNamespace", e.Message);
-    }
-
-    internal static string RepoRoot()
-    {
-        var dir = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(dir, "Tessel.slnx"))) dir = Path.GetDirectoryName(dir) ?? throw new InvalidOperationException("repository root not found");
-        return dir;
     }
 }

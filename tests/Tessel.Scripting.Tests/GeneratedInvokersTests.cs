@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Tessel.Testing;
 
 namespace Tessel.Scripting.Tests;
 
@@ -12,7 +13,7 @@ public sealed class GeneratedInvokersTests : IDisposable
     [Fact]
     public void Regenerating_the_invokers_gives_the_committed_file()
     {
-        var binding = Path.Combine(RepoRoot(), "src", "Tessel.Scripting", "Binding");
+        var binding = Path.Combine(RepositoryRoot.Path, "src", "Tessel.Scripting", "Binding");
         var start = new ProcessStartInfo("python3") { WorkingDirectory = binding, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add("gen_invokers.py");
         start.ArgumentList.Add(output);
@@ -23,12 +24,5 @@ public sealed class GeneratedInvokersTests : IDisposable
         var committed = File.ReadAllText(Path.Combine(binding, "Invokers.g.cs"));
         Assert.True(committed == File.ReadAllText(output),
             "Invokers.g.cs differs from what gen_invokers.py writes: edit the generator, then run it in src/Tessel.Scripting/Binding");
-    }
-
-    private static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Tessel.slnx"))) return d.FullName;
-        throw new DirectoryNotFoundException("repository root (Tessel.slnx) not found above " + AppContext.BaseDirectory);
     }
 }

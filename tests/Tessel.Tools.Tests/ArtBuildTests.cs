@@ -12,7 +12,7 @@ public sealed class ArtBuildTests : IDisposable
 
     public void Dispose() => temp.Dispose();
 
-    private static string Recipe => File.ReadAllText(Path.Join(Commands.PlayPlayer.FindRepoRoot()!, "content", ArtRecipe.File));
+    private static string Recipe => File.ReadAllText(Path.Join(RepositoryRoot.Path, "content", ArtRecipe.File));
 
     private string Content(string recipe)
     {
@@ -88,7 +88,7 @@ public sealed class ArtBuildTests : IDisposable
     public void A_hand_made_file_where_the_art_draws_one_and_a_recipe_without_a_font_are_refused()
     {
         var content = Content(Recipe);
-        temp.File("content/assets/Ui/Icons/Star.png", File.ReadAllBytes(Path.Join(Commands.PlayPlayer.FindRepoRoot()!, "content", "assets", "Dlc", "Gift", "Gift.png")));
+        temp.File("content/assets/Ui/Icons/Star.png", File.ReadAllBytes(Path.Join(RepositoryRoot.Path, "content", "assets", "Dlc", "Gift", "Gift.png")));
         var twin = Assert.Throws<BuildException>(() => BundleBuild.Build(content, temp.Sub("out")));
         Assert.Contains("assets/Ui/Icons/Star.png", twin.Message);
 

@@ -8,6 +8,7 @@ using Tessel.Shell.Bindings;
 using Tessel.Shell.Boot;
 using Tessel.Shell.Net;
 using Tessel.Tools.GameServer;
+using Tessel.Testing;
 
 namespace Tessel.Tools.Tests;
 
@@ -156,13 +157,13 @@ public sealed class TilesRulesTests
     }
 
     /// <summary>The sample's own levels, each played through by four bots.</summary>
-    public static TheoryData<string> SampleLevels => [.. Directory.GetFiles(Path.Join(Commands.PlayPlayer.FindRepoRoot()!, "content", "levels"), "*.txt").Order().Select(f => Path.GetFileName(f))];
+    public static TheoryData<string> SampleLevels => [.. Directory.GetFiles(Path.Join(RepositoryRoot.Path, "content", "levels"), "*.txt").Order().Select(f => Path.GetFileName(f))];
 
     [Theory]
     [MemberData(nameof(SampleLevels))]
     public void BotsPlayARoundOnEachSampleLevelRoundItsWalls(string file)
     {
-        var level = TilesLevel.Load(Path.Join(Commands.PlayPlayer.FindRepoRoot()!, "content", "levels", file));
+        var level = TilesLevel.Load(Path.Join(RepositoryRoot.Path, "content", "levels", file));
         var room = new TilesRoom("r", level);
         for (var i = 1; i <= 4; i++)
         {
@@ -436,7 +437,7 @@ public sealed class GameServerTests
     [Fact]
     public async Task EachNewRoomPlaysTheNextLevelAndTellsItsPlayersWhichByIdAndDigest()
     {
-        var dir = Path.Join(Commands.PlayPlayer.FindRepoRoot()!, "content", "levels");
+        var dir = Path.Join(RepositoryRoot.Path, "content", "levels");
         var levels = TilesLevel.LoadAll(dir);
         await using var rig = new ServerRig(ServerRig.Fast() with { Levels = levels });
         var seen = new List<(int Id, string Digest, string Name)>();

@@ -19,8 +19,6 @@ public sealed class LevelPackTests : IDisposable
 
     public void Dispose() => temp.Dispose();
 
-    private static string Repo => PlayPlayer.FindRepoRoot()!;
-
     private EngineHost Host(string webServer)
     {
         var host = new EngineHost(new EngineOptions
@@ -36,7 +34,7 @@ public sealed class LevelPackTests : IDisposable
         var session = ShellSession.Of(host);
         new GameObject("Scripts", host).AddComponent(new ScriptHost(new ScriptHostOptions
         {
-            DefaultSearchPaths = [temp.Sub("scripts/?.lua"), Path.Join(Repo, "content", "Lua", "?.lua")],
+            DefaultSearchPaths = [temp.Sub("scripts/?.lua"), Path.Join(RepositoryRoot.Path, "content", "Lua", "?.lua")],
             Bindings = [b => ShellBindings.Declare(b, session)],
         }));
         return host;
@@ -66,10 +64,10 @@ public sealed class LevelPackTests : IDisposable
     public async Task The_pack_is_extracted_once_read_until_its_copy_changes_and_a_level_of_another_digest_is_named()
     {
         var server = temp.Sub("server");
-        PlayContent.PackLevels(Path.Join(Repo, "content", "levels"), Path.Join(server, Pack));
+        PlayContent.PackLevels(Path.Join(RepositoryRoot.Path, "content", "levels"), Path.Join(server, Pack));
         await using var http = await TestHttpServer.StartAsync(server);
         using var host = Host(http.BaseUrl);
-        var pillars = FileDigest.Md5Hex(Path.Join(Repo, "content", "levels", "1-pillars.txt"));
+        var pillars = FileDigest.Md5Hex(Path.Join(RepositoryRoot.Path, "content", "levels", "1-pillars.txt"));
 
         // Before the installer has put the pack into the data folder there is nothing to read.
         Fetch(host);
@@ -90,7 +88,7 @@ public sealed class LevelPackTests : IDisposable
         Assert.Contains($"tiles levels extracted count=5 md5={FileDigest.Md5Hex(temp.Sub("data/packs/levels.zip"))}", log);
         Assert.Equal(2, http.RequestCount("/" + Pack));
         Assert.Equal("石柱 Pillars walls=24 holes=0", Find(host, 1, pillars));
-        Assert.Equal("湖畔 The Lake walls=0 holes=48", Find(host, 4, FileDigest.Md5Hex(Path.Join(Repo, "content", "levels", "4-the-lake.txt"))));
+        Assert.Equal("湖畔 The Lake walls=0 holes=48", Find(host, 4, FileDigest.Md5Hex(Path.Join(RepositoryRoot.Path, "content", "levels", "4-the-lake.txt"))));
         Assert.Equal("关卡 1 与服务器不同 Level 1 differs from the server's", Find(host, 1, new string('0', 32)));
         Assert.Contains($"tiles level digest differs id=1 server={new string('0', 32)} pack={pillars}", log);
         Assert.Equal("关卡 9 不在关卡包中 Level 9 is not in the pack", Find(host, 9, pillars));
@@ -104,7 +102,7 @@ public sealed class LevelPackTests : IDisposable
 
         // An update brings another pack: it is fetched again and only its levels remain.
         Directory.CreateDirectory(temp.Sub("one"));
-        File.Copy(Path.Join(Repo, "content", "levels", "3-crossroads.txt"), temp.Sub("one/3-crossroads.txt"));
+        File.Copy(Path.Join(RepositoryRoot.Path, "content", "levels", "3-crossroads.txt"), temp.Sub("one/3-crossroads.txt"));
         File.Delete(Path.Join(server, Pack));
         PlayContent.PackLevels(temp.Sub("one"), Path.Join(server, Pack));
         File.Copy(Path.Join(server, Pack), temp.Sub("data/packs/levels.zip"), overwrite: true);

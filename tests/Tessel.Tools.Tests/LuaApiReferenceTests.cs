@@ -7,14 +7,13 @@ namespace Tessel.Tools.Tests;
 /// <summary>docs/lua-api.md against the bindings it is written from, and the command that writes and checks it.</summary>
 public sealed class LuaApiReferenceTests : IDisposable
 {
-    private static readonly string RepoRoot = PlayPlayer.FindRepoRoot() ?? throw new DirectoryNotFoundException("no Tessel.slnx above the tests");
     private static readonly Lazy<string> Generated = new(LuaApiReference.Generate);
 
     private readonly TempDir temp = new();
 
     public void Dispose() => temp.Dispose();
 
-    private static string CheckedIn => File.ReadAllText(Path.Join(RepoRoot, LuaApiReference.RelativePath));
+    private static string CheckedIn => File.ReadAllText(Path.Join(RepositoryRoot.Path, LuaApiReference.RelativePath));
 
     [Fact]
     public void TheCheckedInReferenceIsWhatTheBindingsGive()
@@ -126,7 +125,7 @@ public sealed class LuaApiReferenceTests : IDisposable
     {
         var r = await Run("--check");
         Assert.Equal(ExitCodes.Ok, r.Code);
-        Assert.Equal($"{Path.Join(RepoRoot, LuaApiReference.RelativePath)} matches the bindings\n", r.Out);
+        Assert.Equal($"{Path.Join(RepositoryRoot.Path, LuaApiReference.RelativePath)} matches the bindings\n", r.Out);
     }
 
     [Theory]

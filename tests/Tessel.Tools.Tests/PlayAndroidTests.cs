@@ -16,7 +16,7 @@ public sealed class PlayAndroidTests(PlayerFixture player) : IDisposable
     {
         ContentFolder.Write(temp.Sub("content"));
         // Android reads its scripts from bundles: the sample's, shipped with the manifest bundle.
-        var repo = Commands.PlayPlayer.FindRepoRoot()!;
+        var repo = RepositoryRoot.Path;
         var bundles = Commands.PlayContent.StageBundles(Commands.PlayContent.SampleContent(repo), temp.Sub("bundles"), temp.Sub("content"));
         // Any identifier but the IP mirror's own reads from the domain under this fixed path.
         var serverDir = temp.Sub("www/Orv/com.orv.portal.android");

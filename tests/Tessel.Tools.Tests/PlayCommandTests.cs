@@ -69,9 +69,7 @@ public sealed class PlayCommandTests(PlayerFixture player) : IDisposable
     }
 
     // A short round keeps the session quick; the script's first clicks fall inside it.
-    private static readonly string[] Session = ["--rate", "0", "--bots", "3", "--fill", "1", "--round", "9", "--script", Path.Join(Repo, "content", "sessions", "round.txt")];
-
-    private static string Repo => PlayPlayer.FindRepoRoot()!;
+    private static readonly string[] Session = ["--rate", "0", "--bots", "3", "--fill", "1", "--round", "9", "--script", Path.Join(RepositoryRoot.Path, "content", "sessions", "round.txt")];
 
     [Fact]
     public async Task Join_without_a_run_going_says_so_and_starts_nothing()
@@ -155,11 +153,11 @@ public sealed class PlayCommandTests(PlayerFixture player) : IDisposable
         // level, named by id and MD5, and the board draws that file's pillars.
         var pack = Shell.Files.FileDigest.Md5Hex(temp.Sub("work/server/ABWorld/packs/levels.zip"));
         Assert.Contains($"tiles levels extracted count=5 md5={pack}", text);
-        foreach (var file in Directory.GetFiles(Path.Join(Repo, "content", "levels"), "*.txt"))
+        foreach (var file in Directory.GetFiles(Path.Join(RepositoryRoot.Path, "content", "levels"), "*.txt"))
             Assert.Equal(File.ReadAllBytes(file), File.ReadAllBytes(Path.Join(temp.Sub("data/cache/levels"), Path.GetFileName(file))));
         var level = System.Text.RegularExpressions.Regex.Match(text, @"gameserver room hall-1 level=(\d+) name=(.+) md5=([0-9a-f]{32})\n");
         Assert.Equal(("1", "石柱 Pillars"), (level.Groups[1].Value, level.Groups[2].Value));
-        Assert.Equal(Shell.Files.FileDigest.Md5Hex(Path.Join(Repo, "content", "levels", "1-pillars.txt")), level.Groups[3].Value);
+        Assert.Equal(Shell.Files.FileDigest.Md5Hex(Path.Join(RepositoryRoot.Path, "content", "levels", "1-pillars.txt")), level.Groups[3].Value);
         Assert.Contains($"tiles level id=1 md5={level.Groups[3].Value}", text);
         Assert.Contains("tiles level drawn id=1 name=石柱 Pillars walls=24 holes=0", text);
         // The script asks for no tile on a pillar.

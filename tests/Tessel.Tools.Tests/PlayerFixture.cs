@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tessel.Tools.Commands;
+using Tessel.Testing;
 
 namespace Tessel.Tools.Tests;
 
@@ -11,7 +12,7 @@ public sealed class PlayerFixture
 {
     public PlayerFixture()
     {
-        RepoRoot = PlayPlayer.FindRepoRoot() ?? throw new InvalidOperationException("repository root not found");
+        RepoRoot = RepositoryRoot.Path;
         Dll = PlayPlayer.DllPath(RepoRoot, PlayPlayer.Configuration);
         if (!File.Exists(Dll)) throw new InvalidOperationException($"the player is not built: {Dll}");
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tessel.Engine;
 using Tessel.Shell;
+using Tessel.Testing;
 
 namespace Tessel.Bench.Frames;
 
@@ -36,13 +37,13 @@ internal sealed class FrameScenes : IDisposable
         switch (scene)
         {
             case "installer":
-                File.Copy(Path.Combine(RepoRoot, "content", "scenes", "installer.scene"), Path.Combine(data, "Scenes", "installer.scene"));
+                File.Copy(Path.Combine(RepositoryRoot.Path, "content", "scenes", "installer.scene"), Path.Combine(data, "Scenes", "installer.scene"));
                 Host.App.Reachability = NetworkReachability.NotReachable;
                 Host.Scenes.LoadScene("installer");
                 break;
             case "dev":
-                File.Copy(Path.Combine(RepoRoot, "content", "scenes", "dev.scene"), Path.Combine(data, "Scenes", "dev.scene"));
-                CopyTree(Path.Combine(RepoRoot, "content", "Lua"), Path.Combine(data, "Lua"));
+                File.Copy(Path.Combine(RepositoryRoot.Path, "content", "scenes", "dev.scene"), Path.Combine(data, "Scenes", "dev.scene"));
+                CopyTree(Path.Combine(RepositoryRoot.Path, "content", "Lua"), Path.Combine(data, "Lua"));
                 Host.Scenes.LoadScene("dev");
                 break;
             case "world":
@@ -108,15 +109,6 @@ internal sealed class FrameScenes : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
-    }
-
-    private static string RepoRoot { get; } = FindRepoRoot();
-
-    private static string FindRepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Tessel.slnx"))) return d.FullName;
-        throw new DirectoryNotFoundException("repository root (Tessel.slnx) not found above " + AppContext.BaseDirectory);
     }
 
     public void Dispose()

@@ -5,6 +5,7 @@ using System.Text;
 namespace Tessel.Bench.Servers;
 
 using Socket = System.Net.Sockets.Socket;
+using Tessel.Testing;
 
 /// <summary>
 /// A hostile peer against `tessel gameserver` and `tessel chatserver`, each in a process of its
@@ -30,7 +31,7 @@ public static class ServerAttackBench
 
     private static string OwnTools()
     {
-        var repo = Tessel.Tools.Commands.PlayPlayer.FindRepoRoot() ?? throw new DirectoryNotFoundException("no Tessel.slnx above");
+        var repo = RepositoryRoot.Path;
         return new[] { "Release", "Debug" }.Select(c => Path.Join(repo, "src", "Tessel.Tools", "bin", c, "net10.0", "tessel.dll")).FirstOrDefault(File.Exists)
             ?? throw new FileNotFoundException("build the tools first: dotnet build -c Release src/Tessel.Tools");
     }

@@ -7,6 +7,7 @@ using Tessel.Scripting.Engine;
 using Tessel.Shell.Bindings;
 using Tessel.Shell.Net;
 using Tessel.Tools.GameServer;
+using Tessel.Testing;
 
 namespace Tessel.Bench.Tiles;
 
@@ -26,7 +27,7 @@ public static class TilesBench
 
     private static int Frames()
     {
-        var repo = Commands().FindRepo();
+        var repo = RepositoryRoot.Path;
         var root = Directory.CreateTempSubdirectory("tessel-tiles-bench-").FullName;
         var server = GameServer.Start(0, new GameServerOptions { FillDelay = TimeSpan.FromSeconds(0.5), RoundLength = TimeSpan.FromSeconds(60), LogMoves = false });
         try
@@ -120,7 +121,7 @@ public static class TilesBench
 
     private static int Server(int clients)
     {
-        var repo = Commands().FindRepo();
+        var repo = RepositoryRoot.Path;
         // The tools' own build (Release when there is one), run as `tessel gameserver` in a process of its own.
         var dll = new[] { "Release", "Debug" }.Select(c => Path.Join(repo, "src", "Tessel.Tools", "bin", c, "net10.0", "tessel.dll")).FirstOrDefault(File.Exists)
             ?? throw new FileNotFoundException("build the tools first: dotnet build -c Release src/Tessel.Tools");
@@ -166,6 +167,4 @@ public static class TilesBench
         Console.WriteLine($"tiles server CPU: {cpu.TotalMilliseconds / seconds / 10:0.00} % of one core ({cpu.TotalMilliseconds:0} ms over {seconds:0.0} s), {cpu.TotalMilliseconds / seconds * 100.0 / clients:0.0} ms per second per 100 clients");
         return 0;
     }
-
-    private static (Func<string> FindRepo, int _) Commands() => (() => Tessel.Tools.Commands.PlayPlayer.FindRepoRoot() ?? throw new DirectoryNotFoundException("no Tessel.slnx above"), 0);
 }

@@ -101,7 +101,7 @@ public static class UpdateBench
         Directory.CreateDirectory(external);
         var data = Path.Join(Path.GetDirectoryName(external)!, "player-data");
         Directory.CreateDirectory(Path.Join(data, "Scenes"));
-        var repo = RepoRoot();
+        var repo = RepositoryRoot.Path;
         File.Copy(Path.Join(repo, "content", "scenes", "installer.scene"), Path.Join(data, "Scenes", "installer.scene"), overwrite: true);
         // The page cache holds the last round's files either way; what is timed is the update.
         var components = new ComponentRegistry();
@@ -130,12 +130,5 @@ public static class UpdateBench
         var seconds = watch.Elapsed.TotalSeconds;
         if (File.ReadAllText(Path.Join(external, "version.txt")) != "1.0.0|1.0.1") throw new InvalidOperationException("the update did not commit");
         return seconds;
-    }
-
-    private static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Join(d.FullName, "Tessel.slnx"))) return d.FullName;
-        throw new DirectoryNotFoundException("repository root (Tessel.slnx) not found");
     }
 }

@@ -29,7 +29,7 @@ public sealed class BootRig : IAsyncDisposable
         Directory.CreateDirectory(Package);
         Directory.CreateDirectory(Www);
         Directory.CreateDirectory(Path.Join(DataPath, "Scenes"));
-        File.Copy(Path.Join(RepoRoot, "content", "scenes", "installer.scene"), Path.Join(DataPath, "Scenes", "installer.scene"));
+        File.Copy(Path.Join(RepositoryRoot.Path, "content", "scenes", "installer.scene"), Path.Join(DataPath, "Scenes", "installer.scene"));
     }
 
     /// <summary>The log of every host this rig boots; capture it before booting to see the creation step.</summary>
@@ -52,8 +52,6 @@ public sealed class BootRig : IAsyncDisposable
         WriteUnder(Scripts, name, Bytes(code));
         return this;
     }
-
-    public static string RepoRoot { get; } = FindRepoRoot();
 
     public string Root => dir.Path;
     public string External => Path.Join(dir.Path, "external");
@@ -255,12 +253,5 @@ public sealed class BootRig : IAsyncDisposable
         Host?.Dispose();
         if (Server is not null) await Server.DisposeAsync();
         dir.Dispose();
-    }
-
-    private static string FindRepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Join(d.FullName, "Tessel.slnx"))) return d.FullName;
-        throw new DirectoryNotFoundException("repository root (Tessel.slnx) not found above " + AppContext.BaseDirectory);
     }
 }

@@ -3,6 +3,7 @@ using Tessel.Engine;
 using Tessel.Engine.UI;
 using Tessel.Scripting.Engine;
 using Tessel.Shell.Tests.Boot;
+using Tessel.Testing;
 
 namespace Tessel.Shell.Tests.Script;
 
@@ -14,7 +15,7 @@ namespace Tessel.Shell.Tests.Script;
 public sealed class HelloTilesTests : IAsyncLifetime
 {
     private const int Width = 1334, Height = 750;
-    private static readonly string Example = Path.Join(BootRig.RepoRoot, "examples", "hello-tiles");
+    private static readonly string Example = Path.Join(RepositoryRoot.Path, "examples", "hello-tiles");
 
     private readonly BootRig rig = new();
     private LogCapture log = null!;

@@ -2,6 +2,7 @@ using Tessel.Scripting;
 using Tessel.Engine;
 using Tessel.Scripting.Engine;
 using Tessel.Shell.Tests.Boot;
+using Tessel.Testing;
 
 namespace Tessel.Shell.Tests.Script;
 
@@ -23,8 +24,8 @@ public abstract class SampleScriptsTests : IDisposable
         log = new LogCapture(rig.Log);
         var data = rig.Host.Storage.Data.Location;
         Directory.CreateDirectory(Path.Combine(data, "Scenes"));
-        File.Copy(Path.Combine(BootRig.RepoRoot, "content", "scenes", "dev.scene"), Path.Combine(data, "Scenes", "dev.scene"));
-        CopyTree(Path.Combine(BootRig.RepoRoot, "content", "Lua"), rig.Locations.Shipped);
+        File.Copy(Path.Combine(RepositoryRoot.Path, "content", "scenes", "dev.scene"), Path.Combine(data, "Scenes", "dev.scene"));
+        CopyTree(Path.Combine(RepositoryRoot.Path, "content", "Lua"), rig.Locations.Shipped);
     }
 
     public void Dispose() => rig.Dispose();

@@ -4,6 +4,7 @@ using Tessel.Engine.Rendering;
 using Tessel.Scripting;
 using Tessel.Scripting.Engine;
 using Tessel.Shell.Tests.Boot;
+using Tessel.Testing;
 
 namespace Tessel.Shell.Tests.Script;
 
@@ -22,10 +23,10 @@ public abstract class SampleUiScreenTests : IDisposable
         log = new LogCapture(rig.Log);
         var data = rig.Host.Storage.Data.Location;
         Directory.CreateDirectory(Path.Combine(data, "Scenes"));
-        File.Copy(Path.Combine(BootRig.RepoRoot, "content", "scenes", "dev.scene"), Path.Combine(data, "Scenes", "dev.scene"));
-        foreach (var file in Directory.GetFiles(Path.Combine(BootRig.RepoRoot, "content", "Lua"), "*", SearchOption.AllDirectories))
+        File.Copy(Path.Combine(RepositoryRoot.Path, "content", "scenes", "dev.scene"), Path.Combine(data, "Scenes", "dev.scene"));
+        foreach (var file in Directory.GetFiles(Path.Combine(RepositoryRoot.Path, "content", "Lua"), "*", SearchOption.AllDirectories))
         {
-            var target = Path.Combine(rig.Locations.Shipped, Path.GetRelativePath(Path.Combine(BootRig.RepoRoot, "content", "Lua"), file));
+            var target = Path.Combine(rig.Locations.Shipped, Path.GetRelativePath(Path.Combine(RepositoryRoot.Path, "content", "Lua"), file));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
@@ -61,7 +62,7 @@ public abstract class SampleUiScreenTests : IDisposable
         rig.Host.Scenes.LoadScene("dev");
         rig.Host.Step(1 / 30f);
         Assert.NotNull(ScriptHost.Of(rig.Host));
-        Play(Path.Combine(BootRig.RepoRoot, "content", "input", "demo.txt"), 300);
+        Play(Path.Combine(RepositoryRoot.Path, "content", "input", "demo.txt"), 300);
 
         var said = log.Lines.Where(l => l.StartsWith("button") || l.StartsWith("page") || l.StartsWith("world") || l.StartsWith("camera") || l.StartsWith("mesh")).ToList();
         Assert.Equal([
