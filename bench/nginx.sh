@@ -1,5 +1,7 @@
 # Sourced by the benchmark scripts: start_nginx WORK ROOT serves ROOT on a free loopback port
 # from a private prefix under WORK (no system config, no port 80), sets PORT, and stops it at exit.
+# ROOT is served with the deployment guide's rules (docs/nginx/tessel-content.conf).
+NGINX_CONTENT_CONF=$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)/docs/nginx/tessel-content.conf
 start_nginx() {
   local work=$1 root=$2
   mkdir -p "$work/nginx"
@@ -19,9 +21,7 @@ http {
     fastcgi_temp_path $work/nginx/fastcgi;
     uwsgi_temp_path $work/nginx/uwsgi;
     scgi_temp_path $work/nginx/scgi;
-    default_type application/octet-stream;
-    sendfile on;
-    server { listen 127.0.0.1:$PORT; root $root; }
+    server { listen 127.0.0.1:$PORT; root $root; include $NGINX_CONTENT_CONF; }
 }
 CONF
   "$NGINX" -p "$work/nginx" -c "$work/nginx/nginx.conf" &

@@ -6,11 +6,16 @@ namespace Tessel.Testing;
 
 /// <summary>
 /// Debian's nginx serving one directory on a free loopback port, as a child process in the
-/// foreground with its configuration, pid file, logs and temp folders in a temp directory.
+/// foreground with its configuration, pid file, logs and temp folders in a temp directory. The
+/// directory is served with the deployment guide's own configuration, so what the tests see is
+/// what a production server gives.
 /// </summary>
 public sealed class NginxServer : IDisposable
 {
     public const string Binary = "/usr/sbin/nginx";
+
+    /// <summary>The server-block rules a production site includes, relative to the repository root.</summary>
+    public const string ContentConfiguration = "docs/nginx/tessel-content.conf";
 
     private readonly Process process;
     private readonly TempDir work;
@@ -66,12 +71,10 @@ public sealed class NginxServer : IDisposable
                 fastcgi_temp_path {{work.Sub("fastcgi")}};
                 uwsgi_temp_path {{work.Sub("uwsgi")}};
                 scgi_temp_path {{work.Sub("scgi")}};
-                types { text/plain txt; }
-                default_type application/octet-stream;
-                sendfile on;
                 server {
                     listen 127.0.0.1:{{port}};
                     root {{Path.GetFullPath(root)}};
+                    include {{Path.Join(RepositoryRoot.Path, ContentConfiguration)}};
                 }
             }
             """);
