@@ -21,7 +21,7 @@ http {
     fastcgi_temp_path $work/nginx/fastcgi;
     uwsgi_temp_path $work/nginx/uwsgi;
     scgi_temp_path $work/nginx/scgi;
-    server { listen 127.0.0.1:$PORT; root $root; include $NGINX_CONTENT_CONF; }
+    server { listen 127.0.0.1:$PORT; root $root; include "$NGINX_CONTENT_CONF"; }
 }
 CONF
   "$NGINX" -p "$work/nginx" -c "$work/nginx/nginx.conf" &

@@ -74,7 +74,7 @@ public sealed class NginxServer : IDisposable
                 server {
                     listen 127.0.0.1:{{port}};
                     root {{Path.GetFullPath(root)}};
-                    include {{Path.Join(RepositoryRoot.Path, ContentConfiguration)}};
+                    include "{{Path.Join(RepositoryRoot.Path, ContentConfiguration)}}";
                 }
             }
             """);
