@@ -44,7 +44,7 @@ public sealed class ScriptHost : Component
         Scripts = Options.ScriptSource?.Invoke(paths) ?? new FileScriptSource(paths);
         var choice = Options.Backend != LuaBackend.Auto || Options.LuaJitLibrary is not null
             ? new LuaChoice(Options.Backend, Options.LuaJitLibrary)
-            : LuaChoice.Of(Host.Settings);
+            : LuaChoice.From(Host.Settings);
         var runaways = Host.Services.Find<RunawayScripts>();
         Lua = new LuaState(new LuaStateOptions
         {

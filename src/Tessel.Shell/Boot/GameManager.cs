@@ -78,7 +78,7 @@ public sealed class GameManager : Component
         session.Boot = this;
         RunLog = new RunLog(Host.Storage.External, Log, Host.Clock);
         RunLog.Open();
-        SpriteAtlasRequests.Of(Host).AtlasRequested = AtlasRequestedCallback;
+        Host.AtlasRequests.AtlasRequested = AtlasRequestedCallback;
         Identifier = Host.App.Identifier;
         session.External = Host.Storage.External;
         session.WebServer = session.Addresses.WebServer;
@@ -153,7 +153,7 @@ public sealed class GameManager : Component
         try
         {
             if (!SafeTag(tag)) Log.Error("AtlasRequestedCallback refused tag=" + tag);
-            else if (!LoadsFromBundles) atlas = Engine.Resources.Of(Host).Load("SpriteAtlas/" + tag + "/" + tag, AssetType.SpriteAtlas) as SpriteAtlas;
+            else if (!LoadsFromBundles) atlas = Host.Resources.Load("SpriteAtlas/" + tag + "/" + tag, AssetType.SpriteAtlas) as SpriteAtlas;
             else if (Session.Resources is not { } resources) Log.Warning("AtlasRequestedCallback before the ResourceManager tag=" + tag);
             else atlas = resources.LoadSpriteAtlas(("SpriteAtlas_" + tag).ToLowerInvariant(), tag);
         }
@@ -174,7 +174,7 @@ public sealed class GameManager : Component
     {
         try
         {
-            var request = Engine.Resources.Of(Host).LoadAsync(path, type);
+            var request = Host.Resources.LoadAsync(path, type);
             yield return request;
             callback.Call(request.asset, Log);
         }

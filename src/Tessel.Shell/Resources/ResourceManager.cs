@@ -155,7 +155,7 @@ public sealed partial class ResourceManager : Component
     /// <summary>Reads a bundle file now; an empty handle when it is nowhere, unreadable, or not a single safe name.</summary>
     public AssetBundle ReadAB(string name)
     {
-        var bundles = AssetBundles.Of(Host);
+        var bundles = Host.Bundles;
         if (LocationOf(name) is not { } location)
         {
             if (!IsSingleName(name)) Log.Error("ReadAB refused name=" + name);
@@ -175,7 +175,7 @@ public sealed partial class ResourceManager : Component
             yield break;
         }
         Interlocked.Increment(ref readCount);
-        var op = AssetBundle.ReadAsync(location, AssetBundles.Of(Host), Log, Host.Tasks);
+        var op = AssetBundle.ReadAsync(location, Host.Bundles, Log, Host.Tasks);
         yield return op;
         callback(op.assetBundle!);
     }

@@ -243,7 +243,7 @@ public sealed class Installer
     /// </summary>
     private IEnumerator FetchVersionText() => fetcher.Fetch(ContentSet.VersionFile, text => RemoteVersionText = text, new TextFetch
     {
-        Validate = text => VersionText.Check(text, out _, out _) == VersionCheck.Malformed ? "not a version text: " + Excerpt.Of(text) : null,
+        Validate = text => VersionText.Check(text, out _, out _) == VersionCheck.Malformed ? "not a version text: " + Excerpt.From(text) : null,
         Refused = _ => View.Status = InstallerTexts.RemoteVersionDamaged,
     });
 
@@ -255,7 +255,7 @@ public sealed class Installer
         RemoteResourceVersion = remoteResource;
         if (check == VersionCheck.Valid) return true;
         // A version that must neither start the game nor become the local commit mark.
-        Log.Error("InstallerBegin refused versionWebserver=" + Excerpt.Of(RemoteVersionText) + ": a field is unsafe in a file name");
+        Log.Error("InstallerBegin refused versionWebserver=" + Excerpt.From(RemoteVersionText) + ": a field is unsafe in a file name");
         Stop(InstallerTexts.RemoteVersionUnreadable);
         return false;
     }
@@ -348,7 +348,7 @@ public sealed class Installer
                 View.Status = InstallerTexts.CheckingVersion;
                 yield break;
             }
-            Log.Warning("InstallerBegin " + ContentSet.ManifestRecord + " is of version " + Excerpt.Of(record.ContentVersion)
+            Log.Warning("InstallerBegin " + ContentSet.ManifestRecord + " is of version " + Excerpt.From(record.ContentVersion)
                 + ", the server's version is " + RemoteVersionText);
             yield return Pause(options.Retry.DelayAfter(++failures));
             yield return FetchVersionText();
@@ -589,13 +589,13 @@ public sealed class Installer
         {
             var why = ContentNames.Refusal(name, folding) ?? (session.External.TryResolve(name, out _) ? null : "lies outside the storage root");
             if (why is null) continue;
-            Refuse(InstallerTexts.ListNamesForbiddenFile, "InstallerHash " + list + " refused file name " + Excerpt.Of(name) + ": it " + why);
+            Refuse(InstallerTexts.ListNamesForbiddenFile, "InstallerHash " + list + " refused file name " + Excerpt.From(name) + ": it " + why);
             return false;
         }
         if (ContentNames.FindClash(names, folding) is { } clash)
         {
             Refuse(InstallerTexts.ListNamesForbiddenFile,
-                "InstallerHash " + list + " refused file names " + Excerpt.Of(clash.First) + " and " + Excerpt.Of(clash.Second) + ": one file on this device");
+                "InstallerHash " + list + " refused file names " + Excerpt.From(clash.First) + " and " + Excerpt.From(clash.Second) + ": one file on this device");
             return false;
         }
         return true;

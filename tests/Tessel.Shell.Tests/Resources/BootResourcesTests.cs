@@ -51,7 +51,7 @@ public sealed class BootResourcesTests : IAsyncLifetime
     {
         var calls = 0;
         SpriteAtlas? atlas = null;
-        SpriteAtlasRequests.Of(rig.Host).Request(tag, a => { calls++; atlas = a; });
+        rig.Host.AtlasRequests.Request(tag, a => { calls++; atlas = a; });
         return (calls, atlas);
     }
 
