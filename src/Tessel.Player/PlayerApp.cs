@@ -4,7 +4,9 @@ using Tessel.Engine;
 using Tessel.Engine.Rendering;
 using Tessel.Platforms.Android;
 using Tessel.Shell;
+using Tessel.Shell.Boot;
 using Tessel.Shell.Files;
+using Tessel.Shell.Update;
 using Tessel.Scripting.Engine;
 
 namespace Tessel.Player;
@@ -70,7 +72,7 @@ public static class PlayerApp
         if (options.Network is { } network) host.App.Reachability = network;
         host.Log.Info("Player lua=" + Scripting.Engine.LuaChoice.From(host.Settings).Describe());
         if (!Scripting.Engine.ScriptSandboxSetting.IsOn(host.Settings)) host.Log.Warning("Player " + Scripting.Engine.ScriptSandboxSetting.OffWarning);
-        if (InstallerPause.FromEnvironment(host.Log) is { } pause) host.Services.Add(pause);
+        var shell = ShellServices.Build(host, new ShellChoices { Installer = InstallerPause.FromEnvironment(host.Log) ?? InstallerOptions.Default });
 
         // A script that cannot be stopped ends the run: its line, the log file, an exit code of its own.
         var hardStop = new HardStop(host);
@@ -112,7 +114,7 @@ public static class PlayerApp
         IPresenter? shown = presenter is not null && playback is not null ? new InputPlayback.Window(presenter, playback) : presenter;
         if (playback is not null)
         {
-            playback.Started = () => Tessel.Scripting.Engine.ScriptHost.Of(host) is not null;
+            playback.Started = () => shell.Scripts is not null;
             if (presenter is null) playback.Tick(host.Input);
         }
         var loop = new FrameLoop(host, shown, options.Headless && !options.RealTime)

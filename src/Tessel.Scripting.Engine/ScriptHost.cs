@@ -20,9 +20,6 @@ public sealed class ScriptHost : Component
 
     public ScriptHost(ScriptHostOptions options) => given = options;
 
-    /// <summary>The live script host of <paramref name="host"/>, or null before one starts and after it is destroyed.</summary>
-    public static ScriptHost? Of(EngineHost host) => host.Services.Find<ScriptHost>();
-
     /// <summary>The module search list of <paramref name="host"/>; boot code may fill it before the script host starts.</summary>
     public static SearchPathList SearchPathsOf(EngineHost host) => host.Services.GetOrAdd(() => new SearchPathList());
 

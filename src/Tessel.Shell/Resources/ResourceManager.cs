@@ -61,14 +61,12 @@ public sealed partial class ResourceManager : Component
 
     private ShellSession Session => session;
 
-    /// <summary>The live manager of <paramref name="host"/>, or null.</summary>
-    public static ResourceManager? Of(EngineHost host) => ShellSession.Of(host).Resources;
-
     protected override void Awake()
     {
-        session = ShellSession.Of(Host);
-        session.Resources = this;
-        downloads = new BundleDownloads(this);
+        var shell = Host.Shell();
+        session = shell.Session;
+        session.UseResources(this);
+        downloads = new BundleDownloads(this, session, shell.Downloads(session.InstallerOptions.DownloadTimeout));
         requestQueue = StartTask(RequestQueue());
     }
 
@@ -244,7 +242,7 @@ public sealed partial class ResourceManager : Component
         downloads.Stop();
         foreach (var r in abRequestQueue) r.callback.Release();
         abRequestQueue.Clear();
-        if (Session.Resources == this) Session.Resources = null;
+        Session.ResourcesEnded(this);
         Log.Info("~ResourceManager was destroy!");
     }
 }

@@ -4,6 +4,7 @@ using Tessel.Shell.Boot;
 using Tessel.Shell.Content;
 using Tessel.Shell.Files;
 using Tessel.Shell.Net;
+using Tessel.Shell.Platform;
 
 namespace Tessel.Shell.Update;
 
@@ -19,6 +20,7 @@ public sealed class Installer
     private readonly Component owner;
     private readonly EngineHost host;
     private readonly ShellSession session;
+    private readonly PackageInstaller packageInstaller;
     private readonly Func<bool> checksForUpdates;
     private readonly Action startWorld;
     private readonly InstallerOptions options;
@@ -31,16 +33,17 @@ public sealed class Installer
     /// <param name="owner">The component whose routines the installer runs as.</param>
     /// <param name="checksForUpdates">Whether this host checks for updates (the platform rule and the scene switch).</param>
     /// <param name="startWorld">Called when the installer is done and the game starts.</param>
-    public Installer(Component owner, ShellSession session, InstallerView view, Func<bool> checksForUpdates, Action startWorld)
+    public Installer(Component owner, ShellServices shell, InstallerView view, Func<bool> checksForUpdates, Action startWorld)
     {
         this.owner = owner;
         host = owner.Host;
-        this.session = session;
+        session = shell.Session;
+        packageInstaller = shell.PackageInstaller;
         View = view;
         this.checksForUpdates = checksForUpdates;
         this.startWorld = startWorld;
         options = session.InstallerOptions;
-        client = DownloadClient.For(host, options.DownloadTimeout);
+        client = shell.Downloads(options.DownloadTimeout);
         fetcher = new TextFetcher(session, client, options.Retry, host.Clock)
         {
             Failing = (failures, delay) => View.Status = string.Format(System.Globalization.CultureInfo.InvariantCulture,
@@ -426,7 +429,7 @@ public sealed class Installer
                 yield break;
             case UpdateDecision.ReplacePackage:
                 Log.Error("[ERROR] Package Old");
-                PackageUpdate = new PackageUpdater(host, View, client, options.Retry, session.Addresses.WebServerApk, session.External);
+                PackageUpdate = new PackageUpdater(host, packageInstaller, View, client, options.Retry, session.Addresses.WebServerApk, session.External);
                 yield return PackageUpdate.Run(host.App.Identifier, RemotePackageVersion);
                 Log.Warning("InstallerStop status=" + View.Status);
                 State = InstallerState.PackageHandedOver;
