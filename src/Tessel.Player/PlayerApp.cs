@@ -72,13 +72,16 @@ public static class PlayerApp
         if (options.Network is { } network) host.App.Reachability = network;
         host.Log.Info("Player lua=" + Scripting.Engine.LuaChoice.From(host.Settings).Describe());
         if (!Scripting.Engine.ScriptSandboxSetting.IsOn(host.Settings)) host.Log.Warning("Player " + Scripting.Engine.ScriptSandboxSetting.OffWarning);
-        var shell = ShellServices.Build(host, new ShellChoices { Installer = InstallerPause.FromEnvironment(host.Log) ?? InstallerOptions.Default });
 
         // A script that cannot be stopped ends the run: its line, the log file, an exit code of its own.
         var hardStop = new HardStop(host);
         var runaways = new RunawayScripts(r => hardStop.End(HardStop.RunawayExitCode,
             $"Player stopping: script {r.Script} ran past its time budget of {r.Budget.TotalSeconds:0.###}s and could not be stopped"));
-        host.Services.Add(runaways);
+        var shell = ShellServices.Build(host, new ShellChoices
+        {
+            Installer = InstallerPause.FromEnvironment(host.Log) ?? InstallerOptions.Default,
+            Runaways = runaways,
+        });
 
         // A stop from outside (SIGTERM from a service manager or `tessel play`, Ctrl+C) ends the
         // run as closing the window does: the running script is stopped where the VM can, and the

@@ -42,7 +42,7 @@ public sealed class ScriptHost : Component
         var choice = Options.Backend != LuaBackend.Auto || Options.LuaJitLibrary is not null
             ? new LuaChoice(Options.Backend, Options.LuaJitLibrary)
             : LuaChoice.From(Host.Settings);
-        var runaways = Host.Services.Find<RunawayScripts>();
+        var runaways = Options.Runaways;
         Lua = new LuaState(new LuaStateOptions
         {
             OnRunaway = runaways is null ? null : runaways.Report,
@@ -163,7 +163,7 @@ public sealed class ScriptHost : Component
         onLevelWasLoaded?.Dispose();
         onLevelWasLoaded = null;
         Host.Services.Remove(this);
-        if (Host.Services.Find<RunawayScripts>() is { } runaways && runaways.Running == Lua) runaways.Running = null;
+        if (Options.Runaways is { } runaways && runaways.Running == Lua) runaways.Running = null;
         Lua?.Dispose();
         Lua = null;
     }

@@ -136,7 +136,7 @@ public sealed class GameManager : Component
         View.Hide();
         var locations = new ScriptLocations(Host.Storage);
         var bundleScripts = LoadsFromBundles && !AppConst.IsDebugApk && Session.Resources is { } resources ? new BundleScripts(resources) : null;
-        var options = locations.HostOptions([b => ShellBindings.Declare(b, Shell)], Host.Settings.Get(ScriptLocations.SourceSetting), bundleScripts);
+        var options = locations.HostOptions([b => ShellBindings.Declare(b, Shell)], Host.Settings.Get(ScriptLocations.SourceSetting), bundleScripts, Shell.Runaways);
         GameObject.AddComponent(new ScriptHost(options));
         if (bundleScripts is not null) Log.Info("InitWorld scripts from bundles " + bundleScripts.Summary());
         GameObject.AddComponent<PortalEventHandle>();

@@ -29,7 +29,7 @@ public sealed class Main : Component
         // the first single-mode load would end Lua (and OnLevelWasLoaded would never be called).
         GameObject.DontDestroyOnLoad();
         var shell = Shell;
-        GameObject.AddComponent(new ScriptHost(new ScriptLocations(Host.Storage).HostOptions([b => ShellBindings.Declare(b, shell)], Host.Settings.Get(ScriptLocations.SourceSetting))));
+        GameObject.AddComponent(new ScriptHost(new ScriptLocations(Host.Storage).HostOptions([b => ShellBindings.Declare(b, shell)], Host.Settings.Get(ScriptLocations.SourceSetting), runaways: shell.Runaways)));
         shell.Sockets.init();
     }
 

@@ -1,4 +1,5 @@
 using Tessel.Engine;
+using Tessel.Scripting.Engine;
 using Tessel.Sdk.Channel;
 using Tessel.Sdk.Chat;
 using Tessel.Shell.Net;
@@ -21,4 +22,7 @@ public sealed record ShellChoices
     public ChatSdkOptions Chat { get; init; } = new();
 
     public ChannelSdkOptions Channel { get; init; } = new();
+
+    /// <summary>What the process does about scripts that run away; none, and the script watchdog only logs.</summary>
+    public RunawayScripts? Runaways { get; init; }
 }

@@ -31,6 +31,7 @@ public sealed class ShellServices
     {
         Host = host;
         durable = choices.Durable;
+        Runaways = choices.Runaways;
         Addresses = new ServerAddresses(host.App.Platform, host.App.Identifier, host.Settings);
         Session = new ShellSession(host, Addresses, choices.Installer);
         FileRoots = new ScriptFileRoots(host.Storage, host.Log);
@@ -59,6 +60,9 @@ public sealed class ShellServices
     public AndroidDeviceInfo Device { get; }
     public PackageInstaller PackageInstaller { get; }
     public PortalSDKMediator Portal { get; }
+
+    /// <summary>Handed to the script host the world starts.</summary>
+    public RunawayScripts? Runaways { get; }
 
     /// <summary>The game-server transport, made when a script or the world first needs it.</summary>
     public SocketManager Sockets => sockets.Value;
