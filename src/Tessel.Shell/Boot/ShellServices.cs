@@ -42,7 +42,7 @@ public sealed class ShellServices
         lzma = new(() => new LZMA(host.Log, host.Web) { Limits = ArchiveLimits.From(host.Settings, host.Log) });
         channel = new(() => new ChannelSdk(host, choices.Channel));
         chat = new(() => new ChatSdk(host, choices.Chat));
-        Portal = new PortalSDKMediator(host.Log, channel, ToScripts);
+        Portal = new PortalSDKMediator(host.Log, channel, user => PortalEventHandle.Send(this, user));
     }
 
     /// <summary>Builds the shell of <paramref name="host"/> and gives it to the host; a host has one.</summary>
@@ -89,12 +89,4 @@ public sealed class ShellServices
     /// <summary>The downloads' client with <paramref name="timeoutMilliseconds"/> for a response and each read.</summary>
     public DownloadClient Downloads(int timeoutMilliseconds = HttpDownloader.DefaultTimeout) =>
         new(Host.Web.Http.Downloads, Host.Log, timeoutMilliseconds) { Durable = durable };
-
-    /// <summary>A JSON event to the scripts' onExternalInterface; without live scripts it is logged and dropped.</summary>
-    internal void ToScripts(PortalUserMessage user)
-    {
-        var json = user.ToJson();
-        if (Scripts is { Lua: not null } scripts) scripts.CallExternalInterface(json);
-        else Host.Log.Warning("PortalEventHandle no scripts, event dropped jsonStr=" + json);
-    }
 }

@@ -82,7 +82,15 @@ public sealed class PortalEventHandle : ChannelListener
     public void showLog(string title, string message) => Log.Info("title: " + title + ", message: " + message);
 
     /// <summary>Sends the user message to the scripts.</summary>
-    public void onExternalInterface(PortalUserMessage user) => Shell.ToScripts(user);
+    public void onExternalInterface(PortalUserMessage user) => Send(Shell, user);
+
+    /// <summary>The user message to the scripts' onExternalInterface; without a live script host it is logged and dropped.</summary>
+    internal static void Send(ShellServices shell, PortalUserMessage user)
+    {
+        var json = user.ToJson();
+        if (shell.Scripts is { Lua: not null } scripts) scripts.CallExternalInterface(json);
+        else shell.Host.Log.Warning("PortalEventHandle no scripts, event dropped jsonStr=" + json);
+    }
 
     private ShellServices Shell => Host.Shell();
 
