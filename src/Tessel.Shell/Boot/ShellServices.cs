@@ -14,9 +14,10 @@ namespace Tessel.Shell.Boot;
 /// The shell's objects of one host, each built here with what it depends on: the composition root
 /// that the player and the test rigs call once per host. The host holds the result as its one
 /// shell service; components the engine creates by type take what they need from it, and the
-/// bindings are declared over it. Those whose making starts something (the SDKs initialise, the
-/// transport allocates its rings, the resumable download starts a worker) are made on first use,
-/// so a run that never needs one never pays for it.
+/// bindings are declared over it. Those whose making does or logs something are made on first
+/// use, as they always were: the channel SDK starts initialising, the chat SDK hooks the host's
+/// stop, the resumable download makes its HTTP client, and the transport and the archive limits
+/// log a setting they cannot read; until a script or the world needs the transport it stays unmade.
 /// </summary>
 public sealed class ShellServices
 {
