@@ -63,7 +63,7 @@ public sealed class EngineHost : IDisposable
     public WebRequests Web { get; }
     public ComponentRegistry Components { get; }
 
-    /// <summary>Services of the layers above the engine (script host, shell session), by type.</summary>
+    /// <summary>Services of the layers above the engine (the live script host, the shell's services), by type.</summary>
     public ServiceContainer Services { get; } = new();
 
     public FrameTime Time { get; }
