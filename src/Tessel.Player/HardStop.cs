@@ -23,7 +23,7 @@ internal sealed class HardStop(EngineHost host)
     {
         if (Volatile.Read(ref finished) != 0 || Interlocked.Exchange(ref ending, 1) != 0) return;
         host.Log.Write(LogType.Error, line, "");
-        host.Services.Find<ShellSession>()?.Boot?.RunLog?.Close();
+        host.Services.Find<ShellServices>()?.Session.Boot?.RunLog?.Close();
         Console.Out.Flush();
         Console.Error.Flush();
         Environment.Exit(exitCode);

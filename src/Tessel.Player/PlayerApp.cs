@@ -4,7 +4,9 @@ using Tessel.Engine;
 using Tessel.Engine.Rendering;
 using Tessel.Platforms.Android;
 using Tessel.Shell;
+using Tessel.Shell.Boot;
 using Tessel.Shell.Files;
+using Tessel.Shell.Update;
 using Tessel.Scripting.Engine;
 
 namespace Tessel.Player;
@@ -68,15 +70,18 @@ public static class PlayerApp
         });
         host.Log.ConsoleShowsDetail = options.Verbose;
         if (options.Network is { } network) host.App.Reachability = network;
-        host.Log.Info("Player lua=" + Scripting.Engine.LuaChoice.Of(host.Settings).Describe());
+        host.Log.Info("Player lua=" + Scripting.Engine.LuaChoice.From(host.Settings).Describe());
         if (!Scripting.Engine.ScriptSandboxSetting.IsOn(host.Settings)) host.Log.Warning("Player " + Scripting.Engine.ScriptSandboxSetting.OffWarning);
-        if (InstallerPause.FromEnvironment(host.Log) is { } pause) host.Services.Add(pause);
 
         // A script that cannot be stopped ends the run: its line, the log file, an exit code of its own.
         var hardStop = new HardStop(host);
         var runaways = new RunawayScripts(r => hardStop.End(HardStop.RunawayExitCode,
             $"Player stopping: script {r.Script} ran past its time budget of {r.Budget.TotalSeconds:0.###}s and could not be stopped"));
-        host.Services.Add(runaways);
+        var shell = ShellServices.Build(host, new ShellChoices
+        {
+            Installer = InstallerPause.FromEnvironment(host.Log) ?? InstallerOptions.Default,
+            Runaways = runaways,
+        });
 
         // A stop from outside (SIGTERM from a service manager or `tessel play`, Ctrl+C) ends the
         // run as closing the window does: the running script is stopped where the VM can, and the
@@ -112,7 +117,7 @@ public static class PlayerApp
         IPresenter? shown = presenter is not null && playback is not null ? new InputPlayback.Window(presenter, playback) : presenter;
         if (playback is not null)
         {
-            playback.Started = () => Tessel.Scripting.Engine.ScriptHost.Of(host) is not null;
+            playback.Started = () => shell.Scripts is not null;
             if (presenter is null) playback.Tick(host.Input);
         }
         var loop = new FrameLoop(host, shown, options.Headless && !options.RealTime)

@@ -18,7 +18,7 @@ public readonly record struct LuaChoice(LuaBackend Backend, string? LuaJitLibrar
         _ => new(LuaBackend.LuaJit, value!.Trim()),
     };
 
-    public static LuaChoice Of(Settings settings) => Parse(settings.Get(SettingName));
+    public static LuaChoice From(Settings settings) => Parse(settings.Get(SettingName));
 
     /// <summary>What a state made with this choice runs on, as one line ("LuaJIT 2.1.0-beta3").</summary>
     public string Describe()

@@ -1,8 +1,8 @@
 namespace Tessel.Scripting.Engine;
 
 /// <summary>
-/// What a process does about calls into Lua that run away, as a service of its engine host: the
-/// script host hands its state in, so that another thread (a signal handler) can stop the call
+/// What a process does about calls into Lua that run away, given to a script host in its options:
+/// the script host hands its state in, so that another thread (a signal handler) can stop the call
 /// that runs now, and reports here a call its watchdog cannot stop. The player ends the process.
 /// </summary>
 public sealed class RunawayScripts(Action<LuaRunaway> onRunaway)

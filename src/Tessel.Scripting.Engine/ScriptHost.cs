@@ -20,9 +20,6 @@ public sealed class ScriptHost : Component
 
     public ScriptHost(ScriptHostOptions options) => given = options;
 
-    /// <summary>The live script host of <paramref name="host"/>, or null before one starts and after it is destroyed.</summary>
-    public static ScriptHost? Of(EngineHost host) => host.Services.Find<ScriptHost>();
-
     /// <summary>The module search list of <paramref name="host"/>; boot code may fill it before the script host starts.</summary>
     public static SearchPathList SearchPathsOf(EngineHost host) => host.Services.GetOrAdd(() => new SearchPathList());
 
@@ -44,8 +41,8 @@ public sealed class ScriptHost : Component
         Scripts = Options.ScriptSource?.Invoke(paths) ?? new FileScriptSource(paths);
         var choice = Options.Backend != LuaBackend.Auto || Options.LuaJitLibrary is not null
             ? new LuaChoice(Options.Backend, Options.LuaJitLibrary)
-            : LuaChoice.Of(Host.Settings);
-        var runaways = Host.Services.Find<RunawayScripts>();
+            : LuaChoice.From(Host.Settings);
+        var runaways = Options.Runaways;
         Lua = new LuaState(new LuaStateOptions
         {
             OnRunaway = runaways is null ? null : runaways.Report,
@@ -166,7 +163,7 @@ public sealed class ScriptHost : Component
         onLevelWasLoaded?.Dispose();
         onLevelWasLoaded = null;
         Host.Services.Remove(this);
-        if (Host.Services.Find<RunawayScripts>() is { } runaways && runaways.Running == Lua) runaways.Running = null;
+        if (Options.Runaways is { } runaways && runaways.Running == Lua) runaways.Running = null;
         Lua?.Dispose();
         Lua = null;
     }

@@ -54,4 +54,7 @@ public sealed class ScriptHostOptions
 
     /// <summary>The script run once at start.</summary>
     public string EntryScript { get; init; } = "Main.lua";
+
+    /// <summary>Where the host's calls that run away are handed and reported; none, and the watchdog only logs.</summary>
+    public RunawayScripts? Runaways { get; init; }
 }

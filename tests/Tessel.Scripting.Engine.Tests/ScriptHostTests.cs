@@ -47,7 +47,7 @@ public abstract class ScriptHostTests : IDisposable
             text.color = Color.New(1, 0, 0)
             """);
         var host = Start();
-        Assert.Same(host, ScriptHost.Of(engine));
+        Assert.Same(host, engine.Services.Find<ScriptHost>());
         Assert.Equal(1L, host.Lua!.GetGlobal("runs"));
         var label = engine.Find("Canvas/Label")!;
         var text = label.GetComponent<Text>()!;
@@ -107,7 +107,7 @@ public abstract class ScriptHostTests : IDisposable
         var host = Start();
         Assert.Equal(true, host.Lua!.GetGlobal("before"));
         Assert.Contains(log.Errors, e => e.Message.EndsWith("Main.lua:2: boom") && e.StackTrace.Contains("stack traceback"));
-        Assert.Same(host, ScriptHost.Of(engine));
+        Assert.Same(host, engine.Services.Find<ScriptHost>());
     }
 
     [Fact]
@@ -131,7 +131,7 @@ public abstract class ScriptHostTests : IDisposable
         var host = Start();
         var later = host.Lua!.GetFunction("later")!;
         GameObject.Destroy(host.GameObject);
-        Assert.Null(ScriptHost.Of(engine));
+        Assert.Null(engine.Services.Find<ScriptHost>());
         Assert.Null(host.Lua);
         Assert.True(later.IsDisposed);
         Assert.Throws<ObjectDisposedException>(() => later.Call());
@@ -152,7 +152,7 @@ public abstract class ScriptHostTests : IDisposable
             Assert.Equal("still running", f.Invoke<string>());
             Assert.True(lua.IsClosed);
         }
-        Assert.Null(ScriptHost.Of(engine));
+        Assert.Null(engine.Services.Find<ScriptHost>());
         Assert.Null(host.Lua);
         Assert.Empty(log.Errors);
         Assert.DoesNotContain(log.Entries, e => e.Type == LogType.Exception);
@@ -252,8 +252,8 @@ public abstract class ScriptHostTests : IDisposable
         Assert.Equal([true, 2L], there.Lua!.Run("return found, frames"));
         Assert.Equal("nil", here.Lua.Run("return type(Greeter)")[0]);
         Assert.Equal("table", there.Lua.Run("return type(Greeter)")[0]);
-        Assert.Same(here, ScriptHost.Of(engine));
-        Assert.Same(there, ScriptHost.Of(other));
+        Assert.Same(here, engine.Services.Find<ScriptHost>());
+        Assert.Same(there, other.Services.Find<ScriptHost>());
     }
 
     [Fact]

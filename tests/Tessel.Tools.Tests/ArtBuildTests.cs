@@ -70,6 +70,7 @@ public sealed class ArtBuildTests : IDisposable
         Assert.Contains(built.Bundles, b => b.Name == "dlc_skin" && b.OnDemand);
 
         using var host = new EngineHost(new EngineOptions { Log = Log.Quiet(), InternalStorageRoot = temp.Sub("out"), ExternalStorageRoot = temp.Sub("ext"), DataPath = temp.Sub("data") });
+        Shell.Boot.ShellServices.Build(host);
         var rm = new ResourceManager();
         host.CreateObject("boot").AddComponent(rm);
         rm.Init();

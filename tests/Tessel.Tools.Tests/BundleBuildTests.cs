@@ -55,9 +55,10 @@ public sealed class BundleBuildTests : IDisposable
 
         // What the build wrote, the resource manager reads.
         using var host = new EngineHost(new EngineOptions { Log = Log.Quiet(), InternalStorageRoot = Out, ExternalStorageRoot = temp.Sub("ext"), DataPath = temp.Sub("data") });
+        var shell = Shell.Boot.ShellServices.Build(host);
         var rm = new ResourceManager();
         host.CreateObject("boot").AddComponent(rm);
-        Shell.Boot.ShellSession.Of(host).Tables.Package[ResourceManager.GetABNameHash("lua_net_protocol")] = new Shell.Content.FileHash("", 0);
+        shell.Session.Tables.Package[ResourceManager.GetABNameHash("lua_net_protocol")] = new Shell.Content.FileHash("", 0);
         rm.Init();
         var deps = rm.manifest!.GetAllDependencies(ResourceManager.GetABNameHash("ui_panels"));
         Assert.Equal([ResourceManager.GetABNameHash("ui_icons")], deps);

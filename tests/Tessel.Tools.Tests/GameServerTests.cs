@@ -652,19 +652,19 @@ internal sealed class LuaSocketRig : IDisposable
     {
         Host = new EngineHost(new EngineOptions { ExternalStorageRoot = Path.Join(root, "external"), DataPath = Path.Join(root, "data"), Log = Log.Quiet() });
         File.WriteAllText(Path.Join(root, "Main.lua"), "");
-        var session = ShellSession.Of(Host);
+        var shell = ShellServices.Build(Host);
         new GameObject("Scripts", Host).AddComponent(new ScriptHost(new ScriptHostOptions
         {
             DefaultSearchPaths = [Path.Join(root, "?.lua")],
-            Bindings = [b => ShellBindings.Declare(b, session)],
+            Bindings = [b => ShellBindings.Declare(b, shell)],
         }));
-        Sockets = SocketManager.Of(Host);
+        Sockets = shell.Sockets;
         Sockets.init();
     }
 
     public EngineHost Host { get; }
     public SocketManager Sockets { get; }
-    public LuaState Lua => ScriptHost.Of(Host)!.Lua!;
+    public LuaState Lua => Host.Services.Find<ScriptHost>()!.Lua!;
 
     public void Pump(Func<bool> done, TimeSpan patience)
     {

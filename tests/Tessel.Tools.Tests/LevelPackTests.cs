@@ -31,11 +31,11 @@ public sealed class LevelPackTests : IDisposable
         host.Log.MessageReceivedThreaded += (m, _, _) => { lock (log) log.Add(m); };
         Directory.CreateDirectory(temp.Sub("scripts"));
         File.WriteAllText(temp.Sub("scripts/Main.lua"), "");
-        var session = ShellSession.Of(host);
+        var shell = ShellServices.Build(host);
         new GameObject("Scripts", host).AddComponent(new ScriptHost(new ScriptHostOptions
         {
             DefaultSearchPaths = [temp.Sub("scripts/?.lua"), Path.Join(RepositoryRoot.Path, "content", "Lua", "?.lua")],
-            Bindings = [b => ShellBindings.Declare(b, session)],
+            Bindings = [b => ShellBindings.Declare(b, shell)],
         }));
         return host;
     }
@@ -43,7 +43,7 @@ public sealed class LevelPackTests : IDisposable
     /// <summary>A fresh copy of the module fetches the pack, as the game does when it starts; frames run until it is read.</summary>
     private static void Fetch(EngineHost host)
     {
-        var lua = ScriptHost.Of(host)!.Lua!;
+        var lua = host.Services.Find<ScriptHost>()!.Lua!;
         lua.Run("""package.loaded["tiles.levels"] = nil; levels = require("tiles.levels"); levels.fetch()""");
         var clock = Stopwatch.StartNew();
         while ((bool)lua.Run("return levels.fetching")[0]!)
@@ -55,7 +55,7 @@ public sealed class LevelPackTests : IDisposable
     }
 
     /// <summary>What the game makes of the level the server names: the level's name and walls, or what the screen says.</summary>
-    private static string Find(EngineHost host, int id, string md5) => (string)ScriptHost.Of(host)!.Lua!.Run($$"""
+    private static string Find(EngineHost host, int id, string md5) => (string)host.Services.Find<ScriptHost>()!.Lua!.Run($$"""
         local level, problem = levels.find({{id}}, "{{md5}}")
         return level and (level.name .. " walls=" .. level.walls .. " holes=" .. level.holes) or problem
         """)[0]!;

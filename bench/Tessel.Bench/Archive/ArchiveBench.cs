@@ -50,7 +50,7 @@ public static class ArchiveBench
         if (Directory.Exists(outDir)) Directory.Delete(outDir, recursive: true);
         using var host = new EngineHost(new EngineOptions { Log = Log.Quiet() });
         var ok = false;
-        var task = host.StartTask(LZMA.Of(host).unzipFile(archive, outDir, null, (result, _) => ok = result, (_, _, _) => { }));
+        var task = host.StartTask(Shell.Boot.ShellServices.Build(host).Lzma.unzipFile(archive, outDir, null, (result, _) => ok = result, (_, _, _) => { }));
         while (!task.IsDone) host.Step(0.001f);
         if (!ok || task.Error is not null) throw new InvalidOperationException("extraction failed: " + task.Error);
     }

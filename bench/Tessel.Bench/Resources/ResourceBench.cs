@@ -85,7 +85,7 @@ public static class ResourceBench
             InternalStorageRoot = bundleDir,
             DataPath = bundleDir,
         });
-        var session = Shell.Boot.ShellSession.Of(host);
+        var session = Shell.Boot.ShellServices.Build(host).Session;
         foreach (var f in Directory.EnumerateFiles(bundleDir, "*.ab")) session.Tables.Package[Path.GetFileName(f)] = new Shell.Content.FileHash("", 1);
         var rm = new ResourceManager();
         host.CreateObject("Boot").AddComponent(rm);

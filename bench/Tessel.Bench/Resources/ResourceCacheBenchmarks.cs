@@ -95,9 +95,9 @@ public sealed class BundleFixture : IDisposable
             InternalStorageRoot = Internal,
             DataPath = Path.Join(root, "data"),
         });
-        var session = Shell.Boot.ShellSession.Of(Host);
+        var session = Shell.Boot.ShellServices.Build(Host).Session;
         for (var i = 0; i < OnDemandFrom; i++) session.Tables.Package[Files[i]] = new Shell.Content.FileHash("", 1);
-        if (webServer is not null) session.WebServer = webServer;
+        if (webServer is not null) session.UseWebServer(webServer);
         var rm = new ResourceManager();
         Host.CreateObject("Boot").AddComponent(rm);
         rm.Init();

@@ -77,13 +77,13 @@ public static class SocketBench
                 SocketManager.onRecv = function(n) if recv[1] == 0x87 and n == {{Size}} then Bench.mark() end end
                 SocketManager.connect("127.0.0.1", {{port}})
                 """);
-            var session = ShellSession.Of(host);
+            var shell = ShellServices.Build(host);
             new GameObject("Scripts", host).AddComponent(new ScriptHost(new ScriptHostOptions
             {
                 DefaultSearchPaths = [Path.Join(root, "?.lua")],
-                Bindings = [b => ShellBindings.Declare(b, session), b => b.StaticClass("Bench").Static("mark", () => { received++; })],
+                Bindings = [b => ShellBindings.Declare(b, shell), b => b.StaticClass("Bench").Static("mark", () => { received++; })],
             }));
-            sockets = SocketManager.Of(host);
+            sockets = shell.Sockets;
             sockets.init();
             var clock = Stopwatch.StartNew();
             while (sockets.Step != 2)

@@ -88,7 +88,7 @@ public static class TextureBench
             InternalStorageRoot = bundles,
             DataPath = data,
         });
-        var session = Shell.Boot.ShellSession.Of(host);
+        var session = Shell.Boot.ShellServices.Build(host).Session;
         foreach (var f in Directory.EnumerateFiles(bundles, "*.ab")) session.Tables.Package[Path.GetFileName(f)] = new Shell.Content.FileHash("", 1);
         var rm = new ResourceManager();
         var boot = host.CreateObject("Boot");

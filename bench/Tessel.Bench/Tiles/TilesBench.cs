@@ -44,15 +44,15 @@ public static class TilesBench
             });
             var lua = Path.Join(repo, "content", "Lua");
             File.WriteAllText(Path.Join(root, "Main.lua"), "");
-            var session = ShellSession.Of(host);
+            var shell = ShellServices.Build(host);
             new GameObject("Scripts", host).AddComponent(new ScriptHost(new ScriptHostOptions
             {
                 DefaultSearchPaths = [Path.Join(root, "?.lua"), Path.Join(lua, "?.lua")],
-                Bindings = [b => ShellBindings.Declare(b, session)],
+                Bindings = [b => ShellBindings.Declare(b, shell)],
             }));
-            var sockets = SocketManager.Of(host);
+            var sockets = shell.Sockets;
             sockets.init();
-            var script = ScriptHost.Of(host)!;
+            var script = shell.Scripts!;
             host.Step(1 / 30f);
             script.Lua!.Run("""
                 local registry = require("core.registry")

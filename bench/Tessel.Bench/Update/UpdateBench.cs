@@ -117,13 +117,13 @@ public static class UpdateBench
             Log = Log.Quiet(),
             Components = components,
         });
-        host.Services.Add(files);
+        var shell = ShellServices.Build(host, new ShellChoices { Durable = files });
         host.Scenes.LoadScene(SceneFile.Parse(File.ReadAllText(Path.Join(data, "Scenes", "installer.scene"))));
         var screen = host.Find("Canvas/Installer")!;
         var deadline = TimeSpan.FromMinutes(5);
         while (screen.ActiveSelf)
         {
-            if (watch.Elapsed > deadline) throw new TimeoutException("no world after 5 minutes; status " + ShellSession.Of(host).Boot?.View.Status);
+            if (watch.Elapsed > deadline) throw new TimeoutException("no world after 5 minutes; status " + shell.Session.Boot?.View.Status);
             host.Step(1 / 30f);
             Thread.Sleep(1);
         }

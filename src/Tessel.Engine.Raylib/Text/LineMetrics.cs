@@ -13,7 +13,7 @@ internal readonly record struct LineMetrics(float Ascent, float Descent, float L
 
     public float LineHeight => Ascent + Descent + LineGap;
 
-    public static LineMetrics Of(FontFace face)
+    public static LineMetrics From(FontFace face)
     {
         var em = (float)face.UnitsPerEm;
         return new LineMetrics(face.Ascent / em, -face.Descent / em, Math.Max(0, face.LineGap) / em);

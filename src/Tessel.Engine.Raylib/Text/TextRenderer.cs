@@ -45,7 +45,7 @@ internal sealed class TextRenderer : IDisposable
             }
         }
         Faces = faces;
-        metrics = faces.Count > 0 ? LineMetrics.Of(faces[0]) : LineMetrics.BuiltIn;
+        metrics = faces.Count > 0 ? LineMetrics.From(faces[0]) : LineMetrics.BuiltIn;
         cache = new GlyphCache(faces, atlas, withBuiltIn);
         // Without a Chinese font the selection warning already says what is wrong; one warning is enough.
         reportUncovered = selection.Warning is null;

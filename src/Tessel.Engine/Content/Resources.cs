@@ -12,9 +12,7 @@ public sealed class Resources
     private readonly AssetBundles bundles = new();
     private readonly Dictionary<(string, AssetType), Asset?> cache = [];
 
-    private Resources(EngineHost host) => this.host = host;
-
-    public static Resources Of(EngineHost host) => host.Services.GetOrAdd(() => new Resources(host));
+    internal Resources(EngineHost host) => this.host = host;
 
     /// <summary>The asset at <paramref name="path"/>, or null; a path that would leave the folder is refused.</summary>
     public Asset? Load(string path, AssetType type)

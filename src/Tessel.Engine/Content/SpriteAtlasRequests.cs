@@ -8,9 +8,7 @@ public sealed class SpriteAtlasRequests
 {
     private readonly Log log;
 
-    private SpriteAtlasRequests(Log log) => this.log = log;
-
-    public static SpriteAtlasRequests Of(EngineHost host) => host.Services.GetOrAdd(() => new SpriteAtlasRequests(host.Log));
+    internal SpriteAtlasRequests(Log log) => this.log = log;
 
     /// <summary>The application's handler: (tag, callback taking the atlas or null).</summary>
     public Action<string, Action<SpriteAtlas?>>? AtlasRequested { get; set; }

@@ -48,6 +48,8 @@ public sealed class EngineHost : IDisposable
         Scenes = new SceneManager(this);
         Web = new WebRequests(new HttpClientFactory(), Tasks);
         Physics = new PhysicsWorld(this);
+        Resources = new Resources(this);
+        AtlasRequests = new SpriteAtlasRequests(Log);
         Renderers.Add(UI.UiRenderer.Render);
     }
 
@@ -61,7 +63,7 @@ public sealed class EngineHost : IDisposable
     public WebRequests Web { get; }
     public ComponentRegistry Components { get; }
 
-    /// <summary>Services of the layers above the engine (script host, shell session), by type.</summary>
+    /// <summary>Services of the layers above the engine (the live script host, the shell's services), by type.</summary>
     public ServiceContainer Services { get; } = new();
 
     public FrameTime Time { get; }
@@ -71,6 +73,15 @@ public sealed class EngineHost : IDisposable
     public SceneManager Scenes { get; }
     public DrawList Frame { get; } = new();
     public PhysicsWorld Physics { get; }
+
+    /// <summary>The bundles whose data is loaded, by name.</summary>
+    public AssetBundles Bundles { get; } = new();
+
+    /// <summary>The built-in resources of the player's data.</summary>
+    public Resources Resources { get; }
+
+    /// <summary>Where the engine asks the application for sprite atlases it does not hold.</summary>
+    public SpriteAtlasRequests AtlasRequests { get; }
 
     /// <summary>Where audio sources play; a silent backend until the host is given a device (<see cref="UseAudio"/>).</summary>
     public Audio.IAudioBackend Audio { get; private set; } = new Audio.SilentAudio();

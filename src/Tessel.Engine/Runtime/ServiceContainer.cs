@@ -1,8 +1,8 @@
 namespace Tessel.Engine;
 
 /// <summary>
-/// Services of one host by type, for the layers above the engine (the script host, the shell's
-/// session): what needs one asks the host it lives in, so nothing is reached through a static.
+/// Services of one host by type, for the layers above the engine (the live script host, the
+/// shell's services): what needs one asks the host it lives in, so nothing is reached through a static.
 /// </summary>
 public sealed class ServiceContainer
 {

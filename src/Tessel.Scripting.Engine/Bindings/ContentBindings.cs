@@ -47,6 +47,6 @@ public static class ContentBindings
             .Method("LoadAsset", (AssetBundle a, string name, AssetType type) => a.LoadAsset(name, type))
             .Method("Unload", (AssetBundle a, bool all) => a.Unload(all));
         b.StaticClass("Resources")
-            .Static("Load", (string path, AssetType type) => Tessel.Engine.Resources.Of(host).Load(path, type));
+            .Static("Load", (string path, AssetType type) => host.Resources.Load(path, type));
     }
 }

@@ -9,7 +9,7 @@ namespace Tessel.Scripting.Binding;
 /// </summary>
 internal static unsafe class ArgumentProblems
 {
-    public static string? Of(Type t, LuaPtr L, int idx)
+    public static string? For(Type t, LuaPtr L, int idx)
     {
         var type = lua_type(L, idx);
         if (t == typeof(string) && type == LUA_TSTRING && !LuaStrings.IsValidUtf8(L, idx)) return "is not UTF-8 text";

@@ -162,7 +162,7 @@ internal sealed unsafe class MethodFunction(LuaState state, string displayName, 
             {
                 var idx = first + i;
                 if (lua_type(L, idx) <= LUA_TNIL && Array.IndexOf(o.Required, i) >= 0) return $"{InvalidArgsText} (argument #{idx} is nil)";
-                if (ArgumentProblems.Of(types[i], L, idx) is { } problem) return $"{InvalidArgsText} (argument #{idx} {problem})";
+                if (ArgumentProblems.For(types[i], L, idx) is { } problem) return $"{InvalidArgsText} (argument #{idx} {problem})";
             }
         }
         return InvalidArgsText;

@@ -35,9 +35,6 @@ public sealed class ChannelSdk : IDisposable
         Initialise();
     }
 
-    /// <summary>The host's channel SDK, created (and initialising) on first use.</summary>
-    public static ChannelSdk Of(EngineHost host) => host.Services.GetOrAdd(() => new ChannelSdk(host));
-
     public ChannelSdkOptions Options { get; }
 
     /// <summary>The account the channel logs in with.</summary>

@@ -48,14 +48,11 @@ public sealed class ChatSdk : IDisposable
     public ChatSdk(EngineHost host, ChatSdkOptions? options = null)
     {
         this.host = host;
-        Options = options ?? host.Services.Find<ChatSdkOptions>() ?? new ChatSdkOptions();
+        Options = options ?? new ChatSdkOptions();
         events = new MainThreadQueue(host);
         // The connection and the audio threads end with the host, as the app's process would end them.
         host.Stopped += Dispose;
     }
-
-    /// <summary>The host's chat SDK, made on first use.</summary>
-    public static ChatSdk Of(EngineHost host) => host.Services.GetOrAdd(() => new ChatSdk(host));
 
     public ChatSdkOptions Options { get; }
 

@@ -12,18 +12,19 @@ namespace Tessel.Shell.Bindings;
 /// </summary>
 public static class BootBindings
 {
-    public static void Declare(LuaBinder b, ShellSession session)
+    public static void Declare(LuaBinder b, ShellServices shell)
     {
+        var session = shell.Session;
         var tables = session.Tables;
-        var roots = ScriptFileRoots.Of(session.Host);
+        var roots = shell.FileRoots;
         var boot = b.Class<GameManager>("Tessel.GameManager")
-            .StaticProperty("instance", () => session.Boot, v => session.Boot = v)
+            .StaticProperty("instance", () => session.Boot, session.UseBoot)
             .StaticProperty("ABWorld", () => ContentSet.ContentFolder)
             .StaticProperty("packageHash", () => tables.Package, v => tables.Package = v)
             .StaticProperty("webserverHash", () => tables.Server, v => tables.Server = v)
             .StaticProperty("downloadHash", () => tables.OnDemand, v => tables.OnDemand = v)
-            .StaticProperty("externalStorage", () => session.External.Location, v => session.External = StorageRoot.Directory(v))
-            .StaticProperty("webServer", () => session.WebServer, v => session.WebServer = v)
+            .StaticProperty("externalStorage", () => session.External.Location, session.MoveExternal)
+            .StaticProperty("webServer", () => session.WebServer, session.UseWebServer)
             .Property("isUpgradeAB", g => g.CheckUpdatesInDevelopment, (g, v) => g.CheckUpdatesInDevelopment = v)
             .Property("isLoadAB", g => g.LoadBundlesInDevelopment, (g, v) => g.LoadBundlesInDevelopment = v)
             .Property("isDownloadDLC", g => g.DownloadOnDemandInDevelopment, (g, v) => g.DownloadOnDemandInDevelopment = v)

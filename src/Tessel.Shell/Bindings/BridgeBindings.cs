@@ -1,5 +1,6 @@
 using Tessel.Engine;
 using Tessel.Scripting;
+using Tessel.Shell.Boot;
 using Tessel.Sdk.Chat;
 using Tessel.Shell.Chat;
 using Tessel.Shell.Files;
@@ -13,9 +14,10 @@ namespace Tessel.Shell.Bindings;
 /// </summary>
 public static class BridgeBindings
 {
-    public static void Declare(LuaBinder b, EngineHost host)
+    public static void Declare(LuaBinder b, ShellServices shell)
     {
-        var portal = PortalSDKMediator.Of(host);
+        var host = shell.Host;
+        var portal = shell.Portal;
         b.StaticClass("PortalSDKMediator").AllowNew()
             .Static("onLogin", portal.onLogin)
             .Static("onRoleCreateSuccess", (string json) => RoleReport(json, portal.onRoleCreateSuccess))
@@ -24,7 +26,7 @@ public static class BridgeBindings
             .Static("logout", portal.logout)
             .Static("onExitGame", portal.onExitGame);
 
-        DeclareChat(b, ScriptFileRoots.Of(host));
+        DeclareChat(b, shell.FileRoots);
         DeclareRecords(b);
         DeclareCallbacks(b);
     }

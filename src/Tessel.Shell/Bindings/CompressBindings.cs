@@ -1,6 +1,7 @@
 using System.Collections;
 using Tessel.Engine;
 using Tessel.Scripting;
+using Tessel.Shell.Boot;
 using Tessel.Shell.Compress;
 using Tessel.Shell.Files;
 
@@ -13,11 +14,12 @@ namespace Tessel.Shell.Bindings;
 /// </summary>
 public static class CompressBindings
 {
-    public static void Declare(LuaBinder b, EngineHost host)
+    public static void Declare(LuaBinder b, ShellServices shell)
     {
-        var lzma = LZMA.Of(host);
+        var host = shell.Host;
+        var lzma = shell.Lzma;
         // Files and folders a script names lie in the storage roots; unzip's first argument is a URL.
-        var roots = ScriptFileRoots.Of(host);
+        var roots = shell.FileRoots;
         b.StaticClass("LZMA")
             .Static("CompressFileLZMA", (string inFile, string outFile) =>
                 lzma.CompressFileLZMA(roots.Require("LZMA.CompressFileLZMA", inFile), roots.Require("LZMA.CompressFileLZMA", outFile)))

@@ -1,5 +1,6 @@
 using Tessel.Engine;
 using Tessel.Scripting;
+using Tessel.Shell.Boot;
 using Tessel.Scripting.Engine;
 using Tessel.Scripting.Loading;
 using Tessel.Shell.Files;
@@ -13,10 +14,11 @@ namespace Tessel.Shell.Bindings;
 /// </summary>
 public static class FileBindings
 {
-    public static void Declare(LuaBinder b, EngineHost host)
+    public static void Declare(LuaBinder b, ShellServices shell)
     {
+        var host = shell.Host;
         var log = host.Log;
-        var roots = ScriptFileRoots.Of(host);
+        var roots = shell.FileRoots;
         // The search list is the host's: AddSearchPath from a script changes where its own host looks.
         SearchPathList paths = ScriptHost.SearchPathsOf(host);
         b.StaticClass("FileUtils").AllowNew()
@@ -47,9 +49,10 @@ public static class FileBindings
     }
 
     /// <summary>str2file and file2str of Util.</summary>
-    public static StaticClassBinding DeclareText(StaticClassBinding util, EngineHost host)
+    public static StaticClassBinding DeclareText(StaticClassBinding util, ShellServices shell)
     {
-        var roots = ScriptFileRoots.Of(host);
+        var host = shell.Host;
+        var roots = shell.FileRoots;
         return util
             .Static("str2file", (string str, string filename) => TextFiles.Write(str, roots.Require("Util.str2file", filename)))
             .Static("file2str", (string filename) => roots.Allows("Util.file2str", filename) ? TextFiles.Read(filename) : null);

@@ -1,5 +1,6 @@
 using Tessel.Engine;
 using Tessel.Scripting;
+using Tessel.Shell.Boot;
 using Tessel.Shell.Platform;
 
 namespace Tessel.Shell.Bindings;
@@ -17,9 +18,9 @@ public static class PlatformBindings
     }
 
     /// <summary>installAPK and its two ways, added to the Util class.</summary>
-    public static StaticClassBinding DeclarePackageInstall(StaticClassBinding util, EngineHost host)
+    public static StaticClassBinding DeclarePackageInstall(StaticClassBinding util, ShellServices shell)
     {
-        var installer = PackageInstaller.Of(host);
+        var installer = shell.PackageInstaller;
         return util
             .Static("installAPK", (string path) => installer.Install(path))
             .Static("installAPK", (string path, bool bReTry) => installer.Install(path, bReTry))

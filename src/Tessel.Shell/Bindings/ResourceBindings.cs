@@ -23,7 +23,7 @@ public static class ResourceBindings
             .Property("isStarted", r => r.IsStarted);
 
         b.Class<ResourceManager>("Tessel.ResourceManager")
-            .StaticProperty("instance", () => session.Resources, v => session.Resources = v)
+            .StaticProperty("instance", () => session.Resources, session.UseResources)
             .StaticProperty("assetLoadedList", () => session.Resources?.assetLoadedList, v => { if (session.Resources is { } r && v is not null) r.assetLoadedList = v; })
             .Method("Init", r => r.Init())
             .Static("GetABNameHash", (string name) => ResourceManager.GetABNameHash(name))

@@ -1,5 +1,6 @@
 using Tessel.Engine;
 using Tessel.Scripting;
+using Tessel.Shell.Boot;
 using Tessel.Shell.Net;
 
 namespace Tessel.Shell.Bindings;
@@ -7,10 +8,10 @@ namespace Tessel.Shell.Bindings;
 /// <summary>SocketManager as the scripts see it: static members over the transport of one host, made on first use.</summary>
 public static class SocketBindings
 {
-    public static void Declare(LuaBinder b, EngineHost host)
+    public static void Declare(LuaBinder b, ShellServices shell)
     {
         ByteBuffer.Declare(b);
-        var sockets = new Lazy<SocketManager>(() => SocketManager.Of(host));
+        var sockets = new Lazy<SocketManager>(() => shell.Sockets);
         b.StaticClass("SocketManager").AllowNew()
             .Static("getBufSend", () => sockets.Value.getBufSend())
             .Static("threadRun", () => sockets.Value.threadRun())

@@ -17,10 +17,11 @@ namespace Tessel.Shell.Boot;
 /// file, fixes the storage root and the content-server address, fits the UI to the screen, tunes
 /// the process, reports the device and starts the update <see cref="Update.Installer"/> behind the
 /// installer screen; when the installer is done it starts the world (the script host). There is
-/// one per host, registered in the host's <see cref="ShellSession"/>.
+/// one per host, the live one of the host's <see cref="ShellSession"/>.
 /// </summary>
 public sealed class GameManager : Component
 {
+    private ShellServices? shell;
     private ShellSession? session;
 
     /// <summary>Development switch: run the update check on hosts that are neither phones nor the Windows player.</summary>
@@ -40,6 +41,8 @@ public sealed class GameManager : Component
     public string Identifier { get; set; } = "";
 
     public ShellSession Session => session ?? throw new InvalidOperationException("the boot component has not been created yet");
+
+    private ShellServices Shell => shell ?? throw new InvalidOperationException("the boot component has not been created yet");
 
     /// <summary>The run's log file; null before the creation step.</summary>
     public RunLog? RunLog { get; private set; }
@@ -74,14 +77,13 @@ public sealed class GameManager : Component
 
     protected override void Awake()
     {
-        session = ShellSession.Of(Host);
-        session.Boot = this;
+        shell = Host.Shell();
+        session = shell.Session;
+        session.BootStarted(this);
         RunLog = new RunLog(Host.Storage.External, Log, Host.Clock);
         RunLog.Open();
-        SpriteAtlasRequests.Of(Host).AtlasRequested = AtlasRequestedCallback;
+        Host.AtlasRequests.AtlasRequested = AtlasRequestedCallback;
         Identifier = Host.App.Identifier;
-        session.External = Host.Storage.External;
-        session.WebServer = session.Addresses.WebServer;
         InitScreen();
         Init();
     }
@@ -103,11 +105,11 @@ public sealed class GameManager : Component
         app.TargetFrameRate = AppConst.GameFrameRate;
         Host.Web.Http.ServerCertificateValidation = null;
         Host.Web.Http.MaxConnectionsPerHost = int.MaxValue;
-        new DeviceReport(Host).Write();
+        new DeviceReport(Host, Shell.Device).Write();
         GameObject.DontDestroyOnLoad();
         View = new InstallerView(Host.Find("Canvas/Installer"));
         View.Screen?.SetAsLastSibling();
-        Installer = new Installer(this, Session, View, () => ChecksForUpdates, InstallerEnd);
+        Installer = new Installer(this, Shell, View, () => ChecksForUpdates, InstallerEnd);
         StartTask(Installer.Run());
     }
 
@@ -134,11 +136,11 @@ public sealed class GameManager : Component
         View.Hide();
         var locations = new ScriptLocations(Host.Storage);
         var bundleScripts = LoadsFromBundles && !AppConst.IsDebugApk && Session.Resources is { } resources ? new BundleScripts(resources) : null;
-        var options = locations.HostOptions([b => ShellBindings.Declare(b, Session)], Host.Settings.Get(ScriptLocations.SourceSetting), bundleScripts);
+        var options = locations.HostOptions([b => ShellBindings.Declare(b, Shell)], Host.Settings.Get(ScriptLocations.SourceSetting), bundleScripts, Shell.Runaways);
         GameObject.AddComponent(new ScriptHost(options));
         if (bundleScripts is not null) Log.Info("InitWorld scripts from bundles " + bundleScripts.Summary());
         GameObject.AddComponent<PortalEventHandle>();
-        SocketManager.Of(Host).init();
+        Shell.Sockets.init();
         Log.Info("InitWorld world started");
     }
 
@@ -153,7 +155,7 @@ public sealed class GameManager : Component
         try
         {
             if (!SafeTag(tag)) Log.Error("AtlasRequestedCallback refused tag=" + tag);
-            else if (!LoadsFromBundles) atlas = Engine.Resources.Of(Host).Load("SpriteAtlas/" + tag + "/" + tag, AssetType.SpriteAtlas) as SpriteAtlas;
+            else if (!LoadsFromBundles) atlas = Host.Resources.Load("SpriteAtlas/" + tag + "/" + tag, AssetType.SpriteAtlas) as SpriteAtlas;
             else if (Session.Resources is not { } resources) Log.Warning("AtlasRequestedCallback before the ResourceManager tag=" + tag);
             else atlas = resources.LoadSpriteAtlas(("SpriteAtlas_" + tag).ToLowerInvariant(), tag);
         }
@@ -174,7 +176,7 @@ public sealed class GameManager : Component
     {
         try
         {
-            var request = Engine.Resources.Of(Host).LoadAsync(path, type);
+            var request = Host.Resources.LoadAsync(path, type);
             yield return request;
             callback.Call(request.asset, Log);
         }
@@ -187,7 +189,7 @@ public sealed class GameManager : Component
     /// <summary>Passes an event (a JSON object text naming it in "callback") to the Lua global onExternalInterface.</summary>
     public void OnExternalInterface(string json)
     {
-        if (ScriptHost.Of(Host) is { } scripts) scripts.CallExternalInterface(json);
+        if (Shell.Scripts is { } scripts) scripts.CallExternalInterface(json);
         else Log.Warning("onExternalInterface before the scripts started jsonStr=" + json);
     }
 
@@ -195,27 +197,27 @@ public sealed class GameManager : Component
     public bool IsOnDemand(string fileName) => Session.Tables.OnDemand.Contains(fileName);
 
     /// <summary>Build.VERSION.SDK_INT of the device, through the Java bridge.</summary>
-    public int AndroidApiLevel() => AndroidDeviceInfo.Of(Host).ApiLevel();
+    public int AndroidApiLevel() => Shell.Device.ApiLevel();
 
     /// <summary>IMEI (<paramref name="isGsm"/>) or MEID of a SIM slot; null off Android.</summary>
-    public string? Imei(int slotIndex, bool isGsm) => AndroidDeviceInfo.Of(Host).Imei(slotIndex, isGsm);
+    public string? Imei(int slotIndex, bool isGsm) => Shell.Device.Imei(slotIndex, isGsm);
 
     /// <summary>Size of a remote file from a HEAD request, or −1 when it cannot be had. Blocks.</summary>
-    public long RemoteFileSize(string url) => Net.RemoteFileSize.Get(DownloadClient.For(Host), url);
+    public long RemoteFileSize(string url) => Net.RemoteFileSize.Get(Shell.Downloads(), url);
 
     // Until a script or the world makes the transport it is idle, and there is nothing to drive.
-    protected override void FixedUpdate() => SocketManager.Find(Host)?.update();
+    protected override void FixedUpdate() => Shell.SocketsIfMade?.update();
 
     protected override void Update()
     {
-        if (Host.Input.GetKeyDown(KeyCode.Escape) && ScriptHost.Of(Host) is not null)
+        if (Host.Input.GetKeyDown(KeyCode.Escape) && Shell.Scripts is not null)
             OnExternalInterface("{\"callback\":\"onApplicationQuit\"}");
     }
 
     protected override void OnDestroy()
     {
         Installer?.Stop();
-        SocketManager.Find(Host)?.destroy();
+        shell?.SocketsIfMade?.destroy();
     }
 
     protected override void OnApplicationQuit()

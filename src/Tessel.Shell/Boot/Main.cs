@@ -28,17 +28,21 @@ public sealed class Main : Component
         // The script host lives on this object: it must outlive the scenes the scripts load, or
         // the first single-mode load would end Lua (and OnLevelWasLoaded would never be called).
         GameObject.DontDestroyOnLoad();
-        var session = ShellSession.Of(Host);
-        GameObject.AddComponent(new ScriptHost(new ScriptLocations(Host.Storage).HostOptions([b => ShellBindings.Declare(b, session)], Host.Settings.Get(ScriptLocations.SourceSetting))));
-        SocketManager.Of(Host).init();
+        var shell = Shell;
+        GameObject.AddComponent(new ScriptHost(new ScriptLocations(Host.Storage).HostOptions([b => ShellBindings.Declare(b, shell)], Host.Settings.Get(ScriptLocations.SourceSetting), runaways: shell.Runaways)));
+        shell.Sockets.init();
     }
 
-    protected override void FixedUpdate() => SocketManager.Find(Host)?.update();
+    private ShellServices Shell => shell ??= Host.Shell();
 
-    protected override void OnDestroy() => SocketManager.Find(Host)?.destroy();
+    private ShellServices? shell;
+
+    protected override void FixedUpdate() => Shell.SocketsIfMade?.update();
+
+    protected override void OnDestroy() => Shell.SocketsIfMade?.destroy();
 
     /// <summary>An event from outside the Lua world, passed on unchanged to the Lua global onExternalInterface.</summary>
-    public void OnExternalInterface(string json) => ScriptHost.Of(Host)?.CallExternalInterface(json);
+    public void OnExternalInterface(string json) => Shell.Scripts?.CallExternalInterface(json);
 
     protected override void OnApplicationQuit()
     {

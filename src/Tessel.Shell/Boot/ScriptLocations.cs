@@ -37,8 +37,9 @@ public sealed class ScriptLocations(StorageRoots storage)
 
     /// <summary>The script host's start settings from these locations, with the given bindings.</summary>
     public ScriptHostOptions HostOptions(IReadOnlyList<Action<Scripting.LuaBinder>> bindings, string? sourceDir = null,
-        Scripting.Loading.IScriptSource? bundles = null) => new()
+        Scripting.Loading.IScriptSource? bundles = null, RunawayScripts? runaways = null) => new()
     {
+        Runaways = runaways,
         DefaultSearchPaths = [Downloaded + "/?.lua", Shipped + "/?.lua", Host + "/?.lua"],
         OpenSocket = OpenSocket,
         Bindings = bindings,

@@ -23,8 +23,6 @@ public sealed class ServerAddresses(RuntimePlatform platform, string identifier,
     /// <summary>The one identifier whose content comes from the IP-addressed mirror under its own name.</summary>
     public const string MirroredIdentifier = "com.orv.android.game";
 
-    public static ServerAddresses Of(EngineHost host) => new(host.App.Platform, host.App.Identifier, host.Settings);
-
     /// <summary>The content server's IP-addressed mirror: "http://" and an IPv4 address.</summary>
     public string CdnIpAddress => Setting(CdnIpAddressSetting, "http://127.0.0.1");
 

@@ -29,7 +29,7 @@ public sealed class VoxChat : Component,
     /// <summary>Settable by the scripts; no event calls it (the end of playback is only logged).</summary>
     public Action? playAudioComplete { get; set; }
 
-    private ChatSdk Sdk => sdk ??= ChatSdk.Of(Host);
+    private ChatSdk Sdk => sdk ??= Host.Shell().Chat;
 
     // ---- operations ----
 

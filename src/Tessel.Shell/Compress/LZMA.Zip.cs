@@ -171,7 +171,7 @@ public sealed partial class LZMA
     {
         if (e is OutputBudgetException) output?.Remove();
         // One line of kind, message and where: a bad archive is the content's fault, not a trace of ours.
-        var text = FailureText.Of(e);
+        var text = FailureText.From(e);
         if (level == LogLevel.Error) log.Write(LogType.Error, text, "");
         else log.Info(text);
         return text;

@@ -18,9 +18,6 @@ public sealed partial class LZMA(Log log)
     /// <summary>The properties byte (lc 3, lp 0, pb 2) and the 4 MiB dictionary: what recognises our LZMA data.</summary>
     private static readonly byte[] Signature = [0x5D, 0x00, 0x00, 0x40, 0x00];
 
-    /// <summary>The utilities of <paramref name="host"/>, made the first time they are asked for.</summary>
-    public static LZMA Of(EngineHost host) => host.Services.GetOrAdd(() => new LZMA(host.Log, host.Web) { Limits = ArchiveLimits.From(host.Settings, host.Log) });
-
     /// <summary>How much a decompression or an extraction may write.</summary>
     public ArchiveLimits Limits { get; init; } = ArchiveLimits.Default;
 

@@ -23,7 +23,7 @@ public static class DlcList
             var name = piece.Trim();
             if (name.Any(char.IsControl))
             {
-                error = $"line {lineNumber}: name {Excerpt.Of(name)} has a control character";
+                error = $"line {lineNumber}: name {Excerpt.From(name)} has a control character";
                 names = [];
                 return false;
             }

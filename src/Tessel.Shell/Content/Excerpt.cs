@@ -13,7 +13,7 @@ public static class Excerpt
     public const int DefaultLength = 64;
 
     /// <summary>At most about <paramref name="maxChars"/> characters of escaped text, then the length of the whole.</summary>
-    public static string Of(string? text, int maxChars = DefaultLength)
+    public static string From(string? text, int maxChars = DefaultLength)
     {
         if (text is null) return "(null)";
         var shown = new StringBuilder(Math.Min(text.Length, maxChars) + 24).Append('"');

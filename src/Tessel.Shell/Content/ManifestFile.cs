@@ -32,23 +32,23 @@ public static class ManifestFile
             var fields = line.Split('|');
             if (fields.Length < 3)
             {
-                error = $"line {lineNumber}: expected name|md5|size, got {Excerpt.Of(line)}";
+                error = $"line {lineNumber}: expected name|md5|size, got {Excerpt.From(line)}";
                 return false;
             }
             var name = fields[0];
             if (name.Length == 0 || name.Trim() != name || name.Any(char.IsControl))
             {
-                error = $"line {lineNumber}: name {Excerpt.Of(name)} is empty, has blanks at an end or a control character";
+                error = $"line {lineNumber}: name {Excerpt.From(name)} is empty, has blanks at an end or a control character";
                 return false;
             }
             if (!IsMd5(fields[1]))
             {
-                error = $"line {lineNumber}: digest {Excerpt.Of(fields[1])} is not 32 hexadecimal digits";
+                error = $"line {lineNumber}: digest {Excerpt.From(fields[1])} is not 32 hexadecimal digits";
                 return false;
             }
             if (!TryParseSize(fields[2], out var size))
             {
-                error = $"line {lineNumber}: size {Excerpt.Of(fields[2])} is not decimal digits of a 64-bit size";
+                error = $"line {lineNumber}: size {Excerpt.From(fields[2])} is not decimal digits of a 64-bit size";
                 return false;
             }
             entries[name] = new FileHash(fields[1].ToLowerInvariant(), size);

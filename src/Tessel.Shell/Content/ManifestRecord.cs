@@ -200,7 +200,7 @@ public sealed class ManifestRecord
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            error = "not a record: " + Excerpt.Of(e.Message, 200);
+            error = "not a record: " + Excerpt.From(e.Message, 200);
             return false;
         }
     }

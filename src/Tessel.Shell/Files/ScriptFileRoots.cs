@@ -25,9 +25,6 @@ public sealed class ScriptFileRoots
             .ToArray();
     }
 
-    /// <summary>The guard of <paramref name="host"/>'s scripts.</summary>
-    public static ScriptFileRoots Of(EngineHost host) => host.Services.GetOrAdd(() => new ScriptFileRoots(host.Storage, host.Log));
-
     /// <summary>The folders, as full paths.</summary>
     public IReadOnlyList<string> Roots => roots;
 

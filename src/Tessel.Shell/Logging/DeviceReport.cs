@@ -9,7 +9,7 @@ namespace Tessel.Shell.Logging;
 /// The device report at start: graphics capabilities, identifiers and, on phones, the engine's
 /// device and application facts. A query the device refuses is reported empty; the start goes on.
 /// </summary>
-public sealed class DeviceReport(EngineHost host)
+public sealed class DeviceReport(EngineHost host, AndroidDeviceInfo device)
 {
     private static readonly (string Name, TextureFormat Format)[] TextureProbes =
     [
@@ -41,7 +41,7 @@ public sealed class DeviceReport(EngineHost host)
 
     private string? Imei(int slot, bool isGsm)
     {
-        try { return AndroidDeviceInfo.Of(host).Imei(slot, isGsm); }
+        try { return device.Imei(slot, isGsm); }
         catch (Exception e)
         {
             Log.Warning("GameManager.Init GetIMEI e=" + e.Message);

@@ -7,7 +7,7 @@ namespace Tessel.Shell.Logging;
 /// </summary>
 public static class FailureText
 {
-    public static string Of(Exception e)
+    public static string From(Exception e)
     {
         var text = $"{e.GetType().Name}: {e.Message}";
         for (var inner = e.InnerException; inner is not null; inner = inner.InnerException)

@@ -12,14 +12,11 @@ public delegate void DownloadEndCallbackWithContent(bool isSuccess, string fileN
 
 /// <summary>
 /// What every download of a host runs on: its HTTP client for downloads, its log, the time limit,
-/// and the durable file steps (the host's <see cref="IDurableFiles"/> service, or the system's).
+/// and the durable file steps (the shell's choice, or the system's).
 /// </summary>
 public sealed record DownloadClient(HttpClient Http, Log Log, int TimeoutMilliseconds = HttpDownloader.DefaultTimeout)
 {
     public IDurableFiles Durable { get; init; } = DurableFiles.System;
-
-    public static DownloadClient For(EngineHost host, int timeoutMilliseconds = HttpDownloader.DefaultTimeout) =>
-        new(host.Web.Http.Downloads, host.Log, timeoutMilliseconds) { Durable = host.Services.Find<IDurableFiles>() ?? DurableFiles.System };
 }
 
 /// <summary>

@@ -20,7 +20,7 @@ internal static class ResumeValidator
     public static string PathFor(string savePath) => savePath + Suffix;
 
     /// <summary>The validator a response gives, or null: weak tags cannot guard a byte range.</summary>
-    public static RangeConditionHeaderValue? Of(HttpResponseMessage response)
+    public static RangeConditionHeaderValue? From(HttpResponseMessage response)
     {
         if (response.Headers.ETag is { IsWeak: false } tag) return new RangeConditionHeaderValue(tag);
         if (response.Content.Headers.LastModified is { } modified) return new RangeConditionHeaderValue(modified);

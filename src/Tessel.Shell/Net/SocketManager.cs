@@ -89,12 +89,6 @@ public sealed partial class SocketManager
         return fallback;
     }
 
-    /// <summary>The transport of <paramref name="host"/>, made the first time it is asked for.</summary>
-    public static SocketManager Of(EngineHost host) => host.Services.GetOrAdd(() => new SocketManager(host.Log, host.Settings, host.Clock));
-
-    /// <summary>The transport of <paramref name="host"/> if anything has made it, else null.</summary>
-    public static SocketManager? Find(EngineHost host) => host.Services.Find<SocketManager>();
-
     public Action? onConnect { get; set; }
     public Action? onDisconnect { get; set; }
     public Action<int>? onRecv { get; set; }

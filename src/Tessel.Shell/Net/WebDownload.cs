@@ -14,7 +14,9 @@ public sealed class WebDownload : Component
     private Action<string?, int>? callback;
     private Action<int, int>? progressCallback;
 
-    private WebTransfer Transfer => WebTransfer.Of(Host);
+    private WebTransfer Transfer => transfer ??= Host.Shell().Transfer;
+
+    private WebTransfer? transfer;
 
     /// <summary>
     /// Starts fetching <paramref name="webPath"/> into <paramref name="savePath"/>; false while a

@@ -69,7 +69,7 @@ internal sealed class WebFetch(HttpClient http, Log log, TimeSpan idleTimeout)
                     start = 0;
                 }
                 // The file now starts with this response's bytes: a continuation keeps its version, a new start records its own.
-                if (start == 0) ResumeValidator.Write(job.SavePath, response.Content.Headers.ContentEncoding.Count == 0 ? ResumeValidator.Of(response) : null);
+                if (start == 0) ResumeValidator.Write(job.SavePath, response.Content.Headers.ContentEncoding.Count == 0 ? ResumeValidator.From(response) : null);
                 using var body = Decode(response, token);
                 job.FileSize = WriteStream(job, body, file, (int)start, buffer, token);
             }
@@ -132,7 +132,7 @@ internal sealed class WebFetch(HttpClient http, Log log, TimeSpan idleTimeout)
         var length = response.Content.Headers.ContentLength ?? -1;
         CheckSize(length);
         job.TotalSize = (int)length;
-        return ResumeValidator.Of(response);
+        return ResumeValidator.From(response);
     }
 
     private HttpResponseMessage Get(string url, long start, RangeConditionHeaderValue? version, CancellationToken token)
@@ -167,7 +167,7 @@ internal sealed class WebFetch(HttpClient http, Log log, TimeSpan idleTimeout)
             refusal = $"partial content from {range?.From?.ToString() ?? "unknown"} does not continue the file at {start}";
         else if (response.Content.Headers.ContentEncoding.Count > 0)
             refusal = $"partial content with Content-Encoding {string.Join(",", response.Content.Headers.ContentEncoding)} cannot be resumed";
-        else if (ResumeValidator.Of(response) is { } named && !ResumeValidator.Same(named, version))
+        else if (ResumeValidator.From(response) is { } named && !ResumeValidator.Same(named, version))
             refusal = $"partial content of version {named} does not continue the file's version {version?.ToString() ?? "unknown"}";
         if (refusal is null) return;
         response.Dispose();

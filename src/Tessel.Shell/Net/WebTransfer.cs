@@ -42,9 +42,6 @@ public sealed class WebTransfer
         fetch = new WebFetch(http, log, IdleTimeout);
     }
 
-    /// <summary>The transfer of <paramref name="host"/>, made the first time it is asked for.</summary>
-    public static WebTransfer Of(EngineHost host) => host.Services.GetOrAdd(() => new WebTransfer(host.Log));
-
     /// <summary>How long one read of the body may wait for bytes before the transfer fails.</summary>
     public TimeSpan IdleTimeout { get; }
 

@@ -5,7 +5,6 @@ namespace Tessel.Shell.Platform;
 /// <summary>Queries of the Android device through a host's Java bridge.</summary>
 public sealed class AndroidDeviceInfo(IJavaBridge java, RuntimePlatform platform)
 {
-    public static AndroidDeviceInfo Of(EngineHost host) => new(host.Java, host.App.Platform);
 
     /// <summary>android.os.Build.VERSION.SDK_INT. Throws when the bridge fails (off Android, for one).</summary>
     public int ApiLevel()

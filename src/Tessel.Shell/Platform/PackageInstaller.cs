@@ -12,8 +12,6 @@ public sealed class PackageInstaller(IJavaBridge java, Log log)
 {
     private const string PackageMimeType = "application/vnd.android.package-archive";
 
-    public static PackageInstaller Of(EngineHost host) => new(host.Java, host.Log);
-
     /// <summary>Starts the installer for <paramref name="path"/>; <paramref name="retry"/> has no effect.</summary>
     public bool Install(string path, bool retry = false)
     {

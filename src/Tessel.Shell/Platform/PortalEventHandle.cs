@@ -2,6 +2,7 @@ using System.Collections;
 using Tessel.Engine;
 using Tessel.Scripting.Engine;
 using Tessel.Sdk.Channel;
+using Tessel.Shell.Boot;
 using Tessel.Shell.Update;
 
 namespace Tessel.Shell.Platform;
@@ -22,7 +23,7 @@ public sealed class PortalEventHandle : ChannelListener
     protected override void Start()
     {
         Log.Info("portal sdk start");
-        sdk = ChannelSdk.Of(Host);
+        sdk = Shell.Channel;
         sdk.SetListener(this);
     }
 
@@ -81,22 +82,24 @@ public sealed class PortalEventHandle : ChannelListener
     public void showLog(string title, string message) => Log.Info("title: " + title + ", message: " + message);
 
     /// <summary>Sends the user message to the scripts.</summary>
-    public void onExternalInterface(PortalUserMessage user) => Send(Host, user);
+    public void onExternalInterface(PortalUserMessage user) => Send(Shell, user);
 
     /// <summary>The user message to the scripts' onExternalInterface; without a live script host it is logged and dropped.</summary>
-    internal static void Send(EngineHost host, PortalUserMessage user)
+    internal static void Send(ShellServices shell, PortalUserMessage user)
     {
         var json = user.ToJson();
-        if (ScriptHost.Of(host) is { Lua: not null } scripts) scripts.CallExternalInterface(json);
-        else host.Log.Warning("PortalEventHandle no scripts, event dropped jsonStr=" + json);
+        if (shell.Scripts is { Lua: not null } scripts) scripts.CallExternalInterface(json);
+        else shell.Host.Log.Warning("PortalEventHandle no scripts, event dropped jsonStr=" + json);
     }
 
-    private ChannelSdk Sdk => sdk ??= ChannelSdk.Of(Host);
+    private ShellServices Shell => Host.Shell();
+
+    private ChannelSdk Sdk => sdk ??= Shell.Channel;
 
     // The call runs after the task has let go of its slot, so a failure reported inside it is retried again.
     private IEnumerator Again(string what, int failures, Action call)
     {
-        var policy = (Host.Services.Find<InstallerOptions>() ?? InstallerOptions.Default).Retry;
+        var policy = Shell.Session.InstallerOptions.Retry;
         var delay = policy.DelayAfter(failures);
         var due = Host.Clock.Elapsed + delay;
         Log.Info($"portal sdk {what} retry attempt={failures + 1} delay={delay.TotalSeconds:0.###}s");

@@ -5,12 +5,12 @@ using Tessel.Sdk.Channel;
 namespace Tessel.Shell.Platform;
 
 /// <summary>The scripts' side of the channel account SDK: login, logout, role reports and quit. One per host.</summary>
-public sealed class PortalSDKMediator(EngineHost host)
+/// <param name="sdk">The host's SDK, made when first called: it starts initialising when it is made.</param>
+/// <param name="toScripts">Hands a user message to the scripts' onExternalInterface.</param>
+public sealed class PortalSDKMediator(Log log, Lazy<ChannelSdk> sdk, Action<PortalUserMessage> toScripts)
 {
-    public static PortalSDKMediator Of(EngineHost host) => host.Services.GetOrAdd(() => new PortalSDKMediator(host));
-
-    private ChannelSdk Sdk => ChannelSdk.Of(host);
-    private Log Log => host.Log;
+    private ChannelSdk Sdk => sdk.Value;
+    private Log Log => log;
 
     public void onLogin()
     {
@@ -46,7 +46,7 @@ public sealed class PortalSDKMediator(EngineHost host)
     {
         Log.Info("sdk 退出游戏");
         if (Sdk.HasExitDialog()) Sdk.ShowExitDialog();
-        else PortalEventHandle.Send(host, new PortalUserMessage { callback = "QuitGame" });
+        else toScripts(new PortalUserMessage { callback = "QuitGame" });
     }
 
     /// <summary>A role report (a JSON object of strings; others ignored, missing ones null) as the SDK's record.</summary>

@@ -38,16 +38,14 @@ internal sealed class BundleDownloads
     private int downloadThreadCount;
     private bool stopped;
 
-    public BundleDownloads(ResourceManager owner)
+    public BundleDownloads(ResourceManager owner, ShellSession session, DownloadClient client)
     {
         this.owner = owner;
         var host = owner.Host;
-        var session = ShellSession.Of(host);
         clock = host.Clock;
         log = host.Log;
         retry = session.InstallerOptions.Retry;
-        transport = host.Services.Find<IFileDownloads>()
-            ?? new ContentDownloads(session, DownloadClient.For(host, session.InstallerOptions.DownloadTimeout));
+        transport = new ContentDownloads(session, client);
         attempts = AttemptsOf(host.Settings, log);
     }
 

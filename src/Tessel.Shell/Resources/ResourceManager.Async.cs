@@ -121,7 +121,7 @@ public sealed partial class ResourceManager
             yield break;
         }
         Interlocked.Increment(ref readCount);
-        var op = AssetBundle.ReadAsync(location, AssetBundles.Of(Host), Log, Host.Tasks);
+        var op = AssetBundle.ReadAsync(location, Host.Bundles, Log, Host.Tasks);
         reading[name] = op;
         try
         {

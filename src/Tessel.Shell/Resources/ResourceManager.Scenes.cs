@@ -56,7 +56,7 @@ public sealed partial class ResourceManager
         Log.Info("LoadScene sceneName=" + sceneName + " cacheable=" + string.Join(",", LoadedCacheable()));
         Host.UnloadUnusedAssets();
         Clear();
-        AssetBundles.Of(Host).UnloadAll(false);
+        Host.Bundles.UnloadAll(false);
         // Every entry now stands for data that is gone, and a failed read may succeed by now:
         // the next request reads the file again.
         abLoadedList.Clear();

@@ -61,14 +61,12 @@ public sealed partial class ResourceManager : Component
 
     private ShellSession Session => session;
 
-    /// <summary>The live manager of <paramref name="host"/>, or null.</summary>
-    public static ResourceManager? Of(EngineHost host) => ShellSession.Of(host).Resources;
-
     protected override void Awake()
     {
-        session = ShellSession.Of(Host);
-        session.Resources = this;
-        downloads = new BundleDownloads(this);
+        var shell = Host.Shell();
+        session = shell.Session;
+        session.UseResources(this);
+        downloads = new BundleDownloads(this, session, shell.Downloads(session.InstallerOptions.DownloadTimeout));
         requestQueue = StartTask(RequestQueue());
     }
 
@@ -155,7 +153,7 @@ public sealed partial class ResourceManager : Component
     /// <summary>Reads a bundle file now; an empty handle when it is nowhere, unreadable, or not a single safe name.</summary>
     public AssetBundle ReadAB(string name)
     {
-        var bundles = AssetBundles.Of(Host);
+        var bundles = Host.Bundles;
         if (LocationOf(name) is not { } location)
         {
             if (!IsSingleName(name)) Log.Error("ReadAB refused name=" + name);
@@ -175,7 +173,7 @@ public sealed partial class ResourceManager : Component
             yield break;
         }
         Interlocked.Increment(ref readCount);
-        var op = AssetBundle.ReadAsync(location, AssetBundles.Of(Host), Log, Host.Tasks);
+        var op = AssetBundle.ReadAsync(location, Host.Bundles, Log, Host.Tasks);
         yield return op;
         callback(op.assetBundle!);
     }
@@ -244,7 +242,7 @@ public sealed partial class ResourceManager : Component
         downloads.Stop();
         foreach (var r in abRequestQueue) r.callback.Release();
         abRequestQueue.Clear();
-        if (Session.Resources == this) Session.Resources = null;
+        Session.ResourcesEnded(this);
         Log.Info("~ResourceManager was destroy!");
     }
 }

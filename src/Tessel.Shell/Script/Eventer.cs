@@ -47,10 +47,10 @@ public sealed class Eventer : EventTrigger, IMouseHandler, ICollisionHandler
     }
 
     /// <summary>Whether the pointer is over a graphic of the "Canvas" object's raycaster, as of now.</summary>
-    public static bool isOnUI(EngineHost host) => Shared.Of(host).IsOnUI(host);
+    public static bool isOnUI(EngineHost host) => host.Shell().Eventers.IsOnUI(host);
 
     /// <summary>Whether the most recent press on any Eventer of the host was over the UI.</summary>
-    public static bool flagOnUI(EngineHost host) => Shared.Of(host).FlagOnUI;
+    public static bool flagOnUI(EngineHost host) => host.Shell().Eventers.FlagOnUI;
 
     private Vector3 PointerPosition
     {
@@ -65,20 +65,20 @@ public sealed class Eventer : EventTrigger, IMouseHandler, ICollisionHandler
     void IMouseHandler.OnMouseDown()
     {
         if (IsDestroyed) return;
-        var onUi = Shared.Of(Host).IsOnUI(Host);
+        var onUi = Host.Shell().Eventers.IsOnUI(Host);
         if (onMouseDown is not null && !onUi) onMouseDown(PointerPosition);
     }
 
     void IMouseHandler.OnMouseDrag()
     {
-        if (IsDestroyed || onMouseDrag is null || Shared.Of(Host).FlagOnUI) return;
+        if (IsDestroyed || onMouseDrag is null || Host.Shell().Eventers.FlagOnUI) return;
         onMouseDrag(PointerPosition);
     }
 
     void IMouseHandler.OnMouseUp()
     {
         if (IsDestroyed) return;
-        var shared = Shared.Of(Host);
+        var shared = Host.Shell().Eventers;
         if (onMouseUp is not null && !shared.FlagOnUI) onMouseUp(PointerPosition);
         // onMouseUp may have destroyed this object.
         if (!IsDestroyed && onMouseClick is not null && !shared.FlagOnUI) onMouseClick(PointerPosition);
@@ -109,7 +109,7 @@ public sealed class Eventer : EventTrigger, IMouseHandler, ICollisionHandler
     }
 
     /// <summary>What all Eventers of one host share: the scratch event, the result list, the UI raycaster and the last press's flag.</summary>
-    private sealed class Shared
+    internal sealed class Shared
     {
         private readonly List<RaycastResult> list = [];
         private PointerEventData? eventData;
@@ -117,8 +117,6 @@ public sealed class Eventer : EventTrigger, IMouseHandler, ICollisionHandler
         private bool warned;
 
         public bool FlagOnUI { get; private set; }
-
-        public static Shared Of(EngineHost host) => host.Services.GetOrAdd(static () => new Shared());
 
         // Looked up again whenever missing or gone (a scene switch replaces both objects).
         public bool IsOnUI(EngineHost host)

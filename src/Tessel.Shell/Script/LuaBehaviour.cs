@@ -57,7 +57,7 @@ public sealed class LuaBehaviour : Component
 
     protected override void Awake()
     {
-        var host = ScriptHost.Of(Host) ?? throw new InvalidOperationException($"LuaBehaviour.Awake no ScriptHost object={Name}");
+        var host = Host.Shell().Scripts ?? throw new InvalidOperationException($"LuaBehaviour.Awake no ScriptHost object={Name}");
         // A missing bind is the scripts' mistake, which the script host has logged: the component stays unbound.
         using var bind = host.GetFunction("bind");
         bind?.Call(this);
@@ -76,12 +76,12 @@ public sealed class LuaBehaviour : Component
     // At shutdown the script host may be gone first: then no Lua runs, but references are still let go.
     protected override void OnDisable()
     {
-        if (onDisable is not null && ScriptHost.Of(Host) is not null) onDisable(table);
+        if (onDisable is not null && Host.Shell().Scripts is not null) onDisable(table);
     }
 
     protected override void OnDestroy()
     {
-        if (onDestroy is not null && ScriptHost.Of(Host) is not null) onDestroy(table);
+        if (onDestroy is not null && Host.Shell().Scripts is not null) onDestroy(table);
         Table = null;
         foreach (var callback in new[] { onStart, onEnable, onDisable, onUpdate, onLateUpdate, onFixedUpdate, onDestroy, onValueChanged })
             LuaDelegates.Release(callback);

@@ -24,7 +24,7 @@ public sealed class AcceptedSequence(StorageRoot external, Log log, IDurableFile
             if (!File.Exists(PathOf)) return 0;
             var text = File.ReadAllText(PathOf).Trim();
             if (text.Length > 0 && text.All(char.IsAsciiDigit) && long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n)) return n;
-            log.Warning("InstallerBegin " + FileName + " holds no number: " + Excerpt.Of(text));
+            log.Warning("InstallerBegin " + FileName + " holds no number: " + Excerpt.From(text));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

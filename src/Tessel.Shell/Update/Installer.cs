@@ -4,6 +4,7 @@ using Tessel.Shell.Boot;
 using Tessel.Shell.Content;
 using Tessel.Shell.Files;
 using Tessel.Shell.Net;
+using Tessel.Shell.Platform;
 
 namespace Tessel.Shell.Update;
 
@@ -19,6 +20,7 @@ public sealed class Installer
     private readonly Component owner;
     private readonly EngineHost host;
     private readonly ShellSession session;
+    private readonly PackageInstaller packageInstaller;
     private readonly Func<bool> checksForUpdates;
     private readonly Action startWorld;
     private readonly InstallerOptions options;
@@ -31,16 +33,17 @@ public sealed class Installer
     /// <param name="owner">The component whose routines the installer runs as.</param>
     /// <param name="checksForUpdates">Whether this host checks for updates (the platform rule and the scene switch).</param>
     /// <param name="startWorld">Called when the installer is done and the game starts.</param>
-    public Installer(Component owner, ShellSession session, InstallerView view, Func<bool> checksForUpdates, Action startWorld)
+    public Installer(Component owner, ShellServices shell, InstallerView view, Func<bool> checksForUpdates, Action startWorld)
     {
         this.owner = owner;
         host = owner.Host;
-        this.session = session;
+        session = shell.Session;
+        packageInstaller = shell.PackageInstaller;
         View = view;
         this.checksForUpdates = checksForUpdates;
         this.startWorld = startWorld;
         options = session.InstallerOptions;
-        client = DownloadClient.For(host, options.DownloadTimeout);
+        client = shell.Downloads(options.DownloadTimeout);
         fetcher = new TextFetcher(session, client, options.Retry, host.Clock)
         {
             Failing = (failures, delay) => View.Status = string.Format(System.Globalization.CultureInfo.InvariantCulture,
@@ -243,7 +246,7 @@ public sealed class Installer
     /// </summary>
     private IEnumerator FetchVersionText() => fetcher.Fetch(ContentSet.VersionFile, text => RemoteVersionText = text, new TextFetch
     {
-        Validate = text => VersionText.Check(text, out _, out _) == VersionCheck.Malformed ? "not a version text: " + Excerpt.Of(text) : null,
+        Validate = text => VersionText.Check(text, out _, out _) == VersionCheck.Malformed ? "not a version text: " + Excerpt.From(text) : null,
         Refused = _ => View.Status = InstallerTexts.RemoteVersionDamaged,
     });
 
@@ -255,7 +258,7 @@ public sealed class Installer
         RemoteResourceVersion = remoteResource;
         if (check == VersionCheck.Valid) return true;
         // A version that must neither start the game nor become the local commit mark.
-        Log.Error("InstallerBegin refused versionWebserver=" + Excerpt.Of(RemoteVersionText) + ": a field is unsafe in a file name");
+        Log.Error("InstallerBegin refused versionWebserver=" + Excerpt.From(RemoteVersionText) + ": a field is unsafe in a file name");
         Stop(InstallerTexts.RemoteVersionUnreadable);
         return false;
     }
@@ -348,7 +351,7 @@ public sealed class Installer
                 View.Status = InstallerTexts.CheckingVersion;
                 yield break;
             }
-            Log.Warning("InstallerBegin " + ContentSet.ManifestRecord + " is of version " + Excerpt.Of(record.ContentVersion)
+            Log.Warning("InstallerBegin " + ContentSet.ManifestRecord + " is of version " + Excerpt.From(record.ContentVersion)
                 + ", the server's version is " + RemoteVersionText);
             yield return Pause(options.Retry.DelayAfter(++failures));
             yield return FetchVersionText();
@@ -426,7 +429,7 @@ public sealed class Installer
                 yield break;
             case UpdateDecision.ReplacePackage:
                 Log.Error("[ERROR] Package Old");
-                PackageUpdate = new PackageUpdater(host, View, client, options.Retry, session.Addresses.WebServerApk, session.External);
+                PackageUpdate = new PackageUpdater(host, packageInstaller, View, client, options.Retry, session.Addresses.WebServerApk, session.External);
                 yield return PackageUpdate.Run(host.App.Identifier, RemotePackageVersion);
                 Log.Warning("InstallerStop status=" + View.Status);
                 State = InstallerState.PackageHandedOver;
@@ -589,13 +592,13 @@ public sealed class Installer
         {
             var why = ContentNames.Refusal(name, folding) ?? (session.External.TryResolve(name, out _) ? null : "lies outside the storage root");
             if (why is null) continue;
-            Refuse(InstallerTexts.ListNamesForbiddenFile, "InstallerHash " + list + " refused file name " + Excerpt.Of(name) + ": it " + why);
+            Refuse(InstallerTexts.ListNamesForbiddenFile, "InstallerHash " + list + " refused file name " + Excerpt.From(name) + ": it " + why);
             return false;
         }
         if (ContentNames.FindClash(names, folding) is { } clash)
         {
             Refuse(InstallerTexts.ListNamesForbiddenFile,
-                "InstallerHash " + list + " refused file names " + Excerpt.Of(clash.First) + " and " + Excerpt.Of(clash.Second) + ": one file on this device");
+                "InstallerHash " + list + " refused file names " + Excerpt.From(clash.First) + " and " + Excerpt.From(clash.Second) + ": one file on this device");
             return false;
         }
         return true;

@@ -12,7 +12,7 @@ namespace Tessel.Shell.Update;
 /// storage root, with size, progress and speed on the installer screen, and handed to the
 /// system's package installer. The game does not start in this run.
 /// </summary>
-public sealed class PackageUpdater(EngineHost host, InstallerView view, DownloadClient client, RetryPolicy retry, string packageBaseUrl, StorageRoot external)
+public sealed class PackageUpdater(EngineHost host, PackageInstaller installer, InstallerView view, DownloadClient client, RetryPolicy retry, string packageBaseUrl, StorageRoot external)
 {
     public const int BufferSize = 65536;
 
@@ -93,7 +93,7 @@ public sealed class PackageUpdater(EngineHost host, InstallerView view, Download
             }
         }
         view.Status = InstallerTexts.StartingPackageInstall;
-        HandedOver = PackageInstaller.Of(host).Install(target, retry: true);
+        HandedOver = installer.Install(target, retry: true);
         view.Status = HandedOver ? InstallerTexts.PackageInstallerOpened : InstallerTexts.PackageInstallFailed;
     }
 }

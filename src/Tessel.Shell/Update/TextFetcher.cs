@@ -103,7 +103,7 @@ public sealed class TextFetcher(ShellSession session, DownloadClient client, Ret
             Log.Error("CoDownloadFile could not use " + fileName + " e=" + e);
             arrived = false;
             WasAbsent = false;
-            refusal = "its text could not be used: " + e.GetType().Name + ": " + Excerpt.Of(e.Message, 200);
+            refusal = "its text could not be used: " + e.GetType().Name + ": " + Excerpt.From(e.Message, 200);
             RetryAfterFault(fileName);
             return false;
         }
@@ -124,7 +124,7 @@ public sealed class TextFetcher(ShellSession session, DownloadClient client, Ret
         }
         catch (Exception e)
         {
-            Log.Error("CoDownloadFile " + step + " failed for " + Excerpt.Of(what, 200) + " e=" + e);
+            Log.Error("CoDownloadFile " + step + " failed for " + Excerpt.From(what, 200) + " e=" + e);
             return false;
         }
     }
@@ -153,7 +153,7 @@ public sealed class TextFetcher(ShellSession session, DownloadClient client, Ret
             catch (Exception e)
             {
                 Log.Error("CoDownloadFile check of " + fileName + " e=" + e);
-                reason = "its check failed: " + e.GetType().Name + ": " + Excerpt.Of(e.Message, 200);
+                reason = "its check failed: " + e.GetType().Name + ": " + Excerpt.From(e.Message, 200);
             }
             if (reason is null)
             {

@@ -30,8 +30,8 @@ public static class BoundSurface
                 Components = components,
             });
             var locations = new ScriptLocations(host.Storage);
-            var session = ShellSession.Of(host);
-            var options = locations.HostOptions([b => ShellBindings.Declare(b, session)]);
+            var shell = ShellServices.Build(host);
+            var options = locations.HostOptions([b => ShellBindings.Declare(b, shell)]);
             // Only the bindings are wanted: an empty entry script where the world looks first.
             Directory.CreateDirectory(locations.Downloaded);
             File.WriteAllText(Path.Join(locations.Downloaded, options.EntryScript), "");

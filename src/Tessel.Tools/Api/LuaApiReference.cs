@@ -180,7 +180,7 @@ public static class LuaApiReference
     private static string Signature(BoundClass c, BoundMember m, LuaTypeNames names)
     {
         if (m.Kind is BoundMemberKind.StaticProperty or BoundMemberKind.Property)
-            return m.ValueType is null ? "" : $"`{names.Of(m.ValueType)}`";
+            return m.ValueType is null ? "" : $"`{names.For(m.ValueType)}`";
         var call = m.Kind switch
         {
             BoundMemberKind.Method => $"obj:{m.Name}",
@@ -195,9 +195,9 @@ public static class LuaApiReference
             // Lua passes the operand twice to __unm; the second is not an argument.
             if (m.Name == "__unm") ps = ps.Take(1);
             var args = m.Kind == BoundMemberKind.Operator
-                ? string.Join(", ", ps.Select(names.Of))
-                : string.Join(", ", ps.Select(p => $"{p.Name}: {names.Of(p)}"));
-            var ret = d.Method.ReturnType == typeof(void) ? "" : " → " + names.Of(d.Method.ReturnParameter);
+                ? string.Join(", ", ps.Select(names.For))
+                : string.Join(", ", ps.Select(p => $"{p.Name}: {names.For(p)}"));
+            var ret = d.Method.ReturnType == typeof(void) ? "" : " → " + names.For(d.Method.ReturnParameter);
             return $"`{call}({args}){ret}`";
         });
         return string.Join("<br>", lines);

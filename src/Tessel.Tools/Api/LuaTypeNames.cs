@@ -26,15 +26,15 @@ public sealed class LuaTypeNames
     /// <summary>The member being described, recorded as a user of the callback types met.</summary>
     public string? CurrentMember { get; set; }
 
-    public string Of(ParameterInfo p)
+    public string For(ParameterInfo p)
     {
-        var name = Of(p.ParameterType);
+        var name = For(p.ParameterType);
         return !p.ParameterType.IsValueType && nullability.Create(p).ReadState == NullabilityState.Nullable ? name + "?" : name;
     }
 
-    public string Of(Type t)
+    public string For(Type t)
     {
-        if (Nullable.GetUnderlyingType(t) is { } inner) return Of(inner) + "?";
+        if (Nullable.GetUnderlyingType(t) is { } inner) return For(inner) + "?";
         if (t == typeof(void)) return "nothing";
         if (t == typeof(string)) return "string";
         if (t == typeof(bool)) return "boolean";
@@ -53,8 +53,8 @@ public sealed class LuaTypeNames
             return t.Name;
         }
         if (typeof(Delegate).IsAssignableFrom(t)) return Callback(t);
-        if (t.IsArray && t.GetArrayRank() == 1) return Of(t.GetElementType()!) + "[]";
-        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return Of(t.GetGenericArguments()[0]) + "[]";
+        if (t.IsArray && t.GetArrayRank() == 1) return For(t.GetElementType()!) + "[]";
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return For(t.GetGenericArguments()[0]) + "[]";
         for (var b = t.BaseType; b is not null && b != typeof(object); b = b.BaseType)
             if (bound.TryGetValue(b, out var baseName)) return baseName;
         // Passed through as an object with no members of its own.
@@ -72,8 +72,8 @@ public sealed class LuaTypeNames
     public string CallbackShape(Type t)
     {
         var invoke = t.GetMethod("Invoke")!;
-        var args = string.Join(", ", invoke.GetParameters().Select(p => Of(p.ParameterType)));
-        return invoke.ReturnType == typeof(void) ? $"function({args})" : $"function({args}) → {Of(invoke.ReturnType)}";
+        var args = string.Join(", ", invoke.GetParameters().Select(p => For(p.ParameterType)));
+        return invoke.ReturnType == typeof(void) ? $"function({args})" : $"function({args}) → {For(invoke.ReturnType)}";
     }
 
     /// <summary>Dictionary&lt;String, FileHash&gt; rather than Dictionary`2; with <paramref name="qualified"/>, the outer type with its namespace.</summary>

@@ -167,7 +167,7 @@ public static class Publisher
         var manifestBytes = Bytes(ContentSet.Manifest);
         var onDemandBytes = Bytes(ContentSet.OnDemandList);
         var version = Utf8.GetString(versionBytes);
-        if (!VersionText.TryParse(version, out _, out _)) throw new PublishException($"{ContentSet.VersionFile} holds no version: {Excerpt.Of(version)}");
+        if (!VersionText.TryParse(version, out _, out _)) throw new PublishException($"{ContentSet.VersionFile} holds no version: {Excerpt.From(version)}");
         if (!ManifestFile.TryParse(Utf8.GetString(manifestBytes), out var entries, out var error)) throw new PublishException($"{ContentSet.Manifest}: {error}");
         if (!DlcList.TryParse(Utf8.GetString(onDemandBytes), out _, out error)) throw new PublishException($"{ContentSet.OnDemandList}: {error}");
         CheckServed(Path.Join(serverDir, ContentSet.ContentFolder), entries, options.Parallelism);

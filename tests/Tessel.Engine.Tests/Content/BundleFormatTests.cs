@@ -30,7 +30,7 @@ public sealed class BundleFormatTests : IDisposable
         .AddTemplate("Panel", """{"format":"tessel-template","version":1,"object":{"name":"Panel","components":[{"type":"Image","sprite":"@:Tex"}]}}""")
         .ToArray();
 
-    private AssetBundle Read(byte[] bytes, string name = "b.ab") => AssetBundle.Read(dir.Write(name, bytes), AssetBundles.Of(host), host.Log);
+    private AssetBundle Read(byte[] bytes, string name = "b.ab") => AssetBundle.Read(dir.Write(name, bytes), host.Bundles, host.Log);
 
     [Fact]
     public void Every_asset_type_round_trips_and_decodes_once()
@@ -70,10 +70,10 @@ public sealed class BundleFormatTests : IDisposable
     {
         var bundle = Read(Sample());
         var text = bundle.LoadAsset<TextAsset>("readme")!;
-        Assert.Same(bundle, AssetBundles.Of(host).Find("b.ab"));
+        Assert.Same(bundle, host.Bundles.Find("b.ab"));
         bundle.Unload();
         Assert.True(bundle.IsEmpty);
-        Assert.Null(AssetBundles.Of(host).Find("b.ab"));
+        Assert.Null(host.Bundles.Find("b.ab"));
         Assert.Equal("hello", text.Text);
         Assert.Null(bundle.LoadAsset("Tex", AssetType.Texture));
     }
@@ -88,7 +88,7 @@ public sealed class BundleFormatTests : IDisposable
             Assert.Equal("hello", AssetBundle.Read(location, new AssetBundles(), host.Log).LoadAsset<TextAsset>("readme")!.Text);
         Assert.True(AssetBundle.Read(apk + "!assets/missing.ab", new AssetBundles(), host.Log).IsEmpty);
 
-        var op = AssetBundle.ReadAsync(dir.Write("y.ab", Sample()), AssetBundles.Of(host), host.Log, host.Tasks);
+        var op = AssetBundle.ReadAsync(dir.Write("y.ab", Sample()), host.Bundles, host.Log, host.Tasks);
         Assert.True(SpinWait.SpinUntil(() => op.IsDone, 5000));
         var request = op.assetBundle!.LoadAssetAsync("Star", AssetType.Sprite, host.Tasks);
         Assert.True(SpinWait.SpinUntil(() => request.IsDone, 5000));

@@ -46,7 +46,7 @@ public sealed class TextureReleaseTests : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     private (string Key, GameObject Shown) ReadAndShow(bool unload)
     {
-        var bundle = AssetBundle.Read(bundleFile, AssetBundles.Of(host), host.Log);
+        var bundle = AssetBundle.Read(bundleFile, host.Bundles, host.Log);
         var sprite = bundle.LoadAsset<Sprite>("Icon")!;
         var go = host.CreateObject("Icon");
         go.Transform.SetParent(canvas.Transform);
@@ -79,7 +79,7 @@ public sealed class TextureReleaseTests : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     private (string Key, Action Drop) Hold(string holder, object?[] keep)
     {
-        var bundle = AssetBundle.Read(bundleFile, AssetBundles.Of(host), host.Log);
+        var bundle = AssetBundle.Read(bundleFile, host.Bundles, host.Log);
         var texture = bundle.LoadAsset<Texture>("Tex")!;
         var key = texture.Key;
         switch (holder)
@@ -153,7 +153,7 @@ public sealed class TextureReleaseTests : IDisposable
     [Fact]
     public void Unload_with_its_objects_releases_the_textures_at_once_and_an_image_still_naming_one_keeps_its_key()
     {
-        var bundle = AssetBundle.Read(bundleFile, AssetBundles.Of(host), host.Log);
+        var bundle = AssetBundle.Read(bundleFile, host.Bundles, host.Log);
         var texture = bundle.LoadAsset<Texture>("Tex")!;
         var text = bundle.LoadAsset<Sprite>("Icon")!;
         var go = host.CreateObject("Icon");

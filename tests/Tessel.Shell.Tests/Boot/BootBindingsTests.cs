@@ -21,7 +21,7 @@ public abstract class BootBindingsTests : IAsyncLifetime
     {
         rig.Boot(settings: new() { ["localAreaNetwork"] = "http://127.0.0.1:8123" }, isUpgradeAB: false, network: NetworkReachability.NotReachable);
         lua = new LuaState(new LuaStateOptions { Backend = backend, Log = new Quiet() });
-        lua.Bind(b => ShellBindings.Declare(b, rig.Session));
+        lua.Bind(b => ShellBindings.Declare(b, rig.Shell));
         return Task.CompletedTask;
     }
 
@@ -102,7 +102,7 @@ public abstract class BootBindingsTests : IAsyncLifetime
     {
         using var otherHost = new EngineHost(new EngineOptions { Log = Log.Quiet(), Settings = new Dictionary<string, string> { ["localAreaNetwork"] = "http://127.0.0.2" } });
         using var other = new LuaState(new LuaStateOptions { Backend = backend, Log = new Quiet() });
-        other.Bind(b => ShellBindings.Declare(b, Tessel.Shell.Boot.ShellSession.Of(otherHost)));
+        other.Bind(b => ShellBindings.Declare(b, Tessel.Shell.Boot.ShellServices.Build(otherHost)));
         other.Run("Tessel.GameManager.webServer = 'http://other.invalid'");
         Assert.Equal([null, "http://other.invalid", "http://127.0.0.2"], other.Run("return Tessel.GameManager.instance, Tessel.GameManager.webServer, Tessel.AppConst.WebServer"));
         Assert.Equal(["http://127.0.0.1:8123", true], lua.Run("return Tessel.GameManager.webServer, Tessel.GameManager.instance ~= nil"));

@@ -66,7 +66,8 @@ public sealed class BootRig : IAsyncDisposable
 
     public TestHttpServer? Server { get; private set; }
     public EngineHost Host { get; private set; } = null!;
-    public ShellSession Session => ShellSession.Of(Host);
+    public ShellServices Shell => Host.Shell();
+    public ShellSession Session => Shell.Session;
     public GameManager Gm => Session.Boot ?? throw new InvalidOperationException("no boot component");
     public Installer Installer => Gm.Installer;
     public InstallerView View => Gm.View;
@@ -179,8 +180,7 @@ public sealed class BootRig : IAsyncDisposable
             Java = android,
             Components = components,
         });
-        Host.Services.Add(Options);
-        if (Durable is not null) Host.Services.Add(Durable);
+        ShellServices.Build(Host, new ShellChoices { Installer = Options, Durable = Durable ?? DurableFiles.System });
         if (network is { } n) Host.App.Reachability = n;
         var scene = SceneFile.Parse(File.ReadAllText(Path.Join(DataPath, "Scenes", "installer.scene")));
         if (isUpgradeAB is { } upgrade)

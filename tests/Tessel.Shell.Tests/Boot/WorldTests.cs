@@ -21,15 +21,15 @@ public sealed class WorldTests : IAsyncLifetime
     {
         rig.Script("Main.lua", Main);
         rig.Boot(isUpgradeAB: false);
-        Assert.Null(ScriptHost.Of(rig.Host));
+        Assert.Null(rig.Host.Services.Find<ScriptHost>());
         var installer = rig.Host.Find("Canvas/Installer")!;
         bool? scriptsDuringFrame = null;
-        rig.Host.StartTask(Probe(() => scriptsDuringFrame = ScriptHost.Of(rig.Host) is not null || !installer.ActiveSelf));
+        rig.Host.StartTask(Probe(() => scriptsDuringFrame = rig.Host.Services.Find<ScriptHost>() is not null || !installer.ActiveSelf));
         rig.Step();
 
         Assert.False(scriptsDuringFrame);
         Assert.False(rig.InstallerVisible);
-        var host = ScriptHost.Of(rig.Host);
+        var host = rig.Host.Services.Find<ScriptHost>();
         Assert.NotNull(host);
         Assert.Same(rig.Host.Find("Boot"), host.GameObject);
         Assert.Equal("com.tessel.sample .ab", host.Lua!.Run("return started_with")[0]);
@@ -48,10 +48,10 @@ public sealed class WorldTests : IAsyncLifetime
             """);
         rig.Boot(isUpgradeAB: false);
         rig.StepUntilWorld();
-        var sockets = Shell.Net.SocketManager.Find(rig.Host)!;
+        var sockets = rig.Shell.SocketsIfMade!;
         Assert.True(sockets.IsRunning);
         using var server = peer.Accept();
-        var lua = ScriptHost.Of(rig.Host)!.Lua!;
+        var lua = rig.Host.Services.Find<ScriptHost>()!.Lua!;
         StepUntil(() => sockets.Step == 2);
         server.Send(Net.Peer.Frame("\u0007"));
         StepUntil(() => Convert.ToInt64(lua.Run("return #got")[0]) == 2);
@@ -94,7 +94,7 @@ public sealed class WorldTests : IAsyncLifetime
             rig.Host.Input.InjectKeyUp(KeyCode.Escape);
             rig.Step();
         }
-        var r = ScriptHost.Of(rig.Host)!.Lua!.Run("return #events, events[1], events[2]");
+        var r = rig.Host.Services.Find<ScriptHost>()!.Lua!.Run("return #events, events[1], events[2]");
         Assert.Equal([2L, "{\"callback\":\"onApplicationQuit\"}", "{\"callback\":\"onApplicationQuit\"}"], r);
         Assert.Equal(32, ((string)r[1]!).Length);
         Assert.False(rig.Host.QuitRequested);
@@ -110,6 +110,6 @@ public sealed class WorldTests : IAsyncLifetime
         Assert.Contains("onExternalInterface before the scripts started jsonStr={\"callback\":\"early\"}", log.Lines);
         rig.StepUntilWorld();
         rig.Gm.OnExternalInterface("{\"callback\":\"loginCallBack\",\"uid\":\"7\"}");
-        Assert.Equal("{\"callback\":\"loginCallBack\",\"uid\":\"7\"}", ScriptHost.Of(rig.Host)!.Lua!.Run("return events[1]")[0]);
+        Assert.Equal("{\"callback\":\"loginCallBack\",\"uid\":\"7\"}", rig.Host.Services.Find<ScriptHost>()!.Lua!.Run("return events[1]")[0]);
     }
 }

@@ -3,8 +3,10 @@ using Tessel.Scripting;
 using Tessel.Sdk.Audio;
 using Tessel.Sdk.Chat;
 using Tessel.Sdk.Relay;
+using Tessel.Shell.Boot;
 using Tessel.Shell.Chat;
 using Tessel.Shell.Tests.Script;
+using Tessel.Testing;
 
 namespace Tessel.Shell.Tests.Chat;
 
@@ -21,16 +23,21 @@ public sealed class ChatClient : IDisposable
         end
         """;
 
+    // The SDK's audio cache, outside the rig's folder since the rig is made with the SDK's options.
+    private readonly TempDir cache = new();
+
     public ChatClient(ChatRelay? relay, string? recognized = null, Func<IMicrophone>? microphone = null, LuaBackend backend = LuaBackend.Auto)
     {
-        Rig = new ScriptRig(backend);
-        Host.Services.Set(new ChatSdkOptions
+        Rig = new ScriptRig(backend, choices: new ShellChoices
         {
-            Relay = relay?.EndPoint ?? new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 1),
-            RecognizedText = recognized ?? "",
-            Microphone = microphone ?? (() => new ToneMicrophone(440, 8000)),
-            CacheDirectory = Path.Join(Rig.Root, "cache"),
-            AnswerTimeout = 5000,
+            Chat = new ChatSdkOptions
+            {
+                Relay = relay?.EndPoint ?? new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 1),
+                RecognizedText = recognized ?? "",
+                Microphone = microphone ?? (() => new ToneMicrophone(440, 8000)),
+                CacheDirectory = cache.Path,
+                AnswerTimeout = 5000,
+            },
         });
         Log = new LogCapture(Rig.Log);
         MainThread = Environment.CurrentManagedThreadId;
@@ -40,7 +47,7 @@ public sealed class ChatClient : IDisposable
     public EngineHost Host => Rig.Host;
     public LogCapture Log { get; }
     public int MainThread { get; }
-    public ChatSdk Sdk => ChatSdk.Of(Host);
+    public ChatSdk Sdk => Rig.Shell.Chat;
     public VoxChat Chat => (VoxChat)Host.Find("Chat")!.GetComponent<VoxChat>()!;
 
     /// <summary>Starts the script host with <paramref name="main"/> after a prelude that makes the chat object and the call recorder.</summary>
@@ -64,6 +71,7 @@ public sealed class ChatClient : IDisposable
     {
         Log.Dispose();
         Rig.Dispose();
+        cache.Dispose();
     }
 
     /// <summary>Steps every client, a frame at a time, until <paramref name="done"/> holds or ten seconds pass.</summary>

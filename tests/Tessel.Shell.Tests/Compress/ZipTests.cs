@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using Tessel.Engine;
+using Tessel.Shell.Boot;
 using Tessel.Shell.Compress;
 using Tessel.Testing;
 
@@ -20,7 +21,7 @@ public sealed class ZipTests : IDisposable
     {
         host = new EngineHost(new EngineOptions { Log = Log.Quiet() });
         host.Log.MessageReceivedThreaded += (m, _, _) => { lock (log) log.Add(m); };
-        lzma = LZMA.Of(host);
+        lzma = ShellServices.Build(host).Lzma;
     }
 
     public void Dispose()
@@ -196,7 +197,7 @@ public sealed class ZipTests : IDisposable
             Settings = new Dictionary<string, string> { [ArchiveLimits.ExtractedBytesSetting] = $"{2 << 20}" },
         });
         limited.Log.MessageReceivedThreaded += (m, _, _) => { lock (log) log.Add(m); };
-        var zip = LZMA.Of(limited);
+        var zip = ShellServices.Build(limited).Lzma;
         var big = new ZipFixture { Password = password, Streamed = how == "undeclared" }
             .File("a/one.bin", new byte[1 << 20]).File("a/b/two.bin", new byte[1 << 20]).File("three.bin", new byte[1 << 20]).Bytes();
         var bytes = how == "declared" ? big : ZipFixture.WithCentralDirectoryOf(big, new ZipFixture { Password = password }.File("other.txt", "x").Bytes());
@@ -226,7 +227,7 @@ public sealed class ZipTests : IDisposable
             Settings = new Dictionary<string, string> { [ArchiveLimits.FreeSpaceMarginSetting] = $"{1L << 60}" },
         });
         full.Log.MessageReceivedThreaded += (m, _, _) => { lock (log) log.Add(m); };
-        Assert.False(LZMA.Of(full).SaveZip(Target, Sample().Bytes(), null));
+        Assert.False(ShellServices.Build(full).Lzma.SaveZip(Target, Sample().Bytes(), null));
         Assert.Contains(log, l => l.Contains("zip output budget of 0 bytes exceeded (its entries declare 2 bytes"));
         Assert.Empty(Directory.GetFileSystemEntries(Target));
         Assert.True(lzma.SaveZip(Target, Sample().Bytes(), null));

@@ -407,7 +407,7 @@ public sealed class SocketManagerTests
         rig.Lua("recv = {} SocketManager.setup(recv)");
         server.Send(Peer.Frame("still unheard"));
         rig.Pump(() => rig.Lines.Any(l => l.StartsWith("SocketManager update onRecv is not set")));
-        GameObject.Destroy(Scripting.Engine.ScriptHost.Of(rig.Rig.Host)!);
+        GameObject.Destroy(rig.Rig.Shell.Scripts!);
         rig.Rig.Host.Step(0.02f);
         for (var i = 0; i < 3; i++) server.Send(Peer.Frame("after the state"));
         rig.Pump(() => rig.Sockets.qRecv.Count == 0 && rig.Lines.Any(l => l.Contains("closed Lua state")));

@@ -46,7 +46,7 @@ public sealed class SocketRig : IDisposable
         Rig = new ScriptRig(settings: settings, clock: clock);
         Rig.Log.MessageReceivedThreaded += (c, _, t) => logged.Enqueue((t, c));
         Rig.Start(script);
-        Sockets = SocketManager.Of(Rig.Host);
+        Sockets = Rig.Shell.Sockets;
         if (init) Sockets.init();
     }
 

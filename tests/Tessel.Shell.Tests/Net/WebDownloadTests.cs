@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net.Http.Headers;
 using System.Text;
 using Tessel.Engine;
+using Tessel.Shell.Boot;
 using Tessel.Shell.Net;
 using Tessel.Testing;
 
@@ -37,7 +38,7 @@ public sealed class WebDownloadTests : IAsyncLifetime
     {
         var h = new EngineHost(new EngineOptions { Log = Log.Quiet() });
         h.Log.MessageReceivedThreaded += (m, _, t) => { lock (log) log.Add($"{t}: {m}"); };
-        h.Services.Add(new WebTransfer(h.Log, idle ?? TimeSpan.FromSeconds(10)));
+        ShellServices.Build(h, new ShellChoices { WebIdleTimeout = idle ?? TimeSpan.FromSeconds(10) });
         return h;
     }
 
@@ -339,7 +340,7 @@ public sealed class WebDownloadTests : IAsyncLifetime
     {
         var url = Serve("stall.bin", Content, RangeMode.StallBody);
         var run = Start(url, dir.Sub("out/stall.bin"), resume: false);
-        var transfer = WebTransfer.Of(host);
+        var transfer = host.Shell().Transfer;
         StepUntil(() => transfer.LoadedSize == server.CutAt);
         GameObject.Destroy(web.GameObject);
         host.Step(0.02f);
@@ -360,7 +361,7 @@ public sealed class WebDownloadTests : IAsyncLifetime
     {
         var url = Serve("stall.bin", Content, RangeMode.StallBody);
         var run = Start(url, dir.Sub("out/stall.bin"), resume: false);
-        var transfer = WebTransfer.Of(host);
+        var transfer = host.Shell().Transfer;
         StepUntil(() => transfer.LoadedSize == server.CutAt);
         var worker = transfer.LastWorker!;
         Assert.False(worker.IsBackground);
@@ -382,7 +383,7 @@ public sealed class WebDownloadTests : IAsyncLifetime
         var first = when == "transferring"
             ? Start(Serve("stall.bin", Content, RangeMode.StallBody), save, resume: false)
             : Start(url, dir.Sub("out/b1.bin"), resume: false);
-        var transfer = WebTransfer.Of(host);
+        var transfer = host.Shell().Transfer;
         if (when == "transferring") StepUntil(() => transfer.LoadedSize == server.CutAt);
         if (when == "finished, not delivered")
         {
@@ -406,7 +407,7 @@ public sealed class WebDownloadTests : IAsyncLifetime
     {
         var other = new GameObject("Other", host).AddComponent<WebDownload>();
         var run = Start(Serve("slow.bin", Content, RangeMode.TrickleRanges), dir.Sub("out/slow.bin"), resume: false);
-        var transfer = WebTransfer.Of(host);
+        var transfer = host.Shell().Transfer;
         StepUntil(() => transfer.LoadedSize > 0);
         GameObject.Destroy(other.GameObject);
         StepUntil(() => run.Results.Count > 0);

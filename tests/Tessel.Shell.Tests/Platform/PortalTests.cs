@@ -2,6 +2,7 @@ using System.Text.Json;
 using Tessel.Engine;
 using Tessel.Scripting.Engine;
 using Tessel.Sdk.Channel;
+using Tessel.Shell.Boot;
 using Tessel.Shell.Platform;
 using Tessel.Shell.Tests.Script;
 using Tessel.Shell.Update;
@@ -11,19 +12,14 @@ namespace Tessel.Shell.Tests.Platform;
 /// <summary>The channel account bridge between the stand-in channel SDK and the scripts.</summary>
 public sealed class PortalTests : IDisposable
 {
-    private readonly ScriptRig rig = new();
-    private readonly LogCapture log;
-
-    public PortalTests()
-    {
-        log = new LogCapture(rig.Log);
-        rig.Host.Services.Set(new InstallerOptions { Retry = new RetryPolicy(TimeSpan.FromMilliseconds(1), TimeSpan.FromMilliseconds(4)) });
-    }
+    // Made by each test's first step, Sdk: the host's SDK is made with the options the test names.
+    private ScriptRig rig = null!;
+    private LogCapture log = null!;
 
     public void Dispose()
     {
-        log.Dispose();
-        rig.Dispose();
+        log?.Dispose();
+        rig?.Dispose();
     }
 
     private const string Main = """
@@ -33,9 +29,13 @@ public sealed class PortalTests : IDisposable
 
     private ChannelSdk Sdk(ChannelSdkOptions? options = null)
     {
-        var sdk = new ChannelSdk(rig.Host, options);
-        rig.Host.Services.Set(sdk);
-        return sdk;
+        rig = new ScriptRig(choices: new ShellChoices
+        {
+            Installer = new InstallerOptions { Retry = new RetryPolicy(TimeSpan.FromMilliseconds(1), TimeSpan.FromMilliseconds(4)) },
+            Channel = options ?? new ChannelSdkOptions(),
+        });
+        log = new LogCapture(rig.Log);
+        return rig.Shell.Channel;
     }
 
     private PortalEventHandle AddHandle() => new GameObject("Portal", rig.Host).AddComponent<PortalEventHandle>();
@@ -167,7 +167,7 @@ public sealed class PortalTests : IDisposable
         Assert.Contains(log.Messages, m => m.Type == LogType.Warning && m.Text.StartsWith("PortalEventHandle no scripts, event dropped jsonStr={\"callback\":\"loginCallBack\"", StringComparison.Ordinal));
 
         rig.Start(Main);
-        GameObject.Destroy(ScriptHost.Of(rig.Host)!.GameObject);
+        GameObject.Destroy(rig.Host.Services.Find<ScriptHost>()!.GameObject);
         rig.Step();
         sdk.Logout();
         rig.Step();

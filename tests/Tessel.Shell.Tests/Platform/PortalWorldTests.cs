@@ -27,7 +27,7 @@ public sealed class PortalWorldTests : IAsyncLifetime
         var portal = components.ToList().FindIndex(c => c is PortalEventHandle);
         Assert.True(scripts >= 0 && portal > scripts, $"script host at {scripts}, channel listener at {portal}");
         for (var i = 0; i < 3; i++) rig.Step();
-        var json = (string?)ScriptHost.Of(rig.Host)!.Lua!.Run("return events[1]")[0];
+        var json = (string?)rig.Host.Services.Find<ScriptHost>()!.Lua!.Run("return events[1]")[0];
         Assert.StartsWith("{\"callback\":\"loginCallBack\",\"uid\":", json);
     }
 }

@@ -51,7 +51,7 @@ public sealed class BootResourcesTests : IAsyncLifetime
     {
         var calls = 0;
         SpriteAtlas? atlas = null;
-        SpriteAtlasRequests.Of(rig.Host).Request(tag, a => { calls++; atlas = a; });
+        rig.Host.AtlasRequests.Request(tag, a => { calls++; atlas = a; });
         return (calls, atlas);
     }
 
@@ -61,7 +61,7 @@ public sealed class BootResourcesTests : IAsyncLifetime
         ShipBundles();
         rig.Boot(isUpgradeAB: false, isLoadAB: true);
         rig.StepFrames(3);
-        var lua = ScriptHost.Of(rig.Host)!.Lua!;
+        var lua = rig.Host.Services.Find<ScriptHost>()!.Lua!;
         Assert.Equal("bundle", lua.Run("return loaded_from")[0]);
         Assert.Contains("[ERROR] ExistsAB=lua_net", (string)lua.Run("return missing")[0]!);
         Assert.NotNull(rig.Session.Resources);

@@ -1,4 +1,5 @@
 using Tessel.Engine;
+using Tessel.Shell.Boot;
 using Tessel.Shell.Resources;
 using Tessel.Shell.Update;
 using Tessel.Testing;
@@ -21,9 +22,9 @@ public sealed class OnDemandTests : IAsyncLifetime
 
     private ResourceRig NewRig(Dictionary<string, string>? settings = null)
     {
-        var made = new ResourceRig(clock: clock, settings: settings);
-        made.Host.Services.Add(new InstallerOptions { Retry = new RetryPolicy(TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(4)) });
-        made.Session.WebServer = server.BaseUrl.TrimEnd('/');
+        var made = new ResourceRig(clock: clock, settings: settings,
+            choices: new ShellChoices { Installer = new InstallerOptions { Retry = new RetryPolicy(TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(4)) } });
+        made.Session.UseWebServer(server.BaseUrl.TrimEnd('/'));
         return made;
     }
 

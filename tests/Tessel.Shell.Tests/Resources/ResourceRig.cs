@@ -21,7 +21,7 @@ internal sealed class ResourceRig : IDisposable
     public List<string> Lines { get; } = [];
     private ResourceManager? resources;
 
-    public ResourceRig(RuntimePlatform platform = RuntimePlatform.WindowsPlayer, IClock? clock = null, IReadOnlyList<object>? services = null,
+    public ResourceRig(RuntimePlatform platform = RuntimePlatform.WindowsPlayer, IClock? clock = null, ShellChoices? choices = null,
         IReadOnlyDictionary<string, string>? settings = null)
     {
         Directory.CreateDirectory(External);
@@ -37,6 +37,7 @@ internal sealed class ResourceRig : IDisposable
             DataPath = Data,
             Settings = settings ?? new Dictionary<string, string>(),
         });
+        Shell = ShellServices.Build(Host, choices);
         Host.Log.MessageReceivedThreaded += (text, _, type) =>
         {
             lock (Lines)
@@ -50,7 +51,8 @@ internal sealed class ResourceRig : IDisposable
     public string External => Dir.Sub("external");
     public string Internal => Dir.Sub("internal");
     public string Data => Dir.Sub("data");
-    public ShellSession Session => ShellSession.Of(Host);
+    public ShellServices Shell { get; }
+    public ShellSession Session => Shell.Session;
 
     public ResourceManager Resources => resources ?? throw new InvalidOperationException("Start the rig first");
 

@@ -32,7 +32,7 @@ public sealed class HelloTilesTests : IAsyncLifetime
         rig.Boot(width: Width, height: Height);
         rig.StepUntilWorld();
         rig.Step();
-        Assert.NotNull(ScriptHost.Of(rig.Host));
+        Assert.NotNull(rig.Host.Services.Find<ScriptHost>());
     }
 
     public async Task DisposeAsync()
@@ -45,7 +45,7 @@ public sealed class HelloTilesTests : IAsyncLifetime
 
     private Image Tile(int col, int row) => rig.Host.Find($"Tiles/{col},{row}")!.GetComponent<Image>()!;
     private string Score => rig.Host.Find("Tiles/score")!.GetComponent<Text>()!.Value;
-    private object? Lua(string expression) => ScriptHost.Of(rig.Host)!.Lua!.Run("return " + expression)[0];
+    private object? Lua(string expression) => rig.Host.Services.Find<ScriptHost>()!.Lua!.Run("return " + expression)[0];
 
     /// <summary>The centre of a cell in screen pixels, from where the frame's layout put the tile.</summary>
     private Vector2 CentreOf(int col, int row)

@@ -104,7 +104,7 @@ public abstract class LuaBehaviourTests : IDisposable
         rig.Step();
         var table = lb.Table!;
         Probe.Clear();
-        GameObject.Destroy(ScriptHost.Of(rig.Host)!.GameObject);
+        GameObject.Destroy(rig.Host.Services.Find<ScriptHost>()!.GameObject);
         GameObject.Destroy(lb.GameObject);
         Assert.Empty(Probe);
         Assert.True(table.IsDisposed);

@@ -40,7 +40,7 @@ public abstract class MainTests : IDisposable
     {
         WriteScript(rig.Locations.Shipped, "");
         var main = Boot();
-        var sockets = Shell.Net.SocketManager.Find(rig.Host)!;
+        var sockets = rig.Shell.SocketsIfMade!;
         Assert.True(sockets.IsRunning);
         GameObject.Destroy(main.GameObject);
         rig.Step();
@@ -55,7 +55,7 @@ public abstract class MainTests : IDisposable
         WriteScript(places.Shipped, "from = 'data'");
         WriteScript(Path.Combine(rig.Internal, "Lua"), "from = 'internal'");
         var main = Boot();
-        Assert.Same(main.GameObject, ScriptHost.Of(rig.Host)!.GameObject);
+        Assert.Same(main.GameObject, rig.Host.Services.Find<ScriptHost>()!.GameObject);
         Assert.Equal([places.Downloaded + "/?.lua", places.Shipped + "/?.lua", places.Host + "/?.lua"], ScriptHost.SearchPathsOf(rig.Host).Entries);
         Assert.Equal("data", rig.Lua.GetGlobal("from"));
     }

@@ -45,7 +45,7 @@ public abstract class SampleScriptsTests : IDisposable
     {
         rig.Host.Scenes.LoadScene("dev");
         rig.Host.Step(1 / 30f);
-        Assert.NotNull(ScriptHost.Of(rig.Host));
+        Assert.NotNull(rig.Host.Services.Find<ScriptHost>());
         var bar = rig.Host.Find("PulseCanvas/Pulse/track/bar")!.GetComponent<Image>()!;
         var label = rig.Host.Find("PulseCanvas/Pulse/label")!.GetComponent<Text>()!;
         var fills = new List<float>();

@@ -61,7 +61,7 @@ public abstract class SampleUiScreenTests : IDisposable
     {
         rig.Host.Scenes.LoadScene("dev");
         rig.Host.Step(1 / 30f);
-        Assert.NotNull(ScriptHost.Of(rig.Host));
+        Assert.NotNull(rig.Host.Services.Find<ScriptHost>());
         Play(Path.Combine(RepositoryRoot.Path, "content", "input", "demo.txt"), 300);
 
         var said = log.Lines.Where(l => l.StartsWith("button") || l.StartsWith("page") || l.StartsWith("world") || l.StartsWith("camera") || l.StartsWith("mesh")).ToList();

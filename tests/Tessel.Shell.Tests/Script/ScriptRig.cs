@@ -11,7 +11,7 @@ public sealed class ScriptRig : IDisposable
 {
     private readonly string root = Directory.CreateTempSubdirectory("tessel-script-").FullName;
 
-    public ScriptRig(LuaBackend backend = LuaBackend.Auto, IReadOnlyDictionary<string, string>? settings = null, IClock? clock = null)
+    public ScriptRig(LuaBackend backend = LuaBackend.Auto, IReadOnlyDictionary<string, string>? settings = null, IClock? clock = null, ShellChoices? choices = null)
     {
         Backend = backend;
         Directory.CreateDirectory(Scripts);
@@ -28,6 +28,7 @@ public sealed class ScriptRig : IDisposable
             Settings = settings ?? new Dictionary<string, string>(),
             Clock = clock,
         });
+        Shell = ShellServices.Build(Host, choices);
         Directory.CreateDirectory(External);
     }
 
@@ -39,7 +40,8 @@ public sealed class ScriptRig : IDisposable
     /// <summary>The VM the rig's script host runs on.</summary>
     public LuaBackend Backend { get; }
     public Log Log => Host.Log;
-    public ShellSession Session => ShellSession.Of(Host);
+    public ShellServices Shell { get; }
+    public ShellSession Session => Shell.Session;
     public ScriptLocations Locations => new(Host.Storage);
     public string Root => root;
 
@@ -47,15 +49,15 @@ public sealed class ScriptRig : IDisposable
     public string External => Host.Storage.External.Location;
     public string Scripts => Path.Combine(root, "scripts");
     public string Internal => Path.Combine(root, "internal");
-    public LuaState Lua => ScriptHost.Of(Host)!.Lua!;
+    public LuaState Lua => Shell.Scripts!.Lua!;
 
-    /// <summary>The script host's options: the rig's script folder and the shell's bindings over this host's session.</summary>
+    /// <summary>The script host's options: the rig's script folder and the shell's bindings over this host's shell.</summary>
     public ScriptHostOptions Options(params Action<LuaBinder>[] extra) => new()
     {
         DefaultSearchPaths = [Path.Combine(Scripts, "?.lua")],
         Backend = Backend,
         TimeBudget = TimeBudget,
-        Bindings = [b => ShellBindings.Declare(b, Session), .. extra],
+        Bindings = [b => ShellBindings.Declare(b, Shell), .. extra],
     };
 
     public ScriptHost Start(string main, params Action<LuaBinder>[] extra)

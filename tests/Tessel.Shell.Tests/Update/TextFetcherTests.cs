@@ -18,6 +18,7 @@ public sealed class TextFetcherTests : IAsyncLifetime
     private readonly List<string> errors = [];
     private TestHttpServer server = null!;
     private EngineHost host = null!;
+    private ShellServices shell = null!;
 
     public async Task InitializeAsync()
     {
@@ -29,7 +30,8 @@ public sealed class TextFetcherTests : IAsyncLifetime
         {
             if (type is LogType.Error) lock (errors) errors.Add(text);
         };
-        ShellSession.Of(host).WebServer = server.BaseUrl.TrimEnd('/');
+        shell = ShellServices.Build(host);
+        shell.Session.UseWebServer(server.BaseUrl.TrimEnd('/'));
     }
 
     public async Task DisposeAsync()
@@ -66,7 +68,7 @@ public sealed class TextFetcherTests : IAsyncLifetime
             },
         };
         if (which == "the status of a failing server") server.Inject("version.txt", new Fault.FailTimes(2, 503));
-        var fetcher = new TextFetcher(ShellSession.Of(host), DownloadClient.For(host), new RetryPolicy(TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(2)), clock)
+        var fetcher = new TextFetcher(shell.Session, shell.Downloads(), new RetryPolicy(TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(2)), clock)
         {
             Failing = (_, _) =>
             {

@@ -220,8 +220,6 @@ public sealed class AssetBundles
 {
     private readonly Dictionary<string, AssetBundle> loaded = new(StringComparer.Ordinal);
 
-    public static AssetBundles Of(EngineHost host) => host.Services.GetOrAdd(() => new AssetBundles());
-
     public int Count
     {
         get { lock (loaded) return loaded.Count; }
