@@ -210,6 +210,7 @@ public sealed partial class RaylibPresenter : IPresenter
     // Everything that uploads to the GPU happens before the first draw call of the frame.
     private void Upload(DrawList frame)
     {
+        textures.Use(frame.Textures);
         var commands = frame.Commands;
         for (var i = 0; i < commands.Count; i++)
             if (commands[i].Texture is { } path) textures.TryGet(path, out _);

@@ -9,10 +9,15 @@ public sealed class Resources
 {
     public const string Folder = "Resources";
     private readonly EngineHost host;
-    private readonly AssetBundles bundles = new();
+    private readonly AssetBundles bundles;
     private readonly Dictionary<(string, AssetType), Asset?> cache = [];
 
-    private Resources(EngineHost host) => this.host = host;
+    // Built-in resources stay for the host's life: each texture keeps the hold it was made with.
+    private Resources(EngineHost host)
+    {
+        this.host = host;
+        bundles = new AssetBundles(host.Textures);
+    }
 
     public static Resources Of(EngineHost host) => host.Services.GetOrAdd(() => new Resources(host));
 
@@ -66,8 +71,8 @@ public sealed class Resources
             string? error = null;
             Asset? asset = type switch
             {
-                AssetType.Texture => Texture.FromPng(leaf, File.ReadAllBytes(file), out error),
-                AssetType.Sprite => Texture.FromPng(leaf, File.ReadAllBytes(file), out error) is { } t
+                AssetType.Texture => Texture.FromPng(host.Textures, leaf, File.ReadAllBytes(file), out error),
+                AssetType.Sprite => Texture.FromPng(host.Textures, leaf, File.ReadAllBytes(file), out error) is { } t
                     ? new Sprite(leaf, t, new RectF(0, 0, t.Width, t.Height), default)
                     : null,
                 AssetType.AudioClip => AudioClip.FromWav(leaf, File.ReadAllBytes(file), out error),
