@@ -16,39 +16,62 @@ public sealed partial class RaylibPresenterWindowTests
         return File.ReadAllBytes(dir.File("red.png"));
     }
 
+    // An image of a texture only it holds, as after its bundle was unloaded.
+    private static (GameObject Object, Image Image, Texture Texture) ShowAlone(EngineHost host, GameObject canvas, byte[] png, float x)
+    {
+        var texture = Texture.FromPng(host.Textures, "red", png, out _)!;
+        var rt = new GameObject("image", canvas).EnsureRectTransform();
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = System.Numerics.Vector2.Zero;
+        rt.SizeDelta = new System.Numerics.Vector2(64, 64);
+        rt.AnchoredPosition = new System.Numerics.Vector2(x, 20);
+        var image = rt.GameObject.AddComponent<Image>();
+        image.SetSprite(new Sprite("red", texture, new RectF(0, 0, 8, 8), default));
+        host.Textures.Drop(texture);
+        return (rt.GameObject, image, texture);
+    }
+
+    private static (int X, int Y) CentreOf(DrawList frame, string key)
+    {
+        var r = frame.Commands.Single(c => c.Texture == key).Rect;
+        return ((int)(r.X + r.Width / 2), (int)(r.Y + r.Height / 2));
+    }
+
     [Fact]
-    public void A_texture_its_host_releases_leaves_the_GPU_at_the_next_frame_and_a_released_key_draws_its_color()
+    public void A_texture_its_host_releases_leaves_the_GPU_before_the_next_frame_and_a_released_key_draws_its_color()
     {
         var png = RedPng();
         var gray = Color.FromHex("#808080");
-        var store = new TextureStore();
-        var dropped = Texture.FromPng(store, "red", png, out _)!;
-        var held = Texture.FromPng(store, "held", png, out _)!;
-        var frame = Frame(store);
-        frame.AddQuad(new RectF(20, 20, 64, 64), Color.White, dropped.Key);
-        frame.AddQuad(new RectF(100, 20, 64, 64), Color.White, held.Key);
+        using var host = new EngineHost(new EngineOptions { Log = Log.Quiet(), ScreenWidth = WindowFixture.Width, ScreenHeight = WindowFixture.Height });
+        var canvas = host.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var destroyed = ShowAlone(host, canvas, png, 20);
+        var early = ShowAlone(host, canvas, png, 100);
+        host.Step(1 / 30f);
         var before = window.Run(p => p.TextureCount);
-        var pixels = Shoot("memory-textures.png", frame);
-        Assert.True(pixels.IsColor(50, 50, Color.FromHex("#FF0000")), pixels.Describe(50, 50));
+        var (x, y) = CentreOf(host.Frame, destroyed.Texture.Key);
+        var pixels = Shoot("memory-textures.png", host.Frame);
+        Assert.True(pixels.IsColor(x, y, Color.FromHex("#FF0000")), pixels.Describe(x, y));
         Assert.Equal(before + 2, window.Run(p => p.TextureCount));
 
-        // Its maker lets go and the host unloads: the window unloads it before its next frame.
-        store.Drop(dropped);
-        Assert.Equal(1, store.ReleaseUnheld());
-        window.Run(p => p.Present(Frame(store)));
+        // Its image goes: the host releases the texture with the next frame, and the window unloads it before drawing that frame.
+        GameObject.Destroy(destroyed.Object);
+        host.Step(1 / 30f);
+        Assert.False(destroyed.Texture.IsLoaded);
+        window.Run(p => p.Present(host.Frame));
         Assert.Equal(before + 1, window.Run(p => p.TextureCount));
 
-        // One released early (a bundle unloaded with its objects) while a quad still names it.
-        held.Release();
-        var stale = Frame(store);
-        stale.AddQuad(new RectF(100, 20, 64, 64), gray, held.Key);
+        // One released early (a bundle unloaded with its objects) while an image still names it.
+        early.Texture.Release();
+        early.Image.Color = gray;
+        host.Step(1 / 30f);
+        (x, y) = CentreOf(host.Frame, early.Texture.Key);
         using (var log = new LogCapture(window.Log, window.ThreadId))
         {
-            pixels = Shoot("released-texture.png", stale);
-            window.Run(p => p.Present(stale));
+            pixels = Shoot("released-texture.png", host.Frame);
+            window.Run(p => p.Present(host.Frame));
             Assert.Single(log.Warnings, w => w.Contains("was released"));
         }
-        Assert.True(pixels.IsColor(130, 50, gray), pixels.Describe(130, 50));
+        Assert.True(pixels.IsColor(x, y, gray), pixels.Describe(x, y));
         Assert.Equal(before, window.Run(p => p.TextureCount));
     }
 
