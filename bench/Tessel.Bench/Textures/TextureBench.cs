@@ -11,7 +11,7 @@ namespace Tessel.Bench.Textures;
 /// reads the cacheable piece bundle, whose template takes an atlas and an icon from a plain
 /// bundle, shows four pieces, destroys them and switches the scene (which unloads every bundle and
 /// reads them again on the next use). Prints the textures the host's store holds (count and image
-/// bytes), the managed heap and the working set, peak and at the end. With a folder of the sample's published bundles (the ABWorld folder `tessel play`
+/// bytes) after each switch and at most while the pieces show, the managed heap and the working set. With a folder of the sample's published bundles (the ABWorld folder `tessel play`
 /// publishes under .tessel/play/work/server), the rounds use its own piece template and atlas.
 /// </summary>
 public static class TextureBench
@@ -50,14 +50,15 @@ public static class TextureBench
                 if (sample is not null)
                     for (var i = 0; i < 4; i++) pieces[i].GetComponent<Image>()!.SetSprite(Tokens(rm)[i]);
                 for (var f = 0; f < 3; f++) host.Step(1 / 30f);
+                // The peak is taken while the pieces show, the round's figures after its switch.
+                peakBytes = Math.Max(peakBytes, store.Bytes);
+                peakCount = Math.Max(peakCount, store.Count);
                 foreach (var p in pieces) GameObject.Destroy(p);
                 var done = false;
                 rm.LoadScene("next", new ResourceCallback(_ => done = true));
                 for (var f = 0; f < 100 && !done; f++) host.Step(1 / 30f);
                 if (!done) throw new InvalidOperationException("the scene switch did not finish");
                 var set = Environment.WorkingSet;
-                peakBytes = Math.Max(peakBytes, store.Bytes);
-                peakCount = Math.Max(peakCount, store.Count);
                 peakSet = Math.Max(peakSet, set);
                 if (round == 1 || round % (rounds / 4 == 0 ? 1 : rounds / 4) == 0 || round == rounds)
                     Console.WriteLine($"round {round,4}: {store.Count,5} textures in the store, {Mib(store.Bytes),8} MiB of image bytes, managed heap {Mib(GC.GetTotalMemory(false)),7} MiB, working set {Mib(set),7} MiB");
