@@ -120,7 +120,9 @@ public sealed partial class RaylibPresenter : IPresenter
         var width = frame.Width > 0 ? frame.Width : RL.GetRenderWidth();
         var height = frame.Height > 0 ? frame.Height : RL.GetRenderHeight();
         if (width <= 0 || height <= 0) return;
+        pixelFrame++;
         Upload(frame);
+        UnloadUndrawnPixelTextures();
 
         // Straight to the back buffer, so the GPU draws the frame once; an off-screen copy is
         // made only when a screenshot asks for one, or when a gray pass must read back what is
