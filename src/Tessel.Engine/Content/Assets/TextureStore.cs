@@ -17,7 +17,7 @@ public sealed class TextureStore
 
     // Random rather than a process counter: no static state, and keys of stores in other processes
     // (a saved draw list, a log line) never pass for this store's.
-    private readonly string name = Guid.NewGuid().ToString("N")[..12];
+    private readonly string name = Guid.NewGuid().ToString("N");
     private readonly object gate = new();
     private readonly Dictionary<string, Entry> live = new(StringComparer.Ordinal);
     // Textures whose count fell to 0 since the last release; most unloads release a few, so they
@@ -80,12 +80,6 @@ public sealed class TextureStore
     {
         if (key is null || !key.StartsWith(Prefix, StringComparison.Ordinal)) return null;
         lock (gate) return live.TryGetValue(key, out var e) ? e.Texture : null;
-    }
-
-    /// <summary>How many holds a texture has; 0 for one released or of another store.</summary>
-    public int HoldsOf(Texture texture)
-    {
-        lock (gate) return live.TryGetValue(texture.Key, out var e) && e.Texture == texture ? e.Holds : 0;
     }
 
     /// <summary>One more hold on a texture of this store; nothing for one released or of another store.</summary>
@@ -163,8 +157,6 @@ public sealed class TextureStore
 
         internal Releases(TextureStore store) => this.store = store;
 
-        public TextureStore Store => store;
-
         public bool TryDequeue(out string key) => Keys.TryDequeue(out key!);
 
         public void Dispose()
@@ -174,7 +166,7 @@ public sealed class TextureStore
     }
 
     /// <summary>The store's textures that a thing able to show them names: itself, a sprite's, an atlas's, a template's, a material's.</summary>
-    public static void TexturesOf(object? shown, List<Texture> into)
+    internal static void TexturesOf(object? shown, List<Texture> into)
     {
         switch (shown)
         {
