@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Tessel.Engine.Rendering;
 using RL = Raylib_cs.Raylib;
@@ -44,9 +43,12 @@ public sealed partial class RaylibPresenter
         }
         """;
 
-    // Pixel textures by object; the version says when to upload again.
-    private readonly ConditionalWeakTable<EngineTexture, PixelTexture> pixelTextures = new();
-    private readonly List<PixelTexture> livePixelTextures = [];
+    // Pixel textures by object; the version says when to upload again. One the last frame did not
+    // draw leaves the GPU (its pixels stay with the object, and a later frame uploads them again),
+    // so what scripts make and drop costs GPU memory for as long as it shows, not until a collection.
+    private readonly Dictionary<EngineTexture, PixelTexture> pixelTextures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<EngineTexture> undrawnPixelTextures = [];
+    private int pixelFrame;
     private readonly RectF[] clips = new RectF[32];
     private int clipDepth;
     private Shader alphaTest, grayscale;
@@ -57,6 +59,22 @@ public sealed partial class RaylibPresenter
     {
         public Texture2D Texture;
         public int Version = -1;
+        public int DrawnIn;
+    }
+
+    /// <summary>Pixel textures on the GPU.</summary>
+    internal int PixelTextureCount => pixelTextures.Count;
+
+    // After a frame's uploads: what it does not draw goes.
+    private void UnloadUndrawnPixelTextures()
+    {
+        foreach (var (t, entry) in pixelTextures)
+            if (entry.DrawnIn != pixelFrame) undrawnPixelTextures.Add(t);
+        foreach (var t in undrawnPixelTextures)
+        {
+            if (pixelTextures.Remove(t, out var entry) && entry.Texture.Id != 0) RL.UnloadTexture(entry.Texture);
+        }
+        undrawnPixelTextures.Clear();
     }
 
     private void PrepareMeshes(DrawList frame)
@@ -79,8 +97,8 @@ public sealed partial class RaylibPresenter
         {
             entry = new PixelTexture();
             pixelTextures.Add(t, entry);
-            livePixelTextures.Add(entry);
         }
+        entry.DrawnIn = pixelFrame;
         if (entry.Version != t.Version || entry.Texture.Id == 0) Upload(t, entry);
         texture = entry.Texture;
         return texture.Id != 0;
@@ -237,9 +255,9 @@ public sealed partial class RaylibPresenter
 
     private void DisposeMeshResources()
     {
-        foreach (var t in livePixelTextures)
+        foreach (var t in pixelTextures.Values)
             if (t.Texture.Id != 0) RL.UnloadTexture(t.Texture);
-        livePixelTextures.Clear();
+        pixelTextures.Clear();
         if (alphaTest.Id != 0) RL.UnloadShader(alphaTest);
         if (grayscale.Id != 0) RL.UnloadShader(grayscale);
         if (scratch.Id != 0) RL.UnloadRenderTexture(scratch);

@@ -120,7 +120,9 @@ public sealed partial class RaylibPresenter : IPresenter
         var width = frame.Width > 0 ? frame.Width : RL.GetRenderWidth();
         var height = frame.Height > 0 ? frame.Height : RL.GetRenderHeight();
         if (width <= 0 || height <= 0) return;
+        pixelFrame++;
         Upload(frame);
+        UnloadUndrawnPixelTextures();
 
         // Straight to the back buffer, so the GPU draws the frame once; an off-screen copy is
         // made only when a screenshot asks for one, or when a gray pass must read back what is
@@ -210,6 +212,7 @@ public sealed partial class RaylibPresenter : IPresenter
     // Everything that uploads to the GPU happens before the first draw call of the frame.
     private void Upload(DrawList frame)
     {
+        textures.Use(frame.Textures);
         var commands = frame.Commands;
         for (var i = 0; i < commands.Count; i++)
             if (commands[i].Texture is { } path) textures.TryGet(path, out _);

@@ -75,7 +75,7 @@ public class UiLayoutTests
         var canvas = new GameObject("Canvas", host);
         canvas.AddComponent<Canvas>();
         canvas.AddComponent(new CanvasScaler { ReferenceResolution = new Vector2(200, 100), MatchWidthOrHeight = 1 });
-        var texture = new Texture("panel", [0], 96, 96);
+        var texture = host.Textures.Add("panel", [0], 96, 96);
         Image Add(string name, Vector2 size)
         {
             var rt = new GameObject(name, canvas).EnsureRectTransform();

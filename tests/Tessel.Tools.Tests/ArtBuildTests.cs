@@ -38,8 +38,8 @@ public sealed class ArtBuildTests : IDisposable
 
         // Real assets of the screen's size, images and sounds the engine reads.
         Assert.True(a.Values.Sum(f => (long)f.Bytes.Length) > 4_000_000);
-        var lobby = Texture.FromPng("Lobby", a["assets/Ui/Backdrops/Lobby.png"].Bytes, out _)!;
-        Assert.Equal((1334, 750), (lobby.Width, lobby.Height));
+        Assert.True(Texture.TryReadSize(a["assets/Ui/Backdrops/Lobby.png"].Bytes, out var width, out var height, out _));
+        Assert.Equal((1334, 750), (width, height));
         Assert.Equal(4, a.Keys.Count(k => k.StartsWith("atlases/Pieces/", StringComparison.Ordinal)));
         Assert.NotNull(AudioClip.FromWav("Win", a["assets/Audio/Sfx/Win.wav"].Bytes, out _));
 

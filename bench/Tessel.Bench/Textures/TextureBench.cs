@@ -10,8 +10,8 @@ namespace Tessel.Bench.Textures;
 /// `textures [rounds] [bundle folder]`: the sample game's scene switch over and over. Each round
 /// reads the cacheable piece bundle, whose template takes an atlas and an icon from a plain
 /// bundle, shows four pieces, destroys them and switches the scene (which unloads every bundle and
-/// reads them again on the next use). Prints the textures in memory and the working set, peak and
-/// at the end. With a folder of the sample's published bundles (the ABWorld folder `tessel play`
+/// reads them again on the next use). Prints the textures the host's store holds (count and image
+/// bytes) after each switch and at most while the pieces show, the managed heap and the working set. With a folder of the sample's published bundles (the ABWorld folder `tessel play`
 /// publishes under .tessel/play/work/server), the rounds use its own piece template and atlas.
 /// </summary>
 public static class TextureBench
@@ -25,6 +25,7 @@ public static class TextureBench
             var sample = args.Length > 2 ? args[2] : null;
             var (host, rm) = sample is null ? Start(root) : StartSample(root, sample);
             using var _ = host;
+            var store = host.Textures;
             var canvas = host.CreateObject("Canvas");
             canvas.AddComponent<Canvas>();
             canvas.DontDestroyOnLoad();
@@ -49,19 +50,20 @@ public static class TextureBench
                 if (sample is not null)
                     for (var i = 0; i < 4; i++) pieces[i].GetComponent<Image>()!.SetSprite(Tokens(rm)[i]);
                 for (var f = 0; f < 3; f++) host.Step(1 / 30f);
+                // The peak is taken while the pieces show, the round's figures after its switch.
+                peakBytes = Math.Max(peakBytes, store.Bytes);
+                peakCount = Math.Max(peakCount, store.Count);
                 foreach (var p in pieces) GameObject.Destroy(p);
                 var done = false;
                 rm.LoadScene("next", new ResourceCallback(_ => done = true));
                 for (var f = 0; f < 100 && !done; f++) host.Step(1 / 30f);
                 if (!done) throw new InvalidOperationException("the scene switch did not finish");
                 var set = Environment.WorkingSet;
-                peakBytes = Math.Max(peakBytes, TextureMemory.Bytes);
-                peakCount = Math.Max(peakCount, TextureMemory.Count);
                 peakSet = Math.Max(peakSet, set);
                 if (round == 1 || round % (rounds / 4 == 0 ? 1 : rounds / 4) == 0 || round == rounds)
-                    Console.WriteLine($"round {round,4}: {TextureMemory.Count,5} textures in memory, {Mib(TextureMemory.Bytes),8} MiB of image bytes, working set {Mib(set),7} MiB");
+                    Console.WriteLine($"round {round,4}: {store.Count,5} textures in the store, {Mib(store.Bytes),8} MiB of image bytes, managed heap {Mib(GC.GetTotalMemory(false)),7} MiB, working set {Mib(set),7} MiB");
             }
-            Console.WriteLine($"{rounds} scene switches in {sw.Elapsed.TotalSeconds:F1} s: peak {peakCount} textures, {Mib(peakBytes)} MiB of image bytes, working set {Mib(peakSet)} MiB; at the end {TextureMemory.Count} textures, {Mib(TextureMemory.Bytes)} MiB, working set {Mib(Environment.WorkingSet)} MiB");
+            Console.WriteLine($"{rounds} scene switches in {sw.Elapsed.TotalSeconds:F1} s: peak {peakCount} textures, {Mib(peakBytes)} MiB of image bytes, working set {Mib(peakSet)} MiB; at the end {store.Count} textures, {Mib(store.Bytes)} MiB, working set {Mib(Environment.WorkingSet)} MiB");
             return 0;
         }
         finally

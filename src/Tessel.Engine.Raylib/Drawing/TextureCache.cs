@@ -6,46 +6,64 @@ namespace Tessel.Engine.Raylib.Drawing;
 using Texture2D = Raylib_cs.Texture2D;
 
 /// <summary>
-/// Textures by image file path, loaded the first time a quad uses them. The file is read here
-/// rather than by Raylib so paths with non-ASCII characters work on every platform, and a file
-/// that cannot be loaded is reported once and not retried every frame. Textures of memory keys
-/// are unloaded when their keys are released (<see cref="DrainReleases"/>, on the window's thread).
+/// Textures by image file path or memory key, loaded the first time a quad uses them. The file is
+/// read here rather than by Raylib so paths with non-ASCII characters work on every platform, and
+/// a file that cannot be loaded is reported once and not retried every frame. A memory key's
+/// bytes come from the store of the host whose frame is drawn (<see cref="Use"/>), and only from
+/// it: a key of another host draws nothing here. Each store it uploaded from tells it of released
+/// keys, whose GPU textures it unloads (<see cref="DrainReleases"/>, on the window's thread).
 /// </summary>
 internal sealed class TextureCache(Log log) : IDisposable
 {
-    private readonly Dictionary<string, Texture2D> textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Uploaded> textures = new(StringComparer.Ordinal);
     private readonly HashSet<string> failed = new(StringComparer.Ordinal);
-    private readonly TextureMemory.Releases releases = TextureMemory.Subscribe();
+    private readonly Dictionary<TextureStore, TextureStore.Releases> stores = [];
+    private TextureStore? current;
+
+    private readonly record struct Uploaded(Texture2D Texture, TextureStore? Store);
 
     public int Count => textures.Count;
 
+    /// <summary>The store whose keys the frame being drawn names.</summary>
+    public void Use(TextureStore? store) => current = store;
+
     public bool TryGet(string path, out Texture2D texture)
     {
-        if (textures.TryGetValue(path, out texture)) return true;
-        if (failed.Contains(path)) return false;
-        if (Load(path) is { } loaded)
+        var memory = path.StartsWith(TextureStore.Prefix, StringComparison.Ordinal);
+        if (textures.TryGetValue(path, out var up))
         {
-            textures[path] = texture = loaded;
+            texture = up.Texture;
+            if (!memory || up.Store == current) return true;
+            texture = default;
+            return false;
+        }
+        texture = default;
+        if (failed.Contains(path)) return false;
+        if (Load(path, memory) is { } loaded)
+        {
+            textures[path] = new Uploaded(loaded, memory ? current : null);
+            texture = loaded;
             return true;
         }
         failed.Add(path);
         return false;
     }
 
-    /// <summary>Unloads the textures of keys released since the last call; a key released again (by its finalizer after an early release) is forgotten as a failure too.</summary>
+    /// <summary>Unloads the GPU textures of keys released since the last call, and forgets them as failures too.</summary>
     public void DrainReleases()
     {
-        while (releases.TryDequeue(out var key))
-        {
-            if (textures.Remove(key, out var t)) RL.UnloadTexture(t);
-            failed.Remove(key);
-        }
+        foreach (var releases in stores.Values)
+            while (releases.TryDequeue(out var key))
+            {
+                if (textures.Remove(key, out var t)) RL.UnloadTexture(t.Texture);
+                failed.Remove(key);
+            }
     }
 
     /// <summary>Drops every texture, so files replaced on disk (by a content update) are read again.</summary>
     public void Clear()
     {
-        foreach (var t in textures.Values) RL.UnloadTexture(t);
+        foreach (var t in textures.Values) RL.UnloadTexture(t.Texture);
         textures.Clear();
         failed.Clear();
     }
@@ -53,22 +71,31 @@ internal sealed class TextureCache(Log log) : IDisposable
     public void Dispose()
     {
         Clear();
-        releases.Dispose();
+        foreach (var r in stores.Values) r.Dispose();
+        stores.Clear();
     }
 
-    private Texture2D? Load(string path)
+    private Texture2D? Load(string path, bool memory)
     {
         byte[] bytes;
-        if (path.StartsWith(TextureMemory.Prefix, StringComparison.Ordinal) && !TextureMemory.TryGet(path, out _))
+        if (memory)
         {
-            log.Warning($"texture {path} was released; its quads draw in their plain color");
-            return null;
+            // Listening before the bytes are read, so a release in between is heard.
+            if (current is not null && !stores.ContainsKey(current)) stores[current] = current.Subscribe();
+            if (current is null || !current.TryGet(path, out bytes))
+            {
+                log.Warning($"texture {path} was released; its quads draw in their plain color");
+                return null;
+            }
         }
-        try { bytes = TextureMemory.TryGet(path, out var inMemory) ? inMemory : File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        else
         {
-            log.Warning($"texture {path} could not be read ({e.Message}); its quads draw in their plain color");
-            return null;
+            try { bytes = File.ReadAllBytes(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                log.Warning($"texture {path} could not be read ({e.Message}); its quads draw in their plain color");
+                return null;
+            }
         }
         var image = RL.LoadImageFromMemory(Path.GetExtension(path).ToLowerInvariant(), bytes);
         if (!RL.IsImageValid(image))

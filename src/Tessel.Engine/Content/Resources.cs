@@ -9,10 +9,15 @@ public sealed class Resources
 {
     public const string Folder = "Resources";
     private readonly EngineHost host;
-    private readonly AssetBundles bundles = new();
+    private readonly AssetBundles bundles;
     private readonly Dictionary<(string, AssetType), Asset?> cache = [];
 
-    internal Resources(EngineHost host) => this.host = host;
+    // Built-in resources stay for the host's life: each texture keeps the hold it was made with.
+    internal Resources(EngineHost host)
+    {
+        this.host = host;
+        bundles = new AssetBundles(host.Textures);
+    }
 
     /// <summary>The asset at <paramref name="path"/>, or null; a path that would leave the folder is refused.</summary>
     public Asset? Load(string path, AssetType type)
@@ -64,8 +69,8 @@ public sealed class Resources
             string? error = null;
             Asset? asset = type switch
             {
-                AssetType.Texture => Texture.FromPng(leaf, File.ReadAllBytes(file), out error),
-                AssetType.Sprite => Texture.FromPng(leaf, File.ReadAllBytes(file), out error) is { } t
+                AssetType.Texture => Texture.FromPng(host.Textures, leaf, File.ReadAllBytes(file), out error),
+                AssetType.Sprite => Texture.FromPng(host.Textures, leaf, File.ReadAllBytes(file), out error) is { } t
                     ? new Sprite(leaf, t, new RectF(0, 0, t.Width, t.Height), default)
                     : null,
                 AssetType.AudioClip => AudioClip.FromWav(leaf, File.ReadAllBytes(file), out error),

@@ -43,12 +43,20 @@ public readonly record struct DrawCommand(
 /// </summary>
 public readonly record struct MeshDraw(Mesh Mesh, System.Numerics.Matrix3x2 ToScreen, Color Color, Texture2D? Texture, string? TexturePath, Material? Material);
 
-/// <summary>What one frame draws, in order: the backend only turns it into pixels.</summary>
-public sealed class DrawList
+/// <summary>
+/// What one frame draws, in order: the backend only turns it into pixels. Texture keys in it
+/// belong to <see cref="Textures"/>, the store of the host that made it, where a window finds
+/// their bytes and hears of their release.
+/// </summary>
+public sealed class DrawList(TextureStore? textures = null)
 {
     private readonly List<DrawCommand> commands = new(64);
     private readonly List<MeshDraw> meshes = new(8);
-    private readonly List<object> held = new(8);
+    private readonly TextureHold held = new();
+    private readonly HashSet<Texture> heldNow = [];
+
+    /// <summary>The store its memory keys belong to; a list without one names image files only.</summary>
+    public TextureStore? Textures { get; } = textures;
 
     public int Width { get; private set; }
     public int Height { get; private set; }
@@ -60,7 +68,10 @@ public sealed class DrawList
     {
         commands.Clear();
         meshes.Clear();
+        // The last list is drawn by now: what only it held goes.
         held.Clear();
+        heldNow.Clear();
+        Textures?.ReleaseUnheld();
         Width = width;
         Height = height;
     }
@@ -69,10 +80,13 @@ public sealed class DrawList
         commands.Add(new DrawCommand(DrawKind.Quad, rect, color, texture, texture is null ? default : uv));
 
     /// <summary>
-    /// Keeps what a command names by key (a texture) reachable until the next frame's list, so a
-    /// graphic destroyed after the list was made cannot have its texture released before this list is drawn.
+    /// Holds a texture a command names until the next frame's list, so a graphic destroyed after
+    /// the list was made cannot have its texture released before this list is drawn.
     /// </summary>
-    public void Hold(object owner) => held.Add(owner);
+    public void Hold(Texture texture)
+    {
+        if (heldNow.Add(texture)) held.Add(texture);
+    }
 
     public void AddText(string text, RectF rect, float fontSize, Color color, TextAnchor alignment) =>
         commands.Add(new DrawCommand(DrawKind.Text, rect, color, Text: text, FontSize: fontSize, Alignment: alignment));

@@ -59,7 +59,7 @@ public sealed class Mesh
     private static T[] Copy<T>(T[]? a) => a is null ? [] : (T[])a.Clone();
 }
 
-/// <summary>A picture: read from an image file (a path the backend resolves) or made of pixels here.</summary>
+/// <summary>A picture: read from an image file (a path the backend resolves), a texture in memory by its key, or made of pixels here.</summary>
 public sealed class Texture2D
 {
     private Color[]? pixels;
@@ -73,16 +73,20 @@ public sealed class Texture2D
         pixels = new Color[width * height];
     }
 
-    private Texture2D(string path)
+    private Texture2D(string path, Texture? source)
     {
         Path = path;
-        source = TextureMemory.Find(path);
+        Source = source;
     }
 
-    // The texture behind a key path, held so its bytes stay while this may be drawn.
-    private readonly Texture? source;
+    /// <summary>
+    /// A texture read from an image file, or from the memory key of a texture of
+    /// <paramref name="textures"/> (the host's store); what shows it holds that texture.
+    /// </summary>
+    public static Texture2D FromFile(string path, TextureStore? textures = null) => new(path, textures?.Find(path));
 
-    public static Texture2D FromFile(string path) => new(path);
+    /// <summary>The store's texture behind a memory key path; null for a file or pixels.</summary>
+    public Texture? Source { get; }
 
     public string Name { get; set; } = "";
 
@@ -144,16 +148,36 @@ public sealed class Material
 /// <summary>The stages of the UI's rebuild loop, run for each graphic marked dirty before the frame is drawn.</summary>
 public enum CanvasUpdate { Prelayout = 0, Layout = 1, PostLayout = 2, PreRender = 3, LatePreRender = 4 }
 
-/// <summary>Holds the mesh a graphic gives it and draws that mesh unless culled.</summary>
+/// <summary>Holds the mesh a graphic gives it and draws that mesh unless culled; it holds the textures it draws with until it is destroyed.</summary>
 public sealed class CanvasRenderer : Component
 {
+    private readonly TextureHold materialHold = new(), textureHold = new();
+    private Material? material;
+    private Texture2D? texture;
+
     public Mesh? Mesh { get; private set; }
     public bool Cull { get; set; }
-    public Material? Material { get; set; }
-    public Texture2D? Texture { get; set; }
+
+    public Material? Material
+    {
+        get => material;
+        set { material = value; materialHold.Set(value); }
+    }
+
+    public Texture2D? Texture
+    {
+        get => texture;
+        set { texture = value; textureHold.Set(value); }
+    }
 
     public void SetMesh(Mesh? mesh) => Mesh = mesh;
     public void SetMaterial(Material? material, Texture2D? texture) { Material = material; Texture = texture; }
+
+    protected internal override void OnDestroy()
+    {
+        materialHold.Clear();
+        textureHold.Clear();
+    }
 
     /// <summary>Drops the mesh: nothing draws until the next <see cref="SetMesh"/>.</summary>
     public void Clear() => Mesh = null;

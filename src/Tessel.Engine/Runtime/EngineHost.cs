@@ -48,6 +48,8 @@ public sealed class EngineHost : IDisposable
         Scenes = new SceneManager(this);
         Web = new WebRequests(new HttpClientFactory(), Tasks);
         Physics = new PhysicsWorld(this);
+        Frame = new DrawList(Textures);
+        Bundles = new AssetBundles(Textures);
         Resources = new Resources(this);
         AtlasRequests = new SpriteAtlasRequests(Log);
         Renderers.Add(UI.UiRenderer.Render);
@@ -71,11 +73,14 @@ public sealed class EngineHost : IDisposable
     public Lifecycle Lifecycle { get; }
     public TaskScheduler Tasks { get; }
     public SceneManager Scenes { get; }
-    public DrawList Frame { get; } = new();
+    public DrawList Frame { get; }
+
+    /// <summary>This host's textures in memory, by draw key; what shows one holds it here, and windows hear of releases.</summary>
+    public TextureStore Textures { get; } = new();
     public PhysicsWorld Physics { get; }
 
     /// <summary>The bundles whose data is loaded, by name.</summary>
-    public AssetBundles Bundles { get; } = new();
+    public AssetBundles Bundles { get; }
 
     /// <summary>The built-in resources of the player's data.</summary>
     public Resources Resources { get; }
@@ -123,10 +128,11 @@ public sealed class EngineHost : IDisposable
     /// <summary>Set once the runtime has been unloaded: no frame runs after the current one.</summary>
     public bool RuntimeUnloaded { get; private set; }
 
-    /// <summary>Drops every cached asset that nothing holds; the next use reads it again.</summary>
+    /// <summary>Drops every cached asset that nothing holds (textures too); the next use reads it again.</summary>
     public void UnloadUnusedAssets()
     {
         AssetUnloadCount++;
+        Textures.ReleaseUnheld();
         AssetsUnloaded?.Invoke();
     }
 

@@ -89,15 +89,19 @@ public sealed class Lifecycle
             obj.IsDestroyed = true;
         }
         root.DetachFromParent();
+        // What the objects alone held goes with them.
+        root.Host.Textures.ReleaseUnheld();
     }
 
     internal void DestroyComponent(Component c)
     {
         if (c.IsDestroyed) return;
         if (c is Transform) { DestroyObject(c.GameObject); return; }
+        var host = c.GameObject.Host;
         Deactivate(c);
         Finish(c);
         c.GameObject.RemoveComponent(c);
+        host.Textures.ReleaseUnheld();
     }
 
     private void Finish(Component c)

@@ -13,6 +13,10 @@ public abstract class Graphic : Component
     private CanvasRenderer? canvasRenderer;
     private Material? material;
     private bool verticesDirty, materialDirty, queued;
+    // The textures of its material; a script may give the material another texture later, which
+    // the next draw takes up.
+    private readonly TextureHold materialHold = new();
+    private Texture? materialShown;
 
     public Color Color { get; set; } = Color.White;
 
@@ -24,7 +28,21 @@ public abstract class Graphic : Component
     public Material? Material
     {
         get => material;
-        set { material = value; SetMaterialDirty(); }
+        set { material = value; HoldMaterial(); SetMaterialDirty(); }
+    }
+
+    private void HoldMaterial()
+    {
+        materialShown = material?.MainTexture?.Source;
+        materialHold.Set(material);
+    }
+
+    /// <summary>Holds what this frame's list draws of its material, taking up a texture the material was given since.</summary>
+    private protected void HoldMaterialFor(DrawList list)
+    {
+        if (material?.MainTexture?.Source is not { } t) return;
+        if (t != materialShown) HoldMaterial();
+        list.Hold(t);
     }
 
     /// <summary>The texture the canvas renderer draws with.</summary>
@@ -63,12 +81,21 @@ public abstract class Graphic : Component
 
     protected internal override void OnEnable() => SetAllDirty();
 
+    protected internal override void OnDestroy()
+    {
+        materialHold.Clear();
+        materialShown = null;
+    }
+
     /// <summary>Adds this element's draw commands. <paramref name="screenRect"/> is in screen pixels.</summary>
     internal virtual void Draw(DrawList list, RectF screenRect, float scale, string dataPath)
     {
         var r = canvasRenderer;
         if (r is null || r.IsDestroyed || r.Cull || r.Mesh is not { } mesh) return;
-        list.AddMesh(new MeshDraw(mesh, PivotToScreen, Color, r.Texture ?? MainTexture, null, r.Material ?? material));
+        var texture = r.Texture ?? MainTexture;
+        if (texture?.Source is { } t) list.Hold(t);
+        HoldMaterialFor(list);
+        list.AddMesh(new MeshDraw(mesh, PivotToScreen, Color, texture, null, r.Material ?? material));
     }
 
     internal void RunRebuild()
@@ -104,8 +131,8 @@ public class Image : Graphic
     /// <summary>Shows a sprite of a bundle: its texture, and its border for the Sliced mode.</summary>
     public void SetSprite(Sprite? sprite)
     {
-        Sprite = sprite?.Texture?.Key;
-        held = sprite?.Texture;
+        this.sprite = sprite?.Texture?.Key;
+        Show(sprite?.Texture);
         Border = sprite?.Border ?? default;
         TextureSize = sprite?.Texture is { } t ? new Vector2(t.Width, t.Height) : default;
     }
@@ -117,13 +144,27 @@ public class Image : Graphic
         set
         {
             sprite = value;
-            held = TextureMemory.Find(value);
+            // Before it is on an object it knows no store; it looks the key up when it wakes.
+            Show(GameObject is null ? null : Host.Textures.Find(value));
         }
     }
 
-    // The texture behind a key: holding it keeps the key's bytes while this image may draw them.
+    // The texture behind a key, held while this image may draw it.
     private string? sprite;
-    private Texture? held;
+    private Texture? shown;
+    private readonly TextureHold spriteHold = new();
+
+    private void Show(Texture? texture)
+    {
+        shown = texture;
+        spriteHold.Set(texture);
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (shown is null && sprite is not null) Show(Host.Textures.Find(sprite));
+        base.OnEnable();
+    }
     public ImageType ImageType { get; set; }
     public FillMethod FillMethod { get; set; }
     public FillOrigin FillOrigin { get; set; }
@@ -143,7 +184,7 @@ public class Image : Graphic
         if (sprite is null) return null;
         if (!ReferenceEquals(sprite, resolvedFor) || !ReferenceEquals(dataPath, resolvedIn))
         {
-            resolved = Path.IsPathRooted(sprite) || sprite.StartsWith(TextureMemory.Prefix, StringComparison.Ordinal) ? sprite : Path.Combine(dataPath, sprite);
+            resolved = Path.IsPathRooted(sprite) || sprite.StartsWith(TextureStore.Prefix, StringComparison.Ordinal) ? sprite : Path.Combine(dataPath, sprite);
             resolvedFor = sprite;
             resolvedIn = dataPath;
         }
@@ -151,12 +192,18 @@ public class Image : Graphic
     }
 
     // A destroyed image never draws again, though a script may still hold it.
-    protected internal override void OnDestroy() => held = null;
+    protected internal override void OnDestroy()
+    {
+        shown = null;
+        spriteHold.Clear();
+        base.OnDestroy();
+    }
 
     internal override void Draw(DrawList list, RectF r, float scale, string dataPath)
     {
         var texture = TexturePath(dataPath);
-        if (held is not null) list.Hold(held);
+        if (shown is not null) list.Hold(shown);
+        HoldMaterialFor(list);
         var uv = new RectF(0, 0, 1, 1);
         if (ImageType == ImageType.Filled)
         {

@@ -78,7 +78,7 @@ public static class EngineInteractionBindings
             .Method("Clear", m => m.Clear());
         b.Class<Texture2D>("Texture2D")
             .Constructor((int w, int h) => new Texture2D(w, h))
-            .Static("Load", (string path) => Texture2D.FromFile(Path.IsPathRooted(path) || path.StartsWith(TextureMemory.Prefix, StringComparison.Ordinal) ? path : Path.Combine(host.Storage.Data.Location, path)))
+            .Static("Load", (string path) => Texture2D.FromFile(Path.IsPathRooted(path) || path.StartsWith(TextureStore.Prefix, StringComparison.Ordinal) ? path : Path.Combine(host.Storage.Data.Location, path), host.Textures))
             .Property("width", t => t.Width)
             .Property("height", t => t.Height)
             .Method("SetPixel", (Texture2D t, int x, int y, Color c) => t.SetPixel(x, y, c))

@@ -33,8 +33,9 @@ public sealed partial class ResourceManager
             if (!hash2abname.TryGetValue(hashed, out var abname)) continue;
             if (assetRequestDict.GetValueOrDefault(abname) > 0 || !IsCacheAB(abname)) continue;
             unloaded.Add(hashed);
-            bundle.Unload(false);
             assetLoadedList.Remove(abname);
+            DropCached(abname);
+            bundle.Unload(false);
         }
         foreach (var h in unloaded)
         {

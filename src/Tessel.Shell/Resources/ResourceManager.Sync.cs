@@ -36,6 +36,7 @@ public sealed partial class ResourceManager
         if (byType is null) assetLoadedList[abname] = byType = [];
         if (!byType.TryGetValue(type, out byName)) byType[type] = byName = new Dictionary<string, Asset?>(StringComparer.Ordinal);
         byName[assetname] = asset;
+        HoldCached(abname, asset);
         return asset;
     }
 

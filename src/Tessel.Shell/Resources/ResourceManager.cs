@@ -36,8 +36,21 @@ public sealed partial class ResourceManager : Component
     /// <summary>Loaded bundles by file name; an empty handle stands for a read that failed.</summary>
     public Dictionary<string, AssetBundle> abLoadedList { get; private set; } = new(StringComparer.Ordinal);
 
-    /// <summary>Assets loaded synchronously: bundle name → type → asset name → asset (null for a miss).</summary>
-    public Dictionary<string, Dictionary<AssetType, Dictionary<string, Asset?>>> assetLoadedList { get; set; } = new(StringComparer.Ordinal);
+    /// <summary>Assets loaded synchronously: bundle name → type → asset name → asset (null for a miss). It holds their textures (<see cref="HoldCached"/>).</summary>
+    public Dictionary<string, Dictionary<AssetType, Dictionary<string, Asset?>>> assetLoadedList
+    {
+        get => loadedAssets;
+        set
+        {
+            // A script may hand in a whole table: the old one's holds go, the new one's entries are held.
+            foreach (var h in cacheHolds.Values) h.Clear();
+            cacheHolds.Clear();
+            loadedAssets = value;
+            foreach (var (abname, byType) in value)
+                foreach (var byName in byType.Values)
+                    foreach (var asset in byName.Values) HoldCached(abname, asset);
+        }
+    }
 
     public Queue<ABRequest> abRequestQueue { get; } = new();
     public Queue<string> assetRequestQueue { get; } = new();

@@ -12,6 +12,7 @@ public sealed class RawGraphic : Graphic
 {
     private static readonly int[] QuadTriangles = [0, 1, 2, 1, 0, 3];
     private Texture2D? tex;
+    private readonly TextureHold texHold = new();
 
     [NotSerialized] public Mesh mesh { get; set; } = null!;
 
@@ -19,7 +20,7 @@ public sealed class RawGraphic : Graphic
     public Texture2D? texture
     {
         get => tex;
-        set { tex = value; SetMaterialDirty(); }
+        set { tex = value; texHold.Set(value); SetMaterialDirty(); }
     }
 
     /// <summary>Applied in the creation step only; change <see cref="mesh"/> for another shape later.</summary>
@@ -35,7 +36,10 @@ public sealed class RawGraphic : Graphic
     protected override void Awake()
     {
         if (tex is null && TextureFile.Length > 0)
-            tex = Texture2D.FromFile(Path.IsPathRooted(TextureFile) ? TextureFile : Path.Combine(Host.Storage.Data.Location, TextureFile));
+        {
+            tex = Texture2D.FromFile(Path.IsPathRooted(TextureFile) || TextureFile.StartsWith(TextureStore.Prefix, StringComparison.Ordinal) ? TextureFile : Path.Combine(Host.Storage.Data.Location, TextureFile), Host.Textures);
+            texHold.Set(tex);
+        }
         mesh = new Mesh { Name = "RawGraphic" };
         mesh.Vertices = vertices;
         mesh.Uv = uv;
@@ -49,6 +53,12 @@ public sealed class RawGraphic : Graphic
     {
         mesh.Uv = uv;
         CanvasRenderer.SetMesh(mesh);
+    }
+
+    protected override void OnDestroy()
+    {
+        texHold.Clear();
+        base.OnDestroy();
     }
 
     public override void Rebuild(CanvasUpdate update)

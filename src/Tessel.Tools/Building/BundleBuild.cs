@@ -142,9 +142,9 @@ public static class BundleBuild
             {
                 case ".png":
                     var png = File.ReadAllBytes(full);
-                    var texture = Texture.FromPng(name, png, out var error) ?? throw new BuildException($"{source}: {error}");
+                    if (!Texture.TryReadSize(png, out var width, out var height, out var error)) throw new BuildException($"{source}: {error}");
                     Add(plan, name, AssetType.Texture, png, source);
-                    Add(plan, name, AssetType.Sprite, AssetCodec.EncodeSprite(new AssetRef("", name), new RectF(0, 0, texture.Width, texture.Height), Border(full, source)), source);
+                    Add(plan, name, AssetType.Sprite, AssetCodec.EncodeSprite(new AssetRef("", name), new RectF(0, 0, width, height), Border(full, source)), source);
                     break;
                 case ArtBuild.BorderExtension:
                     if (!File.Exists(Path.ChangeExtension(full, ".png"))) throw new BuildException($"{source}: a border file belongs beside a PNG of its name");
@@ -190,9 +190,9 @@ public static class BundleBuild
                     throw new BuildException($"{source}/{relative}: an atlas folder holds PNG images only, side by side");
                 var name = Path.GetFileNameWithoutExtension(relative);
                 var png = File.ReadAllBytes(full);
-                var texture = Texture.FromPng(name, png, out var error) ?? throw new BuildException($"{source}/{relative}: {error}");
+                if (!Texture.TryReadSize(png, out var width, out var height, out var error)) throw new BuildException($"{source}/{relative}: {error}");
                 Add(plan, name, AssetType.Texture, png, source + "/" + relative);
-                sprites.Add((name, new AssetRef("", name), new RectF(0, 0, texture.Width, texture.Height), default));
+                sprites.Add((name, new AssetRef("", name), new RectF(0, 0, width, height), default));
             }
             Add(plan, tag, AssetType.SpriteAtlas, AssetCodec.EncodeAtlas(tag, sprites), source);
         }

@@ -55,6 +55,14 @@ public sealed partial class RaylibPresenterWindowTests
         foreach (var (x, y) in new[] { (560, 110), (640, 110), (560, 190), (640, 190) })
             Assert.True(pixels.IsColor(x, y, new Color(1, 0, 0)), "quarter: " + pixels.Describe(x, y));
         Assert.True(pixels.IsColor(20, 20, Background), pixels.Describe(20, 20));
+
+        // A frame without it: it leaves the GPU; shown again, its pixels are uploaded again.
+        Assert.Equal(1, window.Run(p => p.PixelTextureCount));
+        window.Run(p => p.Present(Frame()));
+        Assert.Equal(0, window.Run(p => p.PixelTextureCount));
+        pixels = Shoot("mesh-four-colours-again.png", frame);
+        Assert.True(pixels.IsColor(100, 250, new Color(1, 0, 0)), pixels.Describe(100, 250));
+        Assert.True(pixels.IsColor(200, 150, new Color(1, 1, 0)), pixels.Describe(200, 150));
     }
 
     [Fact]

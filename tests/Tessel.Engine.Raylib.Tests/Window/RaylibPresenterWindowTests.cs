@@ -401,9 +401,9 @@ public sealed partial class RaylibPresenterWindowTests(WindowFixture window, ITe
         return Pixels.Load(path);
     }
 
-    private static DrawList Frame()
+    private static DrawList Frame(TextureStore? textures = null)
     {
-        var frame = new DrawList();
+        var frame = new DrawList(textures);
         frame.Reset(WindowFixture.Width, WindowFixture.Height);
         frame.ClearColor = Background;
         return frame;

@@ -1,12 +1,10 @@
-using System.Runtime.CompilerServices;
 using Tessel.Engine.Rendering;
 
 namespace Tessel.Engine.Tests.Content;
 
 /// <summary>
-/// A texture's bytes stay in <see cref="TextureMemory"/> while something that can draw it holds
-/// it, and go once nothing does. Everything that makes the objects under test lives in methods of
-/// its own, so no local of a test method keeps them reachable.
+/// A texture stays in its host's <see cref="TextureStore"/> while something that can show it holds
+/// it, whatever is unloaded meanwhile, and goes at the next unload (or frame) once nothing does.
 /// </summary>
 public sealed class TextureReleaseTests : IDisposable
 {
@@ -33,158 +31,186 @@ public sealed class TextureReleaseTests : IDisposable
         dir.Dispose();
     }
 
-    private void Collect()
-    {
-        for (var i = 0; i < 2; i++)
-        {
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            host.Step(1 / 30f);
-        }
-    }
+    private AssetBundle Read(EngineHost? of = null) => AssetBundle.Read(bundleFile, (of ?? host).Bundles, (of ?? host).Log);
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private (string Key, GameObject Shown) ReadAndShow(bool unload)
+    private GameObject Child(string name)
     {
-        var bundle = AssetBundle.Read(bundleFile, host.Bundles, host.Log);
-        var sprite = bundle.LoadAsset<Sprite>("Icon")!;
-        var go = host.CreateObject("Icon");
+        var go = host.CreateObject(name);
         go.Transform.SetParent(canvas.Transform);
-        go.AddComponent<Image>().SetSprite(sprite);
-        host.Step(1 / 30f);
-        if (unload) bundle.Unload(false);
-        return (sprite.Texture!.Key, go);
+        return go;
     }
 
-    [Fact]
-    public void A_texture_goes_once_its_image_is_destroyed_and_its_bundle_unloaded_and_stays_while_an_image_shows_it()
+    private static List<string> Drain(TextureStore.Releases releases)
     {
-        var (key, shown) = ReadAndShow(unload: true);
-        Assert.Contains(host.Frame.Commands, c => c.Texture == key);
-
-        // However many collections run, the live image keeps it; it still draws.
-        for (var i = 0; i < 5; i++) Collect();
-        Assert.True(TextureMemory.Contains(key));
-        Assert.Contains(host.Frame.Commands, c => c.Texture == key);
-
-        GameObject.Destroy(shown);
-        Collect();
-        Assert.False(TextureMemory.Contains(key));
-        Assert.Null(TextureMemory.Find(key));
+        var keys = new List<string>();
+        while (releases.TryDequeue(out var k)) keys.Add(k);
+        return keys;
     }
 
-    // Each way to keep a key to draw: it holds the texture until it is dropped.
-    public static TheoryData<string> Holders => ["image by key", "texture2d", "template", "material"];
+    // Each way an object shows a texture of a bundle.
+    public static TheoryData<string> Holders => ["image by sprite", "image by key", "image material", "canvas renderer", "template instance"];
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private (string Key, Action Drop) Hold(string holder, object?[] keep)
+    private GameObject Show(string holder, AssetBundle bundle, Texture texture)
     {
-        var bundle = AssetBundle.Read(bundleFile, host.Bundles, host.Log);
-        var texture = bundle.LoadAsset<Texture>("Tex")!;
-        var key = texture.Key;
+        if (holder == "template instance") return bundle.LoadAsset<ObjectTemplate>("Panel")!.Instantiate(host, canvas);
+        var go = Child(holder);
         switch (holder)
         {
-            case "image by key":
-                // What a script does: it passes the key on, as a new string.
-                var go = host.CreateObject("ByKey");
-                go.Transform.SetParent(canvas.Transform);
-                go.AddComponent<Image>().Sprite = new string(key.AsSpan());
-                keep[0] = go;
-                bundle.Unload(false);
-                return (key, () => GameObject.Destroy((GameObject)keep[0]!));
-            case "texture2d":
-                keep[0] = Texture2D.FromFile(key);
-                break;
-            case "template":
-                keep[0] = bundle.LoadAsset<ObjectTemplate>("Panel");
-                break;
-            case "material":
-                keep[0] = new Material { MainTexture = Texture2D.FromFile(key) };
+            case "image by sprite": go.AddComponent<Image>().SetSprite(bundle.LoadAsset<Sprite>("Icon")); break;
+            // What a script does: it passes the key on, as a new string.
+            case "image by key": go.AddComponent<Image>().Sprite = new string(texture.Key.AsSpan()); break;
+            case "image material": go.AddComponent<Image>().Material = new Material { MainTexture = Texture2D.FromFile(texture.Key, host.Textures) }; break;
+            case "canvas renderer":
+                var t2d = Texture2D.FromFile(texture.Key, host.Textures);
+                var graphic = new MeshGraphic(t2d);
+                go.AddComponent(graphic);
+                graphic.CanvasRenderer.SetMaterial(null, t2d);
                 break;
         }
-        bundle.Unload(false);
-        return (key, () => keep[0] = null);
+        return go;
     }
 
-    // Objects a template makes after its bundle went still draw the texture.
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private string? MakeAndDestroyPanel(object?[] keep)
+    // A graphic that draws a mesh of its own through its canvas renderer, as a raw image does.
+    private sealed class MeshGraphic(Texture2D texture) : Graphic
     {
-        var panel = ((ObjectTemplate)keep[0]!).Instantiate(host, canvas);
-        var key = panel.GetComponent<Image>()!.Sprite;
-        Assert.True(TextureMemory.Contains(key!));
-        GameObject.Destroy(panel);
-        return key;
+        public override Texture2D? MainTexture => texture;
+
+        protected override void UpdateGeometry()
+        {
+            var mesh = new Mesh { Vertices = [new(0, 0, 0), new(1, 0, 0), new(0, 1, 0)] };
+            mesh.Triangles = [0, 1, 2];
+            CanvasRenderer.SetMesh(mesh);
+        }
     }
 
     [Theory]
     [MemberData(nameof(Holders))]
-    public void What_draws_by_key_holds_the_texture_until_it_is_dropped(string holder)
+    public void What_shows_a_texture_keeps_it_across_every_unload_and_it_goes_the_frame_after_its_object_is_destroyed(string holder)
     {
-        var keep = new object?[1];
-        var (key, drop) = Hold(holder, keep);
-        Collect();
-        Assert.True(TextureMemory.Contains(key), holder + " let its texture go");
-        if (holder == "template") Assert.Equal(key, MakeAndDestroyPanel(keep));
+        using var releases = host.Textures.Subscribe();
+        var bundle = Read();
+        var texture = bundle.LoadAsset<Texture>("Tex")!;
+        var shown = Show(holder, bundle, texture);
 
-        drop();
-        Collect();
-        Assert.False(TextureMemory.Contains(key), holder + " kept its texture after it was dropped");
+        bundle.Unload(false);
+        host.UnloadUnusedAssets();
+        GameObject.Destroy(Child("other"));
+        for (var i = 0; i < 3; i++) host.Step(1 / 30f);
+        Assert.True(texture.IsLoaded, holder + " let its texture go");
+        Assert.True(host.Frame.Commands.Any(c => c.Texture == texture.Key) || host.Frame.Meshes.Any(m => m.Texture?.Source == texture || m.TexturePath == texture.Key), holder + " does not draw it");
+
+        // The frame already built still names it: it stays until that frame is done with.
+        GameObject.Destroy(shown);
+        Assert.True(texture.IsLoaded);
+        Assert.Empty(Drain(releases));
+        host.Step(1 / 30f);
+        Assert.False(texture.IsLoaded, holder + " kept its texture after it was destroyed");
+        Assert.Null(host.Textures.Find(texture.Key));
+        Assert.Equal([texture.Key], Drain(releases));
+    }
+
+    // Unloads that release what nobody holds any more, without a frame in between.
+    public static TheoryData<string> Unloads => ["UnloadUnusedAssets", "another bundle unloaded", "another object destroyed", "the next frame"];
+
+    [Theory]
+    [MemberData(nameof(Unloads))]
+    public void A_texture_let_go_of_stays_until_the_next_unload(string unload)
+    {
+        var bundle = Read();
+        var sprite = bundle.LoadAsset<Sprite>("Icon")!;
+        var image = Child("Icon").AddComponent<Image>();
+        image.SetSprite(sprite);
+        bundle.Unload(false);
+        Assert.True(sprite.Texture!.IsLoaded);
+        var other = AssetBundle.Read(dir.Write("other.ab", new BundleWriter().AddText("t", [1]).ToArray()), host.Bundles, host.Log);
+
+        image.SetSprite(null);
+        Assert.True(sprite.Texture.IsLoaded);
+        switch (unload)
+        {
+            case "UnloadUnusedAssets": host.UnloadUnusedAssets(); break;
+            case "another bundle unloaded": other.Unload(false); break;
+            case "another object destroyed": GameObject.Destroy(Child("other")); break;
+            case "the next frame": host.Step(1 / 30f); break;
+        }
+        Assert.False(sprite.Texture.IsLoaded, "still loaded after " + unload);
     }
 
     [Fact]
-    public void Reading_a_bundle_again_after_each_unload_keeps_the_textures_in_memory_bounded()
+    public void A_loaded_bundle_holds_what_it_decoded_and_unloading_it_releases_what_nothing_shows()
+    {
+        var bundle = Read();
+        var texture = bundle.LoadAsset<Texture>("Tex")!;
+        var template = bundle.LoadAsset<ObjectTemplate>("Panel")!;
+        host.UnloadUnusedAssets();
+        host.Step(1 / 30f);
+        Assert.True(texture.IsLoaded);
+        Assert.Equal(texture.Key, template.Instantiate(host, canvas).GetComponent<Image>()!.Sprite);
+
+        GameObject.Destroy(canvas);
+        bundle.Unload(false);
+        Assert.False(texture.IsLoaded);
+        Assert.Null(bundle.LoadAsset<Texture>("Tex"));
+        Assert.Equal((0, 0L), (host.Textures.Count, host.Textures.Bytes));
+    }
+
+    [Fact]
+    public void Two_hosts_reading_one_bundle_never_share_a_texture()
+    {
+        using var second = BundleTestFiles.Host(Path.Join(dir.Path, "second"));
+        using var heardBySecond = second.Textures.Subscribe();
+        var mine = Read().LoadAsset<Texture>("Tex")!;
+        var theirs = Read(second).LoadAsset<Texture>("Tex")!;
+
+        Assert.NotEqual(mine.Key, theirs.Key);
+        Assert.Null(second.Textures.Find(mine.Key));
+        Assert.Null(host.Textures.Find(theirs.Key));
+        // A key of the other host names nothing here, so nothing here holds or draws it.
+        var go = new GameObject("Stray", second);
+        var image = go.AddComponent<Image>();
+        image.Sprite = mine.Key;
+
+        mine.Release();
+        Assert.False(mine.IsLoaded);
+        Assert.True(theirs.IsLoaded);
+        Assert.Empty(Drain(heardBySecond));
+        Assert.Equal(1, second.Textures.Count);
+    }
+
+    [Fact]
+    public void Reading_a_bundle_again_after_each_unload_keeps_the_store_bounded_and_never_reuses_a_key()
     {
         var keys = new List<string>();
         for (var round = 0; round < 30; round++)
         {
-            var (key, shown) = ReadAndShow(unload: true);
-            keys.Add(key);
-            GameObject.Destroy(shown);
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
+            var bundle = Read();
+            var go = Child("Icon");
+            go.AddComponent<Image>().SetSprite(bundle.LoadAsset<Sprite>("Icon"));
             host.Step(1 / 30f);
+            keys.Add(bundle.LoadAsset<Texture>("Tex")!.Key);
+            bundle.Unload(false);
+            GameObject.Destroy(go);
+            host.Step(1 / 30f);
+            Assert.Equal(0, host.Textures.Count);
         }
-        Collect();
         Assert.Equal(30, keys.Distinct().Count());
-        Assert.DoesNotContain(keys, TextureMemory.Contains);
+        Assert.DoesNotContain(keys, host.Textures.Contains);
     }
 
     [Fact]
     public void Unload_with_its_objects_releases_the_textures_at_once_and_an_image_still_naming_one_keeps_its_key()
     {
-        var bundle = AssetBundle.Read(bundleFile, host.Bundles, host.Log);
+        var bundle = Read();
         var texture = bundle.LoadAsset<Texture>("Tex")!;
-        var text = bundle.LoadAsset<Sprite>("Icon")!;
-        var go = host.CreateObject("Icon");
-        go.Transform.SetParent(canvas.Transform);
-        var image = go.AddComponent<Image>();
-        image.SetSprite(text);
+        var image = Child("Icon").AddComponent<Image>();
+        image.SetSprite(bundle.LoadAsset<Sprite>("Icon")!);
 
         bundle.Unload(true);
 
-        Assert.False(TextureMemory.Contains(texture.Key));
         Assert.False(texture.IsLoaded);
         // The image still names the key; a window finds no bytes for it and draws the plain color.
         host.Step(1 / 30f);
         Assert.Contains(host.Frame.Commands, c => c.Texture == texture.Key);
         Assert.Null(bundle.LoadAsset<Texture>("Tex"));
-    }
-
-    [Fact]
-    public void A_window_queue_hears_each_released_key_and_one_disposed_hears_nothing()
-    {
-        using var releases = TextureMemory.Subscribe();
-        var other = TextureMemory.Subscribe();
-        other.Dispose();
-        var texture = Texture.FromPng("t", BundleTestFiles.Png, out _)!;
-        texture.Release();
-        texture.Release();
-
-        var heard = new List<string>();
-        while (releases.TryDequeue(out var key)) if (key == texture.Key) heard.Add(key);
-        Assert.Equal(2, heard.Count);
-        while (other.TryDequeue(out var key)) Assert.NotEqual(texture.Key, key);
-        Assert.False(texture.IsLoaded);
     }
 }

@@ -6,12 +6,15 @@ namespace Tessel.Engine;
 /// The handle of a loaded bundle. Reading one reads only its header and index; an asset's data is
 /// read and decoded when it is first asked for. A handle may be empty: the read failed, or the
 /// bundle was unloaded, which drops its data while every asset already taken from it stays alive.
+/// While its data is loaded it holds the textures of the assets it decoded (<see cref="TextureHold"/>);
+/// unloading lets them go, and those nothing else holds are released.
 /// </summary>
 public sealed class AssetBundle
 {
     private readonly Dictionary<(string, AssetType), BundleFormat.Entry> entries;
     private readonly Dictionary<(string, AssetType), Asset?> decoded = [];
     private readonly object gate = new();
+    private readonly TextureHold textures = new();
     private readonly Log log;
     private BundleSource? source;
 
@@ -108,7 +111,7 @@ public sealed class AssetBundle
         try
         {
             var data = src.Read(src.DataStart + entry.Offset, entry.Length);
-            asset = AssetCodec.Decode(entry, data, Resolve, out var error);
+            asset = AssetCodec.Decode(entry, data, Owner.Textures, Resolve, out var error);
             if (asset is null) log.Error("AssetBundle asset unreadable bundle=" + Name + " asset=" + name + " reason=" + error);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
@@ -117,8 +120,15 @@ public sealed class AssetBundle
         }
         lock (gate)
         {
-            if (decoded.TryGetValue((entry.Name, entry.Type), out var raced)) return raced;
+            // Another thread decoded it first, or the bundle was unloaded meanwhile: this copy is nobody's.
+            if (decoded.TryGetValue((entry.Name, entry.Type), out var raced) || source is null)
+            {
+                if (asset is Texture orphan) orphan.Store.Drop(orphan);
+                return source is null ? null : raced;
+            }
             decoded[(entry.Name, entry.Type)] = asset;
+            if (asset is Texture t) textures.Adopt(t);
+            else textures.Add(asset);
         }
         return asset;
     }
@@ -152,9 +162,10 @@ public sealed class AssetBundle
     }
 
     /// <summary>
-    /// Drops the bundle's data; assets already loaded from it stay usable, unless
-    /// <paramref name="unloadAllLoadedObjects"/>: then its textures are released at once too, and
-    /// a graphic still showing one draws in its plain color.
+    /// Drops the bundle's data and its hold on the textures of what it decoded: assets already
+    /// loaded from it stay usable while something else holds them (an image, a cache), and the
+    /// rest is released now. With <paramref name="unloadAllLoadedObjects"/> its textures are
+    /// released at once, held or not, and a graphic still showing one draws in its plain color.
     /// </summary>
     public void Unload(bool unloadAllLoadedObjects = false)
     {
@@ -163,15 +174,16 @@ public sealed class AssetBundle
         {
             source = null;
             if (unloadAllLoadedObjects)
-            {
                 foreach (var asset in decoded.Values)
                     if (asset is Texture t) (released ??= []).Add(t);
-                decoded.Clear();
-            }
+            // An unloaded handle answers nothing: what it decoded may be released from here on.
+            decoded.Clear();
+            textures.Clear();
         }
         Owner.Remove(this);
         if (released is not null)
             foreach (var t in released) t.Release();
+        Owner.Textures.ReleaseUnheld();
     }
 
     private bool TryFind(string name, AssetType type, out BundleFormat.Entry entry)
@@ -215,10 +227,13 @@ public sealed class AssetBundle
     public override string ToString() => Name + (IsEmpty ? " (empty)" : "");
 }
 
-/// <summary>The bundles of a host whose data is loaded, by name; references between bundles resolve here.</summary>
-public sealed class AssetBundles
+/// <summary>The bundles of a host whose data is loaded, by name; references between bundles resolve here, and their textures go into the host's store.</summary>
+public sealed class AssetBundles(TextureStore? textures = null)
 {
     private readonly Dictionary<string, AssetBundle> loaded = new(StringComparer.Ordinal);
+
+    /// <summary>Where their textures go; a set made outside a host (a tool, a fuzz run) has a store of its own.</summary>
+    public TextureStore Textures { get; } = textures ?? new TextureStore();
 
     public int Count
     {

@@ -57,14 +57,15 @@ public static class AssetCodec
     /// <summary>Finds an asset of another bundle (or of this one) that an asset refers to.</summary>
     public delegate Asset? Resolver(AssetRef reference, AssetType type);
 
-    public static Asset? Decode(BundleFormat.Entry entry, byte[] data, Resolver resolve, out string? error)
+    /// <summary>An asset from its stored bytes; a texture goes into <paramref name="store"/> with one hold for the caller.</summary>
+    public static Asset? Decode(BundleFormat.Entry entry, byte[] data, TextureStore store, Resolver resolve, out string? error)
     {
         error = null;
         try
         {
             switch (entry.Type)
             {
-                case AssetType.Texture: return Texture.FromPng(entry.Name, data, out error);
+                case AssetType.Texture: return Texture.FromPng(store, entry.Name, data, out error);
                 case AssetType.TextAsset: return new TextAsset(entry.Name, data);
                 case AssetType.AudioClip: return AudioClip.FromWav(entry.Name, data, out error);
                 case AssetType.Sprite:
