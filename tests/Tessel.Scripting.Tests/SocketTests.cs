@@ -108,20 +108,25 @@ public abstract class SocketTests : IDisposable
     [Fact]
     public void ATimeoutReturnsThePartialDataWhichAPrefixContinues()
     {
+        using var written = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
         using var server = new OneClientServer(IPAddress.Loopback, s =>
         {
             s.Write("abc"u8);
+            written.Set();
             if (!release.Wait(Bound)) throw new TimeoutException("never released");
             s.Write("def\n"u8);
         });
         var port = server.Port;
-        var first = lua.Run($"""
+        // Only the receive runs on the short timeout, once "abc" is on its way: on a loaded machine
+        // the connect or the server's first write can take longer than 0.2 s.
+        lua.Run($"""
             client = socket.tcp()
-            client:settimeout(0.2)
+            client:settimeout(10)
             assert(client:connect("127.0.0.1", {port}))
-            return client:receive("*l")
             """);
+        Assert.True(written.Wait(Bound));
+        var first = lua.Run("client:settimeout(0.2) return client:receive('*l')");
         Assert.Equal([null, "timeout", "abc"], first);
         release.Set();
         var second = lua.Run("client:settimeout(10) return client:receive('*l', 'abc')");
