@@ -55,7 +55,7 @@ public static class Program
     private static string Overview()
     {
         var text = new System.Text.StringBuilder("usage: tessel <command> [options]\n\ncommands:\n");
-        foreach (var c in Commands) text.Append($"  {c.Name,-10}{c.Summary}\n");
+        foreach (var c in Commands) text.Append($"  {c.Name,-12}{c.Summary}\n");
         text.Append("\n`tessel <command> --help` shows a command's options.\n");
         return text.ToString();
     }
