@@ -11,7 +11,6 @@ public static class Program
         new BuildCommand(),
         new PublishCommand(),
         new ServeCommand(),
-        new GameServerCommand(),
         new PlayCommand(),
         new KeygenCommand(),
         new ApiCommand(),
@@ -34,7 +33,8 @@ public static class Program
             return ExitCodes.Usage;
         }
         var rest = args[1..];
-        if (rest.Any(a => a is "--help" or "-h"))
+        // After a lone "--" the words are another program's (play hands them to the game's server).
+        if (rest.TakeWhile(a => a != "--").Any(a => a is "--help" or "-h"))
         {
             Console.Out.Write(command.Usage);
             return ExitCodes.Ok;
@@ -55,7 +55,7 @@ public static class Program
     private static string Overview()
     {
         var text = new System.Text.StringBuilder("usage: tessel <command> [options]\n\ncommands:\n");
-        foreach (var c in Commands) text.Append($"  {c.Name,-10}{c.Summary}\n");
+        foreach (var c in Commands) text.Append($"  {c.Name,-12}{c.Summary}\n");
         text.Append("\n`tessel <command> --help` shows a command's options.\n");
         return text.ToString();
     }

@@ -6,7 +6,7 @@ using Tessel.Testing;
 
 namespace Tessel.Shell.Tests.Script;
 
-/// <summary>The development scene with the sample scripts of content/, as the player runs them.</summary>
+/// <summary>The development scene with the sample scripts of samples/Tiles/content/, as the player runs them.</summary>
 public abstract class SampleScriptsTests : IDisposable
 {
     public sealed class LuaJit() : SampleScriptsTests(LuaBackend.LuaJit);
@@ -24,8 +24,8 @@ public abstract class SampleScriptsTests : IDisposable
         log = new LogCapture(rig.Log);
         var data = rig.Host.Storage.Data.Location;
         Directory.CreateDirectory(Path.Combine(data, "Scenes"));
-        File.Copy(Path.Combine(RepositoryRoot.Path, "content", "scenes", "dev.scene"), Path.Combine(data, "Scenes", "dev.scene"));
-        CopyTree(Path.Combine(RepositoryRoot.Path, "content", "Lua"), rig.Locations.Shipped);
+        File.Copy(Path.Combine(RepositoryRoot.Path, "samples", "Tiles", "content", "scenes", "dev.scene"), Path.Combine(data, "Scenes", "dev.scene"));
+        CopyTree(Path.Combine(RepositoryRoot.Path, "samples", "Tiles", "content", "Lua"), rig.Locations.Shipped);
     }
 
     public void Dispose() => rig.Dispose();

@@ -8,7 +8,7 @@ using Tessel.Testing;
 
 namespace Tessel.Shell.Tests.Script;
 
-/// <summary>The sample's interaction screen (content/Lua/demo/ui.lua) driven by the scripted input of content/input/demo.txt.</summary>
+/// <summary>The sample's interaction screen (samples/Tiles/content/Lua/demo/ui.lua) driven by the scripted input of samples/Tiles/sessions/demo.txt.</summary>
 public abstract class SampleUiScreenTests : IDisposable
 {
     public sealed class LuaJit() : SampleUiScreenTests(LuaBackend.LuaJit);
@@ -23,10 +23,10 @@ public abstract class SampleUiScreenTests : IDisposable
         log = new LogCapture(rig.Log);
         var data = rig.Host.Storage.Data.Location;
         Directory.CreateDirectory(Path.Combine(data, "Scenes"));
-        File.Copy(Path.Combine(RepositoryRoot.Path, "content", "scenes", "dev.scene"), Path.Combine(data, "Scenes", "dev.scene"));
-        foreach (var file in Directory.GetFiles(Path.Combine(RepositoryRoot.Path, "content", "Lua"), "*", SearchOption.AllDirectories))
+        File.Copy(Path.Combine(RepositoryRoot.Path, "samples", "Tiles", "content", "scenes", "dev.scene"), Path.Combine(data, "Scenes", "dev.scene"));
+        foreach (var file in Directory.GetFiles(Path.Combine(RepositoryRoot.Path, "samples", "Tiles", "content", "Lua"), "*", SearchOption.AllDirectories))
         {
-            var target = Path.Combine(rig.Locations.Shipped, Path.GetRelativePath(Path.Combine(RepositoryRoot.Path, "content", "Lua"), file));
+            var target = Path.Combine(rig.Locations.Shipped, Path.GetRelativePath(Path.Combine(RepositoryRoot.Path, "samples", "Tiles", "content", "Lua"), file));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
@@ -62,7 +62,7 @@ public abstract class SampleUiScreenTests : IDisposable
         rig.Host.Scenes.LoadScene("dev");
         rig.Host.Step(1 / 30f);
         Assert.NotNull(rig.Host.Services.Find<ScriptHost>());
-        Play(Path.Combine(RepositoryRoot.Path, "content", "input", "demo.txt"), 300);
+        Play(Path.Combine(RepositoryRoot.Path, "samples", "Tiles", "sessions", "demo.txt"), 300);
 
         var said = log.Lines.Where(l => l.StartsWith("button") || l.StartsWith("page") || l.StartsWith("world") || l.StartsWith("camera") || l.StartsWith("mesh")).ToList();
         Assert.Equal([
