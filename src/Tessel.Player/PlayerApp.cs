@@ -68,7 +68,7 @@ public static class PlayerApp
         });
         host.Log.ConsoleShowsDetail = options.Verbose;
         if (options.Network is { } network) host.App.Reachability = network;
-        host.Log.Info("Player lua=" + Scripting.Engine.LuaChoice.Of(host.Settings).Describe());
+        host.Log.Info("Player version=" + ProductVersion.Player + " lua=" + Scripting.Engine.LuaChoice.Of(host.Settings).Describe());
         if (!Scripting.Engine.ScriptSandboxSetting.IsOn(host.Settings)) host.Log.Warning("Player " + Scripting.Engine.ScriptSandboxSetting.OffWarning);
         if (InstallerPause.FromEnvironment(host.Log) is { } pause) host.Services.Add(pause);
 

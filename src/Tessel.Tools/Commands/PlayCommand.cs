@@ -168,10 +168,10 @@ public sealed class PlayCommand : ToolCommand
         var o = Read(args, repo);
 
         // Everything that can be refused is, before anything is written or deleted.
-        var dll = PlayPlayer.DllPath(repo, PlayPlayer.Configuration);
+        var dll = PlayPlayer.Locate();
         if (!File.Exists(dll))
         {
-            error.WriteLine($"tessel play: the player is not built ({dll}); `dotnet build src/Tessel.Tools` builds it");
+            error.WriteLine("tessel play: " + PlayPlayer.NotBuiltHint(dll));
             return ExitCodes.Failed;
         }
         string[] fixedArgs = ["--platform", BundlePlatform, "--package-dir", Path.Join(o.WorkDir, "package"), "--data-dir", o.DataDir];
