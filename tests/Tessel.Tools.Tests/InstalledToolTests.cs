@@ -56,17 +56,18 @@ public sealed class InstalledToolTests : IDisposable
         var outside = new ChildCommand(temp.FullName, environment);
         await outside.RunAsync(Step, "dotnet", "tool", "install", "--tool-path", Sub("tools"), "--add-source", artifacts, "Tessel.Tools", "--version", version);
         await outside.RunAsync(Step, "dotnet", "new", "install", template);
-        await outside.RunAsync(Step, "dotnet", "new", "tessel-game", "-o", "MyGame");
+        // A name that is no C# identifier: the code takes its safe form, the files and tessel.json the name as given.
+        await outside.RunAsync(Step, "dotnet", "new", "tessel-game", "-o", "my-game");
         var tessel = Sub("tools/tessel");
         Assert.Equal("tessel " + version, (await outside.RunAsync(Step, tessel, "--version")).Trim());
 
-        var game = Sub("MyGame");
+        var game = Sub("my-game");
         Assert.True(File.Exists(Path.Join(game, "tessel.json")));
         Assert.Contains(".tessel/", File.ReadAllLines(Path.Join(game, ".gitignore")));
         using var play = new ChildCommand(game, environment).Start(tessel, "play", "--headless", "--timeout", "120");
         await play.WaitForLineAsync("InitWorld world started", Step);
         // The scripts reached the game's own server over the socket transport.
-        await play.WaitForLineAsync("MyGame welcome Hello player", TimeSpan.FromSeconds(60));
+        await play.WaitForLineAsync("my-game welcome Hello player", TimeSpan.FromSeconds(60));
         Assert.Contains("Player version=" + version + " ", play.Output);
         Assert.Equal(0, Kill(play.Id, 15));
         Assert.Equal(143, await play.ExitAsync(TimeSpan.FromSeconds(60)));

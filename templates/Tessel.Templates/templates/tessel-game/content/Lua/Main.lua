@@ -10,7 +10,7 @@ end
 
 -- After each scene load, with the scene's build index.
 function OnLevelWasLoaded(level)
-  print("MyGame level loaded " .. level)
+  print("TesselGameName level loaded " .. level)
 end
 
 -- Events from outside Lua, as one JSON object text; Escape (Android's back key) sends onApplicationQuit.
@@ -19,4 +19,4 @@ function onExternalInterface(json)
 end
 
 screens.start()
-print("MyGame started")
+print("TesselGameName started")

@@ -25,25 +25,25 @@ function M.start(name, handlers)
   local host, port = M.address:match("^%[?([^%]]+)%]?:(%d+)$")
   SocketManager.setup(recv)
   SocketManager.onConnect = function()
-    print("MyGame connected " .. M.address)
+    print("TesselGameName connected " .. M.address)
     local bytes = {}
     for i = 1, #name do bytes[i] = name:byte(i) end
     M.send(M.HELLO, bytes)
     handlers.connected()
   end
   SocketManager.onDisconnect = function()
-    print("MyGame disconnected " .. M.address)
+    print("TesselGameName disconnected " .. M.address)
     handlers.lost(M.address)
   end
   SocketManager.onRecv = function(n)
     local kind = recv[1]
     if kind == M.WELCOME then
       local greeting = text(2, n)
-      print("MyGame welcome " .. greeting)
+      print("TesselGameName welcome " .. greeting)
       handlers.welcome(greeting)
     elseif kind == M.CARD then handlers.card(recv[2], recv[3], recv[4], recv[5])
     elseif kind == M.OVER then handlers.over(recv[2], recv[3], recv[4])
-    elseif kind == M.ERROR then print("MyGame server error " .. text(2, n))
+    elseif kind == M.ERROR then print("TesselGameName server error " .. text(2, n))
     end
   end
   SocketManager.connect(host, tonumber(port))

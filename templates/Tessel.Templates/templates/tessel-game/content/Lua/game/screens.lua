@@ -11,7 +11,7 @@ end
 
 local function buildTitle(canvas)
   local s = ui.panel("title", canvas, 0, 0, 1334, 750, "#1B2631")
-  ui.text(ui.rect("name", s, 0, 140, 1334, 120), "MyGame", 96)
+  ui.text(ui.rect("name", s, 0, 140, 1334, 120), "TesselGameName", 96)
   M.status = ui.text(ui.rect("status", s, 0, 300, 1334, 60), "connecting to " .. Tessel.AppConst.gameServer, 30)
   M.play = ui.button("play", s, 517, 440, 300, 96, "Play", function() net.send(net.DEAL) end)
   M.play:SetActive(false)
@@ -51,7 +51,7 @@ local handlers = {
     show(M.round)
   end,
   over = function(score, cards, best)
-    print(string.format("MyGame round over score=%d of %d best=%d", score, cards, best))
+    print(string.format("TesselGameName round over score=%d of %d best=%d", score, cards, best))
     M.final.text = string.format("%d of %d", score, cards)
     M.best.text = "your best: " .. best
     show(M.result)
@@ -64,7 +64,7 @@ local handlers = {
 }
 
 function M.start()
-  local canvas = ui.canvas("MyGame")
+  local canvas = ui.canvas("TesselGameName")
   M.title, M.round, M.result = buildTitle(canvas), buildRound(canvas), buildResult(canvas)
   show(M.title)
   canvas:AddComponent("LuaBehaviour") -- its creation step calls bind

@@ -43,7 +43,7 @@ function M.button(name, parent, x, y, w, h, caption, onClick)
   local go = M.panel(name, parent, x, y, w, h, "#2E86DE")
   M.text(go, caption, 34)
   go:AddComponent("Button").onClick:AddListener(function()
-    print("MyGame click " .. name)
+    print("TesselGameName click " .. name)
     onClick()
   end)
   return go
