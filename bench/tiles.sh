@@ -8,6 +8,7 @@ ROUND=${1:-30}
 REPO=$(cd "$(dirname "$0")/.." && pwd)
 cd "$REPO"
 dotnet build -c Release src/Tessel.Tools -v q -nologo >/dev/null
+dotnet build -c Release samples/Tiles/server -v q -nologo >/dev/null
 dotnet build -c Release bench/Tessel.Bench -v q -nologo >/dev/null
 dotnet run -c Release --no-build --project bench/Tessel.Bench -- tiles frames
 dotnet run -c Release --no-build --project bench/Tessel.Bench -- tiles server 100
@@ -15,8 +16,8 @@ dotnet run -c Release --no-build --project bench/Tessel.Bench -- tiles server 10
 # The player's peak resident set (VmHWM) at the end of a scripted round, read from /proc while it runs.
 WORK=${WORK:-/tmp/tessel-tiles-bench}
 rm -rf "$WORK"; mkdir -p "$WORK"
-dotnet run -c Release --no-build --project src/Tessel.Tools -- play --fresh --headless --rate 0 --bots 3 --round "$ROUND" \
-  --work "$WORK/work" --data-dir "$WORK/data" --script content/sessions/round.txt > "$WORK/play.log" 2>&1 &
+dotnet run -c Release --no-build --project src/Tessel.Tools -- play --fresh --headless --rate 0 \
+  --work "$WORK/work" --data-dir "$WORK/data" --script samples/Tiles/sessions/round.txt -- --bots 3 --round "$ROUND" > "$WORK/play.log" 2>&1 &
 peak=0
 while kill -0 $! 2>/dev/null; do
   for pid in $(pgrep -f "Tessel.Player.dll.*$WORK/data" || true); do

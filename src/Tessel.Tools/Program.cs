@@ -11,7 +11,6 @@ public static class Program
         new BuildCommand(),
         new PublishCommand(),
         new ServeCommand(),
-        new GameServerCommand(),
         new PlayCommand(),
         new KeygenCommand(),
         new ApiCommand(),
@@ -39,7 +38,8 @@ public static class Program
             return ExitCodes.Usage;
         }
         var rest = args[1..];
-        if (rest.Any(a => a is "--help" or "-h"))
+        // After a lone "--" the words are another program's (play hands them to the game's server).
+        if (rest.TakeWhile(a => a != "--").Any(a => a is "--help" or "-h"))
         {
             Console.Out.Write(command.Usage);
             return ExitCodes.Ok;

@@ -74,7 +74,7 @@ public class SceneFileTests
     [Fact]
     public void Shipped_installer_scene_has_the_objects_the_boot_sequence_needs()
     {
-        var path = Path.Combine(RepoRoot(), "content", "scenes", "installer.scene");
+        var path = Path.Combine(RepoRoot(), "samples", "Tiles", "content", "scenes", "installer.scene");
         using var host = new EngineHost();
         host.Components.RegisterAll(typeof(EngineHost).Assembly);
         // The boot component lives in the shell; this engine-level check skips unknown types by loading a copy without them.

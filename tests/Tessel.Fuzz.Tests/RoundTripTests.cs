@@ -4,7 +4,7 @@ using Tessel.Engine;
 using Tessel.Fuzz.Targets;
 using Tessel.Shell.Chat;
 using Tessel.Shell.Content;
-using Tessel.Tools.GameServer;
+using Tiles.Server;
 
 namespace Tessel.Fuzz.Tests;
 

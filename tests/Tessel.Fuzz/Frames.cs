@@ -1,4 +1,4 @@
-using Tessel.Tools.GameServer;
+using Tiles.Server;
 
 namespace Tessel.Fuzz;
 

@@ -16,8 +16,8 @@ public sealed class PlayAndroidTests(PlayerFixture player) : IDisposable
     {
         ContentFolder.Write(temp.Sub("content"));
         // Android reads its scripts from bundles: the sample's, shipped with the manifest bundle.
-        var repo = Commands.PlayPlayer.FindRepoRoot()!;
-        var bundles = Commands.PlayContent.StageBundles(Commands.PlayContent.SampleContent(repo), temp.Sub("bundles"), temp.Sub("content"));
+        var sample = await player.BuiltSampleAsync();
+        var bundles = Commands.PlayContent.StageBundles(sample.ContentDir, temp.Sub("bundles"), temp.Sub("content"), sample.GeneratedDir);
         // Any identifier but the IP mirror's own reads from the domain under this fixed path.
         var serverDir = temp.Sub("www/Orv/com.orv.portal.android");
         Publisher.Publish(new PublishOptions

@@ -58,8 +58,10 @@ public sealed class PlayCommandTests(PlayerFixture player) : IDisposable
         Assert.DoesNotContain("SupportsTextureFormat", second);
         Assert.DoesNotContain("download version begin", second);
         var lines = second.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        // Each demo of the sample (bundles, chat, game server) adds its own few lines to the story.
-        Assert.True(lines.Length <= 40, second);
+        // Each demo of the sample (bundles, chat, game server) adds its own few lines to the story
+        // that follows the game's build step and its server's start.
+        var story = lines.SkipWhile(l => !l.StartsWith("tessel play: game server at ", StringComparison.Ordinal)).ToList();
+        Assert.InRange(story.Count, 10, 40);
         var summary = string.Join('\n', lines.SkipWhile(l => l != "summary:"));
         Assert.Matches(@"published +\d+ files", summary);
         Assert.Matches(@"fetched +\d+ files, [\d,]+ bytes", summary);
@@ -69,9 +71,9 @@ public sealed class PlayCommandTests(PlayerFixture player) : IDisposable
     }
 
     // A short round keeps the session quick; the script's first clicks fall inside it.
-    private static readonly string[] Session = ["--rate", "0", "--bots", "3", "--fill", "1", "--round", "9", "--script", Path.Join(Repo, "content", "sessions", "round.txt")];
+    private static readonly string[] Session = ["--rate", "0", "--script", Path.Join(Sample, "sessions", "round.txt"), "--", "--bots", "3", "--fill", "1", "--round", "9"];
 
-    private static string Repo => PlayPlayer.FindRepoRoot()!;
+    private static string Sample => Tools.Games.GameFinder.SampleOf(PlayPlayer.FindRepoRoot()!);
 
     [Fact]
     public async Task Join_without_a_run_going_says_so_and_starts_nothing()
@@ -93,7 +95,7 @@ public sealed class PlayCommandTests(PlayerFixture player) : IDisposable
         var output = new StringWriter();
         // Frame 215: the piece set off from the top left corner for (15, 0) at frame 120, and the
         // next click (frame 225) has not come; a loaded machine may start the round late.
-        var code = await new PlayCommand().RunAsync(["--work", temp.Sub("work"), "--data-dir", temp.Sub("data"), .. Session, "--screenshot", "215:" + shot], output, output, stop.Token);
+        var code = await new PlayCommand().RunAsync(["--work", temp.Sub("work"), "--data-dir", temp.Sub("data"), "--screenshot", "215:" + shot, .. Session], output, output, stop.Token);
         Assert.True(code == 0, output.ToString());
         var pixels = Pixels.Load(shot);
         (byte, byte, byte)[] slots = [(0x3F, 0xA7, 0xF5), (0xF5, 0xA1, 0x3F), (0x5C, 0xCB, 0x6E), (0xE0, 0x56, 0x9B)];
@@ -122,7 +124,7 @@ public sealed class PlayCommandTests(PlayerFixture player) : IDisposable
         var code = await new PlayCommand().RunAsync(["--work", temp.Sub("work"), "--data-dir", temp.Sub("data"), "--headless", .. Session], output, output, stop.Token);
         var text = output.ToString();
         Assert.True(code == 0, text);
-        var address = System.Text.RegularExpressions.Regex.Match(text, @"tessel play: game server at (127\.0\.0\.1:\d+) \(3 bots a room, 9 s rounds\)").Groups[1].Value;
+        var address = System.Text.RegularExpressions.Regex.Match(text, @"tessel play: game server at (127\.0\.0\.1:\d+)\n").Groups[1].Value;
         Assert.NotEmpty(address);
         Assert.Contains("SocketManager connect success " + address.Replace(':', ' '), text);
         // The channel login names the player; the lobby downloads its news and lists the server's
@@ -155,11 +157,11 @@ public sealed class PlayCommandTests(PlayerFixture player) : IDisposable
         // level, named by id and MD5, and the board draws that file's pillars.
         var pack = Shell.Files.FileDigest.Md5Hex(temp.Sub("work/server/ABWorld/packs/levels.zip"));
         Assert.Contains($"tiles levels extracted count=5 md5={pack}", text);
-        foreach (var file in Directory.GetFiles(Path.Join(Repo, "content", "levels"), "*.txt"))
+        foreach (var file in Directory.GetFiles(Path.Join(Sample, "content", "levels"), "*.txt"))
             Assert.Equal(File.ReadAllBytes(file), File.ReadAllBytes(Path.Join(temp.Sub("data/cache/levels"), Path.GetFileName(file))));
         var level = System.Text.RegularExpressions.Regex.Match(text, @"gameserver room hall-1 level=(\d+) name=(.+) md5=([0-9a-f]{32})\n");
         Assert.Equal(("1", "石柱 Pillars"), (level.Groups[1].Value, level.Groups[2].Value));
-        Assert.Equal(Shell.Files.FileDigest.Md5Hex(Path.Join(Repo, "content", "levels", "1-pillars.txt")), level.Groups[3].Value);
+        Assert.Equal(Shell.Files.FileDigest.Md5Hex(Path.Join(Sample, "content", "levels", "1-pillars.txt")), level.Groups[3].Value);
         Assert.Contains($"tiles level id=1 md5={level.Groups[3].Value}", text);
         Assert.Contains("tiles level drawn id=1 name=石柱 Pillars walls=24 holes=0", text);
         // The script asks for no tile on a pillar.

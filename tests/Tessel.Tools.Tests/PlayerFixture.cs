@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tessel.Tools.Commands;
+using Tessel.Tools.Games;
 
 namespace Tessel.Tools.Tests;
 
@@ -18,6 +19,16 @@ public sealed class PlayerFixture
 
     public string RepoRoot { get; }
     public string Dll { get; }
+
+    private readonly Lazy<Task<GameFolder>> sample = new(async () =>
+    {
+        var game = GameFolder.Load(GameFinder.SampleOf(PlayPlayer.FindRepoRoot()!));
+        await GameSteps.RunBuildAsync(game, new ProjectBuilds(game, TextWriter.Null), TextWriter.Null, CancellationToken.None);
+        return game;
+    });
+
+    /// <summary>The sample game with its build step run, as play runs it before it builds the bundles.</summary>
+    public Task<GameFolder> BuiltSampleAsync() => sample.Value;
 
     /// <summary>Starts the player headless on the desktop platform; its output is collected.</summary>
     public RunningPlayer Start(string packageDir, string dataDir, string serverUrl, params string[] extra) =>

@@ -36,13 +36,13 @@ internal sealed class FrameScenes : IDisposable
         switch (scene)
         {
             case "installer":
-                File.Copy(Path.Combine(RepoRoot, "content", "scenes", "installer.scene"), Path.Combine(data, "Scenes", "installer.scene"));
+                File.Copy(Path.Combine(RepoRoot, "samples", "Tiles", "content", "scenes", "installer.scene"), Path.Combine(data, "Scenes", "installer.scene"));
                 Host.App.Reachability = NetworkReachability.NotReachable;
                 Host.Scenes.LoadScene("installer");
                 break;
             case "dev":
-                File.Copy(Path.Combine(RepoRoot, "content", "scenes", "dev.scene"), Path.Combine(data, "Scenes", "dev.scene"));
-                CopyTree(Path.Combine(RepoRoot, "content", "Lua"), Path.Combine(data, "Lua"));
+                File.Copy(Path.Combine(RepoRoot, "samples", "Tiles", "content", "scenes", "dev.scene"), Path.Combine(data, "Scenes", "dev.scene"));
+                CopyTree(Path.Combine(RepoRoot, "samples", "Tiles", "content", "Lua"), Path.Combine(data, "Lua"));
                 Host.Scenes.LoadScene("dev");
                 break;
             case "world":

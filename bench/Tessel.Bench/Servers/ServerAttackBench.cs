@@ -7,11 +7,11 @@ namespace Tessel.Bench.Servers;
 using Socket = System.Net.Sockets.Socket;
 
 /// <summary>
-/// A hostile peer against `tessel gameserver` and `tessel chatserver`, each in a process of its
+/// A hostile peer against the sample's game server and `tessel chatserver`, each in a process of its
 /// own, and the server's resident memory (VmRSS before, VmHWM after) while a polite client
 /// measures how long its round trips take meanwhile. Plain sockets only, so the same attack runs
 /// against any build:
-///   servers game  [--tessel DLL] [--clients 20] [--requests 1000] [--hold 20]
+///   servers game  [--server DLL] [--clients 20] [--requests 1000] [--hold 20]
 ///   servers relay [--tessel DLL] [--flood-mb 400] [--messages 3000] [--kb 64]
 /// "game": clients ask for echo replies of 32,766 bytes and never read, with a heartbeat now and
 /// then. "relay": a line of --flood-mb MB with no newline; then a member who never reads while
@@ -23,16 +23,19 @@ public static class ServerAttackBench
     {
         var options = new Dictionary<string, string>();
         for (var i = 2; i + 1 < args.Length; i += 2) options[args[i].TrimStart('-')] = args[i + 1];
-        var dll = options.GetValueOrDefault("tessel") ?? OwnTools();
+        var relay = args.Length > 1 && args[1] == "relay";
+        var dll = relay ? options.GetValueOrDefault("tessel") ?? OwnBuild(Path.Join("src", "Tessel.Tools"), "tessel.dll")
+            : options.GetValueOrDefault("server") ?? OwnBuild(Path.Join("samples", "Tiles", "server"), "Tiles.Server.dll");
         Console.WriteLine("servers: " + dll);
-        return args.Length > 1 && args[1] == "relay" ? Relay(dll, options) : Game(dll, options);
+        return relay ? Relay(dll, options) : Game(dll, options);
     }
 
-    private static string OwnTools()
+    /// <summary>This checkout's build of a project (Release when there is one).</summary>
+    private static string OwnBuild(string project, string dll)
     {
         var repo = Tessel.Tools.Commands.PlayPlayer.FindRepoRoot() ?? throw new DirectoryNotFoundException("no Tessel.slnx above");
-        return new[] { "Release", "Debug" }.Select(c => Path.Join(repo, "src", "Tessel.Tools", "bin", c, "net10.0", "tessel.dll")).FirstOrDefault(File.Exists)
-            ?? throw new FileNotFoundException("build the tools first: dotnet build -c Release src/Tessel.Tools");
+        return new[] { "Release", "Debug" }.Select(c => Path.Join(repo, project, "bin", c, "net10.0", dll)).FirstOrDefault(File.Exists)
+            ?? throw new FileNotFoundException($"build it first: dotnet build -c Release {project}");
     }
 
     private static int Int(Dictionary<string, string> o, string key, int fallback) => o.TryGetValue(key, out var v) ? int.Parse(v) : fallback;
@@ -42,7 +45,7 @@ public static class ServerAttackBench
     private static int Game(string dll, Dictionary<string, string> o)
     {
         int clients = Int(o, "clients", 20), requests = Int(o, "requests", 1000), hold = Int(o, "hold", 20);
-        using var server = ServerProcess.Start(dll, ["gameserver", "--port", "0", "--bots", "0", "--quiet-moves"], "listening on 127.0.0.1:");
+        using var server = ServerProcess.Start(dll, ["--port", "0", "--bots", "0", "--quiet-moves"], "listening on 127.0.0.1:");
         var before = server.Rss();
         using var polite = new Polite(server.Port, null, [0x01, 0x00, 0x02]);
         var echo = new byte[] { 0x04, 0x00, 0x07, 0xFE, 0x7F, 0x05 };

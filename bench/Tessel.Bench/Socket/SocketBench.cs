@@ -5,12 +5,12 @@ using Tessel.Scripting.Engine;
 using Tessel.Shell.Bindings;
 using Tessel.Shell.Boot;
 using Tessel.Shell.Net;
-using Tessel.Tools.GameServer;
+using Tiles.Server;
 
 namespace Tessel.Bench.Socket;
 
 /// <summary>
-/// The socket transport against `tessel gameserver` on loopback, beside a plain .NET socket
+/// The socket transport against the sample's game server on loopback, beside a plain .NET socket
 /// client in the same run: the round trip of a 64-byte frame as the player sees it (send from
 /// the main thread → the reply's onRecv in Lua), p50 and p99; frames per second one client
 /// sustains with 60 requests in flight; and bytes the main thread allocates per update.

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using SkiaSharp;
 using Tessel.Engine;
 using Tessel.Shell.Resources;
-using Tessel.Tools.Building.Art;
+using Tiles.Art;
 
 namespace Tessel.Bench.Textures;
 

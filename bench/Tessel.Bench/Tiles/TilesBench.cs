@@ -6,7 +6,7 @@ using Tessel.Shell.Boot;
 using Tessel.Scripting.Engine;
 using Tessel.Shell.Bindings;
 using Tessel.Shell.Net;
-using Tessel.Tools.GameServer;
+using Tiles.Server;
 
 namespace Tessel.Bench.Tiles;
 
@@ -14,7 +14,7 @@ namespace Tessel.Bench.Tiles;
 /// The sample game's figures: "tiles frames" steps the game's own Lua through a 4-player round
 /// (the player and three server bots) and gives the frame time and managed bytes per frame, with
 /// the draw list built each frame as the window does; "tiles server N" puts N simulated clients
-/// in rooms of four on a `tessel gameserver` process and gives its CPU time per 100 clients.
+/// in rooms of four on a process of the sample's game server and gives its CPU time per 100 clients.
 /// </summary>
 public static class TilesBench
 {
@@ -41,7 +41,7 @@ public static class TilesBench
                 Log = Log.Quiet(),
                 Settings = new Dictionary<string, string> { ["gameServer"] = server.Address, ["sample"] = "tiles" },
             });
-            var lua = Path.Join(repo, "content", "Lua");
+            var lua = Path.Join(repo, "samples", "Tiles", "content", "Lua");
             File.WriteAllText(Path.Join(root, "Main.lua"), "");
             var session = ShellSession.Of(host);
             new GameObject("Scripts", host).AddComponent(new ScriptHost(new ScriptHostOptions
@@ -121,11 +121,11 @@ public static class TilesBench
     private static int Server(int clients)
     {
         var repo = Commands().FindRepo();
-        // The tools' own build (Release when there is one), run as `tessel gameserver` in a process of its own.
-        var dll = new[] { "Release", "Debug" }.Select(c => Path.Join(repo, "src", "Tessel.Tools", "bin", c, "net10.0", "tessel.dll")).FirstOrDefault(File.Exists)
-            ?? throw new FileNotFoundException("build the tools first: dotnet build -c Release src/Tessel.Tools");
+        // The sample's own server build (Release when there is one), in a process of its own.
+        var dll = new[] { "Release", "Debug" }.Select(c => Path.Join(repo, "samples", "Tiles", "server", "bin", c, "net10.0", "Tiles.Server.dll")).FirstOrDefault(File.Exists)
+            ?? throw new FileNotFoundException("build the sample's server first: dotnet build -c Release samples/Tiles/server");
         Console.WriteLine("tiles server: " + dll);
-        var psi = new ProcessStartInfo("dotnet", [dll, "gameserver", "--port", "0", "--bots", "0", "--fill", "1", "--round", "600", "--quiet-moves"]) { RedirectStandardOutput = true, WorkingDirectory = repo };
+        var psi = new ProcessStartInfo("dotnet", [dll, "--port", "0", "--bots", "0", "--fill", "1", "--round", "600", "--quiet-moves"]) { RedirectStandardOutput = true, WorkingDirectory = repo };
         using var p = Process.Start(psi)!;
         var first = p.StandardOutput.ReadLine() ?? "";
         var port = int.Parse(first.Split(':')[1].Split(' ')[0]);

@@ -102,7 +102,7 @@ public static class UpdateBench
         var data = Path.Join(Path.GetDirectoryName(external)!, "player-data");
         Directory.CreateDirectory(Path.Join(data, "Scenes"));
         var repo = RepoRoot();
-        File.Copy(Path.Join(repo, "content", "scenes", "installer.scene"), Path.Join(data, "Scenes", "installer.scene"), overwrite: true);
+        File.Copy(Path.Join(repo, "samples", "Tiles", "content", "scenes", "installer.scene"), Path.Join(data, "Scenes", "installer.scene"), overwrite: true);
         // The page cache holds the last round's files either way; what is timed is the update.
         var components = new ComponentRegistry();
         ShellComponents.RegisterIn(components);

@@ -3,7 +3,6 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Tessel.Engine;
 using Tessel.Shell.Resources;
-using Tessel.Tools.Building.Art;
 
 namespace Tessel.Tools.Building;
 
@@ -15,9 +14,6 @@ public sealed record BuiltBundle(string Name, string File, bool OnDemand, string
 
 public sealed record BuildResult(IReadOnlyList<BuiltBundle> Bundles, int Rewritten, int ScriptCount)
 {
-    /// <summary>What the art step did, when the content has a recipe.</summary>
-    public ArtResult? Art { get; init; }
-
     public IEnumerable<BuiltBundle> Shipped => Bundles.Where(b => !b.OnDemand);
 }
 
@@ -51,23 +47,17 @@ public static class BundleBuild
         public string? AtlasTag { get; init; }
     }
 
-    /// <summary>Where the art step draws, under the build's output folder unless given.</summary>
-    public const string ArtFolder = "art";
+    /// <summary>The nine-slice border beside a PNG: "left bottom right top" in its pixels.</summary>
+    public const string BorderExtension = ".border";
 
-    public static BuildResult Build(string contentDir, string outDir, Action<int, int>? progress = null, string? artDir = null)
+    /// <param name="generatedDir">What a game's build step made, laid out like a content folder; its assets/ and atlases/ are read beside the content's own.</param>
+    public static BuildResult Build(string contentDir, string outDir, Action<int, int>? progress = null, string? generatedDir = null)
     {
         contentDir = Path.GetFullPath(contentDir);
         if (!Directory.Exists(contentDir)) throw new BuildException($"content folder \"{contentDir}\" does not exist");
-        // The generated art is read as if it lay in the content folder: its assets/ and atlases/
-        // fill the same bundles as the hand-made files there.
+        // Generated files fill the same bundles as the hand-made files of the content folder.
         List<string> roots = [contentDir];
-        ArtResult? art = null;
-        if (ArtBuild.HasRecipe(contentDir))
-        {
-            artDir = Path.GetFullPath(artDir ?? Path.Join(outDir, ArtFolder));
-            art = ArtBuild.Build(contentDir, artDir);
-            roots.Add(artDir);
-        }
+        if (generatedDir is not null && Directory.Exists(generatedDir)) roots.Add(Path.GetFullPath(generatedDir));
         var plans = new SortedDictionary<string, Plan>(StringComparer.Ordinal);
         var scripts = AddScripts(contentDir, plans);
         var templates = AddAssets(roots, plans);
@@ -105,7 +95,7 @@ public static class BundleBuild
             var name = Path.GetFileName(file);
             if (name.EndsWith(AppConstExt, StringComparison.Ordinal) && !wanted.Contains(name)) File.Delete(file);
         }
-        return new BuildResult(built, built.Count(b => b.Rewritten), scripts) { Art = art };
+        return new BuildResult(built, built.Count(b => b.Rewritten), scripts);
     }
 
     private const string AppConstExt = Shell.Boot.AppConst.ExtName;
@@ -146,7 +136,7 @@ public static class BundleBuild
                     Add(plan, name, AssetType.Texture, png, source);
                     Add(plan, name, AssetType.Sprite, AssetCodec.EncodeSprite(new AssetRef("", name), new RectF(0, 0, texture.Width, texture.Height), Border(full, source)), source);
                     break;
-                case ArtBuild.BorderExtension:
+                case BorderExtension:
                     if (!File.Exists(Path.ChangeExtension(full, ".png"))) throw new BuildException($"{source}: a border file belongs beside a PNG of its name");
                     break;
                 case ".wav":
@@ -305,21 +295,21 @@ public static class BundleBuild
 
     /// <summary>
     /// The files of one folder of every root, in name order; a name in two roots (a hand-made file
-    /// where the art step draws one) is refused.
+    /// where the build step generated one) is refused.
     /// </summary>
     private static List<(string Relative, string Full)> Files(List<string> roots, string folder)
     {
         var files = roots.Select(r => Path.Join(r, folder)).Where(Directory.Exists).SelectMany(Files).OrderBy(f => f.Relative, StringComparer.Ordinal).ToList();
         for (var i = 1; i < files.Count; i++)
             if (files[i].Relative == files[i - 1].Relative)
-                throw new BuildException($"{folder}/{files[i].Relative}: both in the content folder and drawn by the art step ({ArtRecipe.File}); remove one");
+                throw new BuildException($"{folder}/{files[i].Relative}: both in the content folder and made by the game's build step; remove one");
         return files;
     }
 
     // A nine-slice border (left bottom right top, in pixels) from the PNG's .border file, if any.
     private static Vector4F Border(string png, string source)
     {
-        var path = Path.ChangeExtension(png, ArtBuild.BorderExtension);
+        var path = Path.ChangeExtension(png, BorderExtension);
         if (!File.Exists(path)) return default;
         var f = File.ReadAllText(path).Split((char[])[' ', '\t', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries);
         var v = new float[4];

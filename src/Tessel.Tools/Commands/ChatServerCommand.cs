@@ -1,22 +1,17 @@
 using Tessel.Sdk.Chat;
 using Tessel.Sdk.Relay;
-using Tessel.Tools.Chat;
 
 namespace Tessel.Tools.Commands;
 
-/// <summary>Runs the development chat relay on loopback, optionally with bots in a room.</summary>
+/// <summary>Runs the development chat relay on loopback; a game's bots join it as clients.</summary>
 public sealed class ChatServerCommand : ServerCommand
 {
-    public const string DefaultRoom = "world";
-
     public override string Name => "chatserver";
-    public override string Summary => "run the chat relay on loopback (voice and text messages, optional bots)";
+    public override string Summary => "run the development chat relay on loopback (voice and text messages)";
 
     protected override IEnumerable<System.CommandLine.Symbol> Declare() =>
     [
         Port("--port", ChatSdkOptions.DefaultPort, $"port on 127.0.0.1 (default {ChatSdkOptions.DefaultPort}; 0 picks a free one)"),
-        new System.CommandLine.Option<int>("--bots") { Description = "bots that sit in the room, greet who joins and answer voice messages (default 0)", HelpName = "N" },
-        Text("--room", "NAME", $"the bots' room (default {DefaultRoom})"),
         Text("--voices", "DIR", "also keep every voice message as DIR/<request id>.wav"),
         new System.CommandLine.Option<string[]>("--closed-room") { Description = "a room only the listed users may join, as ROOM=USER,USER (again for more rooms)", HelpName = "ROOM=USERS", AllowMultipleArgumentsPerToken = false },
         new System.CommandLine.Option<int>("--max-connections") { Description = $"connections the relay holds at once (default {new RelayOptions().MaxConnections})", HelpName = "N" },
@@ -31,9 +26,6 @@ public sealed class ChatServerCommand : ServerCommand
     public override async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken stop)
     {
         var a = Parse(args);
-        var bots = a.GetValue<int>("--bots");
-        if (bots < 0) throw new UsageException("--bots needs a count of 0 or more");
-        var room = a.GetValue<string>("--room") ?? DefaultRoom;
         var port = a.GetValue<int>("--port");
         var closed = new Dictionary<string, IReadOnlySet<string>>(StringComparer.Ordinal);
         foreach (var given in a.GetValue<string[]>("--closed-room") ?? [])
@@ -54,8 +46,7 @@ public sealed class ChatServerCommand : ServerCommand
         {
             var console = TextWriter.Synchronized(output);
             relay.Logged += console.WriteLine;
-            ChatBot.AddTo(relay, bots, room, console);
-            console.WriteLine($"chat relay at {relay.EndPoint} bots={bots} room={room}");
+            console.WriteLine($"chat relay at {relay.EndPoint}");
             console.Flush();
             try { await Task.Delay(Timeout.Infinite, stop); }
             catch (OperationCanceledException) { }

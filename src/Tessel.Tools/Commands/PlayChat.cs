@@ -1,18 +1,12 @@
 using Tessel.Sdk.Chat;
 using Tessel.Sdk.Relay;
-using Tessel.Tools.Chat;
 
 namespace Tessel.Tools.Commands;
 
-/// <summary>The chat relay a play run starts beside the content server: a free port, one bot in the sample's room.</summary>
+/// <summary>The development chat relay a play run starts beside the content server, on a free port; the game's server may sit bots in it (TESSEL_CHAT_RELAY).</summary>
 internal static class PlayChat
 {
-    public static ChatRelay Start()
-    {
-        var relay = new ChatRelay();
-        ChatBot.AddTo(relay, 1, ChatServerCommand.DefaultRoom);
-        return relay;
-    }
+    public static ChatRelay Start() => new();
 
     /// <summary>The player's setting that points its chat SDK at the relay.</summary>
     public static string[] PlayerArgs(ChatRelay relay) => ["--set", ChatSdkOptions.RelaySetting + "=" + relay.EndPoint];

@@ -1,26 +1,26 @@
 using System.CommandLine;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
-using System.Text;
 using Tessel.Engine.Raylib;
 using Tessel.Player;
 using Tessel.Shell.Files;
+using Tessel.Tools.Games;
 using Tessel.Tools.Publishing;
 using Tessel.Tools.Serving;
 
 namespace Tessel.Tools.Commands;
 
 /// <summary>
-/// Runs the sample game (or another content folder) as a player sees it: publishes the content,
-/// serves it on loopback, and starts the desktop player against it, so the installer updates the
-/// content and the world starts. Everything it started stops when the player exits; a summary of
-/// the run ends the output.
+/// Runs a game (docs/game-folder.md) as a player sees it: runs its build step, publishes its
+/// content, serves it on loopback, starts the game's own server and the development chat relay,
+/// and starts the desktop player against them, so the installer updates the content and the
+/// world starts. Everything it started stops when the player exits; a summary of the run ends
+/// the output.
 /// </summary>
 public sealed class PlayCommand : ToolCommand
 {
     public override string Name => "play";
-    public override string Summary => "publish and serve the sample game, then run the player against it";
+    public override string Summary => "build, publish and serve a game (the sample, Tiles, by default), start its server, then run the player against it";
 
     // Options play sets itself; the player's others pass through.
     private static readonly HashSet<string> SetByPlay = ["--platform", "--package-dir", "--data-dir", "--help", "--version"];
@@ -29,19 +29,15 @@ public sealed class PlayCommand : ToolCommand
     {
         var own = new List<Symbol>
         {
-            Text("--content", "DIR", "the content folder to play: DIR/Lua (Main.lua first), DIR/publish/files, DIR/publish/*-version.txt (default: the sample game, content/)"),
+            Text("--game", "DIR", "the game folder, which holds tessel.json (default: the nearest at or above the working directory, else the checkout's samples/Tiles)"),
             Flag("--fresh", "empty the player's data folder first (only a folder Tessel made)"),
             Flag("--join", "a second player against the servers of a play run already going on this machine (same --work); its own data folder"),
-            Text("--data-dir", "DIR", "the player's data folder, the external storage root (default: under .tessel/ of this checkout)"),
-            Text("--work", "DIR", "where the content set is published (default: under .tessel/ of this checkout)"),
+            Text("--data-dir", "DIR", "the player's data folder, the external storage root (default: .tessel/play/data of the game)"),
+            Text("--work", "DIR", "where the content set is published (default: .tessel/play/work of the game)"),
             Port("--port", 0, "port of the content server on 127.0.0.1 (default 0: a free one)"),
             Text("--script", "FILE", "a scripted session: timed inputs (frames at 30 a second, as --input reads them) played in real time; the game quits after the round"),
             Text("--sign", "KEY", "sign the content set with this private key (`tessel keygen`) and give the player its public key"),
-            GameServerCommand.Count("--bots", "bots that fill the free seats of a Tiles room on the game server (0..3, default 3)", max: 3, fallback: 3),
-            GameServerCommand.Count("--round", "length of a Tiles round in seconds (default 90)", max: 3600, fallback: 90, helpName: "SECONDS"),
-            GameServerCommand.Count("--fill", "seconds a new room waits for people before the bots sit down (default 3)", max: 600, fallback: 3, helpName: "SECONDS"),
-            GameServerCommand.Count("--rooms", "rooms the game server opens from the start, so the lobby has rooms to join (default 4)", max: 20, fallback: 4),
-            GameServerCommand.Count("--rate", $"bytes a second the content server sends, so the installer's download can be watched (default {DefaultRate:N0}; 0: unlimited)",
+            Count("--rate", $"bytes a second the content server sends, so the installer's download can be watched (default {DefaultRate:N0}; 0: unlimited)",
                 max: int.MaxValue, fallback: DefaultRate, helpName: "BYTES_PER_SECOND"),
         };
         // The player's own options, so that play knows them, names typos and checks them up front.
@@ -52,11 +48,13 @@ public sealed class PlayCommand : ToolCommand
 
     protected override string Notes => """
         The player runs with --platform windows-player (content from bundles), the published package
-        and --set localAreaNetwork=<the server's URL>; every player option above goes to it. The sample
-        game's server runs beside the content server (--bots N of them fill a room) and the player
-        gets --set gameServer=<its address>; a later --set gameServer=HOST:PORT points the player at
-        another one. SIGTERM or Ctrl+C stops the player (its
-        quit step runs) and the server; the exit code is then 143 or 130.
+        and --set localAreaNetwork=<the server's URL>; every player option above goes to it, and
+        --set game=<the game's name>. The game's server (tessel.json's "server") runs beside the
+        content server, with the arguments after a lone "--" appended to its own:
+          tessel play --fresh -- --bots 3 --round 40
+        and the player gets --set gameServer=<the address it prints>; a later --set
+        gameServer=HOST:PORT points the player at another one. SIGTERM or Ctrl+C stops the player
+        (its quit step runs) and the servers; the exit code is then 143 or 130.
         """;
 
     /// <summary>The content server's pace by default: a phone's link, so a first run's installer lasts a few seconds.</summary>
@@ -65,18 +63,12 @@ public sealed class PlayCommand : ToolCommand
     /// <summary>The player's platform: the Windows player reads every script and asset from bundles.</summary>
     public const string BundlePlatform = "windows-player";
 
-    /// <summary>The checkout's own folder for what play writes (ignored by git), keyed by the content folder.</summary>
-    public static (string Data, string Work) DefaultFolders(string repoRoot, string contentDir)
-    {
-        var root = Path.Join(repoRoot, ".tessel", "play");
-        var full = Path.GetFullPath(contentDir);
-        if (full != Path.GetFullPath(PlayContent.SampleContent(repoRoot)))
-        {
-            var key = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(full)))[..8];
-            root = Path.Join(root, Path.GetFileName(Path.TrimEndingDirectorySeparator(full)) + "-" + key);
-        }
-        return (Path.Join(root, "data"), Path.Join(root, "work"));
-    }
+    /// <summary>The player's setting that names the game it plays, so a game's scripts know `tessel play` runs them.</summary>
+    public const string GameSetting = "game";
+
+    /// <summary>The game's own folder for what play writes (its .gitignore holds .tessel/).</summary>
+    public static (string Data, string Work) DefaultFolders(GameFolder game) =>
+        (Path.Join(game.StateDir, "play", "data"), Path.Join(game.StateDir, "play", "work"));
 
     public override async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
     {
@@ -94,24 +86,25 @@ public sealed class PlayCommand : ToolCommand
         return signal != 0 ? signal : code;
     }
 
-    private sealed record Options(string ContentDir, bool Fresh, string DataDir, string WorkDir, int Port, string? SigningKey, List<string> PlayerArgs, bool Headless)
+    private sealed record Options(GameFolder Game, bool Fresh, string DataDir, string WorkDir, int Port, string? SigningKey, List<string> PlayerArgs, bool Headless)
     {
-        public int Bots { get; init; }
         public int Rate { get; init; }
         public bool Join { get; init; }
-        public GameServer.GameServerOptions Rules { get; init; } = new();
+        public IReadOnlyList<string> ServerArgs { get; init; } = [];
     }
 
-    private Options Read(string[] args, string repo)
+    private Options Read(string[] args, string? checkout)
     {
-        var a = Parse(args);
-        var content = Path.GetFullPath(a.GetValue<string>("--content") ?? PlayContent.SampleContent(repo));
-        var (data, work) = DefaultFolders(repo, content);
+        // What follows a lone "--" is the game server's.
+        var split = Array.IndexOf(args, "--");
+        string[] serverArgs = split < 0 ? [] : args[(split + 1)..];
+        var a = Parse(split < 0 ? args : args[..split]);
+        var game = GameFinder.Find(a.GetValue<string>("--game"), Environment.CurrentDirectory, checkout);
+        var (data, work) = DefaultFolders(game);
         var join = a.GetValue<bool>("--join");
         if (join) data = Path.Join(Path.GetDirectoryName(data)!, "join", "data");
-        // Each player option as given, in order, to pass on; the sample runs its game unless a later --set says otherwise.
-        var playerArgs = new List<string>();
-        if (content == Path.GetFullPath(PlayContent.SampleContent(repo))) playerArgs.AddRange(["--set", "sample=tiles"]);
+        // Each player option as given, in order, to pass on; the game's name first, so a later --set may change it.
+        var playerArgs = new List<string> { "--set", GameSetting + "=" + game.Name };
         if (a.GetValue<string>("--script") is { } script) playerArgs.AddRange(["--input", Path.GetFullPath(script), "--realtime", "--set", "gameSession=scripted"]);
         foreach (var option in PlayerOptions.Command().Options.Where(o => !SetByPlay.Contains(o.Name)))
         {
@@ -120,7 +113,7 @@ public sealed class PlayCommand : ToolCommand
             foreach (var token in given.Tokens) playerArgs.AddRange([option.Name, token.Value]);
         }
         return new Options(
-            content,
+            game,
             a.GetValue<bool>("--fresh"),
             Path.GetFullPath(a.GetValue<string>("--data-dir") ?? data),
             Path.GetFullPath(a.GetValue<string>("--work") ?? work),
@@ -128,7 +121,7 @@ public sealed class PlayCommand : ToolCommand
             a.GetValue<string>("--sign") is { } key ? Path.GetFullPath(key) : null,
             playerArgs,
             a.GetValue<bool>("--headless"))
-        { Bots = a.GetValue<int>("--bots"), Rate = a.GetValue<int>("--rate"), Join = join, Rules = GameServerCommand.Rules(a, new GameServer.GameServerOptions()) };
+        { Rate = a.GetValue<int>("--rate"), Join = join, ServerArgs = serverArgs };
     }
 
     public const string RunningFile = "running.txt";
@@ -160,12 +153,23 @@ public sealed class PlayCommand : ToolCommand
     public async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken stop)
     {
         var repo = PlayPlayer.FindRepoRoot();
+        Options o;
+        try { o = Read(args, repo); }
+        catch (GameException e)
+        {
+            error.WriteLine("tessel play: " + e.Message);
+            return ExitCodes.Failed;
+        }
+        if (o.Game.Server is null && o.ServerArgs.Count > 0)
+        {
+            error.WriteLine($"tessel play: the arguments after \"--\" are the game server's, and {o.Game.File} names no \"server\"");
+            return ExitCodes.Usage;
+        }
         if (repo is null)
         {
             error.WriteLine($"tessel play: no {PlayPlayer.SolutionFile} above {AppContext.BaseDirectory} or the working directory");
             return ExitCodes.Failed;
         }
-        var o = Read(args, repo);
 
         // Everything that can be refused is, before anything is written or deleted.
         var dll = PlayPlayer.Locate();
@@ -226,14 +230,20 @@ public sealed class PlayCommand : ToolCommand
             return ExitCodes.Failed;
         }
 
+        var builds = new ProjectBuilds(o.Game, output);
         PlayContent.Published set;
         try
         {
-            set = PlayContent.Publish(o.ContentDir, o.WorkDir, w => error.WriteLine("warning: " + w), o.SigningKey);
+            await GameSteps.RunBuildAsync(o.Game, builds, output, stop);
+            set = PlayContent.Publish(o.Game, o.WorkDir, w => error.WriteLine("warning: " + w), o.SigningKey);
         }
-        catch (Exception e) when (e is PublishException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is GameException or PublishException or IOException or UnauthorizedAccessException)
         {
             error.WriteLine("tessel play: " + e.Message);
+            return ExitCodes.Failed;
+        }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
+        {
             return ExitCodes.Failed;
         }
         string[] keyArgs = [];
@@ -258,27 +268,45 @@ public sealed class PlayCommand : ToolCommand
             Published = $"{set.FileCount} files (server {set.ServerVersion}, package {set.PackageVersion}) to {set.ServerDir}",
             DataDir = o.DataDir,
         };
-        await using var chat = PlayChat.Start();
-        await using var game = PlayGameServer.Start(o.Rules, output, o.ContentDir);
         await using (server)
+        await using (var chat = PlayChat.Start())
         {
-            output.WriteLine($"tessel play: {o.ContentDir} served at {server.Url}" + (o.Rate > 0 ? $" ({o.Rate:N0} bytes/s; --rate 0 for unlimited)" : "") + $"; data folder {o.DataDir}; chat relay at {chat.EndPoint}");
-            output.WriteLine($"tessel play: game server at {game.Address}" + $" ({o.Bots} bots a room, {o.Rules.RoundLength.TotalSeconds:0} s rounds)");
+            output.WriteLine($"tessel play: {o.Game.Name} ({o.Game.ContentDir}) served at {server.Url}" + (o.Rate > 0 ? $" ({o.Rate:N0} bytes/s; --rate 0 for unlimited)" : "") + $"; data folder {o.DataDir}; chat relay at {chat.EndPoint}");
+            GameServerProcess? game = null;
+            if (o.Game.Server is { } serverStep)
+            {
+                try
+                {
+                    game = await GameServerProcess.StartAsync(o.Game, serverStep, builds, o.ServerArgs, chat.EndPoint.ToString(), output, error, GameServerProcess.DefaultWait, stop);
+                }
+                catch (GameException e)
+                {
+                    error.WriteLine("tessel play: " + e.Message);
+                    return ExitCodes.Failed;
+                }
+                catch (OperationCanceledException) when (stop.IsCancellationRequested)
+                {
+                    return ExitCodes.Failed;
+                }
+                output.WriteLine($"tessel play: game server at {game.Address}");
+            }
+            await using var stopServer = new ServerStop(game);
             if (o.SigningKey is not null) output.WriteLine("signed with " + o.SigningKey + "; the player accepts only this signature");
+            string[] serverArgs = game?.PlayerArgs ?? [];
             string[] playerArgs =
             [
                 .. fixedArgs,
                 "--set", "localAreaNetwork=" + server.Url,
-                "--set", Shell.Boot.ScriptLocations.SourceSetting + "=" + Path.Join(o.ContentDir, "Lua"),
+                "--set", Shell.Boot.ScriptLocations.SourceSetting + "=" + Path.Join(o.Game.ContentDir, "Lua"),
                 .. keyArgs,
                 .. PlayChat.PlayerArgs(chat),
-                .. game.PlayerArgs,
+                .. serverArgs,
                 .. o.PlayerArgs,
             ];
             if (playerOptions.Verbose) output.WriteLine("player " + string.Join(' ', playerArgs));
             // What a second player (play --join) needs to reach these servers; gone when this run ends.
             var running = Path.Join(o.WorkDir, RunningFile);
-            string[] forJoin = ["--set", "localAreaNetwork=" + server.Url, "--set", Shell.Boot.ScriptLocations.SourceSetting + "=" + Path.Join(o.ContentDir, "Lua"), .. keyArgs, .. PlayChat.PlayerArgs(chat), .. game.PlayerArgs];
+            string[] forJoin = ["--set", "localAreaNetwork=" + server.Url, "--set", Shell.Boot.ScriptLocations.SourceSetting + "=" + Path.Join(o.Game.ContentDir, "Lua"), .. keyArgs, .. PlayChat.PlayerArgs(chat), .. serverArgs];
             File.WriteAllLines(running, forJoin);
             using var forget = new RunningFile(running);
             output.Flush();
@@ -305,6 +333,12 @@ public sealed class PlayCommand : ToolCommand
     }
 }
 
+/// <summary>Stops the game's server, when there is one, when the run ends.</summary>
+internal sealed class ServerStop(GameServerProcess? server) : IAsyncDisposable
+{
+    public ValueTask DisposeAsync() => server?.DisposeAsync() ?? ValueTask.CompletedTask;
+}
+
 /// <summary>Deletes the file that tells play --join where the servers are, when the run that wrote it ends.</summary>
 internal sealed class RunningFile(string path) : IDisposable
 {
@@ -320,7 +354,8 @@ internal sealed class PlaySummary
 {
     public const string WorldStartedLine = "InitWorld world started";
     private const string LogFilePrefix = "log file ";
-    private const string ScoreLine = "tiles score ";
+    // A game's own lines for the summary: "summary table TITLE", then "summary row TEXT" for each row.
+    private const string TableLine = "summary table ", RowLine = "summary row ";
 
     public required string Published { get; init; }
     public required string DataDir { get; init; }
@@ -331,13 +366,18 @@ internal sealed class PlaySummary
     private TimeSpan? updatedAt;
     private string? logFile;
     private bool current;
-    private readonly List<string> scores = [];
+    // Each table as the game last printed it, in the order the titles first came.
+    private readonly List<(string Title, List<string> Rows)> tables = [];
 
     public void Observe(string line, TimeSpan at)
     {
-        // The sample game's last round, as its score table.
-        if (line.StartsWith("tiles round over", StringComparison.Ordinal)) scores.Clear();
-        else if (line.StartsWith(ScoreLine, StringComparison.Ordinal)) scores.Add(line[ScoreLine.Length..]);
+        if (line.StartsWith(TableLine, StringComparison.Ordinal))
+        {
+            var title = line[TableLine.Length..];
+            tables.RemoveAll(t => t.Title == title);
+            tables.Add((title, []));
+        }
+        else if (line.StartsWith(RowLine, StringComparison.Ordinal) && tables.Count > 0) tables[^1].Rows.Add(line[RowLine.Length..]);
         if (line.StartsWith(LogFilePrefix, StringComparison.Ordinal)) logFile ??= line[LogFilePrefix.Length..];
         else if (line == "InstallerUpdate end") updatedAt ??= at;
         else if (line == "Asset Newest") current = true;
@@ -363,14 +403,10 @@ internal sealed class PlaySummary
         output.WriteLine($"  world      {(worldAt is { } w ? $"started after {w.TotalSeconds:0.00} s" : "did not start")}");
         output.WriteLine($"  log file   {logFile ?? Path.Join(DataDir, "log", "log1.txt") + " (not opened)"}");
         output.WriteLine($"  exit       {exit}");
-        if (scores.Count > 0)
+        foreach (var (title, rows) in tables)
         {
-            output.WriteLine("scores of the last round:");
-            foreach (var s in scores)
-            {
-                var f = s.Split(' ').Select(p => p.Split('=', 2)).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
-                output.WriteLine($"  {f.GetValueOrDefault("rank", "?"),2}. {f.GetValueOrDefault("name", "?"),-16} {f.GetValueOrDefault("tiles", "?"),4} tiles" + (s.EndsWith(" left", StringComparison.Ordinal) ? " (left)" : ""));
-            }
+            output.WriteLine(title + ":");
+            foreach (var row in rows) output.WriteLine("  " + row);
         }
         output.Flush();
     }

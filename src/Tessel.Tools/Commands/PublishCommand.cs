@@ -9,8 +9,9 @@ public sealed class PublishCommand : ToolCommand
 
     protected override IEnumerable<System.CommandLine.Symbol> Declare() =>
     [
-        Text("--content", "DIR", "folder of content files (every file at any depth is published)"),
-        Text("--out", "DIR", "writes DIR/server and DIR/package"),
+        Text("--game", "DIR", "the game folder, which holds tessel.json (used when --content is not given; default: the nearest at or above the working directory, else the checkout's samples/Tiles)"),
+        Text("--content", "DIR", "folder of content files (every file at any depth is published) instead of a game"),
+        Text("--out", "DIR", "writes DIR/server and DIR/package (for a game, default: .tessel/publish of the game)"),
         Text("--server-dir", "DIR", "the content server's directory (instead of --out)"),
         Text("--package-dir", "DIR", "the directory of files shipped in the package (instead of --out)"),
         Text("--version", "P|R", "server version: package version \"|\" resource version"),
@@ -28,6 +29,10 @@ public sealed class PublishCommand : ToolCommand
     ];
 
     protected override string Notes => """
+        Without --content, the game's build step runs and its content set is written as `tessel
+        play` serves it: the scripts, the bundles of the content and of the build step, the files of
+        publish/files, with the versions of publish/server-version.txt and package-version.txt
+        (--version and --package-version override them); --sign and --sequence apply.
         GLOB matches names relative to the content folder with "/" between directories:
         "*" and "?" stay within one directory, "**/" spans any number of them.
         Without --clean, files of an earlier publish that the new lists do not name are removed.
@@ -36,7 +41,7 @@ public sealed class PublishCommand : ToolCommand
           tessel publish --resign --server-dir DIR --sign KEY
         """;
 
-    public override Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
+    public override async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
     {
         var a = Parse(args);
         long? sequence = null;
@@ -46,7 +51,9 @@ public sealed class PublishCommand : ToolCommand
                 throw new UsageException($"--sequence needs a whole number of 0 or more, got \"{sequenceText}\"");
             sequence = n;
         }
-        if (a.GetValue<bool>("--resign")) return Resign(a, sequence, output, error);
+        if (a.GetValue<bool>("--resign")) return await Resign(a, sequence, output, error);
+        if (a.GetValue<string>("--content") is null) return await PublishGame(a, sequence, output, error);
+        if (a.GetResult("--game") is System.CommandLine.Parsing.OptionResult { Implicit: false }) throw new UsageException("give --game or --content, not both");
         var outDir = a.GetValue<string>("--out");
         var serverDir = a.GetValue<string>("--server-dir");
         var packageDir = a.GetValue<string>("--package-dir");
@@ -62,7 +69,7 @@ public sealed class PublishCommand : ToolCommand
             catch (Building.BuildException e)
             {
                 error.WriteLine("tessel publish: " + e.Message);
-                return Task.FromResult(ExitCodes.Failed);
+                return ExitCodes.Failed;
             }
         }
         var progress = new ConsoleProgress(error, "hashed");
@@ -94,7 +101,7 @@ public sealed class PublishCommand : ToolCommand
         {
             progress.End();
             error.WriteLine("tessel publish: " + e.Message);
-            return Task.FromResult(ExitCodes.Failed);
+            return ExitCodes.Failed;
         }
         progress.End();
         output.WriteLine($"published {result.FileCount} files ({result.TotalBytes} bytes) to {Path.GetFullPath(options.ServerDir)}");
@@ -102,7 +109,34 @@ public sealed class PublishCommand : ToolCommand
         if (result.ApkPath is not null) output.WriteLine("package " + result.ApkPath);
         if (result.Signed) output.WriteLine("signed the record " + Path.Join(Path.GetFullPath(options.ServerDir), Shell.Content.ContentSet.ManifestRecord));
         output.WriteLine("sequence " + result.Sequence);
-        return Task.FromResult(ExitCodes.Ok);
+        return ExitCodes.Ok;
+    }
+
+    /// <summary>A game's content set, as play publishes it, into --out (a folder Tessel made, or a new one).</summary>
+    private static async Task<int> PublishGame(System.CommandLine.ParseResult a, long? sequence, TextWriter output, TextWriter error)
+    {
+        foreach (var other in (string[])["--server-dir", "--package-dir", "--ship", "--on-demand", "--apk", "--identifier", "--apk-dir", "--clean", "--bundles"])
+            if (a.GetResult(other) is System.CommandLine.Parsing.OptionResult { Implicit: false }) throw new UsageException($"{other} goes with --content; a game is published with --out, --version, --package-version, --sign and --sequence");
+        PlayContent.Published set;
+        try
+        {
+            var game = Games.GameFinder.Find(a.GetValue<string>("--game"), Environment.CurrentDirectory, PlayPlayer.FindRepoRoot());
+            var outDir = Path.GetFullPath(a.GetValue<string>("--out") ?? Path.Join(game.StateDir, "publish"));
+            // Publishing a game rewrites OUT/content, OUT/server and OUT/package: only in a folder Tessel made.
+            Shell.Files.OwnedFolder.CheckMayEmpty(outDir, "publish folder");
+            Shell.Files.OwnedFolder.Prepare(outDir, "publish folder");
+            await Games.GameSteps.RunBuildAsync(game, new Games.ProjectBuilds(game, error), error, CancellationToken.None);
+            set = PlayContent.Publish(game, outDir, w => error.WriteLine("warning: " + w), a.GetValue<string>("--sign"), sequence,
+                a.GetValue<string>("--version"), a.GetValue<string>("--package-version"));
+        }
+        catch (Exception e) when (e is Games.GameException or Shell.Files.FolderException or PublishException or IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine("tessel publish: " + e.Message);
+            return ExitCodes.Failed;
+        }
+        output.WriteLine($"published {set.FileCount} files (server {set.ServerVersion}, package {set.PackageVersion}) to {set.ServerDir}");
+        output.WriteLine($"package files in {set.PackageDir}");
+        return ExitCodes.Ok;
     }
 
     private static Task<int> Resign(System.CommandLine.ParseResult a, long? sequence, TextWriter output, TextWriter error)

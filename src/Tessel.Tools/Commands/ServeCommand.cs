@@ -12,7 +12,7 @@ public sealed class ServeCommand : ServerCommand
         new System.CommandLine.Argument<string>("DIR") { Description = "the server directory of a content set (tessel publish --out X writes X/server)" },
         Port("--port", ContentServer.DefaultPort, $"port on 127.0.0.1 (default {ContentServer.DefaultPort}; 0 picks a free one)"),
         Flag("--gzip", "compress text responses for clients that ask for it"),
-        GameServerCommand.Count("--rate", "bytes a second for all responses together, like a slow link (default 0: unlimited)", max: int.MaxValue, helpName: "BYTES_PER_SECOND"),
+        Count("--rate", "bytes a second for all responses together, like a slow link (default 0: unlimited)", max: int.MaxValue, helpName: "BYTES_PER_SECOND"),
     ];
 
     protected override string Notes => """

@@ -61,6 +61,21 @@ public abstract class ToolCommand : ICommand
 
     protected static Option<bool> Flag(string name, string description) => new(name) { Description = description };
 
+    /// <summary>A whole number from 0 to <paramref name="max"/>.</summary>
+    protected static Option<int> Count(string name, string description, int max = 100, int fallback = 0, string helpName = "N") => new(name)
+    {
+        Description = description,
+        HelpName = helpName,
+        DefaultValueFactory = _ => fallback,
+        CustomParser = r =>
+        {
+            var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+            if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n <= max) return n;
+            r.AddError($"{name} needs a number from 0 to {max}, got \"{text}\"");
+            return 0;
+        },
+    };
+
     protected static Option<int> Port(string name, int fallback, string description) => new(name)
     {
         Description = description,

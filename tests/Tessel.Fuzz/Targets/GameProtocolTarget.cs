@@ -1,5 +1,5 @@
 using System.Net.Sockets;
-using Tessel.Tools.GameServer;
+using Tiles.Server;
 
 namespace Tessel.Fuzz.Targets;
 

@@ -29,7 +29,7 @@ public sealed class BootRig : IAsyncDisposable
         Directory.CreateDirectory(Package);
         Directory.CreateDirectory(Www);
         Directory.CreateDirectory(Path.Join(DataPath, "Scenes"));
-        File.Copy(Path.Join(RepoRoot, "content", "scenes", "installer.scene"), Path.Join(DataPath, "Scenes", "installer.scene"));
+        File.Copy(Path.Join(RepoRoot, "samples", "Tiles", "content", "scenes", "installer.scene"), Path.Join(DataPath, "Scenes", "installer.scene"));
     }
 
     /// <summary>The log of every host this rig boots; capture it before booting to see the creation step.</summary>

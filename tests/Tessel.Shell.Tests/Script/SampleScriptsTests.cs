@@ -5,7 +5,7 @@ using Tessel.Shell.Tests.Boot;
 
 namespace Tessel.Shell.Tests.Script;
 
-/// <summary>The development scene with the sample scripts of content/, as the player runs them.</summary>
+/// <summary>The development scene with the sample scripts of samples/Tiles/content/, as the player runs them.</summary>
 public abstract class SampleScriptsTests : IDisposable
 {
     public sealed class LuaJit() : SampleScriptsTests(LuaBackend.LuaJit);
@@ -23,8 +23,8 @@ public abstract class SampleScriptsTests : IDisposable
         log = new LogCapture(rig.Log);
         var data = rig.Host.Storage.Data.Location;
         Directory.CreateDirectory(Path.Combine(data, "Scenes"));
-        File.Copy(Path.Combine(BootRig.RepoRoot, "content", "scenes", "dev.scene"), Path.Combine(data, "Scenes", "dev.scene"));
-        CopyTree(Path.Combine(BootRig.RepoRoot, "content", "Lua"), rig.Locations.Shipped);
+        File.Copy(Path.Combine(BootRig.RepoRoot, "samples", "Tiles", "content", "scenes", "dev.scene"), Path.Combine(data, "Scenes", "dev.scene"));
+        CopyTree(Path.Combine(BootRig.RepoRoot, "samples", "Tiles", "content", "Lua"), rig.Locations.Shipped);
     }
 
     public void Dispose() => rig.Dispose();

@@ -7,7 +7,7 @@ using Tessel.Shell.Tests.Boot;
 
 namespace Tessel.Shell.Tests.Script;
 
-/// <summary>The sample's interaction screen (content/Lua/demo/ui.lua) driven by the scripted input of content/input/demo.txt.</summary>
+/// <summary>The sample's interaction screen (samples/Tiles/content/Lua/demo/ui.lua) driven by the scripted input of samples/Tiles/sessions/demo.txt.</summary>
 public abstract class SampleUiScreenTests : IDisposable
 {
     public sealed class LuaJit() : SampleUiScreenTests(LuaBackend.LuaJit);
@@ -22,10 +22,10 @@ public abstract class SampleUiScreenTests : IDisposable
         log = new LogCapture(rig.Log);
         var data = rig.Host.Storage.Data.Location;
         Directory.CreateDirectory(Path.Combine(data, "Scenes"));
-        File.Copy(Path.Combine(BootRig.RepoRoot, "content", "scenes", "dev.scene"), Path.Combine(data, "Scenes", "dev.scene"));
-        foreach (var file in Directory.GetFiles(Path.Combine(BootRig.RepoRoot, "content", "Lua"), "*", SearchOption.AllDirectories))
+        File.Copy(Path.Combine(BootRig.RepoRoot, "samples", "Tiles", "content", "scenes", "dev.scene"), Path.Combine(data, "Scenes", "dev.scene"));
+        foreach (var file in Directory.GetFiles(Path.Combine(BootRig.RepoRoot, "samples", "Tiles", "content", "Lua"), "*", SearchOption.AllDirectories))
         {
-            var target = Path.Combine(rig.Locations.Shipped, Path.GetRelativePath(Path.Combine(BootRig.RepoRoot, "content", "Lua"), file));
+            var target = Path.Combine(rig.Locations.Shipped, Path.GetRelativePath(Path.Combine(BootRig.RepoRoot, "samples", "Tiles", "content", "Lua"), file));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
@@ -61,7 +61,7 @@ public abstract class SampleUiScreenTests : IDisposable
         rig.Host.Scenes.LoadScene("dev");
         rig.Host.Step(1 / 30f);
         Assert.NotNull(ScriptHost.Of(rig.Host));
-        Play(Path.Combine(BootRig.RepoRoot, "content", "input", "demo.txt"), 300);
+        Play(Path.Combine(BootRig.RepoRoot, "samples", "Tiles", "sessions", "demo.txt"), 300);
 
         var said = log.Lines.Where(l => l.StartsWith("button") || l.StartsWith("page") || l.StartsWith("world") || l.StartsWith("camera") || l.StartsWith("mesh")).ToList();
         Assert.Equal([
