@@ -165,12 +165,6 @@ public sealed class PlayCommand : ToolCommand
             error.WriteLine($"tessel play: the arguments after \"--\" are the game server's, and {o.Game.File} names no \"server\"");
             return ExitCodes.Usage;
         }
-        if (repo is null)
-        {
-            error.WriteLine($"tessel play: no {PlayPlayer.SolutionFile} above {AppContext.BaseDirectory} or the working directory");
-            return ExitCodes.Failed;
-        }
-
         // Everything that can be refused is, before anything is written or deleted.
         var dll = PlayPlayer.Locate();
         if (!File.Exists(dll))
