@@ -60,7 +60,8 @@ public static class Program
     private static string Overview()
     {
         var text = new System.Text.StringBuilder("usage: tessel <command> [options]\n\ncommands:\n");
-        foreach (var c in Commands) text.Append($"  {c.Name,-10}{c.Summary}\n");
+        var width = Commands.Max(c => c.Name.Length) + 2;
+        foreach (var c in Commands) text.Append("  " + c.Name.PadRight(width) + c.Summary + "\n");
         text.Append("\n`tessel <command> --help` shows a command's options; `tessel --version` the tool's version.\n");
         return text.ToString();
     }

@@ -41,7 +41,7 @@ public static class PlayPlayer
     /// <summary>What to do when <see cref="Locate"/> names a file that is not there.</summary>
     public static string NotBuiltHint(string dll) =>
         Path.GetDirectoryName(dll) == Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)
-            ? $"the player is missing beside the tool ({dll}); reinstall the tool (`dotnet tool update Tessel.Tools`)"
+            ? $"the player is missing beside the tool ({dll}); install the Tessel.Tools package again"
             : $"the player is not built ({dll}); `dotnet build src/Tessel.Tools` builds it";
 
     /// <summary>The configuration this tool was built in, which the player is built in too.</summary>
