@@ -60,8 +60,7 @@ public static class Program
     private static string Overview()
     {
         var text = new System.Text.StringBuilder("usage: tessel <command> [options]\n\ncommands:\n");
-        var width = Commands.Max(c => c.Name.Length) + 2;
-        foreach (var c in Commands) text.Append("  " + c.Name.PadRight(width) + c.Summary + "\n");
+        foreach (var c in Commands) text.Append($"  {c.Name,-12}{c.Summary}\n");
         text.Append("\n`tessel <command> --help` shows a command's options; `tessel --version` the tool's version.\n");
         return text.ToString();
     }

@@ -10,7 +10,7 @@ internal static class ServerCommandLine
         var defaults = new GameServerOptions();
         return new RootCommand("The Tiles game server on loopback: rooms of 1-4, bots, 90 s rounds. Once it listens it prints gameServer=HOST:PORT.")
         {
-            Count("--port", "port on 127.0.0.1 and ::1 (default 0: a free one)", max: 65535),
+            Count("--port", $"port on 127.0.0.1 and ::1 (default {DefaultPort}; 0 picks a free one)", max: 65535, fallback: DefaultPort),
             Count("--bots", "bots that take a room's free seats when it has waited --fill seconds (0..3, default 3)", max: 3, fallback: 3),
             Count("--round", "length of a round in seconds (default 90)", max: 3600, fallback: 90, helpName: "SECONDS"),
             Count("--fill", "seconds a new room waits for people before the bots sit down and the round starts (default 3)", max: 600, fallback: 3, helpName: "SECONDS"),
@@ -25,6 +25,8 @@ internal static class ServerCommandLine
     }
 
     public const string DefaultChatRoom = "world";
+
+    public const int DefaultPort = 8124;
 
     /// <summary>The rules' settings of a parse.</summary>
     public static GameServerOptions Rules(ParseResult a, TextWriter log) => new()

@@ -5,7 +5,7 @@ namespace Tessel.Tools.Commands;
 public sealed class PublishCommand : ToolCommand
 {
     public override string Name => "publish";
-    public override string Summary => "write a content set (server and package directories) from a content folder";
+    public override string Summary => "write a content set (server and package directories) from a game or a content folder";
 
     protected override IEnumerable<System.CommandLine.Symbol> Declare() =>
     [

@@ -19,18 +19,25 @@ public sealed class GameLock : IDisposable
     /// <summary>Takes the lock <paramref name="name"/>, saying once on <paramref name="log"/> when it has to wait.</summary>
     public static async Task<GameLock> TakeAsync(GameFolder game, string name, string what, TextWriter log, CancellationToken stop)
     {
-        Directory.CreateDirectory(game.LocksDir);
         var path = Path.Join(game.LocksDir, name + ".lock");
         var waited = false;
         var deadline = DateTime.UtcNow + MaxWait;
         while (true)
         {
-            try { return new GameLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None)); }
+            try
+            {
+                Directory.CreateDirectory(game.LocksDir);
+                return new GameLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+            }
             catch (IOException) when (File.Exists(path))
             {
                 if (DateTime.UtcNow > deadline) throw new GameException($"another run has held {path} for {MaxWait.TotalMinutes:0} minutes; {what} did not start");
                 if (!waited) log.WriteLine($"tessel: waiting for another run, which holds {path}, before {what}");
                 waited = true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new GameException($"cannot take the lock {path}: {e.Message}");
             }
             await Task.Delay(Poll, stop);
         }

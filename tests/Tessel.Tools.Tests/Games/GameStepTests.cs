@@ -123,6 +123,32 @@ public sealed class GameStepTests : IDisposable
     }
 
     [Fact]
+    public async Task Build_and_publish_of_a_game_read_what_its_build_step_generated_beside_the_content()
+    {
+        var game = Game(build: """{ "command": ["sh", "-c", "mkdir -p \"$1/assets/Ui/Main\" \"$1/publish/files/packs\" && echo hi > \"$1/assets/Ui/Main/Hello.txt\" && echo pack > \"$1/publish/files/packs/a.txt\"", "sh", "{generated}"] }""");
+        File.WriteAllText(temp.File("game/content/Lua/Main.lua"), "print('hi')");
+        File.WriteAllText(temp.File("game/content/publish/server-version.txt"), "1.0.0|1.0.7");
+        var output = new StringWriter();
+        Assert.Equal(ExitCodes.Ok, await new BuildCommand().RunAsync(["--game", game.Dir], output, TextWriter.Null));
+        Assert.Contains(" ui_main", output.ToString());
+        Assert.True(File.Exists(Path.Join(game.StateDir, "bundles", Shell.Resources.ResourceManager.GetABNameHash("ui_main"))));
+
+        Assert.Equal(ExitCodes.Ok, await new PublishCommand().RunAsync(["--game", game.Dir], output, TextWriter.Null));
+        var server = Path.Join(game.StateDir, "publish", "server");
+        Assert.Equal("1.0.0|1.0.7", File.ReadAllText(Path.Join(server, "version.txt")));
+        Assert.Equal("pack\n", File.ReadAllText(Path.Join(server, "ABWorld", "packs", "a.txt")));
+        Assert.True(File.Exists(Path.Join(server, "ABWorld", Shell.Resources.ResourceManager.GetABNameHash("ui_main"))));
+        Assert.True(File.Exists(Path.Join(server, "ABWorld", "Android", "Lua", "Main.lua")));
+
+        // A folder Tessel did not make is not rewritten.
+        File.WriteAllText(temp.File("mine/notes.txt"), "mine");
+        var error = new StringWriter();
+        Assert.Equal(ExitCodes.Failed, await new PublishCommand().RunAsync(["--game", game.Dir, "--out", temp.Sub("mine")], TextWriter.Null, error));
+        Assert.Contains("Tessel did not make it", error.ToString());
+        Assert.Equal(["notes.txt"], Directory.GetFiles(temp.Sub("mine")).Select(Path.GetFileName));
+    }
+
+    [Fact]
     public async Task Play_with_a_server_that_dies_fails_before_the_player_starts()
     {
         var game = Game(server: Sh("echo no map >&2; exit 4"));
