@@ -64,10 +64,16 @@ public sealed class InstalledToolTests : IDisposable
         var game = Sub("my-game");
         Assert.True(File.Exists(Path.Join(game, "tessel.json")));
         Assert.Contains(".tessel/", File.ReadAllLines(Path.Join(game, ".gitignore")));
-        using var play = new ChildCommand(game, environment).Start(tessel, "play", "--headless", "--timeout", "120");
+        // A round through the keyboard: Enter deals, Up guesses. Pressed over and over, so that
+        // whenever the server's answers come, the next press finds its screen.
+        File.WriteAllLines(Sub("round.txt"), Enumerable.Range(1, 90).SelectMany(i => new[] { $"{i * 10} key Return", $"{i * 10 + 5} key UpArrow" }));
+        using var play = new ChildCommand(game, environment).Start(tessel, "play", "--headless", "--timeout", "120", "--script", Sub("round.txt"), "--", "--cards", "3");
         await play.WaitForLineAsync("InitWorld world started", Step);
-        // The scripts reached the game's own server over the socket transport.
+        // The scripts reached the game's own server over the socket transport, which dealt the
+        // round with the arguments after "--".
         await play.WaitForLineAsync("my-game welcome Hello player", TimeSpan.FromSeconds(60));
+        await play.WaitForLineAsync("my-game round over score=", TimeSpan.FromSeconds(60));
+        Assert.Matches(@"my-game round over score=[0-3] of 3 best=[0-3]", play.Output);
         Assert.Contains("Player version=" + version + " ", play.Output);
         Assert.Equal(0, Kill(play.Id, 15));
         Assert.Equal(143, await play.ExitAsync(TimeSpan.FromSeconds(60)));
