@@ -2,8 +2,10 @@ namespace Tessel.Tools.Games;
 
 /// <summary>
 /// The game's .NET projects as one run builds them: each once, with `dotnet build -c Release`,
-/// under the project's lock, so parallel runs never build it at once (the second finds it up to
-/// date when its turn comes).
+/// under the game's build lock, so parallel runs never build at once (the second finds the
+/// project up to date when its turn comes). One lock for all the game's projects: a build step
+/// and a server often share the projects they reference, whose outputs two builds would write
+/// together.
 /// </summary>
 public sealed class ProjectBuilds(GameFolder game, TextWriter log)
 {
@@ -14,7 +16,7 @@ public sealed class ProjectBuilds(GameFolder game, TextWriter log)
     {
         if (built.TryGetValue(step.Project, out var known)) return known;
         var project = GamePaths.Inside(game.Dir, step.Project, "the project");
-        using var held = await GameLock.TakeAsync(game, LockName(step.Project), $"building {step.Project}", log, stop);
+        using var held = await GameLock.TakeAsync(game, LockName, $"building {step.Project}", log, stop);
         log.WriteLine($"tessel: dotnet build -c Release {step.Project}");
         log.Flush();
         var output = new List<string>();
@@ -31,7 +33,6 @@ public sealed class ProjectBuilds(GameFolder game, TextWriter log)
         return dll;
     }
 
-    /// <summary>The lock of one project: its path in the game folder, as one file name.</summary>
-    public static string LockName(string project) =>
-        "build-" + string.Concat(project.Select(c => char.IsLetterOrDigit(c) || c is '.' or '-' ? c : '_'));
+    /// <summary>The lock under the game's .tessel/locks that its project builds take turns at.</summary>
+    public const string LockName = "dotnet-build";
 }

@@ -94,7 +94,7 @@ public sealed class GameStepTests : IDisposable
         // Another run holds the project's lock: this one waits, and builds nothing meanwhile.
         var log = new Signalled("waiting for another run");
         Task run;
-        using (await GameLock.TakeAsync(game, ProjectBuilds.LockName("gen/Gen.csproj"), "holding", TextWriter.Null, CancellationToken.None))
+        using (await GameLock.TakeAsync(game, ProjectBuilds.LockName, "holding", TextWriter.Null, CancellationToken.None))
         {
             run = GameSteps.RunBuildAsync(game, new ProjectBuilds(game, log), log, CancellationToken.None);
             await log.Seen.WaitAsync(TimeSpan.FromSeconds(30));
