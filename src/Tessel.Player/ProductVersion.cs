@@ -6,7 +6,7 @@ namespace Tessel.Player;
 public static class ProductVersion
 {
     /// <summary>The version of <paramref name="assembly"/>, without the build metadata after a "+" (the commit).</summary>
-    public static string Of(Assembly assembly)
+    public static string From(Assembly assembly)
     {
         var informational = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
             ?? assembly.GetName().Version?.ToString(3)
@@ -16,5 +16,5 @@ public static class ProductVersion
     }
 
     /// <summary>The player's version.</summary>
-    public static string Player => Of(typeof(ProductVersion).Assembly);
+    public static string Player => From(typeof(ProductVersion).Assembly);
 }

@@ -27,7 +27,7 @@ public static class Program
         }
         if (args[0] is "--version")
         {
-            Console.Out.WriteLine("tessel " + Player.ProductVersion.Of(typeof(Program).Assembly));
+            Console.Out.WriteLine("tessel " + Player.ProductVersion.From(typeof(Program).Assembly));
             return ExitCodes.Ok;
         }
         var command = Find(args[0]);
