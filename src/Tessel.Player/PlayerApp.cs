@@ -70,7 +70,7 @@ public static class PlayerApp
         });
         host.Log.ConsoleShowsDetail = options.Verbose;
         if (options.Network is { } network) host.App.Reachability = network;
-        host.Log.Info("Player lua=" + Scripting.Engine.LuaChoice.From(host.Settings).Describe());
+        host.Log.Info("Player version=" + ProductVersion.Player + " lua=" + Scripting.Engine.LuaChoice.From(host.Settings).Describe());
         if (!Scripting.Engine.ScriptSandboxSetting.IsOn(host.Settings)) host.Log.Warning("Player " + Scripting.Engine.ScriptSandboxSetting.OffWarning);
 
         // A script that cannot be stopped ends the run: its line, the log file, an exit code of its own.

@@ -25,6 +25,9 @@ public sealed class PlayerOptions
     public int Height { get; set; } = 750;
     public bool Help { get; set; }
 
+    /// <summary>--version: print the player's version and stop.</summary>
+    public bool Version { get; set; }
+
     /// <summary>Print every message of the log to the console (device facts and step-by-step lines go only to the log file otherwise).</summary>
     public bool Verbose { get; set; }
 
@@ -210,6 +213,11 @@ public sealed class PlayerOptions
         if (result.Action is System.CommandLine.Help.HelpAction)
         {
             o.Help = true;
+            return o;
+        }
+        if (root.Options.OfType<VersionOption>().Any(v => result.GetResult(v) is not null))
+        {
+            o.Version = true;
             return o;
         }
         if (CommandLineErrors.FirstError(result) is { } error) throw new ArgumentException(error);

@@ -20,6 +20,11 @@ public static class Program
             Console.WriteLine(PlayerOptions.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.WriteLine("Tessel.Player " + ProductVersion.Player);
+            return 0;
+        }
         if (!options.Headless && DisplayCheck.Problem() is { } missing)
         {
             Console.Error.WriteLine($"Tessel.Player: {missing}; run it under `xvfb-run -a` or with --headless");

@@ -25,6 +25,11 @@ public static class Program
             Console.Out.Write(topic?.Usage ?? Overview());
             return args.Length == 0 ? ExitCodes.Usage : ExitCodes.Ok;
         }
+        if (args[0] is "--version")
+        {
+            Console.Out.WriteLine("tessel " + Player.ProductVersion.From(typeof(Program).Assembly));
+            return ExitCodes.Ok;
+        }
         var command = Find(args[0]);
         if (command is null)
         {
@@ -56,7 +61,7 @@ public static class Program
     {
         var text = new System.Text.StringBuilder("usage: tessel <command> [options]\n\ncommands:\n");
         foreach (var c in Commands) text.Append($"  {c.Name,-12}{c.Summary}\n");
-        text.Append("\n`tessel <command> --help` shows a command's options.\n");
+        text.Append("\n`tessel <command> --help` shows a command's options; `tessel --version` the tool's version.\n");
         return text.ToString();
     }
 }

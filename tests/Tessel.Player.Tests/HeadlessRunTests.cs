@@ -69,4 +69,16 @@ public class HeadlessRunTests
         foreach (var option in new[] { "--platform", "--data-dir", "--package-dir", "--headless", "--frames", "--timeout", "--screenshot", "--scene", "--set" })
             Assert.Contains(option, output);
     }
+
+    [Fact]
+    public void Version_prints_the_version_the_player_was_built_with_and_runs_nothing()
+    {
+        var data = Path.Join(Path.GetTempPath(), "tessel-version-" + Guid.NewGuid().ToString("N"));
+        var (code, output, error) = PlayerProcess.Run(TimeSpan.FromSeconds(60), "--version", "--headless", "--data-dir", data);
+        Assert.True(code == 0, output + error);
+        // The file's product version is the build's Version, with the commit after a "+".
+        var built = System.Diagnostics.FileVersionInfo.GetVersionInfo(PlayerProcess.PlayerDll).ProductVersion!.Split('+')[0];
+        Assert.Equal("Tessel.Player " + built, output.Trim());
+        Assert.False(Directory.Exists(data));
+    }
 }

@@ -6,7 +6,7 @@ using static Tessel.Scripting.Native.LuaNative;
 namespace Tessel.Scripting.Binding;
 
 /// <summary>
-/// A C# function that Lua can call. Lua sees a C closure over <see cref="Dispatch.Entry"/> whose
+/// A C# function that Lua can call. Lua sees a C closure over Dispatch's entry point whose
 /// only upvalue is the function's id.
 /// </summary>
 internal abstract class BoundFunction(LuaState state)

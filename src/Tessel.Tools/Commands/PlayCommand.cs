@@ -165,17 +165,11 @@ public sealed class PlayCommand : ToolCommand
             error.WriteLine($"tessel play: the arguments after \"--\" are the game server's, and {o.Game.File} names no \"server\"");
             return ExitCodes.Usage;
         }
-        if (repo is null)
-        {
-            error.WriteLine($"tessel play: no {PlayPlayer.SolutionFile} above {AppContext.BaseDirectory} or the working directory");
-            return ExitCodes.Failed;
-        }
-
         // Everything that can be refused is, before anything is written or deleted.
-        var dll = PlayPlayer.DllPath(repo, PlayPlayer.Configuration);
+        var dll = PlayPlayer.Locate();
         if (!File.Exists(dll))
         {
-            error.WriteLine($"tessel play: the player is not built ({dll}); `dotnet build src/Tessel.Tools` builds it");
+            error.WriteLine("tessel play: " + PlayPlayer.NotBuiltHint(dll));
             return ExitCodes.Failed;
         }
         string[] fixedArgs = ["--platform", BundlePlatform, "--package-dir", Path.Join(o.WorkDir, "package"), "--data-dir", o.DataDir];

@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace Tessel.Tools.Commands;
 
-/// <summary>Finds (and builds) the desktop player of this repository and runs it as a child process.</summary>
+/// <summary>Finds the desktop player (the checkout's build, or the one shipped beside the installed tool) and runs it as a child process.</summary>
 public static class PlayPlayer
 {
     public const string SolutionFile = "Tessel.slnx";
@@ -22,7 +22,27 @@ public static class PlayPlayer
 
     /// <summary>The built player for <paramref name="configuration"/>.</summary>
     public static string DllPath(string repoRoot, string configuration) =>
-        Path.Join(ProjectDir(repoRoot), "bin", configuration, "net10.0", "Tessel.Player.dll");
+        Path.Join(ProjectDir(repoRoot), "bin", configuration, "net10.0", PlayerFile);
+
+    /// <summary>
+    /// The player this tool runs: run from a checkout's build, the player that checkout builds
+    /// (src/Tessel.Player, in the tool's configuration); installed, the one packed beside the tool.
+    /// The file may not exist: the caller says what to do then.
+    /// </summary>
+    public static string Locate()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Join(d.FullName, SolutionFile))) return DllPath(d.FullName, Configuration);
+        return Path.Join(AppContext.BaseDirectory, PlayerFile);
+    }
+
+    public const string PlayerFile = "Tessel.Player.dll";
+
+    /// <summary>What to do when <see cref="Locate"/> names a file that is not there.</summary>
+    public static string NotBuiltHint(string dll) =>
+        Path.GetDirectoryName(dll) == Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)
+            ? $"the player is missing beside the tool ({dll}); install the Tessel.Tools package again"
+            : $"the player is not built ({dll}); `dotnet build src/Tessel.Tools` builds it";
 
     /// <summary>The configuration this tool was built in, which the player is built in too.</summary>
     public static string Configuration =>
