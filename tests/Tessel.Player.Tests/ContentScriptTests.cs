@@ -37,7 +37,7 @@ public class ContentScriptTests
     [Theory]
     [InlineData("luajit")]
     [InlineData("5.4")]
-    public void DamagedBytecodeIsRefusedAndThePlayerLives(string vm)
+    public void Damaged_bytecode_is_refused_and_the_player_lives(string vm)
     {
         var (code, output, error) = RunContent(BytecodeProbe, "--lua", vm);
         Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
@@ -51,7 +51,7 @@ public class ContentScriptTests
     }
 
     [Fact]
-    public void ThePlayerSaysAtStartWhenTheSandboxIsOff()
+    public void The_player_says_at_start_when_the_sandbox_is_off()
     {
         var (code, output, error) = RunContent("print('probe io=' .. type(io))", "--set", "scriptSandbox=false");
         Assert.True(code == 0, $"exit {code}\n{output}\n{error}");

@@ -14,13 +14,13 @@ public sealed class LuaChoiceTests : IDisposable
     [InlineData("LuaJIT", LuaBackend.LuaJit, null)]
     [InlineData("5.4", LuaBackend.Lua54, null)]
     [InlineData("/opt/lj/libluajit-5.1.so.2", LuaBackend.LuaJit, "/opt/lj/libluajit-5.1.so.2")]
-    public void TheLuaSettingNamesAVmOrALibrary(string? value, LuaBackend backend, string? library) =>
+    public void The_Lua_setting_names_a_VM_or_a_library(string? value, LuaBackend backend, string? library) =>
         Assert.Equal(new LuaChoice(backend, library), LuaChoice.Parse(value));
 
     [Theory]
     [InlineData("auto", LuaBackend.LuaJit, "LuaJIT 2.1", " jit=on")]
     [InlineData("5.4", LuaBackend.Lua54, "Lua 5.4", "")]
-    public void TheHostRunsTheVmItsSettingNamesAndSaysWhich(string setting, LuaBackend backend, string version, string compiled)
+    public void The_host_runs_the_VM_its_setting_names_and_says_which(string setting, LuaBackend backend, string version, string compiled)
     {
         using var engine = new EngineHost(new EngineOptions { Log = Log.Quiet(), Settings = new Dictionary<string, string> { ["lua"] = setting } });
         var log = new LogCapture(engine.Log);
@@ -37,7 +37,7 @@ public sealed class LuaChoiceTests : IDisposable
     [InlineData("0.5", 0.5)]
     [InlineData("0", null)]
     [InlineData("soon", 5.0)]
-    public void TheTimeBudgetComesFromItsSetting(string? setting, double? seconds)
+    public void The_time_budget_comes_from_its_setting(string? setting, double? seconds)
     {
         var settings = new Dictionary<string, string>();
         if (setting is not null) settings[ScriptHost.TimeBudgetSetting] = setting;
@@ -48,7 +48,7 @@ public sealed class LuaChoiceTests : IDisposable
     }
 
     [Fact]
-    public void WithoutLuaJitTheHostFallsBackTo54AndLogsItOnce()
+    public void Without_LuaJit_the_host_falls_back_to_54_and_logs_it_once()
     {
         using var engine = new EngineHost(new EngineOptions { Log = Log.Quiet() });
         var log = new LogCapture(engine.Log);

@@ -35,7 +35,7 @@ public abstract class ScriptHostTests : IDisposable
         (ScriptHost)new GameObject("boot", engine).AddComponent(new ScriptHost(options ?? Options()));
 
     [Fact]
-    public void StartingRunsMainOnceWithTheEngineBound()
+    public void Starting_runs_main_once_with_the_engine_bound()
     {
         WriteMain("""
             runs = (runs or 0) + 1
@@ -58,7 +58,7 @@ public abstract class ScriptHostTests : IDisposable
     }
 
     [Fact]
-    public void OnLevelWasLoadedIsLookedUpOnceAndCalledWithEachSceneIndex()
+    public void OnLevelWasLoaded_is_looked_up_once_and_called_with_each_scene_index()
     {
         WriteMain("""
             loaded = {}
@@ -73,7 +73,7 @@ public abstract class ScriptHostTests : IDisposable
     }
 
     [Fact]
-    public void WithoutOnLevelWasLoadedSceneLoadsCallNothing()
+    public void Without_OnLevelWasLoaded_scene_loads_call_nothing()
     {
         WriteMain("x = 1");
         Start();
@@ -82,7 +82,7 @@ public abstract class ScriptHostTests : IDisposable
     }
 
     [Fact]
-    public void TheGlobalsTheShellCallsReceiveTheirArgumentAndMissingOnesAreLogged()
+    public void The_globals_the_shell_calls_receive_their_argument_and_missing_ones_are_logged()
     {
         WriteMain("x = 1");
         var host = Start();
@@ -101,7 +101,7 @@ public abstract class ScriptHostTests : IDisposable
     }
 
     [Fact]
-    public void AnErrorInMainIsLoggedAndTheHostStaysUp()
+    public void An_error_in_main_is_logged_and_the_host_stays_up()
     {
         WriteMain("before = true\nerror('boom')");
         var host = Start();
@@ -111,7 +111,7 @@ public abstract class ScriptHostTests : IDisposable
     }
 
     [Fact]
-    public void RegisteredBindingsAreBoundAndSearchPathsAddedFirstWin()
+    public void Registered_bindings_are_bound_and_search_paths_added_first_win()
     {
         var patch = Directory.CreateDirectory(Path.Combine(scripts, "patch")).FullName;
         File.WriteAllText(Path.Combine(patch, "Main.lua"), "from = 'patch' .. Greeter.Hello('x')");
@@ -125,7 +125,7 @@ public abstract class ScriptHostTests : IDisposable
     private static void DeclareGreeter(LuaBinder b) => b.StaticClass("Greeter").Static("Hello", (string n) => ":hello " + n);
 
     [Fact]
-    public void DestroyingTheHostClosesItsState()
+    public void Destroying_the_host_closes_its_state()
     {
         WriteMain("function later() end");
         var host = Start();
@@ -141,7 +141,7 @@ public abstract class ScriptHostTests : IDisposable
     [Theory]
     [InlineData("function selfDestruct() GameObject.Destroy(GameObject.Find('boot')) return 'still running' end")]
     [InlineData("GameObject.Destroy(GameObject.Find('boot')) function selfDestruct() end")]
-    public void AScriptDestroyingItsOwnHostFinishesAndTheStateClosesAfterwards(string main)
+    public void A_script_destroying_its_own_host_finishes_and_the_state_closes_afterwards(string main)
     {
         WriteMain(main);
         var host = Start();
@@ -181,7 +181,7 @@ public abstract class ScriptHostTests : IDisposable
 
     [Theory]
     [MemberData(nameof(EngineFacts))]
-    public void ScriptsReachTheEngine(string expression, object expected)
+    public void Scripts_reach_the_engine(string expression, object expected)
     {
         WriteMain("x = 1");
         var panel = new GameObject("Panel", engine);
@@ -197,7 +197,7 @@ public abstract class ScriptHostTests : IDisposable
     [InlineData("return o.name", "name")]
     [InlineData("o.name = 'x'", "name")]
     [InlineData("o:SetActive(false)", "SetActive")]
-    public void PropertiesOfDestroyedEngineObjectsReadAsIndexingNil(string code, string member)
+    public void Properties_of_destroyed_engine_objects_read_as_indexing_nil(string code, string member)
     {
         WriteMain("x = 1");
         var host = Start();
@@ -257,7 +257,7 @@ public abstract class ScriptHostTests : IDisposable
     }
 
     [Fact]
-    public void AnErrorRepeatedEveryFrameIsLoggedOnceThenAsACount()
+    public void An_error_repeated_every_frame_is_logged_once_then_as_a_count()
     {
         WriteMain("""
             function tick() error("boom") end
@@ -281,7 +281,7 @@ public abstract class ScriptHostTests : IDisposable
     }
 
     [Fact]
-    public void ErrorsInACopyOfAnEditedScriptNameTheEditedFile()
+    public void Errors_in_a_copy_of_an_edited_script_name_the_edited_file()
     {
         var source = Directory.CreateDirectory(Path.Combine(scripts, "content")).FullName;
         var copy = Directory.CreateDirectory(Path.Combine(scripts, "copy")).FullName;

@@ -30,11 +30,11 @@ public abstract class BindingTests : IDisposable
     [InlineData("Sample.add(1.5, 2)", 3.5)]
     [InlineData("(function() local s = Square.New(); s.side = 3; return s:Area() end)()", 9.0)]
     [InlineData("(function() local s = Square.New(); s.side = 2.5; return s.side end)()", 2.5)]
-    public void StaticsMethodsAndPropertiesCrossWithTheirValues(string expression, double expected) =>
+    public void Statics_methods_and_properties_cross_with_their_values(string expression, double expected) =>
         Assert.Equal(expected, Convert.ToDouble(Eval(expression)));
 
     [Fact]
-    public void DerivedClassesSeeBaseMembersAndTheirOwnOverridesFirst()
+    public void Derived_classes_see_base_members_and_their_own_overrides_first()
     {
         var r = lua.Run("""
             local s = Square.New()
@@ -45,7 +45,7 @@ public abstract class BindingTests : IDisposable
     }
 
     [Fact]
-    public void ReadOnlyPropertiesRefuseWritesAndUnknownMembersReadAsNil()
+    public void Read_only_properties_refuse_writes_and_unknown_members_read_as_nil()
     {
         Assert.Contains("property sides of Square is read-only", ErrorOf("Square.New().sides = 3"));
         Assert.Contains("no writable member wheels in Square", ErrorOf("Square.New().wheels = 3"));
@@ -53,7 +53,7 @@ public abstract class BindingTests : IDisposable
     }
 
     [Fact]
-    public void EqualityComparesTheUnderlyingObjects()
+    public void Equality_compares_the_underlying_objects()
     {
         var r = lua.Run("""
             local a, b = Counter.shared, Counter.shared
@@ -64,7 +64,7 @@ public abstract class BindingTests : IDisposable
     }
 
     [Fact]
-    public void TwoUserdataOfOneObjectAreEqual()
+    public void Two_userdata_of_one_object_are_equal()
     {
         // Drop the cached userdata so the next push makes a second one for the same handle (the
         // registry is out of a sandboxed script's reach).
@@ -78,7 +78,7 @@ public abstract class BindingTests : IDisposable
     }
 
     [Fact]
-    public void StructFieldsChangeInPlaceAndOperatorsResolveByOperandTypes()
+    public void Struct_fields_change_in_place_and_operators_resolve_by_operand_types()
     {
         var r = lua.Run("""
             local v = Vector3.New(1, 2, 3)
@@ -121,16 +121,16 @@ public abstract class BindingTests : IDisposable
 
     [Theory]
     [MemberData(nameof(WideAndNarrowArguments))]
-    public void MembersTakeManyArgumentsAndIntegersUpToTheirRange(string expression, long expected) =>
+    public void Members_take_many_arguments_and_integers_up_to_their_range(string expression, long expected) =>
         Assert.Equal(expected, Num.Of(Eval(expression)));
 
     [Theory]
     [MemberData(nameof(Overloads))]
-    public void OverloadsAreChosenByArgumentCountAndLuaTypes(string call, string expected) =>
+    public void Overloads_are_chosen_by_argument_count_and_Lua_types(string call, string expected) =>
         Assert.Equal(expected, Eval(call));
 
     [Fact]
-    public void CachedOverloadChoicesFollowTheArgumentTypesOfEachCall()
+    public void Cached_overload_choices_follow_the_argument_types_of_each_call()
     {
         var r = lua.Run("""
             local out = {}
@@ -168,7 +168,7 @@ public abstract class BindingTests : IDisposable
     [InlineData("Sample.New(1)", "invalid arguments to ctor method: Sample.New")]
     [InlineData("Counter.shared.Add(1)", "invalid arguments to method: Counter.Add")]
     [InlineData("Square.New().side = 'wide'", "invalid value for property: Square.side")]
-    public void CallsThatFitNoOverloadRaiseTheNamedError(string code, string expected)
+    public void Calls_that_fit_no_overload_raise_the_named_error(string code, string expected)
     {
         var message = ErrorOf(code);
         Assert.EndsWith(expected, message);
@@ -177,7 +177,7 @@ public abstract class BindingTests : IDisposable
     }
 
     [Fact]
-    public void AFrameworkFailureNoArgumentExplainsIsTheShellsFaultAndOnlyTheLogGetsItsTrace()
+    public void A_framework_failure_no_argument_explains_is_the_shells_fault_and_only_the_log_gets_its_trace()
     {
         var message = ErrorOf("Sample.firstOf({})");
         Assert.Equal("chunk:1: Sample.firstOf failed (a fault of the shell; the log has the details)", message);
@@ -187,20 +187,20 @@ public abstract class BindingTests : IDisposable
     }
 
     [Fact]
-    public void NewOfAStaticClassWithoutArgumentsReachesItsStatics() =>
+    public void New_of_a_static_class_without_arguments_reaches_its_statics() =>
         Assert.Equal(3L, Num.Of(Eval("Sample.New().add(1, 2)")));
 
     [Theory]
     [InlineData("local x = nil; return x.luaPath")]
     [InlineData("local x = nil; x.luaPath = 1")]
-    public void IndexingNilNamesTheMember(string code) =>
+    public void Indexing_nil_names_the_member(string code) =>
         Assert.EndsWith("attempt to index luaPath on a nil value", ErrorOf(code));
 
     [Theory]
     [InlineData("return o.name", "name")]
     [InlineData("o.name = 'x'", "name")]
     [InlineData("return o:Describe()", "Describe")]
-    public void PropertiesOfObjectsTheHostCallsGoneReadAsIndexingNil(string code, string member)
+    public void Properties_of_objects_the_host_calls_gone_read_as_indexing_nil(string code, string member)
     {
         using var state = Samples.NewState(new LuaStateOptions { Backend = backend, Log = log, IsDead = o => o is Shape { Name: "gone" } });
         var shape = new Shape { Name = "here" };
@@ -223,22 +223,22 @@ public abstract class BindingTests : IDisposable
     [InlineData("Sample.plusOneUnsigned(41)", 42L, 42L)]
     [InlineData("(math.type or type)(Sample.plusOne(1))", "integer", "number")]
     [InlineData("Sample.plusOne(2.9)", 3L, 3L)]
-    public void SixtyFourBitIntegersStayExact(string expression, object onLua54, object onLuaJit) =>
+    public void Sixty_four_bit_integers_stay_exact(string expression, object onLua54, object onLuaJit) =>
         Assert.Equal(backend == LuaBackend.LuaJit ? onLuaJit : onLua54, Eval(expression));
 
     [Fact]
-    public void ByteArraysCrossAsLuaStrings()
+    public void Byte_arrays_cross_as_Lua_strings()
     {
         var r = lua.Run("local s = Sample.reverse('a\\0\\255') return s, #s, s:byte(1), type(s)");
         Assert.Equal(["\uFFFD\0a", 3L, 255L, "string"], r);
     }
 
     [Fact]
-    public void ArraysCrossAsTables() =>
+    public void Arrays_cross_as_tables() =>
         Assert.Equal([3L, "b", 2L], lua.Run("local n = Sample.names() return #n, n[2], Sample.count({'x', 'y'})"));
 
     [Fact]
-    public void LuaFunctionsBecomeDelegatesAndFunctionReferences()
+    public void Lua_functions_become_delegates_and_function_references()
     {
         var r = lua.Run("""
             local got
@@ -249,7 +249,7 @@ public abstract class BindingTests : IDisposable
     }
 
     [Fact]
-    public void LuaTablesBecomeTableReferences()
+    public void Lua_tables_become_table_references()
     {
         lua.Run("Sample.keep({ name = 'panel', 10, 20 })");
         using var t = Samples.Kept!;
@@ -261,7 +261,7 @@ public abstract class BindingTests : IDisposable
     }
 
     [Fact]
-    public void PrintWritesToTheEngineLog()
+    public void Print_writes_to_the_engine_log()
     {
         lua.Run("print('score', 12, nil, true) print('raw \\255')");
         Assert.Contains(log.Entries, e => e.Type == LogCapture.Kind.Info && e.Message == "score\t12\tnil\ttrue");
@@ -272,7 +272,7 @@ public abstract class BindingTests : IDisposable
     private sealed class Texts;
 
     [Fact]
-    public void RepeatedTextsComeBackAsTheSameStringAndLookalikesStayApart()
+    public void Repeated_texts_come_back_as_the_same_string_and_lookalikes_stay_apart()
     {
         var seen = new List<string>();
         using var state = new LuaState(new LuaStateOptions { Backend = backend });

@@ -12,7 +12,7 @@ public sealed class BoundClassesTests : IDisposable
     private BoundMember Member(string cls, string name) => Class(cls).Members.Single(m => m.Name == name);
 
     [Fact]
-    public void ClassesComeInOrdinalOrderWithTheirTypesAndBases()
+    public void Classes_come_in_ordinal_order_with_their_types_and_bases()
     {
         var names = lua.BoundClasses().Select(c => c.LuaName).ToList();
         Assert.Equal(names.Order(StringComparer.Ordinal), names);
@@ -23,7 +23,7 @@ public sealed class BoundClassesTests : IDisposable
     }
 
     [Fact]
-    public void MembersKeepTheirKindOverloadsInDeclaredOrderAndPropertyAccess()
+    public void Members_keep_their_kind_overloads_in_declared_order_and_property_access()
     {
         var join = Member("Sample", "join");
         Assert.Equal(BoundMemberKind.StaticFunction, join.Kind);

@@ -23,7 +23,7 @@ public abstract class ByteBufferTests : IDisposable
     private string ErrorOf(string code) => (string)lua.Run($"local ok, e = pcall(function() {code} end) assert(not ok, 'no error') return e")[0]!;
 
     [Fact]
-    public void WritesFromLuaReachTheSameBytesWithoutACopy()
+    public void Writes_from_Lua_reach_the_same_bytes_without_a_copy()
     {
         var r = lua.Run("""
             local b = Host.buffer
@@ -45,14 +45,14 @@ public abstract class ByteBufferTests : IDisposable
     [InlineData("Host.buffer[0] = -1", "a byte is 0..255, got -1")]
     [InlineData("Host.buffer[0] = 'x'", "invalid arguments to index assignment")]
     [InlineData("Host.buffer.Length = 3", "property Length of ByteBuffer is read-only")]
-    public void OutOfRangeIndicesAndValuesRaiseInTheScript(string code, string message)
+    public void Out_of_range_indices_and_values_raise_in_the_script(string code, string message)
     {
         Assert.Contains(message, ErrorOf(code));
         Assert.All(shared.Bytes, v => Assert.Equal(0, v));
     }
 
     [Fact]
-    public void NewMakesAZeroedBufferOfTheGivenLength()
+    public void New_makes_a_zeroed_buffer_of_the_given_length()
     {
         Assert.Equal([16L, 0L], lua.Run("local b = ByteBuffer.New(16) return #b, b[15]"));
         Assert.Contains("a buffer length is 0..16777216", ErrorOf("ByteBuffer.New(-1)"));

@@ -39,11 +39,11 @@ public abstract class CompatTests : IDisposable
     [InlineData("string.format('%5.1f|%x|%s', 1.25, 255.0, 'a')", "  1.2|ff|a", "  1.3|ff|a")]
     [InlineData("(function() for i = 1, 200 do if math.random(3.9) > 3 then return false end end return true end)()", true, false)]
     [InlineData("type(gcinfo())", "number")]
-    public void RemovedFunctionsBehaveAsIn51(string expression, object expected, object? onLuaJit = null) =>
+    public void Removed_functions_behave_as_in_51(string expression, object expected, object? onLuaJit = null) =>
         Assert.Equal(Num.Of(backend == LuaBackend.LuaJit && onLuaJit is not null ? onLuaJit : expected), Num.Of(lua.Run("return " + expression)[0]));
 
     [Fact]
-    public void AScriptWrittenFor51Runs()
+    public void A_script_written_for_51_runs()
     {
         var r = lua.Run("""
             -- iterate as 5.1 code does
@@ -79,7 +79,7 @@ public abstract class CompatTests : IDisposable
     }
 
     [Fact]
-    public void SetfenvOfTheCallingLevelChangesItsGlobals()
+    public void Setfenv_of_the_calling_level_changes_its_globals()
     {
         var r = lua.Run("""
             local function f()
@@ -96,5 +96,5 @@ public abstract class CompatTests : IDisposable
     [InlineData("setfenv(string.len, {})")]
     [InlineData("setfenv(1, 5)")]
     [InlineData("string.format('%d', 'x')")]
-    public void MisuseStillRaises(string code) => Assert.Throws<LuaScriptException>(() => lua.Run(code));
+    public void Misuse_still_raises(string code) => Assert.Throws<LuaScriptException>(() => lua.Run(code));
 }

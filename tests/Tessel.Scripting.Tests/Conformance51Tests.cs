@@ -48,7 +48,7 @@ public abstract class Conformance51Tests : IDisposable
 
     [Theory]
     [MemberData(nameof(Table))]
-    public void SnippetsGiveWhat51GivesOrTheRecordedDifference(string category, string snippet, string lua51, string onLuaJit, string onLua54)
+    public void Snippets_give_what_51_gives_or_the_recorded_difference(string category, string snippet, string lua51, string onLuaJit, string onLua54)
     {
         var recorded = backend == LuaBackend.LuaJit ? onLuaJit : onLua54;
         var expected = recorded == "=" ? lua51 : recorded;

@@ -23,7 +23,7 @@ public abstract class ErrorBoundaryTests : IDisposable
     }
 
     [Fact]
-    public void AThrowingBoundMethodIsCaughtByPcallEveryTime()
+    public void A_throwing_bound_method_is_caught_by_pcall_every_time()
     {
         var before = lua.HandleCount;
         var r = lua.Run("""
@@ -40,7 +40,7 @@ public abstract class ErrorBoundaryTests : IDisposable
     }
 
     [Fact]
-    public void AnUncaughtBoundErrorCarriesTheScriptPosition()
+    public void An_uncaught_bound_error_carries_the_script_position()
     {
         var e = Assert.Throws<LuaScriptException>(() => lua.Run("\n\nSample.fail('disk full')", "=ui.lua"));
         Assert.Equal("ui.lua:3: disk full", e.Message);
@@ -48,7 +48,7 @@ public abstract class ErrorBoundaryTests : IDisposable
     }
 
     [Fact]
-    public void ACallbackErrorIsLoggedWithItsTracebackAndTheCallerGoesOn()
+    public void A_callback_error_is_logged_with_its_traceback_and_the_caller_goes_on()
     {
         var f = (LuaFunctionRef)lua.Run("""
             local calls = 0
@@ -66,7 +66,7 @@ public abstract class ErrorBoundaryTests : IDisposable
     }
 
     [Fact]
-    public void ALuaErrorInsideACallbackOfABoundFunctionStaysInsideThatCallback()
+    public void A_Lua_error_inside_a_callback_of_a_bound_function_stays_inside_that_callback()
     {
         // Lua → C# → Lua: the inner error is reported, the C# frame finishes, the outer script continues.
         var r = lua.Run("""
@@ -82,7 +82,7 @@ public abstract class ErrorBoundaryTests : IDisposable
     [InlineData("error(setmetatable({}, { __tostring = function() return 'custom' end }))", "custom")]
     [InlineData("error(setmetatable({}, { __tostring = function() error('again') end }))", "(error object is a table value)")]
     [InlineData("local t = nil; return t.x", "attempt to index x on a nil value")]
-    public void NonStringErrorsAreReportedAsText(string body, string expected)
+    public void Non_string_errors_are_reported_as_text(string body, string expected)
     {
         var f = lua.Load(body, "=odd.lua");
         Assert.False(f.Call());
@@ -91,7 +91,7 @@ public abstract class ErrorBoundaryTests : IDisposable
     }
 
     [Fact]
-    public void SyntaxErrorsAreReportedNotRaised()
+    public void Syntax_errors_are_reported_not_raised()
     {
         Assert.False(lua.DoString("local = 1", "=broken.lua"));
         Assert.Contains("broken.lua:1:", Assert.Single(log.Errors).Message);

@@ -14,7 +14,7 @@ public sealed class JitWatchdogTests : IDisposable
     [Theory]
     [InlineData("local function spin() while true do Sample.add(1, 2) end end spin()")]
     [InlineData("while true do pcall(function() local t = {} end) end")]
-    public void ALoopThatLeavesCompiledCodeIsStopped(string code)
+    public void A_loop_that_leaves_compiled_code_is_stopped(string code)
     {
         Assert.True(lua.JitCompiles);
         var e = Assert.Throws<LuaScriptException>(() => lua.Run(code, "=Main.lua"));

@@ -22,7 +22,7 @@ public abstract class LifetimeTests : IDisposable
     }
 
     [Fact]
-    public void StructsKeptByLuaKeepTheirValuesWhileTheBoxesOfCollectedOnesAreReused()
+    public void Structs_kept_by_Lua_keep_their_values_while_the_boxes_of_collected_ones_are_reused()
     {
         // Dropped vectors come and go between the kept ones, with collections in between, so the
         // kept ones would show another value if a box still in use were handed out again.
@@ -44,7 +44,7 @@ public abstract class LifetimeTests : IDisposable
     }
 
     [Fact]
-    public void OneObjectHasOneHandleHoweverOftenItIsPushed()
+    public void One_object_has_one_handle_however_often_it_is_pushed()
     {
         var before = lua.HandleCount;
         lua.Run("for i = 1, 100 do local c = Counter.shared end");
@@ -52,7 +52,7 @@ public abstract class LifetimeTests : IDisposable
     }
 
     [Fact]
-    public void TheFinaliserOfTheLastUserdataReleasesTheHandle()
+    public void The_finaliser_of_the_last_userdata_releases_the_handle()
     {
         var baseline = lua.HandleCount;
         lua.Run("held = {} for i = 1, 50 do held[i] = Sample.newShape('s' .. i) end");
@@ -63,7 +63,7 @@ public abstract class LifetimeTests : IDisposable
     }
 
     [Fact]
-    public void AnObjectPushedWhileItsOldUserdataAwaitsFinalisingKeepsItsHandle()
+    public void An_object_pushed_while_its_old_userdata_awaits_finalising_keeps_its_handle()
     {
         // The collector is stepped by hand until some of the marks around the object's dropped
         // userdata are finalised, then let loose: the allocation of the object's new userdata
@@ -102,7 +102,7 @@ public abstract class LifetimeTests : IDisposable
     }
 
     [Fact]
-    public void AnObjectPushedAgainAfterCollectionGetsAWorkingHandle()
+    public void An_object_pushed_again_after_collection_gets_a_working_handle()
     {
         var shape = new Shape { Name = "again" };
         lua.SetGlobal("s", shape);
@@ -113,7 +113,7 @@ public abstract class LifetimeTests : IDisposable
     }
 
     [Fact]
-    public void AReleasedFunctionReferenceThrowsInsteadOfCalling()
+    public void A_released_function_reference_throws_instead_of_calling()
     {
         var f = (LuaFunctionRef)lua.Run("return function() return 1 end")[0]!;
         Assert.Equal(1L, f.Invoke<long>());
@@ -125,7 +125,7 @@ public abstract class LifetimeTests : IDisposable
     }
 
     [Fact]
-    public void ReferencesOfAClosedStateThrowInsteadOfCrashing()
+    public void References_of_a_closed_state_throw_instead_of_crashing()
     {
         var other = new LuaState(new LuaStateOptions { Backend = backend, Log = log });
         var f = (LuaFunctionRef)other.Run("return function() end")[0]!;
@@ -139,7 +139,7 @@ public abstract class LifetimeTests : IDisposable
     }
 
     [Fact]
-    public void CallsFromAnotherThreadAreRefused()
+    public void Calls_from_another_thread_are_refused()
     {
         var f = (LuaFunctionRef)lua.Run("return function() end")[0]!;
         Exception? seen = null;
@@ -155,7 +155,7 @@ public abstract class LifetimeTests : IDisposable
     }
 
     [Fact]
-    public void DroppedReferencesAreReleasedOnTheMainThreadLater()
+    public void Dropped_references_are_released_on_the_main_thread_later()
     {
         var before = lua.MemoryKilobytes;
         MakeAndDropReferences(2000);

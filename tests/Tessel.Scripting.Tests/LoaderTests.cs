@@ -30,7 +30,7 @@ public abstract class LoaderTests : IDisposable
     }
 
     [Fact]
-    public void SearchPathsAreAddedAtTheFrontOnceAndRemoved()
+    public void Search_paths_are_added_at_the_front_once_and_removed()
     {
         var list = new SearchPathList();
         Assert.True(list.AddSearchPath("/a/?.lua"));
@@ -47,11 +47,11 @@ public abstract class LoaderTests : IDisposable
     [InlineData("Main", "Main")]
     [InlineData("Main.lua", "Main")]
     [InlineData("ui.panel.Button", "ui/panel/Button")]
-    public void ModuleNamesMapToRelativePaths(string module, string expected) =>
+    public void Module_names_map_to_relative_paths(string module, string expected) =>
         Assert.Equal(expected, SearchPathList.RelativePath(module));
 
     [Fact]
-    public void RequireReadsThroughTheSearchListInOrder()
+    public void Require_reads_through_the_search_list_in_order()
     {
         Write("base/ui/panel.lua", "return { from = 'base' }");
         Write("patch/ui/panel.lua", "\n\nreturn { from = 'patch', line = debug.getinfo(1, 'l').currentline }", bom: true);
@@ -66,7 +66,7 @@ public abstract class LoaderTests : IDisposable
     }
 
     [Fact]
-    public void DofileAndLoadfileReadThroughTheSearchListAsRequireDoes()
+    public void Dofile_and_loadfile_read_through_the_search_list_as_require_does()
     {
         Write("lua/cfg/items.lua", "local n = ... return 'items', n");
         Write("lua/broken.lua", "return +");
@@ -92,7 +92,7 @@ public abstract class LoaderTests : IDisposable
     }
 
     [Fact]
-    public void RequireWorksInsideACoroutine()
+    public void Require_works_inside_a_coroutine()
     {
         Write("co/mod.lua", "return { value = 'loaded in a coroutine' }");
         var paths = new SearchPathList();
@@ -110,7 +110,7 @@ public abstract class LoaderTests : IDisposable
     }
 
     [Fact]
-    public void AMissingModuleListsWhereItWasLookedFor()
+    public void A_missing_module_lists_where_it_was_looked_for()
     {
         var paths = new SearchPathList();
         paths.AddSearchPath(Path.Combine(root, "?.lua"));
@@ -121,7 +121,7 @@ public abstract class LoaderTests : IDisposable
     }
 
     [Fact]
-    public void AModuleWithASyntaxErrorFailsItsRequireWithTheFileName()
+    public void A_module_with_a_syntax_error_fails_its_require_with_the_file_name()
     {
         var path = Write("bad.lua", "return {");
         var paths = new SearchPathList();
@@ -133,7 +133,7 @@ public abstract class LoaderTests : IDisposable
     }
 
     [Fact]
-    public void RunScriptRunsTheEntryScriptOrReportsItMissing()
+    public void RunScript_runs_the_entry_script_or_reports_it_missing()
     {
         var paths = new SearchPathList();
         paths.AddSearchPath(Path.Combine(root, "?.lua"));

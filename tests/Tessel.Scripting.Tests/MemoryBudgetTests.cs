@@ -20,7 +20,7 @@ public abstract class MemoryBudgetTests : IDisposable
     [InlineData("local t = {} local i = 0 while true do i = i + 1 t['k' .. i] = i end")]
     [InlineData("local s = ('x'):rep(1e9)")]
     [InlineData("local t = {} for i = 1, 1e9 do t[i] = coroutine.create(function() end) end")]
-    public void AScriptPastTheBudgetGetsNotEnoughMemoryAndTheStateGoesOn(string code)
+    public void A_script_past_the_budget_gets_not_enough_memory_and_the_state_goes_on(string code)
     {
         var e = Assert.Throws<LuaScriptException>(() => lua.Run(code, "=Main.lua"));
         Assert.Equal(LuaState.OutOfMemoryMessage, e.Message);
@@ -32,7 +32,7 @@ public abstract class MemoryBudgetTests : IDisposable
     }
 
     [Fact]
-    public void PcallCatchesItAndTheHostsOwnValuesStillCross()
+    public void Pcall_catches_it_and_the_hosts_own_values_still_cross()
     {
         var r = lua.Run("""
             local big = {}

@@ -27,7 +27,7 @@ public abstract class SameNameMemberTests : IDisposable
     }
 
     [Fact]
-    public void DotOnTheClassCallsTheStaticAndColonOnAnObjectTheInstanceMember()
+    public void Dot_on_the_class_calls_the_static_and_colon_on_an_object_the_instance_member()
     {
         var r = lua.Run("""
             local a = Acc.New()

@@ -78,7 +78,7 @@ public abstract class SocketTests : IDisposable
     [Theory]
     [InlineData("127.0.0.1")]
     [InlineData("::1")]
-    public void AClientSendsAndReceivesLinesCountsAndEverythingUntilClose(string host)
+    public void A_client_sends_and_receives_lines_counts_and_everything_until_close(string host)
     {
         string? received = null;
         using var server = new OneClientServer(IPAddress.Parse(host), s =>
@@ -106,7 +106,7 @@ public abstract class SocketTests : IDisposable
     }
 
     [Fact]
-    public void ATimeoutReturnsThePartialDataWhichAPrefixContinues()
+    public void A_timeout_returns_the_partial_data_which_a_prefix_continues()
     {
         using var written = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
@@ -135,7 +135,7 @@ public abstract class SocketTests : IDisposable
     }
 
     [Fact]
-    public void APeerThatClosesEarlyEndsACountedReceiveWithClosed()
+    public void A_peer_that_closes_early_ends_a_counted_receive_with_closed()
     {
         using var server = new OneClientServer(IPAddress.Loopback, s => s.Write("wxyz"u8));
         var port = server.Port;
@@ -151,7 +151,7 @@ public abstract class SocketTests : IDisposable
     }
 
     [Fact]
-    public void ConnectingToAClosedPortReturnsNilAndConnectionRefused()
+    public void Connecting_to_a_closed_port_returns_nil_and_connection_refused()
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
@@ -169,7 +169,7 @@ public abstract class SocketTests : IDisposable
     }
 
     [Fact]
-    public void TheLibraryIsRequirableAndKeepsTime()
+    public void The_library_is_requirable_and_keeps_time()
     {
         var r = lua.Run("""
             local s = require("socket")

@@ -34,7 +34,7 @@ public abstract class WatchdogTests : IDisposable
     [InlineData("coroutine.wrap(function() while true do end end)()")]
     [InlineData("local ok, e = coroutine.resume(coroutine.create(function() while true do end end)) error(e, 0)")]
     [InlineData("local co = coroutine.wrap(function() while true do coroutine.yield() end end) while true do co() end")]
-    public void ARunawayCallStopsWithTheBudgetErrorAndTheStateGoesOn(string code)
+    public void A_runaway_call_stops_with_the_budget_error_and_the_state_goes_on(string code)
     {
         var e = Assert.Throws<LuaScriptException>(() => lua.Run(code, "=Main.lua"));
         Assert.EndsWith(LuaState.BudgetExceededMessage, e.Message);
@@ -46,7 +46,7 @@ public abstract class WatchdogTests : IDisposable
     }
 
     [Fact]
-    public void ACallbackThatLoopsIsReportedAndItsCallerGoesOn()
+    public void A_callback_that_loops_is_reported_and_its_caller_goes_on()
     {
         using var f = (LuaFunctionRef)lua.Run("return function(spin) while spin do end return 'done' end")[0]!;
         Assert.False(f.Call(true));
@@ -55,7 +55,7 @@ public abstract class WatchdogTests : IDisposable
     }
 
     [Fact]
-    public void CallsWithinTheBudgetAreNotTouched()
+    public void Calls_within_the_budget_are_not_touched()
     {
         // Coroutines work as before, misuse included, while the watchdog follows them.
         Assert.Equal([false, "cannot resume dead coroutine"], lua.Run("local co = coroutine.create(function() end) coroutine.resume(co) return coroutine.resume(co)"));
@@ -78,7 +78,7 @@ public abstract class WatchdogTests : IDisposable
         """;
 
     [Fact]
-    public void ACallThatKeepsCatchingTheBudgetErrorIsReportedOnceAsARunawayNamingItsScript()
+    public void A_call_that_keeps_catching_the_budget_error_is_reported_once_as_a_runaway_naming_its_script()
     {
         var caught = lua.Run(CatchesForAWhile, "@spin.lua");
         Assert.True((long)Num.Of(caught[0])! >= 2, "the budget error came again while it was caught");
@@ -93,7 +93,7 @@ public abstract class WatchdogTests : IDisposable
     }
 
     [Fact]
-    public async Task InterruptStopsTheRunningCallFromAnotherThread()
+    public async Task Interrupt_stops_the_running_call_from_another_thread()
     {
         using var slow = Samples.NewState(new LuaStateOptions { Backend = lua.Backend, Log = log, TimeBudget = TimeSpan.FromMinutes(10), Sandbox = lua.Backend != LuaBackend.LuaJit });
         if (lua.Backend == LuaBackend.LuaJit) slow.Run("jit.off()");

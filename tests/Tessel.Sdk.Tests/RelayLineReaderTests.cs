@@ -31,7 +31,7 @@ public sealed class RelayLineReaderTests
     [InlineData(1)]
     [InlineData(3)]
     [InlineData(4096)]
-    public async Task LinesComeWholeHoweverTheBytesArriveAndAnUnfinishedLastOneGoesWithTheStream(int chunk)
+    public async Task Lines_come_whole_however_the_bytes_arrive_and_an_unfinished_last_one_goes_with_the_stream(int chunk)
     {
         var atCap = new string('c', 64);
         Assert.Equal(["a", "", "b c", "世界", atCap], await Lines("a\n\r\nb c\r\n世界\n" + atCap + "\nunfinished", chunk));
@@ -40,7 +40,7 @@ public sealed class RelayLineReaderTests
     [Theory]
     [InlineData(1)]
     [InlineData(4096)]
-    public async Task ALinePastTheCapIsRefusedBeforeMuchMoreThanTheCapIsRead(int chunk)
+    public async Task A_line_past_the_cap_is_refused_before_much_more_than_the_cap_is_read(int chunk)
     {
         const int cap = 100_000;
         var stream = new Trickle(Encoding.ASCII.GetBytes("ok\n" + new string('x', 10 * cap)), chunk);
@@ -52,7 +52,7 @@ public sealed class RelayLineReaderTests
     }
 
     [Fact]
-    public async Task TheReaderNotesWhenTheLineUnderWayBegan()
+    public async Task The_reader_notes_when_the_line_under_way_began()
     {
         var clock = new ManualClock();
         using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);

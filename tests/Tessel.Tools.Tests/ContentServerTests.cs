@@ -42,14 +42,14 @@ public sealed class ContentServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Url_IsLoopbackWithTheBoundPort()
+    public void Url_is_loopback_with_the_bound_port()
     {
         Assert.Matches(@"^http://127\.0\.0\.1:\d+$", server.Url);
         Assert.NotEqual(0, server.Port);
     }
 
     [Fact]
-    public async Task Head_AnnouncesTheLengthWithoutABody()
+    public async Task Head_announces_the_length_without_a_body()
     {
         using var response = await SendAsync(HttpMethod.Head, "/ABWorld/a.ab");
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
@@ -58,7 +58,7 @@ public sealed class ContentServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Get_ServesTheBytesWithTheirLength()
+    public async Task Get_serves_the_bytes_with_their_length()
     {
         using var response = await SendAsync(HttpMethod.Get, "/ABWorld/a.ab");
         Assert.Equal(bundle.Length, response.Content.Headers.ContentLength);
@@ -70,7 +70,7 @@ public sealed class ContentServerTests : IAsyncLifetime
     [InlineData(100, 199)]
     [InlineData(0, 0)]
     [InlineData(49_000, 49_999)]
-    public async Task Range_AnswersPartialContent(int from, int to)
+    public async Task Range_answers_partial_content(int from, int to)
     {
         using var response = await SendAsync(HttpMethod.Get, "/ABWorld/a.ab", h => h.Range = new RangeHeaderValue(from, to));
         Assert.Equal(HttpStatusCode.PartialContent, response.StatusCode);
@@ -79,7 +79,7 @@ public sealed class ContentServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Gzip_OnlyForTextAndOnlyWhenAsked()
+    public async Task Gzip_only_for_text_and_only_when_asked()
     {
         using (var asked = await SendAsync(HttpMethod.Get, "/files.txt", h => h.AcceptEncoding.ParseAdd("gzip")))
         {
@@ -100,7 +100,7 @@ public sealed class ContentServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task ApkPath_ServesThePackagesFolder()
+    public async Task Apk_path_serves_the_packages_folder()
     {
         using var response = await SendAsync(HttpMethod.Get, "/apk/com.orv.android.game_1.0.1.apk");
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
@@ -113,14 +113,14 @@ public sealed class ContentServerTests : IAsyncLifetime
     [InlineData("HEAD", "/none.txt", HttpStatusCode.NotFound)]
     [InlineData("GET", "/ABWorld/", HttpStatusCode.NotFound)]
     [InlineData("POST", "/files.txt", HttpStatusCode.MethodNotAllowed)]
-    public async Task OtherRequests_AreAnsweredPlainly(string method, string path, HttpStatusCode status)
+    public async Task Other_requests_are_answered_plainly(string method, string path, HttpStatusCode status)
     {
         using var response = await SendAsync(new HttpMethod(method), path);
         Assert.Equal(status, response.StatusCode);
     }
 
     [Fact]
-    public async Task EachRequest_IsLoggedWithStatusAndBytes()
+    public async Task Each_request_is_logged_with_status_and_bytes()
     {
         (await SendAsync(HttpMethod.Get, "/ABWorld/a.ab")).Dispose();
         (await SendAsync(HttpMethod.Head, "/ABWorld/a.ab")).Dispose();
@@ -137,7 +137,7 @@ public sealed class ContentServerTests : IAsyncLifetime
     [InlineData("/../secret.txt")]
     [InlineData("/%2e%2e/secret.txt")]
     [InlineData("/ABWorld/..%2f..%2fsecret.txt")]
-    public async Task PathsOutsideTheDirectory_AreNotServed(string target)
+    public async Task Paths_outside_the_directory_are_not_served(string target)
     {
         // Requests go out raw: HttpClient would remove the dot segments before sending.
         using var tcp = new TcpClient();
@@ -171,7 +171,7 @@ public sealed class ServeCommandTests
     }
 
     [Fact]
-    public async Task Serve_PrintsTheBoundUrlAndServesUntilStopped()
+    public async Task Serve_prints_the_bound_url_and_serves_until_stopped()
     {
         using var root = new TempDir();
         root.File("version.txt", "1.0.0|1.0.1"u8.ToArray());

@@ -31,7 +31,7 @@ public sealed class EndToEndTests : IDisposable
     public void Dispose() => temp.Dispose();
 
     [Fact]
-    public async Task Nginx_ServesAPublishedSetToTheDownloader()
+    public async Task Nginx_serves_a_published_set_to_the_downloader()
     {
         using var nginx = NginxServer.Start(temp.Sub("server"));
         await DownloadAndVerifyAsync(nginx.Url);
@@ -39,7 +39,7 @@ public sealed class EndToEndTests : IDisposable
     }
 
     [Fact]
-    public async Task ContentServer_ServesAPublishedSetToTheDownloader()
+    public async Task ContentServer_serves_a_published_set_to_the_downloader()
     {
         await using var server = await ContentServer.StartAsync(temp.Sub("server"), 0, new ContentServerOptions { Gzip = true });
         await DownloadAndVerifyAsync(server.Url);

@@ -16,7 +16,7 @@ public sealed class LuaApiReferenceTests : IDisposable
     private static string CheckedIn => File.ReadAllText(Path.Join(RepositoryRoot.Path, LuaApiReference.RelativePath));
 
     [Fact]
-    public void TheCheckedInReferenceIsWhatTheBindingsGive()
+    public void The_checked_in_reference_is_what_the_bindings_give()
     {
         var file = CheckedIn.Split('\n');
         var fresh = Generated.Value.Split('\n');
@@ -29,7 +29,7 @@ public sealed class LuaApiReferenceTests : IDisposable
     }
 
     [Fact]
-    public void EveryBoundClassHasItsSectionWithEveryMember()
+    public void Every_bound_class_has_its_section_with_every_member()
     {
         var classes = BoundSurface.Read();
         var text = CheckedIn;
@@ -66,7 +66,7 @@ public sealed class LuaApiReferenceTests : IDisposable
     [InlineData("Vector2", "| `__unm` | operator `-a` | `__unm(Vector2) → Vector2` |")]
     [InlineData("socket", "| `connect` | static function (hand-written) |")]
     [InlineData("Image", "Inherits the members of `Graphic`.")]
-    public void MembersAreWrittenWithTheirKindAndSignature(string className, string line)
+    public void Members_are_written_with_their_kind_and_signature(string className, string line)
     {
         var text = Generated.Value;
         var start = text.IndexOf($"\n### {className}\n", StringComparison.Ordinal);
@@ -76,7 +76,7 @@ public sealed class LuaApiReferenceTests : IDisposable
     }
 
     [Fact]
-    public void EnumsAndCallbackTypesMetInSignaturesGetTheirOwnSections()
+    public void Enums_and_callback_types_met_in_signatures_get_their_own_sections()
     {
         var text = Generated.Value;
         Assert.Contains("### ImageType\n\nC# type: `Tessel.Engine.ImageType`.\n\n| name | value |\n|---|---|\n| `Simple` | 0 |\n| `Filled` | 1 |\n", text);
@@ -87,7 +87,7 @@ public sealed class LuaApiReferenceTests : IDisposable
     }
 
     [Fact]
-    public void TwoRunsGiveTheSameText() => Assert.Equal(Generated.Value, LuaApiReference.Generate());
+    public void Two_runs_give_the_same_text() => Assert.Equal(Generated.Value, LuaApiReference.Generate());
 
     private async Task<(int Code, string Out, string Err)> Run(params string[] args)
     {
@@ -98,7 +98,7 @@ public sealed class LuaApiReferenceTests : IDisposable
     }
 
     [Fact]
-    public async Task WritingThenCheckingAFileSucceedsAndAStaleOrMissingFileFailsWithOneLine()
+    public async Task Writing_then_checking_a_file_succeeds_and_a_stale_or_missing_file_fails_with_one_line()
     {
         var file = Path.Join(temp.Path, "sub", "api.md");
 
@@ -121,7 +121,7 @@ public sealed class LuaApiReferenceTests : IDisposable
     }
 
     [Fact]
-    public async Task CheckWithoutOutChecksTheRepositorysFile()
+    public async Task Check_without_out_checks_the_repositorys_file()
     {
         var r = await Run("--check");
         Assert.Equal(ExitCodes.Ok, r.Code);
@@ -132,6 +132,6 @@ public sealed class LuaApiReferenceTests : IDisposable
     [InlineData("--bogus")]
     [InlineData("--out")]
     [InlineData("--check=yes")]
-    public async Task BadOptionsAreUsageErrors(string arg) =>
+    public async Task Bad_options_are_usage_errors(string arg) =>
         await Assert.ThrowsAsync<UsageException>(() => Run(arg));
 }

@@ -35,7 +35,7 @@ public sealed class PublishTests : IDisposable
     private static string Read(string path) => File.ReadAllText(path, Encoding.UTF8);
 
     [Fact]
-    public void ServerManifest_ListsEveryFileWithTheDigestAndSizeOfMd5sum()
+    public void Server_manifest_lists_every_file_with_the_digest_and_size_of_md5sum()
     {
         var result = Publish(ship: ["*.ab", "ABWorld"], onDemand: ["lua/**"]);
 
@@ -54,7 +54,7 @@ public sealed class PublishTests : IDisposable
     }
 
     [Fact]
-    public void VersionFilesListsAndShippedFiles_AreLaidOutForTheInstaller()
+    public void Version_files_lists_and_shipped_files_are_laid_out_for_the_installer()
     {
         Publish(version: "1.0.0|1.0.3", packageVersion: "1.0.0|1.0.1", ship: ["*.ab", "ABWorld"], onDemand: ["lua/**", "sound/*"]);
 
@@ -80,7 +80,7 @@ public sealed class PublishTests : IDisposable
     }
 
     [Fact]
-    public void Defaults_ShipNothingAndShipTheServerVersion()
+    public void Defaults_ship_nothing_and_ship_the_server_version()
     {
         Publish(version: "2.0.0|2.0.7");
         Assert.Equal("2.0.0|2.0.7", Read(Path.Join(Package, "version.txt")));
@@ -89,7 +89,7 @@ public sealed class PublishTests : IDisposable
     }
 
     [Fact]
-    public void Apk_IsNamedAfterTheIdentifierAndTheLowerCasedPackageVersion()
+    public void Apk_is_named_after_the_identifier_and_the_lower_cased_package_version()
     {
         var apk = temp.File("game.apk", [1, 2, 3]);
         var result = Publisher.Publish(new PublishOptions
@@ -112,7 +112,7 @@ public sealed class PublishTests : IDisposable
     }
 
     [Fact]
-    public void Republishing_ReplacesFilesAndRemovesThoseNoListNames()
+    public void Republishing_replaces_files_and_removes_those_no_list_names()
     {
         Publish(ship: ["**"]);
         var stale = Path.Join(Server, "ABWorld", "ui", "main.ab");
@@ -185,7 +185,7 @@ public sealed class PublishTests : IDisposable
     }
 
     [Fact]
-    public void Progress_EndsWithAllFilesDone()
+    public void Progress_ends_with_all_files_done()
     {
         var reports = new List<(int, int)>();
         Publish(progress: (done, total) => { lock (reports) reports.Add((done, total)); });
@@ -212,7 +212,7 @@ public sealed class PublishTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public void InvalidInput_IsRefusedBeforeAnythingIsWritten(string version, Action<TempDir>? change, string message)
+    public void Invalid_input_is_refused_before_anything_is_written(string version, Action<TempDir>? change, string message)
     {
         change?.Invoke(temp);
         var e = Assert.Throws<PublishException>(() => Publish(version: version));
@@ -224,7 +224,7 @@ public sealed class PublishTests : IDisposable
     [InlineData("content/out")]
     [InlineData("content")]
     [InlineData(".")]
-    public void OutputOverlappingTheContent_IsRefused(string serverDir)
+    public void Output_overlapping_the_content_is_refused(string serverDir)
     {
         var e = Assert.Throws<PublishException>(() => Publisher.Publish(new PublishOptions
         {
@@ -247,11 +247,11 @@ public sealed class PublishTests : IDisposable
     [InlineData("a.ab", "xa.ab", false)]
     [InlineData("a.ab", "aXab", false)]
     [InlineData("lua/(x)+.lua", "lua/(x)+.lua", true)]
-    public void Glob_MatchesWholeRelativeNames(string pattern, string name, bool match) =>
+    public void Glob_matches_whole_relative_names(string pattern, string name, bool match) =>
         Assert.Equal(match, new Glob(pattern).IsMatch(name));
 
     [Fact]
-    public async Task Command_PublishesAndReportsUsageErrors()
+    public async Task Command_publishes_and_reports_usage_errors()
     {
         var output = new StringWriter();
         var error = new StringWriter();
@@ -278,7 +278,7 @@ public sealed class PublishTests : IDisposable
     [InlineData(new[] { "nosuch" }, ExitCodes.Usage)]
     [InlineData(new[] { "serve" }, ExitCodes.Usage)]
     [InlineData(new[] { "serve", "/nonexistent-dir-for-tessel" }, ExitCodes.Failed)]
-    public async Task Dispatcher_ReturnsTheCommandsExitCode(string[] args, int expected) =>
+    public async Task Dispatcher_returns_the_commands_exit_code(string[] args, int expected) =>
         Assert.Equal(expected, await Program.Main(args));
 
     public static TheoryData<string, string> BadCommandLines => new()

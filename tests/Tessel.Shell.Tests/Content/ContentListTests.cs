@@ -23,7 +23,7 @@ public sealed class ContentListTests
 
     [Theory]
     [MemberData(nameof(ManifestCases))]
-    public void Manifest_ParsesLinesInOrderOfFirstOccurrence(string text, string[] expected)
+    public void Manifest_parses_lines_in_order_of_first_occurrence(string text, string[] expected)
     {
         Assert.True(ManifestFile.TryParse(text, out var entries, out var error), error);
         Assert.Equal(expected, entries.Select(e => ManifestFile.FormatLine(e.Key, e.Value)));
@@ -45,7 +45,7 @@ public sealed class ContentListTests
     [InlineData($" big|{A}|1\n", "line 1")]
     [InlineData($"big |{A}|1\n", "line 1")]
     [InlineData($"b\u0001ig|{A}|1\n", "line 1")]
-    public void Manifest_WithADamagedLineIsInvalidAsAWhole(string text, string where)
+    public void Manifest_with_a_damaged_line_is_invalid_as_a_whole(string text, string where)
     {
         Assert.False(ManifestFile.TryParse(text, out _, out var error));
         Assert.StartsWith(where, error);
@@ -53,10 +53,10 @@ public sealed class ContentListTests
     }
 
     [Fact]
-    public void Manifest_NullIsEmpty() => Assert.Empty(ManifestFile.Parse(null));
+    public void Manifest_null_is_empty() => Assert.Empty(ManifestFile.Parse(null));
 
     [Fact]
-    public void Manifest_FormatRoundTrips()
+    public void Manifest_format_round_trips()
     {
         var entries = new OrderedDictionary<string, FileHash> { ["z.ab"] = new(A, 5), ["ABWorld"] = new(F, 0), ["lua/x.ab"] = new(A, 1L << 40) };
         var text = ManifestFile.Format(entries);
@@ -69,14 +69,14 @@ public sealed class ContentListTests
     [InlineData("../a.ab")]
     [InlineData(" a.ab")]
     [InlineData("a\nb")]
-    public void Lists_RefuseNamesTheyCannotCarry(string name)
+    public void Lists_refuse_names_they_cannot_carry(string name)
     {
         Assert.Throws<ArgumentException>(() => ManifestFile.Format([new(name, new FileHash(A, 1))]));
         Assert.Throws<ArgumentException>(() => DlcList.Format([name]));
     }
 
     [Fact]
-    public void DlcList_TrimsLinesAndSkipsEmptyOnes()
+    public void DlcList_trims_lines_and_skips_empty_ones()
     {
         Assert.Equal(["a.ab", "b.ab", "lua/c.ab"], DlcList.Parse("  a.ab \r\n\r\nb.ab\n\t lua/c.ab\r\na.ab\n"));
         Assert.Empty(DlcList.Parse(null));
@@ -88,7 +88,7 @@ public sealed class ContentListTests
     [InlineData(" 1.0.0 | 1.0.3 \r\n", "1.0.0", "1.0.3")]
     [InlineData("1.0.1B|R2\n", "1.0.1b", "r2")]
     [InlineData("\uFEFF1.0.0|1.0.0", "1.0.0", "1.0.0")]
-    public void Version_FieldsAreTrimmedAndLowerCased(string text, string package, string resource)
+    public void Version_fields_are_trimmed_and_lower_cased(string text, string package, string resource)
     {
         Assert.True(VersionText.TryParse(text, out var p, out var r));
         Assert.Equal((package, resource), (p, r));
@@ -107,7 +107,7 @@ public sealed class ContentListTests
     [InlineData("../../../apkevil|1.0.2")]            // the package version names a file
     [InlineData("1.0/0|1.0.2")]
     [InlineData("1.0.0\\x|1.0.2")]
-    public void Version_WithoutExactlyTwoValidFieldsIsNoVersion(string? text) => Assert.False(VersionText.TryParse(text, out _, out _));
+    public void Version_without_exactly_two_valid_fields_is_no_version(string? text) => Assert.False(VersionText.TryParse(text, out _, out _));
 
     [Theory]
     [InlineData("1.0.0|1.0.3", VersionCheck.Valid)]
@@ -119,7 +119,7 @@ public sealed class ContentListTests
     [InlineData("..|1.0.2", VersionCheck.Unsafe)]
     [InlineData("1.0.0|c:x", VersionCheck.Unsafe)]
     [InlineData("../x|1.0\u0007", VersionCheck.Malformed)]         // damaged outranks unsafe: it is fetched again
-    public void Version_CheckTellsADamagedTextFromOneThatBreaksARule(string text, VersionCheck expected) =>
+    public void Version_check_tells_a_damaged_text_from_one_that_breaks_a_rule(string text, VersionCheck expected) =>
         Assert.Equal(expected, VersionText.Check(text, out _, out _));
 
     [Theory]
@@ -127,9 +127,9 @@ public sealed class ContentListTests
     [InlineData("1.0.0", " 1.0.0")]
     [InlineData("1.0.0", "")]
     [InlineData("1.0.0\n", "2")]
-    public void Version_FormatRefusesBadFields(string package, string resource) =>
+    public void Version_format_refuses_bad_fields(string package, string resource) =>
         Assert.Throws<ArgumentException>(() => VersionText.Format(package, resource));
 
     [Fact]
-    public void Version_FormatWritesTheTwoFields() => Assert.Equal("1.0.0|1.0.3", VersionText.Format("1.0.0", "1.0.3"));
+    public void Version_format_writes_the_two_fields() => Assert.Equal("1.0.0|1.0.3", VersionText.Format("1.0.0", "1.0.3"));
 }

@@ -37,7 +37,7 @@ public sealed class SafePathTests
     [InlineData(".", null)]
     [InlineData("./", null)]
     [InlineData("../root-sibling", null)]
-    public void TryResolveUnder_StaysStrictlyInsideTheRoot(string name, string? relative)
+    public void TryResolveUnder_stays_strictly_inside_the_root(string name, string? relative)
     {
         using var dir = new TempDir();
         foreach (var root in (string[])[dir.Path, dir.Slash])
@@ -60,7 +60,7 @@ public sealed class SafePathTests
     [InlineData("ui/../a.ab", FileNameFolding.Exact, null)]
     [InlineData("ui/.../a.ab", FileNameFolding.Windows, null)]                // a segment of dots is nothing there
     [InlineData("", FileNameFolding.Exact, null)]
-    public void NormalForm_FoldsAsTheFileSystemDoes(string name, FileNameFolding folding, string? normal) =>
+    public void NormalForm_folds_as_the_file_system_does(string name, FileNameFolding folding, string? normal) =>
         Assert.Equal(normal, FileNames.NormalForm(name, folding));
 
     [Theory]
@@ -71,11 +71,11 @@ public sealed class SafePathTests
     [InlineData(".tessel/manifest-sequence.txt", FileNameFolding.Exact, true)]
     [InlineData("ui/version.txt", FileNameFolding.Exact, false)]
     [InlineData("apk/x.apk", FileNameFolding.Exact, false)]
-    public void ReservedNames_AreComparedInTheNormalForm(string name, FileNameFolding folding, bool reserved) =>
+    public void Reserved_names_are_compared_in_the_NormalForm(string name, FileNameFolding folding, bool reserved) =>
         Assert.Equal(reserved, Tessel.Shell.Content.ContentSet.IsReservedName(name, folding));
 
     [Fact]
-    public void Clashes_AreNamesThatAreOneFileThere()
+    public void Clashes_are_names_that_are_one_file_there()
     {
         string[] names = ["ui/a.ab", "UI/A.ab", "b.ab"];
         Assert.Null(Tessel.Shell.Content.ContentNames.FindClash(names, FileNameFolding.Exact));

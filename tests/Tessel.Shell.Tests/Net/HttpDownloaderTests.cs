@@ -48,7 +48,7 @@ public sealed class HttpDownloaderTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(WriteCases))]
-    public async Task WriteMode_ReplacesTheTargetOnlyOnSuccess(string name, int length, Fault? fault, bool success, bool check)
+    public async Task Write_mode_replaces_the_target_only_on_success(string name, int length, Fault? fault, bool success, bool check)
     {
         var body = Body(length);
         serverRoot.File(name, body);
@@ -107,7 +107,7 @@ public sealed class HttpDownloaderTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(ContentCases))]
-    public async Task ContentMode_PassesTheWholeBodyOrFails(string name, byte[] body, Fault? fault, string? text)
+    public async Task Content_mode_passes_the_whole_body_or_fails(string name, byte[] body, Fault? fault, string? text)
     {
         serverRoot.File(name, body);
         if (fault is not null) server.Inject(name, fault);
@@ -124,7 +124,7 @@ public sealed class HttpDownloaderTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task WriteMode_LogsTheLengthMismatch()
+    public async Task Write_mode_logs_the_length_mismatch()
     {
         serverRoot.File("chunked.ab", Body(5000));
         server.Inject("chunked.ab", new Fault.Chunked());
@@ -144,7 +144,7 @@ public sealed class HttpDownloaderTests : IAsyncLifetime
     [Theory]
     [InlineData(0)]
     [InlineData(3000)]
-    public async Task StalledServer_FailsAfterTheTimeout(int bytesBeforeStall)
+    public async Task Stalled_server_fails_after_the_timeout(int bytesBeforeStall)
     {
         serverRoot.File("stall.ab", Body(10000));
         server.Inject("stall.ab", bytesBeforeStall == 0 ? new Fault.StallHeaders() : new Fault.StallBody(bytesBeforeStall));
@@ -165,7 +165,7 @@ public sealed class HttpDownloaderTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task ConnectThatHangs_FailsAfterTheTimeout()
+    public async Task Connect_that_hangs_fails_after_the_timeout()
     {
         // A listener that never accepts: once its queue is full the kernel drops further SYNs, so a
         // connect hangs as it does towards an unreachable host.
@@ -197,7 +197,7 @@ public sealed class HttpDownloaderTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task SlowButSteadyBody_OutlastsTheTimeout()
+    public async Task Slow_but_steady_body_outlasts_the_timeout()
     {
         // Twelve pieces 150 ms apart take 1.8 s, well past the 1 s limit: it holds per read, not per download.
         var body = Body(12 * 500);
@@ -217,7 +217,7 @@ public sealed class HttpDownloaderTests : IAsyncLifetime
     [InlineData("sub/..")]
     [InlineData("sub\\escape.ab")]
     [InlineData("")]
-    public async Task UnsafeNames_AreRefusedWithoutARequestOrAWrite(string name)
+    public async Task Unsafe_names_are_refused_without_a_request_or_a_write(string name)
     {
         var inner = Path.Join(saveDir.Path, "inner");
         Directory.CreateDirectory(Path.Join(inner, "sub"));
@@ -233,7 +233,7 @@ public sealed class HttpDownloaderTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task AbsoluteName_IsRefused()
+    public async Task Absolute_name_is_refused()
     {
         var victim = saveDir.File("victim.txt", OldTarget);
         var run = await DownloadRun.Write(server.BaseUrl, saveDir.Slash + "inner/", victim).WaitAsync();
@@ -256,7 +256,7 @@ public sealed class HttpDownloaderTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(IntegrityCases))]
-    public async Task IntegrityCheck_KeepsTheOldFileOnAMismatch(bool rightMd5, bool rightSize, bool upperCase, int length)
+    public async Task Integrity_check_keeps_the_old_file_on_a_mismatch(bool rightMd5, bool rightSize, bool upperCase, int length)
     {
         var body = Body(length);
         serverRoot.File("a.ab", body);
@@ -273,7 +273,7 @@ public sealed class HttpDownloaderTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task BodyLongerThanAnnounced_IsCutAtTheAnnouncedLengthAndCaughtByTheIntegrityCheck()
+    public async Task Body_longer_than_announced_is_cut_at_the_announced_length_and_caught_by_the_integrity_check()
     {
         var body = Encoding.ASCII.GetBytes("0123456789");
         await using var raw = RawHttpServer.Answering("HTTP/1.1 200 OK\nContent-Length: 5\nConnection: close", body);
@@ -292,7 +292,7 @@ public sealed class HttpDownloaderTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task ThrowingEndCallback_IsCalledOnce()
+    public async Task Throwing_end_callback_is_called_once()
     {
         serverRoot.File("a.ab", Body(100));
         var calls = 0;
@@ -310,7 +310,7 @@ public sealed class HttpDownloaderTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task ParallelDownloads_EachUseAConnectionOfTheirOwn()
+    public async Task Parallel_downloads_each_use_a_connection_of_their_own()
     {
         const int count = 12;
         serverRoot.File("held.ab", Body(2000));
@@ -340,7 +340,7 @@ public sealed class HttpDownloaderTests : IAsyncLifetime
     [Theory]
     [InlineData(10_000)]
     [InlineData(200_000)]
-    public async Task FullDisk_FailsWithoutTakingTheProcessDown(int length)
+    public async Task Full_disk_fails_without_taking_the_process_down(int length)
     {
         // The temporary file is a link to /dev/full, where every write that reaches the device
         // fails: the small body only when the buffered file is closed, the large one mid-way.
@@ -358,7 +358,7 @@ public sealed class HttpDownloaderTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task FailedDownload_CanBeRepeatedUntilTheServerAnswers()
+    public async Task Failed_download_can_be_repeated_until_the_server_answers()
     {
         var body = Body(3000);
         serverRoot.File("flaky.ab", body);
@@ -371,7 +371,7 @@ public sealed class HttpDownloaderTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task SequentialDownloads_DoNotReuseConnections()
+    public async Task Sequential_downloads_do_not_reuse_connections()
     {
         serverRoot.File("a.ab", Body(100));
         for (var i = 0; i < 5; i++) Assert.True((await DownloadRun.Write(server.BaseUrl, saveDir.Slash, "a.ab").WaitAsync()).Ok);
@@ -387,7 +387,7 @@ public sealed class HttpDownloaderTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(OversizedTexts))]
-    public async Task ContentMode_RefusesATextLongerThanTheCapWithoutSizingABufferFromTheHeader(string why, string head, int sent)
+    public async Task Content_mode_refuses_a_text_longer_than_the_cap_without_sizing_a_buffer_from_the_header(string why, string head, int sent)
     {
         await using var raw = RawHttpServer.Answering(head, new byte[sent]);
         var before = GC.GetTotalAllocatedBytes(precise: true);

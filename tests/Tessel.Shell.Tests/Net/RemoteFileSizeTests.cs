@@ -18,14 +18,14 @@ public sealed class RemoteFileSizeTests
     [InlineData("HTTP/1.1 200 OK\nContent-Length: 0\nConnection: close", 0)]
     [InlineData("HTTP/1.1 200 OK\nConnection: close", -1)]
     [InlineData("HTTP/1.1 404 Not Found\nContent-Length: 9\nConnection: close", -1)]
-    public async Task AnswersTheAnnouncedLengthOrMinusOne(string head, long expected)
+    public async Task Answers_the_announced_length_or_minus_one(string head, long expected)
     {
         await using var server = RawHttpServer.Answering(head, []);
         Assert.Equal(expected, Size(server.BaseUrl + "com.orv.android.game_1.0.1.apk"));
     }
 
     [Fact]
-    public async Task SendsHeadAndLogsTheSize()
+    public async Task Sends_HEAD_and_logs_the_size()
     {
         using var root = new TempDir();
         root.File("apk/game_1.0.1.apk", new byte[70000]);
@@ -43,7 +43,7 @@ public sealed class RemoteFileSizeTests
     }
 
     [Fact]
-    public void RefusedConnection_GivesMinusOne()
+    public void Refused_connection_gives_minus_one()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
@@ -53,7 +53,7 @@ public sealed class RemoteFileSizeTests
     }
 
     [Fact]
-    public async Task SilentServer_GivesMinusOneAfterTheTimeout()
+    public async Task Silent_server_gives_minus_one_after_the_timeout()
     {
         await using var server = new RawHttpServer(async (_, _, cancel) => await Task.Delay(Timeout.Infinite, cancel));
         var clock = Stopwatch.StartNew();

@@ -22,7 +22,7 @@ public sealed class SocketManagerTests
 
     [Theory]
     [MemberData(nameof(Loopbacks))]
-    public void SplitAndCoalescedFramesArriveWholeAndInOrder(string address)
+    public void Split_and_coalesced_frames_arrive_whole_and_in_order(string address)
     {
         var (rig, peer, server) = Connected(address);
         using (rig) using (peer) using (server)
@@ -54,7 +54,7 @@ public sealed class SocketManagerTests
 
     [Theory]
     [MemberData(nameof(Headers))]
-    public void TheHeaderCountsThePayloadMinusOne(byte[] frame, int payload)
+    public void The_header_counts_the_payload_minus_one(byte[] frame, int payload)
     {
         var (rig, peer, server) = Connected("127.0.0.1");
         using (rig) using (peer) using (server)
@@ -67,7 +67,7 @@ public sealed class SocketManagerTests
     }
 
     [Fact]
-    public void SendWritesTheLengthIntoByteZeroAndRefusesLengthsOutside2To256()
+    public void Send_writes_the_length_into_byte_zero_and_refuses_lengths_outside_2_to_256()
     {
         var (rig, peer, server) = Connected("127.0.0.1");
         using (rig) using (peer) using (server)
@@ -91,7 +91,7 @@ public sealed class SocketManagerTests
     }
 
     [Fact]
-    public void The64SlotSendQueueHolds63FramesAndRefusesTheNextUntilOneIsSent()
+    public void The_64_slot_send_queue_holds_63_frames_and_refuses_the_next_until_one_is_sent()
     {
         var (rig, peer, server) = Connected("127.0.0.1");
         using (rig) using (peer) using (server)
@@ -119,7 +119,7 @@ public sealed class SocketManagerTests
     }
 
     [Fact]
-    public void FramesSentBeforeTheConnectionExistAreDroppedAndSendBeforeInitIsHarmless()
+    public void Frames_sent_before_the_connection_exist_are_dropped_and_send_before_init_is_harmless()
     {
         using var rig = new SocketRig(init: false);
         using var peer = new Peer(IPAddress.Loopback);
@@ -134,7 +134,7 @@ public sealed class SocketManagerTests
     }
 
     [Fact]
-    public void FramesThatArriveBeforeOnConnectAreDropped()
+    public void Frames_that_arrive_before_onConnect_are_dropped()
     {
         using var rig = new SocketRig();
         using var peer = new Peer(IPAddress.Loopback);
@@ -149,7 +149,7 @@ public sealed class SocketManagerTests
     }
 
     [Fact]
-    public void ConnectWhileConnectedRaisesAndClosesWithoutOnDisconnectAndCloseThenConnectIsAccepted()
+    public void Connect_while_connected_raises_and_closes_without_onDisconnect_and_close_then_connect_is_accepted()
     {
         var (rig, peer, server) = Connected("127.0.0.1");
         using (rig) using (peer) using (server)
@@ -173,7 +173,7 @@ public sealed class SocketManagerTests
     }
 
     [Fact]
-    public void ALossBeforeTheMainThreadSawTheConnectionIsReportedAsOnDisconnectAlone()
+    public void A_loss_before_the_main_thread_saw_the_connection_is_reported_as_onDisconnect_alone()
     {
         using var rig = new SocketRig();
         using var peer = new Peer(IPAddress.Loopback);
@@ -188,7 +188,7 @@ public sealed class SocketManagerTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void FramesReceivedBeforeTheLossAreDeliveredBeforeOnDisconnect(bool reset)
+    public void Frames_received_before_the_loss_are_delivered_before_onDisconnect(bool reset)
     {
         var (rig, peer, server) = Connected("::1");
         using (rig) using (peer)
@@ -216,7 +216,7 @@ public sealed class SocketManagerTests
 
     [Theory]
     [MemberData(nameof(FailedTargets))]
-    public void AFailedAttemptIsReportedAndTheThreadConnectsAgainAfterIt(string kind, string host)
+    public void A_failed_attempt_is_reported_and_the_thread_connects_again_after_it(string kind, string host)
     {
         using var rig = new SocketRig();
         using var peer = new Peer(IPAddress.Loopback);
@@ -240,7 +240,7 @@ public sealed class SocketManagerTests
     }
 
     [Fact]
-    public void AFrameLongerThanAReceiveSlotIsRefusedAtTheHeaderAndTheThreadLivesOn()
+    public void A_frame_longer_than_a_receive_slot_is_refused_at_the_header_and_the_thread_lives_on()
     {
         var (rig, peer, server) = Connected("127.0.0.1");
         using (rig) using (peer) using (server)
@@ -260,7 +260,7 @@ public sealed class SocketManagerTests
     }
 
     [Fact]
-    public void ABurstLargerThanTheAccumulatorOfCompleteFramesIsDeliveredNotDropped()
+    public void A_burst_larger_than_the_accumulator_of_complete_frames_is_delivered_not_dropped()
     {
         var (rig, peer, server) = Connected("127.0.0.1");
         using (rig) using (peer) using (server)
@@ -275,7 +275,7 @@ public sealed class SocketManagerTests
     }
 
     [Fact]
-    public void AConnectAttemptIsBoundedInTime()
+    public void A_connect_attempt_is_bounded_in_time()
     {
         using var rig = new SocketRig(new Dictionary<string, string> { [SocketManager.ConnectTimeoutSetting] = "0.5" });
         using var full = FullBacklog(out var port);
@@ -287,7 +287,7 @@ public sealed class SocketManagerTests
     }
 
     [Fact]
-    public void ACloseOrNewerConnectDuringAnAttemptPublishesNothingForIt()
+    public void A_close_or_newer_connect_during_an_attempt_publishes_nothing_for_it()
     {
         using var rig = new SocketRig();
         using var full = FullBacklog(out var stuckPort);
@@ -344,7 +344,7 @@ public sealed class SocketManagerTests
 
     [Theory]
     [MemberData(nameof(Probes))]
-    public void EitherFamilyConnectsWhateverTheProbeSays(string probe, string target, string logged)
+    public void Either_family_connects_whatever_the_probe_says(string probe, string target, string logged)
     {
         using var rig = new SocketRig(new Dictionary<string, string> { [SocketManager.ProbeHostSetting] = probe });
         var address = target == "localhost" ? Dns.GetHostAddresses("localhost")[0] : IPAddress.Parse(target);
@@ -356,7 +356,7 @@ public sealed class SocketManagerTests
     }
 
     [Fact]
-    public void AnUnresolvableProbeFallsBackToIPv4AndLogsWhy()
+    public void An_unresolvable_probe_falls_back_to_IPv4_and_logs_why()
     {
         using var rig = new SocketRig(new Dictionary<string, string> { [SocketManager.ProbeHostSetting] = "no-such-probe.invalid" });
         using var peer = new Peer(IPAddress.Loopback);
@@ -367,7 +367,7 @@ public sealed class SocketManagerTests
     }
 
     [Fact]
-    public void OneNetworkThreadAtATimeAndScriptsCannotRunTheLoop()
+    public void One_network_thread_at_a_time_and_scripts_cannot_run_the_loop()
     {
         using var rig = new SocketRig();
         rig.Sockets.init();
@@ -390,7 +390,7 @@ public sealed class SocketManagerTests
     }
 
     [Fact]
-    public void UpdateWithoutSetupOrCallbacksLogsOnceAndCarriesOn()
+    public void Update_without_setup_or_callbacks_logs_once_and_carries_on()
     {
         using var rig = new SocketRig(script: "");
         using var peer = new Peer(IPAddress.Loopback);
@@ -417,7 +417,7 @@ public sealed class SocketManagerTests
     }
 
     [Fact]
-    public void AnErrorInOnRecvIsLoggedAndTheNextFrameIsDelivered()
+    public void An_error_in_onRecv_is_logged_and_the_next_frame_is_delivered()
     {
         var (rig, peer, server) = Connected("127.0.0.1");
         using (rig) using (peer) using (server)
@@ -437,7 +437,7 @@ public sealed class SocketManagerTests
     }
 
     [Fact]
-    public void AFrameTheServerStopsSendingHalfwayIsDroppedItsBoundAfterItsFirstByte()
+    public void A_frame_the_server_stops_sending_halfway_is_dropped_its_bound_after_its_first_byte()
     {
         var clock = new ManualClock();
         var (rig, peer, server) = Connected("127.0.0.1", clock: clock);
@@ -462,7 +462,7 @@ public sealed class SocketManagerTests
     }
 
     [Fact]
-    public void TimeTheReceiveRingIsFullDoesNotCountAgainstAFrame()
+    public void Time_the_receive_ring_is_full_does_not_count_against_a_frame()
     {
         var clock = new ManualClock();
         var (rig, peer, server) = Connected("::1", new Dictionary<string, string> { [SocketManager.FrameTimeoutSetting] = "5" }, clock);
@@ -485,7 +485,7 @@ public sealed class SocketManagerTests
     }
 
     [Fact]
-    public void ASilentPeerKeepsTheConnectionQuietly()
+    public void A_silent_peer_keeps_the_connection_quietly()
     {
         var (rig, peer, server) = Connected("::1");
         using (rig) using (peer) using (server)
@@ -501,7 +501,7 @@ public sealed class SocketManagerTests
 public sealed class SocketManagerFloodTests
 {
     [Fact]
-    public void A100MegabyteFloodWithUpdatePausedKeepsMemoryBoundedAndLosesNothing()
+    public void A_100_megabyte_flood_with_update_paused_keeps_memory_bounded_and_loses_nothing()
     {
         var (rig, peer, server) = SocketManagerTests.Connected("127.0.0.1");
         using (rig) using (peer) using (server)
@@ -546,7 +546,7 @@ public sealed class SocketManagerFloodTests
 public sealed class SocketManagerPartialSendTests
 {
     [Fact]
-    public void AStreamHeldBackByAPeerThatDoesNotReadStaysIntact()
+    public void A_stream_held_back_by_a_peer_that_does_not_read_stays_intact()
     {
         var (rig, peer, server) = SocketManagerTests.Connected("127.0.0.1");
         using (rig) using (peer) using (server)
@@ -585,7 +585,7 @@ public sealed class SocketManagerPartialSendTests
 public sealed class SocketManagerStallTests
 {
     [Fact]
-    public void AStalledMainThreadHoldsTheSenderInsteadOfDroppingTheConnection()
+    public void A_stalled_main_thread_holds_the_sender_instead_of_dropping_the_connection()
     {
         var (rig, peer, server) = SocketManagerTests.Connected("127.0.0.1");
         using (rig) using (peer) using (server)

@@ -10,7 +10,7 @@ public sealed class AuthoredBehaviourTests : IDisposable
     public void Dispose() => rig.Dispose();
 
     [Fact]
-    public void BindSeesTheAuthoredLuaPathAndValuesOfAnInstantiatedTemplate()
+    public void Bind_sees_the_authored_Lua_path_and_values_of_an_instantiated_template()
     {
         var templates = Path.Combine(rig.Host.Storage.Data.Location, "Templates");
         Directory.CreateDirectory(templates);

@@ -72,7 +72,7 @@ public sealed class HelloTilesTests : IAsyncLifetime
     }
 
     [Fact]
-    public void ClicksDropGemsWhereTheTilesAreDrawnAndThePieceCollectsThemWithTheKeys()
+    public void Clicks_drop_gems_where_the_tiles_are_drawn_and_the_piece_collects_them_with_the_keys()
     {
         var dark = Tile(2, 0).Color;
         Assert.Equal("click to drop gems, arrows to collect", Score);
@@ -103,7 +103,7 @@ public sealed class HelloTilesTests : IAsyncLifetime
     }
 
     [Fact]
-    public void EscapeReachesOnExternalInterfaceWhichQuits()
+    public void Escape_reaches_onExternalInterface_which_quits()
     {
         Assert.False(rig.Host.QuitRequested);
         Press(KeyCode.Escape);

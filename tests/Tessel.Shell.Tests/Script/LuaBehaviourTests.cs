@@ -53,7 +53,7 @@ public abstract class LuaBehaviourTests : IDisposable
     private string Take() => (string)rig.Lua.Run("return take()")[0]!;
 
     [Fact]
-    public void BindRunsInTheCreationStepAndEachStepCallsItsCallbackWithTheTable()
+    public void Bind_runs_in_the_creation_step_and_each_step_calls_its_callback_with_the_table()
     {
         Start(Main);
         var lb = new GameObject("Thing", rig.Host).AddComponent<LuaBehaviour>();
@@ -71,7 +71,7 @@ public abstract class LuaBehaviourTests : IDisposable
     }
 
     [Fact]
-    public void WithoutCallbacksNoStepCallsLua()
+    public void Without_callbacks_no_step_calls_Lua()
     {
         Start(Main.Replace("mode = \"all\"", "mode = \"none\""));
         var lb = new GameObject("Quiet", rig.Host).AddComponent<LuaBehaviour>();
@@ -84,7 +84,7 @@ public abstract class LuaBehaviourTests : IDisposable
     }
 
     [Fact]
-    public void SettingOnUpdateToNilStopsTheCallsFromTheNextFrame()
+    public void Setting_onUpdate_to_nil_stops_the_calls_from_the_next_frame()
     {
         Start(Main);
         new GameObject("Thing", rig.Host).AddComponent<LuaBehaviour>();
@@ -97,7 +97,7 @@ public abstract class LuaBehaviourTests : IDisposable
     }
 
     [Fact]
-    public void OnceTheHostIsGoneDisableAndDestroyRunNoLuaButTheTableIsReleased()
+    public void Once_the_host_is_gone_disable_and_destroy_run_no_Lua_but_the_table_is_released()
     {
         Start(Main);
         var lb = new GameObject("Thing", rig.Host).AddComponent<LuaBehaviour>();
@@ -113,7 +113,7 @@ public abstract class LuaBehaviourTests : IDisposable
     }
 
     [Fact]
-    public void DestroyingTheBehaviourReleasesItsReferencesWhileTheHostLives()
+    public void Destroying_the_behaviour_releases_its_references_while_the_host_lives()
     {
         Start(Main);
         var lb = new GameObject("Thing", rig.Host).AddComponent<LuaBehaviour>();
@@ -127,7 +127,7 @@ public abstract class LuaBehaviourTests : IDisposable
     }
 
     [Fact]
-    public void AMissingBindIsLoggedAndLeavesTheComponentUnbound()
+    public void A_missing_bind_is_logged_and_leaves_the_component_unbound()
     {
         Start("x = 1");
         var lb = new GameObject("Thing", rig.Host).AddComponent<LuaBehaviour>();
@@ -141,7 +141,7 @@ public abstract class LuaBehaviourTests : IDisposable
     }
 
     [Fact]
-    public void ACallbackErrorEndsThatStepOnlyAndIsLoggedEachTime()
+    public void A_callback_error_ends_that_step_only_and_is_logged_each_time()
     {
         Start(Main);
         var lb = new GameObject("Thing", rig.Host).AddComponent<LuaBehaviour>();
@@ -154,7 +154,7 @@ public abstract class LuaBehaviourTests : IDisposable
     }
 
     [Fact]
-    public void ARunawayEntryScriptOrCallbackIsStoppedAndTheFramesGoOn()
+    public void A_runaway_entry_script_or_callback_is_stopped_and_the_frames_go_on()
     {
         // Loops that make closures, which LuaJIT's compiler leaves to the interpreter, where the hook
         // is seen. A compiled loop that never leaves its trace ends the player's run instead.
@@ -177,7 +177,7 @@ public abstract class LuaBehaviourTests : IDisposable
     [InlineData("local lb = nil; return lb.luaPath", "attempt to index luaPath on a nil value")]
     [InlineData("local d = last; GameObject.Destroy(d.gameObject); return d.luaPath", "attempt to index luaPath on a nil value")]
     [InlineData("last.luaPath = {}", "invalid value for property: LuaBehaviour.luaPath")]
-    public void ScriptMisuseRaisesTheNamedError(string code, string expected)
+    public void Script_misuse_raises_the_named_error(string code, string expected)
     {
         Start(Main);
         new GameObject("Thing", rig.Host).AddComponent<LuaBehaviour>();
@@ -185,7 +185,7 @@ public abstract class LuaBehaviourTests : IDisposable
     }
 
     [Fact]
-    public void ValuesAndValueDataCrossBothWays()
+    public void Values_and_ValueData_cross_both_ways()
     {
         Start(Main);
         var target = new GameObject("Target", rig.Host);

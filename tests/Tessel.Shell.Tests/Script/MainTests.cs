@@ -36,7 +36,7 @@ public abstract class MainTests : IDisposable
     }
 
     [Fact]
-    public void TheFirstFrameStartsTheSocketTransportAndDestructionEndsIt()
+    public void The_first_frame_starts_the_socket_transport_and_destruction_ends_it()
     {
         WriteScript(rig.Locations.Shipped, "");
         var main = Boot();
@@ -49,7 +49,7 @@ public abstract class MainTests : IDisposable
     }
 
     [Fact]
-    public void WithoutTheMarkerOnlyTheHostDefaultsAreSearched()
+    public void Without_the_marker_only_the_host_defaults_are_searched()
     {
         var places = rig.Locations;
         WriteScript(places.Shipped, "from = 'data'");
@@ -61,7 +61,7 @@ public abstract class MainTests : IDisposable
     }
 
     [Fact]
-    public void TheMarkerPutsTheShippedSourceDirectoriesFirst()
+    public void The_marker_puts_the_shipped_source_directories_first()
     {
         File.WriteAllText(Path.Combine(rig.Internal, Main.MarkerFileName), "");
         WriteScript(rig.Locations.Shipped, "from = 'data'");
@@ -76,7 +76,7 @@ public abstract class MainTests : IDisposable
     }
 
     [Fact]
-    public void TheLogViewerAndTheHostSurviveSceneLoadsAndTheViewerShowsRecentLines()
+    public void The_log_viewer_and_the_host_survive_scene_loads_and_the_viewer_shows_recent_lines()
     {
         WriteScript(rig.Locations.Shipped, "levels = {} function OnLevelWasLoaded(i) levels[#levels + 1] = i end");
         Boot();
@@ -101,7 +101,7 @@ public abstract class MainTests : IDisposable
     }
 
     [Fact]
-    public void ExternalEventsReachTheScriptsUnchanged()
+    public void External_events_reach_the_scripts_unchanged()
     {
         WriteScript(rig.Locations.Shipped, "function onExternalInterface(json) got = json end");
         var main = Boot();

@@ -41,7 +41,7 @@ public abstract class SampleScriptsTests : IDisposable
     }
 
     [Fact]
-    public void TheDevSceneStartsTheScriptsWhichAnimateTheBarAndLabel()
+    public void The_dev_scene_starts_the_scripts_which_animate_the_bar_and_label()
     {
         rig.Host.Scenes.LoadScene("dev");
         rig.Host.Step(1 / 30f);

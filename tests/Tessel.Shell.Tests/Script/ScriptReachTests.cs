@@ -109,7 +109,7 @@ public abstract class ScriptReachTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Probes))]
-    public void AContentScriptReaches(string probe, string script, string expected)
+    public void A_content_script_reaches(string probe, string script, string expected)
     {
         var external = Path.TrimEndingDirectorySeparator(rig.External);
         var main = Helpers + "OUTSIDE = [[" + outside + "]]\nresult = (function()\n" + script + "\nend)()";
@@ -122,7 +122,7 @@ public abstract class ScriptReachTests : IDisposable
     }
 
     [Fact]
-    public void EachRefusedPathIsLogged()
+    public void Each_refused_path_is_logged()
     {
         rig.Start(Helpers + $"OUTSIDE = [[{outside}]]\n" + "FileUtils.read(OUTSIDE .. '/secret.txt') try(FileUtils.copy, OUTSIDE .. '/secret.txt', Application.persistentDataPath .. '/stolen.txt')");
         Assert.Contains($"FileUtils.read path outside the storage roots path={outside}/secret.txt", log.Lines);
@@ -131,7 +131,7 @@ public abstract class ScriptReachTests : IDisposable
     }
 
     [Fact]
-    public void TheTemporaryFolderIsARootAndGoesWithTheHost()
+    public void The_temporary_folder_is_a_root_and_goes_with_the_host()
     {
         rig.Start("FileUtils.create(Application.temporaryCachePath .. '/t/a.txt', 'x') text = FileUtils.read(Application.temporaryCachePath .. '/t/a.txt')");
         Assert.Equal("x", rig.Eval("text"));
@@ -142,7 +142,7 @@ public abstract class ScriptReachTests : IDisposable
     }
 
     [Fact]
-    public void TheSettingTurnsTheSandboxOffAndTheHostSaysSo()
+    public void The_setting_turns_the_sandbox_off_and_the_host_says_so()
     {
         using var open = new ScriptRig(rig.Backend, new Dictionary<string, string> { ["scriptSandbox"] = "false" });
         using var openLog = new LogCapture(open.Log);

@@ -38,7 +38,7 @@ public abstract partial class WrongArgumentsTests : IDisposable
     private sealed record Call(string Class, string Code, bool NeedsSelf, int NilAt, bool NilAllowed, int Baseline = -1);
 
     [Fact]
-    public void EveryMemberFailsWithTheBindingsOwnTextAtTheCallingLine()
+    public void Every_member_fails_with_the_bindings_own_text_at_the_calling_line()
     {
         var calls = Calls(rig.Lua.BoundClasses());
         var results = Run(calls);

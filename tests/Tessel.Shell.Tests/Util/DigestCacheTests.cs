@@ -8,7 +8,7 @@ public sealed class DigestCacheTests
     private readonly DigestCache cache = new();
 
     [Fact]
-    public void AnswersComeFromTheCacheOnceComputed()
+    public void Answers_come_from_the_cache_once_computed()
     {
         var input = "bundle/" + Guid.NewGuid();
         var first = cache.Md5Hex(input);
@@ -22,7 +22,7 @@ public sealed class DigestCacheTests
     }
 
     [Fact]
-    public void KeysAreCaseSensitive()
+    public void Keys_are_case_sensitive()
     {
         var upper = cache.Md5Hex("UI/Login");
         var lower = cache.Md5Hex("ui/login");
@@ -36,7 +36,7 @@ public sealed class DigestCacheTests
     [InlineData("ab?", "e3a0c660c77e08a66e72d86d5b6e9775", "8fe13ba0c32a9276245b04655a4266d58ba74b1c")]
     [InlineData("ab中", "e3a0c660c77e08a66e72d86d5b6e9775", "8fe13ba0c32a9276245b04655a4266d58ba74b1c")]
     [InlineData("abé", "e3a0c660c77e08a66e72d86d5b6e9775", "8fe13ba0c32a9276245b04655a4266d58ba74b1c")]
-    public void DigestsAreOfTheAsciiFormInLowercaseHex(string input, string md5, string sha1)
+    public void Digests_are_of_the_ASCII_form_in_lowercase_hex(string input, string md5, string sha1)
     {
         Assert.Equal(md5, cache.Md5Hex(input));
         Assert.Equal(sha1, cache.Sha1Hex(input));
@@ -50,6 +50,6 @@ public sealed class DigestCacheTests
     [InlineData(1023L, "0.00")]
     [InlineData(5_242_880L, "5.00")]
     [InlineData(5L * 1024 * 1024 * 1024, "5120.00")]
-    public void MegabytesHaveTwoDecimals(long bytes, string expected) =>
+    public void Megabytes_have_two_decimals(long bytes, string expected) =>
         Assert.Equal(expected, ByteSize.Megabytes(bytes));
 }

@@ -32,7 +32,7 @@ public abstract class FileUtilsLuaTests : IDisposable
     [InlineData("Util.installAPK('a.apk', true, 1)", "invalid arguments to method: Util.installAPK")]
     [InlineData("FileUtils.New(1)", "invalid arguments to ctor method: FileUtils.New")]
     [InlineData("Util.New('x')", "invalid arguments to ctor method: Util.New")]
-    public void CallsThatFitNoOverloadRaiseTheNamedError(string call, string expected)
+    public void Calls_that_fit_no_overload_raise_the_named_error(string call, string expected)
     {
         rig.Lua.SetGlobal("dir", rig.External);
         Assert.EndsWith(expected, rig.ErrorOf(call));
@@ -43,7 +43,7 @@ public abstract class FileUtilsLuaTests : IDisposable
     [InlineData("'\\255\\0\\1'", new byte[] { 0xFF, 0x00, 0x01 })]
     [InlineData("{ 7, 0, 200 }", new byte[] { 7, 0, 200 })]
     [InlineData("''", new byte[0])]
-    public void CreateWritesTextForTextAndBytesForAByteBuffer(string content, byte[] expected)
+    public void Create_writes_text_for_text_and_bytes_for_a_ByteBuffer(string content, byte[] expected)
     {
         var path = Path.Combine(rig.External, "out", "f.bin");
         rig.Lua.SetGlobal("path", path);
@@ -52,7 +52,7 @@ public abstract class FileUtilsLuaTests : IDisposable
     }
 
     [Fact]
-    public void WriteAppendTakesTextAndRefusesBytesThatAreNotUtf8()
+    public void WriteAppend_takes_text_and_refuses_bytes_that_are_not_UTF8()
     {
         var path = Path.Combine(rig.External, "log.txt");
         rig.Lua.SetGlobal("path", path);
@@ -63,7 +63,7 @@ public abstract class FileUtilsLuaTests : IDisposable
     }
 
     [Fact]
-    public void ScriptsReadListAndRemoveFiles()
+    public void Scripts_read_list_and_remove_files()
     {
         rig.Lua.SetGlobal("dir", rig.External);
         var r = rig.Lua.Run("""
@@ -80,14 +80,14 @@ public abstract class FileUtilsLuaTests : IDisposable
     }
 
     [Fact]
-    public void AFailedOperationReachesTheScriptWithItsMessage()
+    public void A_failed_operation_reaches_the_script_with_its_message()
     {
         rig.Lua.SetGlobal("dir", rig.External);
         Assert.Contains("none.txt", rig.ErrorOf("FileUtils.getSize(dir .. '/none.txt')"));
     }
 
     [Fact]
-    public void SearchPathsAddedByScriptsReachTheHostList()
+    public void Search_paths_added_by_scripts_reach_the_host_list()
     {
         string x = rig.External + "/x/Lua/?.lua", y = rig.External + "/y/?.lua";
         rig.Lua.SetGlobal("x", x);

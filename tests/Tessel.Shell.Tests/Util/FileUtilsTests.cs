@@ -148,10 +148,10 @@ public sealed class FileUtilsTests : IDisposable
 
     [Theory]
     [MemberData(nameof(CaseNames))]
-    public void BehavesAsTheScriptsExpect(string name) => Cases[name](this);
+    public void Behaves_as_the_scripts_expect(string name) => Cases[name](this);
 
     [Fact]
-    public void AnAppendThatCannotOpenTheFileIsLoggedNotRaised()
+    public void An_append_that_cannot_open_the_file_is_logged_not_raised()
     {
         using var captured = new LogCapture(log);
         var f = Touch("locked.txt", "keep");

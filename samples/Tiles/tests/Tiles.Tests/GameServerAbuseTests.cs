@@ -7,7 +7,7 @@ namespace Tiles.Tests;
 public sealed class PlayerIdsTests
 {
     [Fact]
-    public void TheLowestFreeIdIsHandedOutAndNoneTwiceAcrossAllSixteenBits()
+    public void The_lowest_free_id_is_handed_out_and_none_twice_across_all_sixteen_bits()
     {
         var ids = new PlayerIds();
         Assert.Equal([1, 2, 3], new[] { ids.Take(), ids.Take(), ids.Take() });
@@ -44,7 +44,7 @@ public sealed class GameServerAbuseTests
     }
 
     [Fact]
-    public async Task AClientThatAsksForEchoesAndNeverReadsIsDroppedAtTheByteBound()
+    public async Task A_client_that_asks_for_echoes_and_never_reads_is_dropped_at_the_byte_bound()
     {
         const int bound = 256 << 10;
         await using var rig = new ServerRig(ServerRig.Fast() with { SendQueueBytes = bound });
@@ -66,7 +66,7 @@ public sealed class GameServerAbuseTests
     }
 
     [Fact]
-    public async Task AFrameTrickledByteByByteIsDroppedWhenItsTimeIsUpWhateverTheBytesBetween()
+    public async Task A_frame_trickled_byte_by_byte_is_dropped_when_its_time_is_up_whatever_the_bytes_between()
     {
         await using var rig = new ServerRig();
         var (polite, _) = await rig.Player("::1", "polite");
@@ -90,7 +90,7 @@ public sealed class GameServerAbuseTests
     }
 
     [Fact]
-    public async Task ChurnedConnectionsNeverGetTheIdOfALivePlayerNorSpeakAsOne()
+    public async Task Churned_connections_never_get_the_id_of_a_live_player_nor_speak_as_one()
     {
         await using var rig = new ServerRig();
         var (alice, aliceId) = await rig.Player("127.0.0.1", "alice", "room");
@@ -123,7 +123,7 @@ public sealed class GameServerAbuseTests
     }
 
     [Fact]
-    public async Task ConnectionsPastTheLimitsAreClosedAsTheyComeAndAcceptedAgainOnceOneEnds()
+    public async Task Connections_past_the_limits_are_closed_as_they_come_and_accepted_again_once_one_ends()
     {
         await using var rig = new ServerRig(ServerRig.Fast() with { MaxConnections = 4, MaxConnectionsPerAddress = 3 });
         var v4 = new List<GameClient>();

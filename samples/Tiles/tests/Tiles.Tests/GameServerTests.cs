@@ -81,7 +81,7 @@ public sealed class TilesRulesTests
         })])));
 
     [Fact]
-    public void TheLevelPlacesTheSeatsAndATileOnAWallIsNoTarget()
+    public void The_level_places_the_seats_and_a_tile_on_a_wall_is_no_target()
     {
         var level = TilesLevel.Parse("""
             # a comment
@@ -122,14 +122,14 @@ public sealed class TilesRulesTests
 
     [Theory]
     [MemberData(nameof(BadLevels))]
-    public void ABadLevelFileIsRefusedNamingFileAndLine(string text, string message)
+    public void A_bad_level_file_is_refused_naming_file_and_line(string text, string message)
     {
         var e = Assert.Throws<LevelException>(() => TilesLevel.Parse(Encoding.UTF8.GetBytes(text), "bad.txt", 4, 3));
         Assert.Equal(message, e.Message);
     }
 
     [Fact]
-    public void TwoLevelFilesWithOneIdAreRefused()
+    public void Two_level_files_with_one_id_are_refused()
     {
         using var temp = new Tessel.Testing.TempDir();
         var one = "id=4\nname=a\nboard:\n1..............3\n" + string.Concat(Enumerable.Repeat("................\n", 8)) + "4..............2\n";
@@ -140,7 +140,7 @@ public sealed class TilesRulesTests
     }
 
     [Fact]
-    public async Task TheServerAndTheBuildStepRefuseABadLevelFolderBeforeTheyStart()
+    public async Task The_server_and_the_build_step_refuse_a_bad_level_folder_before_they_start()
     {
         using var temp = new Tessel.Testing.TempDir();
         File.WriteAllText(temp.File("content/levels/1-bad.txt"), "id=1\nname=a\nboard:\n1..3\n");
@@ -173,7 +173,7 @@ public sealed class TilesRulesTests
 
     [Theory]
     [MemberData(nameof(SampleLevels))]
-    public void BotsPlayARoundOnEachSampleLevelRoundItsWalls(string file)
+    public void Bots_play_a_round_on_each_sample_level_round_its_walls(string file)
     {
         var level = TilesLevel.Load(Path.Join(Sample.Content, "levels", file));
         var room = new TilesRoom("r", level);
@@ -197,7 +197,7 @@ public sealed class TilesRulesTests
     }
 
     [Fact]
-    public void SeatsRoundEndAndAPlayerWhoLeavesMidRound()
+    public void Seats_round_end_and_a_player_who_leaves_mid_round()
     {
         var room = new TilesRoom("r");
         var seats = Enumerable.Range(1, 4).Select(i => room.Add(i, "p" + i, bot: i > 1)!).ToList();
@@ -220,7 +220,7 @@ public sealed class TilesRulesTests
     }
 
     [Fact]
-    public void BotsPaintTheBoardThroughARound()
+    public void Bots_paint_the_board_through_a_round()
     {
         var room = new TilesRoom("r");
         for (var i = 1; i <= 4; i++) room.Add(i, "bot" + i, bot: true);
@@ -324,7 +324,7 @@ public sealed class GameServerTests
     [Theory]
     [InlineData("127.0.0.1")]
     [InlineData("::1")]
-    public async Task TwoPlayersPlayARoundChatAndSeeTheScores(string host)
+    public async Task Two_players_play_a_round_chat_and_see_the_scores(string host)
     {
         await using var rig = new ServerRig();
         var (alice, aliceId) = await rig.Player(host, "alice");
@@ -374,7 +374,7 @@ public sealed class GameServerTests
     }
 
     [Fact]
-    public async Task BotsFillTheRoomAndAPlayerWhoLeavesMidRoundKeepsItsTiles()
+    public async Task Bots_fill_the_room_and_a_player_who_leaves_mid_round_keeps_its_tiles()
     {
         await using var rig = new ServerRig(ServerRig.Fast(bots: 1, roundMs: 1500));
         var (stays, staysId) = await rig.Player("127.0.0.1", "stays", "r1");
@@ -423,7 +423,7 @@ public sealed class GameServerTests
     }
 
     [Fact]
-    public async Task StandingRoomsWaitForAPersonThenPlayAndOpenAgainAfterTheRound()
+    public async Task Standing_rooms_wait_for_a_person_then_play_and_open_again_after_the_round()
     {
         var board = "1234" + new string('.', 12) + string.Concat(Enumerable.Repeat("\n" + new string('.', 16), 9));
         var levels = Enumerable.Range(1, 2).Select(id => TilesLevel.Parse(Encoding.UTF8.GetBytes($"id={id}\nname=L{id}\nboard:\n{board}\n"), $"{id}.txt", 16, 10)).ToArray();
@@ -447,7 +447,7 @@ public sealed class GameServerTests
     }
 
     [Fact]
-    public async Task EachNewRoomPlaysTheNextLevelAndTellsItsPlayersWhichByIdAndDigest()
+    public async Task Each_new_room_plays_the_next_level_and_tells_its_players_which_by_id_and_digest()
     {
         var dir = Path.Join(Sample.Content, "levels");
         var levels = TilesLevel.LoadAll(dir);
@@ -492,7 +492,7 @@ public sealed class GameServerTests
     }
 
     [Fact]
-    public async Task AFifthPlayerFindsTheRoomFullAndTheRoomListShowsTheRooms()
+    public async Task A_fifth_player_finds_the_room_full_and_the_room_list_shows_the_rooms()
     {
         await using var rig = new ServerRig();
         var four = await Task.WhenAll(Enumerable.Range(0, 4).Select(i => rig.Player("127.0.0.1", "p" + i, "full")));
@@ -522,7 +522,7 @@ public sealed class GameServerTests
 
     [Theory]
     [MemberData(nameof(Misbehaviour))]
-    public async Task AClientThatMisbehavesIsDroppedAloneAndASilentOneAfterTheIdleTime(string kind, byte[] bytes)
+    public async Task A_client_that_misbehaves_is_dropped_alone_and_a_silent_one_after_the_idle_time(string kind, byte[] bytes)
     {
         await using var rig = new ServerRig(ServerRig.Fast(roundMs: 60000) with { IdleTimeout = TimeSpan.FromMilliseconds(600) });
         var (good, goodId) = await rig.Player("127.0.0.1", "good");
@@ -556,7 +556,7 @@ public sealed class GameServerTests
     }
 
     [Fact]
-    public async Task TwoHundredClientsInFiftyRooms()
+    public async Task Two_hundred_clients_in_fifty_rooms()
     {
         await using var rig = new ServerRig(ServerRig.Fast(roundMs: 60000, fillMs: 60000) with { LogMoves = false });
         var players = await Task.WhenAll(Enumerable.Range(0, 200).Select(i => rig.Player(i % 2 == 0 ? "127.0.0.1" : "::1", "p" + i, "room" + i / 4)));
@@ -580,7 +580,7 @@ public sealed class GameServerTests
 
     // The one case on the real clock: the server's steps, the bots' walks and the watcher all in real time.
     [Fact]
-    public async Task SimulatedClientsJoinAndWalkOnTheRealClock()
+    public async Task Simulated_clients_join_and_walk_on_the_real_clock()
     {
         await using var server = GameServer.Start(0, ServerRig.Fast(roundMs: 60000, fillMs: 60000) with { LogMoves = false });
         var watcher = await GameClient.ConnectAsync("::1", server.Port);
@@ -607,7 +607,7 @@ public sealed class GameServerTests
 public sealed class GameServerFrameSizeTests
 {
     [Fact]
-    public async Task EveryFrameSize1To32766ReachesTheScriptsWhole()
+    public async Task Every_frame_size_1_to_32766_reaches_the_scripts_whole()
     {
         await using var server = GameServer.Start(0, new GameServerOptions { LogMoves = false });
         // Round trips wait for the 15 ms passes: six players share the sizes, each on its own thread.
