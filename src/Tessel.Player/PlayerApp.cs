@@ -16,6 +16,9 @@ public static class PlayerApp
 {
     public const string SettingsFileName = "player.settings.json";
 
+    /// <summary>The lock a player holds on its data folder: two players on one folder would rotate and write each other's log.</summary>
+    public const string DataLockName = "player";
+
     /// <summary>How long a stop from outside waits for the frame loop before it ends the process.</summary>
     public static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(1.5);
 
@@ -49,6 +52,7 @@ public static class PlayerApp
         if (!File.Exists(Path.Combine(scenes, options.Scene + SceneFile.Extension)))
             throw new UsageException($"no scene \"{options.Scene}\"; the scenes are: {string.Join(", ", SceneNames(scenes))}");
         var dataDir = OwnedFolder.Prepare(options.DataDir ?? DefaultDataDir(identifier), "data folder");
+        using var dataLock = FolderLock.Take(dataDir, DataLockName, "data folder", "Tessel.Player", [], line => Console.Out.WriteLine("Player " + line));
         var packageDir = options.PackageDir ?? Path.Combine(AppContext.BaseDirectory, "package");
 
         var components = new ComponentRegistry();

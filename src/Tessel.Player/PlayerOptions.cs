@@ -142,6 +142,7 @@ public sealed class PlayerOptions
         {
             Description = "the Lua VM: auto (default: LuaJIT where found, else 5.4), luajit, 5.4, or the path of a LuaJIT library (the setting \"lua\")",
             HelpName = "VM",
+            CustomParser = r => Scripting.Engine.LuaChoice.Problem(Token(r)) is { } problem ? Fail<string>(r, "--lua " + problem) : Token(r),
         }, (o, v) => o.Settings[Scripting.Engine.LuaChoice.SettingName] = v);
         Add(new Option<List<KeyValuePair<string, string>>>("--set")
         {

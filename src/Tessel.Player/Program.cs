@@ -36,6 +36,11 @@ public static class Program
             Console.Error.WriteLine("Tessel.Player: " + e.Message);
             return 2;
         }
+        catch (FolderLockedException e)
+        {
+            Console.Error.WriteLine($"Tessel.Player: {e.Message}; give this player a --data-dir of its own");
+            return 1;
+        }
         catch (Exception e) when (e is FolderException or FileNotFoundException or FormatException or ArgumentException)
         {
             Console.Error.WriteLine("Tessel.Player: " + e.Message);

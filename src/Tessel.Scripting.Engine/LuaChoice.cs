@@ -20,6 +20,20 @@ public readonly record struct LuaChoice(LuaBackend Backend, string? LuaJitLibrar
 
     public static LuaChoice From(Settings settings) => Parse(settings.Get(SettingName));
 
+    /// <summary>
+    /// Why <paramref name="value"/> chooses no VM this process can run, or null when it does: a word
+    /// this setting does not know that names no file, or a LuaJIT that cannot be loaded.
+    /// </summary>
+    public static string? Problem(string? value)
+    {
+        var choice = Parse(value);
+        if (choice.LuaJitLibrary is { } library && !File.Exists(library))
+            return $"needs auto, luajit, 5.4 or the path of a LuaJIT library, got \"{value}\"";
+        if (choice.Backend == LuaBackend.LuaJit && !LuaState.IsLuaJitAvailable(choice.LuaJitLibrary))
+            return $"\"{value}\": LuaJIT cannot be loaded" + (choice.LuaJitLibrary is null ? " (not installed; auto falls back to 5.4)" : "");
+        return null;
+    }
+
     /// <summary>What a state made with this choice runs on, as one line ("LuaJIT 2.1.0-beta3").</summary>
     public string Describe()
     {

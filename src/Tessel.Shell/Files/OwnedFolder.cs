@@ -67,7 +67,7 @@ public static class OwnedFolder
             $"refusing to empty {what} \"{full}\": Tessel did not make it (no {MarkerName} in it); empty it yourself or choose another folder");
     }
 
-    /// <summary>Deletes everything in a folder that <see cref="CheckMayEmpty"/> allows, keeping the marker.</summary>
+    /// <summary>Deletes everything in a folder that <see cref="CheckMayEmpty"/> allows, keeping the marker and the locks of the runs that use it.</summary>
     public static void Empty(string path, string what)
     {
         CheckMayEmpty(path, what);
@@ -76,7 +76,7 @@ public static class OwnedFolder
         try
         {
             foreach (var file in Directory.EnumerateFiles(full))
-                if (Path.GetFileName(file) != MarkerName) File.Delete(file);
+                if (Path.GetFileName(file) is var name && name != MarkerName && !FolderLock.IsLockFile(name)) File.Delete(file);
             foreach (var sub in Directory.EnumerateDirectories(full))
             {
                 // A link to a folder is removed, not followed.

@@ -72,18 +72,16 @@ public sealed class PlayCommand : ToolCommand
 
     public override async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
     {
-        using var stop = new CancellationTokenSource();
-        var signal = 0;
+        using var stop = new StopSignal();
         void OnSignal(PosixSignalContext c)
         {
             c.Cancel = true;
-            Interlocked.CompareExchange(ref signal, c.Signal == PosixSignal.SIGINT ? 130 : 143, 0);
-            stop.Cancel();
+            stop.Stop(c.Signal);
         }
         using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
-        var code = await RunAsync(args, output, error, stop.Token);
-        return signal != 0 ? signal : code;
+        var code = await RunAsync(args, output, error, stop.Token, () => stop.Signal);
+        return stop.Given ? stop.ExitCode : code;
     }
 
     private sealed record Options(GameFolder Game, bool Fresh, string DataDir, string WorkDir, int Port, string? SigningKey, List<string> PlayerArgs, bool Headless)
@@ -91,6 +89,7 @@ public sealed class PlayCommand : ToolCommand
         public int Rate { get; init; }
         public bool Join { get; init; }
         public IReadOnlyList<string> ServerArgs { get; init; } = [];
+        public bool DataDirGiven { get; init; }
     }
 
     private Options Read(string[] args, string? checkout)
@@ -102,7 +101,6 @@ public sealed class PlayCommand : ToolCommand
         var game = GameFinder.Find(a.GetValue<string>("--game"), Environment.CurrentDirectory, checkout);
         var (data, work) = DefaultFolders(game);
         var join = a.GetValue<bool>("--join");
-        if (join) data = Path.Join(Path.GetDirectoryName(data)!, "join", "data");
         // Each player option as given, in order, to pass on; the game's name first, so a later --set may change it.
         var playerArgs = new List<string> { "--set", GameSetting + "=" + game.Name };
         if (a.GetValue<string>("--script") is { } script) playerArgs.AddRange(["--input", Path.GetFullPath(script), "--realtime", "--set", "gameSession=scripted"]);
@@ -121,36 +119,71 @@ public sealed class PlayCommand : ToolCommand
             a.GetValue<string>("--sign") is { } key ? Path.GetFullPath(key) : null,
             playerArgs,
             a.GetValue<bool>("--headless"))
-        { Rate = a.GetValue<int>("--rate"), Join = join, ServerArgs = serverArgs };
+        { Rate = a.GetValue<int>("--rate"), Join = join, ServerArgs = serverArgs, DataDirGiven = a.GetValue<string>("--data-dir") is not null };
     }
 
-    public const string RunningFile = "running.txt";
+    /// <summary>The data folder of the n-th player that joins a run (join, join-2, ...), beside the run's own.</summary>
+    private static string JoinDataDir(string runDataDir, int n) =>
+        Path.Join(Path.GetDirectoryName(runDataDir)!, n == 1 ? "join" : "join-" + n, "data");
 
-    /// <summary>A second player against the servers of the run that wrote the running file: nothing is published or started.</summary>
-    private static async Task<int> JoinAsync(Options o, string dll, string[] playerArgs, TextWriter output, TextWriter error, CancellationToken stop)
+    /// <summary>A player joining can take this many turns at the folders before it gives up.</summary>
+    private const int MaxJoiners = 32;
+
+    /// <summary>
+    /// A second player against the servers of the run that holds the work folder: nothing is
+    /// published or started. Each joining player takes the first data folder no other run holds.
+    /// </summary>
+    private static async Task<int> JoinAsync(Options o, FolderLockHolder run, string dll, TextWriter output, TextWriter error, Func<PosixSignal> signal, CancellationToken stop)
     {
+        PlayLocks? locks = null;
+        string dataDir = o.DataDir;
+        var n = 1;
         try
         {
-            if (o.Fresh) OwnedFolder.CheckMayEmpty(o.DataDir, "data folder");
-            if (o.Fresh) OwnedFolder.Empty(o.DataDir, "data folder");
-            OwnedFolder.Prepare(o.DataDir, "data folder");
+            for (; locks is null; n++)
+            {
+                dataDir = o.DataDirGiven ? o.DataDir : JoinDataDir(o.DataDir, n);
+                if (o.Fresh) OwnedFolder.CheckMayEmpty(dataDir, "data folder");
+                OwnedFolder.Prepare(dataDir, "data folder");
+                try { locks = PlayLocks.ForJoin(dataDir, output); }
+                catch (FolderLockedException) when (!o.DataDirGiven && n < MaxJoiners) { }
+            }
+            n--;
+            if (o.Fresh) OwnedFolder.Empty(dataDir, "data folder");
         }
-        catch (FolderException e)
+        catch (Exception e) when (e is FolderException or FolderLockedException)
         {
+            locks?.Dispose();
             error.WriteLine("tessel play: " + e.Message);
             return ExitCodes.Failed;
         }
-        output.WriteLine($"tessel play: joining the run of {o.WorkDir}; data folder {o.DataDir}");
-        output.Flush();
-        using var player = PlayPlayer.Start(dll, playerArgs, output, error, out var pumps);
-        try { await player.WaitForExitAsync(stop); }
-        catch (OperationCanceledException) { await ProcessStop.TerminateAsync(player, TimeSpan.FromSeconds(10)); }
-        await pumps;
-        return player.ExitCode;
+        using (locks)
+        {
+            // The joining player's requests carry a name of their own, so the run's summary counts only its own player's.
+            var client = Path.GetFileName(Path.GetDirectoryName(dataDir)!);
+            var contentServer = LocalAreaNetworkSetting + "=";
+            string[] reach = [.. run.Notes.Select(a => a.StartsWith(contentServer, StringComparison.Ordinal) ? a + "/~" + client : a)];
+            // Another channel account for each: the chat relay lets one name log in only once.
+            string[] playerArgs = ["--platform", BundlePlatform, "--package-dir", Path.Join(o.WorkDir, "package"), "--data-dir", dataDir,
+                .. reach, "--set", "channelAccount=player" + (n + 1), .. o.PlayerArgs];
+            output.WriteLine($"tessel play: joining the run of {o.WorkDir} ({run.Describe()}); data folder {dataDir}");
+            output.Flush();
+            using var player = PlayPlayer.Start(dll, playerArgs, output, error, out var pumps);
+            try { await player.WaitForExitAsync(stop); }
+            catch (OperationCanceledException) { await ProcessStop.TerminateAsync(player, TimeSpan.FromSeconds(10), signal()); }
+            await pumps;
+            return player.ExitCode;
+        }
     }
 
-    /// <summary>Runs until the player exits (or <paramref name="stop"/> ends it); returns the player's exit code.</summary>
-    public async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken stop)
+    private const string LocalAreaNetworkSetting = Shell.Boot.ServerAddresses.LocalAreaNetworkSetting;
+
+    /// <summary>Runs until the player exits (or <paramref name="stop"/> ends it, as SIGTERM would); returns the player's exit code.</summary>
+    public Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken stop) =>
+        RunAsync(args, output, error, stop, () => PosixSignal.SIGTERM);
+
+    /// <param name="signal">The signal that stopped the run once <paramref name="stop"/> is cancelled, which the player is given in turn.</param>
+    private async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken stop, Func<PosixSignal> signal)
     {
         var repo = PlayPlayer.FindRepoRoot();
         Options o;
@@ -160,11 +193,6 @@ public sealed class PlayCommand : ToolCommand
             error.WriteLine("tessel play: " + e.Message);
             return ExitCodes.Failed;
         }
-        if (o.Game.Server is null && o.ServerArgs.Count > 0)
-        {
-            error.WriteLine($"tessel play: the arguments after \"--\" are the game server's, and {o.Game.File} names no \"server\"");
-            return ExitCodes.Usage;
-        }
         // Everything that can be refused is, before anything is written or deleted.
         var dll = PlayPlayer.Locate();
         if (!File.Exists(dll))
@@ -173,30 +201,40 @@ public sealed class PlayCommand : ToolCommand
             return ExitCodes.Failed;
         }
         string[] fixedArgs = ["--platform", BundlePlatform, "--package-dir", Path.Join(o.WorkDir, "package"), "--data-dir", o.DataDir];
-        string[]? joined = null;
-        if (o.Join)
-        {
-            var running = Path.Join(o.WorkDir, RunningFile);
-            if (!File.Exists(running))
-            {
-                error.WriteLine($"tessel play --join: no play run is going with the work folder {o.WorkDir}; start `tessel play` first");
-                return ExitCodes.Failed;
-            }
-            joined = File.ReadAllLines(running);
-        }
         PlayerOptions playerOptions;
         try { playerOptions = PlayerOptions.Parse([.. fixedArgs, .. o.PlayerArgs]); }
         catch (ArgumentException e) { throw new UsageException(e.Message); }
         var scenes = PlayerApp.SceneNames(Path.Join(Path.GetDirectoryName(dll)!, "Data", "Scenes")).ToList();
         if (!scenes.Contains(playerOptions.Scene))
             throw new UsageException($"no scene \"{playerOptions.Scene}\"; the scenes are: {string.Join(", ", scenes)}");
+        // A game server given with --set takes the place of the game's own.
+        var givenServer = playerOptions.Settings.GetValueOrDefault(Shell.Boot.ServerAddresses.GameServerSetting);
+        if (o.ServerArgs.Count > 0 && (o.Game.Server is null || givenServer is not null))
+        {
+            error.WriteLine(givenServer is null
+                ? $"tessel play: the arguments after \"--\" are the game server's, and {o.Game.File} names no \"server\""
+                : $"tessel play: the arguments after \"--\" are for the game's own server, which --set {Shell.Boot.ServerAddresses.GameServerSetting}={givenServer} replaces");
+            return ExitCodes.Usage;
+        }
         if (o.SigningKey is not null && !File.Exists(o.SigningKey))
         {
             error.WriteLine($"tessel play: signing key \"{o.SigningKey}\" does not exist");
             return ExitCodes.Failed;
         }
-        // The second player is another channel account: the chat relay lets one name log in only once.
-        if (joined is not null) return await JoinAsync(o, dll, [.. fixedArgs, .. joined, "--set", "channelAccount=player2", .. o.PlayerArgs], output, error, stop);
+        if (o.Join)
+        {
+            if (PlayLocks.RunOf(o.WorkDir) is not { } run)
+            {
+                error.WriteLine($"tessel play --join: no play run is going with the work folder {o.WorkDir}; start `tessel play` first");
+                return ExitCodes.Failed;
+            }
+            if (run.Notes.Count == 0)
+            {
+                error.WriteLine($"tessel play --join: the run of {o.WorkDir} ({run.Describe()}) has not started its servers yet; join once its player has started");
+                return ExitCodes.Failed;
+            }
+            return await JoinAsync(o, run, dll, output, error, signal, stop);
+        }
         try
         {
             OwnedFolder.CheckMayEmpty(o.WorkDir, "work folder");
@@ -212,11 +250,29 @@ public sealed class PlayCommand : ToolCommand
             error.WriteLine($"tessel play: {missing}; run it under `xvfb-run -a` or add --headless");
             return ExitCodes.Usage;
         }
+        PlayLocks locks;
         try
         {
             OwnedFolder.Prepare(o.WorkDir, "work folder");
-            if (o.Fresh) OwnedFolder.Empty(o.DataDir, "data folder");
             OwnedFolder.Prepare(o.DataDir, "data folder");
+            // Held from before anything is emptied or published to the end: a second run is refused, not mixed in.
+            locks = PlayLocks.Take(o.WorkDir, o.DataDir, output);
+        }
+        catch (Exception e) when (e is FolderException or FolderLockedException)
+        {
+            error.WriteLine("tessel play: " + e.Message + (e is FolderLockedException ? "; stop that run first, or give this one its own --work and --data-dir (`play --join` adds a player to it)" : ""));
+            return ExitCodes.Failed;
+        }
+        using (locks)
+            return await RunLockedAsync(o, dll, fixedArgs, playerOptions, givenServer, locks, output, error, stop, signal);
+    }
+
+    private static async Task<int> RunLockedAsync(Options o, string dll, string[] fixedArgs, PlayerOptions playerOptions, string? givenServer, PlayLocks locks,
+        TextWriter output, TextWriter error, CancellationToken stop, Func<PosixSignal> signal)
+    {
+        try
+        {
+            if (o.Fresh) OwnedFolder.Empty(o.DataDir, "data folder");
         }
         catch (FolderException e)
         {
@@ -267,7 +323,9 @@ public sealed class PlayCommand : ToolCommand
         {
             output.WriteLine($"tessel play: {o.Game.Name} ({o.Game.ContentDir}) served at {server.Url}" + (o.Rate > 0 ? $" ({o.Rate:N0} bytes/s; --rate 0 for unlimited)" : "") + $"; data folder {o.DataDir}; chat relay at {chat.EndPoint}");
             GameServerProcess? game = null;
-            if (o.Game.Server is { } serverStep)
+            if (givenServer is not null)
+                output.WriteLine($"tessel play: game server at {givenServer} (--set {Shell.Boot.ServerAddresses.GameServerSetting}); the game's own is not started");
+            else if (o.Game.Server is { } serverStep)
             {
                 try
                 {
@@ -286,23 +344,19 @@ public sealed class PlayCommand : ToolCommand
             }
             await using var stopServer = new ServerStop(game);
             if (o.SigningKey is not null) output.WriteLine("signed with " + o.SigningKey + "; the player accepts only this signature");
-            string[] serverArgs = game?.PlayerArgs ?? [];
-            string[] playerArgs =
+            // What a player needs to reach these servers, for this run's and for any that joins it.
+            string[] reach =
             [
-                .. fixedArgs,
-                "--set", "localAreaNetwork=" + server.Url,
+                "--set", LocalAreaNetworkSetting + "=" + server.Url,
                 "--set", Shell.Boot.ScriptLocations.SourceSetting + "=" + Path.Join(o.Game.ContentDir, "Lua"),
                 .. keyArgs,
                 .. PlayChat.PlayerArgs(chat),
-                .. serverArgs,
-                .. o.PlayerArgs,
+                .. game?.PlayerArgs ?? [],
             ];
+            string[] playerArgs = [.. fixedArgs, .. reach, .. o.PlayerArgs];
             if (playerOptions.Verbose) output.WriteLine("player " + string.Join(' ', playerArgs));
-            // What a second player (play --join) needs to reach these servers; gone when this run ends.
-            var running = Path.Join(o.WorkDir, RunningFile);
-            string[] forJoin = ["--set", "localAreaNetwork=" + server.Url, "--set", Shell.Boot.ScriptLocations.SourceSetting + "=" + Path.Join(o.Game.ContentDir, "Lua"), .. keyArgs, .. PlayChat.PlayerArgs(chat), .. serverArgs];
-            File.WriteAllLines(running, forJoin);
-            using var forget = new RunningFile(running);
+            // A given game server comes with this run's own arguments (o.PlayerArgs), which a joining player does not get.
+            locks.Work.Publish(givenServer is null ? reach : [.. reach, "--set", Shell.Boot.ServerAddresses.GameServerSetting + "=" + givenServer]);
             output.Flush();
             var clock = Stopwatch.StartNew();
             using var player = PlayPlayer.Start(dll, playerArgs, output, error, out var pumps, onLine: line => summary.Observe(line, clock.Elapsed));
@@ -313,12 +367,13 @@ public sealed class PlayCommand : ToolCommand
             }
             catch (OperationCanceledException)
             {
-                // Stopped from outside: the player gets to run its quit step (log file closed, state written).
+                // Stopped from outside: the player gets the same signal, and runs its quit step (log file closed, state written).
                 stopped = true;
-                await ProcessStop.TerminateAsync(player, TimeSpan.FromSeconds(10));
+                await ProcessStop.TerminateAsync(player, TimeSpan.FromSeconds(10), signal());
             }
             await pumps;
-            summary.Fetched = (server.Served.Files, server.Served.Bytes);
+            // Only what this run's player fetched: a joining player's requests are counted apart.
+            summary.Fetched = server.Served.Of("");
             summary.ExitCode = player.ExitCode;
             summary.Stopped = stopped;
             summary.WriteTo(output);
@@ -331,77 +386,4 @@ public sealed class PlayCommand : ToolCommand
 internal sealed class ServerStop(GameServerProcess? server) : IAsyncDisposable
 {
     public ValueTask DisposeAsync() => server?.DisposeAsync() ?? ValueTask.CompletedTask;
-}
-
-/// <summary>Deletes the file that tells play --join where the servers are, when the run that wrote it ends.</summary>
-internal sealed class RunningFile(string path) : IDisposable
-{
-    public void Dispose()
-    {
-        try { File.Delete(path); }
-        catch (IOException) { }
-    }
-}
-
-/// <summary>What a play run did, gathered from the server's counts and the player's output, written last.</summary>
-internal sealed class PlaySummary
-{
-    public const string WorldStartedLine = "InitWorld world started";
-    private const string LogFilePrefix = "log file ";
-    // A game's own lines for the summary: "summary table TITLE", then "summary row TEXT" for each row.
-    private const string TableLine = "summary table ", RowLine = "summary row ";
-
-    public required string Published { get; init; }
-    public required string DataDir { get; init; }
-    public (long Files, long Bytes) Fetched { get; set; }
-    public int ExitCode { get; set; }
-    public bool Stopped { get; set; }
-    private TimeSpan? worldAt;
-    private TimeSpan? updatedAt;
-    private string? logFile;
-    private bool current;
-    // Each table as the game last printed it, in the order the titles first came.
-    private readonly List<(string Title, List<string> Rows)> tables = [];
-
-    public void Observe(string line, TimeSpan at)
-    {
-        if (line.StartsWith(TableLine, StringComparison.Ordinal))
-        {
-            var title = line[TableLine.Length..];
-            tables.RemoveAll(t => t.Title == title);
-            tables.Add((title, []));
-        }
-        else if (line.StartsWith(RowLine, StringComparison.Ordinal) && tables.Count > 0) tables[^1].Rows.Add(line[RowLine.Length..]);
-        if (line.StartsWith(LogFilePrefix, StringComparison.Ordinal)) logFile ??= line[LogFilePrefix.Length..];
-        else if (line == "InstallerUpdate end") updatedAt ??= at;
-        else if (line == "Asset Newest") current = true;
-        else if (line == WorldStartedLine) worldAt ??= at;
-    }
-
-    public void WriteTo(TextWriter output)
-    {
-        var fetched = $"{Fetched.Files} files, {Fetched.Bytes:N0} bytes" + (
-            updatedAt is { } u ? $", update done after {u.TotalSeconds:0.00} s"
-            : current ? ", the content was current"
-            : ", the update did not finish");
-        var exit = ExitCode switch
-        {
-            0 => "0",
-            130 or 143 => $"{ExitCode} (stopped by {(ExitCode == 130 ? "SIGINT" : "SIGTERM")}; the quit step ran)",
-            2 => "2 (see the line above)",
-            _ => ExitCode + (Stopped ? " (stopped)" : " (failed; see the log file)"),
-        };
-        output.WriteLine("summary:");
-        output.WriteLine($"  published  {Published}");
-        output.WriteLine($"  fetched    {fetched}");
-        output.WriteLine($"  world      {(worldAt is { } w ? $"started after {w.TotalSeconds:0.00} s" : "did not start")}");
-        output.WriteLine($"  log file   {logFile ?? Path.Join(DataDir, "log", "log1.txt") + " (not opened)"}");
-        output.WriteLine($"  exit       {exit}");
-        foreach (var (title, rows) in tables)
-        {
-            output.WriteLine(title + ":");
-            foreach (var row in rows) output.WriteLine("  " + row);
-        }
-        output.Flush();
-    }
 }

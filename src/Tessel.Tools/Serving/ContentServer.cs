@@ -28,7 +28,9 @@ public sealed class ContentServerOptions
 /// <summary>
 /// A development content server: the files of one directory on 127.0.0.1, as a static server or a
 /// CDN would serve them (GET and HEAD, Content-Length, byte ranges, optional gzip for text).
-/// Packages lie in the directory's "apk" folder, which is the base URL + "/apk".
+/// Packages lie in the directory's "apk" folder, which is the base URL + "/apk". A first path
+/// segment "~NAME" names a client of its own (a `play --join` player): the files are the same, the
+/// counts are kept apart, so a run reports what its own player fetched.
 /// </summary>
 public sealed class ContentServer : IAsyncDisposable
 {
@@ -119,8 +121,22 @@ public sealed class ContentServer : IAsyncDisposable
     /// <summary>Successful GET responses so far: how many and how many body bytes.</summary>
     public ServedCounts Served { get; private set; } = new();
 
+    /// <summary>The base URL a client named <paramref name="client"/> is counted under.</summary>
+    public string UrlFor(string client) => Url + ClientPrefix + client;
+
+    private const string ClientPrefix = "/~";
+
     private static async Task CountRequestAsync(HttpContext context, RequestDelegate next, ServedCounts served, TextWriter? log, Pace? pace)
     {
+        var client = "";
+        var path = context.Request.Path.Value ?? "";
+        if (path.StartsWith(ClientPrefix, StringComparison.Ordinal))
+        {
+            var end = path.IndexOf('/', ClientPrefix.Length);
+            client = end < 0 ? path[ClientPrefix.Length..] : path[ClientPrefix.Length..end];
+            context.Request.PathBase = context.Request.PathBase.Add(path[..(end < 0 ? path.Length : end)]);
+            context.Request.Path = end < 0 ? PathString.Empty : path[end..];
+        }
         var original = context.Response.Body;
         var counter = new CountingStream(pace is null ? original : new PacedStream(original, pace));
         context.Response.Body = counter;
@@ -131,8 +147,8 @@ public sealed class ContentServer : IAsyncDisposable
         finally
         {
             context.Response.Body = original;
-            if (HttpMethods.IsGet(context.Request.Method) && context.Response.StatusCode is >= 200 and < 300) served.Add(counter.Written);
-            log?.WriteLine($"{context.Request.Method} {context.Request.Path}{context.Request.QueryString} {context.Response.StatusCode} {counter.Written}");
+            if (HttpMethods.IsGet(context.Request.Method) && context.Response.StatusCode is >= 200 and < 300) served.Add(client, counter.Written);
+            log?.WriteLine($"{context.Request.Method} {context.Request.PathBase}{context.Request.Path}{context.Request.QueryString} {context.Response.StatusCode} {counter.Written}");
         }
     }
 
@@ -144,18 +160,39 @@ public sealed class ContentServer : IAsyncDisposable
     }
 }
 
-/// <summary>Counts of responses, safe to read while the server runs.</summary>
+/// <summary>Counts of responses, in all and per client ("" for requests without a client's prefix), safe to read while the server runs.</summary>
 public sealed class ServedCounts
 {
-    private long files;
-    private long bytes;
+    private readonly Lock gate = new();
+    private readonly Dictionary<string, (long Files, long Bytes)> byClient = new(StringComparer.Ordinal);
+    private (long Files, long Bytes) all;
 
-    public long Files => Interlocked.Read(ref files);
-    public long Bytes => Interlocked.Read(ref bytes);
-
-    internal void Add(long body)
+    public long Files
     {
-        Interlocked.Increment(ref files);
-        Interlocked.Add(ref bytes, body);
+        get { lock (gate) return all.Files; }
     }
+
+    public long Bytes
+    {
+        get { lock (gate) return all.Bytes; }
+    }
+
+    /// <summary>What the client <paramref name="client"/> was served ("" for the one without a prefix).</summary>
+    public (long Files, long Bytes) Of(string client)
+    {
+        lock (gate) return byClient.GetValueOrDefault(client);
+    }
+
+    internal void Add(string client, long body)
+    {
+        lock (gate)
+        {
+            all = (all.Files + 1, all.Bytes + body);
+            var (files, bytes) = byClient.GetValueOrDefault(client);
+            // Names come from requests: a peer inventing new ones is counted in all, not kept apart.
+            if (byClient.Count < MaxClients || byClient.ContainsKey(client)) byClient[client] = (files + 1, bytes + body);
+        }
+    }
+
+    private const int MaxClients = 256;
 }
