@@ -16,6 +16,8 @@ public sealed class BadInvocationTests : IDisposable
         { ["--headless", "--frames"], 2, "--frames needs a value" },
         { ["--frames", "10", "--screenshot", "20:/tmp/x.png"], 2, "--screenshot 20:/tmp/x.png is after the last frame (--frames 10)" },
         { ["--headless", "--scene", "nope"], 2, "no scene \"nope\"; the scenes are: board, dev, installer, lobby" },
+        { ["--headless", "--lua", "9.9"], 2, "--lua needs auto, luajit, 5.4 or the path of a LuaJIT library, got \"9.9\"" },
+        { ["--headless", "--lua", "{file}"], 2, "--lua \"{file}\": LuaJIT cannot be loaded" },
         { ["--headless", "--data-dir", "{file}"], 1, "data folder \"{file}\" is a file" },
         { ["--headless", "--data-dir", "{file}/x"], 1, "data folder \"{file}/x\" lies under a file, \"{file}\"" },
         { ["--headless", "--data-dir", "/proc/tessel-x"], 1, "data folder \"/proc/tessel-x\" cannot be written: no folder can be made there" },
@@ -74,6 +76,33 @@ public sealed class BadInvocationTests : IDisposable
         // The log file was closed by the quit step with the last lines in it.
         var log = File.ReadAllText(Sub("data/log/log1.txt"));
         Assert.Contains("Player stopping on " + name, log);
+    }
+
+    [Fact]
+    public async Task A_second_player_on_a_data_folder_in_use_says_which_process_has_it_and_leaves_its_log_alone()
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in (string[])[PlayerProcess.PlayerDll, "--headless", "--network", "none", "--timeout", "60", "--data-dir", Sub("data")]) psi.ArgumentList.Add(a);
+        using var first = System.Diagnostics.Process.Start(psi)!;
+        var firstError = first.StandardError.ReadToEndAsync();
+        while (await first.StandardOutput.ReadLineAsync() is { } line && !line.StartsWith("InstallerBegin", StringComparison.Ordinal)) { }
+        var log = File.ReadAllText(Sub("data/log/log1.txt"));
+
+        var (code, output, error) = PlayerProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--network", "none", "--frames", "5", "--data-dir", Sub("data"));
+        Assert.Equal(1, code);
+        Assert.Equal("", output);
+        Assert.Matches($@"^Tessel\.Player: data folder ""{System.Text.RegularExpressions.Regex.Escape(Sub("data"))}"" is in use by process {first.Id} \(Tessel\.Player, started \d\d:\d\d:\d\d\); give this player a --data-dir of its own$", error.Trim());
+        // The first player's log was neither rotated nor written to by the second.
+        Assert.False(File.Exists(Sub("data/log/log2.txt")));
+        Assert.StartsWith(log, File.ReadAllText(Sub("data/log/log1.txt")));
+
+        Assert.Equal(0, Kill(first.Id, 15));
+        Assert.True(first.WaitForExit(30_000), "the player did not stop");
+        Assert.Equal(143, first.ExitCode);
+        Assert.Equal("", await firstError);
+        // Once the first has gone, the folder is free.
+        var (again, _, againError) = PlayerProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--network", "none", "--frames", "5", "--data-dir", Sub("data"));
+        Assert.True(again == 0, againError);
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]

@@ -24,10 +24,14 @@ public sealed class FolderLockedException(string message, FolderLockHolder holde
 /// </summary>
 public sealed class FolderLock : IDisposable
 {
-    /// <summary>Lock files start so; emptying a folder keeps them, as it keeps the owned-folder marker.</summary>
-    public const string FilePrefix = ".tessel-lock-";
+    /// <summary>
+    /// The folder's locks live in this sub-folder, which emptying a folder keeps as it keeps the
+    /// owned-folder marker, and which the installer's clean-up of the storage root (files directly
+    /// in it) does not reach.
+    /// </summary>
+    public const string DirectoryName = ".tessel-locks";
 
-    private const string GuardSuffix = ".guard";
+    private const string Suffix = ".lock", GuardSuffix = ".guard";
 
     // A start time read twice is not always the same to the tick (it is derived from the boot time).
     private static readonly TimeSpan StartTolerance = TimeSpan.FromSeconds(1);
@@ -44,9 +48,9 @@ public sealed class FolderLock : IDisposable
         this.me = me;
     }
 
-    public static bool IsLockFile(string fileName) => fileName.StartsWith(FilePrefix, StringComparison.Ordinal);
+    public static string PathOf(string folder, string name) => Path.Join(Path.GetFullPath(folder), DirectoryName, name + Suffix);
 
-    public static string PathOf(string folder, string name) => Path.Join(Path.GetFullPath(folder), FilePrefix + name);
+    private static string FolderOf(string path) => Path.GetDirectoryName(Path.GetDirectoryName(path))!;
 
     /// <summary>
     /// Takes the lock <paramref name="name"/> of <paramref name="folder"/> (which must exist) for this
@@ -59,12 +63,19 @@ public sealed class FolderLock : IDisposable
         var path = PathOf(folder, name);
         using var current = Process.GetCurrentProcess();
         var me = new FolderLockHolder(Environment.ProcessId, current.StartTime.ToUniversalTime(), program, Guid.NewGuid().ToString("N"), notes);
+        var dir = FolderOf(path);
+        if (!Directory.Exists(dir)) throw new FolderException($"{what} \"{dir}\" does not exist");
+        try { Directory.CreateDirectory(Path.GetDirectoryName(path)!); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new FolderException($"cannot lock {what} \"{dir}\": {e.Message}");
+        }
         using (Guard(path, what))
         {
             if (Read(path) is { } held)
             {
-                if (IsAlive(held)) throw new FolderLockedException($"{what} \"{Path.GetDirectoryName(path)}\" is in use by {held.Describe()}", held);
-                say($"taking over the lock of {what} \"{Path.GetDirectoryName(path)}\" from process {held.ProcessId}, which has gone");
+                if (IsAlive(held)) throw new FolderLockedException($"{what} \"{dir}\" is in use by {held.Describe()}", held);
+                say($"taking over the lock of {what} \"{dir}\" from process {held.ProcessId}, which has gone");
             }
             else if (File.Exists(path)) say($"taking over the unreadable lock {path}");
             Write(path, me);
@@ -153,7 +164,7 @@ public sealed class FolderLock : IDisposable
             catch (IOException e) when (e is not DirectoryNotFoundException && DateTime.UtcNow < deadline) { Thread.Sleep(20); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                throw new FolderException($"cannot lock {what} \"{Path.GetDirectoryName(path)}\": {e.Message}");
+                throw new FolderException($"cannot lock {what} \"{FolderOf(path)}\": {e.Message}");
             }
         }
     }

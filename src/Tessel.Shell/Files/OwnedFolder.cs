@@ -76,9 +76,10 @@ public static class OwnedFolder
         try
         {
             foreach (var file in Directory.EnumerateFiles(full))
-                if (Path.GetFileName(file) is var name && name != MarkerName && !FolderLock.IsLockFile(name)) File.Delete(file);
+                if (Path.GetFileName(file) != MarkerName) File.Delete(file);
             foreach (var sub in Directory.EnumerateDirectories(full))
             {
+                if (Path.GetFileName(sub) == FolderLock.DirectoryName) continue;
                 // A link to a folder is removed, not followed.
                 if (new DirectoryInfo(sub).LinkTarget is not null) Directory.Delete(sub);
                 else Directory.Delete(sub, recursive: true);

@@ -29,7 +29,7 @@ public sealed class StorageMaintenance(StorageRoot external, Log log)
 
     /// <summary>
     /// True when the root holds downloaded content: any file but the version file, the logs, the
-    /// shell's state and partial files. Without a readable commit mark such content is of an
+    /// shell's state, the locks of the runs that use the folder and partial files. Without a readable commit mark such content is of an
     /// unknown version.
     /// </summary>
     public bool HoldsContent()
@@ -38,9 +38,10 @@ public sealed class StorageMaintenance(StorageRoot external, Log log)
         if (!Directory.Exists(root)) return false;
         var logs = Path.Join(root, ContentSet.LogFolder) + Path.DirectorySeparatorChar;
         var state = Path.Join(root, ContentSet.StateFolder) + Path.DirectorySeparatorChar;
+        var locks = Path.Join(root, Files.FolderLock.DirectoryName) + Path.DirectorySeparatorChar;
         foreach (var path in Directory.EnumerateFiles(root, "*", Everywhere))
         {
-            if (path.StartsWith(logs, StringComparison.Ordinal) || path.StartsWith(state, StringComparison.Ordinal)
+            if (path.StartsWith(logs, StringComparison.Ordinal) || path.StartsWith(state, StringComparison.Ordinal) || path.StartsWith(locks, StringComparison.Ordinal)
                 || path.EndsWith(ContentSet.PartialSuffix, StringComparison.Ordinal)) continue;
             var name = Path.GetRelativePath(root, path);
             if (name is ContentSet.VersionFile or Files.OwnedFolder.MarkerName) continue;

@@ -31,7 +31,7 @@ public sealed class PlayCommand : ToolCommand
         {
             Text("--game", "DIR", "the game folder, which holds tessel.json (default: the nearest at or above the working directory, else the checkout's samples/Tiles)"),
             Flag("--fresh", "empty the player's data folder first (only a folder Tessel made)"),
-            Flag("--join", "a second player against the servers of a play run already going on this machine (same --work); its own data folder"),
+            Flag("--join", "a second player against the servers of a play run already going on this machine (same --work); its own data folder (.tessel/play/join, join-2, ...)"),
             Text("--data-dir", "DIR", "the player's data folder, the external storage root (default: .tessel/play/data of the game)"),
             Text("--work", "DIR", "where the content set is published (default: .tessel/play/work of the game)"),
             Port("--port", 0, "port of the content server on 127.0.0.1 (default 0: a free one)"),
@@ -219,6 +219,12 @@ public sealed class PlayCommand : ToolCommand
         if (o.SigningKey is not null && !File.Exists(o.SigningKey))
         {
             error.WriteLine($"tessel play: signing key \"{o.SigningKey}\" does not exist");
+            return ExitCodes.Failed;
+        }
+        try { PlayContent.CheckSource(o.Game); }
+        catch (PublishException e)
+        {
+            error.WriteLine("tessel play: " + e.Message);
             return ExitCodes.Failed;
         }
         if (o.Join)

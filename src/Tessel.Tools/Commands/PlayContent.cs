@@ -20,6 +20,16 @@ public static class PlayContent
     /// <summary>The versions a content folder without its own version files is published with.</summary>
     public const string DefaultServerVersion = "1.0.0|1.0.1", DefaultPackageVersion = "1.0.0|1.0.0";
 
+    /// <summary>Throws <see cref="PublishException"/> unless the game's content folder is there with its scripts.</summary>
+    public static void CheckSource(GameFolder game)
+    {
+        var source = game.ContentDir;
+        if (!Directory.Exists(source))
+            throw new PublishException($"content folder \"{source}\" (\"content\" of {game.File}) does not exist");
+        if (!Directory.Exists(Path.Join(source, "Lua")))
+            throw new PublishException($"content folder \"{source}\" has no Lua/ folder of scripts (Lua/Main.lua is the entry)");
+    }
+
     /// <summary>
     /// Writes WORK/content (staging), WORK/bundles, WORK/server and WORK/package afresh from the
     /// game's content folder and the folder its build step filled.
@@ -27,9 +37,8 @@ public static class PlayContent
     public static Published Publish(GameFolder game, string workDir, Action<string>? warning = null, string? signingKeyFile = null,
         long? sequence = null, string? serverVersion = null, string? packageVersion = null)
     {
+        CheckSource(game);
         var source = game.ContentDir;
-        if (!Directory.Exists(Path.Join(source, "Lua")))
-            throw new PublishException($"content folder \"{source}\" has no Lua/ folder of scripts (Lua/Main.lua is the entry)");
         var staging = Path.Join(workDir, "content");
         // The caller has checked that the work folder is Tessel's: what it published before goes.
         foreach (var sub in (string[])[staging, Path.Join(workDir, "server"), Path.Join(workDir, "package")])

@@ -15,6 +15,8 @@ public static class GameFinder
         {
             var dir = Path.GetFullPath(given, workingDir);
             if (!Directory.Exists(dir)) throw new GameException($"the game folder {dir} does not exist");
+            if (!File.Exists(Path.Join(dir, GameFolder.FileName)))
+                throw new GameException($"{dir} is no game folder: it holds no {GameFolder.FileName} (docs/game-folder.md; `dotnet new tessel-game -o MyGame` makes one)");
             return GameFolder.Load(dir);
         }
         for (var d = new DirectoryInfo(Path.GetFullPath(workingDir)); d is not null; d = d.Parent)
