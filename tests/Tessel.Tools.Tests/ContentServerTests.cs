@@ -49,6 +49,18 @@ public sealed class ContentServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_client_named_in_the_path_gets_the_same_files_counted_apart()
+    {
+        Assert.Equal(bundle, await client.GetByteArrayAsync(server.Url + "/ABWorld/a.ab"));
+        Assert.Equal(bundle, await client.GetByteArrayAsync(server.UrlFor("join-2") + "/ABWorld/a.ab"));
+        Assert.Equal(bundle, await client.GetByteArrayAsync(server.UrlFor("join-2") + "/ABWorld/a.ab"));
+        Assert.Equal((1L, (long)bundle.Length), server.Served.For(""));
+        Assert.Equal((2L, 2L * bundle.Length), server.Served.For("join-2"));
+        Assert.Equal((3L, 3L * bundle.Length), (server.Served.Files, server.Served.Bytes));
+        Assert.Contains("GET /~join-2/ABWorld/a.ab 200 " + bundle.Length, log.ToString());
+    }
+
+    [Fact]
     public async Task Head_announces_the_length_without_a_body()
     {
         using var response = await SendAsync(HttpMethod.Head, "/ABWorld/a.ab");

@@ -379,7 +379,7 @@ public sealed class PlayCommand : ToolCommand
             }
             await pumps;
             // Only what this run's player fetched: a joining player's requests are counted apart.
-            summary.Fetched = server.Served.Of("");
+            summary.Fetched = server.Served.For("");
             summary.ExitCode = player.ExitCode;
             summary.Stopped = stopped;
             summary.WriteTo(output);

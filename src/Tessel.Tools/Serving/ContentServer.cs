@@ -178,7 +178,7 @@ public sealed class ServedCounts
     }
 
     /// <summary>What the client <paramref name="client"/> was served ("" for the one without a prefix).</summary>
-    public (long Files, long Bytes) Of(string client)
+    public (long Files, long Bytes) For(string client)
     {
         lock (gate) return byClient.GetValueOrDefault(client);
     }
