@@ -53,8 +53,10 @@ public sealed class PlayCommand : ToolCommand
         content server, with the arguments after a lone "--" appended to its own:
           tessel play --fresh -- --bots 3 --round 40
         and the player gets --set gameServer=<the address it prints>; a later --set
-        gameServer=HOST:PORT points the player at another one. SIGTERM or Ctrl+C stops the player
-        (its quit step runs) and the servers; the exit code is then 143 or 130.
+        gameServer=HOST:PORT points the player at that server, and the game's own is not started.
+        SIGTERM or Ctrl+C stops the player (it gets the same signal; its quit step runs) and the
+        servers; the exit code is then 143 or 130. A run locks its data and work folders while it
+        lasts: a second run on them is refused, and each --join player takes a data folder of its own.
         """;
 
     /// <summary>The content server's pace by default: a phone's link, so a first run's installer lasts a few seconds.</summary>
