@@ -168,7 +168,7 @@ public sealed class PlayCommand : ToolCommand
             // Another channel account for each: the chat relay lets one name log in only once.
             string[] playerArgs = ["--platform", BundlePlatform, "--package-dir", Path.Join(o.WorkDir, "package"), "--data-dir", dataDir,
                 .. reach, "--set", "channelAccount=player" + (n + 1), .. o.PlayerArgs];
-            output.WriteLine($"tessel play: joining the run of {o.WorkDir} ({run.Describe()}); data folder {dataDir}");
+            output.WriteLine($"tessel play: joining the run of {o.WorkDir}, {run.Describe()}; data folder {dataDir}");
             output.Flush();
             using var player = PlayPlayer.Start(dll, playerArgs, output, error, out var pumps);
             try { await player.WaitForExitAsync(stop); }
