@@ -105,27 +105,67 @@ local function onRecv(n)
   end
 end
 
+-- Waits between reconnect attempts: doubled after each failure up to the last, back to the first
+-- once a connection stands.
+M.BACKOFF = { 1, 2, 4, 8, 15 }
+
+local function connect()
+  local host, port = M.address:match("^%[?([^%]]+)%]?:(%d+)$")
+  SocketManager.connect(host, tonumber(port))
+end
+
+-- After a loss (or a failed attempt) the next attempt waits its turn in BACKOFF; the game hears
+-- the seconds left each time they change, for its status line.
+local function scheduleReconnect()
+  local wait = M.BACKOFF[math.min(M.failures + 1, #M.BACKOFF)]
+  M.failures = M.failures + 1
+  M.retryIn, M.shown = wait, nil
+  print(string.format("tiles reconnect in %d s attempt=%d", wait, M.failures))
+end
+
 function M.start(game, name)
   M.game = game
   M.address = Tessel.AppConst.gameServer
   M.name = name
-  local host, port = M.address:match("^%[?([^%]]+)%]?:(%d+)$")
+  M.failures = 0
   SocketManager.setup(recv)
   SocketManager.onRecv = onRecv
   SocketManager.onConnect = function()
+    if M.failures > 0 then print("tiles reconnected " .. M.address .. " after attempts=" .. M.failures) end
     print("tiles connected " .. M.address)
+    M.failures, M.retryIn = 0, nil
     send(LOGIN, M.name)
   end
   SocketManager.onDisconnect = function()
-    print("tiles disconnected " .. M.address)
-    game.onDisconnect()
+    -- Only a connection that stood is news; a failed attempt just waits longer.
+    if M.id or M.failures == 0 then
+      print("tiles disconnected " .. M.address)
+      M.id = nil
+      game.onDisconnect()
+    end
+    scheduleReconnect()
   end
   M.beat = 0
-  SocketManager.connect(host, tonumber(port))
+  connect()
 end
 
--- A heartbeat every 5 s keeps a player who stands still connected.
+-- A heartbeat every 5 s keeps a player who stands still connected; without a connection the
+-- countdown to the next attempt runs instead.
 function M.update(dt)
+  if M.retryIn then
+    M.retryIn = M.retryIn - dt
+    local left = math.max(0, math.ceil(M.retryIn))
+    if left ~= M.shown then
+      M.shown = left
+      M.game.onReconnectWait(left)
+    end
+    if M.retryIn <= 0 then
+      M.retryIn = nil
+      print("tiles reconnecting " .. M.address .. " attempt=" .. M.failures)
+      connect()
+    end
+    return
+  end
   M.beat = M.beat + dt
   if M.beat > 5 and M.id then
     M.beat = 0
