@@ -105,8 +105,9 @@ local function onRecv(n)
   end
 end
 
--- Waits between reconnect attempts: doubled after each failure up to the last, back to the first
--- once a connection stands.
+-- ---- losing the server ---------------------------------------------------------------
+-- Seconds between reconnect attempts: the next after each failure, up to the last; back to the
+-- first once a connection stands.
 M.BACKOFF = { 1, 2, 4, 8, 15 }
 
 local function connect()
@@ -114,13 +115,42 @@ local function connect()
   SocketManager.connect(host, tonumber(port))
 end
 
--- After a loss (or a failed attempt) the next attempt waits its turn in BACKOFF; the game hears
--- the seconds left each time they change, for its status line.
-local function scheduleReconnect()
+local function onConnect()
+  if M.failures > 0 then print("tiles reconnected " .. M.address .. " after attempts=" .. M.failures) end
+  print("tiles connected " .. M.address)
+  M.failures, M.retryIn = 0, nil
+  send(LOGIN, M.name)
+end
+
+-- The transport reports a lost connection and a failed attempt alike and never retries by
+-- itself: the game hears of the loss once (it goes back to its lobby), and each report sets
+-- the time of the next attempt.
+local function onDisconnect()
+  if M.id or M.failures == 0 then
+    print("tiles disconnected " .. M.address)
+    M.id = nil
+    M.game.onDisconnect()
+  end
   local wait = M.BACKOFF[math.min(M.failures + 1, #M.BACKOFF)]
   M.failures = M.failures + 1
   M.retryIn, M.shown = wait, nil
   print(string.format("tiles reconnect in %d s attempt=%d", wait, M.failures))
+end
+
+-- Every frame until the attempt: the countdown, whose whole seconds the game's status line
+-- shows, then the attempt itself.
+local function waitToReconnect(dt)
+  M.retryIn = M.retryIn - dt
+  local left = math.max(0, math.ceil(M.retryIn))
+  if left ~= M.shown then
+    M.shown = left
+    M.game.onReconnectWait(left)
+  end
+  if M.retryIn <= 0 then
+    M.retryIn = nil
+    print("tiles reconnecting " .. M.address .. " attempt=" .. M.failures)
+    connect()
+  end
 end
 
 function M.start(game, name)
@@ -130,42 +160,15 @@ function M.start(game, name)
   M.failures = 0
   SocketManager.setup(recv)
   SocketManager.onRecv = onRecv
-  SocketManager.onConnect = function()
-    if M.failures > 0 then print("tiles reconnected " .. M.address .. " after attempts=" .. M.failures) end
-    print("tiles connected " .. M.address)
-    M.failures, M.retryIn = 0, nil
-    send(LOGIN, M.name)
-  end
-  SocketManager.onDisconnect = function()
-    -- Only a connection that stood is news; a failed attempt just waits longer.
-    if M.id or M.failures == 0 then
-      print("tiles disconnected " .. M.address)
-      M.id = nil
-      game.onDisconnect()
-    end
-    scheduleReconnect()
-  end
+  SocketManager.onConnect = onConnect
+  SocketManager.onDisconnect = onDisconnect
   M.beat = 0
   connect()
 end
 
--- A heartbeat every 5 s keeps a player who stands still connected; without a connection the
--- countdown to the next attempt runs instead.
+-- A heartbeat every 5 s keeps a player who stands still connected.
 function M.update(dt)
-  if M.retryIn then
-    M.retryIn = M.retryIn - dt
-    local left = math.max(0, math.ceil(M.retryIn))
-    if left ~= M.shown then
-      M.shown = left
-      M.game.onReconnectWait(left)
-    end
-    if M.retryIn <= 0 then
-      M.retryIn = nil
-      print("tiles reconnecting " .. M.address .. " attempt=" .. M.failures)
-      connect()
-    end
-    return
-  end
+  if M.retryIn then return waitToReconnect(dt) end
   M.beat = M.beat + dt
   if M.beat > 5 and M.id then
     M.beat = 0

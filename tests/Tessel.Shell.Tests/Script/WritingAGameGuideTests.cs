@@ -7,17 +7,17 @@ using Tessel.Testing;
 namespace Tessel.Shell.Tests.Script;
 
 /// <summary>
-/// The first screen of docs/writing-a-game.md, run as the guide gives it, and with each of the
-/// two pieces it says a button needs left out: what the guide promises of it stays true.
+/// The Lua of docs/writing-a-game.md: its first screen run as the guide gives it, and with each
+/// of the two pieces it says a button needs left out; its excerpt of the sample, still the sample's.
 /// </summary>
-public sealed class FirstScreenGuideTests : IDisposable
+public sealed class WritingAGameGuideTests : IDisposable
 {
-    private const string Marker = "<!-- first-screen:";
+    private static readonly string Repository = RepositoryRoot.Path;
 
     private readonly ScriptRig rig = new();
     private readonly LogCapture log;
 
-    public FirstScreenGuideTests() => log = new LogCapture(rig.Log);
+    public WritingAGameGuideTests() => log = new LogCapture(rig.Log);
 
     public void Dispose()
     {
@@ -25,12 +25,12 @@ public sealed class FirstScreenGuideTests : IDisposable
         rig.Dispose();
     }
 
-    /// <summary>The Lua block that follows the guide's marker.</summary>
-    private static string GuideScript()
+    /// <summary>The Lua block that follows the guide's marker "&lt;!-- NAME:".</summary>
+    private static string GuideBlock(string name)
     {
-        var guide = File.ReadAllText(Path.Join(RepositoryRoot.Path, "docs", "writing-a-game.md")).ReplaceLineEndings("\n");
-        var marker = guide.IndexOf(Marker, StringComparison.Ordinal);
-        Assert.True(marker >= 0, "the guide has no first-screen block");
+        var guide = File.ReadAllText(Path.Join(Repository, "docs", "writing-a-game.md")).ReplaceLineEndings("\n");
+        var marker = guide.IndexOf("<!-- " + name + ":", StringComparison.Ordinal);
+        Assert.True(marker >= 0, $"the guide has no {name} block");
         var start = guide.IndexOf("```lua\n", marker, StringComparison.Ordinal) + "```lua\n".Length;
         return guide[start..guide.IndexOf("\n```", start, StringComparison.Ordinal)];
     }
@@ -50,7 +50,7 @@ public sealed class FirstScreenGuideTests : IDisposable
     [InlineData("AddComponent(\"EventSystem\")", "Hello")]
     public void The_guides_first_screen_counts_a_click_only_with_its_event_system_and_raycaster(string leftOut, string label)
     {
-        var script = string.Join('\n', GuideScript().Split('\n').Where(l => leftOut.Length == 0 || !l.Contains(leftOut, StringComparison.Ordinal)));
+        var script = string.Join('\n', GuideBlock("first-screen").Split('\n').Where(l => leftOut.Length == 0 || !l.Contains(leftOut, StringComparison.Ordinal)));
         rig.Start(script);
         rig.Step();
         Assert.Contains("first screen ready", log.Lines);
@@ -77,5 +77,12 @@ public sealed class FirstScreenGuideTests : IDisposable
             """);
         // UpperLeft is TextAnchor 0.
         Assert.Equal([100.0, 100.0, 0.0, 24.0], defaults.Select(v => v is long n ? (object)(double)n : v));
+    }
+
+    [Fact]
+    public void The_guides_reconnect_excerpt_is_the_samples_own_code()
+    {
+        var net = File.ReadAllText(Path.Join(Repository, "samples", "Tiles", "content", "Lua", "tiles", "net.lua")).ReplaceLineEndings("\n");
+        Assert.Contains(GuideBlock("reconnect"), net);
     }
 }
