@@ -32,6 +32,7 @@ public sealed class ReconnectTests : IDisposable
     private readonly EngineHost host;
     private readonly SocketManager sockets;
     private GameServer server;
+    private bool serverStopped;
 
     public ReconnectTests()
     {
@@ -68,12 +69,16 @@ public sealed class ReconnectTests : IDisposable
         sockets.destroy();
         sockets.WaitForThreadExit(TimeSpan.FromSeconds(5));
         host.Dispose();
-        Stop(server);
+        if (!serverStopped) Stop();
         temp.Dispose();
     }
 
     // Lua is bound to the test's thread: the server stops without leaving it.
-    private static void Stop(GameServer server) => Assert.True(server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10)));
+    private void Stop()
+    {
+        serverStopped = true;
+        Assert.True(server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10)));
+    }
 
     private string Text => string.Join('\n', lines);
 
@@ -110,16 +115,38 @@ public sealed class ReconnectTests : IDisposable
     public void A_server_lost_mid_round_sends_the_game_to_its_lobby_which_reconnects_with_paced_attempts_and_plays_on()
     {
         host.Step(Frame);
-        host.Services.Find<ScriptHost>()!.Lua!.Run("""onExternalInterface('{"callback":"loginCallBack","userName":"tester"}')""");
+        var lua = host.Services.Find<ScriptHost>()!.Lua!;
+        lua.Run("""onExternalInterface('{"callback":"loginCallBack","userName":"tester"}')""");
         StepUntil("tiles screen lobby");
         StepUntil("tiles lobby rooms=1");
-        host.Services.Find<ScriptHost>()!.Lua!.Run("require('tiles.lobby').quickJoin()");
+        lua.Run("require('tiles.lobby').quickJoin()");
         StepUntil("tiles screen board");
         serverClock.Advance(serverOptions.FillDelay + serverOptions.Step);
         StepUntil("tiles round start room=hall-1 players=4 slot=1");
 
+        // Steps of the round until a tile changes hands: the board has a flash under way when the
+        // server goes, and the switch to the lobby must not leave it fading on a destroyed square.
+        var waited = Stopwatch.StartNew();
+        for (var step = 0; Convert.ToInt64(lua.Run("return require('tiles.game').flashing")[0]) == 0; step++)
+        {
+            Assert.True(waited.Elapsed < TimeSpan.FromSeconds(30), $"no tile changed hands in {step} frames:\n" + Text);
+            // A step a frame for most of the round; the states on their way may still bring the capture.
+            if (step < 200) serverClock.Advance(serverOptions.Step);
+            sockets.update();
+            host.Step(Frame);
+            Thread.Yield();
+        }
         var port = server.Port;
-        Stop(server);
+        Stop();
+        // The transport reports the loss before another frame is stepped, so the flash is still
+        // under way when the board goes (the frames the server sent before it went come first).
+        var patience = Stopwatch.StartNew();
+        while (!lines.Contains("tiles disconnected " + server.Address))
+        {
+            Assert.True(patience.Elapsed < TimeSpan.FromSeconds(10), "the client did not see the server go; step " + sockets.Step + "\n" + Text);
+            sockets.update();
+            Thread.Yield();
+        }
         StepUntil("tiles disconnected " + server.Address);
         StepUntil("tiles screen lobby");
         Assert.Contains("game server lost; reconnecting in 1 s", TopLine);
@@ -131,13 +158,14 @@ public sealed class ReconnectTests : IDisposable
         StepUntil("tiles reconnect in 4 s attempt=3");
 
         server = GameServer.Start(port, serverOptions);
+        serverStopped = false;
         StepUntil("tiles reconnected " + server.Address + " after attempts=3");
         StepUntil("tiles welcome id=1 name=tester");
         StepUntil("tiles screen lobby");
         // The lobby refills and shows the server again; the next round is played.
         StepUntil("tiles lobby rooms=1");
         Assert.Contains("服务器 server " + server.Address, TopLine);
-        host.Services.Find<ScriptHost>()!.Lua!.Run("require('tiles.lobby').quickJoin()");
+        lua.Run("require('tiles.lobby').quickJoin()");
         StepUntil("tiles screen board");
         serverClock.Advance(serverOptions.FillDelay + serverOptions.Step);
         StepUntil("tiles round start room=hall-1 players=4 slot=1");

@@ -485,6 +485,9 @@ function M.show(screen, after)
   end
   -- The switch unloads the lobby's objects; a theme or news that arrives later only changes the board.
   if M.scene == SCENES.lobby then lobby.leave() end
+  -- The board's flashes and pieces go with its scene: none may fade on after it (a server lost
+  -- mid-round takes the board away at any moment).
+  if M.scene == SCENES.board then M.flashes, M.flashing, M.pieces = {}, 0, {} end
   M.scene, M.ready, M.pendingState = scene, false, nil
   local rm = Tessel.ResourceManager.instance
   local function pieceLoaded() return rm ~= nil and rm:IsLoaded(M.PIECE) end

@@ -133,8 +133,9 @@ local function onDisconnect()
   end
   local wait = M.BACKOFF[math.min(M.failures + 1, #M.BACKOFF)]
   M.failures = M.failures + 1
-  M.retryIn, M.shown = wait, nil
+  M.retryIn, M.shown = wait, wait
   print(string.format("tiles reconnect in %d s attempt=%d", wait, M.failures))
+  M.game.onReconnectWait(wait)
 end
 
 -- Every frame until the attempt: the countdown, whose whole seconds the game's status line
