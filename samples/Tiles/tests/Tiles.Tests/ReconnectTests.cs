@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using Tessel.Engine;
 using Tessel.Engine.UI;
+using Tessel.Scripting;
 using Tessel.Scripting.Engine;
 using Tessel.Shell;
 using Tessel.Shell.Bindings;
@@ -84,11 +85,15 @@ public sealed class ReconnectTests : IDisposable
 
     private string TopLine => host.Find("TilesLobby")?.GetComponentsInChildren<Text>().Select(t => t.Value).FirstOrDefault(t => t.Contains("server", StringComparison.Ordinal)) ?? "";
 
-    /// <summary>Frames until the log has a line that starts so, after the last one waited for; the network thread's part is bounded by real time.</summary>
+    /// <summary>
+    /// Frames until the log has a line that starts so, after the last one waited for. While an
+    /// attempt to connect is under way no frame is stepped: its end comes from the network thread,
+    /// in real time (bounded), and frames stepped meanwhile would only stand for time that did not pass.
+    /// </summary>
     private void StepUntil(string line, int maxFrames = 3000)
     {
         var clock = Stopwatch.StartNew();
-        for (var frame = 0; ; frame++)
+        for (var frame = 0; ;)
         {
             var at = lines.Skip(matched).ToList().FindIndex(l => l.StartsWith(line, StringComparison.Ordinal));
             if (at >= 0)
@@ -96,13 +101,22 @@ public sealed class ReconnectTests : IDisposable
                 matched += at + 1;
                 return;
             }
-            Assert.True(frame < maxFrames && clock.Elapsed < TimeSpan.FromSeconds(30), $"no \"{line}\" after {frame} frames:\n{Text}");
+            Assert.True(frame < maxFrames && clock.Elapsed < TimeSpan.FromSeconds(60), $"no \"{line}\" after {frame} frames:\n{Text}");
             sockets.update();
-            host.Step(Frame);
-            // The connection's news comes from the network thread: give it a moment, not a frame.
-            if (sockets.Step is 0 or 1 or 3) Thread.Yield();
+            if (AttemptUnderWay()) Thread.Yield();
+            else
+            {
+                host.Step(Frame);
+                frame++;
+            }
         }
     }
+
+    // No connection reported, none lost unreported, and no countdown to the next attempt running.
+    private bool AttemptUnderWay() =>
+        sockets.Step is 0 && (bool)lua.Run("local net = require('tiles.net') return net.game ~= nil and net.id == nil and net.retryIn == nil")[0]!;
+
+    private LuaState lua => host.Services.Find<ScriptHost>()!.Lua!;
 
     private long FramesUntil(string line)
     {
@@ -115,7 +129,6 @@ public sealed class ReconnectTests : IDisposable
     public void A_server_lost_mid_round_sends_the_game_to_its_lobby_which_reconnects_with_paced_attempts_and_plays_on()
     {
         host.Step(Frame);
-        var lua = host.Services.Find<ScriptHost>()!.Lua!;
         lua.Run("""onExternalInterface('{"callback":"loginCallBack","userName":"tester"}')""");
         StepUntil("tiles screen lobby");
         StepUntil("tiles lobby rooms=1");
