@@ -134,7 +134,9 @@ public sealed class PlayCommandTests(PlayerFixture player) : IDisposable
         Assert.Contains($"tiles welcome id=1 name={me}", text);
         Assert.Contains("tiles screen lobby", text);
         Assert.Matches(@"tiles news shown bytes=\d+", text);
-        Assert.Contains("tiles lobby rooms=4", text);
+        // Its answer to the poll every 2 s is for the log file; the console shows it only with --verbose.
+        Assert.DoesNotContain("tiles lobby rooms=", text);
+        Assert.Contains("tiles lobby rooms=4", File.ReadAllText(temp.Sub("data/log/log1.txt")));
         // The board themes come as a zip that the lobby downloads and extracts.
         Assert.Contains("tiles themes extracted count=3", text);
         // The script's third Theme click comes to the map skin of the on-demand bundle.

@@ -237,6 +237,8 @@ public static class EngineBindings
 
         b.StaticClass("Log")
             .Static("Info", (string message) => host.Log.Info(message))
+            // Chatter a script repeats (a poll's answer, a heartbeat): the log file has it, the console only with --verbose.
+            .Static("Detail", (string message) => host.Log.Detail(message))
             .Static("Warning", (string message) => host.Log.Warning(message))
             // A script's own error: the stack of the binding that logs it would say nothing about it.
             .Static("Error", (string message) => host.Log.Write(LogType.Error, message, ""));

@@ -118,7 +118,7 @@ function M.start()
   end
   SocketManager.onDisconnect = function()
     print("net disconnected " .. M.address)
-    status("no game server at " .. M.address .. " (tessel gameserver)")
+    status("no game server at " .. M.address .. " (tessel play starts one)")
     for id, p in pairs(M.pieces) do GameObject.Destroy(p.go) end
     M.pieces, M.players = {}, 0
   end

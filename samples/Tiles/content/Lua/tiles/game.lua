@@ -1,5 +1,5 @@
 -- Tiles: up to four players paint a 16 x 10 board by walking over it; the one with the most
--- tiles after 90 s wins. The server (tessel gameserver, docs/game-protocol.md) decides every
+-- tiles after 90 s wins. The server (server/ of the sample, docs/game-protocol.md) decides every
 -- step: this screen only says where the player wants to go and draws what the server sends.
 local registry = require("core.registry")
 local net = require("tiles.net")
@@ -222,6 +222,7 @@ local function onBoard(f)
 end
 
 function M.onWelcome(id)
+  M.connection = nil
   M.show("lobby", function()
     lobby.who.text = string.format("%s  ·  服务器 server %s", net.name, net.address)
     net.findRoom()
@@ -373,10 +374,21 @@ function M.onError(code, text)
   if code == 5 or code == 6 then M.show("lobby") end
 end
 
+-- The server is gone: a round in progress is lost with it, so the game goes back to the lobby,
+-- empties its room list and says when it tries again (tiles.net paces the attempts).
 function M.onDisconnect()
-  later(function()
-    if M.scene == "board" then M.status("没有游戏服务器 no game server at " .. net.address); clearPieces() end
-  end)
+  if M.again then CommonInterface.cameraGray(Camera.main, false) end
+  M.again, M.over, M.x = nil, true, nil
+  lobby.rooms = {}
+  M.show("lobby", function() lobby.onRooms({}) end)
+end
+
+-- Seconds to the next attempt, 0 while it runs; the lobby's top line shows it until the welcome.
+function M.onReconnectWait(seconds)
+  M.connection = seconds > 0
+    and string.format("游戏服务器断开, %d 秒后重连  game server lost; reconnecting in %d s", seconds, seconds)
+    or "正在重连 reconnecting to " .. net.address .. " …"
+  later(function() if M.scene == "lobby" and lobby.who and M.connection then lobby.who.text = M.connection end end)
 end
 
 -- ---- the screen -----------------------------------------------------------------------
@@ -404,7 +416,8 @@ end
 local function buildLobby()
   local _, root = ui.canvas("TilesLobby")
   lobby.start(root, net)
-  if net.id then lobby.who.text = string.format("%s  ·  服务器 server %s", net.name, net.address) end
+  if net.id then lobby.who.text = string.format("%s  ·  服务器 server %s", net.name, net.address)
+  elseif M.connection then lobby.who.text = M.connection end
 end
 
 -- The board's screen, made anew each time its scene loads.
@@ -472,6 +485,9 @@ function M.show(screen, after)
   end
   -- The switch unloads the lobby's objects; a theme or news that arrives later only changes the board.
   if M.scene == SCENES.lobby then lobby.leave() end
+  -- The board's flashes and pieces go with its scene: none may fade on after it (a server lost
+  -- mid-round takes the board away at any moment).
+  if M.scene == SCENES.board then M.flashes, M.flashing, M.pieces = {}, 0, {} end
   M.scene, M.ready, M.pendingState = scene, false, nil
   local rm = Tessel.ResourceManager.instance
   local function pieceLoaded() return rm ~= nil and rm:IsLoaded(M.PIECE) end

@@ -59,7 +59,8 @@ end
 function M.onRooms(rooms)
   M.rooms = rooms
   layout()
-  print("tiles lobby rooms=" .. #rooms)
+  -- The answer to the poll every 2 s: for the log file, not the console (play --verbose shows it).
+  Log.Detail("tiles lobby rooms=" .. #rooms)
 end
 
 function M.quickJoin()
@@ -254,12 +255,12 @@ function M.start(root, net)
   sound.tune(tune)
 end
 
--- Called every frame while the lobby shows: the room list is asked for every two seconds.
 -- The lobby's scene is going: callbacks that come later (a download, the skin) find no widgets.
 function M.leave()
   M.themeLabel, M.news, M.who = nil, nil, nil
 end
 
+-- Called every frame while the lobby shows: the room list is asked for every two seconds.
 function M.update(dt)
   M.refresh = M.refresh - dt
   if M.refresh <= 0 and M.net.id then

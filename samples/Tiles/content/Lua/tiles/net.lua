@@ -105,27 +105,71 @@ local function onRecv(n)
   end
 end
 
+-- ---- losing the server ---------------------------------------------------------------
+-- Seconds between reconnect attempts: the next after each failure, up to the last; back to the
+-- first once a connection stands.
+M.BACKOFF = { 1, 2, 4, 8, 15 }
+
+local function connect()
+  local host, port = M.address:match("^%[?([^%]]+)%]?:(%d+)$")
+  SocketManager.connect(host, tonumber(port))
+end
+
+local function onConnect()
+  if M.failures > 0 then print("tiles reconnected " .. M.address .. " after attempts=" .. M.failures) end
+  print("tiles connected " .. M.address)
+  M.failures, M.retryIn = 0, nil
+  send(LOGIN, M.name)
+end
+
+-- The transport reports a lost connection and a failed attempt alike and never retries by
+-- itself: the game hears of the loss once (it goes back to its lobby), and each report sets
+-- the time of the next attempt.
+local function onDisconnect()
+  if M.id or M.failures == 0 then
+    print("tiles disconnected " .. M.address)
+    M.id = nil
+    M.game.onDisconnect()
+  end
+  local wait = M.BACKOFF[math.min(M.failures + 1, #M.BACKOFF)]
+  M.failures = M.failures + 1
+  M.retryIn, M.shown = wait, wait
+  print(string.format("tiles reconnect in %d s attempt=%d", wait, M.failures))
+  M.game.onReconnectWait(wait)
+end
+
+-- Every frame until the attempt: the countdown, whose whole seconds the game's status line
+-- shows, then the attempt itself.
+local function waitToReconnect(dt)
+  M.retryIn = M.retryIn - dt
+  local left = math.max(0, math.ceil(M.retryIn))
+  if left ~= M.shown then
+    M.shown = left
+    M.game.onReconnectWait(left)
+  end
+  if M.retryIn <= 0 then
+    M.retryIn = nil
+    print("tiles reconnecting " .. M.address .. " attempt=" .. M.failures)
+    connect()
+  end
+end
+
 function M.start(game, name)
   M.game = game
   M.address = Tessel.AppConst.gameServer
   M.name = name
-  local host, port = M.address:match("^%[?([^%]]+)%]?:(%d+)$")
+  M.failures = 0
   SocketManager.setup(recv)
   SocketManager.onRecv = onRecv
-  SocketManager.onConnect = function()
-    print("tiles connected " .. M.address)
-    send(LOGIN, M.name)
-  end
-  SocketManager.onDisconnect = function()
-    print("tiles disconnected " .. M.address)
-    game.onDisconnect()
-  end
+  SocketManager.onConnect = onConnect
+  SocketManager.onDisconnect = onDisconnect
   M.beat = 0
-  SocketManager.connect(host, tonumber(port))
+  connect()
 end
 
 -- A heartbeat every 5 s keeps a player who stands still connected.
 function M.update(dt)
+  if M.retryIn then return waitToReconnect(dt) end
   M.beat = M.beat + dt
   if M.beat > 5 and M.id then
     M.beat = 0
