@@ -137,7 +137,7 @@ public sealed class VoxChat : Component,
 
     // ---- audio playback listener ----
 
-    public void OnPlayCompletion(ChatErrorCode code, string path) => Log.Info("play audio done errorcode:" + code);
+    public void OnPlayCompletion(ChatErrorCode code, string path) => Log.Detail("play audio done errorcode:" + code);
 
     public void OnGetMicrophoneStatus(AudioDeviceStatus status) { }
 

@@ -21,7 +21,7 @@ public sealed partial class LZMA
     /// <summary>Extracts the archive in <paramref name="ZipByte"/> into <paramref name="saveDir"/>; true when every entry was extracted.</summary>
     public bool SaveZip(string saveDir, byte[] ZipByte, string? password)
     {
-        log.Info(saveDir);
+        log.Detail(saveDir);
         Directory.CreateDirectory(saveDir);
         ExtractionOutput? output = null;
         try
@@ -99,7 +99,7 @@ public sealed partial class LZMA
     private IEnumerator Extraction(Func<Stream> open, string saveDir, string? password, UnzipCallback callback, UnzipProgressCallback progressCallback,
         int entriesPerFrame, bool createDirectories, bool progressAfterEveryFile)
     {
-        log.Info(saveDir);
+        log.Detail(saveDir);
         var (zip, output, totalNum, error) = OpenExtraction(open, saveDir, password);
         // Stopped at a wait, the routine closes the reader (and the archive under it) and calls nothing.
         using (zip)
@@ -142,7 +142,7 @@ public sealed partial class LZMA
             // Counted from the central directory: reading the entries one by one would need the password of encrypted ones.
             EntrySizes sizes;
             using (var archive = open()) sizes = EntrySizes.Read(archive);
-            log.Info("zip totalNum:" + sizes.Count);
+            log.Detail("zip totalNum:" + sizes.Count);
             output = ExtractionOutput.Begin(saveDir, sizes, Limits);
             return (ZipEntries.Open(open(), password, sizes), output, sizes.Count, null);
         }

@@ -22,11 +22,11 @@ public sealed partial class ResourceManager
     public void Clear()
     {
         var m = MemoryCounters.Now();
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "MUS={0} MHS={1} TAM={2} TRM={3} TURM={4} TAS={5}",
+        Log.Detail(string.Format(CultureInfo.InvariantCulture, "MUS={0} MHS={1} TAM={2} TRM={3} TURM={4} TAS={5}",
             Byte2MB(m.MonoUsed), Byte2MB(m.MonoHeap), Byte2MB(m.TotalAllocated), Byte2MB(m.TotalReserved),
             Byte2MB(m.TotalUnusedReserved), Byte2MB(m.TempAllocator)));
-        Log.Info("Clear assetLoadedList.Count=" + assetLoadedList.Count);
-        Log.Info("Clear assetRequestQueue.Count=" + assetRequestQueue.Count);
+        Log.Detail("Clear assetLoadedList.Count=" + assetLoadedList.Count);
+        Log.Detail("Clear assetRequestQueue.Count=" + assetRequestQueue.Count);
         var unloaded = new List<string>();
         foreach (var (hashed, bundle) in abLoadedList)
         {
@@ -64,9 +64,9 @@ public sealed partial class ResourceManager
         failedReads.Clear();
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        Log.Info("GC.CollectionCount=" + GC.GetTotalMemory(false));
+        Log.Detail("GC.CollectionCount=" + GC.GetTotalMemory(false));
         GC.Collect();
-        Log.Info("(2)GC.CollectionCount=" + GC.GetTotalMemory(false));
+        Log.Detail("(2)GC.CollectionCount=" + GC.GetTotalMemory(false));
         StartTask(OnLoadScene(sceneName, func));
     }
 
@@ -79,7 +79,7 @@ public sealed partial class ResourceManager
         var op = Host.Scenes.LoadSceneAsync(sceneName, LoadSceneMode.Single);
         while (!op.IsDone)
         {
-            Log.Info("LoadSceneAsync progress=" + op.Progress.ToString(CultureInfo.InvariantCulture));
+            Log.Detail("LoadSceneAsync progress=" + op.Progress.ToString(CultureInfo.InvariantCulture));
             yield return null;
         }
         if (op.Error is not null)
