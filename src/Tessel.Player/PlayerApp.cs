@@ -124,6 +124,8 @@ public static class PlayerApp
         {
             FrameLimit = options.Frames,
             TimeLimit = options.Timeout,
+            // Counted headless frames would all be spent before the content server's first reply.
+            PacedWhile = () => shell.Session.Boot is { Installing: true },
             AfterFrame = frame =>
             {
                 if (playback is not null && presenter is null) playback.Tick(host.Input);
@@ -138,7 +140,8 @@ public static class PlayerApp
         };
         try { loop.Run(); }
         finally { hardStop.Finished(); }
-        return Volatile.Read(ref exitCode);
+        var stopped = Volatile.Read(ref exitCode);
+        return stopped != 0 ? stopped : RunOutcome.ExitCode(shell.Session.Boot, host.Log);
     }
 
     /// <summary>Without --data-dir: a per-user folder for the application identifier.</summary>

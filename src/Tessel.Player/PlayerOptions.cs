@@ -222,7 +222,9 @@ public sealed class PlayerOptions
         }
         if (CommandLineErrors.FirstError(result) is { } error) throw new ArgumentException(error);
         foreach (var d in declared) d.Apply(o, result);
-        if (o.Headless && o.Screenshots.Count > 0) throw new ArgumentException("--screenshot needs a window; drop --headless");
+        // Paced frames without a window: nothing of the display is needed.
+        if (o.RealTime) o.Headless = true;
+        if (o.Headless && o.Screenshots.Count > 0) throw new ArgumentException(o.RealTime ? "--screenshot needs a window; drop --realtime" : "--screenshot needs a window; drop --headless");
         if (o.Frames > 0 && o.Screenshots.FirstOrDefault(s => s.Frame > o.Frames) is { Path: not null } late)
             throw new ArgumentException($"--screenshot {late.Frame}:{late.Path} is after the last frame (--frames {o.Frames})");
         return o;
