@@ -24,7 +24,7 @@ public static class RunOutcome
         var installer = boot.Installer;
         // The package went to the system's installer: the application is being replaced, as asked.
         if (installer is null || installer.State == InstallerState.PackageHandedOver) return 0;
-        var status = boot.View.Status.Length > 0 ? $" \"{boot.View.Status}\"" : "";
+        var status = boot.View.LastStatus.Length > 0 ? $" \"{boot.View.LastStatus}\"" : "";
         log.Write(LogType.Error, installer.State == InstallerState.Stopped
             ? $"Player the world did not start: the installer stopped with{status}"
             : $"Player the world did not start: the installer had not finished (at {installer.State}{(status.Length > 0 ? ":" + status : "")})", "");
