@@ -53,6 +53,7 @@ public sealed class HeadlessPlayOutcomeTests(PlayerFixture player) : IDisposable
         Assert.DoesNotContain("binding:", output);
         Assert.DoesNotContain("lua_tiles/", output);
         Assert.Matches(@"world +did not start", output);
+        Assert.Matches(@"exit +5 \(the game's entry script failed\)", output);
     }
 
     private static void CopyTree(string from, string to)
