@@ -114,7 +114,7 @@ public static class PlayerApp
         var shots = options.Screenshots.ToLookup(s => s.Frame, s => s.Path);
         var playback = options.Input;
         // A window's own input gives way to the file's; headless, each frame's events go in after the one before.
-        IPresenter? shown = presenter is not null && playback is not null ? new InputPlayback.Window(presenter, playback) : presenter;
+        IPresenter? shown = presenter is not null && playback is not null ? new InputPlayback.Window(presenter, playback, new System.Numerics.Vector2(options.Width, options.Height)) : presenter;
         if (playback is not null)
         {
             playback.Started = () => shell.Scripts is not null;

@@ -125,7 +125,7 @@ public sealed class PlayerOptions
         }, (o, v) => o.Screenshots.AddRange(v));
         Add(new Option<InputPlayback>("--input")
         {
-            Description = "play pointer and key input from FILE: lines \"FRAME move|down|up X Y\" or \"FRAME key NAME\" (pixels from the top left)",
+            Description = "play pointer and key input from FILE: lines \"FRAME move|down|up X Y\" or \"FRAME key NAME\" (pixels from the top left of a window of --size)",
             HelpName = "FILE",
             CustomParser = r =>
             {
