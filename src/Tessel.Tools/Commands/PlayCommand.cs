@@ -122,7 +122,7 @@ public sealed class PlayCommand : ToolCommand
             a.GetValue<int>("--port"),
             a.GetValue<string>("--sign") is { } key ? Path.GetFullPath(key) : null,
             playerArgs,
-            a.GetValue<bool>("--headless"))
+            a.GetValue<bool>("--headless") || a.GetValue<bool>("--realtime"))
         { Rate = a.GetValue<int>("--rate"), Join = join, ServerArgs = serverArgs };
     }
 
