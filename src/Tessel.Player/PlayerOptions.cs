@@ -89,7 +89,7 @@ public sealed class PlayerOptions
         }, (o, v) => o.Platform = v);
         Add(new Option<string>("--data-dir") { Description = "external storage root (default: a per-user data directory for the identifier)", HelpName = "DIR" }, (o, v) => o.DataDir = v);
         Add(new Option<string>("--package-dir") { Description = "internal storage root, the shipped files (default: the player's package folder)", HelpName = "DIR" }, (o, v) => o.PackageDir = v);
-        Add(new Option<bool>("--headless") { Description = "no window; each frame advances one target frame time without waiting" }, (o, v) => o.Headless = v);
+        Add(new Option<bool>("--headless") { Description = "no window; each frame advances one target frame time without waiting (in real time while the installer waits for the content server)" }, (o, v) => o.Headless = v);
         Add(new Option<bool>("--realtime") { Description = "headless too, frames keep the target frame rate in real time (for sessions against a live server)" }, (o, v) => o.RealTime = v);
         Add(new Option<long>("--frames")
         {
