@@ -8,7 +8,8 @@ public static class Program
 {
     /// <summary>
     /// Without arguments: the Lua binding comparison and its side-by-side ratios. "download" and
-    /// "md5": the comparisons of bench/download.sh; "update": a whole resource update with and without the durable file steps; "frames": bytes per idle frame and frame pacing; "window": the window's CPU beside a minimal raylib one; "lzma", "zip" and "webdownload": those of bench/archive.sh. Other arguments: BenchmarkDotNet's own switches
+    /// "md5": the comparisons of bench/download.sh; "update": a whole resource update with and without the durable file steps; "frames": bytes per idle frame and frame pacing; "window": the window's CPU beside a minimal raylib one; "lzma", "zip" and "webdownload": those of bench/archive.sh. "--short": every BenchmarkDotNet
+    /// case with one warm-up and three iterations. Other arguments: BenchmarkDotNet's own switches
     /// (--filter and the rest) over every benchmark here.
     /// </summary>
     public static void Main(string[] args)
@@ -89,6 +90,13 @@ public static class Program
         {
             Quick();
             return;
+        }
+        // Every BenchmarkDotNet case once over, with few iterations: a look in about a minute
+        // rather than the full run's minutes; the figures are rougher for it.
+        if (Array.IndexOf(args, "--short") is >= 0 and var at)
+        {
+            args = [.. args[..at], .. args[(at + 1)..], "--warmupCount", "1", "--iterationCount", "3"];
+            if (!args.Any(a => a is "--filter" or "-f")) args = [.. args, "--filter", "*"];
         }
         if (args.Length > 0)
         {

@@ -73,8 +73,7 @@ public sealed partial class RaylibPresenter : IPresenter
             if (!RL.IsWindowReady()) throw new InvalidOperationException(NoWindowMessage());
             // Escape is a game event (the Android back key), not Raylib's quit key.
             RL.SetExitKey(KeyboardKey.Null);
-            lastWidth = options.Width;
-            lastHeight = options.Height;
+            (lastWidth, lastHeight) = FitToScreen(options.Width, options.Height);
             text = new TextRenderer(options.Fonts ?? new FontLocator().Locate(options.FontPath), new GlyphAtlas(), log);
         }
         catch
@@ -83,6 +82,20 @@ public sealed partial class RaylibPresenter : IPresenter
             Volatile.Write(ref windowOpen, 0);
             throw;
         }
+    }
+
+    // A window wider than its screen is cut off where there is no window manager to move it (a
+    // virtual screen of 1280 is the common case), and loses its edges where there is one.
+    private (int Width, int Height) FitToScreen(int width, int height)
+    {
+        var monitor = RL.GetCurrentMonitor();
+        var (screenWidth, screenHeight) = (RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
+        var (w, h) = WindowFit.Within(width, height, screenWidth, screenHeight);
+        if ((w, h) == (width, height)) return (w, h);
+        RL.SetWindowSize(w, h);
+        RL.SetWindowPosition((screenWidth - w) / 2, (screenHeight - h) / 2);
+        log.Info($"window {w}x{h} to fit the screen {screenWidth}x{screenHeight} (asked for {width}x{height})");
+        return (w, h);
     }
 
     /// <summary>Drawable width in pixels (the window's framebuffer; the last size while minimised).</summary>

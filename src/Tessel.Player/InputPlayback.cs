@@ -8,7 +8,8 @@ namespace Tessel.Player;
 /// <summary>
 /// Pointer and key input read from a file, for scripted runs (--input FILE). One event a line:
 /// "FRAME move X Y", "FRAME down X Y", "FRAME up X Y" (the left button, pointer in screen pixels
-/// from the top left) or "FRAME key NAME" (pressed and released); "#" starts a comment. Frames
+/// from the top left, of the window size asked for) or "FRAME key NAME" (pressed and released);
+/// "#" starts a comment. Frames
 /// count from the first one after <see cref="Started"/> turns true (the player: once the script
 /// host runs), so a script does not depend on how long the installer took. With a window the
 /// file replaces the window's own input.
@@ -28,6 +29,9 @@ public sealed class InputPlayback
 
     /// <summary>Whether frame 1 may begin; checked before each frame until it is true.</summary>
     public Func<bool> Started { get; set; } = static () => true;
+
+    /// <summary>From the file's pixels to the screen's: a window that fits a smaller screen scales its points.</summary>
+    public Vector2 Scale { get; set; } = Vector2.One;
 
     /// <summary>Frames played so far (0 until started).</summary>
     public long Frame { get; private set; }
@@ -81,16 +85,19 @@ public sealed class InputPlayback
         {
             switch (action)
             {
-                case "move": input.InjectPointer(point); break;
-                case "down": input.InjectPointer(point); input.InjectButton(0, true); break;
-                case "up": input.InjectPointer(point); input.InjectButton(0, false); break;
+                case "move": input.InjectPointer(point * Scale); break;
+                case "down": input.InjectPointer(point * Scale); input.InjectButton(0, true); break;
+                case "up": input.InjectPointer(point * Scale); input.InjectButton(0, false); break;
                 case "key": input.InjectKeyDown(key); release.Add(key); break;
             }
         }
     }
 
-    /// <summary>A window whose own input is set aside for the file's; everything else is the window's.</summary>
-    public sealed class Window(IPresenter inner, InputPlayback playback) : IPresenter
+    /// <summary>
+    /// A window whose own input is set aside for the file's; everything else is the window's. The
+    /// file's points are pixels of <paramref name="asked"/>, the size the window was asked for.
+    /// </summary>
+    public sealed class Window(IPresenter inner, InputPlayback playback, Vector2 asked) : IPresenter
     {
         private readonly InputState ignored = new();
 
@@ -101,6 +108,7 @@ public sealed class InputPlayback
         public void PollEvents(InputState input)
         {
             inner.PollEvents(ignored);
+            playback.Scale = new Vector2(inner.Width, inner.Height) / asked;
             playback.Tick(input);
         }
 

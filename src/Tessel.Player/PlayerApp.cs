@@ -118,7 +118,7 @@ public static class PlayerApp
         var shots = options.Screenshots.ToLookup(s => s.Frame, s => s.Path);
         var playback = options.Input;
         // A window's own input gives way to the file's; headless, each frame's events go in after the one before.
-        IPresenter? shown = presenter is not null && playback is not null ? new InputPlayback.Window(presenter, playback) : presenter;
+        IPresenter? shown = presenter is not null && playback is not null ? new InputPlayback.Window(presenter, playback, new System.Numerics.Vector2(options.Width, options.Height)) : presenter;
         if (playback is not null)
         {
             playback.Started = () => shell.Scripts is not null;
@@ -128,6 +128,8 @@ public static class PlayerApp
         {
             FrameLimit = options.Frames,
             TimeLimit = options.Timeout,
+            // Counted headless frames would all be spent before the content server's first reply.
+            PacedWhile = () => shell.Session.Boot is { Installing: true },
             AfterFrame = frame =>
             {
                 if (playback is not null && presenter is null) playback.Tick(host.Input);
@@ -142,7 +144,8 @@ public static class PlayerApp
         };
         try { loop.Run(); }
         finally { hardStop.Finished(); }
-        return Volatile.Read(ref exitCode);
+        var stopped = Volatile.Read(ref exitCode);
+        return stopped != 0 ? stopped : RunOutcome.ExitCode(shell.Session.Boot, host.Log);
     }
 
     /// <summary>Without --data-dir: a per-user folder for the application identifier.</summary>

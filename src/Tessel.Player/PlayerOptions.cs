@@ -89,7 +89,7 @@ public sealed class PlayerOptions
         }, (o, v) => o.Platform = v);
         Add(new Option<string>("--data-dir") { Description = "external storage root (default: a per-user data directory for the identifier)", HelpName = "DIR" }, (o, v) => o.DataDir = v);
         Add(new Option<string>("--package-dir") { Description = "internal storage root, the shipped files (default: the player's package folder)", HelpName = "DIR" }, (o, v) => o.PackageDir = v);
-        Add(new Option<bool>("--headless") { Description = "no window; each frame advances one target frame time without waiting" }, (o, v) => o.Headless = v);
+        Add(new Option<bool>("--headless") { Description = "no window; each frame advances one target frame time without waiting (in real time while the installer waits for the content server)" }, (o, v) => o.Headless = v);
         Add(new Option<bool>("--realtime") { Description = "headless too, frames keep the target frame rate in real time (for sessions against a live server)" }, (o, v) => o.RealTime = v);
         Add(new Option<long>("--frames")
         {
@@ -125,7 +125,7 @@ public sealed class PlayerOptions
         }, (o, v) => o.Screenshots.AddRange(v));
         Add(new Option<InputPlayback>("--input")
         {
-            Description = "play pointer and key input from FILE: lines \"FRAME move|down|up X Y\" or \"FRAME key NAME\" (pixels from the top left)",
+            Description = "play pointer and key input from FILE: lines \"FRAME move|down|up X Y\" or \"FRAME key NAME\" (pixels from the top left of a window of --size)",
             HelpName = "FILE",
             CustomParser = r =>
             {
@@ -223,7 +223,9 @@ public sealed class PlayerOptions
         }
         if (CommandLineErrors.FirstError(result) is { } error) throw new ArgumentException(error);
         foreach (var d in declared) d.Apply(o, result);
-        if (o.Headless && o.Screenshots.Count > 0) throw new ArgumentException("--screenshot needs a window; drop --headless");
+        // Paced frames without a window: nothing of the display is needed.
+        if (o.RealTime) o.Headless = true;
+        if (o.Headless && o.Screenshots.Count > 0) throw new ArgumentException(o.RealTime ? "--screenshot needs a window; drop --realtime" : "--screenshot needs a window; drop --headless");
         if (o.Frames > 0 && o.Screenshots.FirstOrDefault(s => s.Frame > o.Frames) is { Path: not null } late)
             throw new ArgumentException($"--screenshot {late.Frame}:{late.Path} is after the last frame (--frames {o.Frames})");
         return o;

@@ -5,7 +5,11 @@ namespace Tessel.Player;
 
 public static class Program
 {
-    /// <summary>Exit codes: 0 done, 1 could not run, 2 a bad command line or no display, 128+N stopped by signal N.</summary>
+    /// <summary>
+    /// Exit codes: 0 done, 1 could not run, 2 a bad command line or no display, 3 a script that
+    /// could not be stopped, 4 the installer stopped or had not finished (the world never started),
+    /// 5 the world's entry script failed, 128+N stopped by signal N.
+    /// </summary>
     public static int Main(string[] args)
     {
         PlayerOptions options;

@@ -33,6 +33,9 @@ public sealed class ScriptHost : Component
 
     public SearchPathList SearchPaths => SearchPathsOf(Host);
 
+    /// <summary>Why the entry script did not run to its end (its error's first line), or null when it did.</summary>
+    public string? EntryScriptFailure { get; private set; }
+
     protected override void Awake()
     {
         Options = given ?? Host.Services.Find<ScriptHostOptions>() ?? new ScriptHostOptions();
@@ -71,7 +74,7 @@ public sealed class ScriptHost : Component
         Host.Services.Set(this);
         if (runaways is not null) runaways.Running = Lua;
 
-        Lua.RunScript(Options.EntryScript);
+        if (!Lua.TryRunScript(Options.EntryScript, out var failure)) EntryScriptFailure = failure;
         // The entry script may have destroyed this host already.
         if (Lua is null || IsDestroyed) return;
         onLevelWasLoaded = Lua.GetFunction("OnLevelWasLoaded");

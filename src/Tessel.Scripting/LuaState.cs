@@ -144,26 +144,43 @@ public sealed unsafe partial class LuaState : IDisposable
     public object?[] Run(string code, string chunkName = "=chunk") => RunOrThrow(code, chunkName);
 
     /// <summary>Runs a script of <see cref="Scripts"/> by module name ("Main" or "Main.lua"); errors are logged. False when missing or failed.</summary>
-    public bool RunScript(string moduleName)
+    public bool RunScript(string moduleName) => TryRunScript(moduleName, out _);
+
+    /// <summary>As <see cref="RunScript(string)"/>, with the first line of what went wrong ("Main.lua:5: unexpected symbol near '='").</summary>
+    public bool TryRunScript(string moduleName, out string? failure)
     {
         EnsureOpenOnMainThread();
         var file = Scripts?.Read(moduleName);
         if (file is null)
         {
+            failure = "missing script " + moduleName;
             Log.Error($"LuaState.RunScript missing script={moduleName}{Scripts?.DescribeMissing(moduleName)}", "");
             return false;
         }
         try
         {
             RunChunkOrThrow(file.Bytes, file.ChunkName, 0);
+            failure = null;
             return true;
         }
         catch (LuaScriptException e)
         {
+            failure = FirstPlace(e.Message);
             ReportError(e.Message, e.LuaTraceback);
             return false;
         }
     }
+
+    // The line of a message that names a script and a line: require's own line before it
+    // ("error loading module ...") names neither.
+    private static string FirstPlace(string message)
+    {
+        var lines = message.Split('\n');
+        return lines.Select(l => l.Trim()).FirstOrDefault(l => ScriptPlace().IsMatch(l)) ?? lines[0];
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"^\S[^:]*:\d+: ")]
+    private static partial System.Text.RegularExpressions.Regex ScriptPlace();
 
     private object?[] RunOrThrow(string code, string chunkName) =>
         RunChunkOrThrow(System.Text.Encoding.UTF8.GetBytes(code), chunkName, LUA_MULTRET);
@@ -374,7 +391,7 @@ public sealed unsafe partial class LuaState : IDisposable
             lua_rawgeti(l, -1, 2);
             var tb = LuaStrings.ToText(l, -1) ?? "";
             lua_pop(l, 1);
-            return (msg, tb);
+            return (msg, HostFrames.Without(tb));
         }
         return (LuaStrings.ToText(l, -1) ?? "(error object is not a string)", "");
     }

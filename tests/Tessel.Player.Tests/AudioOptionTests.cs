@@ -16,7 +16,8 @@ public sealed class AudioOptionTests
         using var temp = new TempDir();
         string[] args = value is null ? [option] : [option, value];
         var (code, output, error) = PlayerProcess.Run(TimeSpan.FromSeconds(60), [.. args, "--frames", "3", "--network", "none", "--data-dir", temp.Sub("data")]);
-        Assert.True(code == 0, output + error);
+        // No network: the installer never finishes, which the code says; the sound line is there all the same.
+        Assert.True(code == RunOutcome.InstallerStopped, output + error);
         var audio = output.Split('\n').Where(l => l.StartsWith("audio:", StringComparison.Ordinal)).ToList();
         if (line is null) Assert.Empty(audio);
         else Assert.Equal(line, Assert.Single(audio));

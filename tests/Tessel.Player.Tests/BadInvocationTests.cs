@@ -54,7 +54,7 @@ public sealed class BadInvocationTests : IDisposable
     public void A_data_folder_the_player_makes_carries_the_marker()
     {
         var (code, output, error) = PlayerProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--frames", "2", "--network", "none", "--data-dir", Sub("data/deep"));
-        Assert.True(code == 0, output + error);
+        Assert.True(code == RunOutcome.InstallerStopped, output + error);
         Assert.True(File.Exists(Sub("data/deep/.tessel-folder")));
     }
 
@@ -121,9 +121,12 @@ public sealed class BadInvocationTests : IDisposable
         File.WriteAllText(Sub("package/files.txt"), "");
         var (code, output, error) = PlayerProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--timeout", "4",
             "--package-dir", Sub("package"), "--data-dir", Sub("data"), "--set", $"localAreaNetwork=http://127.0.0.1:{port}");
-        Assert.True(code == 0, output + error);
-        var lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.InRange(lines.Length, 2, 20);
+        Assert.True(code == RunOutcome.InstallerStopped, output + error);
+        var lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries).ToList();
+        // The last line says why the run failed; every one before it is one attempt.
+        Assert.StartsWith("[Error] Player the world did not start: the installer had not finished (at FetchRemoteVersion", lines[^1]);
+        lines.RemoveAt(lines.Count - 1);
+        Assert.InRange(lines.Count, 2, 20);
         Assert.All(lines, l => Assert.Matches($@"^\[Error\] http://127\.0\.0\.1:{port}/version\.txt e=HttpRequestException: Connection refused", l));
         Assert.DoesNotContain("   at ", output + error);
     }

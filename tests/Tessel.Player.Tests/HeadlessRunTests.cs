@@ -8,20 +8,22 @@ public class HeadlessRunTests
         var data = Directory.CreateTempSubdirectory("tessel-player-");
         try
         {
+            // No content server answers: frames keep real time while the installer waits, and the
+            // code says the world never started.
             var (code, output, error) = PlayerProcess.Run(TimeSpan.FromSeconds(60),
-                "--headless", "--frames", "300", "--data-dir", data.FullName, "--set", "identifier=com.tessel.test");
-            Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
+                "--headless", "--frames", "30", "--data-dir", data.FullName, "--set", "identifier=com.tessel.test");
+            Assert.True(code == RunOutcome.InstallerStopped, $"exit {code}\n{output}\n{error}");
             // The installer scene's boot component ran, and its quit step closed a complete log file,
             // whose path the console gives. The device report is in the file, not on the console.
             var logPath = Path.Join(data.FullName, "log", "log1.txt");
             Assert.Contains("log file " + logPath, output);
-            Assert.Contains("FrameLoop frame limit reached after 300 frames", output);
+            Assert.Contains("FrameLoop frame limit reached after 30 frames", output);
             Assert.DoesNotContain("SupportsRenderTextureFormat", output);
             var log = File.ReadAllText(logPath);
             Assert.Contains("GameManager.Init identifier=com.tessel.test", log);
             Assert.Contains("SupportsRenderTextureFormat", log);
             Assert.Contains("InstallerBegin", log);
-            Assert.Contains("FrameLoop frame limit reached after 300 frames", log);
+            Assert.Contains("FrameLoop frame limit reached after 30 frames", log);
             Assert.False(File.Exists(Path.Join(data.FullName, ".tessel-folder")), "a folder that was there already is not marked as Tessel's");
         }
         finally { data.Delete(true); }
@@ -36,7 +38,7 @@ public class HeadlessRunTests
             var watch = System.Diagnostics.Stopwatch.StartNew();
             var (code, output, error) = PlayerProcess.Run(TimeSpan.FromSeconds(60),
                 "--headless", "--timeout", "1.5", "--data-dir", data.FullName, "--network", "none");
-            Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
+            Assert.True(code == RunOutcome.InstallerStopped, $"exit {code}\n{output}\n{error}");
             Assert.Matches(@"FrameLoop time limit of 1\.5 s reached after \d+ frames", output);
             Assert.True(watch.Elapsed >= TimeSpan.FromSeconds(1.5));
             // Without a network the installer waits for ever: only the time limit ends this run.

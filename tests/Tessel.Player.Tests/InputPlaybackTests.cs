@@ -63,4 +63,29 @@ public class InputPlaybackTests
         var e = Assert.Throws<ArgumentException>(() => PlayerOptions.Parse(["--input", "/nonexistent/input.txt"]));
         Assert.Contains("--input /nonexistent/input.txt", e.Message);
     }
+    private sealed class SizedWindow(int width, int height) : Tessel.Engine.Rendering.IPresenter
+    {
+        public int Width => width;
+        public int Height => height;
+        public bool CloseRequested => false;
+        public void PollEvents(InputState input) { }
+        public void Present(Tessel.Engine.Rendering.DrawList frame) { }
+        public void SaveScreenshot(string path) { }
+        public void ReleaseTextures() { }
+        public void Dispose() { }
+    }
+
+    [Theory]
+    [InlineData(1334, 750, 200, 100)]
+    [InlineData(1216, 683, 182.3088f, 91.06667f)] // fitted to a 1280-wide screen
+    public void A_window_smaller_than_asked_for_scales_the_file_s_points(int width, int height, float x, float y)
+    {
+        var playback = InputPlayback.Parse("1 down 200 100", "session.txt");
+        var input = new InputState();
+        new InputPlayback.Window(new SizedWindow(width, height), playback, new Vector2(1334, 750)).PollEvents(input);
+        typeof(InputState).GetMethod("BeginFrame", BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(input, null);
+        Assert.Equal(x, input.PointerPosition.X, 0.01f);
+        Assert.Equal(y, input.PointerPosition.Y, 0.01f);
+        Assert.True(input.GetMouseButtonDown(0));
+    }
 }

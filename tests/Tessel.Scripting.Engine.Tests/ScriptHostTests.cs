@@ -305,4 +305,56 @@ public abstract class ScriptHostTests : IDisposable
         var shown = Path.GetRelativePath(Environment.CurrentDirectory, Path.Combine(source, "mod.lua"));
         Assert.Contains((shown.StartsWith("..") ? Path.Combine(source, "mod.lua") : shown) + ":3: in mod", error.Message);
     }
+    /// <summary>Scripts as a script bundle gives them: chunk names "@bundle/dir/file.lua".</summary>
+    private sealed class BundledScripts(Dictionary<string, (string Chunk, string Code)> files) : Loading.IScriptSource
+    {
+        public Loading.ScriptFile? Read(string moduleName) =>
+            files.TryGetValue(moduleName.Replace(".lua", ""), out var f) ? new(System.Text.Encoding.UTF8.GetBytes(f.Code), "@" + f.Chunk) : null;
+
+        public string DescribeMissing(string moduleName) => "";
+    }
+
+    [Fact]
+    public void Errors_in_a_script_from_a_bundle_name_the_file_under_the_content_folder()
+    {
+        var source = Directory.CreateDirectory(Path.Combine(scripts, "content", "sq")).Parent!.FullName;
+        const string game = "\nfunction fail() error('in game') end";
+        File.WriteAllText(Path.Combine(source, "Main.lua"), "-- edited since it was bundled\nrequire('sq.game')");
+        File.WriteAllText(Path.Combine(source, "sq", "game.lua"), game);
+        var bundles = new BundledScripts(new()
+        {
+            ["Main"] = ("lua/Main.lua", "require('sq.game')"),
+            ["sq.game"] = ("lua_sq/sq/game.lua", game),
+        });
+        var host = Start(new ScriptHostOptions { Backend = backend, ScriptSource = _ => SourceMappedScripts.OfBundles(bundles, source) });
+        // The bundled Main differs from the file: its lines are not the file's, so it keeps the bundle's name.
+        Assert.Equal("@lua/Main.lua", host.Scripts!.Read("Main")!.ChunkName);
+        host.CallFunction("fail", 0);
+        var error = Assert.Single(log.Errors);
+        var file = Path.Combine(source, "sq", "game.lua");
+        var shown = Path.GetRelativePath(Environment.CurrentDirectory, file);
+        Assert.Equal((shown.StartsWith("..") ? file : shown) + ":2: in game", error.Message);
+    }
+
+    [Theory]
+    [InlineData("local x = = 1", "", "Main.lua:1: ")]
+    [InlineData("require('broken')", "\nlocal = 3", "broken.lua:2: ")]
+    [InlineData("require('broken')", "\n\nerror('at load')", "broken.lua:3: at load")]
+    [InlineData("require('missing')", "", "module 'missing' not found")]
+    public void An_entry_script_that_breaks_off_names_where(string main, string broken, string where)
+    {
+        WriteMain(main);
+        if (broken.Length > 0) File.WriteAllText(Path.Combine(scripts, "broken.lua"), broken);
+        var failure = Start().EntryScriptFailure;
+        Assert.NotNull(failure);
+        Assert.Contains(where, failure);
+        Assert.DoesNotContain("\n", failure);
+    }
+
+    [Fact]
+    public void An_entry_script_that_runs_to_its_end_leaves_no_failure()
+    {
+        WriteMain("started = true");
+        Assert.Null(Start().EntryScriptFailure);
+    }
 }

@@ -48,6 +48,22 @@ public abstract class ErrorBoundaryTests : IDisposable
     }
 
     [Fact]
+    public void A_traceback_shows_the_script_frames_and_none_of_the_binding_wrappers()
+    {
+        var e = Assert.Throws<LuaScriptException>(() => lua.Run("""
+            local function findw(name) local w = Sample.fail(name); return w end
+            local function caller() findw('no such window') end
+            caller()
+            """, "=ui.lua"));
+        Assert.Equal("ui.lua:1: no such window", e.Message);
+        var frames = e.LuaTraceback.Split('\n').Select(l => l.Trim()).Where(l => l.Length > 0).ToList();
+        Assert.Equal("stack traceback:", frames[0]);
+        Assert.Contains(frames, f => f.StartsWith("ui.lua:1:") && f.Contains("findw"));
+        Assert.Contains(frames, f => f.StartsWith("ui.lua:2:"));
+        Assert.DoesNotContain(frames, f => f.StartsWith("binding:") || f == "[C]: in function 'error'");
+    }
+
+    [Fact]
     public void A_callback_error_is_logged_with_its_traceback_and_the_caller_goes_on()
     {
         var f = (LuaFunctionRef)lua.Run("""

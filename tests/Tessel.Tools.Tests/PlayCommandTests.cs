@@ -98,10 +98,13 @@ public sealed class PlayCommandTests(PlayerFixture player) : IDisposable
         var code = await new PlayCommand().RunAsync(["--work", temp.Sub("work"), "--data-dir", temp.Sub("data"), "--screenshot", "215:" + shot, .. Session], output, output, stop.Token);
         Assert.True(code == 0, output.ToString());
         var pixels = Pixels.Load(shot);
+        // The window fits the test's screen, and the UI scales with its height (1334 x 750 is 1).
+        var scale = pixels.Height / 750.0;
+        int At(double reference) => (int)(reference * scale);
         (byte, byte, byte)[] slots = [(0x3F, 0xA7, 0xF5), (0xF5, 0xA1, 0x3F), (0x5C, 0xCB, 0x6E), (0xE0, 0x56, 0x9B)];
         int SlotAt(int x, int y)
         {
-            var (r, g, b) = pixels[40 + x * 54 + 27, 96 + y * 54 + 27];
+            var (r, g, b) = pixels[At(40 + x * 54 + 27), At(96 + y * 54 + 27)];
             for (var i = 0; i < 4; i++)
                 if (Math.Abs(r - slots[i].Item1) + Math.Abs(g - slots[i].Item2) + Math.Abs(b - slots[i].Item3) < 24) return i + 1;
             return 0;
@@ -112,7 +115,7 @@ public sealed class PlayCommandTests(PlayerFixture player) : IDisposable
         Assert.Equal(4, colours);
         // Below the board lies the generated backdrop, not a flat fill: its gradient and grain give
         // a row of it many shades.
-        var shades = Enumerable.Range(0, 900).Select(x => pixels[x, 700]).Distinct().Count();
+        var shades = Enumerable.Range(0, At(900)).Select(x => pixels[x, At(700)]).Distinct().Count();
         Assert.True(shades > 50, $"{shades} shades in a row of the backdrop");
     }
 

@@ -29,6 +29,9 @@ public sealed class FrameLoop
     /// <summary>Stop once this much real time has passed on the host's clock (null: no limit).</summary>
     public TimeSpan? TimeLimit { get; init; }
 
+    /// <summary>Headless frames keep the target frame time in real time while this says so.</summary>
+    public Func<bool>? PacedWhile { get; init; }
+
     /// <summary>Called after each frame is presented, with the frame number (1-based).</summary>
     public Action<long>? AfterFrame { get; init; }
 
@@ -51,7 +54,13 @@ public sealed class FrameLoop
             {
                 var frameTime = TimeSpan.FromSeconds(1.0 / System.Math.Max(1, host.App.TargetFrameRate));
                 float dt;
-                if (Headless) dt = (float)frameTime.TotalSeconds;
+                if (Headless)
+                {
+                    dt = (float)frameTime.TotalSeconds;
+                    // Work on other threads (a download) does not hurry for frames: spending them
+                    // unpaced would end a counted run before the work could answer.
+                    if (PacedWhile?.Invoke() == true) clock.WaitUntil(clock.Elapsed + frameTime);
+                }
                 else
                 {
                     deadline += frameTime;

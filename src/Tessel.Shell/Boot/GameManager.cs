@@ -137,12 +137,32 @@ public sealed class GameManager : Component
         var locations = new ScriptLocations(Host.Storage);
         var bundleScripts = LoadsFromBundles && !AppConst.IsDebugApk && Session.Resources is { } resources ? new BundleScripts(resources) : null;
         var options = locations.HostOptions([b => ShellBindings.Declare(b, Shell)], Host.Settings.Get(ScriptLocations.SourceSetting), bundleScripts, Shell.Runaways);
-        GameObject.AddComponent(new ScriptHost(options));
+        var scripts = new ScriptHost(options);
+        GameObject.AddComponent(scripts);
         if (bundleScripts is not null) Log.Info("InitWorld scripts from bundles " + bundleScripts.Summary());
         GameObject.AddComponent<PortalEventHandle>();
         Shell.Sockets.init();
-        Log.Info("InitWorld world started");
+        // A world whose entry script broke off is not a started game, whatever else came up.
+        if (scripts.EntryScriptFailure is { } failure)
+        {
+            WorldFailure = failure;
+            Log.Write(LogType.Error, "InitWorld world did not start: " + failure, "");
+        }
+        else
+        {
+            WorldStarted = true;
+            Log.Info("InitWorld world started");
+        }
     }
+
+    /// <summary>True while the installer is at work and the world has not been asked to start.</summary>
+    public bool Installing => Installer is { IsOver: false } && !worldStarted;
+
+    /// <summary>True once the world is up and its entry script ran to its end.</summary>
+    public bool WorldStarted { get; private set; }
+
+    /// <summary>Why the world did not start (the entry script's error, naming its file and line); null otherwise.</summary>
+    public string? WorldFailure { get; private set; }
 
     /// <summary>
     /// Answers the engine's atlas requests: from the resource manager when content comes from

@@ -43,9 +43,9 @@ public sealed class ScriptLocations(StorageRoots storage)
         DefaultSearchPaths = [Downloaded + "/?.lua", Shipped + "/?.lua", Host + "/?.lua"],
         OpenSocket = OpenSocket,
         Bindings = bindings,
-        ScriptSource = bundles is not null ? _ => bundles
-            : string.IsNullOrEmpty(sourceDir) || !Directory.Exists(sourceDir)
-            ? null
+        ScriptSource = string.IsNullOrEmpty(sourceDir) || !Directory.Exists(sourceDir)
+            ? bundles is null ? null : _ => bundles
+            : bundles is not null ? _ => SourceMappedScripts.OfBundles(bundles, sourceDir)
             : paths => new SourceMappedScripts(new Scripting.Loading.FileScriptSource(paths), [Downloaded, Shipped], sourceDir),
     };
 }

@@ -102,13 +102,16 @@ public sealed class Installer
 
     private Log Log => host.Log;
 
-    private static bool IsOver(InstallerState state) =>
+    /// <summary>True once the installer has ended, one way or another (the world starts, the package was handed over, a stop).</summary>
+    public bool IsOver => Ends(State);
+
+    private static bool Ends(InstallerState state) =>
         state is InstallerState.Finished or InstallerState.PackageHandedOver or InstallerState.Stopped;
 
     /// <summary>The installer's routine (InstallerBegin): runs the states until one ends it.</summary>
     public IEnumerator Run()
     {
-        while (!IsOver(State))
+        while (!Ends(State))
         {
             yield return State switch
             {

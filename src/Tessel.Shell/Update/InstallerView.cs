@@ -29,9 +29,13 @@ public sealed class InstallerView(GameObject? screen)
         get => TextAt("hint")?.Value ?? "";
         set
         {
+            LastStatus = value;
             if (TextAt("hint") is { } hint) hint.Value = value;
         }
     }
+
+    /// <summary>The last status the installer showed, kept after the screen is gone (for the run's last word).</summary>
+    public string LastStatus { get; private set; } = "";
 
     public string ProgressText
     {

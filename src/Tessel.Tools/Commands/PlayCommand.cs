@@ -105,7 +105,9 @@ public sealed class PlayCommand : ToolCommand
         var join = a.GetValue<bool>("--join");
         // Each player option as given, in order, to pass on; the game's name first, so a later --set may change it.
         var playerArgs = new List<string> { "--set", GameSetting + "=" + game.Name };
-        if (a.GetValue<string>("--script") is { } script) playerArgs.AddRange(["--input", Path.GetFullPath(script), "--realtime", "--set", "gameSession=scripted"]);
+        // A session plays in real time; a window is paced already, and --realtime means no window.
+        if (a.GetValue<string>("--script") is { } script)
+            playerArgs.AddRange(["--input", Path.GetFullPath(script), .. a.GetValue<bool>("--headless") ? (string[])["--realtime"] : [], "--set", "gameSession=scripted"]);
         foreach (var option in PlayerOptions.Command().Options.Where(o => !SetByPlay.Contains(o.Name)))
         {
             if (a.GetResult(option.Name) is not System.CommandLine.Parsing.OptionResult { Implicit: false } given) continue;
@@ -120,7 +122,7 @@ public sealed class PlayCommand : ToolCommand
             a.GetValue<int>("--port"),
             a.GetValue<string>("--sign") is { } key ? Path.GetFullPath(key) : null,
             playerArgs,
-            a.GetValue<bool>("--headless"))
+            a.GetValue<bool>("--headless") || a.GetValue<bool>("--realtime"))
         { Rate = a.GetValue<int>("--rate"), Join = join, ServerArgs = serverArgs, DataDirGiven = a.GetValue<string>("--data-dir") is not null };
     }
 

@@ -46,6 +46,8 @@ internal sealed class PlaySummary
             0 => "0",
             130 or 143 => $"{ExitCode} (stopped by {(ExitCode == 130 ? "SIGINT" : "SIGTERM")}; the quit step ran)",
             2 => "2 (see the line above)",
+            4 => "4 (the installer stopped or did not finish)",
+            5 => "5 (the game's entry script failed)",
             _ => ExitCode + (Stopped ? " (stopped)" : " (failed; see the log file)"),
         };
         output.WriteLine("summary:");
