@@ -100,9 +100,11 @@ public sealed class BadInvocationTests : IDisposable
         Assert.True(first.WaitForExit(30_000), "the player did not stop");
         Assert.Equal(143, first.ExitCode);
         Assert.Equal("", await firstError);
-        // Once the first has gone, the folder is free.
+        // Once the first has gone, the folder is free: the run gets as far as the installer, which
+        // waits for a network that never comes (4), instead of being refused the folder (1).
         var (again, _, againError) = PlayerProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--network", "none", "--frames", "5", "--data-dir", Sub("data"));
-        Assert.True(again == 0, againError);
+        Assert.True(again == 4, againError);
+        Assert.DoesNotContain("in use by process", againError);
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
