@@ -7,7 +7,10 @@ namespace Tessel.Scripting.Tests;
 /// </summary>
 public sealed class JitWatchdogTests : IDisposable
 {
-    private readonly LuaState lua = Samples.NewState(new LuaStateOptions { Backend = LuaBackend.LuaJit, Log = new LogCapture(), TimeBudget = TimeSpan.FromMilliseconds(200) });
+    // A second's budget: the follow-up call below must not meet it when a loaded machine stalls
+    // the test for a few hundred milliseconds (it did with 200 ms); a stop left armed from the
+    // stopped loop would still fail it at once.
+    private readonly LuaState lua = Samples.NewState(new LuaStateOptions { Backend = LuaBackend.LuaJit, Log = new LogCapture(), TimeBudget = TimeSpan.FromSeconds(1) });
 
     public void Dispose() => lua.Dispose();
 
