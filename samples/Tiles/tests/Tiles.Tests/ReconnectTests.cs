@@ -90,7 +90,7 @@ public sealed class ReconnectTests : IDisposable
     /// attempt to connect is under way no frame is stepped: its end comes from the network thread,
     /// in real time (bounded), and frames stepped meanwhile would only stand for time that did not pass.
     /// </summary>
-    private void StepUntil(string line, int maxFrames = 3000)
+    private void StepUntil(string line, int maxFrames = 10_000)
     {
         var clock = Stopwatch.StartNew();
         for (var frame = 0; ;)
@@ -108,6 +108,9 @@ public sealed class ReconnectTests : IDisposable
             {
                 host.Step(Frame);
                 frame++;
+                // What the server answers comes in real time: a frame cap alone ran out before a
+                // welcome reached a loaded machine.
+                Thread.Sleep(1);
             }
         }
     }
