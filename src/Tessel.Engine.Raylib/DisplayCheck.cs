@@ -8,6 +8,9 @@ namespace Tessel.Engine.Raylib;
 /// </summary>
 public static class DisplayCheck
 {
+    private const int ConnectAttempts = 5;
+    private static readonly TimeSpan ConnectRetryPause = TimeSpan.FromMilliseconds(250);
+
     /// <summary>Null when a window can open, else what is missing, in a few words.</summary>
     public static unsafe string? Problem()
     {
@@ -19,7 +22,14 @@ public static class DisplayCheck
         {
             var open = (delegate* unmanaged<nint, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
             var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+            // An X server that many clients reach at once (Xvfb under a parallel test run) can refuse
+            // one now and then: a few tries over a second before saying there is none.
             var connection = open(0);
+            for (var attempt = 1; connection == 0 && attempt < ConnectAttempts; attempt++)
+            {
+                Thread.Sleep(ConnectRetryPause);
+                connection = open(0);
+            }
             if (connection == 0) return $"no display: cannot connect to the X display \"{display}\"";
             close(connection);
         }
