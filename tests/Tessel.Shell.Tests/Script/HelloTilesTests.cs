@@ -54,14 +54,7 @@ public sealed class HelloTilesTests : IAsyncLifetime
         return new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
     }
 
-    private void Click(Vector2 at)
-    {
-        rig.Host.Input.InjectPointer(at);
-        rig.Host.Input.InjectButton(0, true);
-        rig.Step();
-        rig.Host.Input.InjectButton(0, false);
-        rig.Step();
-    }
+    private void Click(Vector2 at) => rig.Host.Input.Click(at, rig.Step);
 
     private void Press(KeyCode key)
     {

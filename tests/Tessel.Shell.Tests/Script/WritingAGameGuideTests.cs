@@ -35,14 +35,7 @@ public sealed class WritingAGameGuideTests : IDisposable
         return guide[start..guide.IndexOf("\n```", start, StringComparison.Ordinal)];
     }
 
-    private void Click(Vector2 at)
-    {
-        rig.Host.Input.InjectPointer(at);
-        rig.Host.Input.InjectButton(0, true);
-        rig.Step();
-        rig.Host.Input.InjectButton(0, false);
-        rig.Step();
-    }
+    private void Click(Vector2 at) => rig.Host.Input.Click(at, rig.Step);
 
     [Theory]
     [InlineData("", "Clicked 1 times")]
