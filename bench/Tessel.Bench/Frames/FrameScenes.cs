@@ -34,6 +34,7 @@ internal sealed class FrameScenes : IDisposable
             Log = Log.Quiet(),
             Components = components,
         });
+        Shell.Boot.ShellServices.Build(Host);
         switch (scene)
         {
             case "installer":
