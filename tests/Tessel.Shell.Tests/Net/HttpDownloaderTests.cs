@@ -149,6 +149,10 @@ public sealed class HttpDownloaderTests : IAsyncLifetime
         serverRoot.File("stall.ab", Body(10000));
         server.Inject("stall.ab", bytesBeforeStall == 0 ? new Fault.StallHeaders() : new Fault.StallBody(bytesBeforeStall));
         saveDir.File("stall.ab", OldTarget);
+        // The server's first answer, on a machine starting many test processes at once, can take
+        // longer than the limit below: it has given one before the timed request.
+        serverRoot.File("warm.ab", Body(10));
+        using (var warm = new HttpClient()) await warm.GetByteArrayAsync(server.BaseUrl + "warm.ab");
         var clock = Stopwatch.StartNew();
 
         // A limit long enough that a loaded machine's server sends what it sends before it passes.
