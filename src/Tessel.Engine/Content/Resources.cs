@@ -53,18 +53,12 @@ public sealed class Resources
             host.Log.Write(LogType.Error, "Resources.Load refused path=" + path, "");
             return null;
         }
-        var extension = type switch
-        {
-            AssetType.Texture or AssetType.Sprite => ".png",
-            AssetType.AudioClip => ".wav",
-            AssetType.GameObject => SceneFile.TemplateExtension,
-            AssetType.TextAsset => ".txt",
-            _ => ".ab",
-        };
-        var file = full + extension;
+        // Shaders are built in: their path is their name.
+        if (type == AssetType.Shader) return Shader.Find(path);
+        var file = Candidates(type).Select(e => full + e).FirstOrDefault(File.Exists);
         try
         {
-            if (!File.Exists(file)) return null;
+            if (file is null) return null;
             var leaf = Path.GetFileName(path);
             string? error = null;
             Asset? asset = type switch
@@ -75,6 +69,9 @@ public sealed class Resources
                     : null,
                 AssetType.AudioClip => AudioClip.FromWav(leaf, File.ReadAllBytes(file), out error),
                 AssetType.TextAsset => new TextAsset(leaf, File.ReadAllBytes(file)),
+                AssetType.Font => Font.FromBytes(leaf, File.ReadAllBytes(file), out error),
+                // A built-in material names its textures by their resource paths.
+                AssetType.Material => MaterialFile.Parse(leaf, File.ReadAllText(file), name => Load(name, AssetType.Texture) is Texture t ? Texture2D.FromFile(t.Key, host.Textures) : null),
                 AssetType.GameObject => new ObjectTemplate(leaf, SceneFile.ParseTemplate(File.ReadAllText(file), file)),
                 _ => AssetBundle.Read(file, bundles, host.Log).LoadAsset(leaf, type),
             };
@@ -87,4 +84,15 @@ public sealed class Resources
             return null;
         }
     }
+
+    private static string[] Candidates(AssetType type) => type switch
+    {
+        AssetType.Texture or AssetType.Sprite => [".png"],
+        AssetType.AudioClip => [".wav"],
+        AssetType.GameObject => [SceneFile.TemplateExtension],
+        AssetType.TextAsset => [".txt", ".json", ".bytes"],
+        AssetType.Font => [".ttf", ".otf"],
+        AssetType.Material => [MaterialFile.Extension],
+        _ => [".ab"],
+    };
 }

@@ -34,7 +34,8 @@ public readonly record struct DrawCommand(
     string? Text = null,
     float FontSize = 0,
     TextAnchor Alignment = TextAnchor.UpperLeft,
-    int Index = 0);
+    int Index = 0,
+    Font? Font = null);
 
 /// <summary>
 /// A mesh to draw: its local vertices go through <see cref="ToScreen"/>; it is tinted by
@@ -88,8 +89,9 @@ public sealed class DrawList(TextureStore? textures = null)
         if (heldNow.Add(texture)) held.Add(texture);
     }
 
-    public void AddText(string text, RectF rect, float fontSize, Color color, TextAnchor alignment) =>
-        commands.Add(new DrawCommand(DrawKind.Text, rect, color, Text: text, FontSize: fontSize, Alignment: alignment));
+    /// <summary>A text run; <paramref name="font"/> null (or the default font) draws with the window's own fonts.</summary>
+    public void AddText(string text, RectF rect, float fontSize, Color color, TextAnchor alignment, Font? font = null) =>
+        commands.Add(new DrawCommand(DrawKind.Text, rect, color, Text: text, FontSize: fontSize, Alignment: alignment, Font: font is { IsDefault: false } ? font : null));
 
     public void AddMesh(in MeshDraw mesh)
     {

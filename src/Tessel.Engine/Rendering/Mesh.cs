@@ -116,31 +116,31 @@ public sealed class Texture2D
 }
 
 /// <summary>
-/// How a graphic is drawn: a shader name and float properties. The UI's alpha-test shader
-/// ("UI/AlphaTest") drops every pixel whose alpha is below the property "_Cutoff".
+/// How a graphic is drawn: a shader found by name and the properties scripts set on it (see
+/// Material.Properties.cs). The UI's alpha-test shader ("UI/AlphaTest") drops every pixel whose
+/// alpha is below the property "_Cutoff".
 /// </summary>
-public sealed class Material
+public sealed partial class Material : Asset
 {
     public const string AlphaTestShader = "UI/AlphaTest";
     private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
 
-    public Material(string shader = "UI/Default") => Shader = shader;
+    public Material(string shader = "UI/Default") : base("") => Shader = shader;
 
-    public Material(Material source)
+    public Material(Material source) : base(source.Name)
     {
         Shader = source.Shader;
-        foreach (var (k, v) in source.floats) floats[k] = v;
-        MainTexture = source.MainTexture;
+        CopyPropertiesFromMaterial(source);
     }
 
-    public string Name { get; set; } = "";
+    public new string Name { get => base.Name; set => base.Name = value ?? ""; }
     public string Shader { get; set; }
     public Texture2D? MainTexture { get; set; }
     public int Version { get; private set; }
 
     public void SetFloat(string name, float value) { floats[name] = value; Version++; }
-    public float GetFloat(string name) => floats.TryGetValue(name, out var v) ? v : 0f;
-    public bool HasProperty(string name) => floats.ContainsKey(name);
+    public float GetFloat(string name) => floats.TryGetValue(name, out var v) ? v : DefaultFloat(name);
+    public bool HasProperty(string name) => floats.ContainsKey(name) || HasOtherProperty(name);
 
     public bool IsAlphaTest => Shader == AlphaTestShader;
 }

@@ -273,9 +273,13 @@ public sealed class Text : Graphic
     public int FontSize { get; set; } = 24;
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
 
+    /// <summary>The font it draws with; null is the default.</summary>
+    [NotSerialized]
+    public Font? Font { get; set; }
+
     internal override void Draw(DrawList list, RectF r, float scale, string dataPath)
     {
         if (Value.Length == 0) return;
-        list.AddText(Value, r, FontSize * scale, Color, Alignment);
+        list.AddText(Value, r, FontSize * scale, Color, Alignment, Font);
     }
 }

@@ -14,6 +14,9 @@ public enum AssetType : byte
     TextAsset = 5,
     AudioClip = 6,
     Manifest = 7,
+    Font = 8,
+    Shader = 9,
+    Material = 10,
 }
 
 /// <summary>Any asset: the engine's root asset type.</summary>
@@ -21,7 +24,7 @@ public abstract class Asset
 {
     protected Asset(string name) => Name = name;
 
-    public string Name { get; }
+    public string Name { get; protected set; }
 
     public abstract AssetType Type { get; }
 

@@ -214,6 +214,9 @@ public sealed class AssetBundle
         var t when t == typeof(AudioClip) => AssetType.AudioClip,
         var t when t == typeof(ObjectTemplate) => AssetType.GameObject,
         var t when t == typeof(BundleManifest) => AssetType.Manifest,
+        var t when t == typeof(Font) => AssetType.Font,
+        var t when t == typeof(Shader) => AssetType.Shader,
+        var t when t == typeof(Material) => AssetType.Material,
         _ => AssetType.Object,
     };
 

@@ -68,6 +68,10 @@ public static class AssetCodec
                 case AssetType.Texture: return Texture.FromPng(store, entry.Name, data, out error);
                 case AssetType.TextAsset: return new TextAsset(entry.Name, data);
                 case AssetType.AudioClip: return AudioClip.FromWav(entry.Name, data, out error);
+                case AssetType.Font: return Font.FromBytes(entry.Name, data, out error);
+                case AssetType.Material:
+                    return MaterialFile.Parse(entry.Name, BundleFormat.Strict.GetString(data),
+                        name => resolve(AssetRef.Parse(name), AssetType.Texture) is Texture t ? Texture2D.FromFile(t.Key, store) : null);
                 case AssetType.Sprite:
                 {
                     var r = new Reader(data);
