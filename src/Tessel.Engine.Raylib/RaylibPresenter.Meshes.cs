@@ -7,27 +7,12 @@ namespace Tessel.Engine.Raylib;
 
 using Texture2D = Raylib_cs.Texture2D;
 using EngineTexture = Tessel.Engine.Texture2D;
+using Shader = Raylib_cs.Shader;
 
 // Meshes, clips and the grayscale pass of the draw list.
 public sealed partial class RaylibPresenter
 {
     private const int GlTriangles = 0x0004;
-
-    private const string AlphaTestFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform float cutoff;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            if (c.a < cutoff) discard;
-            finalColor = c;
-        }
-        """;
 
     private const string GrayscaleFragment = """
         #version 330
@@ -51,8 +36,8 @@ public sealed partial class RaylibPresenter
     private int pixelFrame;
     private readonly RectF[] clips = new RectF[32];
     private int clipDepth;
-    private Shader alphaTest, grayscale;
-    private int alphaTestCutoff = -1, grayscaleAmount = -1;
+    private Shader grayscale;
+    private int grayscaleAmount = -1;
     private RenderTexture2D scratch;
 
     private sealed class PixelTexture
@@ -151,13 +136,8 @@ public sealed partial class RaylibPresenter
         if (m.Texture is { } t && TextureOf(t, out var tex)) textureId = tex.Id;
         else if (m.TexturePath is { } path && textures.TryGet(path, out var file)) textureId = file.Id;
 
-        var alpha = m.Material is { IsAlphaTest: true } material && EnsureAlphaTest();
-        if (alpha)
-        {
-            var cutoff = m.Material!.GetFloat("_Cutoff");
-            RL.SetShaderValue(alphaTest, alphaTestCutoff, cutoff, ShaderUniformDataType.Float);
-            RL.BeginShaderMode(alphaTest);
-        }
+        var st = new System.Numerics.Vector4(1, 1, 0, 0);
+        var program = m.Material is { } material && BeginMaterial(material, ref textureId, out st);
         // Scripts build meshes with either winding.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -173,6 +153,8 @@ public sealed partial class RaylibPresenter
                 var c = hasColors ? Multiply(colors[v], m.Color) : m.Color;
                 Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
                 var uv = hasUv ? uvs[v] : Vector2.Zero;
+                // The material's tiling and offset, before the flip to Raylib's rows.
+                uv = new Vector2(uv.X * st.X + st.Z, uv.Y * st.Y + st.W);
                 Rlgl.TexCoord2f(uv.X, 1f - uv.Y);
                 var p = Vector2.Transform(new Vector2(vertices[v].X, vertices[v].Y), m.ToScreen);
                 Rlgl.Vertex2f(p.X, p.Y);
@@ -182,7 +164,7 @@ public sealed partial class RaylibPresenter
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
-        if (alpha) RL.EndShaderMode();
+        if (program) RL.EndShaderMode();
     }
 
     private static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
@@ -233,16 +215,6 @@ public sealed partial class RaylibPresenter
         if (clipDepth > 0) Scissor(clips[System.Math.Min(clipDepth, clips.Length) - 1]);
     }
 
-    private bool EnsureAlphaTest()
-    {
-        if (alphaTest.Id == 0)
-        {
-            alphaTest = RL.LoadShaderFromMemory(null!, AlphaTestFragment);
-            alphaTestCutoff = RL.GetShaderLocation(alphaTest, "cutoff");
-        }
-        return RL.IsShaderValid(alphaTest);
-    }
-
     private bool EnsureGrayscale()
     {
         if (grayscale.Id == 0)
@@ -258,10 +230,10 @@ public sealed partial class RaylibPresenter
         foreach (var t in pixelTextures.Values)
             if (t.Texture.Id != 0) RL.UnloadTexture(t.Texture);
         pixelTextures.Clear();
-        if (alphaTest.Id != 0) RL.UnloadShader(alphaTest);
+        DisposeMaterialPrograms();
         if (grayscale.Id != 0) RL.UnloadShader(grayscale);
         if (scratch.Id != 0) RL.UnloadRenderTexture(scratch);
-        alphaTest = grayscale = default;
+        grayscale = default;
         scratch = default;
     }
 }

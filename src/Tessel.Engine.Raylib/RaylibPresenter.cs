@@ -74,7 +74,7 @@ public sealed partial class RaylibPresenter : IPresenter
             // Escape is a game event (the Android back key), not Raylib's quit key.
             RL.SetExitKey(KeyboardKey.Null);
             (lastWidth, lastHeight) = FitToScreen(options.Width, options.Height);
-            text = new TextRenderer(options.Fonts ?? new FontLocator().Locate(options.FontPath), new GlyphAtlas(), log);
+            text = new TextRenderer(options.Fonts ?? new FontLocator().Locate(options.FontPath), new GlyphAtlas(), log) { Stands = DrawsWithDefault };
         }
         catch
         {
@@ -229,6 +229,7 @@ public sealed partial class RaylibPresenter : IPresenter
         var commands = frame.Commands;
         for (var i = 0; i < commands.Count; i++)
             if (commands[i].Texture is { } path) textures.TryGet(path, out _);
+        PrepareFonts(commands);
         text.Prepare(commands);
         PrepareMeshes(frame);
     }
@@ -253,7 +254,7 @@ public sealed partial class RaylibPresenter : IPresenter
             switch (c.Kind)
             {
                 case DrawKind.Quad: DrawQuad(c); break;
-                case DrawKind.Text: text.Draw(c); break;
+                case DrawKind.Text: TextFor(c.Font).Draw(c); break;
                 case DrawKind.Mesh: DrawMesh(frame.Meshes[c.Index]); break;
                 case DrawKind.PushClip: PushClip(c.Rect); break;
                 case DrawKind.PopClip: PopClip(); break;
@@ -281,6 +282,7 @@ public sealed partial class RaylibPresenter : IPresenter
         CheckThread();
         disposed = true;
         text.Dispose();
+        DisposeFonts();
         textures.Dispose();
         DisposeMeshResources();
         if (target.Id != 0) RL.UnloadRenderTexture(target);
@@ -293,7 +295,8 @@ public sealed partial class RaylibPresenter : IPresenter
     internal void ReplaceFonts(FontSelection selection)
     {
         CheckUsable();
-        var replacement = new TextRenderer(selection, new GlyphAtlas(), log);
+        var replacement = new TextRenderer(selection, new GlyphAtlas(), log) { Stands = DrawsWithDefault };
+        DisposeFonts();
         text.Dispose();
         text = replacement;
     }

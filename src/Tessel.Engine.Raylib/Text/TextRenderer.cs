@@ -51,6 +51,27 @@ internal sealed class TextRenderer : IDisposable
         reportUncovered = selection.Warning is null;
     }
 
+    /// <summary>
+    /// A renderer for one font of the scripts (<paramref name="font"/>), its glyphs in an atlas of
+    /// their own; characters it lacks come from <paramref name="fallbacks"/>, the window's fonts.
+    /// </summary>
+    public TextRenderer(Font font, FontFace face, TextRenderer fallbacks, GlyphAtlas atlas, Log log)
+    {
+        this.log = log;
+        For = font;
+        Selection = fallbacks.Selection;
+        Faces = [face, .. fallbacks.Faces];
+        metrics = LineMetrics.From(face);
+        cache = new GlyphCache(Faces, atlas, withBuiltIn: true);
+        reportUncovered = false;
+    }
+
+    /// <summary>The font whose texts it draws; null for the window's own fonts.</summary>
+    public Font? For { get; }
+
+    /// <summary>Fonts whose texts the window's own renderer draws because they could not be read; null for none.</summary>
+    public Func<Font, bool>? Stands { get; init; }
+
     public FontSelection Selection { get; }
     public IReadOnlyList<FontFace> Faces { get; }
     internal GlyphCache Cache => cache;
@@ -108,8 +129,9 @@ internal sealed class TextRenderer : IDisposable
 
     public void Dispose() => cache.Dispose();
 
-    private static bool IsDrawable(in DrawCommand c) =>
-        c.Kind == DrawKind.Text && !string.IsNullOrEmpty(c.Text) && c.FontSize > 0;
+    private bool IsDrawable(in DrawCommand c) =>
+        c.Kind == DrawKind.Text && !string.IsNullOrEmpty(c.Text) && c.FontSize > 0
+        && (c.Font == For || (For is null && c.Font is not null && Stands?.Invoke(c.Font) == true));
 
     private TextLayout LayoutOf(string text)
     {

@@ -120,6 +120,7 @@ public static class BundleBuild
     private static List<(Plan Plan, string Name, string Source, string Full)> AddAssets(List<string> roots, SortedDictionary<string, Plan> plans)
     {
         var templates = new List<(Plan Plan, string Name, string Source, string Full)>();
+        var materials = new List<(Plan Plan, string Name, string Source, string Full)>();
         foreach (var (relative, full) in Files(roots, AssetsFolder))
         {
             var source = AssetsFolder + "/" + relative;
@@ -147,14 +148,41 @@ public static class BundleBuild
                 case ".txt" or ".json" or ".bytes":
                     Add(plan, name, AssetType.TextAsset, File.ReadAllBytes(full), source);
                     break;
+                case ".ttf" or ".otf":
+                    var font = File.ReadAllBytes(full);
+                    if (Font.FromBytes(name, font, out var fontError) is null) throw new BuildException($"{source}: {fontError}");
+                    Add(plan, name, AssetType.Font, font, source);
+                    break;
+                case MaterialFile.Extension:
+                    materials.Add((plan, name, source, full));
+                    break;
                 case ".template":
                     templates.Add((plan, name, source, full));
                     break;
                 default:
-                    throw new BuildException($"{source}: no asset type for the extension \"{Path.GetExtension(relative)}\" (.png, .wav, .txt, .json, .bytes, .template)");
+                    throw new BuildException($"{source}: no asset type for the extension \"{Path.GetExtension(relative)}\" (.png, .wav, .txt, .json, .bytes, .ttf, .otf, .mat, .template)");
             }
         }
+        AddMaterials(materials);
         return templates;
+    }
+
+    // After the folder's images: a material names textures of its own bundle, which must be there.
+    private static void AddMaterials(List<(Plan Plan, string Name, string Source, string Full)> materials)
+    {
+        foreach (var (plan, name, source, full) in materials)
+        {
+            var text = File.ReadAllText(full);
+            try
+            {
+                MaterialFile.Parse(name, text, texture => plan.Writer.Contains(texture, AssetType.Texture) ? new Texture2D(1, 1) : null);
+            }
+            catch (FormatException e)
+            {
+                throw new BuildException($"{source}: {e.Message} (textures are named by the asset name of a PNG in the same folder)");
+            }
+            Add(plan, name, AssetType.Material, Encoding.UTF8.GetBytes(text), source);
+        }
     }
 
     // Templates last: their references name assets of any bundle (atlases too), which must all be known.
