@@ -20,6 +20,7 @@ public static class EngineBindings
         EngineInteractionBindings.Declare(b, host);
         ContentBindings.Declare(b, host);
         AudioBindings.Declare(b);
+        AssetRenderBindings.Declare(b, host);
     }
 
     private static void DeclareMath(LuaBinder b)
@@ -170,7 +171,8 @@ public static class EngineBindings
         b.Class<Text>("Text")
             .Property("text", t => t.Value, (t, v) => t.Value = v ?? "")
             .Property("fontSize", t => t.FontSize, (t, v) => t.FontSize = v)
-            .Property("alignment", t => t.Alignment, (t, v) => t.Alignment = v);
+            .Property("alignment", t => t.Alignment, (t, v) => t.Alignment = v)
+            .Property("font", t => t.Font, (t, v) => t.Font = v);
         b.Class<Canvas>("Canvas")
             .Property("sortingOrder", c => c.SortingOrder, (c, v) => c.SortingOrder = v)
             .Property("renderMode", c => c.RenderMode, (c, v) => c.RenderMode = v);

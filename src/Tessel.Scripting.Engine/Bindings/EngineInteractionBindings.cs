@@ -84,15 +84,6 @@ public static class EngineInteractionBindings
             .Method("SetPixel", (Texture2D t, int x, int y, Color c) => t.SetPixel(x, y, c))
             .Method("GetPixel", (Texture2D t, int x, int y) => t.GetPixel(x, y))
             .Method("Apply", t => t.Apply());
-        b.Class<Material>("Material")
-            .Constructor(() => new Material())
-            .Constructor((string shader) => new Material(shader))
-            .Constructor((Material m) => new Material(m))
-            .Property("shader", m => m.Shader, (m, v) => m.Shader = v ?? "UI/Default")
-            .Property("mainTexture", m => m.MainTexture, (m, v) => m.MainTexture = v)
-            .Method("SetFloat", (Material m, string n, float v) => m.SetFloat(n, v))
-            .Method("GetFloat", (Material m, string n) => m.GetFloat(n))
-            .Method("HasProperty", (Material m, string n) => m.HasProperty(n));
         b.Class<CanvasRenderer>("CanvasRenderer")
             .Property("cull", r => r.Cull, (r, v) => r.Cull = v)
             .Method("SetMesh", (CanvasRenderer r, Mesh? m) => r.SetMesh(m))
