@@ -82,7 +82,7 @@ public abstract class AssetRenderBindingTests : IDisposable
         Assert.Contains(log.Entries, e => e.Type == LogType.Warning && e.Message.StartsWith("Font not found name=No Such Font Anywhere", StringComparison.Ordinal));
         Assert.Equal("Default true", Eval("text.font = Font.default", "text.font.name .. ' ' .. tostring(text.font.isDefault)"));
         // fonts-dejavu-core, which CI installs.
-        Assert.Equal("false 16", Eval("os = Font.CreateDynamicFontFromOSFont('DejaVu Sans Mono', 16)", "tostring(os.isDefault) .. ' ' .. os.fontSize"));
+        Assert.Equal("false 16", Eval("osfont = Font.CreateDynamicFontFromOSFont('DejaVu Sans Mono', 16)", "tostring(osfont.isDefault) .. ' ' .. osfont.fontSize"));
     }
 
     [Fact]
