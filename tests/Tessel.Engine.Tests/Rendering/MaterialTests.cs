@@ -28,8 +28,9 @@ public class MaterialTests
         var mask = m.VariantMask(info);
         Assert.Equal(expected, info.Keywords.Where((k, i) => (mask & 1 << i) != 0));
         Assert.All(enabled, k => Assert.True(m.IsKeywordEnabled(k)));
-        m.DisableKeyword(enabled.FirstOrDefault() ?? "none");
-        if (enabled.Length > 0 && !info.AlwaysOn.Contains(enabled[0])) Assert.False(m.IsKeywordEnabled(enabled[0]));
+        // Disabled again, only what the shader has always on stays.
+        foreach (var k in enabled) m.DisableKeyword(k);
+        Assert.Equal(info.AlwaysOn, info.Keywords.Where((k, i) => (m.VariantMask(info) & 1 << i) != 0));
     }
 
     [Fact]
