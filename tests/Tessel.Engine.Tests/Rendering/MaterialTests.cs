@@ -144,10 +144,14 @@ public class MaterialTests
         { """{"version":2}""", "no version" },
         { """{"version":1,"color":"red"}""", "invalid color" },
         { """{"version":1,"floats":{"_Cutoff":"high"}}""", "_Cutoff is not a number" },
+        { """{"version":1,"vectors":{"_Wave":[1, 1e999]}}""", "_Wave holds" },
         { """{"version":1,"vectors":{"_Wave":[1]}}""", "_Wave is not an array" },
         { """{"version":1,"mainTexture":"Missing"}""", "Missing, which is not loaded" },
         { """{"version":1,"keywords":"GRAYSCALE"}""", "keywords is not an array" },
         { "{", "not JSON" },
+        { """{"version":"1"}""", "no version" },
+        { """{"version":1,"renderQueue":"late"}""", "renderQueue is not an integer" },
+        { """{"version":1,"floats":{"_Cutoff":1e999}}""", "_Cutoff" },
     };
 
     [Theory]

@@ -27,16 +27,16 @@ public static class MaterialFile
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new FormatException("material is not a JSON object");
-            if (!root.TryGetProperty("version", out var v) || !v.TryGetInt32(out var version) || version < 1 || version > Version)
+            if (!root.TryGetProperty("version", out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var version) || version < 1 || version > Version)
                 throw new FormatException($"material has no version this reader knows (1 to {Version})");
             var material = new Material(Text(root, "shader") ?? BuiltinShaders.UiDefault) { Name = name };
             if (Text(root, "color") is { } hex) material.Color = Color.FromHex(hex);
             if (Text(root, "mainTexture") is { } main)
                 material.MainTexture = texture(main) ?? throw new FormatException($"material names the texture {main}, which is not loaded");
             if (root.TryGetProperty("renderQueue", out var q))
-                material.RenderQueue = q.TryGetInt32(out var queue) ? queue : throw new FormatException("renderQueue is not an integer");
+                material.RenderQueue = q.ValueKind == JsonValueKind.Number && q.TryGetInt32(out var queue) ? queue : throw new FormatException("renderQueue is not an integer");
             foreach (var (key, value) in Members(root, "floats"))
-                material.SetFloat(key, value.ValueKind == JsonValueKind.Number ? value.GetSingle() : throw new FormatException($"float {key} is not a number"));
+                material.SetFloat(key, Number(value) ?? throw new FormatException($"float {key} is not a number a float holds"));
             foreach (var (key, value) in Members(root, "colors"))
                 material.SetColor(key, value.ValueKind == JsonValueKind.String ? Color.FromHex(value.GetString()!) : throw new FormatException($"colour {key} is not a hex text"));
             foreach (var (key, value) in Members(root, "vectors"))
@@ -66,13 +66,17 @@ public static class MaterialFile
         foreach (var p in e.EnumerateObject()) yield return (p.Name, p.Value);
     }
 
+    // A number beyond a float's range would reach the GPU as infinity.
+    private static float? Number(JsonElement e) =>
+        e.ValueKind == JsonValueKind.Number && e.GetSingle() is var f && float.IsFinite(f) ? f : null;
+
     private static Vector4 Vector(string key, JsonElement value)
     {
         if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() is < 2 or > 4) throw new FormatException($"vector {key} is not an array of 2 to 4 numbers");
         Span<float> v = stackalloc float[4];
         v.Clear();
         var i = 0;
-        foreach (var n in value.EnumerateArray()) v[i++] = n.ValueKind == JsonValueKind.Number ? n.GetSingle() : throw new FormatException($"vector {key} holds a non-number");
+        foreach (var n in value.EnumerateArray()) v[i++] = Number(n) ?? throw new FormatException($"vector {key} holds what is not a number a float holds");
         return new Vector4(v[0], v[1], v[2], v[3]);
     }
 }
