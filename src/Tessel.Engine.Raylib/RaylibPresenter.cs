@@ -74,7 +74,7 @@ public sealed partial class RaylibPresenter : IPresenter
             // Escape is a game event (the Android back key), not Raylib's quit key.
             RL.SetExitKey(KeyboardKey.Null);
             (lastWidth, lastHeight) = FitToScreen(options.Width, options.Height);
-            text = new TextRenderer(options.Fonts ?? new FontLocator().Locate(options.FontPath), new GlyphAtlas(), log) { Stands = DrawsWithDefault };
+            text = new TextRenderer(options.Fonts ?? new FontLocator().Locate(options.FontPath), new GlyphAtlas(), log) { DrawsInsteadOf = DrawsWithDefault };
         }
         catch
         {
@@ -295,7 +295,7 @@ public sealed partial class RaylibPresenter : IPresenter
     internal void ReplaceFonts(FontSelection selection)
     {
         CheckUsable();
-        var replacement = new TextRenderer(selection, new GlyphAtlas(), log) { Stands = DrawsWithDefault };
+        var replacement = new TextRenderer(selection, new GlyphAtlas(), log) { DrawsInsteadOf = DrawsWithDefault };
         DisposeFonts();
         text.Dispose();
         text = replacement;

@@ -69,8 +69,8 @@ internal sealed class TextRenderer : IDisposable
     /// <summary>The font whose texts it draws; null for the window's own fonts.</summary>
     public Font? For { get; }
 
-    /// <summary>Fonts whose texts the window's own renderer draws because they could not be read; null for none.</summary>
-    public Func<Font, bool>? Stands { get; init; }
+    /// <summary>For the window's own renderer: the fonts whose texts it draws because they could not be read.</summary>
+    public Func<Font, bool>? DrawsInsteadOf { get; init; }
 
     public FontSelection Selection { get; }
     public IReadOnlyList<FontFace> Faces { get; }
@@ -131,7 +131,7 @@ internal sealed class TextRenderer : IDisposable
 
     private bool IsDrawable(in DrawCommand c) =>
         c.Kind == DrawKind.Text && !string.IsNullOrEmpty(c.Text) && c.FontSize > 0
-        && (c.Font == For || (For is null && c.Font is not null && Stands?.Invoke(c.Font) == true));
+        && (c.Font == For || (For is null && c.Font is not null && DrawsInsteadOf?.Invoke(c.Font) == true));
 
     private TextLayout LayoutOf(string text)
     {
