@@ -231,6 +231,7 @@ public sealed partial class RaylibPresenter : IPresenter
             if (commands[i].Texture is { } path) textures.TryGet(path, out _);
         text.Prepare(commands);
         PrepareMeshes(frame);
+        PrepareQuadBatches(frame);
     }
 
     private static bool HasGrayscale(DrawList frame)
@@ -258,6 +259,7 @@ public sealed partial class RaylibPresenter : IPresenter
                 case DrawKind.PushClip: PushClip(c.Rect); break;
                 case DrawKind.PopClip: PopClip(); break;
                 case DrawKind.Grayscale: ApplyGrayscale(c.FontSize, width, height); break;
+                case DrawKind.QuadBatch: DrawQuadBatch(frame.QuadBatches[c.Index]); break;
             }
         }
         while (clipDepth > 0) PopClip();
