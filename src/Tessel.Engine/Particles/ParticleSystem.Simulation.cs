@@ -71,8 +71,10 @@ public sealed partial class ParticleSystem
         if (rate > 0)
         {
             rateCarry += rate * step;
-            var n = (int)System.Math.Min(rateCarry, int.MaxValue);
-            rateCarry -= n;
+            // A small tolerance keeps steps that do not add up exactly in binary (1/30 s) from
+            // losing a particle to rounding: 7.99999 of them is 8.
+            var n = (int)System.Math.Min(rateCarry + 1e-4f, int.MaxValue);
+            rateCarry = System.Math.Max(0f, rateCarry - n);
             EmitMany(n);
         }
         var bursts = Emission.BurstSpan;
