@@ -90,7 +90,8 @@ public sealed partial class ParticleSystem
     private void FastForward(float seconds)
     {
         var step = System.Math.Max(CatchUpStep, seconds / MaxCatchUpSteps);
-        while (seconds > 0 && state == RunState.Playing)
+        // What float steps leave over (1 - 30 × 1/30) is no time at all, not one more step.
+        while (seconds > 1e-6f && state == RunState.Playing)
         {
             var dt = System.Math.Min(step, seconds);
             Advance(dt);
