@@ -38,6 +38,7 @@ public sealed class EmissionModule
     {
         ArgumentNullException.ThrowIfNull(value);
         if (value.Length > MaxBursts) throw new ArgumentException($"a system takes at most {MaxBursts} bursts");
+        foreach (var b in value) Check(b);
         bursts = (Burst[])value.Clone();
         BurstsChanged?.Invoke();
     }
@@ -46,9 +47,17 @@ public sealed class EmissionModule
 
     public void SetBurst(int index, Burst burst)
     {
+        Check(burst);
         bursts[index] = burst;
         BurstsChanged?.Invoke();
     }
 
     internal Action? BurstsChanged;
+
+    // A burst whose time is not a number would neither fire nor end its cycles.
+    private static void Check(Burst b)
+    {
+        if (!float.IsFinite(b.Time) || !float.IsFinite(b.RepeatInterval))
+            throw new ArgumentException($"a burst's time and repeat interval must be finite numbers (time {b.Time}, interval {b.RepeatInterval})");
+    }
 }

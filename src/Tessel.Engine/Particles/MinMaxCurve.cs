@@ -22,6 +22,9 @@ public readonly record struct MinMaxCurve
 
     private MinMaxCurve(ParticleSystemCurveMode mode, float min, float max, ParticleCurve? curve, float multiplier)
     {
+        // A NaN lifetime would never end and a NaN burst time never fire nor stop firing: refused here, once.
+        if (!float.IsFinite(min) || !float.IsFinite(max) || !float.IsFinite(multiplier))
+            throw new ArgumentException("a curve's constants and multiplier must be finite numbers");
         Mode = mode;
         ConstantMin = min;
         ConstantMax = max;

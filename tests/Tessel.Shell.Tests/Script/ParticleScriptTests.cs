@@ -131,6 +131,9 @@ public abstract class ParticleScriptTests : IDisposable
     [InlineData("ps.emission:GetBurst(2)", "burst index 2 is outside 0..1")]
     [InlineData("ps.main.startSize = ParticleSystem.MinMaxCurve.New(1, { 0 })", "a curve needs time, value pairs; got 1 numbers")]
     [InlineData("ps:Simulate(-1)", "simulation time -1 must be a finite number of seconds, 0 or more")]
+    // Not-a-number would make a particle that never dies and a burst that never stops firing.
+    [InlineData("ps.main.startLifetime = 0/0", "a curve's constants and multiplier must be finite numbers")]
+    [InlineData("ps.emission:SetBursts({ ParticleSystem.Burst.New(0/0, ParticleSystem.MinMaxCurve.New(1), 0, 0.1) })", "a burst's time and repeat interval must be finite numbers")]
     public void Wrong_values_raise_a_Lua_error_that_says_what_is_wanted(string code, string message)
     {
         Assert.Contains(message, rig.ErrorOf(code));
