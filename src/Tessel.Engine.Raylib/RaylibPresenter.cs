@@ -232,6 +232,7 @@ public sealed partial class RaylibPresenter : IPresenter
         PrepareFonts(commands);
         text.Prepare(commands);
         PrepareMeshes(frame);
+        PrepareQuadBatches(frame);
     }
 
     private static bool HasGrayscale(DrawList frame)
@@ -259,6 +260,7 @@ public sealed partial class RaylibPresenter : IPresenter
                 case DrawKind.PushClip: PushClip(c.Rect); break;
                 case DrawKind.PopClip: PopClip(); break;
                 case DrawKind.Grayscale: ApplyGrayscale(c.FontSize, width, height); break;
+                case DrawKind.QuadBatch: DrawQuadBatch(frame.QuadBatches[c.Index]); break;
             }
         }
         while (clipDepth > 0) PopClip();

@@ -19,6 +19,8 @@ public enum DrawKind
     PopClip,
     /// <summary>Turns everything drawn so far gray, by <see cref="DrawCommand.FontSize"/> (0 to 1).</summary>
     Grayscale,
+    /// <summary>Many textured quads at once: <see cref="DrawCommand.Index"/> points into <see cref="DrawList.QuadBatches"/>.</summary>
+    QuadBatch,
 }
 
 /// <summary>
@@ -53,6 +55,8 @@ public sealed class DrawList(TextureStore? textures = null)
 {
     private readonly List<DrawCommand> commands = new(64);
     private readonly List<MeshDraw> meshes = new(8);
+    private readonly List<QuadBatch> batches = new(4);
+    private int batchesUsed;
     private readonly TextureHold held = new();
     private readonly HashSet<Texture> heldNow = [];
 
@@ -65,10 +69,15 @@ public sealed class DrawList(TextureStore? textures = null)
     public IReadOnlyList<DrawCommand> Commands => commands;
     public IReadOnlyList<MeshDraw> Meshes => meshes;
 
+    /// <summary>This frame's quad batches; the list keeps more than it hands out, to reuse next frame.</summary>
+    public ReadOnlySpan<QuadBatch> QuadBatches => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(batches)[..batchesUsed];
+
     public void Reset(int width, int height)
     {
         commands.Clear();
         meshes.Clear();
+        for (var i = 0; i < batchesUsed; i++) batches[i].End();
+        batchesUsed = 0;
         // The last list is drawn by now: what only it held goes.
         held.Clear();
         heldNow.Clear();
@@ -97,6 +106,17 @@ public sealed class DrawList(TextureStore? textures = null)
     {
         commands.Add(new DrawCommand(DrawKind.Mesh, default, mesh.Color, Index: meshes.Count));
         meshes.Add(mesh);
+    }
+
+    /// <summary>A batch drawn at this point of the list; the caller adds its quads before the list is presented.</summary>
+    public QuadBatch AddQuadBatch(string? texture, Texture2D? pixels, in System.Numerics.Matrix3x2 worldToScreen)
+    {
+        if (batchesUsed == batches.Count) batches.Add(new QuadBatch());
+        var batch = batches[batchesUsed];
+        batch.Begin(texture, pixels, worldToScreen);
+        commands.Add(new DrawCommand(DrawKind.QuadBatch, default, Color.White, Index: batchesUsed));
+        batchesUsed++;
+        return batch;
     }
 
     public void PushClip(RectF screenRect) => commands.Add(new DrawCommand(DrawKind.PushClip, screenRect, Color.White));

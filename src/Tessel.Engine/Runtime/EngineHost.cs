@@ -52,6 +52,8 @@ public sealed class EngineHost : IDisposable
         Bundles = new AssetBundles(Textures);
         Resources = new Resources(this);
         AtlasRequests = new SpriteAtlasRequests(Log);
+        // The world's particles under the UI.
+        Renderers.Add(ParticleRenderer.Render);
         Renderers.Add(UI.UiRenderer.Render);
     }
 
@@ -78,6 +80,9 @@ public sealed class EngineHost : IDisposable
     /// <summary>This host's textures in memory, by draw key; what shows one holds it here, and windows hear of releases.</summary>
     public TextureStore Textures { get; } = new();
     public PhysicsWorld Physics { get; }
+
+    /// <summary>The enabled particle systems and what they share.</summary>
+    public ParticleRegistry Particles { get; } = new();
 
     /// <summary>The bundles whose data is loaded, by name.</summary>
     public AssetBundles Bundles { get; }

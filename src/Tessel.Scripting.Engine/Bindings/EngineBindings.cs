@@ -21,6 +21,7 @@ public static class EngineBindings
         ContentBindings.Declare(b, host);
         AudioBindings.Declare(b);
         AssetRenderBindings.Declare(b, host);
+        ParticleBindings.Declare(b, host);
     }
 
     private static void DeclareMath(LuaBinder b)
