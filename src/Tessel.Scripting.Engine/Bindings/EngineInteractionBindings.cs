@@ -58,7 +58,10 @@ public static class EngineInteractionBindings
             .Property("velocity", s => s.Velocity, (s, v) => s.Velocity = v)
             .Property("horizontalNormalizedPosition", s => s.HorizontalNormalizedPosition, (s, v) => s.HorizontalNormalizedPosition = v)
             .Property("verticalNormalizedPosition", s => s.VerticalNormalizedPosition, (s, v) => s.VerticalNormalizedPosition = v)
-            .Property("normalizedPosition", s => s.NormalizedPosition, (s, v) => s.NormalizedPosition = v);
+            .Property("normalizedPosition", s => s.NormalizedPosition, (s, v) => s.NormalizedPosition = v)
+            .Property("onValueChanged", s => s.OnValueChanged)
+            .Property("horizontalScrollbar", s => s.HorizontalScrollbar, (s, v) => s.HorizontalScrollbar = v)
+            .Property("verticalScrollbar", s => s.VerticalScrollbar, (s, v) => s.VerticalScrollbar = v);
 
         b.Class<Mesh>("Mesh")
             .Constructor(() => new Mesh())

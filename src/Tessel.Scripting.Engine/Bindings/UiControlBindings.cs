@@ -47,7 +47,71 @@ public static class UiControlBindings
             .Method("FindSelectableOnRight", s => s.FindSelectableOnRight());
         b.Class<Button>("Button")
             .Property("onClick", x => x.OnClick);
+
+        Enum<ControlDirection>(b, "SliderDirection");
+        Enum<ControlDirection>(b, "ScrollbarDirection");
+        b.Class<Toggle>("Toggle")
+            .Property("isOn", t => t.IsOn, (t, v) => t.IsOn = v)
+            .Property("group", t => t.Group, (t, v) => t.Group = v)
+            .Property("graphic", t => t.Graphic, (t, v) => t.Graphic = v)
+            .Property("onValueChanged", t => t.OnValueChanged)
+            .Method("SetIsOnWithoutNotify", (Toggle t, bool v) => t.SetIsOnWithoutNotify(v));
+        b.Class<ToggleGroup>("ToggleGroup")
+            .Property("allowSwitchOff", g => g.AllowSwitchOff, (g, v) => g.AllowSwitchOff = v)
+            .Method("AnyTogglesOn", g => g.AnyTogglesOn())
+            .Method("GetFirstActiveToggle", g => g.FirstActiveToggle())
+            .Method("ActiveToggles", g => g.ActiveToggles().ToArray())
+            .Method("NotifyToggleOn", (ToggleGroup g, Toggle t) => g.NotifyToggleOn(t))
+            .Method("SetAllTogglesOff", g => g.SetAllTogglesOff())
+            .Method("SetAllTogglesOff", (ToggleGroup g, bool notify) => g.SetAllTogglesOff(notify))
+            .Method("EnsureValidState", g => g.EnsureValidState());
+        b.Class<Slider>("Slider")
+            .Property("value", s => s.Value, (s, v) => s.Value = v)
+            .Property("normalizedValue", s => s.NormalizedValue, (s, v) => s.NormalizedValue = v)
+            .Property("minValue", s => s.MinValue, (s, v) => s.MinValue = v)
+            .Property("maxValue", s => s.MaxValue, (s, v) => s.MaxValue = v)
+            .Property("wholeNumbers", s => s.WholeNumbers, (s, v) => s.WholeNumbers = v)
+            .Property("direction", s => (int)s.Direction, (s, v) => s.Direction = DirectionOf(v))
+            .Property("fillRect", s => s.FillRect, (s, v) => s.FillRect = v)
+            .Property("handleRect", s => s.HandleRect, (s, v) => s.HandleRect = v)
+            .Property("onValueChanged", s => s.OnValueChanged)
+            .Method("SetValueWithoutNotify", (Slider s, float v) => s.SetValueWithoutNotify(v));
+        b.Class<Scrollbar>("Scrollbar")
+            .Property("value", s => s.Value, (s, v) => s.Value = v)
+            .Property("size", s => s.Size, (s, v) => s.Size = v)
+            .Property("numberOfSteps", s => s.NumberOfSteps, (s, v) => s.NumberOfSteps = v)
+            .Property("direction", s => (int)s.Direction, (s, v) => s.Direction = DirectionOf(v))
+            .Property("handleRect", s => s.HandleRect, (s, v) => s.HandleRect = v)
+            .Property("onValueChanged", s => s.OnValueChanged)
+            .Method("SetValueWithoutNotify", (Scrollbar s, float v) => s.SetValueWithoutNotify(v));
+        b.Class<OptionData>("OptionData")
+            .Constructor(() => new OptionData())
+            .Constructor((string text) => new OptionData(text))
+            .Constructor((string text, Sprite? image) => new OptionData(text) { Image = image })
+            .Constructor((string text, string? imagePath) => new OptionData(text, imagePath))
+            .Property("text", o => o.Text, (o, v) => o.Text = v ?? "")
+            .Property("image", o => o.Image, (o, v) => o.Image = v)
+            .Property("imagePath", o => o.ImagePath, (o, v) => o.ImagePath = v);
+        b.Class<Dropdown>("Dropdown")
+            .Property("value", d => d.Value, (d, v) => d.Value = v)
+            .Property("options", d => d.Options.ToArray(), (d, v) => d.Options = v is null ? [] : [.. v])
+            .Property("captionText", d => d.CaptionText, (d, v) => d.CaptionText = v)
+            .Property("captionImage", d => d.CaptionImage, (d, v) => d.CaptionImage = v)
+            .Property("itemHeight", d => d.ItemHeight, (d, v) => d.ItemHeight = v)
+            .Property("maxListHeight", d => d.MaxListHeight, (d, v) => d.MaxListHeight = v)
+            .Property("optionCount", d => d.Options.Count)
+            .Property("isExpanded", d => d.IsExpanded)
+            .Property("onValueChanged", d => d.OnValueChanged)
+            .Method("AddOptions", (Dropdown d, string[] texts) => d.AddOptions(texts))
+            .Method("AddOptions", (Dropdown d, OptionData[] items) => d.AddOptions(items))
+            .Method("ClearOptions", d => d.ClearOptions())
+            .Method("RefreshShownValue", d => d.RefreshShownValue())
+            .Method("SetValueWithoutNotify", (Dropdown d, int v) => d.SetValueWithoutNotify(v))
+            .Method("Show", d => d.Show())
+            .Method("Hide", d => d.Hide());
     }
+
+    private static ControlDirection DirectionOf(int v) => v is >= 0 and <= 3 ? (ControlDirection)v : ControlDirection.LeftToRight;
 
     private static NavigationMode ModeOf(int v) => v switch
     {

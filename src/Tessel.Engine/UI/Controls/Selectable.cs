@@ -17,7 +17,8 @@ public class Selectable : Component,
     private bool pointerInside, pointerDown, hasSelection;
     private Color fadeFrom = Color.White, fadeTo = Color.White;
     private float fadeTime, fadeDuration;
-    private bool tintApplied;
+    // The first frame after enabling shows its tint at once: a control does not fade in from white.
+    private bool tintApplied, tintAtOnce = true;
 
     public bool Interactable
     {
@@ -71,6 +72,7 @@ public class Selectable : Component,
         Host.Ui.Selectables.Add(this);
         hasSelection = EventSystem.CurrentIn(Host)?.CurrentSelected == GameObject;
         TintAtOnce();
+        tintAtOnce = true;
     }
 
     protected internal override void OnDisable()
@@ -178,6 +180,7 @@ public class Selectable : Component,
     // The wanted tint is read each frame, so a change of state or of the colours fades in without any hook.
     private void StepTint(float dt)
     {
+        if (tintAtOnce) { tintAtOnce = false; TintAtOnce(); return; }
         var wanted = WantedTint();
         if (!tintApplied || wanted != fadeTo)
         {
