@@ -11,7 +11,13 @@ public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     private ToggleGroup? group;
 
     /// <summary>What shows while on; scenes name it by path.</summary>
-    public Graphic? Graphic { get; set; }
+    public Graphic? Graphic
+    {
+        get => graphic;
+        set { graphic = value; ShowGraphic(); }
+    }
+
+    private Graphic? graphic;
 
     [NotSerialized] public UiEvent<bool> OnValueChanged { get; } = new();
 
@@ -80,7 +86,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 
     private void ShowGraphic()
     {
-        if (Graphic is { IsDestroyed: false } g) g.Enabled = isOn;
+        if (graphic is { IsDestroyed: false } g) g.Enabled = isOn;
     }
 
     protected internal override void OnDestroy() => OnValueChanged.ReleaseAll(Host.Ui.ReleaseListener);
