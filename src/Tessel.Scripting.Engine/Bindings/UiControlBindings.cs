@@ -102,14 +102,23 @@ public static class UiControlBindings
             .Property("optionCount", d => d.Options.Count)
             .Property("isExpanded", d => d.IsExpanded)
             .Property("onValueChanged", d => d.OnValueChanged)
-            .Method("AddOptions", (Dropdown d, string[] texts) => d.AddOptions(texts))
-            .Method("AddOptions", (Dropdown d, OptionData[] items) => d.AddOptions(items))
+            .Method("AddOptions", (Dropdown d, object?[] items) => d.AddOptions(items.Select(OptionOf)))
             .Method("ClearOptions", d => d.ClearOptions())
             .Method("RefreshShownValue", d => d.RefreshShownValue())
             .Method("SetValueWithoutNotify", (Dropdown d, int v) => d.SetValueWithoutNotify(v))
             .Method("Show", d => d.Show())
             .Method("Hide", d => d.Hide());
     }
+
+    // A list of options may mix texts, option records and sprites (an option of that image only).
+    private static OptionData OptionOf(object? item) => item switch
+    {
+        OptionData o => o,
+        Sprite sprite => new OptionData("") { Image = sprite },
+        string text => new OptionData(text),
+        null => new OptionData(""),
+        _ => throw new ArgumentException($"an option is a text, an OptionData or a Sprite, not {item.GetType().Name}"),
+    };
 
     private static ControlDirection DirectionOf(int v) => v is >= 0 and <= 3 ? (ControlDirection)v : ControlDirection.LeftToRight;
 

@@ -3,20 +3,9 @@ using Tessel.Testing;
 
 namespace Tessel.Engine.Tests.UI.Controls;
 
-/// <summary>Keys and control shapes the control tests share, over a <see cref="UiScene"/> (400 x 300, scale 1).</summary>
+/// <summary>Control shapes and checks the control tests share, over a <see cref="UiScene"/> (400 x 300, scale 1).</summary>
 internal static class ControlRig
 {
-    /// <summary>A key pressed in one frame and released in the next, with Shift held through it when asked.</summary>
-    public static void Key(this UiScene ui, KeyCode key, bool shift = false)
-    {
-        if (shift) ui.Host.Input.InjectKeyDown(KeyCode.LeftShift);
-        ui.Host.Input.InjectKeyDown(key);
-        ui.Step();
-        ui.Host.Input.InjectKeyUp(key);
-        if (shift) ui.Host.Input.InjectKeyUp(KeyCode.LeftShift);
-        ui.Step();
-    }
-
     public static void Near(Color expected, Color actual)
     {
         Assert.Equal(expected.R, actual.R, 4);
