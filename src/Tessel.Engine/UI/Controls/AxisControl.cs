@@ -36,16 +36,15 @@ internal static class AxisControl
     public static bool Contains(GameObject obj, Vector2 screen, EngineHost host) =>
         Normalized(obj, screen, host, out var n) && n.X >= 0 && n.X <= 1 && n.Y >= 0 && n.Y <= 1;
 
-    /// <summary>Sets a rectangle's anchors along the direction to span <paramref name="start"/>..<paramref name="end"/> of its parent.</summary>
+    /// <summary>
+    /// Sets a rectangle's anchors to span <paramref name="start"/>..<paramref name="end"/> of its
+    /// parent along the direction and all of it across, so a change of direction leaves no axis collapsed.
+    /// </summary>
     public static void Span(RectTransform rt, ControlDirection d, float start, float end)
     {
-        var axis = Axis(d);
         if (Reversed(d)) (start, end) = (1 - end, 1 - start);
-        var min = rt.AnchorMin;
-        var max = rt.AnchorMax;
-        if (axis == 0) { min.X = start; max.X = end; } else { min.Y = start; max.Y = end; }
-        rt.AnchorMin = min;
-        rt.AnchorMax = max;
+        if (Axis(d) == 0) { rt.AnchorMin = new Vector2(start, 0); rt.AnchorMax = new Vector2(end, 1); }
+        else { rt.AnchorMin = new Vector2(0, start); rt.AnchorMax = new Vector2(1, end); }
     }
 
     /// <summary>The move the arrow keys make along the direction: +1, -1, or 0 for a key across it.</summary>

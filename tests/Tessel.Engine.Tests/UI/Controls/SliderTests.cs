@@ -55,6 +55,11 @@ public class SliderTests
         Assert.Equal(0.75f, slider.FillRect.AnchorMax.X, 4);
         Assert.Equal(0.75f, slider.HandleRect!.AnchorMin.X, 4);
         Assert.Equal(0.75f, slider.HandleRect.AnchorMax.X, 4);
+
+        // Turned upright, the fill spans the whole width again and 3/4 of the height.
+        slider.Direction = ControlDirection.BottomToTop;
+        Assert.Equal(Vector2.Zero, slider.FillRect.AnchorMin);
+        Assert.Equal(new Vector2(1, 0.75f), slider.FillRect.AnchorMax);
     }
 
     public static TheoryData<float, float, bool, float, float> Values => new()
