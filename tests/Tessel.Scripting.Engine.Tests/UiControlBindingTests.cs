@@ -77,7 +77,7 @@ public abstract class UiControlBindingTests : IDisposable
             e:Invoke({{value}})
             """);
         Assert.Equal($"f {printed}, g {printed}, f {printed}, g {printed}", Said());
-        Assert.Empty(log.Errors);
+        Assert.DoesNotContain(log.Entries, e => e.Type is LogType.Error or LogType.Exception);
     }
 
     [Fact]
@@ -94,6 +94,7 @@ public abstract class UiControlBindingTests : IDisposable
             e:Invoke()
             """);
         Assert.Equal("f", Said());
+        Assert.DoesNotContain(log.Entries, e => e.Type is LogType.Error or LogType.Exception); // g's function was released, not called
     }
 
     [Fact]
@@ -124,7 +125,7 @@ public abstract class UiControlBindingTests : IDisposable
         Assert.Equal("t0 true, t0 false, t1 true, slider 3, dropdown 2 blue", Said());
         Assert.Equal(3, lua.Run("return dropdown.optionCount")[0] is long n ? n : -1);
         Assert.False(ui.Host.Find("Canvas/dropdown")!.GetComponent<Dropdown>()!.IsExpanded);
-        Assert.Empty(log.Errors);
+        Assert.DoesNotContain(log.Entries, e => e.Type is LogType.Error or LogType.Exception);
     }
 
     [Fact]

@@ -99,6 +99,7 @@ public static class UiControlBindings
             .Property("captionImage", d => d.CaptionImage, (d, v) => d.CaptionImage = v)
             .Property("itemHeight", d => d.ItemHeight, (d, v) => d.ItemHeight = v)
             .Property("maxListHeight", d => d.MaxListHeight, (d, v) => d.MaxListHeight = v)
+            .Property("itemFontSize", d => d.ItemFontSize, (d, v) => d.ItemFontSize = Math.Max(1, v))
             .Property("optionCount", d => d.Options.Count)
             .Property("isExpanded", d => d.IsExpanded)
             .Property("onValueChanged", d => d.OnValueChanged)

@@ -29,7 +29,7 @@ public sealed class Scrollbar : Selectable, IInitializePotentialDragHandler, IBe
     public int NumberOfSteps
     {
         get => numberOfSteps;
-        set { numberOfSteps = System.Math.Clamp(value, 0, 11); UpdateVisuals(); }
+        set { numberOfSteps = System.Math.Max(0, value); UpdateVisuals(); }
     }
 
     [NotSerialized] public UiEvent<float> OnValueChanged { get; } = new();

@@ -19,8 +19,9 @@ public sealed class Slider : Selectable, IInitializePotentialDragHandler, IDragH
     public RectTransform? HandleRect { get => handleRect; set { handleRect = value; UpdateVisuals(); } }
     public ControlDirection Direction { get => direction; set { direction = value; UpdateVisuals(); } }
 
-    public float MinValue { get => minValue; set { minValue = value; Set(this.value, true); UpdateVisuals(); } }
-    public float MaxValue { get => maxValue; set { maxValue = value; Set(this.value, true); UpdateVisuals(); } }
+    /// <summary>The low end of the range; a limit that is not a finite number is ignored.</summary>
+    public float MinValue { get => minValue; set { if (!float.IsFinite(value)) return; minValue = value; Set(this.value, true); UpdateVisuals(); } }
+    public float MaxValue { get => maxValue; set { if (!float.IsFinite(value)) return; maxValue = value; Set(this.value, true); UpdateVisuals(); } }
     public bool WholeNumbers { get => wholeNumbers; set { wholeNumbers = value; Set(this.value, true); UpdateVisuals(); } }
 
     [NotSerialized] public UiEvent<float> OnValueChanged { get; } = new();

@@ -72,6 +72,7 @@ public class SliderTests
         { 5, 15, false, float.NaN, 5 },
         { -1, 1, false, 0.25f, 0.25f },
         { 10, 0, false, 4, 4 }, // reversed limits still clamp into the range between them
+        { float.NaN, float.PositiveInfinity, false, 2, 1 }, // limits that are not numbers are ignored: 0..1 stays
     };
 
     [Theory]

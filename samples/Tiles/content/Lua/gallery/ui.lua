@@ -107,7 +107,7 @@ function ui.dropdown(parent, name, x, y, w, h, options)
   local caption = ui.text(ui.fill(go, "Label", 10, 0, 26, 0), "", 16, "MiddleLeft", "#2C3E50")
   ui.text(ui.rect(go, "Arrow", w - 26, 0, 26, h), "v", 16, "MiddleCenter", "#2C3E50")
   local d = go:AddComponent("Dropdown")
-  d.captionText = caption
+  d.captionText, d.itemFontSize = caption, 16
   if options then d:AddOptions(options) end
   return d
 end
