@@ -19,7 +19,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler,
     private List<OptionData> options = [];
     private GameObject? list;
 
-    public List<OptionData> Options { get => options; set { options = value ?? []; RefreshShownValue(); } }
+    public List<OptionData> Options { get => options; set { options = value ?? []; KeepValueInRange(); } }
 
     /// <summary>The text that shows the chosen option; scenes name it by path.</summary>
     public Text? CaptionText { get; set; }
@@ -51,9 +51,10 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler,
     /// <summary>The open list's root (its own canvas), or null while closed.</summary>
     public GameObject? List => IsExpanded ? list : null;
 
+    // With no options yet (a scene file names the value before the options) the value waits for them.
     private void Set(int v, bool notify)
     {
-        v = options.Count == 0 ? 0 : System.Math.Clamp(v, 0, options.Count - 1);
+        v = options.Count == 0 ? System.Math.Max(0, v) : System.Math.Clamp(v, 0, options.Count - 1);
         if (v == value) { RefreshShownValue(); return; }
         value = v;
         RefreshShownValue();
@@ -63,12 +64,18 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler,
     public void AddOptions(IEnumerable<string> texts)
     {
         foreach (var t in texts) options.Add(new OptionData(t ?? ""));
-        RefreshShownValue();
+        KeepValueInRange();
     }
 
     public void AddOptions(IEnumerable<OptionData> items)
     {
         foreach (var o in items) if (o is not null) options.Add(o);
+        KeepValueInRange();
+    }
+
+    private void KeepValueInRange()
+    {
+        if (options.Count > 0 && value >= options.Count) value = options.Count - 1;
         RefreshShownValue();
     }
 
