@@ -15,7 +15,7 @@ public sealed class BadInvocationTests : IDisposable
         { ["--headlss"], 2, "unknown option \"--headlss\"; did you mean --headless?" },
         { ["--headless", "--frames"], 2, "--frames needs a value" },
         { ["--frames", "10", "--screenshot", "20:/tmp/x.png"], 2, "--screenshot 20:/tmp/x.png is after the last frame (--frames 10)" },
-        { ["--headless", "--scene", "nope"], 2, "no scene \"nope\"; the scenes are: board, dev, installer, lobby" },
+        { ["--headless", "--scene", "nope"], 2, "no scene \"nope\"; the scenes are: board, dev, gallery, installer, lobby" },
         { ["--headless", "--lua", "9.9"], 2, "--lua needs auto, luajit, 5.4 or the path of a LuaJIT library, got \"9.9\"" },
         { ["--headless", "--lua", "{file}"], 2, "--lua \"{file}\": LuaJIT cannot be loaded" },
         { ["--headless", "--data-dir", "{file}"], 1, "data folder \"{file}\" is a file" },

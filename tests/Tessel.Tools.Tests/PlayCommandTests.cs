@@ -232,7 +232,7 @@ public sealed class PlayCommandTests(PlayerFixture player) : IDisposable
         { ["--frames"], "--frames needs a value" },
         { ["--port", "70000"], "--port needs a port from 0 to 65535" },
         { ["--platform", "android"], "unknown option \"--platform\"" },
-        { ["--scene", "nope"], "no scene \"nope\"; the scenes are: board, dev, installer, lobby" },
+        { ["--scene", "nope"], "no scene \"nope\"; the scenes are: board, dev, gallery, installer, lobby" },
         { ["--lua", "9.9"], "--lua needs auto, luajit, 5.4 or the path of a LuaJIT library, got \"9.9\"" },
         { ["--frames", "300", "--screenshot", "400:/tmp/x.png"], "--screenshot 400:/tmp/x.png is after the last frame (--frames 300)" },
     };

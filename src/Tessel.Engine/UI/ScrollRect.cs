@@ -9,7 +9,7 @@ namespace Tessel.Engine;
 /// position runs from 0 (left, bottom) to 1 (right, top) over the part of the content that does
 /// not fit.
 /// </summary>
-public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+public sealed partial class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     private Vector2 pointerStart;
     private Vector2 contentStart;
@@ -161,6 +161,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         }
         lastContentPosition = Content.AnchoredPosition;
         var n = NormalizedPosition;
+        SyncScrollbars(n);
         if (n != lastNormalized)
         {
             var first = float.IsNaN(lastNormalized.X);

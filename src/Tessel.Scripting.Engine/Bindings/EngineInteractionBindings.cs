@@ -46,13 +46,6 @@ public static class EngineInteractionBindings
         b.Class<GraphicRaycaster>("GraphicRaycaster");
         b.Class<EventTrigger>("EventTrigger")
             .Property("triggerCount", t => t.Triggers.Count);
-        b.Class<UiEvent>("UiEvent")
-            .Method("AddListener", (UiEvent e, Action f) => e.AddListener(f))
-            .Method("RemoveAllListeners", e => e.ReleaseAll(host.Ui.ReleaseListener))
-            .Method("Invoke", e => e.Invoke(host.Log));
-        b.Class<Button>("Button")
-            .Property("onClick", x => x.OnClick)
-            .Property("interactable", x => x.Interactable, (x, v) => x.Interactable = v);
         b.Class<Mask>("Mask")
             .Property("showMaskGraphic", m => m.ShowMaskGraphic, (m, v) => m.ShowMaskGraphic = v);
         b.Class<ScrollRect>("ScrollRect")
@@ -65,7 +58,10 @@ public static class EngineInteractionBindings
             .Property("velocity", s => s.Velocity, (s, v) => s.Velocity = v)
             .Property("horizontalNormalizedPosition", s => s.HorizontalNormalizedPosition, (s, v) => s.HorizontalNormalizedPosition = v)
             .Property("verticalNormalizedPosition", s => s.VerticalNormalizedPosition, (s, v) => s.VerticalNormalizedPosition = v)
-            .Property("normalizedPosition", s => s.NormalizedPosition, (s, v) => s.NormalizedPosition = v);
+            .Property("normalizedPosition", s => s.NormalizedPosition, (s, v) => s.NormalizedPosition = v)
+            .Property("onValueChanged", s => s.OnValueChanged)
+            .Property("horizontalScrollbar", s => s.HorizontalScrollbar, (s, v) => s.HorizontalScrollbar = v)
+            .Property("verticalScrollbar", s => s.VerticalScrollbar, (s, v) => s.VerticalScrollbar = v);
 
         b.Class<Mesh>("Mesh")
             .Constructor(() => new Mesh())

@@ -9,7 +9,7 @@ namespace Tessel.Engine;
 /// <see cref="PixelDragThreshold"/> pixels from where it was pressed. One per host is current:
 /// the first enabled one.
 /// </summary>
-public sealed class EventSystem : Component
+public sealed partial class EventSystem : Component
 {
     private static readonly Comparison<RaycastResult> TopmostFirst = static (a, b) =>
         a.SortingOrder != b.SortingOrder ? b.SortingOrder.CompareTo(a.SortingOrder) : b.Depth.CompareTo(a.Depth);
@@ -95,6 +95,7 @@ public sealed class EventSystem : Component
         if (input.GetMouseButtonUp(0)) Release(p, over);
         HoverOnto(p, over);
         if (!input.GetMouseButtonUp(0) && input.GetMouseButton(0)) Drag(p);
+        ProcessNavigation();
         if (selected is not null) ExecuteEvents.Execute(selected, p, EventTriggerType.UpdateSelected);
     }
 
@@ -199,6 +200,7 @@ public sealed class UiRegistry
     internal List<EventSystem> EventSystems { get; } = [];
     internal List<GraphicRaycaster> Raycasters { get; } = [];
     internal List<Graphic> Dirty { get; } = [];
+    internal List<Selectable> Selectables { get; } = [];
 
     /// <summary>
     /// Lets go of a listener that a control drops (at its destruction, or when its listeners are
