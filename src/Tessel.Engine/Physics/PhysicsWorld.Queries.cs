@@ -7,6 +7,16 @@ public sealed partial class PhysicsWorld
     /// <summary>Every layer: the mask queries use when none is given.</summary>
     public const int AllLayers = -1;
 
+    /// <summary>The enabled colliders, for controllers that find their own way around them.</summary>
+    internal IEnumerable<Collider> SolidColliders
+    {
+        get
+        {
+            for (var i = 0; i < colliders.Count; i++)
+                if (colliders[i].IsActiveAndEnabled) yield return colliders[i];
+        }
+    }
+
     private bool Queryable(Collider c, bool flat, int layerMask) =>
         c.IsActiveAndEnabled && c.Is2D == flat && c.GameObject.RectTransform is null && (layerMask & (1 << (c.GameObject.Layer & 31))) != 0;
 

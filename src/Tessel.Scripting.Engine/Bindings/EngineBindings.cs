@@ -18,6 +18,7 @@ public static class EngineBindings
         DeclareUi(b, host);
         DeclareFacts(b, host);
         EngineInteractionBindings.Declare(b, host);
+        PhysicsBindings.Declare(b, host);
         ContentBindings.Declare(b, host);
         AudioBindings.Declare(b);
     }
@@ -112,6 +113,7 @@ public static class EngineBindings
             .Property("transform", g => g.Transform)
             .Property("parent", g => g.Parent)
             .Property("childCount", g => g.Children.Count)
+            .Property("layer", g => g.Layer, (g, v) => g.Layer = Math.Clamp(v, 0, 31))
             .Method("SetActive", (GameObject g, bool v) => g.SetActive(v))
             .Method("SetParent", (GameObject g, GameObject? p) => g.SetParent(p))
             .Method("FindChild", (GameObject g, string path) => g.FindChild(path))
