@@ -25,8 +25,11 @@ public abstract class Collider : Component
         get
         {
             for (var o = GameObject; o is not null; o = o.Parent)
-                foreach (var c in o.Components)
-                    if (c is PhysicsBody b && b.Is2D == Is2D && !b.IsDestroyed) return b;
+            {
+                var components = o.Components;
+                for (var i = 0; i < components.Count; i++)
+                    if (components[i] is PhysicsBody b && b.Is2D == Is2D && !b.IsDestroyed) return b;
+            }
             return null;
         }
     }

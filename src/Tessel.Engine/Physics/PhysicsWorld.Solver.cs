@@ -20,14 +20,6 @@ public sealed partial class PhysicsWorld
     private int liveCount;
     private PhysicsShape[] shapes = [];
 
-    private IEnumerable<Pair> Live
-    {
-        get
-        {
-            for (var i = 0; i < liveCount; i++) yield return pool[i];
-        }
-    }
-
     private void FindPairs()
     {
         liveCount = 0;
@@ -122,8 +114,8 @@ public sealed partial class PhysicsWorld
     /// <summary>How deep contacts may stay: resting bodies keep touching, so the contact persists without trembling.</summary>
     private const float Slop = 0.005f;
 
-    // What the velocities did not undo of an overlap is pushed apart directly, most of it at once.
-    private void Separate(float dt)
+    // Overlaps are pushed apart directly, most of the way at once.
+    private void Separate()
     {
         for (var k = 0; k < liveCount; k++)
         {
@@ -134,9 +126,7 @@ public sealed partial class PhysicsWorld
             var sum = ia + ib;
             if (sum == 0) continue;
             var n = p.Info.Normal;
-            var moved = Vector3.Dot((p.BodyB?.SolverVelocity ?? Vector3.Zero) - (p.BodyA?.SolverVelocity ?? Vector3.Zero), n) * dt;
-            var depth = p.Info.Depth - moved;
-            var push = MathF.Max(depth - Slop, 0) * 0.8f / sum;
+            var push = MathF.Max(p.Info.Depth - Slop, 0) * 0.8f / sum;
             if (push <= 0) continue;
             p.BodyA?.Shift(-n * (push * ia));
             p.BodyB?.Shift(n * (push * ib));

@@ -4,8 +4,8 @@ namespace Tessel.Engine;
 
 /// <summary>
 /// The physics of one host, run after the fixed-step components: forces and gravity change the
-/// bodies' velocities, contacts are found between every pair with a body on at least one side,
-/// impulses resolve them (restitution, friction), bodies move, overlaps left over are pushed
+/// bodies' velocities, bodies move, contacts are found between every pair with a body on at
+/// least one side, impulses resolve their velocities (restitution, friction), overlaps are pushed
 /// apart, and the contact steps go out: enter on the first step of contact, stay on every later
 /// one, exit on the first step without. Each frame, before the per-frame step, the collider
 /// nearest the main camera under the pointer gets the mouse steps.
@@ -57,10 +57,10 @@ public sealed partial class PhysicsWorld
         var g2 = new Vector3(Gravity2D, 0);
         foreach (var b in bodies) b.ApplyForces(b.Is2D ? g2 : g3, dt);
 
+        foreach (var b in bodies) b.Integrate(dt);
         FindPairs();
         Solve();
-        foreach (var b in bodies) b.Integrate(dt);
-        Separate(dt);
+        Separate();
         foreach (var b in bodies) b.UpdateSleep(dt);
         SendEvents();
     }
@@ -81,8 +81,9 @@ public sealed partial class PhysicsWorld
     {
         (previous, contacts) = (contacts, previous);
         contacts.Clear();
-        foreach (var p in Live)
+        for (var i = 0; i < liveCount; i++)
         {
+            var p = pool[i];
             var key = Key(p.A, p.B);
             contacts[key] = p.Trigger;
             var phase = previous.ContainsKey(key) ? Phase.Stay : Phase.Enter;
@@ -90,7 +91,7 @@ public sealed partial class PhysicsWorld
             else SendCollision(p, phase);
         }
         exits.Clear();
-        foreach (var key in previous.Keys)
+        foreach (var (key, _) in previous)
             if (!contacts.ContainsKey(key)) exits.Add(key);
         foreach (var key in exits)
         {
