@@ -37,10 +37,11 @@ public abstract class PhysicsBody : Component
 
     internal float InverseMass => IsDynamic && !IsSleeping ? 1f / mass : 0f;
 
-    internal Vector3 LinearVelocity
+    /// <summary>The velocity as a 3D vector, for 2D bodies too (z is 0).</summary>
+    public Vector3 LinearVelocity
     {
         get => velocity;
-        set
+        internal set
         {
             velocity = Constrain(value, 0);
             if (value != Vector3.Zero) WakeUp();

@@ -97,10 +97,11 @@ public sealed partial class PhysicsWorld
         {
             byId.TryGetValue((int)(key >> 32), out var a);
             byId.TryGetValue((int)(key & 0xFFFFFFFF), out var b);
+            // Whatever rested on the other may fall now.
+            a?.Body?.WakeUp();
+            b?.Body?.WakeUp();
             // A side that is gone hears nothing; the side that stays hears the exit.
             if (a is null || b is null) continue;
-            a.Body?.WakeUp();
-            b.Body?.WakeUp();
             if (previous[key]) SendTrigger(a, b, Phase.Exit);
             else
             {
