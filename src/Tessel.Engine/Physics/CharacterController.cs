@@ -60,18 +60,11 @@ public sealed class CharacterController : Collider
                 var (flat, flatFlags) = Slide(pos, horizontal);
                 pos = flat;
                 flags |= flatFlags;
-                if ((flatFlags & CollisionFlags.Sides) != 0 && StepOffset > 0 && motion.Y <= 0)
+                if ((flatFlags & CollisionFlags.Sides) != 0 && StepOffset > 0 && motion.Y <= 0 && StepUp(start, horizontal) is { } lifted)
                 {
-                    // A ledge: up by the step, across, and back down onto it; kept only when it got further and landed.
-                    var (up, _) = Slide(start, new Vector3(0, StepOffset, 0));
-                    var (across, _) = Slide(up, horizontal);
-                    var (down, downFlags) = Slide(across, new Vector3(0, -(up.Y - start.Y) - SkinWidth, 0));
-                    var gained = Vector2.Distance(new(down.X, down.Z), new(start.X, start.Z)) - Vector2.Distance(new(flat.X, flat.Z), new(start.X, start.Z));
-                    if ((downFlags & CollisionFlags.Below) != 0 && gained > MinMoveDistance)
-                    {
-                        pos = down;
-                        flags = (flags & ~CollisionFlags.Sides) | CollisionFlags.Below;
-                    }
+                    var (onLedge, ledgeFlags) = Slide(lifted, horizontal);
+                    pos = onLedge;
+                    flags = (flags & ~CollisionFlags.Sides) | (ledgeFlags & CollisionFlags.Sides) | CollisionFlags.Below;
                 }
             }
             if (vertical != Vector3.Zero)
@@ -96,6 +89,24 @@ public sealed class CharacterController : Collider
         fall = IsGrounded ? 0 : fall + Host.Physics.Gravity.Y * dt;
         Move(new Vector3(speed.X, 0, speed.Z) * dt + new Vector3(0, (fall + (IsGrounded ? Host.Physics.Gravity.Y * dt : 0)) * dt, 0));
         return IsGrounded;
+    }
+
+    /// <summary>
+    /// Where it stands when lifted onto a ledge ahead, or null when there is none it can step on:
+    /// up by the step offset, ahead by at least its radius (room to stand), down onto ground no
+    /// higher than the offset. Only the lift is kept; the move itself then goes from there.
+    /// </summary>
+    private Vector3? StepUp(Vector3 start, Vector3 horizontal)
+    {
+        var ahead = Vector3.Normalize(horizontal) * MathF.Max(horizontal.Length(), Radius);
+        var (up, _) = Slide(start, new Vector3(0, StepOffset, 0));
+        var (across, _) = Slide(up, ahead);
+        if (Vector3.Distance(across with { Y = 0 }, up with { Y = 0 }) < ahead.Length() * 0.5f) return null;
+        var (down, downFlags) = Slide(across, new Vector3(0, -(up.Y - start.Y) - SkinWidth, 0));
+        var rise = down.Y - start.Y;
+        if ((downFlags & CollisionFlags.Below) == 0 || rise <= 1e-3f || rise > StepOffset + SkinWidth) return null;
+        var lifted = start with { Y = start.Y + rise };
+        return Deepest(lifted, out _, out _) ? null : lifted;
     }
 
     // Small steps, each pushed back out of what it entered; a push against the way it goes takes
@@ -123,7 +134,7 @@ public sealed class CharacterController : Collider
                 {
                     flags |= CollisionFlags.Sides;
                     // Too steep to walk up: a wall, pushing only sideways.
-                    if (push.Y > 0 && delta.Y <= 0)
+                    if (push.Y > 0 && delta.Y == 0)
                     {
                         var side = push with { Y = 0 };
                         if (side.LengthSquared() > 1e-8f)
