@@ -83,6 +83,13 @@ public sealed unsafe partial class LuaState
         }
     }
 
+    /// <summary>Binds every lazily declared class now, as if scripts had used them all.</summary>
+    public void BindLazyClasses()
+    {
+        EnsureOpenOnMainThread();
+        BindAllLazy();
+    }
+
     private void BindAllLazy()
     {
         foreach (var t in lazyByType.Keys.ToList()) BindLazy(t, L);
