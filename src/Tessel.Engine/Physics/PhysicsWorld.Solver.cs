@@ -114,22 +114,32 @@ public sealed partial class PhysicsWorld
     /// <summary>How deep contacts may stay: resting bodies keep touching, so the contact persists without trembling.</summary>
     private const float Slop = 0.005f;
 
-    // Overlaps are pushed apart directly, most of the way at once.
+    /// <summary>Passes of pushing overlaps apart per step: stacked bodies need a few, as each push moves the next pair.</summary>
+    private const int SeparationPasses = 4;
+
+    // Overlaps are pushed apart directly, most of the way at once; later passes measure again.
     private void Separate()
     {
-        for (var k = 0; k < liveCount; k++)
+        for (var pass = 0; pass < SeparationPasses; pass++)
         {
-            var p = pool[k];
-            if (p.Trigger) continue;
-            var ia = p.BodyA?.InverseMass ?? 0;
-            var ib = p.BodyB?.InverseMass ?? 0;
-            var sum = ia + ib;
-            if (sum == 0) continue;
-            var n = p.Info.Normal;
-            var push = MathF.Max(p.Info.Depth - Slop, 0) * 0.8f / sum;
-            if (push <= 0) continue;
-            p.BodyA?.Shift(-n * (push * ia));
-            p.BodyB?.Shift(n * (push * ib));
+            var pushed = false;
+            for (var k = 0; k < liveCount; k++)
+            {
+                var p = pool[k];
+                if (p.Trigger) continue;
+                var ia = p.BodyA?.InverseMass ?? 0;
+                var ib = p.BodyB?.InverseMass ?? 0;
+                var sum = ia + ib;
+                if (sum == 0) continue;
+                if (pass > 0 && !Narrowphase.Collide(p.A.Shape(), p.B.Shape(), out p.Info)) continue;
+                var n = p.Info.Normal;
+                var push = MathF.Max(p.Info.Depth - Slop, 0) * 0.8f / sum;
+                if (push <= 0) continue;
+                p.BodyA?.Shift(-n * (push * ia));
+                p.BodyB?.Shift(n * (push * ib));
+                pushed = true;
+            }
+            if (!pushed) return;
         }
     }
 }
