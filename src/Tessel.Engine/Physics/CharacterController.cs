@@ -159,9 +159,11 @@ public sealed class CharacterController : Collider
         depth = 0;
         var me = ShapeAt(at, SkinWidth);
         var found = false;
-        foreach (var c in Host.Physics.SolidColliders)
+        var all = Host.Physics.Colliders;
+        for (var i = 0; i < all.Count; i++)
         {
-            if (c == this || c.Is2D || c.IsTrigger || c.GameObject.RectTransform is not null) continue;
+            var c = all[i];
+            if (c == this || !c.IsActiveAndEnabled || c.Is2D || c.IsTrigger || c.GameObject.RectTransform is not null) continue;
             if (!Narrowphase.Collide(me, c.Shape(), out var info) || info.Depth <= 1e-5f || info.Depth <= depth) continue;
             push = -info.Normal;
             depth = info.Depth;

@@ -123,7 +123,19 @@ public sealed class MeshCollider : Collider
     /// <summary>Kept for scripts that set it: a mesh on a body always collides as its bounds.</summary>
     public bool Convex { get; set; }
 
+    private (Mesh? Mesh, int Version, Vector3 Position, Vector3 Scale, Vector3 Center, bool OnBody) made;
+    private PhysicsShape shape;
+
+    // The world vertices are an array: made again only when the mesh or the object changed.
     internal override PhysicsShape Shape()
+    {
+        (Mesh? Mesh, int Version, Vector3 Position, Vector3 Scale, Vector3 Center, bool OnBody) key = (SharedMesh, SharedMesh?.Version ?? 0, Transform.Position, Transform.LossyScale, Center, Body is not null);
+        if (key == made && key.Mesh is not null) return shape;
+        made = key;
+        return shape = MakeShape();
+    }
+
+    private PhysicsShape MakeShape()
     {
         var pos = Transform.Position;
         var scale = Transform.LossyScale;

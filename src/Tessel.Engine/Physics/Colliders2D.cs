@@ -17,13 +17,28 @@ public abstract class Collider2D : Collider
     /// <summary>The outline in the object's own units, before offset, scale, rotation and position.</summary>
     private protected abstract Vector2[] LocalOutline { get; }
     private protected virtual float LocalRadius => 0;
+    /// <summary>The shape's own settings (size, radius, direction, a version of the points): a change makes the world shape again.</summary>
+    private protected abstract Vector4 Settings { get; }
 
+    private (Vector3 Position, Vector3 Scale, float Rotation, Vector2 Offset, Vector4 Settings) made;
+    private PhysicsShape shape;
+    private bool haveShape;
+
+    // The world outline is an array: made again only when the object or the shape changed, so a
+    // resting world steps without garbage.
     internal override PhysicsShape Shape()
     {
+        (Vector3 Position, Vector3 Scale, float Rotation, Vector2 Offset, Vector4 Settings) key = (Transform.Position, Transform.LossyScale, WorldRotation, Offset, Settings);
+        if (haveShape && key == made) return shape;
+        made = key;
+        haveShape = true;
+        return shape = MakeShape(key.Position, key.Scale, key.Rotation);
+    }
+
+    private PhysicsShape MakeShape(Vector3 pos, Vector3 s, float rotation)
+    {
         var local = LocalOutline;
-        var pos = Transform.Position;
-        var s = Transform.LossyScale;
-        var (sin, cos) = MathF.SinCos(WorldRotation * MathF.PI / 180f);
+        var (sin, cos) = MathF.SinCos(rotation * MathF.PI / 180f);
         var world = new Vector2[local.Length];
         for (var i = 0; i < local.Length; i++)
         {
@@ -57,6 +72,8 @@ public sealed class BoxCollider2D : Collider2D
 {
     public Vector2 Size { get; set; } = Vector2.One;
 
+    private protected override Vector4 Settings => new(Size, 0, 0);
+
     private protected override Vector2[] LocalOutline
     {
         get
@@ -73,6 +90,7 @@ public sealed class CircleCollider2D : Collider2D
 
     private protected override Vector2[] LocalOutline => [Vector2.Zero];
     private protected override float LocalRadius => Radius;
+    private protected override Vector4 Settings => new(Radius, 0, 0, 0);
 }
 
 public enum CapsuleDirection2D { Vertical = 0, Horizontal = 1 }
@@ -82,6 +100,8 @@ public sealed class CapsuleCollider2D : Collider2D
     /// <summary>The box the capsule fills: its width and height, the caps included.</summary>
     public Vector2 Size { get; set; } = new(0.5f, 1f);
     public CapsuleDirection2D Direction { get; set; } = CapsuleDirection2D.Vertical;
+
+    private protected override Vector4 Settings => new(Size, (float)Direction, 0);
 
     private protected override Vector2[] LocalOutline
     {
@@ -103,12 +123,15 @@ public sealed class PolygonCollider2D : Collider2D
 {
     private Vector2[] points = [new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f)];
     private Vector2[]? hull;
+    private int version;
 
     public Vector2[] Points
     {
         get => points;
-        set { points = value; hull = null; }
+        set { points = value; hull = null; version++; }
     }
+
+    private protected override Vector4 Settings => new(version, 0, 0, 0);
 
     private protected override Vector2[] LocalOutline => hull ??= points.Length == 0 ? [Vector2.Zero] : Shape2D.Hull(points);
 

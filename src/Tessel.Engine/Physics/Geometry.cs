@@ -24,15 +24,31 @@ internal static class Geometry
         return a + ab * t;
     }
 
-    /// <summary>Closest points of a segment and a convex set given by its projection, by alternating projections (they converge for convex sets).</summary>
-    public static (Vector3 OnSegment, Vector3 OnSet) SegmentToConvex(Vector3 a, Vector3 b, Func<Vector3, Vector3> project)
+    /// <summary>The nearest point of a convex set; a struct, so closest-point searches allocate nothing.</summary>
+    public interface IConvexSet
+    {
+        Vector3 Nearest(Vector3 p);
+    }
+
+    public readonly struct BoxSet(Vector3 min, Vector3 max) : IConvexSet
+    {
+        public Vector3 Nearest(Vector3 p) => Vector3.Clamp(p, min, max);
+    }
+
+    public readonly struct TriangleSet(Vector3 a, Vector3 b, Vector3 c) : IConvexSet
+    {
+        public Vector3 Nearest(Vector3 p) => ClosestOnTriangle(p, a, b, c);
+    }
+
+    /// <summary>Closest points of a segment and a convex set, by alternating projections (they converge for convex sets).</summary>
+    public static (Vector3 OnSegment, Vector3 OnSet) SegmentToConvex<TSet>(Vector3 a, Vector3 b, in TSet set) where TSet : struct, IConvexSet
     {
         var p = (a + b) * 0.5f;
-        var q = project(p);
+        var q = set.Nearest(p);
         for (var i = 0; i < 24; i++)
         {
             p = ClosestOnSegment(q, a, b);
-            var next = project(p);
+            var next = set.Nearest(p);
             if (Vector3.DistanceSquared(next, q) < 1e-12f) { q = next; break; }
             q = next;
         }

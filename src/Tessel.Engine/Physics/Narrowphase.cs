@@ -75,7 +75,7 @@ internal static class Narrowphase
     private static bool RoundBox(in PhysicsShape a, Vector3 min, Vector3 max, out ContactInfo c)
     {
         c = default;
-        var (p, q) = Geometry.SegmentToConvex(a.A, a.B, x => Vector3.Clamp(x, min, max));
+        var (p, q) = Geometry.SegmentToConvex(a.A, a.B, new Geometry.BoxSet(min, max));
         var d2 = Vector3.DistanceSquared(p, q);
         if (d2 > a.Radius * a.Radius) return false;
         var d = MathF.Sqrt(d2);
@@ -111,7 +111,7 @@ internal static class Narrowphase
             var t0 = v[tri[i]];
             var t1 = v[tri[i + 1]];
             var t2 = v[tri[i + 2]];
-            var (p, q) = Geometry.SegmentToConvex(a.A, a.B, x => Geometry.ClosestOnTriangle(x, t0, t1, t2));
+            var (p, q) = Geometry.SegmentToConvex(a.A, a.B, new Geometry.TriangleSet(t0, t1, t2));
             var d2 = Vector3.DistanceSquared(p, q);
             if (d2 > a.Radius * a.Radius) continue;
             var d = MathF.Sqrt(d2);

@@ -8,14 +8,7 @@ public sealed partial class PhysicsWorld
     public const int AllLayers = -1;
 
     /// <summary>The enabled colliders, for controllers that find their own way around them.</summary>
-    internal IEnumerable<Collider> SolidColliders
-    {
-        get
-        {
-            for (var i = 0; i < colliders.Count; i++)
-                if (colliders[i].IsActiveAndEnabled) yield return colliders[i];
-        }
-    }
+    internal IReadOnlyList<Collider> Colliders => colliders;
 
     private bool Queryable(Collider c, bool flat, int layerMask) =>
         c.IsActiveAndEnabled && c.Is2D == flat && c.GameObject.RectTransform is null && (layerMask & (1 << (c.GameObject.Layer & 31))) != 0;

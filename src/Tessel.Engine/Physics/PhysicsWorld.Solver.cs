@@ -14,6 +14,15 @@ public sealed partial class PhysicsWorld
         public Vector3 RelativeVelocity;
         public float Friction, BounceSpeed, NormalImpulse;
         public Vector3 TangentImpulse;
+
+        /// <summary>Whether the contact pushes anything: not a trigger, and a body on one side that moves under it.</summary>
+        public bool Responds(out float inverseMassA, out float inverseMassB, out float sum)
+        {
+            inverseMassA = BodyA?.InverseMass ?? 0;
+            inverseMassB = BodyB?.InverseMass ?? 0;
+            sum = inverseMassA + inverseMassB;
+            return !Trigger && sum > 0;
+        }
     }
 
     private readonly List<Pair> pool = [];
@@ -80,11 +89,7 @@ public sealed partial class PhysicsWorld
             for (var k = 0; k < liveCount; k++)
             {
                 var p = pool[k];
-                if (p.Trigger) continue;
-                var ia = p.BodyA?.InverseMass ?? 0;
-                var ib = p.BodyB?.InverseMass ?? 0;
-                var sum = ia + ib;
-                if (sum == 0) continue;
+                if (!p.Responds(out var ia, out var ib, out var sum)) continue;
                 var n = p.Info.Normal;
                 var va = p.BodyA?.SolverVelocity ?? Vector3.Zero;
                 var vb = p.BodyB?.SolverVelocity ?? Vector3.Zero;
@@ -126,11 +131,7 @@ public sealed partial class PhysicsWorld
             for (var k = 0; k < liveCount; k++)
             {
                 var p = pool[k];
-                if (p.Trigger) continue;
-                var ia = p.BodyA?.InverseMass ?? 0;
-                var ib = p.BodyB?.InverseMass ?? 0;
-                var sum = ia + ib;
-                if (sum == 0) continue;
+                if (!p.Responds(out var ia, out var ib, out var sum)) continue;
                 if (pass > 0 && !Narrowphase.Collide(p.A.Shape(), p.B.Shape(), out p.Info)) continue;
                 var n = p.Info.Normal;
                 var push = MathF.Max(p.Info.Depth - Slop, 0) * 0.8f / sum;

@@ -115,8 +115,17 @@ public sealed partial class PhysicsWorld
     {
         var n = p.Info.Normal;
         var sep = -p.Info.Depth;
-        Deliver(p.A.GameObject, new Collision(p.A, p.B, p.RelativeVelocity, [new ContactPoint(p.Info.Point, -n, sep, p.A, p.B)]), phase);
-        Deliver(p.B.GameObject, new Collision(p.B, p.A, -p.RelativeVelocity, [new ContactPoint(p.Info.Point, n, sep, p.B, p.A)]), phase);
+        // Records are made only for objects that listen, so a world of quiet bodies steps without garbage.
+        if (Listens(p.A.GameObject)) Deliver(p.A.GameObject, new Collision(p.A, p.B, p.RelativeVelocity, [new ContactPoint(p.Info.Point, -n, sep, p.A, p.B)]), phase);
+        if (Listens(p.B.GameObject)) Deliver(p.B.GameObject, new Collision(p.B, p.A, -p.RelativeVelocity, [new ContactPoint(p.Info.Point, n, sep, p.B, p.A)]), phase);
+    }
+
+    private static bool Listens(GameObject obj)
+    {
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is ICollisionHandler) return true;
+        return false;
     }
 
     private void SendTrigger(Collider a, Collider b, Phase phase)

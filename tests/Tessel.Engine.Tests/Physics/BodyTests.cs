@@ -236,4 +236,25 @@ public class BodyTests
         Assert.False(body.IsSleeping);
         Assert.True(o.Transform.Position.Y < rested - 0.05f);
     }
+
+    [Fact]
+    public void A_settled_world_of_2D_and_3D_bodies_steps_without_garbage()
+    {
+        using var host = NewHost();
+        Floor(host, false);
+        Floor(host, true).Transform.LocalPosition = new Vector3(0, -0.5f, 5);
+        Drop(host, "box", 0.6f);
+        var (awake, body) = Drop(host, "sphere", 0.6f);
+        awake.Transform.LocalPosition = new Vector3(3, 0.6f, 0);
+        var (flat, _) = Drop(host, "polygon2D", 0.6f);
+        flat.Transform.LocalPosition = new Vector3(0, 0.6f, 5);
+        for (var i = 0; i < 100; i++) host.Step(Dt);
+        body.WakeUp();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++) host.Step(Dt);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(3, host.Physics.ContactCount);
+    }
 }
