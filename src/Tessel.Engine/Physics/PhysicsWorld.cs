@@ -134,24 +134,12 @@ public sealed partial class PhysicsWorld
         DeliverTrigger(b.GameObject, a, phase);
     }
 
-    private void Deliver(GameObject obj, Collision collision, Phase phase)
-    {
-        if (obj.IsDestroyed) return;
-        var components = obj.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is not ICollisionHandler h || !components[i].IsActiveAndEnabled) continue;
-            try
-            {
-                if (phase == Phase.Enter) h.OnCollisionEnter(collision);
-                else if (phase == Phase.Stay) h.OnCollisionStay(collision);
-                else h.OnCollisionExit(collision);
-            }
-            catch (Exception e) { host.Log.Exception(e); }
-        }
-    }
+    private void Deliver(GameObject obj, Collision collision, Phase phase) => Notify(obj, phase, collision, null);
 
-    private void DeliverTrigger(GameObject obj, Collider other, Phase phase)
+    private void DeliverTrigger(GameObject obj, Collider other, Phase phase) => Notify(obj, phase, null, other);
+
+    // A collision when one is given, else the trigger steps with the other collider.
+    private void Notify(GameObject obj, Phase phase, Collision? collision, Collider? other)
     {
         if (obj.IsDestroyed) return;
         var components = obj.Components;
@@ -160,9 +148,15 @@ public sealed partial class PhysicsWorld
             if (components[i] is not ICollisionHandler h || !components[i].IsActiveAndEnabled) continue;
             try
             {
-                if (phase == Phase.Enter) h.OnTriggerEnter(other);
-                else if (phase == Phase.Stay) h.OnTriggerStay(other);
-                else h.OnTriggerExit(other);
+                if (collision is not null)
+                {
+                    if (phase == Phase.Enter) h.OnCollisionEnter(collision);
+                    else if (phase == Phase.Stay) h.OnCollisionStay(collision);
+                    else h.OnCollisionExit(collision);
+                }
+                else if (phase == Phase.Enter) h.OnTriggerEnter(other!);
+                else if (phase == Phase.Stay) h.OnTriggerStay(other!);
+                else h.OnTriggerExit(other!);
             }
             catch (Exception e) { host.Log.Exception(e); }
         }
