@@ -8,7 +8,7 @@ public static class Program
 {
     /// <summary>
     /// Without arguments: the Lua binding comparison and its side-by-side ratios. "download" and
-    /// "md5": the comparisons of bench/download.sh; "update": a whole resource update with and without the durable file steps; "frames": bytes per idle frame and frame pacing; "window": the window's CPU beside a minimal raylib one; "particles": 5,000 particles' frame time and bytes per frame; "lzma", "zip" and "webdownload": those of bench/archive.sh. "--short": every BenchmarkDotNet
+    /// "md5": the comparisons of bench/download.sh; "update": a whole resource update with and without the durable file steps; "frames": bytes per idle frame and frame pacing; "window": the window's CPU beside a minimal raylib one; "lazy": what binding classes on first use saves at start-up and costs at the first use; "particles": 5,000 particles' frame time and bytes per frame; "lzma", "zip" and "webdownload": those of bench/archive.sh. "--short": every BenchmarkDotNet
     /// case with one warm-up and three iterations. Other arguments: BenchmarkDotNet's own switches
     /// (--filter and the rest) over every benchmark here.
     /// </summary>
@@ -78,6 +78,12 @@ public static class Program
         if (args.Length > 0 && args[0] == "frames")
         {
             Environment.ExitCode = Frames.FramesBench.Run(args);
+            return;
+        }
+        // What binding classes on first use saves at start-up and costs at the first use.
+        if (args.Length > 0 && args[0] == "lazy")
+        {
+            Environment.ExitCode = Lua.LazyBindingBench.Run(args);
             return;
         }
         // Several LuaJIT states with the compiler on: crossings, workload and the process's kernel share.

@@ -34,4 +34,8 @@ public sealed record BoundMember(string Name, BoundMemberKind Kind, IReadOnlyLis
 /// (null for a class of statics only), its bound base class and its own members (inherited ones
 /// stay with the base). For references and tools; nothing here is called.
 /// </summary>
-public sealed record BoundClass(string LuaName, Type? ClrType, string? BaseName, bool NewReturnsClass, IReadOnlyList<BoundMember> Members);
+public sealed record BoundClass(string LuaName, Type? ClrType, string? BaseName, bool NewReturnsClass, IReadOnlyList<BoundMember> Members)
+{
+    /// <summary>Bound on a script's first use (its global named, or one of its objects handed over) rather than at start.</summary>
+    public bool Lazy { get; init; }
+}

@@ -14,7 +14,7 @@ namespace Tessel.Scripting;
 /// Classes declared on one binder are installed together, so a class may name a base declared
 /// after it; base classes are the nearest bound C# base types.
 /// </summary>
-public sealed class LuaBinder
+public sealed partial class LuaBinder
 {
     private readonly List<ClassInfo> pending = [];
 

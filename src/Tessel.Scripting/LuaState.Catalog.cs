@@ -8,6 +8,7 @@ public sealed partial class LuaState
     public IReadOnlyList<BoundClass> BoundClasses()
     {
         EnsureOpenOnMainThread();
+        BindAllLazy();
         return classByName.Values.OrderBy(c => c.LuaName, StringComparer.Ordinal).Select(Describe).ToList();
     }
 
@@ -25,7 +26,7 @@ public sealed partial class LuaState
         foreach (var (name, g) in c.Getters)
             members.Add(new BoundMember(name, BoundMemberKind.Property, [], ValueTypeOf(g), c.Setters.ContainsKey(name), false));
         members.Sort((a, b) => a.Kind != b.Kind ? a.Kind.CompareTo(b.Kind) : string.CompareOrdinal(a.Name, b.Name));
-        return new BoundClass(c.LuaName, c.ClrType, c.Base?.LuaName, c.NewReturnsClass, members);
+        return new BoundClass(c.LuaName, c.ClrType, c.Base?.LuaName, c.NewReturnsClass, members) { Lazy = c.Lazy };
     }
 
     private static BoundMember Callable(string name, BoundMemberKind kind, MethodFunction m) =>

@@ -132,7 +132,7 @@ public sealed unsafe partial class LuaState
             }
             lua_pop(l, 2);
         }
-        else h = Objects.Add(o, ClassFor(o.GetType()));
+        else h = Objects.Add(o, ClassFor(o.GetType(), l));
         NewUserdata(l, h, Objects.ClassOf(h)!);
         lua_rawgeti(l, l.Registry, userdataCacheRef);
         lua_pushvalue(l, -2);
@@ -143,7 +143,7 @@ public sealed unsafe partial class LuaState
     /// <summary>Pushes a fresh userdata for a value (a boxed struct); values are copies and are never shared.</summary>
     internal void PushNew(LuaPtr l, object box, Type clrType)
     {
-        var h = Objects.Add(box, ClassFor(clrType));
+        var h = Objects.Add(box, ClassFor(clrType, l));
         NewUserdata(l, h, Objects.ClassOf(h)!);
     }
 
@@ -161,9 +161,20 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>The nearest bound class of a type (walking up its bases), cached.</summary>
-    internal ClassInfo ClassFor(Type t)
+    internal ClassInfo ClassFor(Type t, LuaPtr l)
     {
         if (classByType.TryGetValue(t, out var c)) return c;
+        // The first object of a lazily bound class (or of a type derived from one) binds it.
+        if (lazyByType.Count > 0)
+            for (var k = t; k is not null; k = k.BaseType)
+            {
+                if (lazyByType.ContainsKey(k)) BindLazy(k, l);
+                if (classByType.TryGetValue(k, out c) && c.Installed)
+                {
+                    classByType[t] = c;
+                    return c;
+                }
+            }
         for (var b = t.BaseType; b is not null; b = b.BaseType)
         {
             if (classByType.TryGetValue(b, out c) && c.Installed)
@@ -248,6 +259,8 @@ public sealed unsafe partial class LuaState
 
     internal ClassInfo? NearestBoundBase(Type t)
     {
+        for (var b = t.BaseType; b is not null; b = b.BaseType)
+            if (lazyByType.ContainsKey(b)) BindLazy(b, L);
         for (var b = t.BaseType; b is not null; b = b.BaseType)
             if (classByType.TryGetValue(b, out var c) && c.ClrType == b) return c;
         return t == typeof(object) ? null : classByName.GetValueOrDefault("System.Object");

@@ -26,7 +26,8 @@ public class PhysicsTests
         _ => throw new ArgumentException(shape),
     };
 
-    // A body of unit size moving at 10 units/s along x from -3 through a static unit shape at the origin:
+    // A kinematic body (it goes where its velocity takes it, through what it meets) of unit size
+    // moving at 10 units/s along x from -3 through a static unit shape at the origin:
     // the shapes touch while the centres are within 1 unit (a capsule lying along y is as wide as a sphere).
     [Theory]
     [InlineData("box", "box")]
@@ -34,7 +35,7 @@ public class PhysicsTests
     [InlineData("sphere", "sphere")]
     [InlineData("capsule", "sphere")]
     [InlineData("capsule", "box")]
-    public void A_moving_body_through_a_static_collider_enters_stays_and_exits_once(string moving, string still)
+    public void A_kinematic_body_through_a_static_collider_enters_stays_and_exits_once(string moving, string still)
     {
         using var host = NewHost();
         var seen = new List<string>();
@@ -42,7 +43,7 @@ public class PhysicsTests
         mover.Transform.LocalPosition = new Vector3(-3.1f, 0, 0);
         AddShape(mover, moving);
         var body = mover.AddComponent<Rigidbody>();
-        body.UseGravity = false;
+        body.IsKinematic = true;
         body.Velocity = new Vector3(10, 0, 0);
         mover.AddComponent<ContactProbe>().Seen = seen;
         var wall = host.CreateObject("wall");

@@ -29,6 +29,7 @@ public sealed class ComponentRegistry
         UI.UiComponents.RegisterIn(this);
         Register<AudioSource>();
         ParticleComponents.RegisterIn(this);
+        PhysicsComponents.RegisterIn(this);
     }
 
     /// <summary>Registers <typeparamref name="T"/> under its class name or <paramref name="name"/>; a name taken by another type is refused.</summary>

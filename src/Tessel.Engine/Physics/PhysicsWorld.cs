@@ -3,21 +3,22 @@ using System.Numerics;
 namespace Tessel.Engine;
 
 /// <summary>
-/// The physics of one host: bodies move and overlaps are found in each fixed step, after the
-/// fixed-step components. A pair of colliders with a rigid body between them is in contact while
-/// their shapes overlap: enter on the first step of contact, stay on every later one, exit on the
-/// first step without. Each frame, before the per-frame step, the collider nearest the main
-/// camera under the pointer gets the mouse steps.
+/// The physics of one host, run after the fixed-step components: forces and gravity change the
+/// bodies' velocities, bodies move, contacts are found between every pair with a body on at
+/// least one side, impulses resolve their velocities (restitution, friction), overlaps are pushed
+/// apart, and the contact steps go out: enter on the first step of contact, stay on every later
+/// one, exit on the first step without. Each frame, before the per-frame step, the collider
+/// nearest the main camera under the pointer gets the mouse steps.
 /// </summary>
-public sealed class PhysicsWorld
+public sealed partial class PhysicsWorld
 {
     private readonly EngineHost host;
     private readonly List<Collider> colliders = [];
-    private readonly List<Rigidbody> bodies = [];
-    private HashSet<long> contacts = [];
-    private HashSet<long> previous = [];
+    private readonly List<PhysicsBody> bodies = [];
     private readonly Dictionary<int, Collider> byId = [];
     private readonly List<long> exits = [];
+    private Dictionary<long, bool> contacts = [];
+    private Dictionary<long, bool> previous = [];
     private int nextId = 1;
     private Collider? mouseOver;
     private Collider? mousePressed;
@@ -25,8 +26,15 @@ public sealed class PhysicsWorld
     internal PhysicsWorld(EngineHost host) => this.host = host;
 
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
+    public Vector2 Gravity2D { get; set; } = new(0, -9.81f);
 
-    /// <summary>Pairs in contact after the last fixed step.</summary>
+    /// <summary>Velocity passes of the contact solver per step.</summary>
+    public int SolverIterations { get; set; } = 10;
+
+    /// <summary>Approach speeds below this do not bounce, so resting bodies settle instead of trembling.</summary>
+    public float BounceThreshold { get; set; } = 1f;
+
+    /// <summary>Pairs in contact (touching or overlapping triggers) after the last fixed step.</summary>
     public int ContactCount => contacts.Count;
 
     internal void Add(Collider c)
@@ -42,58 +50,26 @@ public sealed class PhysicsWorld
         if (mousePressed == c) mousePressed = null;
     }
 
-    /// <summary>The nearest collider the ray meets within <paramref name="maxDistance"/>.</summary>
-    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+    internal void FixedStep(float dt)
     {
-        hit = default;
-        var found = false;
-        for (var i = 0; i < colliders.Count; i++)
-        {
-            var c = colliders[i];
-            // UI objects lie in canvas space, not in the world the camera sees.
-            if (!c.IsActiveAndEnabled || c.GameObject.RectTransform is not null || !c.Raycast(ray, maxDistance, out var h)) continue;
-            if (!found || h.Distance < hit.Distance) { hit = h; found = true; }
-        }
-        return found;
+        GatherBodies();
+        var g3 = Gravity;
+        var g2 = new Vector3(Gravity2D, 0);
+        foreach (var b in bodies) b.ApplyForces(b.Is2D ? g2 : g3, dt);
+
+        foreach (var b in bodies) b.Integrate(dt);
+        FindPairs();
+        Solve();
+        Separate();
+        foreach (var b in bodies) b.UpdateSleep(dt);
+        SendEvents();
     }
 
-    internal void FixedStep(float dt)
+    private void GatherBodies()
     {
         bodies.Clear();
         for (var i = 0; i < colliders.Count; i++)
-            if (colliders[i].AttachedRigidbody is { IsActiveAndEnabled: true } rb && !bodies.Contains(rb)) bodies.Add(rb);
-        for (var i = 0; i < bodies.Count; i++) bodies[i].Integrate(Gravity, dt);
-
-        (previous, contacts) = (contacts, previous);
-        contacts.Clear();
-        for (var i = 0; i < colliders.Count; i++)
-        {
-            var a = colliders[i];
-            if (!a.IsActiveAndEnabled || a is PolygonCollider2D) continue;
-            var ra = a.AttachedRigidbody;
-            var sa = a.Shape();
-            for (var j = i + 1; j < colliders.Count; j++)
-            {
-                var b = colliders[j];
-                if (!b.IsActiveAndEnabled || b is PolygonCollider2D) continue;
-                var rb = b.AttachedRigidbody;
-                if ((ra is null && rb is null) || ra == rb) continue;
-                if (!sa.Overlaps(b.Shape())) continue;
-                var key = Key(a, b);
-                contacts.Add(key);
-                Send(a, b, previous.Contains(key) ? Phase.Stay : Phase.Enter);
-            }
-        }
-        exits.Clear();
-        foreach (var key in previous)
-            if (!contacts.Contains(key)) exits.Add(key);
-        foreach (var key in exits)
-        {
-            byId.TryGetValue((int)(key >> 32), out var a);
-            byId.TryGetValue((int)(key & 0xFFFFFFFF), out var b);
-            // A side that is gone hears nothing; the side that stays hears the exit.
-            if (a is not null && b is not null) Send(a, b, Phase.Exit);
-        }
+            if (colliders[i].IsActiveAndEnabled && colliders[i].Body is { IsActiveAndEnabled: true } b && !bodies.Contains(b)) bodies.Add(b);
     }
 
     private static long Key(Collider a, Collider b) =>
@@ -101,15 +77,69 @@ public sealed class PhysicsWorld
 
     private enum Phase { Enter, Stay, Exit }
 
-    private void Send(Collider a, Collider b, Phase phase)
+    private void SendEvents()
     {
-        var va = a.AttachedRigidbody?.Velocity ?? Vector3.Zero;
-        var vb = b.AttachedRigidbody?.Velocity ?? Vector3.Zero;
-        Deliver(a.GameObject, new Collision(a, b, vb - va), phase);
-        Deliver(b.GameObject, new Collision(b, a, va - vb), phase);
+        (previous, contacts) = (contacts, previous);
+        contacts.Clear();
+        for (var i = 0; i < liveCount; i++)
+        {
+            var p = pool[i];
+            var key = Key(p.A, p.B);
+            contacts[key] = p.Trigger;
+            var phase = previous.ContainsKey(key) ? Phase.Stay : Phase.Enter;
+            if (p.Trigger) SendTrigger(p.A, p.B, phase);
+            else SendCollision(p, phase);
+        }
+        exits.Clear();
+        foreach (var (key, _) in previous)
+            if (!contacts.ContainsKey(key)) exits.Add(key);
+        foreach (var key in exits)
+        {
+            byId.TryGetValue((int)(key >> 32), out var a);
+            byId.TryGetValue((int)(key & 0xFFFFFFFF), out var b);
+            // Whatever rested on the other may fall now.
+            a?.Body?.WakeUp();
+            b?.Body?.WakeUp();
+            // A side that is gone hears nothing; the side that stays hears the exit.
+            if (a is null || b is null) continue;
+            if (previous[key]) SendTrigger(a, b, Phase.Exit);
+            else
+            {
+                Deliver(a.GameObject, new Collision(a, b, Vector3.Zero), Phase.Exit);
+                Deliver(b.GameObject, new Collision(b, a, Vector3.Zero), Phase.Exit);
+            }
+        }
     }
 
-    private void Deliver(GameObject obj, Collision collision, Phase phase)
+    private void SendCollision(Pair p, Phase phase)
+    {
+        var n = p.Info.Normal;
+        var sep = -p.Info.Depth;
+        // Records are made only for objects that listen, so a world of quiet bodies steps without garbage.
+        if (Listens(p.A.GameObject)) Deliver(p.A.GameObject, new Collision(p.A, p.B, p.RelativeVelocity, [new ContactPoint(p.Info.Point, -n, sep, p.A, p.B)]), phase);
+        if (Listens(p.B.GameObject)) Deliver(p.B.GameObject, new Collision(p.B, p.A, -p.RelativeVelocity, [new ContactPoint(p.Info.Point, n, sep, p.B, p.A)]), phase);
+    }
+
+    private static bool Listens(GameObject obj)
+    {
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is ICollisionHandler) return true;
+        return false;
+    }
+
+    private void SendTrigger(Collider a, Collider b, Phase phase)
+    {
+        DeliverTrigger(a.GameObject, b, phase);
+        DeliverTrigger(b.GameObject, a, phase);
+    }
+
+    private void Deliver(GameObject obj, Collision collision, Phase phase) => Notify(obj, phase, collision, null);
+
+    private void DeliverTrigger(GameObject obj, Collider other, Phase phase) => Notify(obj, phase, null, other);
+
+    // A collision when one is given, else the trigger steps with the other collider.
+    private void Notify(GameObject obj, Phase phase, Collision? collision, Collider? other)
     {
         if (obj.IsDestroyed) return;
         var components = obj.Components;
@@ -118,9 +148,15 @@ public sealed class PhysicsWorld
             if (components[i] is not ICollisionHandler h || !components[i].IsActiveAndEnabled) continue;
             try
             {
-                if (phase == Phase.Enter) h.OnCollisionEnter(collision);
-                else if (phase == Phase.Stay) h.OnCollisionStay(collision);
-                else h.OnCollisionExit(collision);
+                if (collision is not null)
+                {
+                    if (phase == Phase.Enter) h.OnCollisionEnter(collision);
+                    else if (phase == Phase.Stay) h.OnCollisionStay(collision);
+                    else h.OnCollisionExit(collision);
+                }
+                else if (phase == Phase.Enter) h.OnTriggerEnter(other!);
+                else if (phase == Phase.Stay) h.OnTriggerStay(other!);
+                else h.OnTriggerExit(other!);
             }
             catch (Exception e) { host.Log.Exception(e); }
         }

@@ -38,6 +38,8 @@ public sealed class GameObject
     public Transform Transform { get; private set; }
     public RectTransform? RectTransform => Transform as RectTransform;
     public bool IsDestroyed { get; internal set; }
+    /// <summary>The layer (0 to 31) that the layer masks of physics queries pick objects by.</summary>
+    public int Layer { get; set; }
 
     /// <summary>Survives scene loads (only meaningful on root objects).</summary>
     public bool KeepAcrossLoads { get; private set; }

@@ -20,6 +20,7 @@ public static class EngineBindings
         EngineInteractionBindings.Declare(b, host);
         UiEventBindings.Declare(b, host);
         UiControlBindings.Declare(b, host);
+        PhysicsBindings.Declare(b, host);
         ContentBindings.Declare(b, host);
         AudioBindings.Declare(b);
         AssetRenderBindings.Declare(b, host);
@@ -116,6 +117,7 @@ public static class EngineBindings
             .Property("transform", g => g.Transform)
             .Property("parent", g => g.Parent)
             .Property("childCount", g => g.Children.Count)
+            .Property("layer", g => g.Layer, (g, v) => g.Layer = Math.Clamp(v, 0, 31))
             .Method("SetActive", (GameObject g, bool v) => g.SetActive(v))
             .Method("SetParent", (GameObject g, GameObject? p) => g.SetParent(p))
             .Method("FindChild", (GameObject g, string path) => g.FindChild(path))

@@ -3,7 +3,7 @@ using Tessel.Engine;
 
 namespace Tessel.Scripting.Engine;
 
-/// <summary>UI events, physics, scroll views, meshes, textures, materials and camera effects, for the scripts.</summary>
+/// <summary>UI events, scroll views, meshes, textures, materials and camera effects, for the scripts.</summary>
 public static class EngineInteractionBindings
 {
     public static void Declare(LuaBinder b, EngineHost host)
@@ -86,38 +86,5 @@ public static class EngineInteractionBindings
             .Method("Clear", r => r.Clear());
         b.Class<GrayscaleEffect>("GrayscaleEffect")
             .Property("amount", g => g.Amount, (g, v) => g.Amount = v);
-
-        b.Class<Collider>("Collider")
-            .Property("isTrigger", c => c.IsTrigger, (c, v) => c.IsTrigger = v)
-            .Property("center", c => c.Center, (c, v) => c.Center = v)
-            .Property("attachedRigidbody", c => c.AttachedRigidbody);
-        b.Class<BoxCollider>("BoxCollider")
-            .Property("size", c => c.Size, (c, v) => c.Size = v);
-        b.Class<SphereCollider>("SphereCollider")
-            .Property("radius", c => c.Radius, (c, v) => c.Radius = v);
-        b.Class<CapsuleCollider>("CapsuleCollider")
-            .Property("radius", c => c.Radius, (c, v) => c.Radius = v)
-            .Property("height", c => c.Height, (c, v) => c.Height = v)
-            .Property("direction", c => (int)c.Direction, (c, v) => c.Direction = (CapsuleDirection)Math.Clamp(v, 0, 2));
-        b.Class<MeshCollider>("MeshCollider")
-            .Property("sharedMesh", c => c.SharedMesh, (c, v) => c.SharedMesh = v);
-        b.Class<PolygonCollider2D>("PolygonCollider2D")
-            .Property("points", c => c.Points, (c, v) => c.Points = v ?? [])
-            .Property("offset", c => c.Offset, (c, v) => c.Offset = v)
-            .Method("OverlapPoint", (PolygonCollider2D c, Vector2 p) => c.OverlapPoint(p));
-        b.Class<Rigidbody>("Rigidbody")
-            .Property("velocity", r => r.Velocity, (r, v) => r.Velocity = v)
-            .Property("isKinematic", r => r.IsKinematic, (r, v) => r.IsKinematic = v)
-            .Property("useGravity", r => r.UseGravity, (r, v) => r.UseGravity = v)
-            .Property("mass", r => r.Mass, (r, v) => r.Mass = v)
-            .Method("MovePosition", (Rigidbody r, Vector3 p) => r.MovePosition(p));
-        b.Class<Collision>("Collision")
-            .Property("gameObject", c => c.GameObject)
-            .Property("collider", c => c.Collider)
-            .Property("transform", c => c.Transform)
-            .Property("rigidbody", c => c.Rigidbody)
-            .Property("relativeVelocity", c => c.RelativeVelocity);
-        b.StaticClass("Physics")
-            .StaticProperty("gravity", () => host.Physics.Gravity, v => host.Physics.Gravity = v);
     }
 }

@@ -12,6 +12,7 @@ local error, rawset, pairs, tostring, type, select, setmetatable, pcall =
       error, rawset, pairs, tostring, type, select, setmetatable, pcall
 local traceback, dsetmetatable, sethook = debug.traceback, debug.setmetatable, debug.sethook
 local B = {}
+local getmt, G = getmetatable, _G
 
 local function wrap1(f)
   return function(...)
@@ -201,6 +202,21 @@ function B.globals(loginfo)
     __index = function(_, k) error("attempt to index " .. tostring(k) .. " on a nil value", 2) end,
     __newindex = function(_, k) error("attempt to index " .. tostring(k) .. " on a nil value", 2) end,
   })
+end
+
+-- Globals of lazily bound classes: the first read of such a name binds the class. A metatable
+-- the global table has already keeps its own __index for every other name.
+function B.lazyGlobals(resolve)
+  local find = wrap1(resolve)
+  local mt = getmt(G)
+  if mt == nil then mt = {} setmetatable(G, mt) end
+  local old = mt.__index
+  mt.__index = function(t, k)
+    local v = find(k)
+    if v ~= nil or old == nil then return v end
+    if type(old) == "function" then return old(t, k) end
+    return old[k]
+  end
 end
 
 -- A require searcher over the host's script source. A module that does not compile raises as

@@ -12,6 +12,8 @@ internal sealed class ClassInfo(string luaName, Type? clrType)
     public int MetatableRef { get; set; }
     public bool Installed { get; set; }
     public bool NewReturnsClass { get; set; }
+    /// <summary>Declared to be bound on first use rather than when the state starts.</summary>
+    public bool Lazy { get; set; }
 
     public Dictionary<string, MethodFunction> Methods { get; } = new(StringComparer.Ordinal);
     public Dictionary<string, BoundFunction> RawMethods { get; } = new(StringComparer.Ordinal);

@@ -19,7 +19,10 @@ public static class UiBindings
             .Property("onMouseClick", e => e.OnMouseClickCallback, (e, v) => e.OnMouseClickCallback = v)
             .Property("onCollisionEnter", e => e.OnCollisionEnterCallback, (e, v) => e.OnCollisionEnterCallback = v)
             .Property("onCollisionExit", e => e.OnCollisionExitCallback, (e, v) => e.OnCollisionExitCallback = v)
-            .Property("onCollisionStay", e => e.OnCollisionStayCallback, (e, v) => e.OnCollisionStayCallback = v);
+            .Property("onCollisionStay", e => e.OnCollisionStayCallback, (e, v) => e.OnCollisionStayCallback = v)
+            .Property("onTriggerEnter", e => e.OnTriggerEnterCallback, (e, v) => e.OnTriggerEnterCallback = v)
+            .Property("onTriggerExit", e => e.OnTriggerExitCallback, (e, v) => e.OnTriggerExitCallback = v)
+            .Property("onTriggerStay", e => e.OnTriggerStayCallback, (e, v) => e.OnTriggerStayCallback = v);
 
         b.Class<ScrollRectHelper>("ScrollRectHelper")
             .Property("_scrollrect", h => h._scrollrect, (h, v) => h._scrollrect = v)

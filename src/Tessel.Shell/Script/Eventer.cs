@@ -10,7 +10,7 @@ namespace Tessel.Shell.Script;
 /// properties. Pointer steps on a collider are dropped while the press was over the UI, so a tap
 /// on a button does not also hit the world behind it.
 /// </summary>
-public sealed class Eventer : EventTrigger, IMouseHandler, ICollisionHandler
+public sealed partial class Eventer : EventTrigger, IMouseHandler, ICollisionHandler
 {
     private Action<Vector3>? onMouseDown, onMouseDrag, onMouseUp, onMouseClick;
     private Action<Collision>? onCollisionEnter, onCollisionExit, onCollisionStay;
@@ -93,6 +93,7 @@ public sealed class Eventer : EventTrigger, IMouseHandler, ICollisionHandler
         ClearEntries();
         OnMouseDownCallback = OnMouseDragCallback = OnMouseUpCallback = OnMouseClickCallback = null;
         OnCollisionEnterCallback = OnCollisionExitCallback = OnCollisionStayCallback = null;
+        ReleaseTriggerCallbacks();
     }
 
     private void ClearEntries()

@@ -163,6 +163,7 @@ public static class LuaApiReference
             : "An object.";
         var parts = new List<string> { kind, $"C# type: `{LuaTypeNames.CSharpName(t, qualified: true)}`." };
         if (c.BaseName is { } b && b != "System.Object") parts.Add($"Inherits the members of `{b}`.");
+        if (c.Lazy) parts.Add("Bound lazily: on a script's first use (its name read, or one of its objects handed over).");
         return string.Join(" ", parts);
     }
 

@@ -162,7 +162,34 @@ public sealed class EventerTests : IDisposable
     }
 
     [Fact]
-    public void Collision_callbacks_receive_the_other_object()
+    public void Collision_callbacks_receive_the_other_object_and_where_it_touched()
+    {
+        World(ui: false);
+        var ball = rig.Host.CreateObject("Ball");
+        ball.Transform.LocalPosition = new Vector3(-3.05f, 0, 0);
+        ball.AddComponent<SphereCollider>();
+        // Kinematic: it keeps its way through the box, which only hears it pass.
+        var body = ball.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.Velocity = new Vector3(5, 0, 0);
+        rig.Lua.Run("""
+            e = box:AddComponent('Eventer')
+            e.onCollisionEnter = function(c)
+              local p = c:GetContact(0)
+              calls[#calls + 1] = string.format('enter %s %d normal %g', c.gameObject.name, c.contactCount, p.normal.x)
+            end
+            e.onCollisionStay = function(c) stays = (stays or 0) + 1 end
+            e.onCollisionExit = function(c) calls[#calls + 1] = 'exit ' .. c.gameObject.name end
+            """);
+        for (var i = 0; i < 100; i++) rig.Host.Step(0.02f);
+        // The ball touches the 4-unit box from x = -2.5 to 2.5: 5 units at 0.1 per step; seen from the
+        // box, the ball pushes on its left side, so the normal (from the ball toward the box) is +x.
+        Assert.Equal("enter Ball 1 normal 1 exit Ball", Take());
+        Assert.Equal(49L, rig.Eval("stays"));
+    }
+
+    [Fact]
+    public void Trigger_callbacks_hear_a_body_enter_stay_and_leave_once_each()
     {
         World(ui: false);
         var ball = rig.Host.CreateObject("Ball");
@@ -172,14 +199,15 @@ public sealed class EventerTests : IDisposable
         body.UseGravity = false;
         body.Velocity = new Vector3(5, 0, 0);
         rig.Lua.Run("""
+            box:GetComponent('BoxCollider').isTrigger = true
             e = box:AddComponent('Eventer')
-            e.onCollisionEnter = function(c) calls[#calls + 1] = 'enter ' .. c.gameObject.name end
-            e.onCollisionStay = function(c) stays = (stays or 0) + 1 end
-            e.onCollisionExit = function(c) calls[#calls + 1] = 'exit ' .. c.gameObject.name end
+            e.onTriggerEnter = function(c) calls[#calls + 1] = 'in ' .. c.gameObject.name end
+            e.onTriggerStay = function(c) stays = (stays or 0) + 1 end
+            e.onTriggerExit = function(c) calls[#calls + 1] = 'out ' .. c.gameObject.name end
             """);
         for (var i = 0; i < 100; i++) rig.Host.Step(0.02f);
-        // The ball touches the 4-unit box from x = -2.5 to 2.5: 5 units at 0.1 per step.
-        Assert.Equal("enter Ball exit Ball", Take());
+        Assert.Equal("in Ball out Ball", Take());
         Assert.Equal(49L, rig.Eval("stays"));
+        Assert.Equal(-3.05f + 10, ball.Transform.Position.X, 2);
     }
 }
