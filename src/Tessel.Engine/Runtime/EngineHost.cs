@@ -52,6 +52,8 @@ public sealed class EngineHost : IDisposable
         Bundles = new AssetBundles(Textures);
         Resources = new Resources(this);
         AtlasRequests = new SpriteAtlasRequests(Log);
+        World = new WorldRendering(this);
+        Renderers.Add(WorldRendering.Render);
         Renderers.Add(UI.UiRenderer.Render);
     }
 
@@ -78,6 +80,9 @@ public sealed class EngineHost : IDisposable
     /// <summary>This host's textures in memory, by draw key; what shows one holds it here, and windows hear of releases.</summary>
     public TextureStore Textures { get; } = new();
     public PhysicsWorld Physics { get; }
+
+    /// <summary>Draws the world's cameras and renderers, before the UI.</summary>
+    public WorldRendering World { get; }
 
     /// <summary>The bundles whose data is loaded, by name.</summary>
     public AssetBundles Bundles { get; }
@@ -144,6 +149,7 @@ public sealed class EngineHost : IDisposable
     {
         RuntimeUnloaded = true;
         quitRequested = true;
+        Textures.ReleaseRenderTextures(null);
         UnloadUnusedAssets();
     }
 

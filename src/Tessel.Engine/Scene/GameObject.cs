@@ -4,7 +4,7 @@ namespace Tessel.Engine;
 /// A node of the scene tree. Children keep their sibling order, which is also the draw order of
 /// UI. Hierarchy lives here; position and layout live in the <see cref="Transform"/> component.
 /// </summary>
-public sealed class GameObject
+public sealed partial class GameObject
 {
     private readonly List<GameObject> children = [];
     private readonly List<Component> components = [];
