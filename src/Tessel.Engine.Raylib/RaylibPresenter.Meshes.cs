@@ -166,6 +166,7 @@ public sealed partial class RaylibPresenter
         Rlgl.SetTexture(textureId);
         for (var i = 0; i + 2 < tris.Length; i += 3)
         {
+            if (m.Projection is { } projection && Behind(vertices, tris, i, projection)) continue;
             Rlgl.CheckRenderBatchLimit(3);
             for (var k = 0; k < 3; k++)
             {
@@ -174,7 +175,7 @@ public sealed partial class RaylibPresenter
                 Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
                 var uv = hasUv ? uvs[v] : Vector2.Zero;
                 Rlgl.TexCoord2f(uv.X, 1f - uv.Y);
-                var p = Vector2.Transform(new Vector2(vertices[v].X, vertices[v].Y), m.ToScreen);
+                var p = m.Projection is { } world ? Project(vertices[v], world) : Vector2.Transform(new Vector2(vertices[v].X, vertices[v].Y), m.ToScreen);
                 Rlgl.Vertex2f(p.X, p.Y);
             }
         }

@@ -20,6 +20,7 @@ public static class EngineBindings
         EngineInteractionBindings.Declare(b, host);
         ContentBindings.Declare(b, host);
         AudioBindings.Declare(b);
+        WorldRenderBindings.Declare(b, host);
     }
 
     private static void DeclareMath(LuaBinder b)
@@ -178,13 +179,6 @@ public static class EngineBindings
             .Property("referenceResolution", c => c.ReferenceResolution, (c, v) => c.ReferenceResolution = v)
             .Property("matchWidthOrHeight", c => c.MatchWidthOrHeight, (c, v) => c.MatchWidthOrHeight = v)
             .Property("scaleMode", c => c.ScaleMode, (c, v) => c.ScaleMode = v);
-        b.Class<Camera>("Camera")
-            .StaticProperty("main", () => host.Scenes.MainCamera)
-            .Property("backgroundColor", c => c.BackgroundColor, (c, v) => c.BackgroundColor = v)
-            .Property("orthographic", c => c.Orthographic, (c, v) => c.Orthographic = v)
-            .Property("orthographicSize", c => c.OrthographicSize, (c, v) => c.OrthographicSize = v)
-            .Property("fieldOfView", c => c.FieldOfView, (c, v) => c.FieldOfView = v)
-            .Method("ScreenPointToRay", (Camera c, Vector3 p) => c.ScreenPointToRay(new Vector2(p.X, p.Y), host.ScreenWidth, host.ScreenHeight));
         b.Class<Ray>("Ray")
             .Property("origin", r => r.Origin)
             .Property("direction", r => r.Direction)
