@@ -5,8 +5,6 @@ namespace Tessel.Engine;
 // What a camera needs to draw the world: its view volume, where on its target it draws, and what it sees.
 public sealed partial class Camera
 {
-    private RenderTexture? targetTexture;
-
     public float NearClipPlane { get; set; } = 0.3f;
 
     /// <summary>Cameras draw in ascending depth; a later one draws over an earlier one.</summary>
@@ -20,12 +18,12 @@ public sealed partial class Camera
     /// <summary>The part of its target it draws into, as fractions of the target from its bottom left.</summary>
     public RectF Rect { get; set; } = new(0, 0, 1, 1);
 
-    /// <summary>Where it draws instead of the screen; null draws to the screen.</summary>
-    public RenderTexture? TargetTexture
-    {
-        get => targetTexture is { IsReleased: false } t ? t : null;
-        set => targetTexture = value;
-    }
+    /// <summary>
+    /// Where it draws instead of the screen; null draws to the screen. A texture not yet created
+    /// is created when the camera first draws into it; one released draws nothing until it is
+    /// created again (it never falls back to the screen).
+    /// </summary>
+    public RenderTexture? TargetTexture { get; set; }
 
     public bool Sees(int layer) => (CullingMask & (1 << layer)) != 0;
 

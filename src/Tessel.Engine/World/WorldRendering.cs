@@ -94,6 +94,7 @@ public sealed class WorldRendering
     {
         var target = camera.TargetTexture;
         int width = list.Width, height = list.Height;
+        if (target is { IsReleased: true }) return;
         if (target is not null)
         {
             if (!target.IsCreated) target.Create();

@@ -6,7 +6,7 @@ namespace Tessel.Engine.Tests.World;
 public class RenderTextureTests
 {
     [Fact]
-    public void A_render_texture_counts_in_the_store_from_its_first_use_until_released_and_then_takes_no_draws()
+    public void A_render_texture_counts_in_the_store_from_its_first_use_until_released_and_its_camera_draws_nothing_meanwhile()
     {
         using var world = new WorldScene();
         var store = world.Host.Textures;
@@ -24,16 +24,16 @@ public class RenderTextureTests
         rt.Release();
         Assert.False(rt.IsCreated);
         Assert.Equal((0, before), (store.RenderTextureCount, store.Bytes));
-        Assert.Null(world.Camera.TargetTexture);
+        world.Sprite("seen", Vector3.Zero);
         world.Step();
-        Assert.DoesNotContain(world.Frame.Commands, c => c.Kind == DrawKind.BeginTarget);
+        // Neither into the texture nor, instead, onto the screen.
+        Assert.Empty(world.Frame.Commands);
         Assert.Null(store.FindRenderTexture(rt.Key));
 
         // Created again explicitly, it takes its memory again and the camera may use it again.
         Assert.True(rt.Create());
         Assert.True(rt.Create());
         Assert.Equal(1, store.RenderTextureCount);
-        world.Camera.TargetTexture = rt;
         world.Step();
         Assert.Contains(world.Frame.Commands, c => c.Kind == DrawKind.BeginTarget);
     }
