@@ -59,8 +59,9 @@ public sealed partial class RaylibPresenterWindowTests
         map.CullingMask = 1 << MapLayer;
         var rt = new RenderTexture(host.Textures, 32, 32);
         map.TargetTexture = rt;
-        // Two units wide over the map's left half.
+        // Over the map's top left quarter: a map drawn upside down would show it at the bottom.
         var left = Square(host, -1, Red, "Default", 0);
+        left.Transform.LocalPosition = new Vector3(-1, 1, 0);
         left.GameObject.Layer = MapLayer;
         var canvas = host.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
@@ -72,11 +73,9 @@ public sealed partial class RaylibPresenterWindowTests
         var pixels = Shoot("world-render-texture.png", host.Frame);
 
         // The raw image covers screen rows 175..375 from the left edge.
-        Assert.True(pixels.IsColor(50, 275, Red), "map left: " + pixels.Describe(50, 275));
-        Assert.True(pixels.IsColor(150, 275, Blue), "map right: " + pixels.Describe(150, 275));
-        // Upright: the sprite is as high as the map, so its top and bottom rows are red too.
-        Assert.True(pixels.IsColor(50, 180, Red), "map top: " + pixels.Describe(50, 180));
-        Assert.True(pixels.IsColor(50, 370, Red), "map bottom: " + pixels.Describe(50, 370));
+        Assert.True(pixels.IsColor(50, 225, Red), "map top left: " + pixels.Describe(50, 225));
+        Assert.True(pixels.IsColor(150, 225, Blue), "map top right: " + pixels.Describe(150, 225));
+        Assert.True(pixels.IsColor(50, 325, Blue), "map bottom left: " + pixels.Describe(50, 325));
         // The main camera does not see the map's layer.
         Assert.True(pixels.IsColor(400, 100, Gray), "screen: " + pixels.Describe(400, 100));
         Assert.Equal(1, window.Run(p => p.RenderTargetCount));
@@ -85,6 +84,6 @@ public sealed partial class RaylibPresenterWindowTests
         host.Step(1 / 30f);
         pixels = Shoot("world-render-texture-released.png", host.Frame);
         Assert.Equal(0, window.Run(p => p.RenderTargetCount));
-        Assert.True(pixels.IsColor(50, 275, Gray), "released: " + pixels.Describe(50, 275));
+        Assert.True(pixels.IsColor(50, 225, Gray), "released: " + pixels.Describe(50, 225));
     }
 }
