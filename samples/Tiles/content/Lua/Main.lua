@@ -22,6 +22,12 @@ function onExternalInterface(json)
   end
 end
 
+-- The scene "world" carries a World object: it runs the world demo instead.
+if GameObject.Find("World") then
+  require("world.init").start()
+  return
+end
+
 -- `tessel play` runs the game, Tiles (it names the game: --set game=Tiles); --set sample=tour, or a
 -- player started without either setting, runs the tour of the shell's parts, one demo each, side by side.
 local sample = Tessel.AppConst.setting("sample") or (Tessel.AppConst.setting("game") == "Tiles" and "tiles") or "tour"
