@@ -47,7 +47,12 @@ public static class WorldBench
         }
         for (var i = 0; i < 60; i++) Frame();
         var frame = Best(200, Frame);
-        var build = Best(200, () => WorldRendering.Render(host, host.Frame));
+        var list = new Tessel.Engine.Rendering.DrawList(host.Textures);
+        var build = Best(200, () =>
+        {
+            list.Reset(1334, 750);
+            WorldRendering.Render(host, list);
+        });
 
         const int frames = 500;
         var before = GC.GetAllocatedBytesForCurrentThread();
