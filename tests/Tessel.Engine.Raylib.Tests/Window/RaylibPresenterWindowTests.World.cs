@@ -86,4 +86,31 @@ public sealed partial class RaylibPresenterWindowTests
         Assert.Equal(0, window.Run(p => p.RenderTargetCount));
         Assert.True(pixels.IsColor(50, 225, Gray), "released: " + pixels.Describe(50, 225));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_textured_world_mesh_shows_its_texture_upright_through_either_camera(bool orthographic)
+    {
+        using var host = WorldHost(out var camera);
+        camera.Orthographic = orthographic;
+        // Perspective: 60 degrees high at 10 units away sees about 11.5 units, near what the orthographic camera sees.
+        camera.FieldOfView = 60;
+        var quad = host.CreateObject("quad");
+        quad.AddComponent<MeshFilter>().SharedMesh = Square(-2, -2, 4);
+        var renderer = quad.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = new Material(WorldShaders.Sprite) { MainTexture = FourColours() };
+        host.Step(1 / 30f);
+        var pixels = Shoot(orthographic ? "world-texture-ortho.png" : "world-texture-perspective.png", host.Frame);
+
+        // A unit quarter up and left of the centre (333, 187) shows the texture's top left, blue; down and right its bottom right, green.
+        var unit = orthographic ? 37.5f : WindowFixture.Height / (2 * 10 * MathF.Tan(MathF.PI / 6));
+        foreach (var (dx, dy, color) in new[] { (-1, -1, Blue), (1, -1, new Color(1, 1, 0)), (-1, 1, Red), (1, 1, Green) })
+        {
+            int x = (int)(333.5f + dx * unit), y = (int)(187.5f + dy * unit);
+            Assert.True(pixels.IsColor(x, y, color), $"({dx}, {dy}): " + pixels.Describe(x, y));
+        }
+        var edge = (int)(333.5f + 2.3f * unit);
+        Assert.True(pixels.IsColor(edge, 187, Gray), "outside: " + pixels.Describe(edge, 187));
+    }
 }
