@@ -46,6 +46,9 @@ public abstract class WorldRenderBindingTests : IDisposable
             sprite("front", 0.3, "Foreground", 0).flipX = true
             sprite("back", 0.1, "Background", 0)
             sprite("middle", 0.2, "Default", 7)
+            -- Only the minimap sees layer 9.
+            sprite("map only", 0.9, "Default", 0).gameObject.layer = 9
+            cam.cullingMask = 511
             local sun = GameObject.New("Sun"):AddComponent("Light")
             sun.type = LightType.Directional
             sun.intensity = 0.5
@@ -83,9 +86,11 @@ public abstract class WorldRenderBindingTests : IDisposable
         var frame = engine.Frame;
         var meshes = frame.Commands.Where(c => c.Kind == DrawKind.Mesh).Select(c => frame.Meshes[c.Index]).ToList();
         // Into the map first, then the screen; each: back, middle, front, then the lit mesh (Foreground 1).
-        Assert.Equal(8, meshes.Count);
-        Assert.Equal([0.1f, 0.2f, 0.3f], meshes.Take(3).Select(m => m.Color.R));
-        Assert.Equal(new Color(0.75f, 0.75f, 0.75f), meshes[3].Color);
+        Assert.Equal(9, meshes.Count);
+        Assert.Equal([0.1f, 0.9f, 0.2f, 0.3f], meshes.Take(4).Select(m => m.Color.R));
+        Assert.Equal([0.1f, 0.2f, 0.3f], meshes.Skip(5).Take(3).Select(m => m.Color.R));
+        Assert.Equal(new Color(0.75f, 0.75f, 0.75f), meshes[4].Color);
+        Assert.Equal(meshes[4].Color, meshes[8].Color);
         Assert.Equal(DrawKind.BeginTarget, frame.Commands[0].Kind);
         // The map's pixel (8, 8) is just inside the lit triangle at the origin; (2, 2) is background.
         Assert.Equal("true 0.75 0.75 0.75 1 / 0 0 1 1", host.Lua.Run("""
@@ -109,6 +114,7 @@ public abstract class WorldRenderBindingTests : IDisposable
     [InlineData("GameObject.New('r'):AddComponent('RawImage').texture = Mesh.New()", "a raw image shows a Texture2D")]
     [InlineData("GameObject.New('c'):AddComponent('Camera').clearFlags = 9", "clearFlags 9")]
     [InlineData("GameObject.New('s'):AddComponent('SpriteRenderer').drawMode = 4", "drawMode 4")]
+    [InlineData("GameObject.New('l').layer = 32", "layer 32")]
     public void Bad_values_from_a_script_raise_a_Lua_error_that_says_what_is_wrong(string code, string message)
     {
         var host = Start("x = 1");

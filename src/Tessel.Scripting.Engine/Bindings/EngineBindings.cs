@@ -108,6 +108,7 @@ public static class EngineBindings
             .Static("Instantiate", (string template, GameObject parent) => SceneFile.InstantiateTemplate(host, template, parent))
             .Static("DontDestroyOnLoad", (GameObject o) => o.DontDestroyOnLoad())
             .Property("name", g => g.Name, (g, v) => g.Name = v)
+            .Property("layer", g => g.Layer, (g, v) => g.Layer = v)
             .Property("activeSelf", g => g.ActiveSelf)
             .Property("activeInHierarchy", g => g.ActiveInHierarchy)
             .Property("transform", g => g.Transform)
