@@ -158,9 +158,15 @@ public sealed partial class RaylibPresenter
             RL.SetShaderValue(alphaTest, alphaTestCutoff, cutoff, ShaderUniformDataType.Float);
             RL.BeginShaderMode(alphaTest);
         }
-        // Scripts build meshes with either winding.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
+        // Scripts build meshes with either winding. World meshes without a shader of their own
+        // share the batch (culling stays off while they come one after another).
+        var batched = m.Projection is not null && !alpha;
+        if (batched) KeepCullingOff();
+        else
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableBackfaceCulling();
+        }
         // Begin with a new mode resets the draw's texture, so the texture comes second.
         Rlgl.Begin(GlTriangles);
         Rlgl.SetTexture(textureId);
@@ -180,9 +186,11 @@ public sealed partial class RaylibPresenter
             }
         }
         Rlgl.End();
+        if (batched) return;
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        cullingOff = false;
         if (alpha) RL.EndShaderMode();
     }
 

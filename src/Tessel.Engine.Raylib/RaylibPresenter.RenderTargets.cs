@@ -47,6 +47,7 @@ public sealed partial class RaylibPresenter
                     // A gray pass reads the screen's frame; inside a target it has nothing to read.
                     if (commands[k].Kind != DrawKind.Grayscale) DrawOne(frame, commands[k], w, h);
                 while (clipDepth > 0) PopClip();
+                RestoreCulling();
                 RL.EndBlendMode();
                 RL.EndTextureMode();
             }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Raylib_cs;
 
 namespace Tessel.Engine.Raylib;
 
@@ -6,6 +7,26 @@ namespace Tessel.Engine.Raylib;
 // camera needs no depth buffer or 3D mode (renderers come sorted back to front).
 public sealed partial class RaylibPresenter
 {
+    private bool cullingOff;
+
+    // Culling is a state of the batch, not of a vertex: what was batched before draws first.
+    private void KeepCullingOff()
+    {
+        if (cullingOff) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        cullingOff = true;
+    }
+
+    /// <summary>At the end of a pass: culling back on, as the rest of drawing expects.</summary>
+    private void RestoreCulling()
+    {
+        if (!cullingOff) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        cullingOff = false;
+    }
+
     private static Vector2 Project(Vector3 vertex, in Matrix4x4 projection)
     {
         var h = Vector4.Transform(new Vector4(vertex, 1), projection);

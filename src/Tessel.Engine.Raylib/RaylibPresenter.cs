@@ -255,6 +255,7 @@ public sealed partial class RaylibPresenter : IPresenter
             else DrawOne(frame, commands[i], width, height);
         }
         while (clipDepth > 0) PopClip();
+        RestoreCulling();
         RL.EndBlendMode();
     }
 

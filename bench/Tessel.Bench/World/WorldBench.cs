@@ -8,7 +8,8 @@ namespace Tessel.Bench.World;
 /// The world's drawing on 2,000 sprites that move every frame (over five sorting layers), a lit
 /// mesh under four point lights and a minimap camera into a render texture: a whole headless
 /// frame, the world's part of the draw list, and the bytes a steady frame allocates.
-/// Run: dotnet run -c Release --project bench/Tessel.Bench -- world
+/// With --window (under xvfb-run), also the window's time to present such a frame.
+/// Run: dotnet run -c Release --project bench/Tessel.Bench -- world [--window]
 /// </summary>
 public static class WorldBench
 {
@@ -63,6 +64,12 @@ public static class WorldBench
         Console.WriteLine($"headless frame                   {frame / 1000,9:F1} µs");
         Console.WriteLine($"world's draw-list part           {build / 1000,9:F1} µs");
         Console.WriteLine($"allocated per frame              {perFrame,9:F0} B");
+        if (Array.IndexOf(args, "--window") < 0) return 0;
+
+        using var presenter = new Tessel.Engine.Raylib.RaylibPresenter(new Tessel.Engine.Raylib.RaylibPresenterOptions { Title = "world bench", Width = 1334, Height = 750, Log = Log.Quiet() });
+        host.SetScreenSize(presenter.Width, presenter.Height);
+        var present = Best(30, () => { Frame(); presenter.Present(host.Frame); }) - frame;
+        Console.WriteLine($"window: present a frame          {present / 1000,9:F1} µs (under Xvfb the GL rasteriser is the CPU)");
         return 0;
     }
 

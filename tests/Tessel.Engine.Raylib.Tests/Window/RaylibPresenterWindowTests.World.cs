@@ -32,9 +32,10 @@ public sealed partial class RaylibPresenterWindowTests
     {
         using var host = WorldHost(out _);
         // Listed back to front the wrong way: the layers, not the scene order, decide.
-        Square(host, -0.5f, Red, "Foreground", 0);
+        // Flipped ones are wound the other way and must draw all the same.
+        Square(host, -0.5f, Red, "Foreground", 0).FlipX = true;
         Square(host, 0, Green, "Default", 5);
-        Square(host, 0.5f, Blue, "Background", 9);
+        Square(host, 0.5f, Blue, "Background", 9).FlipY = true;
         host.Step(1 / 30f);
         var pixels = Shoot("world-sorting.png", host.Frame);
 
