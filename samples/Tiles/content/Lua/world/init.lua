@@ -1,31 +1,33 @@
 -- The world demo, run when the scene "world" is loaded (dotnet run --project src/Tessel.Player --
 -- --scene world): Main.lua sees the scene's "World" object and calls start().
 --
--- It builds a small world seen by the scene's orthographic main camera (10 units high, at z = -10),
--- a minimap (a second camera drawing into a render texture, shown by a raw image in the corner),
--- then builds each section of `sections`, in order, each in a cell of its own.
+-- The scene's orthographic main camera (at z = -10, 10 units high, y up) looks at one room at a
+-- time; a minimap in the top right corner (a second camera drawing into a render texture, shown
+-- by a raw image) shows the same room. Each name in `sections` below is a room: Tab or the right
+-- arrow shows the next one, the left arrow the one before, keys 1 to 9 the one of that number.
 --
 -- A section is a module, Lua/world/NAME.lua required as "world.NAME", that returns
---   { title = "shown over its cell", build = function(root, world) ... end }
--- build puts everything it makes under `root`, an active GameObject at the centre of its cell
--- (cells are world.cellSize big, in world units), and may use `world`, this helper table:
+--   { title = "shown under its room", build = function(root, world) ... end }
+-- build puts everything it makes under `root`, an active GameObject at the world's origin (the
+-- room's centre), which is deactivated while another room is shown; it may add canvases under
+-- root too. It may use `world`, this helper table:
 --   world.camera                      the main Camera
 --   world.minimap                     the minimap's Camera (its targetTexture is the RenderTexture)
---   world.cellSize                    Vector2: the room a section has around its root
+--   world.roomSize                    Vector2: the width and height the camera sees, in world units
 --   world.object(name, parent, x, y)  -> a new GameObject at local (x, y, 0) under parent
 --   world.sprite(name, parent, w, h, color, x, y) -> a SpriteRenderer of a plain w x h texel
 --                                       sprite (100 texels a unit) at local (x, y)
---   world.onUpdate(fn)                calls fn(deltaTime) every frame from now on
--- A section that fails to load or build is logged and skipped; the others still run.
+--   world.onUpdate(fn)                calls fn(deltaTime) every frame while this room is shown
+-- A section that fails to load or build is logged and left out; the others still run.
 local registry = require("core.registry")
 local M = {}
 
 local sections = { "world.render" }
 
-local cellSize = Vector2.New(5.6, 4.4)
-local updates = {}
-
-local world = { cellSize = cellSize }
+local rooms = {}
+local current = 0
+local building
+local world = {}
 
 function world.object(name, parent, x, y)
   local go = GameObject.New(name, parent)
@@ -41,30 +43,35 @@ function world.sprite(name, parent, w, h, color, x, y)
 end
 
 function world.onUpdate(fn)
+  local updates = building.updates
   updates[#updates + 1] = fn
 end
 
--- Three cells a row, left to right, top to bottom.
-local function cellCentre(i)
-  local column = (i - 1) % 3
-  local row = math.floor((i - 1) / 3)
-  return (column - 1) * (cellSize.x + 0.2), 2.3 - row * (cellSize.y + 0.2)
+local caption
+
+local function show(i)
+  if #rooms == 0 then return end
+  current = (i - 1) % #rooms + 1
+  for k, room in ipairs(rooms) do room.root:SetActive(k == current) end
+  caption.text = string.format("%d/%d  %s   (Tab, arrows or 1-9: another room)", current, #rooms, rooms[current].title)
 end
 
-local function label(canvas, text, worldX, worldY)
-  local p = world.camera:WorldToScreenPoint(Vector3.New(worldX, worldY, 0))
-  local go = GameObject.New("title", canvas)
+local function overlay()
+  local canvas = GameObject.New("WorldCanvas")
+  canvas:AddComponent("Canvas").sortingOrder = 10
+  canvas:AddComponent("CanvasScaler").matchWidthOrHeight = 1
+  local go = GameObject.New("caption", canvas)
   local rt = go:AddRectTransform()
-  rt.anchorMin = Vector2.zero
-  rt.anchorMax = Vector2.zero
-  rt.sizeDelta = Vector2.New(320, 30)
-  rt.anchoredPosition = Vector2.New(p.x, p.y)
-  local t = go:AddComponent("Text")
-  t.text = text
-  t.fontSize = 20
-  t.alignment = "MiddleCenter"
-  t.color = Color.New(0.85, 0.88, 0.92)
-  return t
+  rt.anchorMin = Vector2.New(0.5, 0)
+  rt.anchorMax = Vector2.New(0.5, 0)
+  rt.pivot = Vector2.New(0.5, 0)
+  rt.sizeDelta = Vector2.New(1000, 36)
+  rt.anchoredPosition = Vector2.New(0, 12)
+  caption = go:AddComponent("Text")
+  caption.fontSize = 22
+  caption.alignment = "MiddleCenter"
+  caption.color = Color.New(0.85, 0.88, 0.92)
+  return canvas
 end
 
 local function minimap(canvas)
@@ -72,7 +79,7 @@ local function minimap(canvas)
   map.name = "minimap"
   local cam = GameObject.New("Minimap Camera"):AddComponent("Camera")
   cam.transform.position = Vector3.New(0, 0, -10)
-  cam.orthographicSize = 6
+  cam.orthographicSize = world.camera.orthographicSize
   cam.backgroundColor = Color.New(0.05, 0.07, 0.1)
   cam.targetTexture = map
   local go = GameObject.New("Minimap", canvas)
@@ -89,34 +96,46 @@ end
 function M.start()
   local root = GameObject.Find("World")
   world.camera = Camera.main
-  local canvas = GameObject.New("WorldCanvas")
-  canvas:AddComponent("Canvas")
-  world.minimap = minimap(canvas)
-  for i, name in ipairs(sections) do
+  local height = world.camera.orthographicSize * 2
+  world.roomSize = Vector2.New(height * Screen.width / Screen.height, height)
+  world.minimap = minimap(overlay())
+  for _, name in ipairs(sections) do
     local ok, section = pcall(require, name)
     if ok and type(section) == "table" and type(section.build) == "function" then
-      local x, y = cellCentre(i)
-      local cell = world.object(section.title or name, root, x, y)
-      local built, err = pcall(section.build, cell, world)
+      local title = section.title or name
+      building = { root = world.object(title, root), title = title, updates = {} }
+      local built, err = pcall(section.build, building.root, world)
       if built then
-        label(canvas, section.title or name, x, y + cellSize.y / 2 - 0.1)
+        rooms[#rooms + 1] = building
         print("world section " .. name .. " built")
       else
+        GameObject.Destroy(building.root)
         Log.Error("world section " .. name .. " failed: " .. tostring(err))
       end
     else
       Log.Error("world section " .. name .. " not loaded: " .. tostring(section))
     end
   end
+  building = nil
+  show(1)
   registry.register("World", M)
   root:AddComponent("LuaBehaviour")
 end
 
+local numbers = { KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha3, KeyCode.Alpha4, KeyCode.Alpha5, KeyCode.Alpha6, KeyCode.Alpha7, KeyCode.Alpha8, KeyCode.Alpha9 }
+
 function M.bind(behaviour)
   behaviour.component = {}
   behaviour.onUpdate = function()
+    if Input.GetKeyDown(KeyCode.Tab) or Input.GetKeyDown(KeyCode.RightArrow) then show(current + 1)
+    elseif Input.GetKeyDown(KeyCode.LeftArrow) then show(current - 1) end
+    for i, key in ipairs(numbers) do
+      if i <= #rooms and Input.GetKeyDown(key) then show(i) end
+    end
+    local room = rooms[current]
+    if room == nil then return end
     local dt = Time.deltaTime
-    for _, fn in ipairs(updates) do fn(dt) end
+    for _, fn in ipairs(room.updates) do fn(dt) end
   end
 end
 
