@@ -62,6 +62,12 @@ public static class Program
             Environment.ExitCode = Particles.ParticleBench.Run(args);
             return;
         }
+        // The world's drawing: 2,000 moving sprites, lights, a render texture; frame time and bytes per frame.
+        if (args.Length > 0 && args[0] is "world")
+        {
+            Environment.ExitCode = World.WorldBench.Run(args);
+            return;
+        }
         // Textures in memory over many scene switches of the sample's piece bundle.
         if (args.Length > 0 && args[0] is "textures")
         {

@@ -138,14 +138,21 @@ public sealed partial class RaylibPresenter
 
         var st = new System.Numerics.Vector4(1, 1, 0, 0);
         var program = m.Material is { } material && BeginMaterial(material, ref textureId, out st);
-        // Scripts build meshes with either winding.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
+        // Scripts build meshes with either winding. World meshes without a material of their own
+        // share the batch (culling stays off while they come one after another).
+        var batched = m.Projection is not null && m.Material is null;
+        if (batched) KeepCullingOff();
+        else
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableBackfaceCulling();
+        }
         // Begin with a new mode resets the draw's texture, so the texture comes second.
         Rlgl.Begin(GlTriangles);
         Rlgl.SetTexture(textureId);
         for (var i = 0; i + 2 < tris.Length; i += 3)
         {
+            if (m.Projection is { } projection && Behind(vertices, tris, i, projection)) continue;
             Rlgl.CheckRenderBatchLimit(3);
             for (var k = 0; k < 3; k++)
             {
@@ -156,14 +163,16 @@ public sealed partial class RaylibPresenter
                 // The material's tiling and offset, before the flip to Raylib's rows.
                 uv = new Vector2(uv.X * st.X + st.Z, uv.Y * st.Y + st.W);
                 Rlgl.TexCoord2f(uv.X, 1f - uv.Y);
-                var p = Vector2.Transform(new Vector2(vertices[v].X, vertices[v].Y), m.ToScreen);
+                var p = m.Projection is { } world ? Project(vertices[v], world) : Vector2.Transform(new Vector2(vertices[v].X, vertices[v].Y), m.ToScreen);
                 Rlgl.Vertex2f(p.X, p.Y);
             }
         }
         Rlgl.End();
+        if (batched) return;
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        cullingOff = false;
         if (program) RL.EndShaderMode();
     }
 

@@ -136,6 +136,7 @@ public sealed partial class RaylibPresenter : IPresenter
         pixelFrame++;
         Upload(frame);
         UnloadUndrawnPixelTextures();
+        DrawTargets(frame);
 
         // Straight to the back buffer, so the GPU draws the frame once; an off-screen copy is
         // made only when a screenshot asks for one, or when a gray pass must read back what is
@@ -228,7 +229,7 @@ public sealed partial class RaylibPresenter : IPresenter
         textures.Use(frame.Textures);
         var commands = frame.Commands;
         for (var i = 0; i < commands.Count; i++)
-            if (commands[i].Texture is { } path) textures.TryGet(path, out _);
+            if (commands[i].Texture is { } path && !TextureStore.IsRenderTextureKey(path)) textures.TryGet(path, out _);
         PrepareFonts(commands);
         text.Prepare(commands);
         PrepareMeshes(frame);
@@ -251,20 +252,27 @@ public sealed partial class RaylibPresenter : IPresenter
         var commands = frame.Commands;
         for (var i = 0; i < commands.Count; i++)
         {
-            var c = commands[i];
-            switch (c.Kind)
-            {
-                case DrawKind.Quad: DrawQuad(c); break;
-                case DrawKind.Text: TextFor(c.Font).Draw(c); break;
-                case DrawKind.Mesh: DrawMesh(frame.Meshes[c.Index]); break;
-                case DrawKind.PushClip: PushClip(c.Rect); break;
-                case DrawKind.PopClip: PopClip(); break;
-                case DrawKind.Grayscale: ApplyGrayscale(c.FontSize, width, height); break;
-                case DrawKind.QuadBatch: DrawQuadBatch(frame.QuadBatches[c.Index]); break;
-            }
+            // Render textures were drawn before the frame (DrawTargets).
+            if (commands[i].Kind == DrawKind.BeginTarget) i = EndOfTarget(commands, i);
+            else DrawOne(frame, commands[i], width, height);
         }
         while (clipDepth > 0) PopClip();
+        RestoreCulling();
         RL.EndBlendMode();
+    }
+
+    private void DrawOne(DrawList frame, in DrawCommand c, int width, int height)
+    {
+        switch (c.Kind)
+        {
+            case DrawKind.Quad: DrawQuad(c); break;
+            case DrawKind.Text: TextFor(c.Font).Draw(c); break;
+            case DrawKind.Mesh: DrawMesh(frame.Meshes[c.Index]); break;
+            case DrawKind.PushClip: PushClip(c.Rect); break;
+            case DrawKind.PopClip: PopClip(); break;
+            case DrawKind.Grayscale: ApplyGrayscale(c.FontSize, width, height); break;
+            case DrawKind.QuadBatch: DrawQuadBatch(frame.QuadBatches[c.Index]); break;
+        }
     }
 
     /// <summary>Textures on the GPU from image files and memory keys.</summary>
@@ -287,6 +295,7 @@ public sealed partial class RaylibPresenter : IPresenter
         DisposeFonts();
         textures.Dispose();
         DisposeMeshResources();
+        DisposeTargets();
         if (target.Id != 0) RL.UnloadRenderTexture(target);
         target = default;
         RL.CloseWindow();
@@ -310,7 +319,11 @@ public sealed partial class RaylibPresenter : IPresenter
         if (c.Color.A <= 0 || c.Rect.Width <= 0 || c.Rect.Height <= 0) return;
         var dest = new Rectangle(c.Rect.X, c.Rect.Y, c.Rect.Width, c.Rect.Height);
         var tint = c.Color.ToRaylib();
-        if (c.Texture is { } path && textures.TryGet(path, out var texture))
+        if (c.Texture is { } key && TextureStore.IsRenderTextureKey(key))
+        {
+            DrawTargetQuad(c, dest, tint);
+        }
+        else if (c.Texture is { } path && textures.TryGet(path, out var texture))
         {
             // UVs are fractions of the image, origin at its top left (what the engine's fills produce).
             var uv = c.Uv.Width == 0 && c.Uv.Height == 0 ? new RectF(0, 0, 1, 1) : c.Uv;

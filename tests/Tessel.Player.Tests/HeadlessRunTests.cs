@@ -58,7 +58,7 @@ public class HeadlessRunTests
             var (code, _, error) = PlayerProcess.Run(TimeSpan.FromSeconds(60),
                 "--headless", "--frames", "1", "--scene", "nope", "--data-dir", data.FullName);
             Assert.Equal(2, code);
-            Assert.Equal("Tessel.Player: no scene \"nope\"; the scenes are: board, dev, gallery, installer, lobby", error.Trim());
+            Assert.Equal("Tessel.Player: no scene \"nope\"; the scenes are: board, dev, gallery, installer, lobby, world", error.Trim());
         }
         finally { data.Delete(true); }
     }

@@ -21,6 +21,9 @@ public enum DrawKind
     Grayscale,
     /// <summary>Many textured quads at once: <see cref="DrawCommand.Index"/> points into <see cref="DrawList.QuadBatches"/>.</summary>
     QuadBatch,
+    /// <summary>What follows, up to its <see cref="EndTarget"/>, draws into the render texture keyed <see cref="DrawCommand.Texture"/> (of <see cref="DrawCommand.Rect"/>'s size) instead of the screen.</summary>
+    BeginTarget,
+    EndTarget,
 }
 
 /// <summary>
@@ -44,7 +47,8 @@ public readonly record struct DrawCommand(
 /// <see cref="Color"/>, textured by <see cref="Texture"/> (or the image file <see cref="TexturePath"/>)
 /// and drawn with <see cref="Material"/>, which may ask for an alpha test.
 /// </summary>
-public readonly record struct MeshDraw(Mesh Mesh, System.Numerics.Matrix3x2 ToScreen, Color Color, Texture2D? Texture, string? TexturePath, Material? Material);
+/// <remarks>A world mesh carries <see cref="Projection"/> instead: a vertex v goes to (X/W, Y/W) of v × Projection, and a triangle with a vertex at W at or below 0 (behind the camera) is not drawn.</remarks>
+public readonly record struct MeshDraw(Mesh Mesh, System.Numerics.Matrix3x2 ToScreen, Color Color, Texture2D? Texture, string? TexturePath, Material? Material, System.Numerics.Matrix4x4? Projection = null);
 
 /// <summary>
 /// What one frame draws, in order: the backend only turns it into pixels. Texture keys in it
@@ -62,6 +66,9 @@ public sealed class DrawList(TextureStore? textures = null)
 
     /// <summary>The store its memory keys belong to; a list without one names image files only.</summary>
     public TextureStore? Textures { get; } = textures;
+
+    /// <summary>Counts <see cref="Reset"/>s, so what points into a list knows whether it still holds that frame.</summary>
+    public int Generation { get; private set; }
 
     public int Width { get; private set; }
     public int Height { get; private set; }
@@ -84,6 +91,7 @@ public sealed class DrawList(TextureStore? textures = null)
         Textures?.ReleaseUnheld();
         Width = width;
         Height = height;
+        Generation++;
     }
 
     public void AddQuad(RectF rect, Color color, string? texture = null, RectF uv = default) =>
@@ -121,5 +129,7 @@ public sealed class DrawList(TextureStore? textures = null)
 
     public void PushClip(RectF screenRect) => commands.Add(new DrawCommand(DrawKind.PushClip, screenRect, Color.White));
     public void PopClip() => commands.Add(new DrawCommand(DrawKind.PopClip, default, Color.White));
+    public void BeginTarget(string key, int width, int height) => commands.Add(new DrawCommand(DrawKind.BeginTarget, new RectF(0, 0, width, height), Color.White, key));
+    public void EndTarget() => commands.Add(new DrawCommand(DrawKind.EndTarget, default, Color.White));
     public void AddGrayscale(float amount) => commands.Add(new DrawCommand(DrawKind.Grayscale, default, Color.White, FontSize: amount));
 }

@@ -52,6 +52,8 @@ public sealed class EngineHost : IDisposable
         Bundles = new AssetBundles(Textures);
         Resources = new Resources(this);
         AtlasRequests = new SpriteAtlasRequests(Log);
+        World = new WorldRendering(this);
+        Renderers.Add(WorldRendering.Render);
         // The world's particles under the UI.
         Renderers.Add(ParticleRenderer.Render);
         Renderers.Add(UI.UiRenderer.Render);
@@ -81,6 +83,8 @@ public sealed class EngineHost : IDisposable
     public TextureStore Textures { get; } = new();
     public PhysicsWorld Physics { get; }
 
+    /// <summary>Draws the world's cameras and renderers, before the UI.</summary>
+    public WorldRendering World { get; }
     /// <summary>The enabled particle systems and what they share.</summary>
     public ParticleRegistry Particles { get; } = new();
 
@@ -149,6 +153,7 @@ public sealed class EngineHost : IDisposable
     {
         RuntimeUnloaded = true;
         quitRequested = true;
+        Textures.ReleaseRenderTextures(null);
         UnloadUnusedAssets();
     }
 

@@ -4,7 +4,7 @@ namespace Tessel.Engine;
 /// A node of the scene tree. Children keep their sibling order, which is also the draw order of
 /// UI. Hierarchy lives here; position and layout live in the <see cref="Transform"/> component.
 /// </summary>
-public sealed class GameObject
+public sealed partial class GameObject
 {
     private readonly List<GameObject> children = [];
     private readonly List<Component> components = [];
@@ -38,8 +38,6 @@ public sealed class GameObject
     public Transform Transform { get; private set; }
     public RectTransform? RectTransform => Transform as RectTransform;
     public bool IsDestroyed { get; internal set; }
-    /// <summary>The layer (0 to 31) that the layer masks of physics queries pick objects by.</summary>
-    public int Layer { get; set; }
 
     /// <summary>Survives scene loads (only meaningful on root objects).</summary>
     public bool KeepAcrossLoads { get; private set; }

@@ -26,6 +26,9 @@ public sealed class SceneManager
     /// <summary>Raised after a scene's objects have been created, with the scene and the load mode.</summary>
     public event Action<Scene, LoadSceneMode>? SceneLoaded;
 
+    /// <summary>Raised after a scene's objects are destroyed, when it is unloaded or replaced by a single load.</summary>
+    public event Action<Scene>? SceneUnloaded;
+
     public string ScenesDirectory => Path.Combine(host.Storage.Data.Location, "Scenes");
 
     public string PathOf(string sceneName)
@@ -64,7 +67,9 @@ public sealed class SceneManager
                     else GameObject.Destroy(root);
                 }
             }
+            var unloaded = scenes.ToArray();
             scenes.Clear();
+            foreach (var s in unloaded) SceneUnloaded?.Invoke(s);
         }
         var scene = new Scene(definition.Name, definition.BuildIndex);
         scenes.Add(scene);
@@ -105,6 +110,7 @@ public sealed class SceneManager
         scenes.Remove(scene);
         if (ActiveScene == scene) ActiveScene = scenes.LastOrDefault() ?? new Scene("Untitled", -1);
         if (!scenes.Contains(ActiveScene)) scenes.Add(ActiveScene);
+        SceneUnloaded?.Invoke(scene);
     }
 
     /// <summary>All root objects in draw order: loaded scenes first, then the persistent ones.</summary>

@@ -38,7 +38,7 @@ public sealed class CanvasScaler : Component
 }
 
 /// <summary>The scene's view: clear color and the depth textures it generates.</summary>
-public sealed class Camera : Component
+public sealed partial class Camera : Component
 {
     public Color BackgroundColor { get; set; } = new(0.1f, 0.1f, 0.12f);
     public DepthTextureMode DepthTextureMode { get; set; }

@@ -152,5 +152,10 @@ public static class UiComponents
         registry.Register<MeshCollider>();
         registry.Register<PolygonCollider2D>();
         registry.Register<Rigidbody>();
+        registry.Register<SpriteRenderer>();
+        registry.Register<MeshFilter>();
+        registry.Register<MeshRenderer>();
+        registry.Register<Light>();
+        registry.Register<RawImage>();
     }
 }

@@ -17,6 +17,10 @@ public static class ContentBindings
             .Property("height", t => t.Height)
             .Property("key", t => t.Key);
         b.Class<Sprite>("Sprite")
+            // Made in script: a plain rectangle of a size in texels, or a part of a bundle's texture (with a border: left, bottom, right, top).
+            .Static("Create", (string name, float width, float height) => new Sprite(name, null, new RectF(0, 0, width, height), default))
+            .Static("Create", (Texture texture, RectF rect) => new Sprite(texture.Name, texture, rect, default))
+            .Static("Create", (Texture texture, RectF rect, float left, float bottom, float right, float top) => new Sprite(texture.Name, texture, rect, new Vector4F(left, bottom, right, top)))
             .Property("texture", s => s.Texture)
             .Property("rect", s => s.Rect.ToString())
             .Property("textureKey", s => s.Texture == null ? null : s.Texture.Key);

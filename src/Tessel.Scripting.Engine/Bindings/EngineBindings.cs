@@ -25,6 +25,7 @@ public static class EngineBindings
         AudioBindings.Declare(b);
         AssetRenderBindings.Declare(b, host);
         ParticleBindings.Declare(b, host);
+        WorldRenderBindings.Declare(b, host);
     }
 
     private static void DeclareMath(LuaBinder b)
@@ -112,12 +113,12 @@ public static class EngineBindings
             .Static("Instantiate", (string template, GameObject parent) => SceneFile.InstantiateTemplate(host, template, parent))
             .Static("DontDestroyOnLoad", (GameObject o) => o.DontDestroyOnLoad())
             .Property("name", g => g.Name, (g, v) => g.Name = v)
+            .Property("layer", g => g.Layer, (g, v) => g.Layer = v)
             .Property("activeSelf", g => g.ActiveSelf)
             .Property("activeInHierarchy", g => g.ActiveInHierarchy)
             .Property("transform", g => g.Transform)
             .Property("parent", g => g.Parent)
             .Property("childCount", g => g.Children.Count)
-            .Property("layer", g => g.Layer, (g, v) => g.Layer = Math.Clamp(v, 0, 31))
             .Method("SetActive", (GameObject g, bool v) => g.SetActive(v))
             .Method("SetParent", (GameObject g, GameObject? p) => g.SetParent(p))
             .Method("FindChild", (GameObject g, string path) => g.FindChild(path))
@@ -185,13 +186,6 @@ public static class EngineBindings
             .Property("referenceResolution", c => c.ReferenceResolution, (c, v) => c.ReferenceResolution = v)
             .Property("matchWidthOrHeight", c => c.MatchWidthOrHeight, (c, v) => c.MatchWidthOrHeight = v)
             .Property("scaleMode", c => c.ScaleMode, (c, v) => c.ScaleMode = v);
-        b.Class<Camera>("Camera")
-            .StaticProperty("main", () => host.Scenes.MainCamera)
-            .Property("backgroundColor", c => c.BackgroundColor, (c, v) => c.BackgroundColor = v)
-            .Property("orthographic", c => c.Orthographic, (c, v) => c.Orthographic = v)
-            .Property("orthographicSize", c => c.OrthographicSize, (c, v) => c.OrthographicSize = v)
-            .Property("fieldOfView", c => c.FieldOfView, (c, v) => c.FieldOfView = v)
-            .Method("ScreenPointToRay", (Camera c, Vector3 p) => c.ScreenPointToRay(new Vector2(p.X, p.Y), host.ScreenWidth, host.ScreenHeight));
         b.Class<Ray>("Ray")
             .Property("origin", r => r.Origin)
             .Property("direction", r => r.Direction)

@@ -27,6 +27,11 @@ if GameObject.Find("Gallery") ~= nil then
   require("gallery.init").start()
   return
 end
+-- The scene "world" carries a World object: it runs the world demo instead.
+if GameObject.Find("World") then
+  require("world.init").start()
+  return
+end
 
 -- `tessel play` runs the game, Tiles (it names the game: --set game=Tiles); --set sample=tour, or a
 -- player started without either setting, runs the tour of the shell's parts, one demo each, side by side.

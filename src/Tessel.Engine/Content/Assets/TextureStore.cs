@@ -11,7 +11,7 @@ namespace Tessel.Engine;
 /// each window that uploaded it hears so through its <see cref="Releases"/> queue. Keys carry the store's own name, so two hosts never share one, and
 /// a released key is never given out again.
 /// </summary>
-public sealed class TextureStore
+public sealed partial class TextureStore
 {
     public const string Prefix = "mem:";
 
