@@ -36,7 +36,12 @@ public sealed partial class RaylibPresenter
             if (RL.IsKeyReleased(key) || tapped) input.InjectKeyUp(code);
         }
 
+        // Characters come from the window system's text input (layouts, dead keys, input methods), not from keys.
+        for (int cp; (cp = RL.GetCharPressed()) != 0;) input.InjectCharacter(cp);
+
         input.InjectPointer(PointerInFrame(RL.GetMousePosition()));
+        var wheel = RL.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) input.InjectScroll(wheel);
         for (var b = 0; b < MouseButtons; b++) input.InjectButton(b, RL.IsMouseButtonDown((MouseButton)b));
     }
 
