@@ -79,13 +79,15 @@ public sealed partial class EventSystem
         p.PointerPressRaycast = current;
         HoverOnto(Pointer, over);
         p.PointerEnter = Pointer.PointerEnter;
-        var pressed = ExecuteEvents.ExecuteHierarchy(over, p, EventTriggerType.PointerDown)
-            ?? ExecuteEvents.GetEventHandler(over, EventTriggerType.PointerClick);
+        var downHandler = ExecuteEvents.GetEventHandler(over, EventTriggerType.PointerDown);
+        var pressed = downHandler ?? ExecuteEvents.GetEventHandler(over, EventTriggerType.PointerClick);
+        // Counted before the down event, so its handlers already see a double click as one.
         var now = Host.Time.Time;
         var b = (int)p.Button;
         if (pressed is not null && pressed == lastPress[b] && now - p.ClickTime < DoubleClickTime) p.ClickCount++;
         else p.ClickCount = 1;
         p.ClickTime = now;
+        ExecuteEvents.Execute(downHandler, p, EventTriggerType.PointerDown);
         p.PointerPress = lastPress[b] = pressed;
         p.RawPointerPress = over;
         p.PointerDrag = ExecuteEvents.GetEventHandler(over, EventTriggerType.Drag);
