@@ -8,7 +8,7 @@ namespace Tessel.Engine;
 /// text) or give their <see cref="CanvasRenderer"/> a mesh from <see cref="Rebuild"/>, which the
 /// UI runs for every graphic marked dirty before the frame is drawn, stage by stage.
 /// </summary>
-public abstract class Graphic : Component
+public abstract partial class Graphic : Component
 {
     private CanvasRenderer? canvasRenderer;
     private Material? material;
@@ -95,7 +95,7 @@ public abstract class Graphic : Component
         var texture = r.Texture ?? MainTexture;
         if (texture?.Source is { } t) list.Hold(t);
         HoldMaterialFor(list);
-        list.AddMesh(new MeshDraw(mesh, PivotToScreen, Color, texture, null, r.Material ?? material));
+        list.AddMesh(new MeshDraw(mesh, PivotToScreen, DrawColor, texture, null, r.Material ?? material));
     }
 
     internal void RunRebuild()
@@ -224,7 +224,7 @@ public class Image : Graphic
         if (Material is null && PivotToScreen.M12 == 0 && PivotToScreen.M21 == 0)
         {
             if (ImageType == ImageType.Sliced && texture is not null && TextureSize.X > 0 && TextureSize.Y > 0) DrawSliced(list, r, scale, texture);
-            else list.AddQuad(r, Color, texture, uv);
+            else list.AddQuad(r, DrawColor, texture, uv);
             return;
         }
         // A material (an alpha test) or a turn needs the quad as a mesh.
@@ -239,7 +239,7 @@ public class Image : Graphic
             quad.Uv = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)];
             quad.Triangles = [0, 1, 2, 0, 2, 3];
         }
-        list.AddMesh(new MeshDraw(quad, PivotToScreen, Color, Material?.MainTexture, texture, Material));
+        list.AddMesh(new MeshDraw(quad, PivotToScreen, DrawColor, Material?.MainTexture, texture, Material));
     }
 
     private Mesh? quad;
@@ -261,7 +261,7 @@ public class Image : Graphic
         for (var i = 0; i < 3; i++)
         {
             if (xs[i + 1] <= xs[i] || ys[j + 1] <= ys[j]) continue;
-            list.AddQuad(new RectF(xs[i], ys[j], xs[i + 1] - xs[i], ys[j + 1] - ys[j]), Color, texture, new RectF(us[i], vs[j], us[i + 1] - us[i], vs[j + 1] - vs[j]));
+            list.AddQuad(new RectF(xs[i], ys[j], xs[i + 1] - xs[i], ys[j + 1] - ys[j]), DrawColor, texture, new RectF(us[i], vs[j], us[i + 1] - us[i], vs[j + 1] - vs[j]));
         }
     }
 }
@@ -276,6 +276,6 @@ public sealed class Text : Graphic
     internal override void Draw(DrawList list, RectF r, float scale, string dataPath)
     {
         if (Value.Length == 0) return;
-        list.AddText(Value, r, FontSize * scale, Color, Alignment);
+        list.AddText(Value, r, FontSize * scale, DrawColor, Alignment);
     }
 }

@@ -18,6 +18,8 @@ public static class EngineBindings
         DeclareUi(b, host);
         DeclareFacts(b, host);
         EngineInteractionBindings.Declare(b, host);
+        UiEventBindings.Declare(b, host);
+        UiControlBindings.Declare(b, host);
         ContentBindings.Declare(b, host);
         AudioBindings.Declare(b);
     }

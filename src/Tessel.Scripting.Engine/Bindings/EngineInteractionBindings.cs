@@ -46,13 +46,6 @@ public static class EngineInteractionBindings
         b.Class<GraphicRaycaster>("GraphicRaycaster");
         b.Class<EventTrigger>("EventTrigger")
             .Property("triggerCount", t => t.Triggers.Count);
-        b.Class<UiEvent>("UiEvent")
-            .Method("AddListener", (UiEvent e, Action f) => e.AddListener(f))
-            .Method("RemoveAllListeners", e => e.ReleaseAll(host.Ui.ReleaseListener))
-            .Method("Invoke", e => e.Invoke(host.Log));
-        b.Class<Button>("Button")
-            .Property("onClick", x => x.OnClick)
-            .Property("interactable", x => x.Interactable, (x, v) => x.Interactable = v);
         b.Class<Mask>("Mask")
             .Property("showMaskGraphic", m => m.ShowMaskGraphic, (m, v) => m.ShowMaskGraphic = v);
         b.Class<ScrollRect>("ScrollRect")

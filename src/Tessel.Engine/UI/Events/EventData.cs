@@ -80,7 +80,7 @@ public interface IScrollHandler : IEventSystemHandler { void OnScroll(PointerEve
 public interface IUpdateSelectedHandler : IEventSystemHandler { void OnUpdateSelected(BaseEventData eventData); }
 public interface ISelectHandler : IEventSystemHandler { void OnSelect(BaseEventData eventData); }
 public interface IDeselectHandler : IEventSystemHandler { void OnDeselect(BaseEventData eventData); }
-public interface IMoveHandler : IEventSystemHandler { void OnMove(BaseEventData eventData); }
+public interface IMoveHandler : IEventSystemHandler { void OnMove(AxisEventData eventData); }
 public interface ISubmitHandler : IEventSystemHandler { void OnSubmit(BaseEventData eventData); }
 public interface ICancelHandler : IEventSystemHandler { void OnCancel(BaseEventData eventData); }
 

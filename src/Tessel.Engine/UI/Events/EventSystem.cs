@@ -86,6 +86,7 @@ public sealed class UiRegistry
     internal List<EventSystem> EventSystems { get; } = [];
     internal List<GraphicRaycaster> Raycasters { get; } = [];
     internal List<Graphic> Dirty { get; } = [];
+    internal List<Selectable> Selectables { get; } = [];
 
     /// <summary>
     /// Lets go of a listener that a control drops (at its destruction, or when its listeners are

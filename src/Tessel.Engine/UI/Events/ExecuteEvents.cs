@@ -88,7 +88,7 @@ public static class ExecuteEvents
             case EventTriggerType.UpdateSelected: ((IUpdateSelectedHandler)c).OnUpdateSelected(data); break;
             case EventTriggerType.Select: ((ISelectHandler)c).OnSelect(data); break;
             case EventTriggerType.Deselect: ((IDeselectHandler)c).OnDeselect(data); break;
-            case EventTriggerType.Move: ((IMoveHandler)c).OnMove(data); break;
+            case EventTriggerType.Move: ((IMoveHandler)c).OnMove(data as AxisEventData ?? new AxisEventData(data.EventSystem)); break;
             case EventTriggerType.InitializePotentialDrag: ((IInitializePotentialDragHandler)c).OnInitializePotentialDrag(p!); break;
             case EventTriggerType.BeginDrag: ((IBeginDragHandler)c).OnBeginDrag(p!); break;
             case EventTriggerType.EndDrag: ((IEndDragHandler)c).OnEndDrag(p!); break;
