@@ -141,6 +141,7 @@ public static class UiComponents
         registry.Register<GraphicRaycaster>();
         registry.Register<EventTrigger>();
         registry.Register<Button>();
+        registry.Register<InputField>();
         registry.Register<Mask>();
         registry.Register<ScrollRect>();
         registry.Register<CanvasRenderer>();

@@ -79,6 +79,9 @@ public sealed partial class EventSystem
         p.PointerPressRaycast = current;
         HoverOnto(Pointer, over);
         p.PointerEnter = Pointer.PointerEnter;
+        // A press anywhere but on the selection (or its children) lets the selection go, so a field loses focus.
+        if (p.Button == PointerButton.Left && selected is not null && ExecuteEvents.GetEventHandler(over, EventTriggerType.Select) != selected)
+            SetSelected(null, p);
         var downHandler = ExecuteEvents.GetEventHandler(over, EventTriggerType.PointerDown);
         var pressed = downHandler ?? ExecuteEvents.GetEventHandler(over, EventTriggerType.PointerClick);
         // Counted before the down event, so its handlers already see a double click as one.
