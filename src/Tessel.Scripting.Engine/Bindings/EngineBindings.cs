@@ -20,6 +20,7 @@ public static class EngineBindings
         EngineInteractionBindings.Declare(b, host);
         UiEventBindings.Declare(b, host);
         UiControlBindings.Declare(b, host);
+        UiInputBindings.Declare(b, host);
         ContentBindings.Declare(b, host);
         AudioBindings.Declare(b);
     }
@@ -215,7 +216,9 @@ public static class EngineBindings
             .Static("GetMouseButton", (int button) => host.Input.GetMouseButton(button))
             .Static("GetMouseButtonDown", (int button) => host.Input.GetMouseButtonDown(button))
             .Static("GetMouseButtonUp", (int button) => host.Input.GetMouseButtonUp(button))
-            .StaticProperty("mousePosition", () => host.Input.PointerPosition);
+            .StaticProperty("mousePosition", () => host.Input.PointerPosition)
+            .StaticProperty("mouseScrollDelta", () => host.Input.MouseScrollDelta)
+            .StaticProperty("inputString", () => host.Input.InputString);
 
         b.StaticClass("Application")
             .StaticProperty("platform", () => host.App.Platform.ToString())
