@@ -119,4 +119,30 @@ public abstract class InputFieldLuaTests : IDisposable
         Assert.Equal(2.0, Convert.ToDouble(rig.Eval("Input.mouseScrollDelta.y")));
         Assert.Equal("1:1:t|wheel 2", rig.Eval("table.concat(seen, '|')"));
     }
+
+    [Fact]
+    public void The_gallery_section_builds_four_working_fields_in_its_panel()
+    {
+        var gallery = Path.Combine(rig.Scripts, "gallery");
+        Directory.CreateDirectory(gallery);
+        File.Copy(Path.Combine(RepositoryRoot.Path, "samples", "Tiles", "content", "Lua", "gallery", "input.lua"), Path.Combine(gallery, "input.lua"));
+        var panel = ui.Rect("panel", 0, 0, 400, 300, image: false);
+        rig.Lua.Run("""
+            local section = require("gallery.input")
+            title = section.title
+            section.build(GameObject.Find('Canvas/panel'), {})
+            """);
+        Assert.Equal("Input fields", rig.Eval("title"));
+        var fields = panel.Children.Select(c => c.GetComponent<InputField>()).OfType<InputField>().ToList();
+        Assert.Equal([ContentType.Name, ContentType.Password, ContentType.IntegerNumber, ContentType.Standard], fields.Select(f => f.ContentType));
+        Assert.Equal(LineType.MultiLineNewline, fields[3].LineType);
+        Assert.All(fields, f => Assert.True(f.Placeholder is { Enabled: true }));
+
+        fields[1].ActivateInputField();
+        rig.Host.Input.InjectText("hunter2");
+        Step();
+        Assert.Equal("hunter2", fields[1].Text);
+        Assert.Equal("*******", fields[1].TextComponent!.Value);
+        Assert.False(fields[1].Placeholder!.Enabled);
+    }
 }
