@@ -229,4 +229,28 @@ public class InputFieldTests
         rig.Field.DeactivateInputField();
         Assert.Equal(["end:abc"], rig.Events);
     }
+
+    [Fact]
+    public void While_editing_a_move_stays_in_the_field_and_a_submit_starts_editing_again_but_not_in_the_frame_it_ended()
+    {
+        using var rig = new InputFieldRig().Focus("abc");
+        var neighbour = rig.Ui.Rect("next", 360, 50, 30, 40).AddComponent<Button>();
+        var es = rig.Ui.EventSystem;
+        var move = new AxisEventData(es) { MoveDir = MoveDirection.Right };
+        ExecuteEvents.Execute(rig.Field.GameObject, move, EventTriggerType.Move);
+        Assert.Equal(rig.Field.GameObject, es.CurrentSelected);
+        Assert.True(move.Used);
+
+        rig.Input.InjectKeyDown(KeyCode.Return);
+        rig.Ui.Step();
+        ExecuteEvents.Execute(rig.Field.GameObject, new BaseEventData(es), EventTriggerType.Submit); // the same Enter
+        Assert.False(rig.Field.IsFocused);
+        rig.Ui.Step();
+        ExecuteEvents.Execute(rig.Field.GameObject, new BaseEventData(es), EventTriggerType.Submit);
+        Assert.True(rig.Field.IsFocused);
+
+        rig.Field.DeactivateInputField();
+        ExecuteEvents.Execute(rig.Field.GameObject, new AxisEventData(es) { MoveDir = MoveDirection.Right }, EventTriggerType.Move);
+        Assert.Equal(neighbour.GameObject, es.CurrentSelected);
+    }
 }

@@ -149,7 +149,7 @@ public sealed partial class InputField
     /// <summary>The text laid out where it was last drawn (or, before the first frame, where it will be).</summary>
     private TextCaretLayout Lines()
     {
-        var (rect, size) = TextPlacement();
+        var (rect, size) = TextArea();
         return TextCaretLayout.Build(text, Mask, rect, size, TextComponent?.Alignment ?? Rendering.TextAnchor.UpperLeft, Host.TextMeasure);
     }
 }

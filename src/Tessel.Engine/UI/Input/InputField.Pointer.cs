@@ -36,7 +36,7 @@ public sealed partial class InputField
     private int IndexAt(Vector2 screenPoint) => Lines().IndexAt(screenPoint.X, screenPoint.Y);
 
     /// <summary>The text component's rectangle on screen and its font size in pixels, as last drawn.</summary>
-    internal (RectF Rect, float FontSize) TextPlacement()
+    internal (RectF Rect, float FontSize) TextArea()
     {
         var size = TextComponent?.FontSize ?? 0;
         if (caret is { HasDrawn: true } c) return (c.LastScreenRect, size * c.LastScale);

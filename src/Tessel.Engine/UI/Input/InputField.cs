@@ -9,12 +9,13 @@ namespace Tessel.Engine;
 /// places the caret, a drag selects. Every character, typed or pasted, passes the content type's
 /// rule and the character limit (counted in characters, so a Chinese one or an emoji is one).
 /// </summary>
-public sealed partial class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+public sealed partial class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     private string text = "";
     private string originalText = "";
     private int anchor, focus;
     private bool focused;
+    private long endedInFrame = -1;
     private double blinkStart;
     private Text? textComponent;
     private ContentType contentType;
@@ -142,7 +143,23 @@ public sealed partial class InputField : Selectable, IUpdateSelectedHandler, IBe
         if (!focused) return;
         focused = false;
         anchor = focus;
+        endedInFrame = Host.Time.FrameCount;
         OnEndEdit.Invoke(text, Log);
+    }
+
+    /// <summary>Enter on the selected field starts editing again, but not in the frame whose Enter just submitted it.</summary>
+    void ISubmitHandler.OnSubmit(BaseEventData eventData)
+    {
+        if (focused || endedInFrame == Host.Time.FrameCount) return;
+        ActivateInputField();
+        eventData.Use();
+    }
+
+    /// <summary>While editing, the arrows move the caret, not the selection to a neighbour.</summary>
+    public override void OnMove(AxisEventData eventData)
+    {
+        if (focused) { eventData.Use(); return; }
+        base.OnMove(eventData);
     }
 
     public override void OnSelect(BaseEventData eventData)

@@ -39,7 +39,7 @@ public sealed class TextCaretLayout
         var lineHeight = measure.LineHeight * fontSize;
         var lines = 1;
         foreach (var c in text) if (c == '\n') lines++;
-        var layout = new TextCaretLayout(lineHeight, BlockTopOf(rect, anchor, lineHeight * lines));
+        var layout = new TextCaretLayout(lineHeight, TextPlacement.BlockTop(rect, anchor, lineHeight * lines));
         var start = 0;
         for (var line = 0; line < lines; line++)
         {
@@ -47,7 +47,7 @@ public sealed class TextCaretLayout
             if (end < 0) end = text.Length;
             var width = 0f;
             foreach (var r in text.AsSpan(start, end - start).EnumerateRunes()) width += measure.Advance(mask ?? r.Value) * fontSize;
-            var pen = MathF.Round(LineLeftOf(rect, anchor, width));
+            var pen = MathF.Round(TextPlacement.LineLeft(rect, anchor, width));
             layout.lineFirstStop.Add(layout.stopIndex.Count);
             layout.stopIndex.Add(start);
             layout.stopX.Add(pen);
@@ -117,18 +117,4 @@ public sealed class TextCaretLayout
     }
 
     private int LastStop(int line) => (line + 1 < LineCount ? lineFirstStop[line + 1] : stopIndex.Count) - 1;
-
-    private static float BlockTopOf(RectF rect, TextAnchor anchor, float blockHeight) => ((int)anchor / 3) switch
-    {
-        0 => rect.Y,
-        1 => rect.Y + (rect.Height - blockHeight) / 2,
-        _ => rect.YMax - blockHeight,
-    };
-
-    private static float LineLeftOf(RectF rect, TextAnchor anchor, float lineWidth) => ((int)anchor % 3) switch
-    {
-        0 => rect.X,
-        1 => rect.X + (rect.Width - lineWidth) / 2,
-        _ => rect.XMax - lineWidth,
-    };
 }
