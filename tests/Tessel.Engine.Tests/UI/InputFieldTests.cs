@@ -179,7 +179,7 @@ public class InputFieldTests
     [Fact]
     public void A_click_places_the_caret_between_the_characters_under_it_and_a_drag_selects()
     {
-        using var rig = new InputFieldRig().Focus("aaaabbbb");
+        using var rig = new InputFieldRig().Focus("aaaaaaaa");
         // Eight characters of one width from x = 50: the middle of the run is after the fourth.
         var run = 8 * rig.Ui.Host.TextMeasure.Advance('a') * 20;
         rig.Ui.Step(10); // past the double-click time

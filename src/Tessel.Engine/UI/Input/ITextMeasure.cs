@@ -15,24 +15,31 @@ public interface ITextMeasure
 }
 
 /// <summary>
-/// Advances close to a common sans font's: wide (CJK, full-width) characters one em, narrow ones
-/// by class. Close enough that a click lands on the same character headless as in the window.
+/// The advances of the sans font set the window picks by default (Droid Sans Fallback with DejaVu
+/// Sans) for printable ASCII, one em for wide (CJK, full-width) characters, and an average for the
+/// rest: so a click lands on the same character headless as in the window.
 /// </summary>
 public sealed class EstimatedTextMeasure : ITextMeasure
 {
     public static readonly EstimatedTextMeasure Instance = new();
 
-    public float LineHeight => 1.2f;
+    // ' ' (32) to '~' (126), in ems.
+    private static readonly float[] Ascii =
+    [
+        0.26f, 0.40f, 0.46f, 0.84f, 0.64f, 0.95f, 0.78f, 0.27f, 0.39f, 0.39f, 0.50f, 0.84f, 0.32f, 0.36f, 0.32f, 0.34f,
+        0.64f, 0.64f, 0.64f, 0.64f, 0.64f, 0.64f, 0.64f, 0.64f, 0.64f, 0.64f, 0.34f, 0.34f, 0.84f, 0.84f, 0.84f, 0.53f,
+        1.00f, 0.68f, 0.69f, 0.70f, 0.77f, 0.63f, 0.58f, 0.77f, 0.75f, 0.29f, 0.29f, 0.66f, 0.56f, 0.86f, 0.75f, 0.79f,
+        0.60f, 0.79f, 0.69f, 0.63f, 0.61f, 0.73f, 0.68f, 0.99f, 0.69f, 0.61f, 0.69f, 0.39f, 0.34f, 0.39f, 0.84f, 0.50f,
+        0.50f, 0.61f, 0.63f, 0.55f, 0.63f, 0.62f, 0.35f, 0.63f, 0.63f, 0.28f, 0.28f, 0.58f, 0.28f, 0.97f, 0.63f, 0.61f,
+        0.63f, 0.63f, 0.41f, 0.52f, 0.39f, 0.63f, 0.59f, 0.82f, 0.59f, 0.59f, 0.52f, 0.64f, 0.34f, 0.64f, 0.84f,
+    ];
+
+    public float LineHeight => 1.31f;
 
     public float Advance(int cp)
     {
-        if (IsWide(cp)) return 1f;
-        if (cp == ' ') return 0.32f;
-        if (cp is 'i' or 'j' or 'l' or '.' or ',' or ':' or ';' or '\'' or '|' or '!' or 'I') return 0.28f;
-        if (cp is 'm' or 'w' or 'M' or 'W') return 0.86f;
-        if (cp is >= 'A' and <= 'Z') return 0.68f;
-        if (cp is >= '0' and <= '9') return 0.64f;
-        return 0.56f;
+        if (cp is >= 32 and <= 126) return Ascii[cp - 32];
+        return IsWide(cp) ? 1f : 0.6f;
     }
 
     /// <summary>East Asian wide and full-width ranges.</summary>
