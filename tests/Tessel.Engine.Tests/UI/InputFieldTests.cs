@@ -139,8 +139,12 @@ public class InputFieldTests
             rig.Keys("type:abc", "enter", "type:d", "up", "type:X");
             Assert.Equal("aXbc\nd", rig.Field.Text);
             Assert.DoesNotContain(rig.Events, e => e.StartsWith("submit"));
-            rig.Keys("down", "end", "type:e");
-            Assert.Equal("aXbc\nde", rig.Field.Text);
+            rig.Keys("down", "end", "type:e", "enter", "enter", "type:f", "ctrl+a");
+            Assert.Equal("aXbc\nde\n\nf", rig.Field.Text);
+            // One band per line, the empty one too, each a line lower than the one before.
+            var bands = rig.QuadsOf(rig.Field.SelectionColor);
+            Assert.Equal(4, bands.Count);
+            Assert.True(bands.Zip(bands.Skip(1)).All(p => p.Second.Y > p.First.Y && p.First.X == p.Second.X));
         }
         using (var rig = new InputFieldRig(lines: LineType.MultiLineSubmit).Focus())
         {

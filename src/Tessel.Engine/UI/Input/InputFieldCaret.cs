@@ -7,6 +7,12 @@ public sealed class InputFieldCaret : Graphic
 {
     [NotSerialized] public InputField? Field { get; internal set; }
 
+    // The layout of the last frame, kept while its text and place stay the same: a focused field then draws without garbage.
+    private TextCaretLayout? layout;
+    private (string Text, char? Mask, RectF Rect, float Size, TextAnchor Anchor, ITextMeasure Measure) laidOut;
+
+    private readonly List<RectF> rects = [];
+
     internal bool HasDrawn { get; private set; }
     internal RectF LastScreenRect { get; private set; }
     internal float LastScale { get; private set; } = 1;
@@ -28,12 +34,17 @@ public sealed class InputFieldCaret : Graphic
         LastScreenRect = screenRect;
         LastScale = scale;
         if (Field is not { IsFocused: true } f || f.TextComponent is not { } text) return;
-        var layout = TextCaretLayout.Build(f.Text, f.InputType == InputType.Password ? f.AsteriskChar : null,
-            screenRect, text.FontSize * scale, text.Alignment, Host.TextMeasure);
+        var key = (f.Text, f.InputType == InputType.Password ? f.AsteriskChar : (char?)null, screenRect, text.FontSize * scale, text.Alignment, Host.TextMeasure);
+        if (layout is null || key != laidOut)
+        {
+            layout = TextCaretLayout.Build(key.Text, key.Item2, key.screenRect, key.Item4, key.Alignment, key.TextMeasure);
+            laidOut = key;
+        }
         if (f.SelectionAnchorPosition != f.SelectionFocusPosition)
         {
-            foreach (var r in layout.SelectionRects(f.SelectionAnchorPosition, f.SelectionFocusPosition))
-                list.AddQuad(r, f.SelectionColor);
+            rects.Clear();
+            layout.SelectionRects(f.SelectionAnchorPosition, f.SelectionFocusPosition, rects);
+            foreach (var r in rects) list.AddQuad(r, f.SelectionColor);
             return;
         }
         if (!f.CaretVisible) return;

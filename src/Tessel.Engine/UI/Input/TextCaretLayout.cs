@@ -99,20 +99,20 @@ public sealed class TextCaretLayout
     /// <summary>The caret stop nearest a screen point (pixels, y down).</summary>
     public int IndexAt(float x, float y) => IndexOnLine((int)MathF.Floor((y - BlockTop) / LineHeight), x);
 
-    /// <summary>The rectangles a selection from <paramref name="from"/> to <paramref name="to"/> covers, one per line.</summary>
-    public IEnumerable<RectF> SelectionRects(int from, int to)
+    /// <summary>Adds the rectangles a selection from <paramref name="from"/> to <paramref name="to"/> covers, one per line.</summary>
+    public void SelectionRects(int from, int to, List<RectF> into)
     {
         if (from > to) (from, to) = (to, from);
         for (var line = 0; line < LineCount; line++)
         {
             var a = Math.Max(from, LineStart(line));
             var b = Math.Min(to, LineEnd(line));
-            if (a > b || (a == b && !(from < a || to > b))) continue;
+            if (a > b) continue;
             var x0 = XOf(a);
             var x1 = XOf(b);
             // A selected line break shows as a sliver, so a selection of empty lines is seen.
             if (b == LineEnd(line) && to > b) x1 += LineHeight / 4;
-            if (x1 > x0) yield return new RectF(x0, TopOf(line), x1 - x0, LineHeight);
+            if (x1 > x0) into.Add(new RectF(x0, TopOf(line), x1 - x0, LineHeight));
         }
     }
 
