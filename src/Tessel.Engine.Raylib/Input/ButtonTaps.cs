@@ -19,15 +19,28 @@ internal static unsafe class ButtonTaps
     private static readonly Lock Gate = new();
     private static readonly Queue<(int Button, bool Pressed)> Changes = new();
     private static nint previous;
-    private static int state; // 0 not tried, 1 listening, -1 not available
+    private static bool looked;
+    private static delegate* unmanaged<nint> currentWindow;
+    private static delegate* unmanaged<nint, delegate* unmanaged<nint, int, int, int, void>, nint> setCallback;
+    private static nint listeningTo;
 
-    public static bool Listening => state == 1;
-
-    /// <summary>Starts listening, once, on the window's thread after the window is open.</summary>
+    /// <summary>Listens to the window open now, once per window, on the window's thread.</summary>
     public static void TryInstall(Log log)
     {
-        if (state != 0) return;
-        state = -1;
+        if (!looked)
+        {
+            looked = true;
+            Find(log);
+        }
+        if (currentWindow == null) return;
+        var window = currentWindow();
+        if (window == 0 || window == listeningTo) return;
+        previous = setCallback(window, &OnButton);
+        listeningTo = window;
+    }
+
+    private static void Find(Log log)
+    {
         if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64) return;
         try
         {
@@ -40,12 +53,8 @@ internal static unsafe class ButtonTaps
             if (symbols is null || symbols.Count != 3) return;
             // The table must describe the library that is loaded: its exported function lands where the table says.
             if ((nint)(info.Base + (nint)symbols["GetWindowHandle"]) != exported) return;
-            var current = (delegate* unmanaged<nint>)(info.Base + (nint)symbols["glfwGetCurrentContext"]);
-            var setCallback = (delegate* unmanaged<nint, delegate* unmanaged<nint, int, int, int, void>, nint>)(info.Base + (nint)symbols["glfwSetMouseButtonCallback"]);
-            var window = current();
-            if (window == 0) return;
-            previous = setCallback(window, &OnButton);
-            state = 1;
+            setCallback = (delegate* unmanaged<nint, delegate* unmanaged<nint, int, int, int, void>, nint>)(info.Base + (nint)symbols["glfwSetMouseButtonCallback"]);
+            currentWindow = (delegate* unmanaged<nint>)(info.Base + (nint)symbols["glfwGetCurrentContext"]);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException or BadImageFormatException)
         {
