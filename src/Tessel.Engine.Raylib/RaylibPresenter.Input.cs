@@ -9,6 +9,7 @@ public sealed partial class RaylibPresenter
 {
     private const int MouseButtons = 3;
     private readonly int[] queuedKeys = new int[32];
+    private readonly (int Button, bool Pressed)[] taps = new (int, bool)[64];
     private bool closeRequested;
 
     /// <summary>True once the user asked to close the window (it stays true).</summary>
@@ -36,7 +37,18 @@ public sealed partial class RaylibPresenter
             if (RL.IsKeyReleased(key) || tapped) input.InjectKeyUp(code);
         }
 
+        // Characters come from the window system's text input (layouts, dead keys, input methods), not from keys.
+        for (int cp; (cp = RL.GetCharPressed()) != 0;) input.InjectCharacter(cp);
+
         input.InjectPointer(PointerInFrame(RL.GetMousePosition()));
+        // Every change in order first, so a tap inside one poll still presses and releases; the
+        // states after it agree with the last change and add nothing then.
+        ButtonTaps.TryInstall(log);
+        var changes = ButtonTaps.Drain(taps);
+        for (var i = 0; i < changes; i++)
+            if (taps[i].Button < MouseButtons) input.InjectButton(taps[i].Button, taps[i].Pressed);
+        var wheel = RL.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) input.InjectScroll(wheel);
         for (var b = 0; b < MouseButtons; b++) input.InjectButton(b, RL.IsMouseButtonDown((MouseButton)b));
     }
 

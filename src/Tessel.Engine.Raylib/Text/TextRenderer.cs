@@ -75,6 +75,7 @@ internal sealed class TextRenderer : IDisposable
     public FontSelection Selection { get; }
     public IReadOnlyList<FontFace> Faces { get; }
     internal GlyphCache Cache => cache;
+    internal LineMetrics Metrics => metrics;
 
     public void Prepare(IReadOnlyList<DrawCommand> commands)
     {

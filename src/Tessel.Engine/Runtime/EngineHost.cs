@@ -10,7 +10,7 @@ namespace Tessel.Engine;
 /// process. Whoever drives a host calls <see cref="Step"/> once per frame with the frame's delta
 /// time (the player paces real time, tests step by hand).
 /// </summary>
-public sealed class EngineHost : IDisposable
+public sealed partial class EngineHost : IDisposable
 {
     // Set from any thread (a signal handler); read by the frame loop.
     private volatile bool quitRequested;

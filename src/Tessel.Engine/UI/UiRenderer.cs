@@ -142,6 +142,7 @@ public static class UiComponents
         registry.Register<EventTrigger>();
         registry.Register<Button>();
         UiControlComponents.RegisterIn(registry);
+        registry.Register<InputField>();
         registry.Register<Mask>();
         registry.Register<ScrollRect>();
         registry.Register<CanvasRenderer>();

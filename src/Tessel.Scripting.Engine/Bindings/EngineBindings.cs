@@ -21,6 +21,7 @@ public static class EngineBindings
         UiEventBindings.Declare(b, host);
         UiControlBindings.Declare(b, host);
         PhysicsBindings.Declare(b, host);
+        UiInputBindings.Declare(b, host);
         ContentBindings.Declare(b, host);
         AudioBindings.Declare(b);
         AssetRenderBindings.Declare(b, host);
@@ -214,7 +215,9 @@ public static class EngineBindings
             .Static("GetMouseButton", (int button) => host.Input.GetMouseButton(button))
             .Static("GetMouseButtonDown", (int button) => host.Input.GetMouseButtonDown(button))
             .Static("GetMouseButtonUp", (int button) => host.Input.GetMouseButtonUp(button))
-            .StaticProperty("mousePosition", () => host.Input.PointerPosition);
+            .StaticProperty("mousePosition", () => host.Input.PointerPosition)
+            .StaticProperty("mouseScrollDelta", () => host.Input.MouseScrollDelta)
+            .StaticProperty("inputString", () => host.Input.InputString);
 
         b.StaticClass("Application")
             .StaticProperty("platform", () => host.App.Platform.ToString())

@@ -36,7 +36,10 @@ public static class EngineInteractionBindings
             .Property("rawPointerPress", d => d.RawPointerPress)
             .Property("pointerDrag", d => d.PointerDrag)
             .Property("dragging", d => d.Dragging)
-            .Property("clickCount", d => d.ClickCount);
+            .Property("clickCount", d => d.ClickCount)
+            .Property("clickTime", d => d.ClickTime)
+            .Property("scrollDelta", d => d.ScrollDelta)
+            .Property("eligibleForClick", d => d.EligibleForClick);
         b.Class<EventSystem>("EventSystem")
             .StaticProperty("current", () => EventSystem.CurrentIn(host))
             .Property("pixelDragThreshold", e => e.PixelDragThreshold, (e, v) => e.PixelDragThreshold = v)

@@ -1,9 +1,10 @@
-using Tessel.Engine.Rendering;
+namespace Tessel.Engine.Rendering;
 
-namespace Tessel.Engine.Raylib.Text;
-
-/// <summary>Where a block of lines and each line go inside a rectangle for a <see cref="TextAnchor"/>.</summary>
-internal static class TextPlacement
+/// <summary>
+/// Where a block of lines and each line go inside a rectangle for a <see cref="TextAnchor"/>: the
+/// rule the window draws text by and a text field places its caret by, so the two agree.
+/// </summary>
+public static class TextPlacement
 {
     /// <summary>Top of the first line's box for a block <paramref name="blockHeight"/> high.</summary>
     public static float BlockTop(RectF rect, TextAnchor anchor, float blockHeight) => ((int)anchor / 3) switch
