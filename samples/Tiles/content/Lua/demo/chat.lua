@@ -73,6 +73,7 @@ local function setCallbacks(chat)
     end
   end
   chat.recvMsgCb = function(id, said, param, duration)
+    M.heardAt = M.heardAt or M.elapsed
     local who = senderOf(param)
     add({ text = string.format("[%s] %s", who, said) })
     local voice = { text = string.format("[%s] 语音 %ds 下载中", who, duration), id = tostring(id) }
@@ -145,8 +146,9 @@ end
 
 function M.update(self)
   M.elapsed = M.elapsed + Time.deltaTime
-  -- Once in the room, answer the bot with a voice message of the tone microphone.
-  if M.joinedAt and not M.sent and not M.recording and M.elapsed - M.joinedAt > 1.5 then
+  -- Once the bot's greeting has come, answer it with a voice message of the tone microphone
+  -- (waiting on game time alone answers before the greeting when frames outrun the network).
+  if M.joinedAt and M.heardAt and not M.sent and not M.recording and M.elapsed - math.max(M.joinedAt, M.heardAt) > 1.5 then
     M.chat:VoxReadySendAudioMsg(ROOM, 2)
     M.sent = true
   end
