@@ -31,6 +31,7 @@ public static class UiRenderer
             var index = 0;
             foreach (var root in roots) CollectCanvases(root, insideCanvas: false, canvases, ref index);
             canvases.Sort(ByOrder);
+            LayoutRebuilder.RunPending(host);
             RebuildDirty(host);
             // The camera's canvases are part of its image, so its effect applies to them; overlays come after.
             DrawCanvases(canvases, CanvasRenderMode.ScreenSpaceCamera, list, host);

@@ -1,0 +1,10 @@
+namespace Tessel.Engine;
+
+public sealed partial class UiRegistry
+{
+    /// <summary>The layout rebuilds this host's UI has pending.</summary>
+    public LayoutQueue Layout { get; } = new();
+
+    /// <summary>How text is measured for layout; the window sets one that knows its fonts.</summary>
+    public ITextMeasurer TextMeasurer { get; set; } = EstimatedTextMeasurer.Instance;
+}
