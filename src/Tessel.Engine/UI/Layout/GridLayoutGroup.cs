@@ -69,7 +69,7 @@ public sealed class GridLayoutGroup : LayoutGroup
         if (axis == 0)
         {
             // Widths first, so that anything asking for sizes while heights are worked out sees the cells.
-            for (var i = 0; i < n; i++) SetChildAlongAxis(RectChildren[i], 0, 0, cellSize.X);
+            for (var i = 0; i < n; i++) SetChildAlongAxis(RectChildren[i], 0, 0, cellSize.X, 1);
             return;
         }
         var width = SizeOf(0);
@@ -114,8 +114,8 @@ public sealed class GridLayoutGroup : LayoutGroup
             else { x = i / perMainAxis; y = i % perMainAxis; }
             if (cornerX == 1) x = actualX - 1 - x;
             if (cornerY == 1) y = actualY - 1 - y;
-            SetChildAlongAxis(RectChildren[i], 0, start.X + (cellSize.X + spacing.X) * x, cellSize.X);
-            SetChildAlongAxis(RectChildren[i], 1, start.Y + (cellSize.Y + spacing.Y) * y, cellSize.Y);
+            SetChildAlongAxis(RectChildren[i], 0, start.X + (cellSize.X + spacing.X) * x, cellSize.X, 1);
+            SetChildAlongAxis(RectChildren[i], 1, start.Y + (cellSize.Y + spacing.Y) * y, cellSize.Y, 1);
         }
     }
 

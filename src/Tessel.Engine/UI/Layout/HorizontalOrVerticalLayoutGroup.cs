@@ -81,7 +81,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
                 var required = MathF.Max(min, MathF.Min(innerSize, flexible > 0 ? size : preferred));
                 var start = GetStartOffset(axis, required * scale);
                 if (controlSize) SetChildAlongAxis(child, axis, start, required, scale);
-                else SetChildAlongAxis(child, axis, start + (required - CurrentSize(child, axis)) * alignment, scale);
+                else MoveChildAlongAxis(child, axis, start + (required - CurrentSize(child, axis)) * alignment, scale);
             }
             return;
         }
@@ -103,7 +103,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             var scale = useScale ? ScaleOf(child, axis) : 1f;
             var childSize = min + (preferred - min) * lerp + flexible * flexibleMultiplier;
             if (controlSize) SetChildAlongAxis(child, axis, pos, childSize, scale);
-            else SetChildAlongAxis(child, axis, pos + (childSize - CurrentSize(child, axis)) * alignment, scale);
+            else MoveChildAlongAxis(child, axis, pos + (childSize - CurrentSize(child, axis)) * alignment, scale);
             pos += childSize * scale + spacing;
         }
     }

@@ -73,11 +73,11 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
     }
 
     /// <summary>Moves a child to <paramref name="pos"/> from the group's left or top edge, keeping its size.</summary>
-    protected static void SetChildAlongAxis(RectTransform child, int axis, float pos, float scaleFactor = 1) =>
+    protected static void MoveChildAlongAxis(RectTransform child, int axis, float pos, float scaleFactor = 1) =>
         Place(child, axis, pos, axis == 0 ? child.SizeDelta.X : child.SizeDelta.Y, scaleFactor, setSize: false);
 
     /// <summary>Moves and sizes a child along one axis.</summary>
-    protected static void SetChildAlongAxis(RectTransform child, int axis, float pos, float size, float scaleFactor = 1) =>
+    protected static void SetChildAlongAxis(RectTransform child, int axis, float pos, float size, float scaleFactor) =>
         Place(child, axis, pos, size, scaleFactor, setSize: true);
 
     private static void Place(RectTransform child, int axis, float pos, float size, float scale, bool setSize)
