@@ -103,14 +103,16 @@ public sealed class Button : Component, IPointerClickHandler, ISubmitHandler
 
     public void OnPointerClick(PointerEventData eventData)
     {
-        if (eventData.Button != PointerButton.Left || !Interactable) return;
+        if (eventData.Button != PointerButton.Left || !IsInteractable()) return;
         OnClick.Invoke(Log);
     }
 
     public void OnSubmit(BaseEventData eventData)
     {
-        if (Interactable) OnClick.Invoke(Log);
+        if (IsInteractable()) OnClick.Invoke(Log);
     }
+
+    private bool IsInteractable() => Interactable && CanvasGroup.AllowsInteraction(GameObject);
 
     protected internal override void OnDestroy() => OnClick.ReleaseAll(Host.Ui.ReleaseListener);
 }

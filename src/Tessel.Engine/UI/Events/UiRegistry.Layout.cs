@@ -7,4 +7,7 @@ public sealed partial class UiRegistry
 
     /// <summary>How text is measured for layout; the window sets one that knows its fonts.</summary>
     public ITextMeasurer TextMeasurer { get; set; } = EstimatedTextMeasurer.Instance;
+
+    /// <summary>Canvases already told to be missing a raycaster or an event system; a destroyed one drops out.</summary>
+    internal System.Runtime.CompilerServices.ConditionalWeakTable<Canvas, Canvas> WarnedCanvases { get; } = new();
 }

@@ -1,0 +1,7 @@
+namespace Tessel.Engine;
+
+/// <summary>
+/// Clips its children, for drawing and for pointer hits, to its own rectangle (the bounds of it
+/// when turned); clips inside clips intersect. Its own graphic is not clipped.
+/// </summary>
+public sealed class RectMask2D : Component;
