@@ -182,7 +182,11 @@ public sealed partial class RaylibPresenter
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
-        if (alpha) RL.EndShaderMode();
+        if (alpha)
+        {
+            RL.EndShaderMode();
+            ResumeShape();
+        }
     }
 
     private static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);

@@ -258,8 +258,11 @@ public sealed partial class RaylibPresenter : IPresenter
                 case DrawKind.PushClip: PushClip(c.Rect); break;
                 case DrawKind.PopClip: PopClip(); break;
                 case DrawKind.Grayscale: ApplyGrayscale(c.FontSize, width, height); break;
+                case DrawKind.PushStencil: PushStencil(c, height); break;
+                case DrawKind.PopStencil: PopStencil(); break;
             }
         }
+        EndShapes();
         while (clipDepth > 0) PopClip();
         RL.EndBlendMode();
     }
@@ -283,6 +286,7 @@ public sealed partial class RaylibPresenter : IPresenter
         text.Dispose();
         textures.Dispose();
         DisposeMeshResources();
+        DisposeMaskResources();
         if (target.Id != 0) RL.UnloadRenderTexture(target);
         target = default;
         RL.CloseWindow();
