@@ -20,6 +20,7 @@ public static class EngineBindings
         EngineInteractionBindings.Declare(b, host);
         ContentBindings.Declare(b, host);
         AudioBindings.Declare(b);
+        UiLayoutBindings.Declare(b, host);
     }
 
     private static void DeclareMath(LuaBinder b)
@@ -177,7 +178,12 @@ public static class EngineBindings
         b.Class<CanvasScaler>("CanvasScaler")
             .Property("referenceResolution", c => c.ReferenceResolution, (c, v) => c.ReferenceResolution = v)
             .Property("matchWidthOrHeight", c => c.MatchWidthOrHeight, (c, v) => c.MatchWidthOrHeight = v)
-            .Property("scaleMode", c => c.ScaleMode, (c, v) => c.ScaleMode = v);
+            .Property("scaleMode", c => c.ScaleMode, (c, v) => c.ScaleMode = v)
+            .Property("screenMatchMode", c => c.ScreenMatchMode, (c, v) => c.ScreenMatchMode = v)
+            .Property("scaleFactor", c => c.ScaleFactorSetting, (c, v) => c.ScaleFactorSetting = v)
+            .Property("physicalUnit", c => c.PhysicalUnit, (c, v) => c.PhysicalUnit = v)
+            .Property("fallbackScreenDPI", c => c.FallbackScreenDpi, (c, v) => c.FallbackScreenDpi = v)
+            .Property("currentScaleFactor", c => c.CurrentScaleFactor);
         b.Class<Camera>("Camera")
             .StaticProperty("main", () => host.Scenes.MainCamera)
             .Property("backgroundColor", c => c.BackgroundColor, (c, v) => c.BackgroundColor = v)
@@ -233,6 +239,7 @@ public static class EngineBindings
         b.StaticClass("Screen")
             .StaticProperty("width", () => host.ScreenWidth)
             .StaticProperty("height", () => host.ScreenHeight)
+            .StaticProperty("dpi", () => host.App.Device.ScreenDpi)
             .StaticProperty("sleepTimeout", () => host.App.SleepTimeout, v => host.App.SleepTimeout = v);
 
         b.StaticClass("Log")
