@@ -300,6 +300,7 @@ public sealed partial class RaylibPresenter : IPresenter
         var replacement = new TextRenderer(selection, new GlyphAtlas(), log);
         text.Dispose();
         text = replacement;
+        measurer = null;
     }
 
     internal TextRenderer TextRenderer => text;

@@ -108,6 +108,8 @@ public static class PlayerApp
 
         using var presenter = options.Headless ? null : WindowFactory.Open(productName, options.Width, options.Height, settings, host.Log);
         if (presenter is not null) host.SetScreenSize(presenter.Width, presenter.Height);
+        // Layout measures text with the fonts the window draws it in.
+        if (presenter is Tessel.Engine.Raylib.RaylibPresenter window) host.Ui.TextMeasurer = window.TextMeasurer;
         // Headless, the host's own silent backend keeps what the game played.
         var mute = options.Mute || settings.GetValueOrDefault("mute") is "true" or "1";
         using var audio = presenter is null ? null : WindowFactory.OpenAudio(mute, host.Log);

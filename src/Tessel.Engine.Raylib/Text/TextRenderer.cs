@@ -108,6 +108,8 @@ internal sealed class TextRenderer : IDisposable
 
     public void Dispose() => cache.Dispose();
 
+    internal FontMetricsMeasurer CreateMeasurer() => new(Faces, metrics);
+
     private static bool IsDrawable(in DrawCommand c) =>
         c.Kind == DrawKind.Text && !string.IsNullOrEmpty(c.Text) && c.FontSize > 0;
 

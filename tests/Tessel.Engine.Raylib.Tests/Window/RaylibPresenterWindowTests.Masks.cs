@@ -3,7 +3,7 @@ using Tessel.Testing;
 
 namespace Tessel.Engine.Raylib.Tests.Window;
 
-// Masks and effects from the engine's UI, by real pixels.
+// Masks, effects and text measuring for the engine's UI, by real pixels.
 public sealed partial class RaylibPresenterWindowTests
 {
     private static (EngineHost Host, GameObject Canvas) UiHost()
@@ -95,5 +95,22 @@ public sealed partial class RaylibPresenterWindowTests
         Assert.InRange(maxX - (w.Right - 1), 2, 4);
         Assert.InRange(w.Y - minY, 2, 4);
         Assert.InRange(maxY - (w.Bottom - 1), 2, 4);
+    }
+
+    [Fact]
+    public void The_window_measures_text_as_wide_as_it_draws_it()
+    {
+        var measurer = window.Run(p => p.TextMeasurer);
+        foreach (var text in new[] { "HOLD", "设置 Settings" })
+        {
+            var size = measurer.Measure(text, 48);
+            var frame = Frame();
+            frame.AddText(text, new RectF(20, 100, 640, 100), 48, Color.White, Rendering.TextAnchor.UpperLeft);
+            var ink = Shoot("measure.png", frame).Lit(new Box(0, 80, 667, 160), 100).Bounds;
+            Assert.NotNull(ink);
+            // Ink sits inside the advances: the side bearings of the first and last glyph are all it lacks.
+            Assert.InRange(ink.Value.Width, size.X - 0.2f * 48, size.X + 1);
+            Assert.InRange(ink.Value.Height, 0.5f * 48, size.Y);
+        }
     }
 }
