@@ -93,4 +93,25 @@ public abstract class UiLayoutBindingTests : IDisposable
         Assert.Equal(new Vector2(4, 4), new Vector2(texts[8].Rect.X - texts[9].Rect.X, texts[8].Rect.Y - texts[9].Rect.Y));
         Assert.Equal("return", host.Lua.Run("return GridConstraint.FixedRowCount == 2 and FitMode.MinSize == 1 and 'return' or 'wrong'")[0]);
     }
+
+    [Fact]
+    public void The_UI_guide_builds_its_screen_as_it_says()
+    {
+        var root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "Tessel.slnx"))) root = Path.GetDirectoryName(root) ?? throw new DirectoryNotFoundException("Tessel.slnx");
+        var guide = File.ReadAllText(Path.Combine(root, "docs", "ui.md")).ReplaceLineEndings("\n");
+        var section = guide[guide.IndexOf("## Building a screen", StringComparison.Ordinal)..];
+        var start = section.IndexOf("```lua\n", StringComparison.Ordinal) + "```lua\n".Length;
+        File.WriteAllText(Path.Combine(scripts, "Main.lua"), section[start..section.IndexOf("```", start, StringComparison.Ordinal)]);
+        engine.SetScreenSize(1334, 750);
+        new GameObject("boot", engine).AddComponent(new ScriptHost(new ScriptHostOptions
+        {
+            DefaultSearchPaths = [Path.Combine(scripts, "?.lua")],
+            Backend = backend,
+        }));
+        Assert.Empty(log.Errors);
+        engine.Step(0.01f);
+        Assert.Equal(new Vector2(420, 256), LayoutRebuilder.SizeOf(engine.Find("Menu/Panel")!.RectTransform!));
+        Assert.Equal(new Vector2(380, 64), LayoutRebuilder.SizeOf(engine.Find("Menu/Panel/Settings")!.RectTransform!));
+    }
 }
