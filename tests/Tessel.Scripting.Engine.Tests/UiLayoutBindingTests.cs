@@ -114,4 +114,59 @@ public abstract class UiLayoutBindingTests : IDisposable
         Assert.Equal(new Vector2(420, 256), LayoutRebuilder.SizeOf(engine.Find("Menu/Panel")!.RectTransform!));
         Assert.Equal(new Vector2(380, 64), LayoutRebuilder.SizeOf(engine.Find("Menu/Panel/Settings")!.RectTransform!));
     }
+
+    [Fact]
+    public void The_gallery_sections_build_into_a_panel_and_lay_out()
+    {
+        var root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "Tessel.slnx"))) root = Path.GetDirectoryName(root) ?? throw new DirectoryNotFoundException("Tessel.slnx");
+        File.WriteAllText(Path.Combine(scripts, "Main.lua"), """
+            local canvas = GameObject.New("Canvas")
+            canvas:AddComponent("Canvas")
+            canvas:AddComponent("GraphicRaycaster")
+            GameObject.New("EventSystem"):AddComponent("EventSystem")
+            titles = {}
+            for i, name in ipairs({ "layout", "looks" }) do
+              local section = require("gallery." .. name)
+              local panel = GameObject.New(name, canvas)
+              local rt = panel:AddRectTransform()
+              rt.anchorMin = Vector2.zero
+              rt.anchorMax = Vector2.one
+              rt.sizeDelta = Vector2.zero
+              panel:SetActive(i == 1)
+              section.build(panel, {})
+              titles[i] = section.title
+            end
+            """);
+        engine.SetScreenSize(1334, 750);
+        var host = (ScriptHost)new GameObject("boot", engine).AddComponent(new ScriptHost(new ScriptHostOptions
+        {
+            DefaultSearchPaths = [Path.Combine(scripts, "?.lua"), Path.Combine(root, "samples", "Tiles", "content", "Lua", "?.lua")],
+            Backend = backend,
+        }));
+        Assert.Empty(log.Errors);
+        Assert.Equal(["Layout", "Masks and effects"], host.Lua!.Run("return titles[1], titles[2]"));
+        engine.Step(1 / 30f);
+        Assert.Empty(log.Errors);
+
+        // The row shares what its preferred widths leave, one part to the first box and two to the second.
+        var row = engine.Find("Canvas/layout/Row")!;
+        var widths = row.Children.Select(c => LayoutRebuilder.SizeOf(c.RectTransform!).X).ToArray();
+        var spare = LayoutRebuilder.SizeOf(row.RectTransform!).X - 16 - 16 - 280;
+        Assert.Equal(80 + spare / 3, widths[0], 2);
+        Assert.Equal(80 + 2 * spare / 3, widths[1], 2);
+        Assert.Equal(120, widths[2], 2);
+        // The list fits its rows: four lines of 20 with gaps of 4 and padding of 20.
+        var list = LayoutRebuilder.SizeOf(engine.Find("Canvas/layout/List")!.RectTransform!);
+        Assert.Equal(20 + 4 * EstimatedTextMeasurer.LineHeight * 20 + 3 * 4, list.Y, 2);
+
+        // The looks: forty rows clipped to the view, which is far shorter than they are.
+        engine.Find("Canvas/layout")!.SetActive(false);
+        engine.Find("Canvas/looks")!.SetActive(true);
+        engine.Step(1 / 30f);
+        Assert.Equal(10 + 40 * 36 + 39 * 6 + 10, LayoutRebuilder.SizeOf(engine.Find("Canvas/looks/View/Content")!.RectTransform!).Y, 2);
+        var kinds = engine.Frame.Commands.Select(c => c.Kind).ToList();
+        Assert.Equal(1, kinds.Count(k => k == DrawKind.PushClip));
+        Assert.Empty(log.Errors);
+    }
 }
