@@ -14,16 +14,19 @@ public sealed class RectTransform : Transform
 
     public Vector2 AnchorMin { get => anchorMin; set => Change(ref anchorMin, value); }
     public Vector2 AnchorMax { get => anchorMax; set => Change(ref anchorMax, value); }
-    public Vector2 Pivot { get => pivot; set => Change(ref pivot, value); }
+    public Vector2 Pivot { get => pivot; set => Change(ref pivot, value, moveOnly: true); }
     public Vector2 SizeDelta { get => sizeDelta; set => Change(ref sizeDelta, value); }
-    public Vector2 AnchoredPosition { get => anchoredPosition; set => Change(ref anchoredPosition, value); }
+    public Vector2 AnchoredPosition { get => anchoredPosition; set => Change(ref anchoredPosition, value, moveOnly: true); }
 
-    // A rectangle a script moves or resizes may change the layout it is part of.
-    private void Change(ref Vector2 field, Vector2 value)
+    // A rectangle a script resizes may change the layout it is part of; one it only moves
+    // matters only to a group that places it (a scrolled list does not lay out again per frame).
+    private void Change(ref Vector2 field, Vector2 value, bool moveOnly = false)
     {
         if (field == value) return;
         field = value;
-        if (GameObject is not null) LayoutRebuilder.MarkLayoutForRebuild(this);
+        if (GameObject is null) return;
+        if (moveOnly) LayoutRebuilder.MarkMovedForRebuild(this);
+        else LayoutRebuilder.MarkLayoutForRebuild(this);
     }
 
     /// <summary>The rectangle in its canvas' units given the parent's rectangle (y up).</summary>

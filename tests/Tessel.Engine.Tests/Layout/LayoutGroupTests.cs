@@ -225,6 +225,15 @@ public class LayoutGroupTests
         // The script's move is undone by the layout that owns the child.
         Assert.Equal(0, t.PlaceOf(first.GameObject).Left, 3);
 
+        // Moving a layout's root (a list scrolled by a drag) lays nothing out again.
+        var moves = queue.Rebuilds;
+        for (var i = 0; i < 3; i++)
+        {
+            group.AnchoredPosition += new Vector2(0, 10);
+            t.Host.Step(0.01f);
+        }
+        Assert.Equal(moves, queue.Rebuilds);
+
         // A forced rebuild runs at once.
         var n = queue.Rebuilds;
         LayoutRebuilder.ForceRebuildLayoutImmediate(group);

@@ -24,6 +24,12 @@ public static class LayoutRebuilder
         if (!queue.Pending.Contains(rt)) queue.Pending.Add(rt);
     }
 
+    /// <summary>Marks the layout of a rectangle that moved, when a group places it; a root's own move changes no size.</summary>
+    public static void MarkMovedForRebuild(RectTransform rect)
+    {
+        if (rect.GameObject is { IsDestroyed: false, Parent: { } parent } && HasActive<ILayoutGroup>(parent)) MarkLayoutForRebuild(rect);
+    }
+
     /// <summary>Lays out the tree under <paramref name="rect"/> now, and again at the next frame's pass if it is marked.</summary>
     public static void ForceRebuildLayoutImmediate(RectTransform rect)
     {

@@ -49,6 +49,8 @@ local function build(panel, ui)
   scroll.horizontal = false
 
   local right = Vector2.New(0.72, 0.5)
+  -- A light plate under the right column, so that dark shadows and outlines show.
+  rect("Plate", panel, right, right, Vector2.New(420, 380)):AddComponent("Image").color = Color.New(0.42, 0.47, 0.56)
   -- A card with a soft shadow down and to the right.
   local card = rect("Card", panel, right, right, Vector2.New(280, 150), Vector2.New(0, 70))
   card:AddComponent("Image").color = Color.New(0.93, 0.94, 0.96)
