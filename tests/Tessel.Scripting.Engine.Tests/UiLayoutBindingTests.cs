@@ -158,7 +158,7 @@ public abstract class UiLayoutBindingTests : IDisposable
         Assert.Equal(120, widths[2], 2);
         // The list fits its rows: four lines of 20 with gaps of 4 and padding of 20.
         var list = LayoutRebuilder.SizeOf(engine.Find("Canvas/layout/List")!.RectTransform!);
-        Assert.Equal(20 + 4 * EstimatedTextMeasurer.LineHeight * 20 + 3 * 4, list.Y, 2);
+        Assert.Equal(20 + 4 * EstimatedTextMeasurer.LineHeightEms * 20 + 3 * 4, list.Y, 2);
 
         // The looks: forty rows clipped to the view, which is far shorter than they are.
         engine.Find("Canvas/layout")!.SetActive(false);

@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Text;
 using Tessel.Engine.Raylib.Fonts;
 
@@ -9,7 +8,7 @@ namespace Tessel.Engine.Raylib.Text;
 /// by its first covering font's advance width, lines are the primary font's line height apart.
 /// It reads font tables only, so layout can ask before any glyph is rasterised.
 /// </summary>
-internal sealed class FontMetricsMeasurer(IReadOnlyList<FontFace> faces, LineMetrics metrics) : ITextMeasurer
+internal sealed class FontMetricsMeasurer(IReadOnlyList<FontFace> faces, LineMetrics metrics) : AdvanceTextMeasurer
 {
     // Raylib's built-in font, for characters no font covers: about half an em.
     private const float BuiltInAdvance = 0.5f;
@@ -17,27 +16,9 @@ internal sealed class FontMetricsMeasurer(IReadOnlyList<FontFace> faces, LineMet
 
     private readonly Dictionary<int, float> advances = [];
 
-    public Vector2 Measure(string text, float fontSize)
-    {
-        if (string.IsNullOrEmpty(text) || fontSize <= 0) return Vector2.Zero;
-        float widest = 0, line = 0;
-        var lines = 1;
-        foreach (var rune in text.EnumerateRunes())
-        {
-            if (rune.Value == '\n')
-            {
-                widest = MathF.Max(widest, line);
-                line = 0;
-                lines++;
-                continue;
-            }
-            line += Advance(rune);
-        }
-        widest = MathF.Max(widest, line);
-        return new Vector2(widest * fontSize, lines * metrics.LineHeight * fontSize);
-    }
+    protected override float LineHeight => metrics.LineHeight;
 
-    private float Advance(Rune rune)
+    protected override float Advance(Rune rune)
     {
         if (advances.TryGetValue(rune.Value, out var a)) return a;
         a = BuiltInAdvance;

@@ -20,10 +20,7 @@ public sealed class ContentSizeFitter : Component, ILayoutSelfController
         LayoutRebuilder.SetSizeWithCurrentAnchors(rt, axis, size);
     }
 
-    private void MarkDirty()
-    {
-        if (GameObject?.RectTransform is { } rt) LayoutRebuilder.MarkLayoutForRebuild(rt);
-    }
+    private void MarkDirty() => LayoutRebuilder.MarkFor(this);
 
     protected internal override void OnEnable() => MarkDirty();
     protected internal override void OnDisable() => MarkDirty();

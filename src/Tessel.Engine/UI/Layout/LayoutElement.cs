@@ -29,10 +29,7 @@ public sealed class LayoutElement : Component, ILayoutElement, ILayoutIgnorer
         MarkDirty();
     }
 
-    private void MarkDirty()
-    {
-        if (GameObject?.RectTransform is { } rt) LayoutRebuilder.MarkLayoutForRebuild(rt);
-    }
+    private void MarkDirty() => LayoutRebuilder.MarkFor(this);
 
     protected internal override void OnEnable() => MarkDirty();
     protected internal override void OnDisable() => MarkDirty();

@@ -115,10 +115,7 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
         MarkDirty();
     }
 
-    protected void MarkDirty()
-    {
-        if (GameObject?.RectTransform is { } rt) LayoutRebuilder.MarkLayoutForRebuild(rt);
-    }
+    protected void MarkDirty() => LayoutRebuilder.MarkFor(this);
 
     protected internal override void OnEnable()
     {

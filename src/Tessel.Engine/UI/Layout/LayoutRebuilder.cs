@@ -24,6 +24,12 @@ public static class LayoutRebuilder
         if (!queue.Pending.Contains(rt)) queue.Pending.Add(rt);
     }
 
+    /// <summary>Marks the layout around a component's object, when it has a rectangle (a component not yet on an object has none).</summary>
+    internal static void MarkFor(Component component)
+    {
+        if (component.GameObject?.RectTransform is { } rt) MarkLayoutForRebuild(rt);
+    }
+
     /// <summary>Marks the layout of a rectangle that moved, when a group places it; a root's own move changes no size.</summary>
     public static void MarkMovedForRebuild(RectTransform rect)
     {

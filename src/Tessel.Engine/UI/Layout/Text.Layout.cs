@@ -15,8 +15,5 @@ public sealed partial class Text : ILayoutElement
     public float FlexibleHeight => -1;
     public int LayoutPriority => 0;
 
-    private void MarkLayoutDirty()
-    {
-        if (GameObject?.RectTransform is { } rt) LayoutRebuilder.MarkLayoutForRebuild(rt);
-    }
+    private void MarkLayoutDirty() => LayoutRebuilder.MarkFor(this);
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using System.Text;
 
 namespace Tessel.Engine;
@@ -8,33 +7,16 @@ namespace Tessel.Engine;
 /// A measure without fonts, for headless runs: wide (East Asian) characters advance one em, the
 /// rest 0.55 em, and a line is 1.2 em high, close to the window's common sans fonts.
 /// </summary>
-public sealed class EstimatedTextMeasurer : ITextMeasurer
+public sealed class EstimatedTextMeasurer : AdvanceTextMeasurer
 {
     public const float NarrowAdvance = 0.55f;
-    public const float LineHeight = 1.2f;
+    public const float LineHeightEms = 1.2f;
 
     public static readonly EstimatedTextMeasurer Instance = new();
 
-    public Vector2 Measure(string text, float fontSize)
-    {
-        if (string.IsNullOrEmpty(text) || fontSize <= 0) return Vector2.Zero;
-        float widest = 0, line = 0;
-        var lines = 1;
-        foreach (var rune in text.EnumerateRunes())
-        {
-            if (rune.Value == '\n')
-            {
-                widest = MathF.Max(widest, line);
-                line = 0;
-                lines++;
-                continue;
-            }
-            if (rune.Value == '\r') continue;
-            line += IsWide(rune) ? 1f : NarrowAdvance;
-        }
-        widest = MathF.Max(widest, line);
-        return new Vector2(widest * fontSize, lines * LineHeight * fontSize);
-    }
+    protected override float LineHeight => LineHeightEms;
+
+    protected override float Advance(Rune rune) => IsWide(rune) ? 1f : NarrowAdvance;
 
     private static bool IsWide(Rune r)
     {
