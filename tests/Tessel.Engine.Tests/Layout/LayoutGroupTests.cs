@@ -239,4 +239,34 @@ public class LayoutGroupTests
         LayoutRebuilder.ForceRebuildLayoutImmediate(group);
         Assert.Equal(n + 1, queue.Rebuilds);
     }
+
+    [Fact]
+    public void Scene_files_lay_out_with_groups_elements_and_fitters()
+    {
+        using var host = new EngineHost(new EngineOptions { ScreenWidth = 400, ScreenHeight = 300, Log = Log.Quiet() });
+        host.Scenes.LoadScene(SceneFile.Parse("""
+            {
+              "format": "tessel-scene", "version": 1, "name": "t",
+              "objects": [ { "name": "Canvas", "components": [ { "type": "Canvas" } ],
+                "children": [ { "name": "list", "rect": { "sizeDelta": [200, 10] },
+                  "components": [
+                    { "type": "VerticalLayoutGroup", "padding": { "left": 4, "right": 4, "top": 6, "bottom": 6 }, "spacing": 5, "childForceExpandHeight": false },
+                    { "type": "ContentSizeFitter", "verticalFit": "PreferredSize" },
+                    { "type": "CanvasGroup", "alpha": 0.5 } ],
+                  "children": [
+                    { "name": "a", "rect": {}, "components": [ { "type": "LayoutElement", "preferredHeight": 30 }, { "type": "Image" }, { "type": "Outline" } ] },
+                    { "name": "b", "rect": {}, "components": [ { "type": "LayoutElement", "preferredHeight": 20 }, { "type": "Image" } ] }
+                  ] } ] } ]
+            }
+            """));
+        host.Step(0.01f);
+        var list = host.Find("Canvas/list")!.RectTransform!;
+        Assert.Equal(new Vector2(200, 6 + 30 + 5 + 20 + 6), LayoutRebuilder.SizeOf(list));
+        Assert.True(UiSpace.TryLocate(list.GameObject, 400, 300, out var listRect, out _));
+        Assert.True(UiSpace.TryLocate(host.Find("Canvas/list/b")!, 400, 300, out var b, out _));
+        Assert.Equal(new RectF(listRect.X + 4, listRect.Y + 6, 192, 20), b);
+        // The outline's four copies and the two images, all at the group's half alpha.
+        Assert.Equal(6, host.Frame.Commands.Count);
+        Assert.All(host.Frame.Commands, c => Assert.True(c.Color.A <= 0.5f));
+    }
 }
