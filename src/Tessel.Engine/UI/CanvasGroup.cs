@@ -18,6 +18,8 @@ public sealed class CanvasGroup : Component
     /// <summary>Whether the groups above an object (itself included) let its controls answer the pointer and keys.</summary>
     public static bool AllowsInteraction(GameObject? obj)
     {
+        // Most screens have no group: a click then asks nothing of the parents.
+        if (obj is null || obj.Host.Ui.EnabledCanvasGroups == 0) return true;
         for (var o = obj; o is not null; o = o.Parent)
         {
             var components = o.Components;
@@ -33,18 +35,16 @@ public sealed class CanvasGroup : Component
         return true;
     }
 
-    /// <summary>The groups' state entering an object, from the state of its parent.</summary>
-    internal static GroupState Enter(GameObject obj, GroupState parent)
+    protected internal override void Awake() => Host.Ui.LookComponents++;
+    protected internal override void OnDestroy() => Host.Ui.LookComponents--;
+    protected internal override void OnEnable() => Host.Ui.EnabledCanvasGroups++;
+    protected internal override void OnDisable() => Host.Ui.EnabledCanvasGroups--;
+
+    /// <summary>The groups' state below this group, from the state above it.</summary>
+    internal GroupState Apply(GroupState above)
     {
-        var state = parent;
-        var components = obj.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is not CanvasGroup { IsActiveAndEnabled: true } g) continue;
-            if (g.IgnoreParentGroups) state = GroupState.None;
-            state = new GroupState(state.Alpha * g.alpha, state.Interactable && g.Interactable, state.BlocksRaycasts && g.BlocksRaycasts);
-        }
-        return state;
+        var state = IgnoreParentGroups ? GroupState.None : above;
+        return new GroupState(state.Alpha * alpha, state.Interactable && Interactable, state.BlocksRaycasts && BlocksRaycasts);
     }
 }
 

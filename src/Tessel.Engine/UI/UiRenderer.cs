@@ -103,15 +103,15 @@ public static class UiRenderer
     private static void Walk(GameObject obj, RectF parentRect, in Matrix3x2 frame, float scale, DrawList list, string dataPath, bool isCanvasRoot, GroupState group = default)
     {
         if (!obj.ActiveInHierarchy) return;
-        if (isCanvasRoot) group = GroupState.None;
-        group = CanvasGroup.Enter(obj, group);
+        var looks = UiLooks.Of(obj, isCanvasRoot ? GroupState.None : group);
+        group = looks.Group;
         var rect = !isCanvasRoot && obj.RectTransform is { } rt ? rt.ComputeRect(parentRect) : parentRect;
         var local = UiSpace.LocalMatrix(obj.Transform, rect);
         var toScreen = local * frame;
         // Axis-aligned quads and text take the bounds of a turned rectangle; meshes turn exactly.
         var screen = UiSpace.Bounds(rect, toScreen);
-        var mask = obj.GetComponent<Mask>() is { IsActiveAndEnabled: true } m ? m : null;
-        var rectMask = obj.GetComponent<RectMask2D>() is { IsActiveAndEnabled: true };
+        var mask = looks.Mask;
+        var rectMask = looks.RectMask;
         var pivotToScreen = UiSpace.PivotMatrix(obj.Transform, rect) * frame;
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
@@ -122,7 +122,7 @@ public static class UiRenderer
             if (mask is { ShowMaskGraphic: false }) continue;
             var start = list.Commands.Count;
             g.Draw(list, screen, scale, dataPath);
-            UiEffects.Apply(obj, list, start, scale);
+            if (looks.Effects) UiEffects.Apply(obj, list, start, scale);
             list.MultiplyAlpha(start, group.Alpha);
         }
         // A mask without a sprite is its rectangle, which the cheaper scissor clips to exactly.

@@ -13,6 +13,9 @@ public class Shadow : Component
     public Vector2 EffectDistance { get; set; } = new(1, -1);
     public bool UseGraphicAlpha { get; set; } = true;
 
+    protected internal override void Awake() => Host.Ui.LookComponents++;
+    protected internal override void OnDestroy() => Host.Ui.LookComponents--;
+
     /// <summary>The offsets of the copies in screen pixels (y down), at a canvas scale.</summary>
     internal virtual int Offsets(float scale, Span<Vector2> into)
     {

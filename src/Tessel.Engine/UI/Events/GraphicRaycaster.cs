@@ -28,6 +28,8 @@ public sealed class GraphicRaycaster : Component
         var order = Canvas?.SortingOrder ?? 0;
         var depth = 0;
         var screenRect = new RectF(0, 0, w, h);
+        // A walk that threw last time left its masks behind.
+        masks.Clear();
         Walk(GameObject, rect, frame, screenRect, eventData.Position, order, ref depth, results);
     }
 
@@ -37,11 +39,12 @@ public sealed class GraphicRaycaster : Component
     private void Walk(GameObject obj, RectF rect, in Matrix3x2 frame, RectF clip, Vector2 point, int order, ref int depth, List<RaycastResult> results, GroupState group = default)
     {
         if (!obj.ActiveInHierarchy) return;
-        group = CanvasGroup.Enter(obj, obj == GameObject ? GroupState.None : group);
+        var looks = UiLooks.Of(obj, obj == GameObject ? GroupState.None : group);
+        group = looks.Group;
         var local = UiSpace.LocalMatrix(obj.Transform, rect);
         var toScreen = local * frame;
-        var mask = obj.GetComponent<Mask>() is { IsActiveAndEnabled: true } m ? m : null;
-        if (mask is not null || obj.GetComponent<RectMask2D>() is { IsActiveAndEnabled: true })
+        var mask = looks.Mask;
+        if (mask is not null || looks.RectMask)
             clip = UiSpace.Intersect(clip, UiSpace.Bounds(rect, toScreen));
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
@@ -57,26 +60,16 @@ public sealed class GraphicRaycaster : Component
             if (!PassesFilters(obj, point)) continue;
             results.Add(new RaycastResult(obj, g, order, d, point));
         }
-        var pushed = false;
-        if (mask is not null && Matrix3x2.Invert(toScreen, out var fromScreen))
+        if (mask is not null && Matrix3x2.Invert(toScreen, out var fromScreen)) masks.Add((mask, fromScreen, rect));
+        else mask = null;
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            masks.Add((mask, fromScreen, rect));
-            pushed = true;
+            var child = children[i];
+            var childRect = child.RectTransform is { } rt ? rt.ComputeRect(rect) : rect;
+            Walk(child, childRect, toScreen, clip, point, order, ref depth, results, group);
         }
-        try
-        {
-            var children = obj.Children;
-            for (var i = 0; i < children.Count; i++)
-            {
-                var child = children[i];
-                var childRect = child.RectTransform is { } rt ? rt.ComputeRect(rect) : rect;
-                Walk(child, childRect, toScreen, clip, point, order, ref depth, results, group);
-            }
-        }
-        finally
-        {
-            if (pushed) masks.RemoveAt(masks.Count - 1);
-        }
+        if (mask is not null) masks.RemoveAt(masks.Count - 1);
     }
 
     // A point outside a mask's sprite shape misses everything the mask clips.

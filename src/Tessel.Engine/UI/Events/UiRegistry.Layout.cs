@@ -8,6 +8,12 @@ public sealed partial class UiRegistry
     /// <summary>How text is measured for layout; the window sets one that knows its fonts.</summary>
     public ITextMeasurer TextMeasurer { get; set; } = EstimatedTextMeasurer.Instance;
 
+    /// <summary>Canvas groups enabled now; none lets controls skip asking their parents.</summary>
+    internal int EnabledCanvasGroups { get; set; }
+
+    /// <summary>Masks, rect masks, effects and canvas groups on the host, enabled or not; none lets drawing and raycasting skip looking for them.</summary>
+    internal int LookComponents { get; set; }
+
     /// <summary>Canvases already told to be missing a raycaster or an event system; a destroyed one drops out.</summary>
     internal System.Runtime.CompilerServices.ConditionalWeakTable<Canvas, Canvas> WarnedCanvases { get; } = new();
 }

@@ -31,5 +31,11 @@ public sealed class Mask : Component
         return shape.Contains(u, v);
     }
 
-    protected internal override void OnDestroy() => shape = null;
+    protected internal override void Awake() => Host.Ui.LookComponents++;
+
+    protected internal override void OnDestroy()
+    {
+        shape = null;
+        Host.Ui.LookComponents--;
+    }
 }
