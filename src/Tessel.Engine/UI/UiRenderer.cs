@@ -103,7 +103,7 @@ public static class UiRenderer
     private static void Walk(GameObject obj, RectF parentRect, in Matrix3x2 frame, float scale, DrawList list, string dataPath, bool isCanvasRoot, GroupState group = default)
     {
         if (!obj.ActiveInHierarchy) return;
-        var looks = UiLooks.Of(obj, isCanvasRoot ? GroupState.None : group);
+        var looks = UiLooks.Read(obj, isCanvasRoot ? GroupState.None : group);
         group = looks.Group;
         var rect = !isCanvasRoot && obj.RectTransform is { } rt ? rt.ComputeRect(parentRect) : parentRect;
         var local = UiSpace.LocalMatrix(obj.Transform, rect);

@@ -7,7 +7,7 @@ namespace Tessel.Engine;
 /// </summary>
 internal readonly record struct UiLooks(GroupState Group, Mask? Mask, bool RectMask, bool Effects)
 {
-    public static UiLooks Of(GameObject obj, GroupState parent)
+    public static UiLooks Read(GameObject obj, GroupState parent)
     {
         // Most objects have none of these; a host with none at all skips the look.
         if (obj.Host.Ui.LookComponents == 0) return new UiLooks(parent, null, false, false);

@@ -39,7 +39,7 @@ public sealed class GraphicRaycaster : Component
     private void Walk(GameObject obj, RectF rect, in Matrix3x2 frame, RectF clip, Vector2 point, int order, ref int depth, List<RaycastResult> results, GroupState group = default)
     {
         if (!obj.ActiveInHierarchy) return;
-        var looks = UiLooks.Of(obj, obj == GameObject ? GroupState.None : group);
+        var looks = UiLooks.Read(obj, obj == GameObject ? GroupState.None : group);
         group = looks.Group;
         var local = UiSpace.LocalMatrix(obj.Transform, rect);
         var toScreen = local * frame;
