@@ -51,6 +51,12 @@ public static class Program
             return;
         }
         // The UI's raycast, dispatch, draw-list and idle-allocation figures.
+        // Layout's idle, changed-frame and rebuild figures.
+        if (args.Length > 0 && args[0] is "layout")
+        {
+            Environment.ExitCode = Ui.LayoutBench.Run(args);
+            return;
+        }
         if (args.Length > 0 && args[0] is "ui")
         {
             Environment.ExitCode = Ui.UiBench.Run(args);

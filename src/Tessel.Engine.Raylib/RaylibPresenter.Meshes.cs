@@ -173,7 +173,11 @@ public sealed partial class RaylibPresenter
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         cullingOff = false;
-        if (program) RL.EndShaderMode();
+        if (program)
+        {
+            RL.EndShaderMode();
+            ResumeShape();
+        }
     }
 
     private static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);

@@ -256,6 +256,7 @@ public sealed partial class RaylibPresenter : IPresenter
             if (commands[i].Kind == DrawKind.BeginTarget) i = EndOfTarget(commands, i);
             else DrawOne(frame, commands[i], width, height);
         }
+        EndShapes();
         while (clipDepth > 0) PopClip();
         RestoreCulling();
         RL.EndBlendMode();
@@ -272,6 +273,8 @@ public sealed partial class RaylibPresenter : IPresenter
             case DrawKind.PopClip: PopClip(); break;
             case DrawKind.Grayscale: ApplyGrayscale(c.FontSize, width, height); break;
             case DrawKind.QuadBatch: DrawQuadBatch(frame.QuadBatches[c.Index]); break;
+            case DrawKind.PushStencil: PushStencil(c, height); break;
+            case DrawKind.PopStencil: PopStencil(); break;
         }
     }
 
@@ -296,6 +299,7 @@ public sealed partial class RaylibPresenter : IPresenter
         textures.Dispose();
         DisposeMeshResources();
         DisposeTargets();
+        DisposeMaskResources();
         if (target.Id != 0) RL.UnloadRenderTexture(target);
         target = default;
         RL.CloseWindow();

@@ -108,6 +108,7 @@ public static class PlayerApp
 
         using var presenter = options.Headless ? null : WindowFactory.Open(productName, options.Width, options.Height, settings, host.Log);
         if (presenter is not null) host.SetScreenSize(presenter.Width, presenter.Height);
+        // Text fields and layout measure text with the fonts the window draws it in.
         if (presenter is ITextInputWindow typing) { host.UseClipboard(typing.Clipboard); host.UseTextMeasure(typing.TextMeasure); }
         // Headless, the host's own silent backend keeps what the game played.
         var mute = options.Mute || settings.GetValueOrDefault("mute") is "true" or "1";

@@ -86,7 +86,7 @@ public static class UiBench
     }
 
     // The best of 7 rounds, in ns per call.
-    private static double Best(int calls, Action a)
+    internal static double Best(int calls, Action a)
     {
         for (var i = 0; i < calls / 10 + 1; i++) a();
         var best = double.MaxValue;

@@ -17,6 +17,9 @@ public sealed class DeviceProfile
     public int GraphicsMemoryMB { get; set; }
     public int ProcessorCount { get; set; } = Environment.ProcessorCount;
 
+    /// <summary>The screen's dots per inch (0 when unknown); a simulated phone has its class's.</summary>
+    public float ScreenDpi { get; set; }
+
     private static readonly TextureFormat[] Common =
     [
         TextureFormat.Alpha8, TextureFormat.ARGB4444, TextureFormat.RGB24, TextureFormat.RGBA32, TextureFormat.ARGB32,
@@ -75,6 +78,7 @@ public sealed class DeviceProfile
             },
             SystemMemoryMB = (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024)),
             GraphicsMemoryMB = 1024,
+            ScreenDpi = platform switch { RuntimePlatform.Android => 320, RuntimePlatform.IPhonePlayer => 326, _ => 96 },
         };
     }
 

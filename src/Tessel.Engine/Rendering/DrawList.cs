@@ -24,6 +24,13 @@ public enum DrawKind
     /// <summary>What follows, up to its <see cref="EndTarget"/>, draws into the render texture keyed <see cref="DrawCommand.Texture"/> (of <see cref="DrawCommand.Rect"/>'s size) instead of the screen.</summary>
     BeginTarget,
     EndTarget,
+    /// <summary>
+    /// Clips what follows to a shape until its <see cref="PopStencil"/>: the alpha of
+    /// <see cref="DrawCommand.Texture"/> (its <see cref="DrawCommand.Uv"/> part) stretched over
+    /// <see cref="DrawCommand.Rect"/>, or the whole rectangle without a texture.
+    /// </summary>
+    PushStencil,
+    PopStencil,
 }
 
 /// <summary>
@@ -55,7 +62,7 @@ public readonly record struct MeshDraw(Mesh Mesh, System.Numerics.Matrix3x2 ToSc
 /// belong to <see cref="Textures"/>, the store of the host that made it, where a window finds
 /// their bytes and hears of their release.
 /// </summary>
-public sealed class DrawList(TextureStore? textures = null)
+public sealed partial class DrawList(TextureStore? textures = null)
 {
     private readonly List<DrawCommand> commands = new(64);
     private readonly List<MeshDraw> meshes = new(8);
@@ -131,5 +138,8 @@ public sealed class DrawList(TextureStore? textures = null)
     public void PopClip() => commands.Add(new DrawCommand(DrawKind.PopClip, default, Color.White));
     public void BeginTarget(string key, int width, int height) => commands.Add(new DrawCommand(DrawKind.BeginTarget, new RectF(0, 0, width, height), Color.White, key));
     public void EndTarget() => commands.Add(new DrawCommand(DrawKind.EndTarget, default, Color.White));
+    public void PushStencil(RectF screenRect, string? texture, RectF uv) =>
+        commands.Add(new DrawCommand(DrawKind.PushStencil, screenRect, Color.White, texture, texture is null ? default : uv));
+    public void PopStencil() => commands.Add(new DrawCommand(DrawKind.PopStencil, default, Color.White));
     public void AddGrayscale(float amount) => commands.Add(new DrawCommand(DrawKind.Grayscale, default, Color.White, FontSize: amount));
 }

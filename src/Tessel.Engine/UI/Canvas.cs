@@ -14,27 +14,72 @@ public sealed class Canvas : Component
 
 public enum CanvasRenderMode { ScreenSpaceOverlay, ScreenSpaceCamera }
 
-public enum CanvasScaleMode { ConstantPixelSize, ScaleWithScreenSize }
+public enum CanvasScaleMode { ConstantPixelSize, ScaleWithScreenSize, ConstantPhysicalSize }
+public enum ScreenMatchMode { MatchWidthOrHeight, Expand, Shrink }
+public enum PhysicalUnit { Centimeters, Millimeters, Inches, Points, Picas }
 
 /// <summary>
-/// Scales a canvas to the screen. With <see cref="CanvasScaleMode.ScaleWithScreenSize"/> the scale
-/// blends, in log space, between fitting the reference width (match 0) and height (match 1).
+/// Scales a canvas to the screen. <see cref="CanvasScaleMode.ConstantPixelSize"/> uses
+/// <see cref="ScaleFactorSetting"/> as it is; <see cref="CanvasScaleMode.ScaleWithScreenSize"/>
+/// fits the <see cref="ReferenceResolution"/> to the screen: blended in log space between its width
+/// (match 0) and height (match 1), or the smaller of the two scales (expand: the whole reference
+/// shows) or the larger (shrink: the reference covers the screen);
+/// <see cref="CanvasScaleMode.ConstantPhysicalSize"/> makes a canvas unit one
+/// <see cref="PhysicalUnit"/> on the device's screen (its DPI, else <see cref="FallbackScreenDpi"/>).
 /// </summary>
 public sealed class CanvasScaler : Component
 {
     public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
     public Vector2 ReferenceResolution { get; set; } = new(1334, 750);
+    public ScreenMatchMode ScreenMatchMode { get; set; }
 
     /// <summary>0 matches the width, 1 the height.</summary>
     public float MatchWidthOrHeight { get; set; }
 
+    /// <summary>The scale of the constant pixel size mode.</summary>
+    public float ScaleFactorSetting { get; set; } = 1f;
+
+    public PhysicalUnit PhysicalUnit { get; set; } = PhysicalUnit.Points;
+    public float FallbackScreenDpi { get; set; } = 96f;
+
+    /// <summary>The scale the canvas is drawn at now, for the host's screen.</summary>
+    public float CurrentScaleFactor => ScaleFactor(Host.ScreenWidth, Host.ScreenHeight);
+
     public float ScaleFactor(int screenWidth, int screenHeight)
     {
-        if (ScaleMode == CanvasScaleMode.ConstantPixelSize) return 1f;
-        var logW = MathF.Log2(screenWidth / ReferenceResolution.X);
-        var logH = MathF.Log2(screenHeight / ReferenceResolution.Y);
-        return MathF.Pow(2, logW + (logH - logW) * MatchWidthOrHeight);
+        float scale;
+        switch (ScaleMode)
+        {
+            case CanvasScaleMode.ConstantPixelSize: scale = ScaleFactorSetting; break;
+            case CanvasScaleMode.ConstantPhysicalSize:
+                var dpi = GameObject?.Host.App.Device.ScreenDpi ?? 0;
+                if (dpi <= 0) dpi = FallbackScreenDpi;
+                scale = dpi / UnitsPerInch(PhysicalUnit);
+                break;
+            default:
+                if (ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0 || screenWidth <= 0 || screenHeight <= 0) return 1f;
+                var w = screenWidth / ReferenceResolution.X;
+                var h = screenHeight / ReferenceResolution.Y;
+                scale = ScreenMatchMode switch
+                {
+                    ScreenMatchMode.Expand => MathF.Min(w, h),
+                    ScreenMatchMode.Shrink => MathF.Max(w, h),
+                    _ => MathF.Pow(2, MathF.Log2(w) + (MathF.Log2(h) - MathF.Log2(w)) * System.Math.Clamp(MatchWidthOrHeight, 0f, 1f)),
+                };
+                break;
+        }
+        // A zero or negative scale would divide the canvas' size by nothing.
+        return scale > 0 && float.IsFinite(scale) ? scale : 1f;
     }
+
+    private static float UnitsPerInch(PhysicalUnit unit) => unit switch
+    {
+        PhysicalUnit.Centimeters => 2.54f,
+        PhysicalUnit.Millimeters => 25.4f,
+        PhysicalUnit.Inches => 1f,
+        PhysicalUnit.Picas => 6f,
+        _ => 72f,
+    };
 }
 
 /// <summary>The scene's view: clear color and the depth textures it generates.</summary>

@@ -120,7 +120,7 @@ public enum FillOrigin { Left, Right }
 /// A colored or textured rectangle; in Filled mode only a fraction of it shows, in Sliced mode its
 /// sprite's border keeps its size (one texel a canvas unit) while the middle stretches.
 /// </summary>
-public class Image : Graphic
+public partial class Image : Graphic
 {
     private float fillAmount = 1f;
 
@@ -131,6 +131,7 @@ public class Image : Graphic
     /// <summary>Shows a sprite of a bundle: its texture, and its border for the Sliced mode.</summary>
     public void SetSprite(Sprite? sprite)
     {
+        MarkLayoutDirty();
         this.sprite = sprite?.Texture?.Key;
         Show(sprite?.Texture);
         Border = sprite?.Border ?? default;
@@ -267,10 +268,13 @@ public class Image : Graphic
 }
 
 /// <summary>A run of text (any Unicode, Chinese included) placed in its rectangle.</summary>
-public sealed class Text : Graphic
+public sealed partial class Text : Graphic
 {
-    public string Value { get; set; } = "";
-    public int FontSize { get; set; } = 24;
+    private string value = "";
+    private int fontSize = 24;
+
+    public string Value { get => value; set { if (this.value == value) return; this.value = value ?? ""; MarkLayoutDirty(); } }
+    public int FontSize { get => fontSize; set { if (fontSize == value) return; fontSize = value; MarkLayoutDirty(); } }
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
 
     /// <summary>The font it draws with; null is the default.</summary>

@@ -9,11 +9,25 @@ namespace Tessel.Engine;
 /// </summary>
 public sealed class RectTransform : Transform
 {
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
-    public Vector2 SizeDelta { get; set; } = new(100, 100);
-    public Vector2 AnchoredPosition { get; set; }
+    private Vector2 anchorMin = new(0.5f, 0.5f), anchorMax = new(0.5f, 0.5f), pivot = new(0.5f, 0.5f);
+    private Vector2 sizeDelta = new(100, 100), anchoredPosition;
+
+    public Vector2 AnchorMin { get => anchorMin; set => Change(ref anchorMin, value); }
+    public Vector2 AnchorMax { get => anchorMax; set => Change(ref anchorMax, value); }
+    public Vector2 Pivot { get => pivot; set => Change(ref pivot, value, moveOnly: true); }
+    public Vector2 SizeDelta { get => sizeDelta; set => Change(ref sizeDelta, value); }
+    public Vector2 AnchoredPosition { get => anchoredPosition; set => Change(ref anchoredPosition, value, moveOnly: true); }
+
+    // A rectangle a script resizes may change the layout it is part of; one it only moves
+    // matters only to a group that places it (a scrolled list does not lay out again per frame).
+    private void Change(ref Vector2 field, Vector2 value, bool moveOnly = false)
+    {
+        if (field == value) return;
+        field = value;
+        if (GameObject is null) return;
+        if (moveOnly) LayoutRebuilder.MarkMovedForRebuild(this);
+        else LayoutRebuilder.MarkLayoutForRebuild(this);
+    }
 
     /// <summary>The rectangle in its canvas' units given the parent's rectangle (y up).</summary>
     public RectF ComputeRect(RectF parent)

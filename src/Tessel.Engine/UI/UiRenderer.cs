@@ -31,6 +31,8 @@ public static class UiRenderer
             var index = 0;
             foreach (var root in roots) CollectCanvases(root, insideCanvas: false, canvases, ref index);
             canvases.Sort(ByOrder);
+            LayoutRebuilder.RunPending(host);
+            MissingEventWiring.Check(host, canvases);
             RebuildDirty(host);
             // The camera's canvases are part of its image, so its effect applies to them; overlays come after.
             DrawCanvases(canvases, CanvasRenderMode.ScreenSpaceCamera, list, host);
@@ -98,15 +100,18 @@ public static class UiRenderer
         return ToScreen(rect, scale, screenHeight);
     }
 
-    private static void Walk(GameObject obj, RectF parentRect, in Matrix3x2 frame, float scale, DrawList list, string dataPath, bool isCanvasRoot)
+    private static void Walk(GameObject obj, RectF parentRect, in Matrix3x2 frame, float scale, DrawList list, string dataPath, bool isCanvasRoot, GroupState group = default)
     {
         if (!obj.ActiveInHierarchy) return;
+        var looks = UiLooks.Read(obj, isCanvasRoot ? GroupState.None : group);
+        group = looks.Group;
         var rect = !isCanvasRoot && obj.RectTransform is { } rt ? rt.ComputeRect(parentRect) : parentRect;
         var local = UiSpace.LocalMatrix(obj.Transform, rect);
         var toScreen = local * frame;
         // Axis-aligned quads and text take the bounds of a turned rectangle; meshes turn exactly.
         var screen = UiSpace.Bounds(rect, toScreen);
-        var mask = obj.GetComponent<Mask>() is { IsActiveAndEnabled: true } m ? m : null;
+        var mask = looks.Mask;
+        var rectMask = looks.RectMask;
         var pivotToScreen = UiSpace.PivotMatrix(obj.Transform, rect) * frame;
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
@@ -115,12 +120,21 @@ public static class UiRenderer
             g.PivotToScreen = pivotToScreen;
             g.LastRect = rect;
             if (mask is { ShowMaskGraphic: false }) continue;
+            var start = list.Commands.Count;
             g.Draw(list, screen, scale, dataPath);
+            if (looks.Effects) UiEffects.Apply(obj, list, start, scale);
+            list.MultiplyAlpha(start, group.Alpha);
         }
-        if (mask is not null) list.PushClip(screen);
+        // A mask without a sprite is its rectangle, which the cheaper scissor clips to exactly.
+        var shape = mask?.ShapeTexture(dataPath);
+        if (shape is not null) list.PushStencil(screen, shape, new RectF(0, 0, 1, 1));
+        else if (mask is not null) list.PushClip(screen);
+        if (rectMask) list.PushClip(screen);
         var children = obj.Children;
-        for (var i = 0; i < children.Count; i++) Walk(children[i], rect, toScreen, scale, list, dataPath, false);
-        if (mask is not null) list.PopClip();
+        for (var i = 0; i < children.Count; i++) Walk(children[i], rect, toScreen, scale, list, dataPath, false, group);
+        if (rectMask) list.PopClip();
+        if (shape is not null) list.PopStencil();
+        else if (mask is not null) list.PopClip();
     }
 
     private static RectF ToScreen(RectF r, float scale, int screenHeight) =>
@@ -144,6 +158,7 @@ public static class UiComponents
         UiControlComponents.RegisterIn(registry);
         registry.Register<InputField>();
         registry.Register<Mask>();
+        UiLayoutComponents.RegisterIn(registry);
         registry.Register<ScrollRect>();
         registry.Register<CanvasRenderer>();
         registry.Register<GrayscaleEffect>();

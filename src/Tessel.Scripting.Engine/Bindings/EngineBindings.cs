@@ -27,6 +27,7 @@ public static class EngineBindings
         AssetRenderBindings.Declare(b, host);
         ParticleBindings.Declare(b, host);
         WorldRenderBindings.Declare(b, host);
+        UiLayoutBindings.Declare(b, host);
     }
 
     private static void DeclareMath(LuaBinder b)
@@ -186,7 +187,12 @@ public static class EngineBindings
         b.Class<CanvasScaler>("CanvasScaler")
             .Property("referenceResolution", c => c.ReferenceResolution, (c, v) => c.ReferenceResolution = v)
             .Property("matchWidthOrHeight", c => c.MatchWidthOrHeight, (c, v) => c.MatchWidthOrHeight = v)
-            .Property("scaleMode", c => c.ScaleMode, (c, v) => c.ScaleMode = v);
+            .Property("scaleMode", c => c.ScaleMode, (c, v) => c.ScaleMode = v)
+            .Property("screenMatchMode", c => c.ScreenMatchMode, (c, v) => c.ScreenMatchMode = v)
+            .Property("scaleFactor", c => c.ScaleFactorSetting, (c, v) => c.ScaleFactorSetting = v)
+            .Property("physicalUnit", c => c.PhysicalUnit, (c, v) => c.PhysicalUnit = v)
+            .Property("fallbackScreenDPI", c => c.FallbackScreenDpi, (c, v) => c.FallbackScreenDpi = v)
+            .Property("currentScaleFactor", c => c.CurrentScaleFactor);
         b.Class<Ray>("Ray")
             .Property("origin", r => r.Origin)
             .Property("direction", r => r.Direction)
@@ -237,6 +243,7 @@ public static class EngineBindings
         b.StaticClass("Screen")
             .StaticProperty("width", () => host.ScreenWidth)
             .StaticProperty("height", () => host.ScreenHeight)
+            .StaticProperty("dpi", () => host.App.Device.ScreenDpi)
             .StaticProperty("sleepTimeout", () => host.App.SleepTimeout, v => host.App.SleepTimeout = v);
 
         b.StaticClass("Log")

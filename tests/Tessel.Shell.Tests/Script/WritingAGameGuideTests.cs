@@ -55,7 +55,12 @@ public sealed class WritingAGameGuideTests : IDisposable
 
         Assert.Equal(label, rig.Host.Find("Canvas/label")!.GetComponent<Text>()!.Value);
         Assert.Equal(leftOut.Length == 0, log.Lines.Contains("first screen clicks=1"));
-        Assert.DoesNotContain(log.Messages, m => m.Type is LogType.Error or LogType.Exception or LogType.Warning);
+        Assert.DoesNotContain(log.Messages, m => m.Type is LogType.Error or LogType.Exception);
+        // What is left out is named in the log, once.
+        var missing = leftOut.Contains("Raycaster", StringComparison.Ordinal) ? "GraphicRaycaster" : "EventSystem";
+        var warnings = log.Messages.Where(m => m.Type == LogType.Warning).Select(m => m.Text).ToArray();
+        if (leftOut.Length == 0) Assert.Empty(warnings);
+        else Assert.Equal([$"canvas 'Canvas' has interactive controls but no {missing}: add {(missing == "EventSystem" ? "an object with an EventSystem component to the scene" : "one to the canvas object")}"], warnings);
     }
 
     [Fact]

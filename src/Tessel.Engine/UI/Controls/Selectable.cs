@@ -50,9 +50,10 @@ public class Selectable : Component,
 
     /// <summary>
     /// Whether it takes input now. Subclasses and groups that can switch a whole subtree off
-    /// narrow this; the base answers <see cref="Interactable"/>.
+    /// narrow this; the base answers <see cref="Interactable"/> inside the canvas groups above it.
     /// </summary>
-    public virtual bool IsInteractable() => interactable;
+    // A canvas group above that is not interactable turns every selectable under it off.
+    public virtual bool IsInteractable() => interactable && CanvasGroup.AllowsInteraction(GameObject);
 
     public SelectionState CurrentSelectionState =>
         !IsInteractable() ? SelectionState.Disabled

@@ -82,7 +82,7 @@ public sealed partial class EventSystem : Component
 }
 
 /// <summary>What the UI of one host keeps track of: event systems, raycasters and graphics waiting for a rebuild.</summary>
-public sealed class UiRegistry
+public sealed partial class UiRegistry
 {
     internal List<EventSystem> EventSystems { get; } = [];
     internal List<GraphicRaycaster> Raycasters { get; } = [];
