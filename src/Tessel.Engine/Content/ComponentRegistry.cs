@@ -28,6 +28,8 @@ public sealed class ComponentRegistry
     {
         UI.UiComponents.RegisterIn(this);
         Register<AudioSource>();
+        Register<Animation>();
+        Register<Animator>();
     }
 
     /// <summary>Registers <typeparamref name="T"/> under its class name or <paramref name="name"/>; a name taken by another type is refused.</summary>

@@ -14,6 +14,8 @@ public enum AssetType : byte
     TextAsset = 5,
     AudioClip = 6,
     Manifest = 7,
+    AnimationClip = 12,
+    AnimatorController = 13,
 }
 
 /// <summary>Any asset: the engine's root asset type.</summary>

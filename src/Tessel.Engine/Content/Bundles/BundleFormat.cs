@@ -79,7 +79,7 @@ public static class BundleFormat
             var type = index[at];
             var nameLength = BinaryPrimitives.ReadUInt16LittleEndian(index[(at + 1)..]);
             at += 3;
-            if (type is 0 or > (byte)AssetType.Manifest)
+            if (type == 0 || !Enum.IsDefined((AssetType)type))
             {
                 error = $"entry {i} has unknown type {type}";
                 return null;
