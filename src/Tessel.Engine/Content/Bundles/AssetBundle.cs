@@ -214,6 +214,8 @@ public sealed class AssetBundle
         var t when t == typeof(AudioClip) => AssetType.AudioClip,
         var t when t == typeof(ObjectTemplate) => AssetType.GameObject,
         var t when t == typeof(BundleManifest) => AssetType.Manifest,
+        var t when t == typeof(AnimationClip) => AssetType.AnimationClip,
+        var t when typeof(RuntimeAnimatorController).IsAssignableFrom(t) => AssetType.AnimatorController,
         _ => AssetType.Object,
     };
 

@@ -17,6 +17,8 @@ public sealed class BundleWriter
     /// <summary>True when an asset of that name (of any type) has been added.</summary>
     public bool Contains(string name) => assets.Exists(a => a.Name == name);
 
+    public bool Contains(string name, AssetType type) => names.Contains((name, type));
+
     /// <summary>Adds an asset's encoded data; a second asset of the same name and type is refused.</summary>
     public BundleWriter Add(string name, AssetType type, byte[] data)
     {
