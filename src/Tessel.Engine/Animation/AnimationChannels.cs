@@ -65,7 +65,9 @@ internal sealed class AnimationChannels(GameObject root)
         {
             if (slotCount == slots.Length) Array.Resize(ref slots, slots.Length * 2);
             at = slotCount++;
-            slots[at] = new Slot { Target = c, Property = p, Rest = p.Get!(c) };
+            var rest = p.Get!(c);
+            // Bound mid-frame (while sampling): the mix of this frame starts from the rest value too.
+            slots[at] = new Slot { Target = c, Property = p, Rest = rest, Result = rest };
         }
         else root.Host.Log.Warning($"Animation {root.Name} has no property {b} to drive");
         floatIndex[b] = at;

@@ -59,6 +59,24 @@ public sealed class AnimationCurve
 
     public int AddKey(float time, float value) => AddKey(new Keyframe(time, value));
 
+    /// <summary>Replaces key <paramref name="index"/>; the curve stays in time order. Returns the key's new index, -1 when its time is taken.</summary>
+    public int MoveKey(int index, Keyframe key)
+    {
+        _ = this[index];
+        var old = keys[index];
+        RemoveKey(index);
+        var at = AddKey(key);
+        if (at < 0) AddKey(old);
+        return at;
+    }
+
+    public void RemoveKey(int index)
+    {
+        _ = this[index];
+        Array.Copy(keys, index + 1, keys, index, count - index - 1);
+        count--;
+    }
+
     public float Evaluate(float time)
     {
         if (count == 0) return 0;

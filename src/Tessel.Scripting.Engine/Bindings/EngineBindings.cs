@@ -20,6 +20,7 @@ public static class EngineBindings
         EngineInteractionBindings.Declare(b, host);
         ContentBindings.Declare(b, host);
         AudioBindings.Declare(b);
+        AnimationBindings.Declare(b, host);
     }
 
     private static void DeclareMath(LuaBinder b)
