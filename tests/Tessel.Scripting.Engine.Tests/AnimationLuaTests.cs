@@ -45,7 +45,7 @@ public abstract class AnimationLuaTests : IDisposable
             local anim = box:AddComponent("Animation")
             anim.playAutomatically = false
             curve = AnimationCurve.Linear(0, 0, 1, 4)
-            -- The linear ends keep their slope 4; the flat middle key bends the curve above the line before it.
+            -- The linear ends keep their slope 4; the flat middle key bends the curve below the line before it.
             curve:AddKey(Keyframe.New(0.5, 1, 0, 0))
             local clip = AnimationClip.New("slide")
             clip:SetCurve("", "Transform", "localPosition.x", AnimationCurve.Linear(0, 0, 1, 4))

@@ -105,6 +105,25 @@ public sealed class AnimationBuildTests : IDisposable
         Assert.InRange(face.Color.A, 0.8f, 0.9f); // flat tangents: eased, not the linear 0.75
     }
 
+    [Fact]
+    public void The_sample_rooms_clips_and_controller_build_and_load()
+    {
+        var anims = Path.Combine(RepositoryRoot.Path, "samples", "Tiles", "content", "assets", "World", "Anim");
+        foreach (var file in Directory.GetFiles(anims)) File.Copy(file, temp.File("content/assets/World/Anim/" + Path.GetFileName(file)));
+        // The icons its face shows are drawn by the sample's art step.
+        temp.File("content/assets/Ui/Icons/Star.png", Png);
+        temp.File("content/assets/Ui/Icons/Dot.png", Png);
+        BundleBuild.Build(Content, Out);
+        using var host = new EngineHost(new EngineOptions { Log = Log.Quiet(), InternalStorageRoot = Out, ExternalStorageRoot = temp.Sub("ext"), DataPath = temp.Sub("data") });
+        Shell.Boot.ShellServices.Build(host);
+        var rm = new ResourceManager();
+        host.CreateObject("boot").AddComponent(rm);
+        rm.Init();
+        var walker = Assert.IsType<AnimatorController>(rm.Load("World/Anim/walker", AssetType.AnimatorController));
+        Assert.Equal(["walker-idle", "walker-walk", "walker-jump"], walker.Layers[0].States.Select(st => st.Clip!.Name));
+        Assert.Equal("Tick", Assert.IsType<AnimationClip>(rm.Load("World/Anim/bob", AssetType.AnimationClip)).Events.Single().FunctionName);
+    }
+
     public static TheoryData<string, string, string> BadFiles => new()
     {
         { "a syntax error", "Model/Anim/a.anim.json", "{ \"format\": \"tessel-clip\", \"version\": 1\n  \"curves\": []\n}" },
