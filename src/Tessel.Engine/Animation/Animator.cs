@@ -120,10 +120,18 @@ public sealed partial class Animator : Component
             return;
         }
         if (Choose(layer, from, prevNormalized, Normalized(from, layer.Time)) is not { } t) return;
-        var to = layer.Def.States.FindIndex(s => s.Name == t.Destination);
+        var to = IndexOf(layer.Def.States, t.Destination);
         foreach (var c in t.Conditions)
             if (graph!.Parameters[parameterIndex[c.Parameter]].Type == AnimatorControllerParameterType.Trigger) values[parameterIndex[c.Parameter]] = 0;
         Begin(index, to, t.Duration, t.Offset);
+    }
+
+    // A plain loop: a lambda over the transition would allocate its closure on every step, taken or not.
+    private static int IndexOf(List<AnimatorState> states, string name)
+    {
+        for (var i = 0; i < states.Count; i++)
+            if (states[i].Name == name) return i;
+        return -1;
     }
 
     private AnimatorStateTransition? Choose(Layer layer, AnimatorState from, float prevNormalized, float normalized)
