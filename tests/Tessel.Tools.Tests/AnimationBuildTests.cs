@@ -8,8 +8,7 @@ namespace Tessel.Tools.Tests;
 
 public sealed class AnimationBuildTests : IDisposable
 {
-    private static readonly byte[] Png = Convert.FromBase64String(
-        "iVBORw0KGgoAAAANSUhEUgAAAAIAAAACCAIAAAD91JpzAAAAEklEQVR4nGP4z8DAAMIM/4EAAB/uBfsL2WiLAAAAAElFTkSuQmCC");
+    private static readonly byte[] Png = BundleBuildTests.Png;
 
     private readonly TempDir temp = new();
 

@@ -54,14 +54,7 @@ public sealed class AnimatorController(string name = "") : RuntimeAnimatorContro
                 {
                     var p = Parameters.Find(x => x.Name == c.Parameter);
                     if (p is null) return $"layer \"{layer.Name}\": transition from {from} to {t.Destination} tests \"{c.Parameter}\", which is not a parameter";
-                    var fits = p.Type switch
-                    {
-                        AnimatorControllerParameterType.Trigger => c.Mode == AnimatorConditionMode.If,
-                        AnimatorControllerParameterType.Bool => c.Mode is AnimatorConditionMode.If or AnimatorConditionMode.IfNot,
-                        AnimatorControllerParameterType.Float => c.Mode is AnimatorConditionMode.Greater or AnimatorConditionMode.Less,
-                        _ => c.Mode is AnimatorConditionMode.Greater or AnimatorConditionMode.Less or AnimatorConditionMode.Equals or AnimatorConditionMode.NotEqual,
-                    };
-                    if (!fits) return $"layer \"{layer.Name}\": condition {c.Mode} does not apply to the {p.Type} parameter \"{p.Name}\"";
+                    if (!AnimatorCondition.Applies(c.Mode, p.Type)) return $"layer \"{layer.Name}\": condition {c.Mode} does not apply to the {p.Type} parameter \"{p.Name}\"";
                 }
             }
         }

@@ -27,4 +27,14 @@ public enum AnimatorConditionMode
 }
 
 /// <summary>One test of a transition on a parameter.</summary>
-public sealed record AnimatorCondition(AnimatorConditionMode Mode, string Parameter, float Threshold = 0);
+public sealed record AnimatorCondition(AnimatorConditionMode Mode, string Parameter, float Threshold = 0)
+{
+    /// <summary>Whether a condition of <paramref name="mode"/> can test a parameter of <paramref name="type"/>.</summary>
+    public static bool Applies(AnimatorConditionMode mode, AnimatorControllerParameterType type) => type switch
+    {
+        AnimatorControllerParameterType.Trigger => mode == AnimatorConditionMode.If,
+        AnimatorControllerParameterType.Bool => mode is AnimatorConditionMode.If or AnimatorConditionMode.IfNot,
+        AnimatorControllerParameterType.Float => mode is AnimatorConditionMode.Greater or AnimatorConditionMode.Less,
+        _ => mode is AnimatorConditionMode.Greater or AnimatorConditionMode.Less or AnimatorConditionMode.Equals or AnimatorConditionMode.NotEqual,
+    };
+}

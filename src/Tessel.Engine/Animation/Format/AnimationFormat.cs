@@ -234,14 +234,7 @@ public static class AnimationFormat
     private static void CheckCondition(LineJson node, AnimatorController controller, AnimatorCondition c)
     {
         var p = controller.Parameters.Find(x => x.Name == c.Parameter) ?? throw node.Error($"condition on \"{c.Parameter}\", which is not a parameter");
-        var fits = p.Type switch
-        {
-            AnimatorControllerParameterType.Trigger => c.Mode == AnimatorConditionMode.If,
-            AnimatorControllerParameterType.Bool => c.Mode is AnimatorConditionMode.If or AnimatorConditionMode.IfNot,
-            AnimatorControllerParameterType.Float => c.Mode is AnimatorConditionMode.Greater or AnimatorConditionMode.Less,
-            _ => c.Mode is not (AnimatorConditionMode.If or AnimatorConditionMode.IfNot),
-        };
-        if (!fits) throw node.Error($"condition \"{c.Mode}\" does not apply to the {p.Type.ToString().ToLowerInvariant()} parameter \"{p.Name}\"");
+        if (!AnimatorCondition.Applies(c.Mode, p.Type)) throw node.Error($"condition \"{c.Mode}\" does not apply to the {p.Type.ToString().ToLowerInvariant()} parameter \"{p.Name}\"");
     }
 
     private static object? Reference(LineJson node, AssetType type, ReferenceResolver? resolve)
