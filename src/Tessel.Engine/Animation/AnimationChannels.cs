@@ -60,7 +60,7 @@ internal sealed class AnimationChannels(GameObject root)
     {
         if (floatIndex.TryGetValue(b, out var at)) return at;
         at = -1;
-        var targets = AnimationTargets.Of(root.Host);
+        var targets = root.Host.AnimationTargets;
         if (targets.TryGet(b.Component, b.Property, out var p) && !p.IsObject && Find(b.Path, p.ComponentType) is { } c)
         {
             if (slotCount == slots.Length) Array.Resize(ref slots, slots.Length * 2);
@@ -78,7 +78,7 @@ internal sealed class AnimationChannels(GameObject root)
     {
         if (objectIndex.TryGetValue(b, out var at)) return at;
         at = -1;
-        var targets = AnimationTargets.Of(root.Host);
+        var targets = root.Host.AnimationTargets;
         if (targets.TryGet(b.Component, b.Property, out var p) && p.IsObject && Find(b.Path, p.ComponentType) is { } c)
         {
             if (objectSlotCount == objectSlots.Length) Array.Resize(ref objectSlots, objectSlots.Length * 2);

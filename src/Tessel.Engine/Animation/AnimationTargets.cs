@@ -51,9 +51,6 @@ public sealed class AnimationTargets
         RegisterObject<Image>("Image", "sprite", (i, v) => i.SetSprite(v as Sprite));
     }
 
-    /// <summary>The targets of <paramref name="host"/>, made on first use.</summary>
-    public static AnimationTargets Of(EngineHost host) => host.Services.GetOrAdd(() => new AnimationTargets(host.Components));
-
     public void Register<T>(string component, string property, Func<T, float> get, Action<T, float> set) where T : Component =>
         properties[(component, property)] = new AnimatedProperty(typeof(T), c => get((T)c), (c, v) => set((T)c, v), null);
 

@@ -12,7 +12,7 @@ public static partial class BundleBuild
 {
     private sealed record AnimationFile(Plan Plan, string Name, AssetType Type, string Source, string Full)
     {
-        public static AnimationFile? Of(Plan plan, string relative, string source, string full)
+        public static AnimationFile? From(Plan plan, string relative, string source, string full)
         {
             var file = relative[(relative.LastIndexOf('/') + 1)..];
             foreach (var (ending, type) in new[] { (AnimationFormat.ClipExtension, AssetType.AnimationClip), (AnimationFormat.ControllerExtension, AssetType.AnimatorController) })

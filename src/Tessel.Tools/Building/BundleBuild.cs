@@ -130,7 +130,7 @@ public static partial class BundleBuild
             var p = ABPath.Parse(relative);
             var plan = PlanFor(plans, p.abname, AssetsFolder + "/" + relative[..slash], source, scripts: false);
             var name = Path.GetFileNameWithoutExtension(p.assetname);
-            if (AnimationFile.Of(plan, relative, source, full) is { } animation) { animations.Add(animation); continue; }
+            if (AnimationFile.From(plan, relative, source, full) is { } animation) { animations.Add(animation); continue; }
             switch (Path.GetExtension(relative).ToLowerInvariant())
             {
                 case ".png":
