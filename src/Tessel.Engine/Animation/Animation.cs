@@ -83,7 +83,7 @@ public sealed class Animation : Component
 
     public bool Play() => Clip is { } c && Play(c.Name);
 
-    /// <summary>Plays a state at full weight and stops the others; one already playing keeps its time.</summary>
+    /// <summary>Plays a state at full weight and stops the others; one already playing keeps its time. (Legacy animation has one layer: both modes stop every other state.)</summary>
     public bool Play(string name, PlayMode mode = PlayMode.StopSameLayer)
     {
         if (Find(name) is not { } state) return false;
@@ -246,7 +246,7 @@ public sealed class Animation : Component
         {
             var s = states[i];
             if (!s.Enabled || s.Weight <= 0) continue;
-            s.Slots ??= ch.Bind(s.Clip);
+            if (s.Slots is null || s.Slots.Version != s.Clip.Version) s.Slots = ch.Bind(s.Clip);
             ch.Sample(s.Clip, s.Slots, s.LocalTime, s.Weight);
             any = true;
         }

@@ -35,16 +35,17 @@ internal sealed class AnimationChannels(GameObject root)
     private readonly Dictionary<AnimationClip, ClipSlots> clips = [];
 
     /// <summary>The slot of each curve of a clip, -1 where the property is not found on this object.</summary>
-    internal sealed record ClipSlots(int[] Floats, int[] Objects);
+    internal sealed record ClipSlots(int[] Floats, int[] Objects, int Version);
 
+    /// <summary>The slots of a clip's curves; again when the clip's curves changed since.</summary>
     public ClipSlots Bind(AnimationClip clip)
     {
-        if (clips.TryGetValue(clip, out var known)) return known;
+        if (clips.TryGetValue(clip, out var known) && known.Version == clip.Version) return known;
         var floats = new int[clip.Curves.Count];
         for (var i = 0; i < floats.Length; i++) floats[i] = FloatSlot(clip.Curves[i].Binding);
         var objects = new int[clip.ObjectCurves.Count];
         for (var i = 0; i < objects.Length; i++) objects[i] = ObjectSlotOf(clip.ObjectCurves[i].Binding);
-        return clips[clip] = new ClipSlots(floats, objects);
+        return clips[clip] = new ClipSlots(floats, objects, clip.Version);
     }
 
     /// <summary>Forgets every binding: the next sample finds components again (after children or components were added).</summary>

@@ -39,6 +39,9 @@ public sealed class AnimationClip : Asset
     public bool Empty => curves.Count == 0 && objectCurves.Count == 0;
 
     public IReadOnlyList<FloatCurve> Curves => curves;
+
+    /// <summary>Counts changes to the curves, so players bound to an older set bind again.</summary>
+    internal int Version { get; private set; }
     public IReadOnlyList<ObjectCurve> ObjectCurves => objectCurves;
 
     /// <summary>The clip's events in time order.</summary>
@@ -50,6 +53,7 @@ public sealed class AnimationClip : Asset
         var binding = new CurveBinding(path ?? "", component, property);
         curves.RemoveAll(c => c.Binding == binding);
         if (curve is not null) curves.Add(new FloatCurve(binding, curve));
+        Version++;
     }
 
     /// <summary>Sets the stepped object curve of a property (a sprite's); null removes it.</summary>
@@ -58,6 +62,7 @@ public sealed class AnimationClip : Asset
         var binding = new CurveBinding(path ?? "", component, property);
         objectCurves.RemoveAll(c => c.Binding == binding);
         if (keys is not null) objectCurves.Add(new ObjectCurve(binding, keys));
+        Version++;
     }
 
     public void AddEvent(AnimationEvent e)
@@ -73,5 +78,6 @@ public sealed class AnimationClip : Asset
     {
         curves.Clear();
         objectCurves.Clear();
+        Version++;
     }
 }

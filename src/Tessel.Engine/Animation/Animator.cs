@@ -257,8 +257,9 @@ public sealed partial class Animator : Component
     {
         var state = layer.Def.States[index];
         if (state.Clip is not { } clip || weight <= 0) return;
-        layer.Slots[index] ??= ch.Bind(clip);
-        ch.Sample(clip, layer.Slots[index]!, SampleTime(state, time), weight);
+        var slots = layer.Slots[index];
+        if (slots is null || slots.Version != clip.Version) layer.Slots[index] = slots = ch.Bind(clip);
+        ch.Sample(clip, slots, SampleTime(state, time), weight);
     }
 
     private sealed class Layer(AnimatorControllerLayer def, int states)

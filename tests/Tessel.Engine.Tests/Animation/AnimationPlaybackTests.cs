@@ -197,6 +197,23 @@ public sealed class AnimationPlaybackTests : IDisposable
     }
 
     [Fact]
+    public void A_curve_changed_while_its_clip_plays_drives_its_own_property()
+    {
+        var clip = AnimationRig.MoveX("c", AnimationCurve.Constant(0, 1, 3), WrapMode.Loop);
+        clip.SetCurve("", "Transform", "localScale.y", AnimationCurve.Constant(0, 1, 2));
+        var a = Animate(clip);
+        a.Play("c");
+        rig.Frames(1);
+        // Removing the first curve moves the second into its place in the clip.
+        clip.SetCurve("", "Transform", "localPosition.x", null);
+        rig.Target.Transform.LocalPosition = new Vector3(7, 0, 0);
+        clip.SetCurve("", "Transform", "localScale.y", AnimationCurve.Constant(0, 1, 5));
+        rig.Frames(1);
+        Assert.Equal(7, rig.X);
+        Assert.Equal(5, rig.Target.Transform.LocalScale.Y);
+    }
+
+    [Fact]
     public void Play_keeps_the_time_of_a_playing_state_and_Stop_rewinds()
     {
         var a = Animate(AnimationRig.MoveX("ramp", AnimationCurve.Linear(0, 0, 1, 1), WrapMode.Loop));
