@@ -7,7 +7,7 @@ namespace Tessel.Tools.Tests;
 
 public sealed class BundleBuildTests : IDisposable
 {
-    private static readonly byte[] Png = Convert.FromBase64String(
+    internal static readonly byte[] Png = Convert.FromBase64String(
         "iVBORw0KGgoAAAANSUhEUgAAAAIAAAACCAIAAAD91JpzAAAAEklEQVR4nGP4z8DAAMIM/4EAAB/uBfsL2WiLAAAAAElFTkSuQmCC");
 
     private readonly TempDir temp = new();

@@ -30,6 +30,8 @@ public sealed class ComponentRegistry
         Register<AudioSource>();
         ParticleComponents.RegisterIn(this);
         PhysicsComponents.RegisterIn(this);
+        Register<Animation>();
+        Register<Animator>();
     }
 
     /// <summary>Registers <typeparamref name="T"/> under its class name or <paramref name="name"/>; a name taken by another type is refused.</summary>

@@ -40,6 +40,7 @@ public sealed partial class EngineHost : IDisposable
         };
         Java = options.Java ?? new NoJavaBridge(options.Platform);
         Components = options.Components ?? new ComponentRegistry();
+        AnimationTargets = new AnimationTargets(Components);
         ScreenWidth = options.ScreenWidth;
         ScreenHeight = options.ScreenHeight;
         Time = new FrameTime(Clock);
@@ -68,6 +69,9 @@ public sealed partial class EngineHost : IDisposable
     public IJavaBridge Java { get; }
     public WebRequests Web { get; }
     public ComponentRegistry Components { get; }
+
+    /// <summary>The properties animation clips may drive, by component and property name.</summary>
+    public AnimationTargets AnimationTargets { get; }
 
     /// <summary>Services of the layers above the engine (the live script host, the shell's services), by type.</summary>
     public ServiceContainer Services { get; } = new();

@@ -28,6 +28,7 @@ public static class EngineBindings
         ParticleBindings.Declare(b, host);
         WorldRenderBindings.Declare(b, host);
         UiLayoutBindings.Declare(b, host);
+        AnimationBindings.Declare(b, host);
     }
 
     private static void DeclareMath(LuaBinder b)

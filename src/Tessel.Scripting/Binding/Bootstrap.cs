@@ -73,6 +73,8 @@ function B.build(name, M1, MN, G, S, ops, gc, T1, TN, SG, SS, newReturnsClass)
       if e == E then error(r, 2) end
       return r
     end
+    local byName = mt.__indexname
+    if byName ~= nil and type(k) == "string" then return byName(self, k) end
     return nil
   end
   mt.__newindex = function(self, k, v)

@@ -23,7 +23,7 @@ public sealed record BuildResult(IReadOnlyList<BuiltBundle> Bundles, int Rewritt
 /// manifest bundle ABWorld with every bundle's dependencies. The same inputs always give the same
 /// bytes, and a file whose bytes did not change is not written again.
 /// </summary>
-public static class BundleBuild
+public static partial class BundleBuild
 {
     public const string ScriptsFolder = "Lua", AssetsFolder = "assets", AtlasesFolder = "atlases";
 
@@ -60,8 +60,10 @@ public static class BundleBuild
         if (generatedDir is not null && Directory.Exists(generatedDir)) roots.Add(Path.GetFullPath(generatedDir));
         var plans = new SortedDictionary<string, Plan>(StringComparer.Ordinal);
         var scripts = AddScripts(contentDir, plans);
-        var templates = AddAssets(roots, plans);
+        var animations = new List<AnimationFile>();
+        var templates = AddAssets(roots, plans, animations);
         AddAtlases(roots, plans);
+        AddAnimations(animations, plans);
         AddTemplates(templates, plans);
         CheckHashes(plans);
         var manifest = Dependencies(plans);
@@ -117,7 +119,7 @@ public static class BundleBuild
         return count;
     }
 
-    private static List<(Plan Plan, string Name, string Source, string Full)> AddAssets(List<string> roots, SortedDictionary<string, Plan> plans)
+    private static List<(Plan Plan, string Name, string Source, string Full)> AddAssets(List<string> roots, SortedDictionary<string, Plan> plans, List<AnimationFile> animations)
     {
         var templates = new List<(Plan Plan, string Name, string Source, string Full)>();
         var materials = new List<(Plan Plan, string Name, string Source, string Full)>();
@@ -129,6 +131,7 @@ public static class BundleBuild
             var p = ABPath.Parse(relative);
             var plan = PlanFor(plans, p.abname, AssetsFolder + "/" + relative[..slash], source, scripts: false);
             var name = Path.GetFileNameWithoutExtension(p.assetname);
+            if (AnimationFile.From(plan, relative, source, full) is { } animation) { animations.Add(animation); continue; }
             switch (Path.GetExtension(relative).ToLowerInvariant())
             {
                 case ".png":
@@ -248,18 +251,21 @@ public static class BundleBuild
                     break;
             }
         }
-        string Reference(string path)
-        {
-            ABPath target;
-            try { target = ABPath.Parse(path); }
-            catch (ArgumentException) { throw new BuildException($"{source}: reference \"@{path}\" is not an asset path (Folder/Asset)"); }
-            if (!plans.TryGetValue(target.abname, out var other) || !other.Writer.Contains(target.assetname) && !templates.Contains((other.Name, target.assetname)))
-                throw new BuildException($"{source}: reference \"@{path}\" names no asset of the build");
-            if (other != plan) plan.DependsOn.Add(other.Name);
-            return AssetCodec.ReferencePrefix + (other == plan ? "" : other.File) + ":" + target.assetname;
-        }
+        string Reference(string path) => ResolveReference(plan, source, path, plans, templates);
         Visit(root);
         return root.ToJsonString();
+    }
+
+    // "@Ui/Icons/Star" becomes "@<file of ui_icons>:Star" ("@:Star" in its own bundle), and the referring bundle depends on it.
+    private static string ResolveReference(Plan plan, string source, string path, SortedDictionary<string, Plan> plans, HashSet<(string, string)> templates)
+    {
+        ABPath target;
+        try { target = ABPath.Parse(path); }
+        catch (ArgumentException) { throw new BuildException($"{source}: reference \"@{path}\" is not an asset path (Folder/Asset)"); }
+        if (!plans.TryGetValue(target.abname, out var other) || !other.Writer.Contains(target.assetname) && !templates.Contains((other.Name, target.assetname)))
+            throw new BuildException($"{source}: reference \"@{path}\" names no asset of the build");
+        if (other != plan) plan.DependsOn.Add(other.Name);
+        return AssetCodec.ReferencePrefix + (other == plan ? "" : other.File) + ":" + target.assetname;
     }
 
     private static Plan PlanFor(SortedDictionary<string, Plan> plans, string name, string folder, string source, bool scripts, string? atlasTag = null)

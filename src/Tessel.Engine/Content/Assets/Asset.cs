@@ -17,6 +17,8 @@ public enum AssetType : byte
     Font = 8,
     Shader = 9,
     Material = 10,
+    AnimationClip = 12,
+    AnimatorController = 13,
 }
 
 /// <summary>Any asset: the engine's root asset type.</summary>
@@ -59,6 +61,8 @@ public static class AssetTypes
         // Scripts may pass the qualified name a type prints as ("Tessel.Sprite").
         var dot = name.LastIndexOf('.');
         if (dot >= 0) name = name[(dot + 1)..];
+        // What the animator holds is the runtime controller; scripts ask for it by either name.
+        if (name == "RuntimeAnimatorController") name = nameof(AssetType.AnimatorController);
         return name.Length > 0 && !char.IsDigit(name[0]) && Enum.TryParse(name, ignoreCase: false, out type) && Enum.IsDefined(type);
     }
 }

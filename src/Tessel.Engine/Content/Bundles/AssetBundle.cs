@@ -217,6 +217,8 @@ public sealed class AssetBundle
         var t when t == typeof(Font) => AssetType.Font,
         var t when t == typeof(Shader) => AssetType.Shader,
         var t when t == typeof(Material) => AssetType.Material,
+        var t when t == typeof(AnimationClip) => AssetType.AnimationClip,
+        var t when typeof(RuntimeAnimatorController).IsAssignableFrom(t) => AssetType.AnimatorController,
         _ => AssetType.Object,
     };
 

@@ -110,6 +110,8 @@ public static class AssetCodec
                     if (!r.AtEnd) throw new FormatException("bytes after the manifest");
                     return new BundleManifest(entry.Name, deps, variants);
                 }
+                case AssetType.AnimationClip or AssetType.AnimatorController:
+                    return AnimationAssets.Decode(entry, data, resolve);
                 case AssetType.GameObject:
                 {
                     var definition = SceneFile.ParseTemplate(BundleFormat.Strict.GetString(data), entry.Name);
