@@ -81,6 +81,30 @@ public abstract class UiControlBindingTests : IDisposable
     }
 
     [Fact]
+    public void Event_trigger_entries_made_by_a_script_answer_their_event_type_until_the_script_drops_them()
+    {
+        lua.Run("""
+            trigger = rect('pad', 10, 10, 100, 100):AddComponent('EventTrigger')
+            local function entry(id, name)
+              local e = EventTriggerEntry.New()
+              e.eventID = id
+              e.callback:AddListener(function(data) note(name, data.button) end)
+              return e
+            end
+            trigger.triggers = { entry(EventTriggerType.PointerDown, 'down') }
+            trigger:AddTrigger(entry(EventTriggerType.PointerClick, 'click'))
+            """);
+        ui.Step();
+        ui.Tap(50, 50);
+        Assert.Equal(2L, lua.Run("return trigger.triggerCount")[0]);
+        lua.Run("trigger.triggers = {}");
+        ui.Tap(50, 50);
+        Assert.Equal("down 0, click 0", Said());
+        var error = Assert.Throws<LuaScriptException>(() => lua.Run("EventTriggerEntry.New().eventID = 99"));
+        Assert.Contains("99 is not an EventTriggerType", error.Message);
+    }
+
+    [Fact]
     public void A_listener_that_removes_itself_or_another_during_an_invoke_is_not_called_after_its_removal()
     {
         lua.Run("""

@@ -47,8 +47,16 @@ public static class EngineInteractionBindings
             .Method("SetSelectedGameObject", (EventSystem e, GameObject? o) => e.SetSelected(o))
             .Method("IsPointerOverGameObject", e => e.IsPointerOverUI(host.Input.PointerPosition));
         b.Class<GraphicRaycaster>("GraphicRaycaster");
+        // Entries cross as a copy of the list: scripts set `triggers` whole, or add one with AddTrigger.
         b.Class<EventTrigger>("EventTrigger")
-            .Property("triggerCount", t => t.Triggers.Count);
+            .Property("triggerCount", t => t.Triggers.Count)
+            .Property("triggers", t => t.Triggers.ToArray(), (t, v) => SetTriggers(t, v, host))
+            .Method("AddTrigger", (EventTrigger t, EventTriggerEntry e) => t.Triggers.Add(e))
+            .Method("RemoveTrigger", (EventTrigger t, EventTriggerEntry e) => t.Triggers.Remove(e));
+        b.Class<EventTriggerEntry>("EventTriggerEntry")
+            .Constructor(() => new EventTriggerEntry())
+            .Property("eventID", e => (int)e.EventID, (e, v) => e.EventID = Enum.IsDefined((EventTriggerType)v) ? (EventTriggerType)v : throw new ArgumentOutOfRangeException(nameof(v), $"{v} is not an EventTriggerType"))
+            .Property("callback", e => e.Callback);
         b.Class<Mask>("Mask")
             .Property("showMaskGraphic", m => m.ShowMaskGraphic, (m, v) => m.ShowMaskGraphic = v);
         b.Class<ScrollRect>("ScrollRect")
@@ -89,5 +97,14 @@ public static class EngineInteractionBindings
             .Method("Clear", r => r.Clear());
         b.Class<GrayscaleEffect>("GrayscaleEffect")
             .Property("amount", g => g.Amount, (g, v) => g.Amount = v);
+    }
+
+    private static void SetTriggers(EventTrigger trigger, EventTriggerEntry[]? entries, EngineHost host)
+    {
+        // Entries left out let their listeners go, as a removed component's would.
+        foreach (var old in trigger.Triggers)
+            if (entries is null || Array.IndexOf(entries, old) < 0) old.Callback.ReleaseAll(host.Ui.ReleaseListener);
+        trigger.Triggers.Clear();
+        if (entries is not null) trigger.Triggers.AddRange(entries);
     }
 }

@@ -24,6 +24,8 @@ public static class UiEventBindings
         Declare<bool>(b, host, "UiEvent_bool");
         Declare<float>(b, host, "UiEvent_float");
         Declare<Vector2>(b, host, "UiEvent_Vector2");
+        // An event trigger entry's callback.
+        Declare<BaseEventData>(b, host, "UiEvent_BaseEventData");
     }
 
     private static void Declare<T>(LuaBinder b, EngineHost host, string luaName) =>
