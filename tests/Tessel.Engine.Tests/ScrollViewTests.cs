@@ -63,3 +63,42 @@ public class ScrollViewTests
         Assert.True(changes.Count > 5);
     }
 }
+
+public class ScrollWheelTests
+{
+    public static TheoryData<string, bool, bool, Vector2, int, Vector2> Cases => new()
+    {
+        // name, horizontal, vertical, wheel per frame, frames, normalised position after (starts at 0, 1: left, top)
+        { "wheel down scrolls a vertical view down", false, true, new(0, -1), 2, new(0, 1 - 100 / 300f) },
+        { "wheel up at the top stays at the top", false, true, new(0, 1), 3, new(0, 1) },
+        { "many notches stop at the bottom edge", false, true, new(0, -1), 12, new(0, 0) },
+        { "a sideways wheel scrolls a vertical view when it is the larger movement", false, true, new(1, 0), 3, new(0, 0.5f) },
+        { "wheel down scrolls a horizontal view to the right", true, false, new(0, -1), 2, new(100 / 400f, 1) },
+        { "wheel right scrolls a horizontal view to the right past its end", true, false, new(2, 0.5f), 6, new(1, 1) },
+        { "both axes follow the wheel on each", true, true, new(1, -1), 2, new(100 / 400f, 1 - 100 / 300f) },
+        { "a view that scrolls on neither axis stays", false, false, new(1, -1), 2, new(0, 1) },
+    };
+
+    // A 200x100 view at (100, 100) onto a 600x400 sheet, 50 units a notch: 400 and 300 hidden.
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_wheel_moves_the_content_by_its_sensitivity_within_the_edges(string name, bool horizontal, bool vertical, Vector2 wheel, int frames, Vector2 expected)
+    {
+        using var ui = new UiScene();
+        var view = ui.Rect("view", 100, 100, 200, 100);
+        view.AddComponent<Mask>();
+        var content = ui.Rect("content", 100, 100, 600, 400, view);
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.Content = content.RectTransform;
+        scroll.Horizontal = horizontal;
+        scroll.Vertical = vertical;
+        scroll.ScrollSensitivity = 50;
+        ui.MoveTo(150, 150); // over a row of the content: the wheel reaches the view through its parents
+        for (var i = 0; i < frames; i++)
+        {
+            ui.Host.Input.InjectScroll(wheel);
+            ui.Step();
+        }
+        Assert.True(Vector2.Distance(expected, scroll.NormalizedPosition) < 1e-3f, $"{name}: {scroll.NormalizedPosition}");
+    }
+}
