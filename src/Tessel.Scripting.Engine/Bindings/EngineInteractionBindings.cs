@@ -58,6 +58,7 @@ public static class EngineInteractionBindings
             .Property("vertical", s => s.Vertical, (s, v) => s.Vertical = v)
             .Property("inertia", s => s.Inertia, (s, v) => s.Inertia = v)
             .Property("decelerationRate", s => s.DecelerationRate, (s, v) => s.DecelerationRate = v)
+            .Property("scrollSensitivity", s => s.ScrollSensitivity, (s, v) => s.ScrollSensitivity = v)
             .Property("velocity", s => s.Velocity, (s, v) => s.Velocity = v)
             .Property("horizontalNormalizedPosition", s => s.HorizontalNormalizedPosition, (s, v) => s.HorizontalNormalizedPosition = v)
             .Property("verticalNormalizedPosition", s => s.VerticalNormalizedPosition, (s, v) => s.VerticalNormalizedPosition = v)
