@@ -44,6 +44,7 @@ public static class EngineInteractionBindings
             .StaticProperty("current", () => EventSystem.CurrentIn(host))
             .Property("pixelDragThreshold", e => e.PixelDragThreshold, (e, v) => e.PixelDragThreshold = v)
             .Property("currentSelectedGameObject", e => e.CurrentSelected)
+            .Property("firstSelectedGameObject", e => e.FirstSelectedGameObject, (e, v) => e.FirstSelectedGameObject = v)
             .Method("SetSelectedGameObject", (EventSystem e, GameObject? o) => e.SetSelected(o))
             .Method("IsPointerOverGameObject", e => e.IsPointerOverUI(host.Input.PointerPosition));
         b.Class<GraphicRaycaster>("GraphicRaycaster");
