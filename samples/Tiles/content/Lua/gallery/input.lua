@@ -5,7 +5,8 @@ local CAPTION = 80
 local FIELD = 205
 
 local function field(panel, ui, caption, y, height, setup)
-  ui.label(panel, caption .. " caption", 0, y, CAPTION, height, caption, 15)
+  -- The caption sits by the first line, also beside a field of several lines.
+  ui.label(panel, caption .. " caption", 0, y, CAPTION, 30, caption, 15)
 
   local box = ui.rect(panel, caption, CAPTION + 6, y, FIELD, height)
   ui.image(box, "#F4F6F7")
