@@ -5,20 +5,24 @@ namespace Tessel.Engine.Tests;
 
 public class ScrollViewTests
 {
-    // A 200x100 view at (100, 100) onto a strip of 600x100: 400 px of it are hidden.
-    private static (UiScene ui, ScrollRect view, RectTransform content) Strip(bool inertia)
+    // A 200x100 view at (100, 100) onto content of the given size, from the content's top left.
+    private static (UiScene ui, ScrollRect view, RectTransform content) View(float width, float height, bool horizontal, bool vertical, bool inertia)
     {
         var ui = new UiScene();
         var view = ui.Rect("view", 100, 100, 200, 100);
         view.AddComponent<Mask>();
-        var content = ui.Rect("content", 100, 100, 600, 100, view);
+        var content = ui.Rect("content", 100, 100, width, height, view);
         var scroll = view.AddComponent<ScrollRect>();
         scroll.Content = content.RectTransform;
-        scroll.Vertical = false;
+        scroll.Horizontal = horizontal;
+        scroll.Vertical = vertical;
         scroll.Inertia = inertia;
         ui.Step();
         return (ui, scroll, content.RectTransform!);
     }
+
+    // A strip of 600x100: 400 px of it are hidden.
+    private static (UiScene ui, ScrollRect view, RectTransform content) Strip(bool inertia) => View(600, 100, true, false, inertia);
 
     [Fact]
     public void Dragging_moves_the_content_within_the_edges_and_the_normalised_position_follows()
@@ -61,5 +65,35 @@ public class ScrollViewTests
         Assert.Equal(stopped, view.HorizontalNormalizedPosition);
         Assert.Equal(Vector2.Zero, view.Velocity);
         Assert.True(changes.Count > 5);
+    }
+
+    public static TheoryData<string, bool, bool, Vector2, int, Vector2> WheelCases => new()
+    {
+        // name, horizontal, vertical, wheel per frame, frames, normalised position after (starts at 0, 1: left, top)
+        { "wheel down scrolls a vertical view down", false, true, new(0, -1), 2, new(0, 1 - 100 / 300f) },
+        { "wheel up at the top stays at the top", false, true, new(0, 1), 3, new(0, 1) },
+        { "many notches stop at the bottom edge", false, true, new(0, -1), 12, new(0, 0) },
+        { "a sideways wheel scrolls a vertical view when it is the larger movement", false, true, new(1, 0), 3, new(0, 0.5f) },
+        { "wheel down scrolls a horizontal view to the right", true, false, new(0, -1), 2, new(100 / 400f, 1) },
+        { "wheel right scrolls a horizontal view to the right past its end", true, false, new(2, 0.5f), 6, new(1, 1) },
+        { "both axes follow the wheel on each", true, true, new(1, -1), 2, new(100 / 400f, 1 - 100 / 300f) },
+        { "a view that scrolls on neither axis stays", false, false, new(1, -1), 2, new(0, 1) },
+    };
+
+    // A 600x400 sheet, 50 units a notch: 400 and 300 of it hidden.
+    [Theory]
+    [MemberData(nameof(WheelCases))]
+    public void The_wheel_moves_the_content_by_its_sensitivity_within_the_edges(string name, bool horizontal, bool vertical, Vector2 wheel, int frames, Vector2 expected)
+    {
+        var (ui, scroll, _) = View(600, 400, horizontal, vertical, inertia: true);
+        using var _ = ui;
+        scroll.ScrollSensitivity = 50;
+        ui.MoveTo(150, 150); // over the content: the wheel reaches the view through its parent
+        for (var i = 0; i < frames; i++)
+        {
+            ui.Host.Input.InjectScroll(wheel);
+            ui.Step();
+        }
+        Assert.True(Vector2.Distance(expected, scroll.NormalizedPosition) < 1e-3f, $"{name}: {scroll.NormalizedPosition}");
     }
 }

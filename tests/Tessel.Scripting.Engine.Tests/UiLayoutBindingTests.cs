@@ -134,7 +134,7 @@ public abstract class UiLayoutBindingTests : IDisposable
               rt.anchorMax = Vector2.one
               rt.sizeDelta = Vector2.zero
               panel:SetActive(i == 1)
-              section.build(panel, {})
+              section.build(panel, require("gallery.ui"))
               titles[i] = section.title
             end
             """);
@@ -152,19 +152,19 @@ public abstract class UiLayoutBindingTests : IDisposable
         // The row shares what its preferred widths leave, one part to the first box and two to the second.
         var row = engine.Find("Canvas/layout/Row")!;
         var widths = row.Children.Select(c => LayoutRebuilder.SizeOf(c.RectTransform!).X).ToArray();
-        var spare = LayoutRebuilder.SizeOf(row.RectTransform!).X - 16 - 16 - 280;
-        Assert.Equal(80 + spare / 3, widths[0], 2);
-        Assert.Equal(80 + 2 * spare / 3, widths[1], 2);
-        Assert.Equal(120, widths[2], 2);
-        // The list fits its rows: four lines of 20 with gaps of 4 and padding of 20.
+        var spare = LayoutRebuilder.SizeOf(row.RectTransform!).X - 12 - 12 - 170;
+        Assert.Equal(50 + spare / 3, widths[0], 2);
+        Assert.Equal(50 + 2 * spare / 3, widths[1], 2);
+        Assert.Equal(70, widths[2], 2);
+        // The list fits its rows: four lines of 15 with gaps of 3 and padding of 12.
         var list = LayoutRebuilder.SizeOf(engine.Find("Canvas/layout/List")!.RectTransform!);
-        Assert.Equal(20 + 4 * EstimatedTextMeasure.Instance.LineHeight * 20 + 3 * 4, list.Y, 2);
+        Assert.Equal(12 + 4 * EstimatedTextMeasure.Instance.LineHeight * 15 + 3 * 3, list.Y, 2);
 
         // The looks: forty rows clipped to the view, which is far shorter than they are.
         engine.Find("Canvas/layout")!.SetActive(false);
         engine.Find("Canvas/looks")!.SetActive(true);
         engine.Step(1 / 30f);
-        Assert.Equal(10 + 40 * 36 + 39 * 6 + 10, LayoutRebuilder.SizeOf(engine.Find("Canvas/looks/View/Content")!.RectTransform!).Y, 2);
+        Assert.Equal(6 + 40 * 26 + 39 * 4 + 6, LayoutRebuilder.SizeOf(engine.Find("Canvas/looks/View/Content")!.RectTransform!).Y, 2);
         var kinds = engine.Frame.Commands.Select(c => c.Kind).ToList();
         Assert.Equal(1, kinds.Count(k => k == DrawKind.PushClip));
         Assert.Empty(log.Errors);

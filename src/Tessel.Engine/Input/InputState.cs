@@ -7,7 +7,7 @@ namespace Tessel.Engine;
 /// Input as the engine sees it for the current frame. Backends and tests queue events with the
 /// Inject methods; they take effect at the start of the next frame.
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     /// <summary>Button changes kept between two frames; beyond it a stuck backend cannot grow the queue.</summary>
     public const int MaxButtonEdges = 64;
@@ -104,6 +104,7 @@ public sealed class InputState
         {
             // Refilled in place: a new set per frame would be the frame's only garbage.
             downThisFrame.Clear();
+            usedThisFrame.Clear();
             downThisFrame.UnionWith(pendingDown);
             upThisFrame.Clear();
             upThisFrame.UnionWith(pendingUp);

@@ -44,6 +44,7 @@ public static class EngineInteractionBindings
             .StaticProperty("current", () => EventSystem.CurrentIn(host))
             .Property("pixelDragThreshold", e => e.PixelDragThreshold, (e, v) => e.PixelDragThreshold = v)
             .Property("currentSelectedGameObject", e => e.CurrentSelected)
+            .Property("firstSelectedGameObject", e => e.FirstSelectedGameObject, (e, v) => e.FirstSelectedGameObject = v)
             .Method("SetSelectedGameObject", (EventSystem e, GameObject? o) => e.SetSelected(o))
             .Method("IsPointerOverGameObject", e => e.IsPointerOverUI(host.Input.PointerPosition));
         b.Class<GraphicRaycaster>("GraphicRaycaster");
@@ -66,6 +67,7 @@ public static class EngineInteractionBindings
             .Property("vertical", s => s.Vertical, (s, v) => s.Vertical = v)
             .Property("inertia", s => s.Inertia, (s, v) => s.Inertia = v)
             .Property("decelerationRate", s => s.DecelerationRate, (s, v) => s.DecelerationRate = v)
+            .Property("scrollSensitivity", s => s.ScrollSensitivity, (s, v) => s.ScrollSensitivity = v)
             .Property("velocity", s => s.Velocity, (s, v) => s.Velocity = v)
             .Property("horizontalNormalizedPosition", s => s.HorizontalNormalizedPosition, (s, v) => s.HorizontalNormalizedPosition = v)
             .Property("verticalNormalizedPosition", s => s.VerticalNormalizedPosition, (s, v) => s.VerticalNormalizedPosition = v)

@@ -228,9 +228,11 @@ public sealed class GameManager : Component
     // Until a script or the world makes the transport it is idle, and there is nothing to drive.
     protected override void FixedUpdate() => Shell.SocketsIfMade?.update();
 
-    protected override void Update()
+    // Late, so that the UI has had the frame's keys first: an Escape a focused input field or an
+    // open dropdown took is not also the back key.
+    protected override void LateUpdate()
     {
-        if (Host.Input.GetKeyDown(KeyCode.Escape) && Shell.Scripts is not null)
+        if (Host.Input.GetKeyDown(KeyCode.Escape) && !Host.Input.IsKeyUsed(KeyCode.Escape) && Shell.Scripts is not null)
             OnExternalInterface("{\"callback\":\"onApplicationQuit\"}");
     }
 

@@ -62,10 +62,108 @@ public abstract class GalleryTests : IDisposable
 
     private void Click(Vector2 at) => rig.Host.Input.Click(at, () => Step());
 
+    private void Key(KeyCode key)
+    {
+        rig.Host.Input.InjectKeyDown(key);
+        Step();
+        rig.Host.Input.InjectKeyUp(key);
+        Step();
+    }
+
+    private static readonly string[] Sections = ["Buttons", "Toggles", "Sliders", "Scrollbars", "Dropdowns", "Input fields", "Layout", "Masks and effects"];
+
+    private RectF ScreenRect(GameObject obj) => UiRenderer.ScreenRectOf(obj, rig.Host.ScreenWidth, rig.Host.ScreenHeight)!.Value;
+
+    private static bool Inside(RectF inner, RectF outer) =>
+        inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f && inner.XMax <= outer.XMax + 0.5f && inner.YMax <= outer.YMax + 0.5f;
+
+    [Fact]
+    public void The_sections_share_the_screen_below_the_log_and_keep_their_controls_inside_their_panels()
+    {
+        var logBottom = ScreenRect(rig.Host.Find("LogViewer/Panel")!).YMax;
+        var screen = new RectF(0, 0, rig.Host.ScreenWidth, rig.Host.ScreenHeight);
+        var panels = Sections.Select(s => rig.Host.Find("Gallery/" + s)).ToList();
+        Assert.All(panels, p => Assert.NotNull(p));
+        foreach (var panel in panels)
+        {
+            var rect = ScreenRect(panel!);
+            Assert.True(rect.Y >= logBottom && Inside(rect, screen), $"{panel!.Name} at {rect}, the log ends at {logBottom}");
+            // Every control and every drawn rectangle of a section stays on its own panel.
+            foreach (var graphic in panel!.GetComponentsInChildren<Graphic>())
+            {
+                if (InScrolledContent(graphic.GameObject)) continue; // runs past its view, which the mask cuts
+                var r = ScreenRect(graphic.GameObject);
+                Assert.True(Inside(r, rect), $"{panel.Name}: {graphic.GameObject.Name} at {r} is off its panel {rect}");
+            }
+        }
+        for (var i = 0; i < panels.Count; i++)
+            for (var j = i + 1; j < panels.Count; j++)
+                Assert.False(Overlap(ScreenRect(panels[i]!), ScreenRect(panels[j]!)), $"{panels[i]!.Name} overlaps {panels[j]!.Name}");
+    }
+
+    private static bool InScrolledContent(GameObject obj)
+    {
+        for (var o = obj.Parent; o is not null; o = o.Parent)
+            if (o.Name == "Content" && o.Parent?.GetComponent<ScrollRect>() is not null) return true;
+        return false;
+    }
+
+    private static bool Overlap(RectF a, RectF b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
+    [Fact]
+    public void The_input_layout_and_looks_sections_build_and_answer_typing_and_the_wheel()
+    {
+        Assert.Equal(ContentType.Name, Control<InputField>("Input fields", "Name").ContentType);
+        var password = Control<InputField>("Input fields", "Password");
+        Assert.Equal(InputType.Password, password.InputType);
+        var level = Control<InputField>("Input fields", "Level");
+        Assert.Equal((ContentType.IntegerNumber, 3), (level.ContentType, level.CharacterLimit));
+        Assert.Equal(LineType.MultiLineNewline, Control<InputField>("Input fields", "Message").LineType);
+        Control<HorizontalLayoutGroup>("Layout", "Row");
+        Control<GridLayoutGroup>("Layout", "Grid");
+        Assert.Equal(FitMode.PreferredSize, Control<ContentSizeFitter>("Layout", "List").VerticalFit);
+        Control<Tessel.Engine.Mask>("Masks and effects", "View");
+        Control<Shadow>("Masks and effects", "Plate/Card");
+        Control<Outline>("Masks and effects", "Plate/Title/Text");
+        Assert.Equal(0.4f, Control<CanvasGroup>("Masks and effects", "Plate/Faded").Alpha);
+
+        // Typing: a click focuses the field, the window's characters go in, Enter submits.
+        var name = Control<InputField>("Input fields", "Name");
+        Click(CentreOf(name.GameObject));
+        Assert.True(name.IsFocused);
+        rig.Host.Input.InjectText("ada 中文");
+        Step();
+        Key(KeyCode.Return);
+        Assert.Contains($"gallery input submit field=Name text={name.Text}", log.Lines);
+        Assert.StartsWith("Ada", name.Text);
+        Assert.Contains("中文", name.Text);
+        Click(CentreOf(level.GameObject));
+        rig.Host.Input.InjectText("4x567");
+        Step();
+        Assert.Equal("456", level.Text);
+        Assert.Equal("456", level.TextComponent!.Value);
+        Click(CentreOf(password.GameObject));
+        rig.Host.Input.InjectText("secret");
+        Step();
+        Assert.Equal("******", password.TextComponent!.Value);
+
+        // The wheel over the masked list scrolls it, a row of 26 and its gap of 4 a notch.
+        var view = Control<ScrollRect>("Masks and effects", "View");
+        var row = rig.Host.Find("Gallery/Masks and effects/Body/View/Content/Row1")!;
+        var top = ScreenRect(row).Y;
+        rig.Host.Input.InjectPointer(CentreOf(row));
+        rig.Host.Input.InjectScroll(new Vector2(0, -2));
+        Step();
+        var scale = ScreenRect(view.GameObject).Height / 210;
+        Assert.Equal(top - 60 * scale, ScreenRect(row).Y, 1);
+        Assert.True(view.VerticalNormalizedPosition < 1);
+        Assert.DoesNotContain(log.Messages, m => m.Type is LogType.Error or LogType.Exception);
+    }
+
     [Fact]
     public void Every_section_builds_its_controls_and_they_answer_clicks()
     {
-        Assert.Contains("gallery ready sections=5", log.Lines);
+        Assert.Contains("gallery ready sections=8", log.Lines);
         Control<Button>("Buttons", "Click me");
         Assert.False(Control<Button>("Buttons", "Disabled").IsInteractable());
         Control<Button>("Buttons", "Tinted");

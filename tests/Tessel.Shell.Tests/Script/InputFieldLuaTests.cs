@@ -125,12 +125,13 @@ public abstract class InputFieldLuaTests : IDisposable
     {
         var gallery = Path.Combine(rig.Scripts, "gallery");
         Directory.CreateDirectory(gallery);
-        File.Copy(Path.Combine(RepositoryRoot.Path, "samples", "Tiles", "content", "Lua", "gallery", "input.lua"), Path.Combine(gallery, "input.lua"));
+        foreach (var file in new[] { "input.lua", "ui.lua" })
+            File.Copy(Path.Combine(RepositoryRoot.Path, "samples", "Tiles", "content", "Lua", "gallery", file), Path.Combine(gallery, file));
         var panel = ui.Rect("panel", 0, 0, 400, 300, image: false);
         rig.Lua.Run("""
             local section = require("gallery.input")
             title = section.title
-            section.build(GameObject.Find('Canvas/panel'), {})
+            section.build(GameObject.Find('Canvas/panel'), require('gallery.ui'))
             """);
         Assert.Equal("Input fields", rig.Eval("title"));
         var fields = panel.Children.Select(c => c.GetComponent<InputField>()).OfType<InputField>().ToList();

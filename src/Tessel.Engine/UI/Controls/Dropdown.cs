@@ -109,13 +109,21 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler,
         if (IsActiveAndEnabled && IsInteractable()) Show();
     }
 
-    public void OnCancel(BaseEventData eventData) => Hide();
+    public void OnCancel(BaseEventData eventData) => CloseByEscape();
 
     protected internal override void Update()
     {
         base.Update();
         // Escape closes the list whatever holds the selection.
-        if (IsExpanded && Host.Input.GetKeyDown(KeyCode.Escape)) Hide();
+        if (Host.Input.GetKeyDown(KeyCode.Escape)) CloseByEscape();
+    }
+
+    /// <summary>Closes an open list; the Escape that did it is the list's, not the back key's.</summary>
+    internal void CloseByEscape()
+    {
+        if (!IsExpanded) return;
+        Host.Input.UseKey(KeyCode.Escape);
+        Hide();
     }
 
     protected internal override void OnDisable()
@@ -224,6 +232,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler,
             scroll.Content = crt;
             scroll.Horizontal = false;
             scroll.Inertia = false;
+            scroll.ScrollSensitivity = rowHeight;
             // The chosen row in view: 1 is the top of the content.
             scroll.VerticalNormalizedPosition = options.Count <= 1 ? 1 : 1 - value / (float)(options.Count - 1);
         }

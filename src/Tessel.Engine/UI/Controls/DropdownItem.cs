@@ -13,7 +13,7 @@ public sealed class DropdownItem : Selectable, IPointerClickHandler, ISubmitHand
 
     public void OnSubmit(BaseEventData eventData) => Pick();
 
-    public void OnCancel(BaseEventData eventData) => Owner?.Hide();
+    public void OnCancel(BaseEventData eventData) => Owner?.CloseByEscape();
 
     private void Pick()
     {

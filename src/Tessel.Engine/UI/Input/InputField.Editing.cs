@@ -46,7 +46,9 @@ public sealed partial class InputField
         }
         if (input.GetKeyDown(KeyCode.Escape))
         {
-            // Escape gives up the edit: the text goes back to what it was when editing began.
+            // Escape gives up the edit: the text goes back to what it was when editing began. The
+            // key is the field's, so a chat box does not also send the game its back key.
+            input.UseKey(KeyCode.Escape);
             if (text != originalText) { text = originalText; anchor = focus = Clamp(focus); UpdateLabel(); OnValueChanged.Invoke(text, Log); }
             DeactivateInputField();
         }

@@ -88,6 +88,15 @@ public class DropdownTests
         ui.Drag(200, 150, 200, 80, 3); // scrolls the rows, picks none
         Assert.True(dropdown.IsExpanded);
         Assert.Equal([10], seen);
+
+        // The wheel scrolls it a row a notch, and picks nothing either.
+        scroll = dropdown.List!.FindChild("List")!.GetComponent<ScrollRect>()!;
+        var before = scroll.VerticalNormalizedPosition * (20 * 30 - 90);
+        ui.Host.Input.InjectScroll(new Vector2(0, 2));
+        ui.Step();
+        Assert.Equal(before + 60, scroll.VerticalNormalizedPosition * (20 * 30 - 90), 2);
+        Assert.True(dropdown.IsExpanded);
+        Assert.Equal([10], seen);
     }
 
     [Fact]

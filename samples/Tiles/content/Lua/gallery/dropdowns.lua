@@ -2,7 +2,7 @@
 return {
   title = "Dropdowns",
   build = function(panel, ui)
-    local chosen = ui.label(panel, "Chosen", 0, 120, 300, 24, "", 16)
+    local chosen = ui.label(panel, "Chosen", 0, 96, 290, 24, "pick a colour or a city", 15)
     local function follow(d, what)
       d.onValueChanged:AddListener(function(i)
         local text = d.options[i + 1].text
@@ -21,6 +21,7 @@ return {
     end
     local city = ui.dropdown(panel, "City", 0, 44, 200, 32, cities)
     city.maxListHeight = 160
+    ui.label(panel, "City note", 0, 124, 290, 24, "a long list: drag it or turn the wheel", 14)
     follow(city, "city")
   end,
 }

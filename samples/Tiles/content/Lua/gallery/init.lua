@@ -11,22 +11,30 @@
 local ui = require("gallery.ui")
 local M = {}
 
-local sections = { "gallery.buttons", "gallery.toggles", "gallery.sliders", "gallery.scrollbars", "gallery.dropdowns" }
+local sections = {
+  "gallery.buttons", "gallery.toggles", "gallery.sliders", "gallery.scrollbars",
+  "gallery.dropdowns", "gallery.input", "gallery.layout", "gallery.looks",
+}
 
 local MARGIN = 8
 local TITLE = 30
+local COLUMNS = 4
+-- The top of the screen is the development log's (ten lines over a 750-unit-high canvas): the
+-- panels start below it, so the lines a click prints show without hiding a control.
+local LOG_BAND = 0.26
 
 function M.start()
   local root = GameObject.Find("Gallery")
-  local cols = math.ceil(math.sqrt(#sections))
+  local cols = COLUMNS
   local rows = math.ceil(#sections / cols)
+  local rowHeight = (1 - LOG_BAND) / rows
   for i, name in ipairs(sections) do
     local section = require(name)
     local col, row = (i - 1) % cols, math.floor((i - 1) / cols)
     local panel = GameObject.New(section.title, root)
     local rt = panel:AddRectTransform()
-    rt.anchorMin = Vector2.New(col / cols, 1 - (row + 1) / rows)
-    rt.anchorMax = Vector2.New((col + 1) / cols, 1 - row / rows)
+    rt.anchorMin = Vector2.New(col / cols, 1 - LOG_BAND - (row + 1) * rowHeight)
+    rt.anchorMax = Vector2.New((col + 1) / cols, 1 - LOG_BAND - row * rowHeight)
     rt.pivot = Vector2.New(0.5, 0.5)
     rt.sizeDelta = Vector2.New(-2 * MARGIN, -2 * MARGIN)
     rt.anchoredPosition = Vector2.zero

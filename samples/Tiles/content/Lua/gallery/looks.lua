@@ -1,75 +1,52 @@
--- Gallery section: looks. A mask clipping a long list that scrolls, a shadowed panel, an
--- outlined title and a half-faded group. Plain engine calls only.
-
-local function rect(name, parent, anchorMin, anchorMax, size, position)
-  local go = GameObject.New(name, parent)
-  local rt = go:AddRectTransform()
-  rt.anchorMin = anchorMin
-  rt.anchorMax = anchorMax
-  rt.sizeDelta = size
-  rt.anchoredPosition = position or Vector2.zero
-  return go
-end
-
-local function text(go, value, size, alignment)
-  local t = go:AddComponent("Text")
-  t.text = value
-  t.fontSize = size
-  t.alignment = alignment or TextAnchor.MiddleLeft
-  t.raycastTarget = false
-  return t
-end
+-- Gallery section: looks. A mask clipping a long list that scrolls (drag it or turn the wheel), a
+-- shadowed card, an outlined title and a half-faded group.
 
 local function build(panel, ui)
-  local left = Vector2.New(0.25, 0.5)
-
-  -- A viewport whose mask clips forty rows; drag it to scroll.
-  local view = rect("View", panel, left, left, Vector2.New(260, 300))
-  view:AddComponent("Image").color = Color.New(0.1, 0.12, 0.16)
+  -- Left: a viewport whose mask clips forty rows.
+  local view = ui.rect(panel, "View", 0, 0, 120, 210)
+  ui.image(view, "#1A1F29")
   view:AddComponent("Mask")
-  local content = rect("Content", view, Vector2.New(0, 1), Vector2.New(1, 1), Vector2.zero)
-  content.transform.pivot = Vector2.New(0.5, 1)
+  local content = ui.fill(view, "Content")
+  local crt = content.transform
+  crt.anchorMin, crt.pivot = Vector2.New(0, 1), Vector2.New(0.5, 1)
+  crt.sizeDelta, crt.anchoredPosition = Vector2.zero, Vector2.zero
   local column = content:AddComponent("VerticalLayoutGroup")
-  column.padding = RectOffset.New(10, 10, 10, 10)
-  column.spacing = 6
+  column.padding = RectOffset.New(6, 6, 6, 6)
+  column.spacing = 4
   column.childForceExpandHeight = false
   content:AddComponent("ContentSizeFitter").verticalFit = FitMode.PreferredSize
   for i = 1, 40 do
     local row = GameObject.New("Row" .. i, content)
     row:AddRectTransform()
-    row:AddComponent("Image").color = i % 2 == 0 and Color.New(0.2, 0.26, 0.34) or Color.New(0.16, 0.2, 0.27)
-    row:AddComponent("LayoutElement").preferredHeight = 36
-    local label = GameObject.New("Label", row)
-    local lr = label:AddRectTransform()
-    lr.anchorMin = Vector2.zero; lr.anchorMax = Vector2.one; lr.sizeDelta = Vector2.New(-16, 0)
-    text(label, "Row " .. i, 18)
+    ui.image(row, i % 2 == 0 and "#334257" or "#293345")
+    row:AddComponent("LayoutElement").preferredHeight = 26
+    ui.text(ui.fill(row, "Label", 8, 0, 8, 0), "Row " .. i, 15, "MiddleLeft")
   end
   local scroll = view:AddComponent("ScrollRect")
   scroll.content = content.transform
   scroll.horizontal = false
+  scroll.scrollSensitivity = 30
 
-  local right = Vector2.New(0.72, 0.5)
-  -- A light plate under the right column, so that dark shadows and outlines show.
-  rect("Plate", panel, right, right, Vector2.New(420, 380)):AddComponent("Image").color = Color.New(0.42, 0.47, 0.56)
+  -- Right: a light plate, so that dark shadows and outlines show.
+  local plate = ui.rect(panel, "Plate", 128, 0, 165, 210)
+  ui.image(plate, "#6B788F")
   -- A card with a soft shadow down and to the right.
-  local card = rect("Card", panel, right, right, Vector2.New(280, 150), Vector2.New(0, 70))
-  card:AddComponent("Image").color = Color.New(0.93, 0.94, 0.96)
+  local card = ui.rect(plate, "Card", 12, 12, 135, 56)
+  ui.image(card, "#EDF0F5")
   local shadow = card:AddComponent("Shadow")
-  shadow.effectDistance = Vector2.New(6, -6)
+  shadow.effectDistance = Vector2.New(5, -5)
   shadow.effectColor = Color.New(0, 0, 0, 0.6)
-  local body = rect("Body", card, Vector2.zero, Vector2.one, Vector2.New(-24, -24))
-  text(body, "A card with a shadow", 20, TextAnchor.MiddleCenter).color = Color.New(0.1, 0.12, 0.16)
+  ui.text(card, "Shadow", 16, "MiddleCenter", "#1A1F29")
 
-  -- An outlined title, and the same text under a half-faded group.
-  local title = rect("Title", panel, right, right, Vector2.New(320, 60), Vector2.New(0, -50))
-  local t = text(title, "Outline 描边", 36, TextAnchor.MiddleCenter)
-  t.color = Color.New(1, 0.85, 0.3)
-  local outline = title:AddComponent("Outline")
+  -- An outlined title, and a text under a half-faded group.
+  local title = ui.rect(plate, "Title", 0, 86, 165, 50)
+  local outlined = ui.text(title, "Outline 描边", 24, "MiddleCenter", "#FFD94D")
+  local outline = outlined.gameObject:AddComponent("Outline")
   outline.effectColor = Color.New(0.1, 0.05, 0, 1)
   outline.effectDistance = Vector2.New(2, 2)
-  local faded = rect("Faded", panel, right, right, Vector2.New(320, 50), Vector2.New(0, -120))
+  local faded = ui.rect(plate, "Faded", 0, 146, 165, 50)
   faded:AddComponent("CanvasGroup").alpha = 0.4
-  text(faded, "Faded by a canvas group", 22, TextAnchor.MiddleCenter)
+  ui.text(faded, "Faded by a group", 16)
 end
 
 return { title = "Masks and effects", build = build }

@@ -1,5 +1,5 @@
--- Scrollbars: a scroll view of thirty lines with a vertical bar that follows it and moves it, and
--- a bar of five steps on its own.
+-- Scrollbars: a scroll view of thirty lines with a vertical bar that follows it and moves it (drag
+-- the lines, the bar, or turn the wheel over them), and a bar of five steps on its own.
 return {
   title = "Scrollbars",
   build = function(panel, ui)
@@ -11,13 +11,14 @@ return {
     local scroll = view:AddComponent("ScrollRect")
     scroll.content = content.transform
     scroll.horizontal = false
+    scroll.scrollSensitivity = 24
 
     local bar = ui.scrollbar(panel, "View Scrollbar", 226, 0, 16, 120, ScrollbarDirection.BottomToTop)
     scroll.verticalScrollbar = bar
     bar.onValueChanged:AddListener(function(v) ui.say("scrollbars", "view=" .. string.format("%.2f", v)) end)
 
-    local stepsLabel = ui.label(panel, "Steps value", 260, 128, 120, 20, "step 1 of 5", 16)
-    local steps = ui.scrollbar(panel, "Steps", 0, 130, 220, 16)
+    local steps = ui.scrollbar(panel, "Steps", 0, 140, 160, 16)
+    local stepsLabel = ui.label(panel, "Steps value", 170, 138, 120, 20, "step 1 of 5", 15)
     steps.numberOfSteps, steps.size = 5, 0.2
     steps.onValueChanged:AddListener(function(v)
       local step = math.floor(v * 4 + 0.5) + 1

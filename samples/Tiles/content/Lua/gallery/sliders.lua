@@ -12,21 +12,21 @@ return {
       end)
     end
 
-    local volume = ui.slider(panel, "Volume", 0, 6, 200, 14)
+    local volume = ui.slider(panel, "Volume", 0, 6, 150, 14)
     volume.value = 0.5
-    show(volume, ui.label(panel, "Volume value", 212, 0, 120, 26, "", 16), "volume %.2f")
+    show(volume, ui.label(panel, "Volume value", 160, 0, 100, 26, "", 15), "volume %.2f")
 
-    local level = ui.slider(panel, "Level", 0, 44, 200, 14)
+    local level = ui.slider(panel, "Level", 0, 44, 150, 14)
     level.minValue, level.maxValue, level.wholeNumbers = 0, 10, true
     level.value = 3
-    show(level, ui.label(panel, "Level value", 212, 38, 120, 26, "", 16), "level %d")
+    show(level, ui.label(panel, "Level value", 160, 38, 100, 26, "", 15), "level %d")
 
-    local reverse = ui.slider(panel, "Reverse", 0, 82, 200, 14, SliderDirection.RightToLeft)
+    local reverse = ui.slider(panel, "Reverse", 0, 82, 150, 14, SliderDirection.RightToLeft)
     reverse.value = 0.25
-    show(reverse, ui.label(panel, "Reverse value", 212, 76, 120, 26, "", 16), "right to left %.2f")
+    show(reverse, ui.label(panel, "Reverse value", 160, 76, 100, 26, "", 15), "reverse %.2f")
 
-    local height = ui.slider(panel, "Height", 340, 0, 14, 120, SliderDirection.BottomToTop)
+    local height = ui.slider(panel, "Height", 272, 0, 14, 150, SliderDirection.BottomToTop)
     height.value = 0.7
-    show(height, ui.label(panel, "Height value", 212, 114, 140, 26, "", 16), "height %.2f")
+    show(height, ui.label(panel, "Height value", 160, 124, 100, 26, "", 15), "height %.2f")
   end,
 }

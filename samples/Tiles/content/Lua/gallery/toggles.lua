@@ -3,7 +3,7 @@
 return {
   title = "Toggles",
   build = function(panel, ui)
-    local choice = ui.label(panel, "Choice", 170, 0, 200, 26, "difficulty: Normal", 16)
+    local choice = ui.label(panel, "Choice", 150, 0, 140, 26, "difficulty: Normal", 15)
     local group = panel:AddComponent("ToggleGroup")
     for i, name in ipairs({ "Easy", "Normal", "Hard" }) do
       local t = ui.toggle(panel, name, 0, (i - 1) * 32, name, group)
@@ -16,7 +16,7 @@ return {
       end)
     end
 
-    local sound = ui.toggle(panel, "Sound", 0, 112, "Sound")
+    local sound = ui.toggle(panel, "Sound", 0, 108, "Sound")
     sound.isOn = true
     sound.onValueChanged:AddListener(function(on) ui.say("toggles", "sound=" .. tostring(on)) end)
 
@@ -24,7 +24,7 @@ return {
     optional:AddRectTransform()
     local anyGroup = optional:AddComponent("ToggleGroup")
     anyGroup.allowSwitchOff = true
-    local music = ui.toggle(panel, "Music", 170, 112, "Music (may be off)", anyGroup)
+    local music = ui.toggle(panel, "Music", 0, 140, "Music (may be off)", anyGroup)
     music.onValueChanged:AddListener(function(on) ui.say("toggles", "music=" .. tostring(on)) end)
   end,
 }

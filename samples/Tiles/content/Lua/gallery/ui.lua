@@ -30,9 +30,10 @@ function ui.image(go, hex)
   return img
 end
 
--- A text filling `parent`; alignment by name ("MiddleCenter" unless told).
-function ui.text(parent, value, size, alignment, hex)
-  local go = ui.fill(parent, "Text")
+-- A text filling `parent`, on a child named `name` ("Text" unless told); alignment by name
+-- ("MiddleCenter" unless told).
+function ui.text(parent, value, size, alignment, hex, name)
+  local go = ui.fill(parent, name or "Text")
   local t = go:AddComponent("Text")
   t.text, t.fontSize, t.alignment = value, size or 18, alignment or "MiddleCenter"
   t.color = Color.FromHex(hex or "#ECF0F1")
