@@ -70,7 +70,7 @@ public static class ParticleBench
     }
 
     // A fountain that keeps `count` particles alive: lives of 2 s at count/2 a second.
-    private static void Fountain(EngineHost host, int index, int of, int count)
+    internal static void Fountain(EngineHost host, int index, int of, int count)
     {
         var s = host.CreateObject("fountain" + index).AddComponent<ParticleSystem>();
         s.Transform.LocalPosition = new Vector3(-8 + 16f * (index + 0.5f) / of, -4, 0);
@@ -98,7 +98,7 @@ public static class ParticleBench
     private static void Report(string where, Result r) =>
         Console.WriteLine($"particles {where}: {r.Live} live in {r.Batches} batches; frame median {r.MedianMs:F3} ms, p99 {r.P99Ms:F3} ms; {r.BytesPerFrame:F1} B allocated per frame");
 
-    private static int IntOption(string[] args, string name, int fallback)
+    internal static int IntOption(string[] args, string name, int fallback)
     {
         var i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
