@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Tessel.Engine;
 using Tessel.Engine.Raylib;
@@ -61,32 +60,11 @@ public static class SceneBench
         }
         const int systems = 5;
         for (var i = 0; i < systems; i++) ParticleBench.Fountain(host, i, systems, particles / systems);
-        for (var i = 0; i < 300; i++) Frame(host, presenter);
-        var times = new double[frames];
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < frames; i++)
-        {
-            var start = Stopwatch.GetTimestamp();
-            Frame(host, presenter);
-            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        }
-        var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
-        Array.Sort(times);
+        var f = Frames.SteadyFrames.Measure(host, presenter, 300, frames);
         var live = 0;
         foreach (var batch in host.Frame.QuadBatches) live += batch.Count;
         var drawn = host.Frame.Meshes.Count(m => m.Mesh.Name == "sprite");
-        return new Result(drawn, live, times[frames / 2], times[(int)(frames * 0.99)], bytes);
-    }
-
-    private static void Frame(EngineHost host, RaylibPresenter? presenter)
-    {
-        if (presenter is not null)
-        {
-            presenter.PollEvents(host.Input);
-            host.SetScreenSize(presenter.Width, presenter.Height);
-        }
-        host.Step(1 / 30f);
-        presenter?.Present(host.Frame);
+        return new Result(drawn, live, f.MedianMs, f.P99Ms, f.BytesPerFrame);
     }
 
     // Two seconds of bobbing, a turn, a fade and a tint; the swapping one changes sprite every half second.
