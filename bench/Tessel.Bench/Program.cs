@@ -8,7 +8,7 @@ public static class Program
 {
     /// <summary>
     /// Without arguments: the Lua binding comparison and its side-by-side ratios. "download" and
-    /// "md5": the comparisons of bench/download.sh; "update": a whole resource update with and without the durable file steps; "frames": bytes per idle frame and frame pacing; "window": the window's CPU beside a minimal raylib one; "lazy": what binding classes on first use saves at start-up and costs at the first use; "animation [count]": frame time and bytes per frame of animated objects; "particles": 5,000 particles' frame time and bytes per frame; "lzma", "zip" and "webdownload": those of bench/archive.sh. "--short": every BenchmarkDotNet
+    /// "md5": the comparisons of bench/download.sh; "update": a whole resource update with and without the durable file steps; "frames": bytes per idle frame and frame pacing; "window": the window's CPU beside a minimal raylib one; "lazy": what binding classes on first use saves at start-up and costs at the first use; "animation [count]": frame time and bytes per frame of animated objects; "particles": 5,000 particles' frame time and bytes per frame; "scene": 2,000 animated sprites plus 5,000 particles, frame time and bytes per frame; "lzma", "zip" and "webdownload": those of bench/archive.sh. "--short": every BenchmarkDotNet
     /// case with one warm-up and three iterations. Other arguments: BenchmarkDotNet's own switches
     /// (--filter and the rest) over every benchmark here.
     /// </summary>
@@ -72,6 +72,12 @@ public static class Program
         if (args.Length > 0 && args[0] is "world")
         {
             Environment.ExitCode = World.WorldBench.Run(args);
+            return;
+        }
+        // A whole world: 2,000 animated sprites and 5,000 particles, headless and in the window.
+        if (args.Length > 0 && args[0] is "scene")
+        {
+            Environment.ExitCode = World.SceneBench.Run(args);
             return;
         }
         // Frame time and bytes per frame of many animated objects.

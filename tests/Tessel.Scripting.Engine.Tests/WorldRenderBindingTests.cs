@@ -108,6 +108,42 @@ public abstract class WorldRenderBindingTests : IDisposable
         Assert.Equal(0, engine.Textures.RenderTextureCount);
     }
 
+    [Fact]
+    public void Mesh_renderers_render_textures_and_legacy_animation_are_bound_on_first_use_only()
+    {
+        string[] lazy = ["MeshRenderer", "MeshFilter", "RenderTexture", "Animation", "AnimationState", "AnimationClip"];
+        var host = Start("""
+            local s = GameObject.New("plain"):AddComponent("SpriteRenderer")
+            s.sprite = Sprite.Create("plain", 10, 10)
+            """);
+        var lua = host.Lua!;
+        Assert.All(lazy, n => Assert.False(lua.IsBound(n), n));
+
+        // A component handed to Lua binds its class before any script names it; naming a class binds it too.
+        var r = lua.Run("""
+            local go = GameObject.New("quad")
+            local renderer = go:AddComponent("MeshRenderer")
+            renderer.sortingOrder = 3
+            local bound = rawget(_G, "MeshRenderer") ~= nil
+            local map = RenderTexture.New(8, 4)
+            return bound, renderer.sortingOrder, map.width * 10 + map.height
+            """);
+        Assert.Equal([true, 3L, 84L], r.Select(v => v is double d ? (object)(long)d : v));
+        Assert.True(lua.IsBound("MeshRenderer"));
+        Assert.True(lua.IsBound("RenderTexture"));
+        Assert.All(lazy.Skip(3).Append("MeshFilter"), n => Assert.False(lua.IsBound(n), n));
+
+        // A state reached through its animation binds on the way out, with the clip's class.
+        Assert.Equal(2.0, Convert.ToDouble(lua.Run("""
+            local a = GameObject.New("mover"):AddComponent("Animation")
+            local clip = AnimationClip.New("slide")
+            clip:SetCurve("", "Transform", "localPosition.x", AnimationCurve.Linear(0, 0, 2, 1))
+            a:AddClip(clip, "slide")
+            return a:GetState("slide").length
+            """)[0]));
+        Assert.All(lazy.Skip(3), n => Assert.True(lua.IsBound(n), n));
+    }
+
     [Theory]
     [InlineData("RenderTexture.New(0, 8)", "render texture size 0x8")]
     [InlineData("RenderTexture.New(8, 8, 5)", "depth 5")]

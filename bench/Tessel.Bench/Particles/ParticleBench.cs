@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Tessel.Engine;
 using Tessel.Engine.Raylib;
@@ -42,35 +41,14 @@ public static class ParticleBench
         const int systems = 5;
         for (var i = 0; i < systems; i++) Fountain(host, i, systems, particles / systems);
         // 300 frames: two lifetimes and more, so every fountain is full and every buffer has its size.
-        for (var i = 0; i < 300; i++) Frame(host, presenter);
-        var times = new double[frames];
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < frames; i++)
-        {
-            var start = Stopwatch.GetTimestamp();
-            Frame(host, presenter);
-            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        }
-        var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
-        Array.Sort(times);
+        var f = Frames.SteadyFrames.Measure(host, presenter, 300, frames);
         var live = 0;
         foreach (var batch in host.Frame.QuadBatches) live += batch.Count;
-        return new Result(live, times[frames / 2], times[(int)(frames * 0.99)], bytes, host.Frame.QuadBatches.Length);
-    }
-
-    private static void Frame(EngineHost host, RaylibPresenter? presenter)
-    {
-        if (presenter is not null)
-        {
-            presenter.PollEvents(host.Input);
-            host.SetScreenSize(presenter.Width, presenter.Height);
-        }
-        host.Step(1 / 30f);
-        presenter?.Present(host.Frame);
+        return new Result(live, f.MedianMs, f.P99Ms, f.BytesPerFrame, host.Frame.QuadBatches.Length);
     }
 
     // A fountain that keeps `count` particles alive: lives of 2 s at count/2 a second.
-    private static void Fountain(EngineHost host, int index, int of, int count)
+    internal static void Fountain(EngineHost host, int index, int of, int count)
     {
         var s = host.CreateObject("fountain" + index).AddComponent<ParticleSystem>();
         s.Transform.LocalPosition = new Vector3(-8 + 16f * (index + 0.5f) / of, -4, 0);
@@ -98,7 +76,7 @@ public static class ParticleBench
     private static void Report(string where, Result r) =>
         Console.WriteLine($"particles {where}: {r.Live} live in {r.Batches} batches; frame median {r.MedianMs:F3} ms, p99 {r.P99Ms:F3} ms; {r.BytesPerFrame:F1} B allocated per frame");
 
-    private static int IntOption(string[] args, string name, int fallback)
+    internal static int IntOption(string[] args, string name, int fallback)
     {
         var i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;

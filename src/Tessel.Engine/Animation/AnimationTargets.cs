@@ -24,7 +24,8 @@ public sealed class AnimatedProperty
 
 /// <summary>
 /// The properties clips may drive, by component name and property name, for one host. The
-/// transform's position, rotation and scale and the colour of UI graphics are here from the start;
+/// transform's position, rotation and scale, the colour of UI graphics and a sprite renderer's colour
+/// and sprite are here from the start;
 /// another component's colour or sprite is a line or two (<see cref="RegisterColor{T}"/>,
 /// <see cref="RegisterObject{T}"/>). A float property or field of any registered component type is
 /// found by its name the first time a clip asks for it.
@@ -49,6 +50,8 @@ public sealed class AnimationTargets
         RegisterColor<Image>("Image", g => g.Color, (g, c) => g.Color = c);
         RegisterColor<Text>("Text", g => g.Color, (g, c) => g.Color = c);
         RegisterObject<Image>("Image", "sprite", (i, v) => i.SetSprite(v as Sprite));
+        RegisterColor<SpriteRenderer>("SpriteRenderer", r => r.Color, (r, c) => r.Color = c);
+        RegisterObject<SpriteRenderer>("SpriteRenderer", "sprite", (r, v) => r.Sprite = v as Sprite);
     }
 
     public void Register<T>(string component, string property, Func<T, float> get, Action<T, float> set) where T : Component =>

@@ -30,19 +30,18 @@ public static class ParticleRenderer
     }
 
     /// <summary>
-    /// World units to pixels as the camera sees the plane z = 0: an orthographic camera shows
-    /// twice its size in height; a perspective one as much as its angle spans at that plane. No
-    /// camera: one unit a pixel, y up from the bottom left.
+    /// World units to pixels as the camera sees the plane z = 0, through the same matrix the world
+    /// renderer draws sprites with (its viewport, turn and projection), so particles line up with
+    /// sprites. The camera turns about z only, so on that plane a perspective camera's depth is one
+    /// number and the mapping stays affine. No camera: one unit a pixel, y up from the bottom left.
     /// </summary>
     public static Matrix3x2 CameraView(Camera? camera, int width, int height)
     {
         if (camera is null) return UiSpace.CanvasToScreen(1, height);
-        var at = camera.Transform.Position;
-        var halfHeight = camera.Orthographic
-            ? camera.OrthographicSize
-            : System.Math.Abs(at.Z) * MathF.Tan(camera.FieldOfView * (MathF.PI / 360f));
-        var pixelsPerUnit = height / (2f * System.Math.Max(1e-4f, halfHeight));
-        return new Matrix3x2(pixelsPerUnit, 0, 0, -pixelsPerUnit, width / 2f - at.X * pixelsPerUnit, height / 2f + at.Y * pixelsPerUnit);
+        var m = camera.WorldToScreenMatrix(width, height);
+        // W of a point on the plane: 1 for an orthographic camera, the plane's depth for a perspective one.
+        var w = System.Math.Max(1e-4f, System.Math.Abs(m.M44));
+        return new Matrix3x2(m.M11 / w, m.M12 / w, m.M21 / w, m.M22 / w, m.M41 / w, m.M42 / w);
     }
 
     private static void Draw(EngineHost host, ParticleSystem s, ParticleSystemRenderer renderer, in Matrix3x2 view, DrawList list)

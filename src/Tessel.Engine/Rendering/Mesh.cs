@@ -8,7 +8,7 @@ namespace Tessel.Engine;
 /// its top right. Missing colours draw white; uv or colour arrays shorter than the vertices are
 /// ignored. <see cref="Version"/> counts changes, so a backend knows when to read it again.
 /// </summary>
-public sealed class Mesh
+public sealed partial class Mesh
 {
     private Vector3[] vertices = [];
     private Vector2[] uv = [];

@@ -78,7 +78,8 @@ public abstract class Renderer : Component
     internal Material? DrawMaterial => own is { Length: > 0 } o ? o[0] : shared.Length > 0 ? shared[0] : null;
 
     /// <summary>Whether lights tint it: the world's lit shader, which meshes have by default.</summary>
-    public bool IsLit => (DrawMaterial?.Shader ?? DefaultShader) == WorldShaders.Lit;
+    // "Standard" is the lit shader scripts find by name; "World/Lit" the name mesh renderers' default takes.
+    public bool IsLit => (DrawMaterial?.Shader ?? DefaultShader) is WorldShaders.Lit or BuiltinShaders.Standard;
 
     /// <summary>From the object's units to the world's: its scale, its turn about z, its position.</summary>
     public Matrix4x4 LocalToWorld =>

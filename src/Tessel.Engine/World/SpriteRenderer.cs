@@ -72,10 +72,8 @@ public sealed class SpriteRenderer : Renderer
         {
             var size = DrawMode == SpriteDrawMode.Sliced ? Size : natural;
             float hx = size.X / 2 * fx, hy = size.Y / 2 * fy;
-            mesh.Clear();
-            mesh.Vertices = [new(-hx, -hy, 0), new(hx, -hy, 0), new(hx, hy, 0), new(-hx, hy, 0)];
-            mesh.Uv = [new(u0, v0), new(u1, v0), new(u1, v1), new(u0, v1)];
-            mesh.Triangles = [0, 1, 2, 0, 2, 3];
+            mesh.SetQuad(new(-hx, -hy, 0), new(hx, -hy, 0), new(hx, hy, 0), new(-hx, hy, 0),
+                new(u0, v0), new(u1, v0), new(u1, v1), new(u0, v1));
             return;
         }
         BuildSliced(s, u0, u1, v0, v1, tw, th, fx, fy);

@@ -77,7 +77,7 @@ public static class AnimationBindings
             .Property("animationState", e => e.AnimationState)
             .Property("clip", e => e.Clip);
 
-        b.Class<AnimationClip>("AnimationClip")
+        b.LazyClass<AnimationClip>("AnimationClip", cls => cls
             .Constructor(() => new AnimationClip())
             .Constructor((string name) => new AnimationClip(name))
             .Property("length", c => c.Length, (c, v) => c.Length = v)
@@ -86,12 +86,12 @@ public static class AnimationBindings
             .Property("empty", c => c.Empty)
             .Method("SetCurve", (AnimationClip c, string path, string type, string property, AnimationCurve? curve) => c.SetCurve(path, type, property, curve))
             .Method("AddEvent", (AnimationClip c, AnimationEvent e) => c.AddEvent(e))
-            .Method("ClearCurves", c => c.ClearCurves());
+            .Method("ClearCurves", c => c.ClearCurves()));
     }
 
     private static void DeclareAnimation(LuaBinder b)
     {
-        b.Class<AnimationState>("AnimationState")
+        b.LazyClass<AnimationState>("AnimationState", cls => cls
             .Property("name", s => s.Name)
             .Property("clip", s => s.Clip)
             .Property("length", s => s.Length)
@@ -100,9 +100,9 @@ public static class AnimationBindings
             .Property("normalizedTime", s => s.NormalizedTime, (s, v) => s.NormalizedTime = v)
             .Property("weight", s => s.Weight, (s, v) => s.Weight = v)
             .Property("wrapMode", s => (int)s.WrapMode, (s, v) => s.WrapMode = (WrapMode)v)
-            .Property("enabled", s => s.Enabled, (s, v) => s.Enabled = v);
+            .Property("enabled", s => s.Enabled, (s, v) => s.Enabled = v));
 
-        b.Class<Animation>("Animation")
+        b.LazyClass<Animation>("Animation", cls => cls
             .Property("clip", a => a.Clip, (a, v) => a.Clip = v)
             .Property("playAutomatically", a => a.PlayAutomatically, (a, v) => a.PlayAutomatically = v)
             .Property("wrapMode", a => (int)a.WrapMode, (a, v) => a.WrapMode = (WrapMode)v)
@@ -131,7 +131,7 @@ public static class AnimationBindings
             .Method("GetClipCount", a => a.GetClipCount())
             .Method("GetState", (Animation a, string name) => a[name])
             .Method("Rebind", a => a.Rebind())
-            .NamedIndexer((Animation a, string name) => a[name]);
+            .NamedIndexer((Animation a, string name) => a[name]));
     }
 
     private static void DeclareAnimator(LuaBinder b)

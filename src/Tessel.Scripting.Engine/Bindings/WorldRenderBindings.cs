@@ -72,10 +72,10 @@ public static class WorldRenderBindings
             .Property("flipY", r => r.FlipY, (r, v) => r.FlipY = v)
             .Property("drawMode", r => r.DrawMode, (r, v) => r.DrawMode = Enum.IsDefined(v) ? v : throw new ArgumentException($"drawMode {(int)v} is not a SpriteDrawMode"))
             .Property("size", r => r.Size, (r, v) => r.Size = v);
-        b.Class<MeshFilter>("MeshFilter")
+        b.LazyClass<MeshFilter>("MeshFilter", cls => cls
             .Property("mesh", f => f.Mesh, (f, v) => f.Mesh = v)
-            .Property("sharedMesh", f => f.SharedMesh, (f, v) => f.SharedMesh = v);
-        b.Class<MeshRenderer>("MeshRenderer");
+            .Property("sharedMesh", f => f.SharedMesh, (f, v) => f.SharedMesh = v));
+        b.LazyClass<MeshRenderer>("MeshRenderer", _ => { });
     }
 
     private static void DeclareLights(LuaBinder b, EngineHost host)
@@ -91,7 +91,7 @@ public static class WorldRenderBindings
 
     private static void DeclareTextures(LuaBinder b, EngineHost host)
     {
-        b.Class<RenderTexture>("RenderTexture")
+        b.LazyClass<RenderTexture>("RenderTexture", cls => cls
             .Constructor((int w, int h) => Owned(host, new RenderTexture(host.Textures, w, h)))
             .Constructor((int w, int h, int depth) => Owned(host, new RenderTexture(host.Textures, w, h, depth)))
             .Constructor((int w, int h, int depth, RenderTextureFormat format) => Owned(host, new RenderTexture(host.Textures, w, h, depth, format)))
@@ -105,7 +105,7 @@ public static class WorldRenderBindings
             .Method("Create", t => t.Create())
             .Method("Release", t => t.Release())
             .Method("IsCreated", t => t.IsCreated)
-            .Method("ReadPixels", t => t.ReadPixels());
+            .Method("ReadPixels", t => t.ReadPixels()));
         b.Class<RawImage>("RawImage")
             .Property("texture", r => r.Texture, (r, v) => r.Texture = v)
             .Property("uvRect", r => r.UvRect, (r, v) => r.UvRect = v);

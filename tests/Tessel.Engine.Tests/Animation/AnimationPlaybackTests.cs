@@ -197,6 +197,27 @@ public sealed class AnimationPlaybackTests : IDisposable
     }
 
     [Fact]
+    public void Clips_drive_a_sprite_renderers_colour_alpha_and_sprite()
+    {
+        var renderer = rig.Target.AddComponent<SpriteRenderer>();
+        Sprite first = new("first", null, new RectF(0, 0, 100, 100), default), second = new("second", null, new RectF(0, 0, 50, 50), default);
+        var clip = new AnimationClip("glow");
+        clip.SetCurve("", "SpriteRenderer", "color.g", AnimationCurve.Linear(0, 1, 1, 0));
+        clip.SetCurve("", "SpriteRenderer", "color.a", AnimationCurve.Linear(0, 0, 1, 1));
+        clip.SetObjectCurve("", "SpriteRenderer", "sprite", [new ObjectKeyframe(0, first), new ObjectKeyframe(0.5f, second)]);
+        Animate(clip).Play("glow");
+        (float g, float a, Sprite sprite)[] expected = [(0.75f, 0.25f, first), (0.5f, 0.5f, second), (0.25f, 0.75f, second)];
+        foreach (var (g, a, sprite) in expected)
+        {
+            rig.Frames(1);
+            Assert.Equal((g, a), (renderer.Color.G, renderer.Color.A));
+            Assert.Equal(1, renderer.Color.R); // an unkeyed channel keeps its value
+            Assert.Same(sprite, renderer.Sprite);
+        }
+        Assert.Empty(rig.Warnings);
+    }
+
+    [Fact]
     public void A_curve_changed_while_its_clip_plays_drives_its_own_property()
     {
         var clip = AnimationRig.MoveX("c", AnimationCurve.Constant(0, 1, 3), WrapMode.Loop);

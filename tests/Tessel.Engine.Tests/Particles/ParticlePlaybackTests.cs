@@ -234,4 +234,41 @@ public sealed class ParticlePlaybackTests
         // No flip in this one: the quad's top left is world (1.5, 1.5).
         Assert.Equal(new Vector2(415, 315), corners[0]);
     }
+
+    public static TheoryData<bool, float, float, RectF> Cameras => new()
+    {
+        // orthographic?, size or field of view, turn about z, viewport
+        { true, 3, 0, new RectF(0, 0, 1, 1) },
+        { true, 5, 30, new RectF(0, 0, 1, 1) },
+        { true, 2, 0, new RectF(0.5f, 0, 0.5f, 0.5f) },
+        { false, 60, 0, new RectF(0, 0, 1, 1) },
+        { false, 40, -45, new RectF(0.25f, 0.25f, 0.5f, 0.75f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cameras))]
+    public void Particles_land_where_the_world_camera_draws_the_same_point(bool orthographic, float size, float turn, RectF viewport)
+    {
+        using var rig = new ParticleRig();
+        var cam = rig.Host.CreateObject("Main Camera").AddComponent<Camera>();
+        cam.Orthographic = orthographic;
+        if (orthographic) cam.OrthographicSize = size; else cam.FieldOfView = size;
+        cam.Rect = viewport;
+        cam.Transform.LocalPosition = new Vector3(1, -0.5f, -10);
+        cam.Transform.LocalRotation = turn;
+        var s = rig.System(s => { s.Main.StartSpeed = 0f; s.Main.StartSize = 1f; s.Shape.ShapeType = ParticleSystemShapeType.Point; });
+        s.Transform.LocalPosition = new Vector3(2, 1, 0);
+        rig.Frames(1);
+        s.Emit(1);
+        rig.Frames(1);
+        Span<Vector2> corners = stackalloc Vector2[4];
+        rig.Host.Frame.QuadBatches[0].ScreenCorners(0, corners);
+        var centre = (corners[0] + corners[1] + corners[2] + corners[3]) / 4;
+        var sprite = cam.WorldToScreenPoint(new Vector3(2, 1, 0), 400, 300);
+        Assert.Equal(sprite.X, centre.X, 2);
+        Assert.Equal(sprite.Y, centre.Y, 2);
+        // A unit of world is as many pixels across as the camera gives it there.
+        var edge = cam.WorldToScreenPoint(new Vector3(2.5f, 1, 0), 400, 300);
+        Assert.Equal(Vector2.Distance(new Vector2(sprite.X, sprite.Y), new Vector2(edge.X, edge.Y)) * 2, Vector2.Distance(corners[0], corners[1]), 2);
+    }
 }

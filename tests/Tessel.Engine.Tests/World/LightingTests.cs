@@ -46,6 +46,8 @@ public class LightingTests
         var sprite = world.Sprite("sprite", Vector3.Zero);
         var litSprite = world.Sprite("lit sprite", Vector3.Zero, color: new Color(1, 0, 0));
         litSprite.Material.Shader = WorldShaders.Lit;
+        var standard = world.Sprite("standard sprite", Vector3.Zero, color: new Color(0, 1, 0));
+        standard.SharedMaterial = new Material(BuiltinShaders.Standard);
         world.Step();
 
         var colors = world.Meshes().Select(m => m.Color).ToArray();
@@ -53,6 +55,7 @@ public class LightingTests
         Assert.True(Close(new Color(lit, lit, lit), colors[0]), colors[0].ToString());
         Assert.Equal(Color.White, colors[1]);
         Assert.True(Close(new Color(lit, 0, 0), colors[2]), colors[2].ToString());
+        Assert.True(Close(new Color(0, lit, 0), colors[3]), colors[3].ToString());
 
         light.Enabled = false;
         world.Host.World.AmbientLight = new Color(0, 0, 1);

@@ -93,4 +93,32 @@ public class SpriteGeometryTests
         world.Step();
         Assert.NotEqual(version, mesh.Version);
     }
+
+    [Fact]
+    public void A_renderer_swapped_between_sprites_and_draw_modes_draws_each_ones_quad()
+    {
+        using var world = new WorldScene();
+        var r = world.Sprite("s", Vector3.Zero);
+        Sprite tall = new("tall", null, new RectF(0, 0, 50, 200), default), square = new("square", null, new RectF(0, 0, 100, 100), default);
+        var framed = new Sprite("framed", null, new RectF(0, 0, 40, 40), new Vector4F(10, 10, 10, 10));
+        (Sprite sprite, SpriteDrawMode mode, int vertices, Vector3 corner)[] steps =
+        [
+            (tall, SpriteDrawMode.Simple, 4, new(0.25f, 1, 0)),
+            (framed, SpriteDrawMode.Sliced, 16, new(1, 0.5f, 0)),
+            (square, SpriteDrawMode.Simple, 4, new(0.5f, 0.5f, 0)),
+            (tall, SpriteDrawMode.Simple, 4, new(0.25f, 1, 0)),
+        ];
+        r.Size = new Vector2(2, 1);
+        foreach (var (sprite, mode, vertices, corner) in steps)
+        {
+            r.Sprite = sprite;
+            r.DrawMode = mode;
+            world.Step();
+            var mesh = Assert.Single(world.Meshes()).Mesh;
+            Assert.Equal(vertices, mesh.VertexCount);
+            // The top right corner: the quad's third vertex, the grid's last.
+            Assert.Equal(corner, mesh.VertexSpan[vertices == 4 ? 2 : 15]);
+            Assert.Equal(vertices == 4 ? 6 : 54, mesh.TriangleSpan.Length);
+        }
+    }
 }

@@ -1,5 +1,6 @@
 -- The animation room: a bobber played by a legacy clip and a walker played by an animator
--- controller, both from the content's World/Anim bundle. The bobber's clip ends each lap with the
+-- controller, both from the content's World/Anim bundle, each drawn by a sprite renderer on its
+-- "Face" child (the bobber's clip fades it and swaps its sprite). The bobber's clip ends each lap with the
 -- event "Tick"; each tick makes the walker start or stop pacing, and every third one makes it hop.
 -- Without bundles (a host reading files) the clips are made here in Lua instead.
 local M = { title = "Animation" }
@@ -18,6 +19,11 @@ local function bobInLua()
   y:AddKey(Keyframe.New(2, 0, 0, 0))
   c:SetCurve("", "Transform", "localPosition.y", y)
   c:SetCurve("", "Transform", "localEulerAngles.z", AnimationCurve.Linear(0, 0, 2, 360))
+  local fade = AnimationCurve.New()
+  fade:AddKey(Keyframe.New(0, 1, 0, 0))
+  fade:AddKey(Keyframe.New(1, 0.4, 0, 0))
+  fade:AddKey(Keyframe.New(2, 1, 0, 0))
+  c:SetCurve("Face", "SpriteRenderer", "color.a", fade)
   local tick = AnimationEvent.New()
   tick.time = 2
   tick.functionName = "Tick"
@@ -26,23 +32,25 @@ local function bobInLua()
   return c
 end
 
-local function face(parent)
-  local f = GameObject.New("Face", parent)
-  f:AddRectTransform().sizeDelta = Vector2.New(0.6, 0.6)
-  f:AddComponent("Image")
-  return f
+-- A square a unit wide, in front of the room's other sprites.
+local function face(parent, color)
+  local r = GameObject.New("Face", parent):AddComponent("SpriteRenderer")
+  r.sprite = Sprite.Create("face", 100, 100)
+  r.color = color
+  r.sortingOrder = 1
+  return r
 end
 
 function M.build(root, world)
   local bobber = GameObject.New("Bobber", root)
   bobber.transform.localPosition = Vector3.New(-2, 0, 0)
-  face(bobber)
+  face(bobber, Color.New(0.95, 0.75, 0.25))
   local animation = bobber:AddComponent("Animation")
   animation.clip = clip("bob") or bobInLua()
 
   local walker = GameObject.New("Walker", root)
   walker.transform.localPosition = Vector3.New(2, 0, 0)
-  face(walker)
+  face(walker, Color.New(0.35, 0.75, 0.95))
   local animator = walker:AddComponent("Animator")
   local rm = Tessel.ResourceManager.instance
   local controller = rm and rm:Load("World/Anim/walker", "RuntimeAnimatorController")

@@ -22,7 +22,7 @@
 local registry = require("core.registry")
 local M = {}
 
-local sections = { "world.render" }
+local sections = { "world.render", "world.assets", "world.animation", "world.particles", "world.physics" }
 
 local rooms = {}
 local current = 0

@@ -8,9 +8,18 @@ local function object(root, name, x, y, z)
   return go
 end
 
+-- What the camera shows of a body: a plain sprite its collider's size (100 texels a unit).
+local function look(go, w, h, color)
+  local r = go:AddComponent("SpriteRenderer")
+  r.sprite = Sprite.Create(go.name, w * 100, h * 100)
+  r.color = color
+  return r
+end
+
 local function crate(root, name, x, y)
   local go = object(root, name, x, y)
   go:AddComponent("BoxCollider").size = Vector3.New(0.8, 0.8, 0.8)
+  look(go, 0.8, 0.8, Color.New(0.80, 0.55, 0.30))
   local body = go:AddComponent("Rigidbody")
   body.mass = 2
   body.drag = 0.1
@@ -18,8 +27,10 @@ local function crate(root, name, x, y)
 end
 
 function M.build(root, world)
-  local floor = object(root, "floor", 0, -0.5)
-  floor:AddComponent("BoxCollider").size = Vector3.New(24, 1, 4)
+  -- The ground fills the room's lower half; its top is at y = 0.
+  local floor = object(root, "floor", 0, -2.5)
+  floor:AddComponent("BoxCollider").size = Vector3.New(24, 5, 4)
+  look(floor, 24, 5, Color.New(0.25, 0.30, 0.36))
 
   -- A stack dropped from different heights: each lands on what is under it and stays.
   for i = 1, 4 do crate(root, "crate" .. i, -4 + (i % 2) * 0.3, 1 + i * 1.2) end
@@ -31,6 +42,7 @@ function M.build(root, world)
   local sphere = ball:AddComponent("SphereCollider")
   sphere.radius = 0.4
   sphere.material = bouncy
+  look(ball, 0.8, 0.8, Color.New(0.90, 0.35, 0.40))
   ball:AddComponent("Rigidbody")
 
   -- A crate pushed across the floor passes through the zone, which only notices it.
@@ -41,6 +53,7 @@ function M.build(root, world)
   local trigger = zone:AddComponent("BoxCollider")
   trigger.size = Vector3.New(1.5, 2, 2)
   trigger.isTrigger = true
+  look(zone, 1.5, 2, Color.New(0.40, 0.90, 0.50, 0.25)).sortingOrder = 1
   local events = zone:AddComponent("Eventer")
   events.onTriggerEnter = function(other) print("physics zone enter " .. other.gameObject.name) end
   events.onTriggerExit = function(other) print("physics zone exit " .. other.gameObject.name) end
