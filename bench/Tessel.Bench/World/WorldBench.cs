@@ -47,9 +47,9 @@ public static class WorldBench
             host.Step(1 / 30f);
         }
         for (var i = 0; i < 60; i++) Frame();
-        var frame = Best(200, Frame);
+        var frame = Ui.UiBench.Best(200, Frame);
         var list = new Tessel.Engine.Rendering.DrawList(host.Textures);
-        var build = Best(200, () =>
+        var build = Ui.UiBench.Best(200, () =>
         {
             list.Reset(1334, 750);
             WorldRendering.Render(host, list);
@@ -68,22 +68,8 @@ public static class WorldBench
 
         using var presenter = new Tessel.Engine.Raylib.RaylibPresenter(new Tessel.Engine.Raylib.RaylibPresenterOptions { Title = "world bench", Width = 1334, Height = 750, Log = Log.Quiet() });
         host.SetScreenSize(presenter.Width, presenter.Height);
-        var present = Best(30, () => { Frame(); presenter.Present(host.Frame); }) - frame;
+        var present = Ui.UiBench.Best(30, () => { Frame(); presenter.Present(host.Frame); }) - frame;
         Console.WriteLine($"window: present a frame          {present / 1000,9:F1} µs (under Xvfb the GL rasteriser is the CPU)");
         return 0;
-    }
-
-    // The best of 7 rounds, in ns per call.
-    private static double Best(int calls, Action a)
-    {
-        for (var i = 0; i < calls / 10 + 1; i++) a();
-        var best = double.MaxValue;
-        for (var r = 0; r < 7; r++)
-        {
-            var sw = Stopwatch.StartNew();
-            for (var i = 0; i < calls; i++) a();
-            best = Math.Min(best, sw.Elapsed.TotalNanoseconds / calls);
-        }
-        return best;
     }
 }
