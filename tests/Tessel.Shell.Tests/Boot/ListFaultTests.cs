@@ -204,9 +204,10 @@ public sealed class ListFaultTests : IAsyncLifetime
         rig.Remote(Version, Files);
         rig.Server!.Inject("version.txt", new Fault.Serve(BootRig.Bytes("1.0.0")));
         Boot();
-        rig.StepUntil(() => rig.Requests("version.txt") >= 1 && rig.Clock.PendingCount > 0);
-        // No frame passes the clock: no second attempt, however long the real wait.
-        Assert.False(SpinWait.SpinUntil(() => rig.Requests("version.txt") > 1, TimeSpan.FromMilliseconds(300)));
+        // The first refusal is tried again at once; from the second on, each waits on the clock.
+        rig.StepUntil(() => rig.Requests("version.txt") >= 2 && rig.Clock.PendingCount > 0);
+        // No frame passes the clock: no third attempt, however long the real wait.
+        Assert.False(SpinWait.SpinUntil(() => rig.Requests("version.txt") > 2, TimeSpan.FromMilliseconds(300)));
         rig.StepUntil(() => rig.Requests("version.txt") >= 3);
         Assert.Equal(InstallerTexts.RemoteVersionDamaged, rig.Status);
         Assert.True(rig.InstallerVisible);
