@@ -1,3 +1,5 @@
+using Tessel.Testing;
+
 namespace Tessel.Player.Tests;
 
 /// <summary>Invocations a newcomer gets wrong: each ends with one line naming the problem and writes nothing.</summary>
@@ -63,6 +65,7 @@ public sealed class BadInvocationTests : IDisposable
     [InlineData(15, 143, "SIGTERM")]
     public async Task A_signal_runs_the_quit_step_and_exits_with_its_code(int signal, int exitCode, string name)
     {
+        InterruptSignal.RestoreDefault();
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in (string[])[PlayerProcess.PlayerDll, "--headless", "--network", "none", "--timeout", "60", "--data-dir", Sub("data")]) psi.ArgumentList.Add(a);
         using var p = System.Diagnostics.Process.Start(psi)!;

@@ -149,6 +149,7 @@ public sealed partial class PlayRunsTests : IDisposable
     [Fact]
     public async Task Ctrl_C_stops_play_and_its_player_with_SIGINT_and_the_summary_says_so()
     {
+        InterruptSignal.RestoreDefault();
         var command = new ChildCommand(Game, new Dictionary<string, string>());
         using var play = command.Start("dotnet", ToolDll, "play", "--headless", "--rate", "0");
         await play.WaitForLineAsync("InitWorld world started", TimeSpan.FromMinutes(2));
