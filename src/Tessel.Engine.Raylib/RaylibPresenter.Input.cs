@@ -11,6 +11,7 @@ public sealed partial class RaylibPresenter
     private readonly int[] queuedKeys = new int[32];
     private readonly (int Button, bool Pressed)[] taps = new (int, bool)[64];
     private bool closeRequested;
+    private ButtonTaps? buttonTaps;
 
     /// <summary>True once the user asked to close the window (it stays true).</summary>
     public bool CloseRequested => closeRequested;
@@ -43,8 +44,9 @@ public sealed partial class RaylibPresenter
         input.InjectPointer(PointerInFrame(RL.GetMousePosition()));
         // Every change in order first, so a tap inside one poll still presses and releases; the
         // states after it agree with the last change and add nothing then.
-        ButtonTaps.TryInstall(log);
-        var changes = ButtonTaps.Drain(taps);
+        buttonTaps ??= new ButtonTaps(log);
+        buttonTaps.TryInstall();
+        var changes = buttonTaps.Drain(taps);
         for (var i = 0; i < changes; i++)
             if (taps[i].Button < MouseButtons) input.InjectButton(taps[i].Button, taps[i].Pressed);
         var wheel = RL.GetMouseWheelMoveV();

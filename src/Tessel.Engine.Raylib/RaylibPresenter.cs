@@ -302,6 +302,7 @@ public sealed partial class RaylibPresenter : IPresenter
         DisposeMaskResources();
         if (target.Id != 0) RL.UnloadRenderTexture(target);
         target = default;
+        buttonTaps?.Dispose();
         RL.CloseWindow();
         Volatile.Write(ref windowOpen, 0);
     }
